@@ -1,0 +1,20 @@
+namespace Hexlords.Bench;
+
+/// <summary>Runs one named benchmark: <c>dotnet run -c Release --project tools/Bench -- NAME [options]</c>.</summary>
+public static class Program
+{
+    // Name → entry point. Each entry returns the process exit code.
+    private static readonly Dictionary<string, Func<string[], int>> BENCHES = new()
+    {
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !BENCHES.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Hexlords.Bench <" + string.Join("|", BENCHES.Keys.Order()) + "> [options]");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return run(args[1..]);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Hexlords.Engine.UI;
+
+/// <summary>A line (or wrapped block) of text drawn inside its rect.</summary>
+public class UiText : UiElement
+{
+    private string mText;
+
+    public UiText(string name = "", string text = "") : base(name)
+    {
+        mText = text ?? "";
+    }
+
+    public string Text
+    {
+        get => mText;
+        set => mText = value ?? "";
+    }
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Glyph height in reference pixels; the renderer scales it with the window and ScaleInHierarchy.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Breaks lines at the rect's width instead of letting them run over.</summary>
+    public bool WordWrap { get; set; }
+}

@@ -1,0 +1,74 @@
+namespace Hexlords.Game;
+
+/// <summary>Tuning values of a match, read from content/match.json. Each one is explained in docs/CONTENT.md.</summary>
+public sealed class MatchSettings
+{
+    public required float PingFrequency { get; init; }
+    public required float PingLimit { get; init; }
+    public required int PingMaxToBeMasterClient { get; init; }
+    public required float CheckPeriod { get; init; }
+    public required float MapSize { get; init; }
+    public required int MineCount { get; init; }
+    public required int CoinCount { get; init; }
+    public required int TreeCount { get; init; }
+    public required int RockCount { get; init; }
+    public required int BushCount { get; init; }
+    public required int SlabCount { get; init; }
+    public required float GiantTerritoryRadius { get; init; }
+    public required int CoinValue { get; init; }
+    public required float CoinRespawnTime { get; init; }
+    public required int BaseFood { get; init; }
+    public required int MaxSoldier { get; init; }
+    public required int MaxPop { get; init; }
+    public required int MaxBuildings { get; init; }
+    public required int[] BuildingAllowed { get; init; }
+    public required float SplitDistance { get; init; }
+    public required int MinSoldiersToSplit { get; init; }
+    public required int MaxSplitPositions { get; init; }
+    public required float MinSplitTime { get; init; }
+    public required float UnsplitSpeed { get; init; }
+    public required float SpawnSpeed { get; init; }
+    public required float DetectHoldTime { get; init; }
+    public required float MessageDuration { get; init; }
+    public required float HitFeedbackDuration { get; init; }
+    public required float WinInfoDistance { get; init; }
+    public required float PositionSendRate { get; init; }
+
+    internal void Validate(ContentErrors errors)
+    {
+        errors.Positive(nameof(PingFrequency), PingFrequency);
+        errors.Check(nameof(PingLimit), PingLimit > PingFrequency, "must be longer than PingFrequency");
+        errors.Positive(nameof(PingMaxToBeMasterClient), PingMaxToBeMasterClient);
+        errors.Positive(nameof(CheckPeriod), CheckPeriod);
+        // Positions are packed into 16 bits per axis; far beyond a few hundred units the step grows coarse.
+        errors.Check(nameof(MapSize), MapSize >= 20f && MapSize <= 2000f, "must be within 20 … 2000");
+        errors.NotNegative(nameof(MineCount), MineCount);
+        errors.NotNegative(nameof(CoinCount), CoinCount);
+        errors.NotNegative(nameof(TreeCount), TreeCount);
+        errors.NotNegative(nameof(RockCount), RockCount);
+        errors.NotNegative(nameof(BushCount), BushCount);
+        errors.NotNegative(nameof(SlabCount), SlabCount);
+        errors.Check(nameof(GiantTerritoryRadius), GiantTerritoryRadius >= 0f && GiantTerritoryRadius < MapSize / 2f,
+            "must be within 0 … MapSize / 2");
+        errors.NotNegative(nameof(CoinValue), CoinValue);
+        errors.Positive(nameof(CoinRespawnTime), CoinRespawnTime);
+        errors.Positive(nameof(BaseFood), BaseFood);
+        errors.Check(nameof(MaxSoldier), MaxSoldier >= 1 && MaxSoldier <= Formation.CAPACITY,
+            "must be within 1 … " + Formation.CAPACITY);
+        errors.Check(nameof(MaxSoldier), MaxSoldier <= short.MaxValue, "ids travel in 16 bits");
+        errors.Check(nameof(MaxPop), MaxPop >= BaseFood, "must be at least BaseFood");
+        errors.NotNegative(nameof(MaxBuildings), MaxBuildings);
+        errors.Check(nameof(BuildingAllowed), BuildingAllowed is { Length: 4 }, "needs one entry per building type (4)");
+        errors.Positive(nameof(SplitDistance), SplitDistance);
+        errors.NotNegative(nameof(MinSoldiersToSplit), MinSoldiersToSplit);
+        errors.Positive(nameof(MaxSplitPositions), MaxSplitPositions);
+        errors.NotNegative(nameof(MinSplitTime), MinSplitTime);
+        errors.Positive(nameof(UnsplitSpeed), UnsplitSpeed);
+        errors.Positive(nameof(SpawnSpeed), SpawnSpeed);
+        errors.NotNegative(nameof(DetectHoldTime), DetectHoldTime);
+        errors.Positive(nameof(MessageDuration), MessageDuration);
+        errors.Positive(nameof(HitFeedbackDuration), HitFeedbackDuration);
+        errors.Positive(nameof(WinInfoDistance), WinInfoDistance);
+        errors.Positive(nameof(PositionSendRate), PositionSendRate);
+    }
+}

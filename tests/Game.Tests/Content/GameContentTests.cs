@@ -1,0 +1,48 @@
+namespace Hexlords.Game.Tests;
+
+public class GameContentTests
+{
+    [Fact]
+    public void TheShippedContentLoadsWithEveryType()
+    {
+        GameContent content = GameContent.LoadDefault();
+        foreach (SoldierType type in Enum.GetValues<SoldierType>())
+        {
+            Assert.Equal(type, content[type].Type);
+            Assert.True(content.Lord.UnitSizeByType[(int)type] > 0f);
+        }
+        Assert.True(content.Match.MaxSoldier <= Formation.CAPACITY);
+    }
+
+    [Theory]
+    [InlineData("match.json", "\"MapSize\": 240", "\"MapSize\": -5", "match.json: MapSize")]
+    [InlineData("match.json", "\"MapSize\": 240,", "", "MapSize")]
+    [InlineData("match.json", "\"MapSize\": 240", "\"MapSize\": 240, \"MapSzie\": 3", "MapSzie")]
+    [InlineData("lord.json", "\"Sapper\": 0.5", "\"Sappers\": 0.5", "lord.json: UnitSizes.Sapper is missing")]
+    [InlineData("lord.json", "\"#4CFF4C80\"", "\"green\"", "lord.json: YesBuild")]
+    [InlineData("soldiers.json", "\"Type\": \"Mage\", \"Price\": 60", "\"Type\": \"Archer\", \"Price\": 60", "soldiers.json: Archer appears twice")]
+    [InlineData("soldiers.json", "\"HP\": 70.0", "\"HP\": 0", "soldiers.json: Archer.HP must be above 0")]
+    [InlineData("camera.json", "\"BaseSize\": 9", "\"BaseSize\": \"big\"", "camera.json")]
+    public void ABrokenFileNamesTheFileAndTheField(string file, string find, string replace, string expected)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (string path in Directory.GetFiles(GameContent.DefaultFolder, "*.json"))
+            {
+                File.Copy(path, Path.Combine(folder, Path.GetFileName(path)));
+            }
+            string target = Path.Combine(folder, file);
+            string text = File.ReadAllText(target);
+            Assert.Contains(find, text);
+            File.WriteAllText(target, text.Replace(find, replace));
+            var error = Assert.Throws<ContentException>(() => GameContent.Load(folder));
+            Assert.Contains(expected, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json.Nodes;
+using Hexlords.Backend.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Hexlords.Backend;
+
+/// <summary>What every endpoint of one running service shares.</summary>
+internal sealed class BackendContext : IDisposable
+{
+    /// <summary>Issued sessions kept per gamer (devices signed in at once); older ones stop working.</summary>
+    public const int SESSIONS_PER_GAMER = 8;
+
+    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log)
+    {
+        Options = options;
+        Store = store;
+        Seed = seed;
+        Log = log;
+        Limits = new RateLimits(options);
+        Auth = new Authenticator(store);
+    }
+
+    public BackendOptions Options { get; }
+    public BackendStore Store { get; }
+    public SeedData Seed { get; }
+    public ILogger Log { get; }
+    public RateLimits Limits { get; }
+    public Authenticator Auth { get; }
+    public BackendMetrics Metrics { get; } = new();
+    public EventHub Events { get; } = new();
+
+    public Task<JsonObject> BodyAsync(HttpContext ctx) => JsonBody.ReadObjectAsync(ctx, Options.MaxBodyBytes);
+
+    /// <summary>The proven gamer of the request, within its rate limit.</summary>
+    public async Task<AuthenticatedGamer> GamerAsync(HttpContext ctx)
+    {
+        var gamer = await Auth.AuthenticateAsync(ctx);
+        Limits.CheckGamer(gamer.Id);
+        Metrics.SawGamer(gamer.Id);
+        return gamer;
+    }
+
+    public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>A domain name from a route: plain names only ("_" marks the server's own domains).</summary>
+    public static string Domain(string raw)
+    {
+        if (!JsonArgs.IsName(raw) || raw.StartsWith('_')) throw JsonArgs.Bad("domain", "is not a domain name");
+        return raw;
+    }
+
+    public static IResult Ok(JsonNode body) => Results.Content(body.ToJsonString(), "application/json; charset=utf-8");
+
+    public void Dispose() => Limits.Dispose();
+}

@@ -1,0 +1,46 @@
+using Microsoft.Extensions.Logging;
+
+namespace Hexlords.Backend;
+
+/// <summary>Everything a host decides about one backend instance. Defaults suit one player's machine.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Addresses to listen on; port 0 takes a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>SQLite database file, used when no PostgreSQL connection string is given.</summary>
+    public string SqlitePath { get; set; } = "hexlords-backend.db";
+
+    /// <summary>PostgreSQL connection string (Npgsql form); when set, SQLite is not used.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>Folder with values.json and achievements.json.</summary>
+    public string SeedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "seed");
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Requests per second allowed from one address (token bucket), and its burst.</summary>
+    public int AddressPermitsPerSecond { get; set; } = 100;
+    public int AddressBurst { get; set; } = 200;
+
+    /// <summary>Requests per second allowed for one signed-in gamer, and its burst.</summary>
+    public int GamerPermitsPerSecond { get; set; } = 30;
+    public int GamerBurst { get; set; } = 100;
+
+    /// <summary>New anonymous accounts per minute allowed from one address, and its burst.</summary>
+    public int SignupsPerMinute { get; set; } = 30;
+    public int SignupBurst { get; set; } = 30;
+
+    /// <summary>Longest wait of one event-stream poll.</summary>
+    public TimeSpan MaxEventWait { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Extra log sinks (tests capture every line through one).</summary>
+    public List<ILoggerProvider> LoggerProviders { get; } = new();
+
+    /// <summary>Lowest level written to the log.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Whether to write the log to the console as well.</summary>
+    public bool ConsoleLog { get; set; } = true;
+}

@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Hexlords.Backend.Storage;
+
+namespace Hexlords.Backend;
+
+/// <summary>
+/// The server scripts the game runs, each in one transaction on the locked gamer: "NewLogin", "BuyItem",
+/// "RemoveAds", "GiveSequelReward". Each answers {"done": bool, ...}.
+/// </summary>
+internal static class Batches
+{
+    public const string FS_SKINS = "Skins";
+    public const string FS_NO_ADS = "NoAds";
+    public const string FS_SEQUEL_REWARD = "SequelReward";
+    public const string GEMS = "Gems";
+
+    // The server's own marks, kept out of the gamer's visible data.
+    private const string SERVER_DOMAIN = "_server";
+    private const string NEW_LOGIN_DONE = "NewLoginDone";
+
+    public static Task<JsonObject> RunAsync(BackendContext b, string gamerId, string domain, string name, JsonObject args)
+    {
+        if (domain != GamerView.PRIVATE) throw new ApiError(404, "UnknownBatch", "No batch \"" + name + "\" in domain \"" + domain + "\"");
+        return name switch
+        {
+            "NewLogin" => NewLoginAsync(b, gamerId, args),
+            "BuyItem" => BuyItemAsync(b, gamerId, args),
+            "RemoveAds" => SetFlagAsync(b, gamerId, FS_NO_ADS),
+            "GiveSequelReward" => SetFlagAsync(b, gamerId, FS_SEQUEL_REWARD),
+            _ => throw new ApiError(404, "UnknownBatch", "No batch \"" + name + "\""),
+        };
+    }
+
+    /// <summary>First sign-in of a new account: its name, the skins and gems earned before it existed. Runs once per account.</summary>
+    private static async Task<JsonObject> NewLoginAsync(BackendContext b, string gamerId, JsonObject args)
+    {
+        var displayName = JsonArgs.String(args, "displayName", 64);
+        var skins = CheckSkins(JsonArgs.OptionalString(args, "skins", 8192) ?? "");
+        var gems = JsonArgs.OptionalInteger(args, "gems", 0, int.MaxValue) ?? 0;
+        return await b.Store.WriteAsync(gamerId, async s =>
+        {
+            var marks = await s.KvAsync(gamerId, SERVER_DOMAIN);
+            if (marks.ContainsKey(NEW_LOGIN_DONE)) return new JsonObject { ["done"] = false, ["reason"] = "AlreadyDone" };
+            await s.SetKvAsync(gamerId, SERVER_DOMAIN, NEW_LOGIN_DONE, "true");
+            var gamer = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
+            var profile = GamerView.Profile(gamer);
+            profile["displayName"] = displayName;
+            await s.SetProfileAsync(gamerId, profile.ToJsonString());
+            await s.SetKvAsync(gamerId, GamerView.PRIVATE, FS_SKINS, JsonValue.Create(skins).ToJsonString());
+            var balances = await s.ApplyTransactionAsync(gamerId, GamerView.PRIVATE, new Dictionary<string, long> { [GEMS] = gems }, "NewLogin");
+            return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = balances.GetValueOrDefault(GEMS) };
+        });
+    }
+
+    /// <summary>Unlocks a skin for the catalogue's price, whatever price the client names. Items the catalogue does
+    /// not sell (social unlocks) cost nothing. An owned item is not charged again.</summary>
+    private static async Task<JsonObject> BuyItemAsync(BackendContext b, string gamerId, JsonObject args)
+    {
+        var itemId = JsonArgs.Name(JsonArgs.String(args, "itemId", 64), "itemId");
+        JsonArgs.OptionalInteger(args, "price", 0, uint.MaxValue); // the client's word: checked for form, never used
+        var price = b.Seed.PriceOf(itemId) ?? 0;
+        return await b.Store.WriteAsync(gamerId, async s =>
+        {
+            var skins = await SkinsAsync(s, gamerId);
+            var balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
+            var gems = balances.GetValueOrDefault(GEMS);
+            if (skins.Split(';').Contains(itemId))
+                return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = gems, ["price"] = 0 };
+            if (gems < price)
+                return new JsonObject { ["done"] = false, ["reason"] = "NotEnoughGems", ["skins"] = skins, ["gems"] = gems, ["price"] = price };
+            if (price > 0)
+                balances = await s.ApplyTransactionAsync(gamerId, GamerView.PRIVATE, new Dictionary<string, long> { [GEMS] = -price }, "BuyItem " + itemId);
+            skins += itemId + ";";
+            await s.SetKvAsync(gamerId, GamerView.PRIVATE, FS_SKINS, JsonValue.Create(skins).ToJsonString());
+            return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = balances.GetValueOrDefault(GEMS), ["price"] = price };
+        });
+    }
+
+    private static async Task<JsonObject> SetFlagAsync(BackendContext b, string gamerId, string flag) =>
+        await b.Store.WriteAsync(gamerId, async s =>
+        {
+            await s.SetKvAsync(gamerId, GamerView.PRIVATE, flag, "true");
+            return new JsonObject { ["done"] = true };
+        });
+
+    private static async Task<string> SkinsAsync(StoreTx s, string gamerId)
+    {
+        var kv = await s.KvAsync(gamerId, GamerView.PRIVATE);
+        return kv.TryGetValue(FS_SKINS, out var json) && JsonNode.Parse(json) is JsonValue v && v.TryGetValue<string>(out var text) ? text : "";
+    }
+
+    /// <summary>Owned skins are item ids each followed by ";".</summary>
+    private static string CheckSkins(string skins)
+    {
+        if (skins.Length == 0) return skins;
+        if (!skins.EndsWith(';')) throw JsonArgs.Bad("skins", "must list item ids, each followed by ';'");
+        foreach (var id in skins[..^1].Split(';'))
+            if (!JsonArgs.IsName(id)) throw JsonArgs.Bad("skins", "holds an item id that is not a plain name");
+        return skins;
+    }
+}

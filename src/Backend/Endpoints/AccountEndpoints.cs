@@ -1,0 +1,168 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Hexlords.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Hexlords.Backend.Endpoints;
+
+/// <summary>
+/// Sign-in and accounts: anonymous accounts, resuming a session, network accounts, converting an anonymous
+/// account to a network one, logging out. Every sign-in answers the gamer's properties plus "gamer_secret".
+/// </summary>
+internal static partial class AccountEndpoints
+{
+    [GeneratedRegex("^[a-z0-9_]{1,32}$")]
+    private static partial Regex NetworkRegex();
+
+    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    {
+        app.MapPost("/v1/login/anonymous", async (HttpContext ctx) =>
+        {
+            await b.BodyAsync(ctx);
+            b.Limits.CheckSignup(BackendContext.Address(ctx));
+            var id = SecretHasher.NewGamerId();
+            var secret = SecretHasher.NewSecret();
+            var salt = SecretHasher.NewSalt();
+            var hash = SecretHasher.HashRandomSecret(salt, secret);
+            var view = await b.Store.WriteAsync(null, async s =>
+            {
+                await s.InsertGamerAsync(new GamerRecord(id, GamerView.ANONYMOUS, id, null, null, "{}", StoreTx.Now()));
+                await s.AddCredentialAsync(id, salt, hash, BackendContext.SESSIONS_PER_GAMER);
+                return await GamerView.BuildAsync(s, id);
+            });
+            b.Log.LogInformation("New anonymous gamer {GamerId}", id);
+            b.Metrics.SawGamer(id);
+            return BackendContext.Ok(WithSecret(view, secret));
+        });
+
+        app.MapPost("/v1/login", async (HttpContext ctx) =>
+        {
+            var body = await b.BodyAsync(ctx);
+            var network = JsonArgs.String(body, "network", 32);
+            var accountId = JsonArgs.String(body, "id", 128);
+            var secret = JsonArgs.String(body, "secret", 4096);
+            var options = JsonArgs.OptionalObject(body, "options");
+            if (network == GamerView.ANONYMOUS)
+            {
+                // Resuming a session: the id is the gamer id and the secret the one we issued.
+                var found = await b.Auth.VerifyAsync(accountId, secret) ?? throw Authenticator.BadCredentials();
+                b.Limits.CheckGamer(found.Id);
+                b.Metrics.SawGamer(found.Id);
+                var view = await b.Store.ReadAsync(s => GamerView.BuildAsync(s, found.Id));
+                return BackendContext.Ok(WithSecret(view, secret));
+            }
+            CheckNetworkAccount(network, accountId, secret);
+            return BackendContext.Ok(await NetworkLoginAsync(b, ctx, network, accountId, secret, JsonArgs.OptionalBool(options, "preventRegistration")));
+        });
+
+        app.MapPost("/v1/gamer/logout", async (HttpContext ctx) =>
+        {
+            await b.BodyAsync(ctx);
+            var gamer = await b.GamerAsync(ctx);
+            await b.Store.WriteAsync(gamer.Id, async s =>
+            {
+                await s.DeleteCredentialAsync(gamer.CredentialId);
+                return 0;
+            });
+            b.Log.LogInformation("Gamer {GamerId} logged out", gamer.Id);
+            return BackendContext.Ok(new JsonObject { ["done"] = true });
+        });
+
+        app.MapPost("/v1/gamer/convert", async (HttpContext ctx) =>
+        {
+            var body = await b.BodyAsync(ctx);
+            var gamer = await b.GamerAsync(ctx);
+            var network = JsonArgs.String(body, "network", 32);
+            var accountId = JsonArgs.String(body, "id", 128);
+            var secret = JsonArgs.String(body, "secret", 4096);
+            CheckNetworkAccount(network, accountId, secret);
+            var salt = SecretHasher.NewSalt();
+            var hash = SecretHasher.HashChosenSecret(salt, secret);
+            try
+            {
+                await b.Store.WriteAsync(gamer.Id, async s =>
+                {
+                    var current = await s.FindGamerAsync(gamer.Id) ?? throw Authenticator.BadCredentials();
+                    if (current.Network != GamerView.ANONYMOUS)
+                        throw new ApiError(400, "AlreadyConverted", "This account is a " + current.Network + " account already");
+                    if (await s.FindGamerByNetworkAsync(network, accountId) != null) throw UserExists();
+                    await s.SetNetworkAsync(gamer.Id, network, accountId, salt, hash);
+                    return 0;
+                });
+            }
+            catch (System.Data.Common.DbException e) when (b.Store.Dialect.IsUniqueViolation(e))
+            {
+                throw UserExists();
+            }
+            b.Log.LogInformation("Gamer {GamerId} converted to a {Network} account", gamer.Id, network);
+            return BackendContext.Ok(new JsonObject { ["done"] = true });
+        });
+    }
+
+    private static async Task<JsonObject> NetworkLoginAsync(BackendContext b, HttpContext ctx, string network, string accountId, string secret, bool preventRegistration)
+    {
+        var existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
+        var issued = SecretHasher.NewSecret();
+        var salt = SecretHasher.NewSalt();
+        var hash = SecretHasher.HashRandomSecret(salt, issued);
+        string gamerId;
+        if (existing != null)
+        {
+            if (existing.NetworkSalt == null || existing.NetworkHash == null
+                || !SecretHasher.VerifyChosenSecret(existing.NetworkSalt, existing.NetworkHash, secret))
+                throw Authenticator.BadCredentials();
+            gamerId = existing.Id;
+            b.Limits.CheckGamer(gamerId);
+        }
+        else
+        {
+            if (preventRegistration) throw new ApiError(404, "UserNotFound", "No " + network + " account with that id");
+            b.Limits.CheckSignup(BackendContext.Address(ctx));
+            gamerId = SecretHasher.NewGamerId();
+            var networkSalt = SecretHasher.NewSalt();
+            var record = new GamerRecord(gamerId, network, accountId, networkSalt, SecretHasher.HashChosenSecret(networkSalt, secret), "{}", StoreTx.Now());
+            try
+            {
+                await b.Store.WriteAsync(null, async s =>
+                {
+                    await s.InsertGamerAsync(record);
+                    return 0;
+                });
+            }
+            catch (System.Data.Common.DbException e) when (b.Store.Dialect.IsUniqueViolation(e))
+            {
+                throw new ApiError(409, "Conflict", "That account was just created by another request; sign in again");
+            }
+            b.Log.LogInformation("New {Network} gamer {GamerId}", network, gamerId);
+        }
+        var view = await b.Store.WriteAsync(gamerId, async s =>
+        {
+            await s.AddCredentialAsync(gamerId, salt, hash, BackendContext.SESSIONS_PER_GAMER);
+            return await GamerView.BuildAsync(s, gamerId);
+        });
+        b.Metrics.SawGamer(gamerId);
+        return WithSecret(view, issued);
+    }
+
+    /// <summary>Network accounts need a secret: without one anybody who knows the account id could take it over.</summary>
+    private static void CheckNetworkAccount(string network, string accountId, string secret)
+    {
+        if (!NetworkRegex().IsMatch(network) || network == GamerView.ANONYMOUS)
+            throw JsonArgs.Bad("network", "is not a network name");
+        if (accountId.Length == 0) throw JsonArgs.Bad("id", "is empty");
+        if (secret.Length == 0)
+            throw new ApiError(400, "MissingSecret", "A network account needs a secret (token or password)", new JsonObject { ["field"] = "secret" });
+    }
+
+    private static ApiError UserExists() =>
+        new(409, "UserExists", "That network account belongs to another gamer", new JsonObject { ["message"] = "UserExists" });
+
+    private static JsonObject WithSecret(JsonObject view, string secret)
+    {
+        view["gamer_secret"] = secret;
+        return view;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Hexlords.Backend.Endpoints;
+
+/// <summary>
+/// One event stream per gamer and domain. The client long-polls with the id of the last event it handled
+/// ("ack"); those are dropped and the next ones answered, or an empty list once the wait is over.
+/// </summary>
+internal static class EventEndpoints
+{
+    private const int BATCH = 20;
+    private const int MAX_PENDING = 1000;
+    private static readonly TimeSpan RECHECK = TimeSpan.FromSeconds(1);
+
+    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    {
+        app.MapGet("/v1/gamer/events/{domain}", async (HttpContext ctx, string domain) =>
+        {
+            var gamer = await b.GamerAsync(ctx);
+            domain = BackendContext.Domain(domain);
+            var ack = GamerEndpoints.QueryLong(ctx, "ack", 0, 0, long.MaxValue);
+            var waitMs = GamerEndpoints.QueryLong(ctx, "wait", 0, 0, (long)b.Options.MaxEventWait.TotalMilliseconds);
+            if (ack > 0) await b.Store.WriteAsync(gamer.Id, async s => { await s.DeleteEventsAsync(gamer.Id, domain, ack); return 0; });
+            var deadline = DateTime.UtcNow.AddMilliseconds(waitMs);
+            while (true)
+            {
+                var signal = b.Events.NextSignal(gamer.Id, domain);
+                var events = await b.Store.ReadAsync(s => s.EventsAsync(gamer.Id, domain, ack, BATCH));
+                var left = deadline - DateTime.UtcNow;
+                if (events.Count > 0 || left <= TimeSpan.Zero)
+                {
+                    var list = new JsonArray();
+                    foreach (var e in events) list.Add(new JsonObject { ["id"] = e.Id, ["message"] = JsonNode.Parse(e.MessageJson) });
+                    return BackendContext.Ok(new JsonObject { ["events"] = list });
+                }
+                try
+                {
+                    await signal.WaitAsync(left < RECHECK ? left : RECHECK, ctx.RequestAborted);
+                }
+                catch (TimeoutException)
+                {
+                    // Re-read: another instance may have stored an event.
+                }
+            }
+        });
+
+        app.MapPost("/v1/gamer/events/{domain}/{to}", async (HttpContext ctx, string domain, string to) =>
+        {
+            var body = await b.BodyAsync(ctx);
+            var gamer = await b.GamerAsync(ctx);
+            domain = BackendContext.Domain(domain);
+            if (body["message"] is not JsonObject message) throw JsonArgs.Bad("message", "must be an object");
+            if (!Authenticator.IsGamerId(to)) throw new ApiError(404, "UnknownGamer", "No such gamer");
+            // The sender is the proven gamer, never a field the client fills in.
+            var ev = new JsonObject { ["type"] = "user", ["from"] = gamer.Id, ["message"] = message.DeepClone() };
+            await b.Store.WriteAsync(to, async s =>
+            {
+                if (await s.FindGamerAsync(to) == null) throw new ApiError(404, "UnknownGamer", "No such gamer");
+                if (await s.CountEventsAsync(to, domain) >= MAX_PENDING)
+                    throw new ApiError(409, "StreamFull", "That gamer has too many unread events");
+                await s.AddEventAsync(to, domain, ev.ToJsonString());
+                return 0;
+            });
+            b.Events.Signal(to, domain);
+            return BackendContext.Ok(new JsonObject { ["done"] = true });
+        });
+    }
+}

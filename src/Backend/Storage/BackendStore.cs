@@ -1,0 +1,79 @@
+using System.Data.Common;
+
+namespace Hexlords.Backend.Storage;
+
+/// <summary>
+/// The database behind the service. Writes run in a transaction that also holds the gamer they concern, so
+/// concurrent requests on one gamer apply one after the other; reads run without one.
+/// </summary>
+internal abstract class BackendStore : IAsyncDisposable
+{
+    protected BackendStore(SqlDialect dialect) => Dialect = dialect;
+
+    public SqlDialect Dialect { get; }
+
+    public abstract string Kind { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Begins a write transaction; may wait for other writers.</summary>
+    protected abstract Task<(DbTransaction Tx, IDisposable? Held)> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    public static BackendStore Open(BackendOptions options) =>
+        string.IsNullOrWhiteSpace(options.PostgresConnection)
+            ? new SqliteStore(options.SqlitePath)
+            : new PostgresStore(options.PostgresConnection);
+
+    public async Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await body(new StoreTx(connection, null, Dialect));
+    }
+
+    /// <summary>Runs <paramref name="body"/> in one transaction; with a gamer given, that gamer is locked first.
+    /// Any exception rolls everything back.</summary>
+    public async Task<T> WriteAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var (tx, held) = await BeginWriteAsync(connection, ct);
+        try
+        {
+            var store = new StoreTx(connection, tx, Dialect);
+            if (gamerId != null) await store.LockGamerAsync(gamerId);
+            var result = await body(store);
+            await tx.CommitAsync(CancellationToken.None);
+            return result;
+        }
+        catch
+        {
+            try { await tx.RollbackAsync(CancellationToken.None); } catch (DbException) { /* the connection is gone; nothing was committed */ }
+            throw;
+        }
+        finally
+        {
+            await tx.DisposeAsync();
+            held?.Dispose();
+        }
+    }
+
+    /// <summary>Creates the schema or brings it up to date.</summary>
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await WriteAsync<int>(null, async s =>
+        {
+            if (Dialect.MigrationLockSql != null) await s.ExecuteAsync(Dialect.MigrationLockSql);
+            await s.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            await using var cmd = s.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version");
+            var version = Convert.ToInt32(await cmd.ExecuteScalarAsync());
+            var steps = Schema.Steps(Dialect);
+            for (var i = version; i < steps.Count; i++)
+            {
+                foreach (var sql in steps[i]) await s.ExecuteAsync(sql);
+                await s.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("v", i + 1));
+            }
+            return 0;
+        }, ct);
+    }
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}

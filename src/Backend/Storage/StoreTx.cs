@@ -1,0 +1,255 @@
+using System.Data.Common;
+
+namespace Hexlords.Backend.Storage;
+
+/// <summary>
+/// The store's operations on one open connection, inside a transaction for writes. Every value travels as a
+/// parameter; no outside text ever becomes part of a statement.
+/// </summary>
+internal sealed class StoreTx
+{
+    private readonly DbConnection mConnection;
+    private readonly DbTransaction? mTransaction;
+
+    public StoreTx(DbConnection connection, DbTransaction? transaction, SqlDialect dialect)
+    {
+        mConnection = connection;
+        mTransaction = transaction;
+        Dialect = dialect;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    public static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = mConnection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = mTransaction;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
+    {
+        await using var cmd = Command(sql, parameters);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    // ---- accounts ----
+
+    private const string GAMER_COLUMNS = "id, network, network_id, network_salt, network_hash, profile, created_at";
+
+    public Task<GamerRecord?> FindGamerAsync(string id) =>
+        ReadGamerAsync("SELECT " + GAMER_COLUMNS + " FROM gamers WHERE id = @id", ("id", id));
+
+    public Task<GamerRecord?> FindGamerByNetworkAsync(string network, string networkId) =>
+        ReadGamerAsync("SELECT " + GAMER_COLUMNS + " FROM gamers WHERE network = @n AND network_id = @nid", ("n", network), ("nid", networkId));
+
+    private async Task<GamerRecord?> ReadGamerAsync(string sql, params (string, object?)[] parameters)
+    {
+        await using var cmd = Command(sql, parameters);
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new GamerRecord(r.GetString(0), r.GetString(1), r.GetString(2),
+            r.IsDBNull(3) ? null : (byte[])r.GetValue(3), r.IsDBNull(4) ? null : (byte[])r.GetValue(4),
+            r.GetString(5), r.GetInt64(6));
+    }
+
+    public Task InsertGamerAsync(GamerRecord g) =>
+        ExecuteAsync("INSERT INTO gamers (" + GAMER_COLUMNS + ") VALUES (@id, @n, @nid, @ns, @nh, @p, @c)",
+            ("id", g.Id), ("n", g.Network), ("nid", g.NetworkId), ("ns", g.NetworkSalt), ("nh", g.NetworkHash),
+            ("p", g.ProfileJson), ("c", g.CreatedAt));
+
+    public Task SetNetworkAsync(string id, string network, string networkId, byte[]? salt, byte[]? hash) =>
+        ExecuteAsync("UPDATE gamers SET network = @n, network_id = @nid, network_salt = @ns, network_hash = @nh WHERE id = @id",
+            ("id", id), ("n", network), ("nid", networkId), ("ns", salt), ("nh", hash));
+
+    public Task SetProfileAsync(string id, string profileJson) =>
+        ExecuteAsync("UPDATE gamers SET profile = @p WHERE id = @id", ("id", id), ("p", profileJson));
+
+    /// <summary>Locks the gamer's row until the transaction ends, where the engine needs it.</summary>
+    public async Task LockGamerAsync(string gamerId)
+    {
+        if (Dialect.LockGamerSql == null) return;
+        await using var cmd = Command(Dialect.LockGamerSql, ("gamer", gamerId));
+        await cmd.ExecuteScalarAsync();
+    }
+
+    public async Task<List<CredentialRecord>> CredentialsAsync(string gamerId)
+    {
+        var list = new List<CredentialRecord>();
+        await using var cmd = Command("SELECT id, salt, hash FROM credentials WHERE gamer_id = @g ORDER BY id DESC", ("g", gamerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add(new CredentialRecord(r.GetInt64(0), (byte[])r.GetValue(1), (byte[])r.GetValue(2)));
+        return list;
+    }
+
+    /// <summary>Adds a session and drops the oldest beyond <paramref name="keep"/>.</summary>
+    public async Task AddCredentialAsync(string gamerId, byte[] salt, byte[] hash, int keep)
+    {
+        await ExecuteAsync("INSERT INTO credentials (gamer_id, salt, hash, created_at) VALUES (@g, @s, @h, @c)",
+            ("g", gamerId), ("s", salt), ("h", hash), ("c", Now()));
+        var all = await CredentialsAsync(gamerId);
+        foreach (var old in all.Skip(keep))
+            await ExecuteAsync("DELETE FROM credentials WHERE id = @id", ("id", old.Id));
+    }
+
+    public Task DeleteCredentialAsync(long id) => ExecuteAsync("DELETE FROM credentials WHERE id = @id", ("id", id));
+
+    // ---- key/value data ----
+
+    public async Task<SortedDictionary<string, string>> KvAsync(string gamerId, string domain)
+    {
+        var map = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT name, value FROM kv WHERE gamer_id = @g AND domain = @d", ("g", gamerId), ("d", domain));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) map[r.GetString(0)] = r.GetString(1);
+        return map;
+    }
+
+    public Task SetKvAsync(string gamerId, string domain, string name, string valueJson) =>
+        ExecuteAsync("INSERT INTO kv (gamer_id, domain, name, value) VALUES (@g, @d, @n, @v) " +
+                     "ON CONFLICT (gamer_id, domain, name) DO UPDATE SET value = excluded.value",
+            ("g", gamerId), ("d", domain), ("n", name), ("v", valueJson));
+
+    /// <summary>Every key/value entry of the gamer, by domain.</summary>
+    public async Task<SortedDictionary<string, SortedDictionary<string, string>>> KvAllAsync(string gamerId)
+    {
+        var map = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT domain, name, value FROM kv WHERE gamer_id = @g", ("g", gamerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var domain = r.GetString(0);
+            if (!map.TryGetValue(domain, out var d)) map[domain] = d = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            d[r.GetString(1)] = r.GetString(2);
+        }
+        return map;
+    }
+
+    // ---- balances ----
+
+    public async Task<SortedDictionary<string, long>> BalancesAsync(string gamerId, string domain)
+    {
+        var map = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT name, amount FROM balances WHERE gamer_id = @g AND domain = @d", ("g", gamerId), ("d", domain));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) map[r.GetString(0)] = r.GetInt64(1);
+        return map;
+    }
+
+    /// <summary>Every balance of the gamer, by domain.</summary>
+    public async Task<SortedDictionary<string, SortedDictionary<string, long>>> BalancesAllAsync(string gamerId)
+    {
+        var map = new SortedDictionary<string, SortedDictionary<string, long>>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT domain, name, amount FROM balances WHERE gamer_id = @g", ("g", gamerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var domain = r.GetString(0);
+            if (!map.TryGetValue(domain, out var d)) map[domain] = d = new SortedDictionary<string, long>(StringComparer.Ordinal);
+            d[r.GetString(1)] = r.GetInt64(2);
+        }
+        return map;
+    }
+
+    /// <summary>
+    /// Applies a transaction whole or not at all: any balance that would fall below zero or past the largest
+    /// integer the game holds refuses it. Call with the gamer locked. Answers the domain's new balances.
+    /// </summary>
+    public async Task<SortedDictionary<string, long>> ApplyTransactionAsync(
+        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description)
+    {
+        var balances = await BalancesAsync(gamerId, domain);
+        foreach (var (name, amount) in tx)
+        {
+            var now = balances.GetValueOrDefault(name);
+            var next = now + amount;
+            if (next < 0)
+                throw new ApiError(400, "BalanceTooLow",
+                    "The transaction would make the balance \"" + name + "\" negative; nothing was applied",
+                    new() { ["key"] = name, ["balance"] = now, ["amount"] = amount });
+            if (next > int.MaxValue)
+                throw new ApiError(400, "BalanceTooHigh",
+                    "The transaction would make the balance \"" + name + "\" too large; nothing was applied",
+                    new() { ["key"] = name, ["balance"] = now, ["amount"] = amount });
+        }
+        var at = Now();
+        foreach (var (name, amount) in tx)
+        {
+            if (amount == 0 && balances.ContainsKey(name)) continue;
+            var next = balances.GetValueOrDefault(name) + amount;
+            await ExecuteAsync("INSERT INTO balances (gamer_id, domain, name, amount) VALUES (@g, @d, @n, @a) " +
+                               "ON CONFLICT (gamer_id, domain, name) DO UPDATE SET amount = excluded.amount",
+                ("g", gamerId), ("d", domain), ("n", name), ("a", next));
+            await ExecuteAsync("INSERT INTO ledger (gamer_id, domain, name, amount, description, created_at) VALUES (@g, @d, @n, @a, @t, @c)",
+                ("g", gamerId), ("d", domain), ("n", name), ("a", amount), ("t", description), ("c", at));
+            balances[name] = next;
+        }
+        return balances;
+    }
+
+    /// <summary>Sum of the ledger's entries of one balance: always equal to the balance.</summary>
+    public async Task<long> LedgerSumAsync(string gamerId, string domain, string name)
+    {
+        await using var cmd = Command("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE gamer_id = @g AND domain = @d AND name = @n",
+            ("g", gamerId), ("d", domain), ("n", name));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
+    public async Task<long> LedgerCountAsync(string gamerId, string domain)
+    {
+        await using var cmd = Command("SELECT COUNT(*) FROM ledger WHERE gamer_id = @g AND domain = @d", ("g", gamerId), ("d", domain));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
+    // ---- achievements ----
+
+    public async Task<Dictionary<string, string>> AchievementDataAsync(string gamerId, string domain)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT name, data FROM achievement_data WHERE gamer_id = @g AND domain = @d", ("g", gamerId), ("d", domain));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) map[r.GetString(0)] = r.GetString(1);
+        return map;
+    }
+
+    public Task SetAchievementDataAsync(string gamerId, string domain, string name, string dataJson) =>
+        ExecuteAsync("INSERT INTO achievement_data (gamer_id, domain, name, data) VALUES (@g, @d, @n, @v) " +
+                     "ON CONFLICT (gamer_id, domain, name) DO UPDATE SET data = excluded.data",
+            ("g", gamerId), ("d", domain), ("n", name), ("v", dataJson));
+
+    // ---- events ----
+
+    public Task AddEventAsync(string gamerId, string domain, string messageJson) =>
+        ExecuteAsync("INSERT INTO events (gamer_id, domain, message, created_at) VALUES (@g, @d, @m, @c)",
+            ("g", gamerId), ("d", domain), ("m", messageJson), ("c", Now()));
+
+    public async Task<List<StoredEvent>> EventsAsync(string gamerId, string domain, long afterId, int limit)
+    {
+        var list = new List<StoredEvent>();
+        await using var cmd = Command("SELECT id, message FROM events WHERE gamer_id = @g AND domain = @d AND id > @a ORDER BY id LIMIT @l",
+            ("g", gamerId), ("d", domain), ("a", afterId), ("l", limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add(new StoredEvent(r.GetInt64(0), r.GetString(1)));
+        return list;
+    }
+
+    public async Task<long> CountEventsAsync(string gamerId, string domain)
+    {
+        await using var cmd = Command("SELECT COUNT(*) FROM events WHERE gamer_id = @g AND domain = @d", ("g", gamerId), ("d", domain));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
+    /// <summary>Drops the events the client has acknowledged.</summary>
+    public Task DeleteEventsAsync(string gamerId, string domain, long uptoId) =>
+        ExecuteAsync("DELETE FROM events WHERE gamer_id = @g AND domain = @d AND id <= @a", ("g", gamerId), ("d", domain), ("a", uptoId));
+}

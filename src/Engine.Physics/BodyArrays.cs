@@ -1,0 +1,85 @@
+namespace Hexlords.Engine.Physics;
+
+/// <summary>
+/// The bodies taking part in the current step, one slot each, as parallel arrays so that the broad phase,
+/// the narrow phase and the queries walk flat memory instead of objects.
+/// </summary>
+internal sealed class BodyArrays
+{
+    public const byte ALIVE = 1;
+    public const byte TRIGGER = 2;
+    public const byte MOVING = 4;
+    public const byte MULTI_CELL = 8;
+    public const byte BIG = 16;
+
+    public PhysicsBody?[] Body = new PhysicsBody?[64];
+    public float[] X = new float[64];
+    public float[] Y = new float[64];
+    public float[] R = new float[64];
+    public float[] InvMass = new float[64];
+    public int[] Layer = new int[64];
+    public uint[] Id = new uint[64];
+    public byte[] Flags = new byte[64];
+
+    // Where the slot was when the grid was built, to bound how far it has moved since.
+    public float[] BuiltX = new float[64];
+    public float[] BuiltY = new float[64];
+    public float[] BuiltR = new float[64];
+
+    // Cells covered, inclusive.
+    public int[] MinCx = new int[64];
+    public int[] MinCy = new int[64];
+    public int[] MaxCx = new int[64];
+    public int[] MaxCy = new int[64];
+
+    // Per-query visit marks, so that a body registered in several cells is looked at once.
+    public int[] Stamp = new int[64];
+    private int mStampValue;
+
+    public int Count;
+
+    public void EnsureCapacity(int n)
+    {
+        if (n <= X.Length)
+        {
+            return;
+        }
+        int size = Math.Max(n, X.Length * 2);
+        Array.Resize(ref Body, size);
+        Array.Resize(ref X, size);
+        Array.Resize(ref Y, size);
+        Array.Resize(ref R, size);
+        Array.Resize(ref InvMass, size);
+        Array.Resize(ref Layer, size);
+        Array.Resize(ref Id, size);
+        Array.Resize(ref Flags, size);
+        Array.Resize(ref BuiltX, size);
+        Array.Resize(ref BuiltY, size);
+        Array.Resize(ref BuiltR, size);
+        Array.Resize(ref MinCx, size);
+        Array.Resize(ref MinCy, size);
+        Array.Resize(ref MaxCx, size);
+        Array.Resize(ref MaxCy, size);
+        Array.Resize(ref Stamp, size);
+    }
+
+    /// <summary>A value no slot carries yet.</summary>
+    public int NextStamp()
+    {
+        if (++mStampValue == int.MaxValue)
+        {
+            Array.Clear(Stamp);
+            mStampValue = 1;
+        }
+        return mStampValue;
+    }
+
+    /// <summary>Drops references to bodies beyond the live slots so that removed bodies can be collected.</summary>
+    public void ClearFrom(int start, int end)
+    {
+        if (end > start)
+        {
+            Array.Clear(Body, start, end - start);
+        }
+    }
+}

@@ -86,7 +86,7 @@ public sealed class UiTween
         }
         mPhase = Phase.Hiding;
         mSystem.Track(this);
-        if (HideSeconds <= 0f)
+        if (HideSeconds <= 0f || mValue <= 0f)
         {
             FinishHide();
         }
@@ -188,7 +188,7 @@ public sealed class UiTween
         mPhase = Phase.Showing;
         Apply();
         mSystem.Track(this);
-        if (ShowSeconds <= 0f)
+        if (ShowSeconds <= 0f || mValue >= 1f)
         {
             FinishShow();
         }

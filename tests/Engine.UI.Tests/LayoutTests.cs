@@ -36,4 +36,89 @@ public class LayoutTests
         Assert.Equal(expectedWidth, rect.Width, 3);
         Assert.Equal(720f * anchors.Y + offsets.Y, rect.Y, 3);
     }
+
+    [Theory]
+    [InlineData(UiScaleMode.MatchSmaller, 1280, 1024, 1f, 1280, 1024)]
+    [InlineData(UiScaleMode.MatchHeight, 1280, 1024, 1024f / 720f, 900, 720)]
+    [InlineData(UiScaleMode.MatchSmaller, 640, 360, 0.5f, 1280, 720)]
+    [InlineData(UiScaleMode.MatchHeight, 3440, 1440, 2f, 1720, 720)]
+    public void ScaleModesMapTheReferenceResolutionOntoTheWindow(UiScaleMode mode, float screenW, float screenH,
+        float expectedScale, float canvasW, float canvasH)
+    {
+        var ui = new UiSystem { ScaleMode = mode, ScreenSize = new Vector2(screenW, screenH) };
+        UiCanvas canvas = ui.CreateCanvas("Hud");
+
+        Assert.Equal(expectedScale, ui.ScaleFactor, 4);
+        Assert.Equal(new UiRect(0, 0, canvasW, canvasH), canvas.ComputeRect());
+        Vector2 reference = ui.ScreenToReference(new Vector2(screenW, screenH));
+        Assert.Equal(canvasW, reference.X, 3);
+        Assert.Equal(canvasH, reference.Y, 3);
+    }
+
+    [Fact]
+    public void AMinimisedWindowKeepsTheLastLayout()
+    {
+        var ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
+        UiCanvas canvas = ui.CreateCanvas("Hud");
+
+        ui.ScreenSize = Vector2.Zero;
+
+        Assert.Equal(new Vector2(1920, 1080), ui.ScreenSize);
+        Assert.Equal(new UiRect(0, 0, 1280, 720), canvas.ComputeRect());
+    }
+
+    [Fact]
+    public void CachedRectsFollowChangesOfAncestorsAndOfTheWindow()
+    {
+        var ui = new UiSystem();
+        UiCanvas canvas = ui.CreateCanvas("Hud");
+        var panel = canvas.Add(new UiPanel("Panel"));
+        panel.SetFixed(Vector2.Zero, new Vector2(200, 200), new Vector2(200, 100));
+        var label = panel.Add(new UiText("Label"));
+        label.Stretch(10, 10, 10, 10);
+        Assert.Equal(new UiRect(110, 160, 180, 80), label.ComputeRect());
+
+        panel.AnchoredPosition = new Vector2(300, 200);
+        Assert.Equal(new UiRect(210, 160, 180, 80), label.ComputeRect());
+
+        // The canvas grows to 1920 reference pixels wide; a right-anchored parent moves with it.
+        panel.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
+        ui.ScreenSize = new Vector2(1920, 720);
+        Assert.Equal(1920 + 300 - 100 + 10, label.ComputeRect().X, 3);
+    }
+
+    [Fact]
+    public void ScaleShrinksAboutThePivotAndCarriesIntoChildren()
+    {
+        var ui = new UiSystem();
+        UiCanvas canvas = ui.CreateCanvas("Hud");
+        var panel = canvas.Add(new UiPanel("Panel"));
+        panel.SetFixed(Vector2.Zero, new Vector2(400, 300), new Vector2(200, 100));
+        var icon = panel.Add(new UiImage("Icon"));
+        icon.SetFixed(Vector2.Zero, new Vector2(20, 20), new Vector2(40, 40));
+
+        panel.Scale = 0.5f;
+
+        Assert.Equal(new UiRect(350, 275, 100, 50), panel.ComputeRect());
+        // 20 reference pixels from the corner become 10 at half scale; the icon is 20 wide.
+        Assert.Equal(new UiRect(350, 275, 20, 20), icon.ComputeRect());
+        Assert.Equal(0.5f, icon.ScaleInHierarchy);
+    }
+
+    [Fact]
+    public void PlaceAtPutsThePivotOnAPointAndKeepsTheSize()
+    {
+        var ui = new UiSystem();
+        UiCanvas canvas = ui.CreateCanvas("Hud");
+        var popup = canvas.Add(new UiPanel("Popup"));
+        popup.Pivot = new Vector2(0.5f, 1f);
+        popup.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
+
+        popup.PlaceAt(new Vector2(100, 500));
+        Assert.Equal(new UiRect(0, 420, 200, 80), popup.ComputeRect());
+
+        popup.PlaceAt(new Vector2(640, 360));
+        Assert.Equal(new UiRect(540, 280, 200, 80), popup.ComputeRect());
+        Assert.Equal(new Vector2(200, 80), popup.SizeDelta);
+    }
 }

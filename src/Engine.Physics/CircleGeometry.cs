@@ -8,7 +8,9 @@ internal static class CircleGeometry
     /// <summary>
     /// First parameter t ≥ 0 at which the ray o + t·d (|d| = 1) meets the circle (c, r): the smaller root of
     /// |o + t d − c|² = r², i.e. t² + 2 (m·d) t + (m·m − r²) = 0 with m = o − c (Ericson, Real-Time Collision
-    /// Detection, 5.3.2). An origin inside the circle hits at t = 0. False when the ray misses.
+    /// Detection, 5.3.2). The discriminant is taken as r² − |m − (m·d) d|² and the root as c / (−b + √disc),
+    /// which keep float precision far from the circle (Haines et al., Ray Tracing Gems, chapter 7). An origin
+    /// inside the circle hits at t = 0. False when the ray misses.
     /// </summary>
     public static bool RayCircle(float ox, float oy, float dx, float dy, float cx, float cy, float r, out float t)
     {
@@ -25,16 +27,13 @@ internal static class CircleGeometry
         {
             return false;
         }
-        float disc = b * b - c;
+        float lx = mx - b * dx, ly = my - b * dy;
+        float disc = r * r - (lx * lx + ly * ly);
         if (disc < 0f)
         {
             return false;
         }
-        t = -b - MathF.Sqrt(disc);
-        if (t < 0f)
-        {
-            t = 0f;
-        }
+        t = c / (-b + MathF.Sqrt(disc));
         return true;
     }
 

@@ -1,0 +1,21 @@
+namespace Hexlords.Engine;
+
+/// <summary>A content file that cannot be used: names the file and every field that is wrong.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, IReadOnlyList<ContentError> errors, Exception? inner = null)
+        : base(FormatMessage(file, errors), inner)
+    {
+        File = file;
+        Errors = errors;
+    }
+
+    public string File { get; }
+
+    public IReadOnlyList<ContentError> Errors { get; }
+
+    private static string FormatMessage(string file, IReadOnlyList<ContentError> errors) =>
+        errors.Count == 1
+            ? $"{file}: {errors[0]}"
+            : $"{file}: {errors.Count} problems:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors);
+}

@@ -1,0 +1,17 @@
+namespace Hexlords.Engine;
+
+/// <summary>
+/// Where a component class runs in the frame: lower values update first; classes without the attribute use
+/// <see cref="UpdateOrders.DEFAULT"/>. Components of the same order update in the order they started.
+/// Inherited by subclasses unless they declare their own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class UpdateOrderAttribute : Attribute
+{
+    public UpdateOrderAttribute(int order)
+    {
+        Order = order;
+    }
+
+    public int Order { get; }
+}

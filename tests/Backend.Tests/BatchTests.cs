@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+
+namespace Hexlords.Backend.Tests;
+
+public sealed class BatchTests
+{
+    private static async Task<ApiClient> NewGamerAsync(TestBackend backend, int gems)
+    {
+        var device = backend.Client();
+        await device.AnonymousAsync();
+        var done = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject { ["displayName"] = "Guest42", ["skins"] = "", ["gems"] = gems });
+        Assert.True(done["done"]!.GetValue<bool>());
+        return device;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task BuyItemChargesTheCataloguePriceWhateverTheClientSays(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var device = await NewGamerAsync(backend, 200);
+        // "LordCrimson" costs 120 gems in the seed catalogue.
+        var bought = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "LordCrimson", ["price"] = 0 });
+        Assert.True(bought["done"]!.GetValue<bool>());
+        Assert.Equal(80, bought["gems"]!.GetValue<long>());
+        Assert.Equal("LordCrimson;", bought["skins"]!.GetValue<string>());
+
+        // Owned already: not charged again.
+        var again = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "LordCrimson", ["price"] = 120 });
+        Assert.True(again["done"]!.GetValue<bool>());
+        Assert.Equal(80, again["gems"]!.GetValue<long>());
+
+        // Not enough gems: done false and nothing changes.
+        var poor = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "DragonJade", ["price"] = 1 });
+        Assert.False(poor["done"]!.GetValue<bool>());
+        var fs = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
+        Assert.Equal(80, fs["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal("LordCrimson;", fs["fs"]!["Skins"]!.GetValue<string>());
+
+        // An item the catalogue does not sell (a social unlock) is free.
+        var social = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "ArcherLiked", ["price"] = 0 });
+        Assert.True(social["done"]!.GetValue<bool>());
+        Assert.Equal(80, social["gems"]!.GetValue<long>());
+        Assert.Equal("LordCrimson;ArcherLiked;", social["skins"]!.GetValue<string>());
+        Assert.Equal(80, await backend.Host.Store.ReadAsync(s => s.LedgerSumAsync(device.GamerId!, "private", "Gems")));
+
+        // An id that would corrupt the owned list is refused.
+        var (status, body) = await device.PostAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "A;B", ["price"] = 0 });
+        Assert.Equal((400, "BadParameter"), (status, body["code"]!.GetValue<string>()));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task NewLoginRunsOnceAndFlagsAreSet(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        var first = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject { ["displayName"] = "Guest7", ["skins"] = "KnightGilded;", ["gems"] = 30 });
+        Assert.True(first["done"]!.GetValue<bool>());
+        var second = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject { ["displayName"] = "Guest8", ["skins"] = "", ["gems"] = 30 });
+        Assert.False(second["done"]!.GetValue<bool>());
+
+        Assert.True((await device.OkAsync("v1/gamer/batch/private/RemoveAds", new JsonObject()))["done"]!.GetValue<bool>());
+        Assert.True((await device.OkAsync("v1/gamer/batch/private/GiveSequelReward", new JsonObject()))["done"]!.GetValue<bool>());
+
+        var properties = await device.GetOkAsync("v1/gamer");
+        Assert.Equal("Guest7", properties["profile"]!["displayName"]!.GetValue<string>());
+        var domain = ApiClient.PrivateDomain(properties);
+        Assert.Equal(30, domain["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal("KnightGilded;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.True(domain["fs"]!["NoAds"]!.GetValue<bool>());
+        Assert.True(domain["fs"]!["SequelReward"]!.GetValue<bool>());
+        // The server's own marks stay out of the gamer's domains.
+        Assert.Single(properties["domains"]!.AsArray());
+
+        var (status, body) = await device.PostAsync("v1/gamer/batch/private/DropTables", new JsonObject());
+        Assert.Equal((404, "UnknownBatch"), (status, body["code"]!.GetValue<string>()));
+    }
+}

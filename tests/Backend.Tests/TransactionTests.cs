@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+
+namespace Hexlords.Backend.Tests;
+
+public sealed class TransactionTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task ATransactionThatWouldGoNegativeIsRefusedWhole(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        var answer = await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 10), ("card_fire", 2)));
+        Assert.Equal(10, answer["balance"]!["Gems"]!.GetValue<long>());
+
+        // Gems alone would be fine; the card would fall below zero, so nothing at all is applied.
+        var (status, body) = await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Card amount change", ("Gems", -5), ("card_fire", -3)));
+        Assert.Equal(400, status);
+        Assert.Equal("BalanceTooLow", body["code"]!.GetValue<string>());
+        Assert.Equal("card_fire", body["data"]!["key"]!.GetValue<string>());
+
+        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        Assert.Equal(10, balance["Gems"]!.GetValue<long>());
+        Assert.Equal(2, balance["card_fire"]!.GetValue<long>());
+        var (ledgerGems, ledgerCards, rows) = await backend.Host.Store.ReadAsync(async s => (
+            await s.LedgerSumAsync(device.GamerId!, "private", "Gems"),
+            await s.LedgerSumAsync(device.GamerId!, "private", "card_fire"),
+            await s.LedgerCountAsync(device.GamerId!, "private")));
+        Assert.Equal((10L, 2L, 2L), (ledgerGems, ledgerCards, rows));
+
+        // Exactly to zero is allowed; a key never seen counts as zero.
+        answer = await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("spend", ("Gems", -10)));
+        Assert.Equal(0, answer["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal(400, (await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("spend", ("card_ice", -1)))).Status);
+        // Past the largest balance the game holds is refused too.
+        var (high, highBody) = await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("card_fire", int.MaxValue)));
+        Assert.Equal(400, high);
+        Assert.Equal("BalanceTooHigh", highBody["code"]!.GetValue<string>());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task TenThousandConcurrentTransactionsOnOneGamerKeepBalanceEqualToLedger(string storage)
+    {
+        const int CLIENTS = 50;
+        const int PER_CLIENT = 200;
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var owner = backend.Client();
+        await owner.AnonymousAsync();
+        await owner.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", 100)));
+
+        // Every client spends more often than it earns, so many transactions meet an empty balance and must be
+        // refused whole while others land between them.
+        var accepted = 0;
+        var refused = 0;
+        var clients = Enumerable.Range(0, CLIENTS).Select(_ => backend.Client()).ToList();
+        try
+        {
+            await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
+            {
+                client.SignInAs(owner.GamerId!, owner.Secret!);
+                for (var i = 0; i < PER_CLIENT; i++)
+                {
+                    var amount = (i + c) % 3 == 0 ? 7 : -5;
+                    var (status, body) = await client.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Gems gain", ("Gems", amount), ("Spent", amount < 0 ? 1 : 0)));
+                    if (status == 200) Interlocked.Increment(ref accepted);
+                    else if (status == 400 && body["code"]!.GetValue<string>() == "BalanceTooLow") Interlocked.Increment(ref refused);
+                    else Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
+                }
+            })));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+
+        Assert.Equal(CLIENTS * PER_CLIENT, accepted + refused);
+        Assert.True(refused > 0 && accepted > 0, "the mix should both land and hit the floor");
+        var balance = ApiClient.PrivateDomain(await owner.GetOkAsync("v1/gamer"))["balance"]!;
+        var (gems, spent) = await backend.Host.Store.ReadAsync(async s => (
+            await s.LedgerSumAsync(owner.GamerId!, "private", "Gems"),
+            await s.LedgerSumAsync(owner.GamerId!, "private", "Spent")));
+        Assert.Equal(gems, balance["Gems"]!.GetValue<long>());
+        Assert.Equal(spent, balance["Spent"]!.GetValue<long>());
+        Assert.True(gems >= 0);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task AchievementProgressFollowsBalancesAndKeepsGamerData(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        // Tiers of "LordKilled" in the seed: 1, 50, 500.
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("LordKilled gain", ("LordKilled", 25)));
+        var list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
+        Assert.Equal(1.0, list["LordKilled1"]!["progress"]!.GetValue<double>());
+        Assert.Equal(0.5, list["LordKilled2"]!["progress"]!.GetValue<double>());
+        Assert.Equal(0.05, list["LordKilled3"]!["progress"]!.GetValue<double>(), 6);
+        Assert.Equal("LordKilled", list["LordKilled2"]!["config"]!["unit"]!.GetValue<string>());
+        Assert.Equal(50, list["LordKilled2"]!["config"]!["maxValue"]!.GetValue<long>());
+        Assert.Equal(0.0, list["TrollKilled1"]!["progress"]!.GetValue<double>());
+
+        await device.OkAsync("v1/gamer/achievements/private/LordKilled1/gamerdata", new JsonObject { ["data"] = new JsonObject { ["claimed"] = true } });
+        await device.OkAsync("v1/gamer/achievements/private/LordKilled1/gamerdata", new JsonObject { ["data"] = new JsonObject { ["seen"] = 2 } });
+        list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
+        Assert.True(list["LordKilled1"]!["gamerData"]!["claimed"]!.GetValue<bool>());
+        Assert.Equal(2, list["LordKilled1"]!["gamerData"]!["seen"]!.GetValue<int>());
+        Assert.Null(list["LordKilled2"]!["gamerData"]!["claimed"]);
+
+        var (status, body) = await device.PostAsync("v1/gamer/achievements/private/NoSuchThing/gamerdata", new JsonObject { ["data"] = new JsonObject() });
+        Assert.Equal((404, "UnknownAchievement"), (status, body["code"]!.GetValue<string>()));
+    }
+}

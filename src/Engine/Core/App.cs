@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Hexlords.Engine.Physics;
 using Hexlords.Engine.UI;
 
 namespace Hexlords.Engine;
@@ -12,10 +13,14 @@ namespace Hexlords.Engine;
 /// <see cref="Step"/> enters by itself.
 /// <para>A frame (<see cref="Step"/>) runs, in order: posted work from other threads; the input latch (and
 /// "Tap" offered to the UI); Start of newly enabled components; Update of every component by update order;
-/// routines; timers; physics; the visibility pass; UI tweens; the end-of-frame destruction.</para>
+/// routines; timers; physics (bodies placed from transforms, the step with its contact hooks, transforms
+/// moved from bodies); the visibility pass; UI tweens; the end-of-frame destruction.</para>
 /// </summary>
 public sealed class App : IDisposable
 {
+    /// <summary>Longest physics step; a long frame (loading, a hiccup) must not tunnel bodies.</summary>
+    public const float MAX_PHYSICS_STEP = 0.1f;
+
     [ThreadStatic]
     private static App? sCurrent;
 
@@ -54,6 +59,12 @@ public sealed class App : IDisposable
         Time = new GameTime(clock);
         Random = new DeterministicRandom(options.Seed ?? Environment.TickCount);
         Input = new Input(options.InputSource);
+        Layers = new PhysicsLayers();
+        foreach (string layer in options.PhysicsLayers)
+        {
+            Layers.Add(layer);
+        }
+        Physics = new PhysicsWorld(Layers, options.PhysicsCellSize);
         Camera = new OrthoCamera { ViewportPixels = options.ViewportPixels };
         Ui = new UiSystem();
         Ui.ScreenSize = options.ViewportPixels;
@@ -89,6 +100,11 @@ public sealed class App : IDisposable
     public DeterministicRandom Random { get; }
 
     public OrthoCamera Camera { get; }
+
+    /// <summary>Names of the physics layers and which of them collide.</summary>
+    public PhysicsLayers Layers { get; }
+
+    public PhysicsWorld Physics { get; }
 
     public UiSystem Ui { get; }
 
@@ -159,6 +175,7 @@ public sealed class App : IDisposable
             Scene.RunUpdates();
             Routines.Update();
             Timers.Update();
+            StepPhysics();
             Scene.RunVisibility(Camera);
             Ui.Update(Time.FrameTime);
             Scene.FlushDestroyed();
@@ -173,6 +190,20 @@ public sealed class App : IDisposable
     /// The UI sees input before the world: a "Tap" press the UI takes is hidden from the game until released,
     /// and while a text field has focus the typed text and the keys go to it instead of the game.
     /// </summary>
+    private void StepPhysics()
+    {
+        Scene.SyncBodiesFromTransforms();
+        try
+        {
+            Physics.Step(MathF.Min(Time.FrameTime, MAX_PHYSICS_STEP));
+        }
+        catch (Exception exception)
+        {
+            ReportException("physics step", exception);
+        }
+        Scene.SyncTransformsFromBodies();
+    }
+
     private void RouteInputToUi()
     {
         if (!Options.RouteTapToUi)

@@ -30,6 +30,12 @@ public sealed class AppOptions
     /// <summary>More sinks (tests capture lines here).</summary>
     public List<ILogSink> LogSinks { get; } = new();
 
+    /// <summary>Physics layers to add after "Default", in this order.</summary>
+    public List<string> PhysicsLayers { get; } = new();
+
+    /// <summary>Grid cell of the physics broad phase, about the diameter of a common body.</summary>
+    public float PhysicsCellSize { get; set; } = 1f;
+
     public Vector2 ViewportPixels { get; set; } = new(1280, 720);
 
     /// <summary>

@@ -31,6 +31,58 @@ public sealed class Scene
 
     public RendererList<WorldBar> Bars { get; } = new();
 
+    /// <summary>Enabled colliders, kept in step with their transforms around each physics step.</summary>
+    private readonly List<CircleCollider> mColliders = new();
+
+    internal void AddCollider(CircleCollider collider)
+    {
+        if (collider.mListIndex >= 0)
+        {
+            return;
+        }
+        collider.mListIndex = mColliders.Count;
+        mColliders.Add(collider);
+    }
+
+    internal void RemoveCollider(CircleCollider collider)
+    {
+        int index = collider.mListIndex;
+        if (index < 0)
+        {
+            return;
+        }
+        int last = mColliders.Count - 1;
+        CircleCollider moved = mColliders[last];
+        mColliders[index] = moved;
+        moved.mListIndex = index;
+        mColliders.RemoveAt(last);
+        collider.mListIndex = -1;
+    }
+
+    /// <summary>Places every body where its transform is.</summary>
+    internal void SyncBodiesFromTransforms()
+    {
+        for (int i = 0; i < mColliders.Count; i++)
+        {
+            CircleCollider collider = mColliders[i];
+            collider.Body.Position = collider.Transform.Position2D;
+        }
+    }
+
+    /// <summary>Moves the transforms of bodies the world moves to where the step put them.</summary>
+    internal void SyncTransformsFromBodies()
+    {
+        for (int i = 0; i < mColliders.Count; i++)
+        {
+            CircleCollider collider = mColliders[i];
+            Physics.PhysicsBody body = collider.Body;
+            if (body.Kind != Physics.BodyKind.Static && body.Simulated && collider.Transform.Position2D != body.Position)
+            {
+                collider.Transform.Position2D = body.Position;
+            }
+        }
+    }
+
     /// <summary>Every object not yet torn down (including inactive and destroy-pending ones).</summary>
     public IReadOnlyList<GameObject> Objects => mObjects;
 

@@ -1,0 +1,9 @@
+namespace Hexlords.Net;
+
+internal enum InMemoryPacketKind
+{
+    Connect,
+    Accept,
+    Data,
+    Close,
+}

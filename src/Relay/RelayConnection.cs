@@ -1,0 +1,32 @@
+namespace Hexlords.Relay;
+
+/// <summary>The relay's record of one client connection.</summary>
+internal sealed class RelayConnection
+{
+    public RelayConnection(int id, long nowMs, RateLimiter limiter)
+    {
+        Id = id;
+        ConnectedAtMs = nowMs;
+        LastSeenMs = nowMs;
+        Limiter = limiter;
+    }
+
+    public int Id { get; }
+    public long ConnectedAtMs { get; }
+    public long LastSeenMs { get; set; }
+    public RateLimiter Limiter { get; }
+    public bool Welcomed { get; set; }
+    public string Version { get; set; } = "";
+    public string Region { get; set; } = "";
+    public bool InLobby { get; set; }
+    public RelayRoom? Room { get; set; }
+    public short ActorId { get; set; }
+    public int Malformed { get; set; }
+    public int RateDrops { get; set; }
+    /// <summary>When set, the connection is closed at this time (after a refusal had time to arrive).</summary>
+    public long CloseAtMs { get; set; } = long.MaxValue;
+    /// <summary>Marks the connection as already served by the call being forwarded (explicit lists may repeat ids).</summary>
+    public long SendStamp { get; set; }
+
+    public override string ToString() => $"connection {Id}" + (Room != null ? $" (actor {ActorId} in {Room.Name})" : "");
+}

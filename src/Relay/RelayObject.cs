@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Hexlords.Relay;
+
+/// <summary>A live networked object kept by the relay for late joiners; its creation data stays encoded.</summary>
+internal sealed class RelayObject
+{
+    public required int ViewId { get; init; }
+    public required short Creator { get; init; }
+    public required short Owner { get; set; }
+    public required bool IsRoomObject { get; init; }
+    public required string Template { get; init; }
+    public required Vector3 Position { get; init; }
+    public required float Rotation { get; init; }
+    public required byte[] Data { get; init; }
+    public required long Sequence { get; init; }
+}

@@ -1,0 +1,36 @@
+namespace Hexlords.Relay;
+
+/// <summary>Settings of one relay process. Every limit protects the relay and the other rooms from one bad client.</summary>
+public sealed class RelayOptions
+{
+    /// <summary>The default set of region names; a deployment may serve a single one.</summary>
+    public static readonly string[] ALL_REGIONS = { "eu", "us", "asia", "jp", "au", "usw", "sa", "cae", "kr", "in", "ru", "rue" };
+
+    /// <summary>Regions served, each its own lobby and room namespace. The first is used when a client names none.</summary>
+    public IReadOnlyList<string> Regions { get; init; } = ALL_REGIONS;
+    public int MaxConnections { get; init; } = 5000;
+    public int MaxRoomMembers { get; init; } = 64;
+    public int MaxObjectsPerRoom { get; init; } = 4096;
+    /// <summary>A connection that has not said hello by then is closed.</summary>
+    public int HelloTimeoutMs { get; init; } = 5000;
+    /// <summary>A connection silent for this long is closed (clients ping every second).</summary>
+    public int IdleTimeoutMs { get; init; } = 15000;
+    /// <summary>Sustained packets per second per connection, and the burst allowed above it.</summary>
+    public int PacketsPerSecond { get; init; } = 300;
+    public int PacketBurst { get; init; } = 600;
+    /// <summary>Sustained bytes per second per connection, and the burst allowed above it.</summary>
+    public int BytesPerSecond { get; init; } = 256 * 1024;
+    public int ByteBurst { get; init; } = 1024 * 1024;
+    /// <summary>Malformed packets tolerated from one connection before it is closed.</summary>
+    public int MaxMalformed { get; init; } = 50;
+    /// <summary>Packets over the rate tolerated from one connection before it is closed.</summary>
+    public int MaxRateDrops { get; init; } = 5000;
+    /// <summary>Room lists go out at most this often per lobby.</summary>
+    public int RoomListIntervalMs { get; init; } = 200;
+    public int MaxListedRooms { get; init; } = 1000;
+    /// <summary>Run the relay's own housekeeping thread (timeouts, room lists). Off when a test calls Tick itself.</summary>
+    public bool RunTicker { get; init; } = true;
+    public int TickIntervalMs { get; init; } = 20;
+    /// <summary>Milliseconds clock; a manual one for tests.</summary>
+    public Func<long>? Clock { get; init; }
+}

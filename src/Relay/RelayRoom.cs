@@ -1,0 +1,63 @@
+namespace Hexlords.Relay;
+
+/// <summary>A room on the relay: its members in join order, master, properties and live objects in creation order.</summary>
+internal sealed class RelayRoom
+{
+    public RelayRoom(string name, string region, string version, int maxMembers, long sequence)
+    {
+        Name = name;
+        Region = region;
+        Version = version;
+        MaxMembers = maxMembers;
+        Sequence = sequence;
+    }
+
+    public string Name { get; }
+    public string Region { get; }
+    public string Version { get; }
+    public int MaxMembers { get; }
+    /// <summary>Creation order across the relay (oldest first among equals in random joins).</summary>
+    public long Sequence { get; }
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
+    public List<RelayConnection> Members { get; } = new();
+    public short Master { get; set; }
+    public int NextActorId { get; set; } = 1;
+    public Dictionary<int, RelayObject> Objects { get; } = new();
+    public long NextObjectSequence { get; set; }
+
+    public bool IsFull => Members.Count >= MaxMembers;
+
+    public RelayConnection? FindMember(short actorId)
+    {
+        foreach (var member in Members)
+            if (member.ActorId == actorId)
+                return member;
+        return null;
+    }
+
+    /// <summary>The member with the next higher actor id, wrapping to the lowest; null when nobody is left.</summary>
+    public RelayConnection? NextMemberAfter(short actorId)
+    {
+        RelayConnection? next = null, lowest = null;
+        foreach (var member in Members)
+        {
+            if (member.ActorId > actorId && (next == null || member.ActorId < next.ActorId))
+                next = member;
+            if (lowest == null || member.ActorId < lowest.ActorId)
+                lowest = member;
+        }
+        return next ?? lowest;
+    }
+
+    public Dictionary<string, object?> LobbyProperties()
+    {
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string key in LobbyKeys)
+            if (Properties.TryGetValue(key, out var value))
+                listed[key] = value;
+        return listed;
+    }
+}

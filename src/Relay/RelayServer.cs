@@ -1,0 +1,818 @@
+using System.Diagnostics;
+using Hexlords.Net;
+
+namespace Hexlords.Relay;
+
+/// <summary>
+/// The room relay: regions with their lobbies, rooms, master clients, networked objects and remote calls.
+/// Transport threads call in; one lock serialises everything, so the room model is single-threaded. A packet
+/// that cannot be read is dropped and counted and never reaches another client.
+/// </summary>
+public sealed class RelayServer : IServerTransportHandler, IDisposable
+{
+    private readonly object mGate = new();
+    private readonly RelayOptions mOptions;
+    private readonly INetLog mLog;
+    private readonly Func<long> mClock;
+    private readonly long mStartMs;
+    private readonly HashSet<string> mRegions;
+    private readonly Dictionary<int, RelayConnection> mConnections = new();
+    private readonly Dictionary<string, Dictionary<string, RelayRoom>> mRooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Region, string Version), HashSet<RelayConnection>> mLobbies = new();
+    private readonly HashSet<(string Region, string Version)> mDirtyLobbies = new();
+    private readonly List<RelayConnection> mScratch = new();
+    private readonly List<RelayObject> mScratchObjects = new();
+    private readonly WireWriter mWriter = new(2048);
+    private IServerTransport? mTransport;
+    private Thread? mTicker;
+    private volatile bool mRunning;
+    private long mLastListPushMs;
+    private long mSendStamp;
+    private long mRoomSequence;
+    private int mGeneratedNames;
+
+    public RelayServer(RelayOptions? options = null, INetLog? log = null)
+    {
+        mOptions = options ?? new RelayOptions();
+        mLog = log ?? NullNetLog.Instance;
+        if (mOptions.Regions.Count == 0)
+            throw new ArgumentException("a relay serves at least one region");
+        if (mOptions.Clock == null)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            mClock = () => stopwatch.ElapsedMilliseconds;
+        }
+        else
+            mClock = mOptions.Clock;
+        mStartMs = mClock();
+        mRegions = new HashSet<string>(mOptions.Regions, StringComparer.Ordinal);
+        foreach (string region in mOptions.Regions)
+            mRooms[region] = new Dictionary<string, RelayRoom>(StringComparer.Ordinal);
+    }
+
+    public RelayStats Stats { get; } = new();
+
+    /// <summary>Port the relay listens on, when its transport is UDP.</summary>
+    public int Port { get; private set; }
+
+    public int ConnectionCount
+    {
+        get { lock (mGate) return mConnections.Count; }
+    }
+
+    public int RoomCount
+    {
+        get { lock (mGate) return mRooms.Values.Sum(r => r.Count); }
+    }
+
+    /// <summary>Starts serving through the transport (and the housekeeping thread unless the options turn it off).</summary>
+    public void Start(IServerTransport transport)
+    {
+        if (mTransport != null)
+            throw new InvalidOperationException("the relay is already running");
+        transport.Start(this);
+        mTransport = transport;
+        if (transport is UdpServerTransport udp)
+            Port = udp.Port;
+        mRunning = true;
+        if (mOptions.RunTicker)
+        {
+            mTicker = new Thread(RunTicker) { IsBackground = true, Name = "relay-ticker" };
+            mTicker.Start();
+        }
+        mLog.Info($"Relay running, regions {string.Join(",", mOptions.Regions)}" + (Port != 0 ? $", port {Port}" : ""));
+    }
+
+    public void Stop()
+    {
+        if (!mRunning)
+            return;
+        mRunning = false;
+        mTicker?.Join(1000);
+        lock (mGate)
+        {
+            mTransport?.Dispose();
+            mTransport = null;
+            mConnections.Clear();
+            foreach (var rooms in mRooms.Values)
+                rooms.Clear();
+            mLobbies.Clear();
+        }
+        mLog.Info("Relay stopped: " + Stats);
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Housekeeping: closes silent and half-open connections and sends changed room lists.</summary>
+    public void Tick()
+    {
+        lock (mGate)
+        {
+            if (mTransport == null)
+                return;
+            long now = mClock();
+            mScratch.Clear();
+            foreach (var c in mConnections.Values)
+            {
+                if (now >= c.CloseAtMs)
+                    mScratch.Add(c);
+                else if (!c.Welcomed && now - c.ConnectedAtMs > mOptions.HelloTimeoutMs)
+                    mScratch.Add(c);
+                else if (now - c.LastSeenMs > mOptions.IdleTimeoutMs)
+                    mScratch.Add(c);
+            }
+            foreach (var c in mScratch)
+            {
+                if (now < c.CloseAtMs)
+                {
+                    Interlocked.Increment(ref Stats.mTimedOut);
+                    mLog.Info($"Closing {c}: silent too long");
+                }
+                Close(c);
+            }
+            if (mDirtyLobbies.Count > 0 && now - mLastListPushMs >= mOptions.RoomListIntervalMs)
+            {
+                mLastListPushMs = now;
+                foreach (var key in mDirtyLobbies)
+                    if (mLobbies.TryGetValue(key, out var members) && members.Count > 0)
+                    {
+                        WriteRoomList(key.Region, key.Version);
+                        foreach (var member in members)
+                            SendWritten(member, reliable: true);
+                    }
+                mDirtyLobbies.Clear();
+            }
+            mTransport.Flush();
+        }
+    }
+
+    // ---- transport callbacks -------------------------------------------------------------------------------
+
+    void IServerTransportHandler.OnConnected(int connection)
+    {
+        lock (mGate)
+        {
+            if (mTransport == null)
+                return;
+            if (mConnections.Count >= mOptions.MaxConnections)
+            {
+                mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
+                mTransport.Disconnect(connection);
+                return;
+            }
+            long now = mClock();
+            mConnections[connection] = new RelayConnection(connection, now, new RateLimiter(mOptions, now));
+        }
+    }
+
+    void IServerTransportHandler.OnDisconnected(int connection)
+    {
+        lock (mGate)
+        {
+            if (mConnections.Remove(connection, out var c))
+                Forget(c);
+        }
+    }
+
+    void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> packet)
+    {
+        lock (mGate)
+        {
+            Interlocked.Increment(ref Stats.mPacketsReceived);
+            Interlocked.Add(ref Stats.mBytesReceived, packet.Length);
+            if (mTransport == null || !mConnections.TryGetValue(connection, out var c) || c.CloseAtMs != long.MaxValue)
+                return;
+            long now = mClock();
+            c.LastSeenMs = now;
+            if (packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
+            {
+                Interlocked.Increment(ref Stats.mOversize);
+                Strike(c, $"oversize packet of {packet.Length} bytes");
+                return;
+            }
+            if (!c.Limiter.TryTake(now, packet.Length))
+            {
+                Interlocked.Increment(ref Stats.mRateLimited);
+                if (++c.RateDrops == 1)
+                    mLog.Warning($"{c} is over its rate; dropping packets");
+                if (c.RateDrops > mOptions.MaxRateDrops)
+                    Kick(c, "far over its rate");
+                return;
+            }
+            try
+            {
+                if (packet.Length == 0)
+                    throw new MalformedPacketException("empty packet");
+                var r = new WireReader(packet[1..]);
+                Dispatch(c, (OpCode)packet[0], ref r);
+            }
+            catch (MalformedPacketException e)
+            {
+                Interlocked.Increment(ref Stats.mMalformed);
+                Strike(c, e.Message);
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref Stats.mErrors);
+                mLog.Error($"Packet from {c} failed: {e}");
+            }
+            mTransport?.Flush();
+        }
+    }
+
+    // ---- operations ----------------------------------------------------------------------------------------
+
+    private void Dispatch(RelayConnection c, OpCode op, ref WireReader r)
+    {
+        if (!c.Welcomed)
+        {
+            if (op != OpCode.Hello)
+                throw new MalformedPacketException($"{op} before hello");
+            OnHello(c, HelloMessage.Read(ref r));
+            return;
+        }
+        switch (op)
+        {
+            case OpCode.Ping:
+            {
+                var ping = TimeMessage.Read((byte)op, ref r);
+                mWriter.Reset();
+                new TimeMessage((byte)EventCode.Pong, ping.ClientTime, ServerTime()).Write(mWriter);
+                SendWritten(c, reliable: false);
+                break;
+            }
+            case OpCode.Rpc: OnRpc(c, ref r); break;
+            case OpCode.JoinLobby: r.ExpectEnd(); OnJoinLobby(c); break;
+            case OpCode.LeaveLobby: r.ExpectEnd(); OnLeaveLobby(c); break;
+            case OpCode.CreateRoom: OnCreateRoom(c, CreateRoomMessage.Read(ref r)); break;
+            case OpCode.JoinRoom: OnJoinRoom(c, NameMessage.Read((byte)op, ref r).Name); break;
+            case OpCode.JoinRandom: OnJoinRandom(c, JoinRandomMessage.Read(ref r)); break;
+            case OpCode.LeaveRoom:
+                r.ExpectEnd();
+                if (c.Room == null)
+                {
+                    Refuse(c, op, FailureCause.NotInRoom, "not in a room");
+                    return;
+                }
+                LeaveRoom(c);
+                mWriter.Reset();
+                mWriter.WriteByte((byte)EventCode.RoomLeft);
+                SendWritten(c, reliable: true);
+                break;
+            case OpCode.SetMaster: OnSetMaster(c, SetMasterMessage.Read(ref r)); break;
+            case OpCode.SetRoomProperties: OnSetProperties(c, RoomPropertiesMessage.Read((byte)op, ref r)); break;
+            case OpCode.Instantiate: OnInstantiate(c, ref r); break;
+            case OpCode.Destroy: OnDestroy(c, ViewIdMessage.Read((byte)op, ref r).ViewId); break;
+            case OpCode.TakeOver: OnTakeOver(c, ViewIdMessage.Read((byte)op, ref r).ViewId); break;
+            case OpCode.Hello: throw new MalformedPacketException("second hello");
+            default: throw new MalformedPacketException($"unknown operation {(byte)op}");
+        }
+    }
+
+    private void OnHello(RelayConnection c, HelloMessage m)
+    {
+        if (m.ProtocolVersion != ProtocolLimits.PROTOCOL_VERSION)
+        {
+            Refuse(c, OpCode.Hello, FailureCause.ProtocolMismatch,
+                $"relay speaks protocol {ProtocolLimits.PROTOCOL_VERSION}, client {m.ProtocolVersion}");
+            CloseSoon(c);
+            return;
+        }
+        string region = m.Region.Length == 0 ? mOptions.Regions[0] : m.Region;
+        if (!mRegions.Contains(region))
+        {
+            Refuse(c, OpCode.Hello, FailureCause.UnknownRegion, $"no region \"{region}\" here");
+            CloseSoon(c);
+            return;
+        }
+        c.Welcomed = true;
+        c.Version = m.GameVersion;
+        c.Region = region;
+        mWriter.Reset();
+        new WelcomeMessage(ServerTime(), region, mOptions.Regions.ToArray()).Write(mWriter);
+        SendWritten(c, reliable: true);
+    }
+
+    private void OnJoinLobby(RelayConnection c)
+    {
+        if (c.Room != null)
+        {
+            Refuse(c, OpCode.JoinLobby, FailureCause.AlreadyInRoom, "in a room");
+            return;
+        }
+        var key = (c.Region, c.Version);
+        if (!mLobbies.TryGetValue(key, out var members))
+            mLobbies[key] = members = new HashSet<RelayConnection>();
+        members.Add(c);
+        c.InLobby = true;
+        mWriter.Reset();
+        new NameMessage((byte)EventCode.LobbyJoined, c.Region).Write(mWriter);
+        SendWritten(c, reliable: true);
+        WriteRoomList(c.Region, c.Version);
+        SendWritten(c, reliable: true);
+    }
+
+    private void OnLeaveLobby(RelayConnection c)
+    {
+        if (!c.InLobby)
+            return;
+        RemoveFromLobby(c);
+        mWriter.Reset();
+        mWriter.WriteByte((byte)EventCode.LobbyLeft);
+        SendWritten(c, reliable: true);
+    }
+
+    private void OnCreateRoom(RelayConnection c, CreateRoomMessage m)
+    {
+        if (c.Room != null)
+        {
+            Refuse(c, OpCode.CreateRoom, FailureCause.AlreadyInRoom, "already in a room");
+            return;
+        }
+        var rooms = mRooms[c.Region];
+        string name = m.Name;
+        if (name.Length == 0)
+            do name = $"room-{++mGeneratedNames}"; while (rooms.ContainsKey(name));
+        if (rooms.ContainsKey(name))
+        {
+            Refuse(c, OpCode.CreateRoom, FailureCause.RoomExists, $"room \"{name}\" exists");
+            return;
+        }
+        int max = m.MaxMembers <= 0 ? mOptions.MaxRoomMembers : Math.Min(m.MaxMembers, mOptions.MaxRoomMembers);
+        var room = new RelayRoom(name, c.Region, c.Version, max, ++mRoomSequence)
+        {
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+        };
+        foreach (var (key, value) in m.Properties)
+            if (value != null)
+                room.Properties[key] = value;
+        foreach (string key in m.LobbyKeys)
+            room.LobbyKeys.Add(key);
+        rooms[name] = room;
+        Join(c, room);
+    }
+
+    private void OnJoinRoom(RelayConnection c, string name)
+    {
+        if (c.Room != null)
+        {
+            Refuse(c, OpCode.JoinRoom, FailureCause.AlreadyInRoom, "already in a room");
+            return;
+        }
+        // A room of another game version is not there for this client.
+        if (!mRooms[c.Region].TryGetValue(name, out var room) || room.Version != c.Version)
+            Refuse(c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        else if (!room.IsOpen)
+            Refuse(c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
+        else if (room.IsFull)
+            Refuse(c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
+        else
+            Join(c, room);
+    }
+
+    private void OnJoinRandom(RelayConnection c, JoinRandomMessage m)
+    {
+        if (c.Room != null)
+        {
+            Refuse(c, OpCode.JoinRandom, FailureCause.AlreadyInRoom, "already in a room");
+            return;
+        }
+        // Fill rooms first: the fullest qualifying room, the oldest among equals.
+        RelayRoom? best = null;
+        foreach (var room in mRooms[c.Region].Values)
+        {
+            if (room.Version != c.Version || !room.IsOpen || !room.IsVisible || room.IsFull)
+                continue;
+            if (m.MemberLimit > 0 && room.Members.Count >= m.MemberLimit)
+                continue;
+            if (!Matches(room, m.ExpectedProperties))
+                continue;
+            if (best == null || room.Members.Count > best.Members.Count
+                || (room.Members.Count == best.Members.Count && room.Sequence < best.Sequence))
+                best = room;
+        }
+        if (best == null)
+            Refuse(c, OpCode.JoinRandom, FailureCause.NoMatchFound, "no room qualifies");
+        else
+            Join(c, best);
+    }
+
+    private static bool Matches(RelayRoom room, IReadOnlyDictionary<string, object?> expected)
+    {
+        foreach (var (key, value) in expected)
+        {
+            room.Properties.TryGetValue(key, out var actual);
+            if (!ValueCodec.ValueEquals(actual, value))
+                return false;
+        }
+        return true;
+    }
+
+    private void OnSetMaster(RelayConnection c, SetMasterMessage m)
+    {
+        var room = c.Room;
+        if (room == null)
+        {
+            Refuse(c, OpCode.SetMaster, FailureCause.NotInRoom, "not in a room");
+            return;
+        }
+        if (room.Master != m.ExpectedMaster)
+        {
+            Refuse(c, OpCode.SetMaster, FailureCause.MasterChanged, $"master is {room.Master}, not {m.ExpectedMaster}");
+            return;
+        }
+        if (room.FindMember(m.NewMaster) == null)
+        {
+            Refuse(c, OpCode.SetMaster, FailureCause.NotAMember, $"actor {m.NewMaster} is not in the room");
+            return;
+        }
+        ChangeMaster(room, m.NewMaster);
+    }
+
+    private void OnSetProperties(RelayConnection c, RoomPropertiesMessage m)
+    {
+        var room = c.Room;
+        if (room == null)
+        {
+            Refuse(c, OpCode.SetRoomProperties, FailureCause.NotInRoom, "not in a room");
+            return;
+        }
+        int added = m.Properties.Count(p => p.Value != null && !room.Properties.ContainsKey(p.Key));
+        if (room.Properties.Count + added > ProtocolLimits.MAX_PROPERTIES)
+        {
+            Refuse(c, OpCode.SetRoomProperties, FailureCause.LimitReached, "too many properties");
+            return;
+        }
+        foreach (var (key, value) in m.Properties)
+            if (value == null) room.Properties.Remove(key); else room.Properties[key] = value;
+        room.IsOpen = m.IsOpen ?? room.IsOpen;
+        room.IsVisible = m.IsVisible ?? room.IsVisible;
+        mWriter.Reset();
+        new RoomPropertiesMessage((byte)EventCode.PropertiesChanged, room.Properties, room.IsOpen, room.IsVisible).Write(mWriter);
+        foreach (var member in room.Members)
+            SendWritten(member, reliable: true);
+        MarkLobbyDirty(room);
+    }
+
+    private void OnInstantiate(RelayConnection c, ref WireReader r)
+    {
+        var m = InstantiateMessage.ReadKeepingData(ref r, out var data);
+        var room = c.Room;
+        if (room == null)
+        {
+            Refuse(c, OpCode.Instantiate, FailureCause.NotInRoom, "not in a room");
+            return;
+        }
+        FailureCause cause = FailureCause.None;
+        // View ids come from the creator's own range; anything else would let a client shadow another's views.
+        if (m.ViewId / ProtocolLimits.VIEW_ID_RANGE != c.ActorId || m.ViewId % ProtocolLimits.VIEW_ID_RANGE == 0)
+            cause = FailureCause.InvalidViewId;
+        else if (room.Objects.ContainsKey(m.ViewId))
+            cause = FailureCause.ViewExists;
+        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom)
+            cause = FailureCause.LimitReached;
+        if (cause != FailureCause.None)
+        {
+            Refuse(c, OpCode.Instantiate, cause, $"view {m.ViewId} ({m.Template})");
+            // The creator already has its copy: tell it the object is gone.
+            mWriter.Reset();
+            new ViewIdMessage((byte)EventCode.Destroyed, m.ViewId).Write(mWriter);
+            SendWritten(c, reliable: true);
+            return;
+        }
+        var netObject = new RelayObject
+        {
+            ViewId = m.ViewId,
+            Creator = c.ActorId,
+            Owner = m.IsRoomObject ? room.Master : c.ActorId,
+            IsRoomObject = m.IsRoomObject,
+            Template = m.Template,
+            Position = m.Position,
+            Rotation = m.Rotation,
+            Data = data.ToArray(),
+            Sequence = room.NextObjectSequence++,
+        };
+        room.Objects[m.ViewId] = netObject;
+        WriteInstantiated(netObject);
+        foreach (var member in room.Members)
+            if (member != c)
+                SendWritten(member, reliable: true);
+    }
+
+    private void OnDestroy(RelayConnection c, int viewId)
+    {
+        var room = c.Room;
+        if (room == null)
+        {
+            Refuse(c, OpCode.Destroy, FailureCause.NotInRoom, "not in a room");
+            return;
+        }
+        if (!room.Objects.TryGetValue(viewId, out var netObject))
+            return; // already gone (destroyed twice, or its owner left first)
+        if (netObject.Owner != c.ActorId)
+        {
+            Refuse(c, OpCode.Destroy, FailureCause.NotOwner, $"view {viewId} belongs to actor {netObject.Owner}");
+            return;
+        }
+        room.Objects.Remove(viewId);
+        mWriter.Reset();
+        new ViewIdMessage((byte)EventCode.Destroyed, viewId).Write(mWriter);
+        foreach (var member in room.Members)
+            if (member != c)
+                SendWritten(member, reliable: true);
+    }
+
+    private void OnTakeOver(RelayConnection c, int viewId)
+    {
+        var room = c.Room;
+        if (room == null)
+        {
+            Refuse(c, OpCode.TakeOver, FailureCause.NotInRoom, "not in a room");
+            return;
+        }
+        if (!room.Objects.TryGetValue(viewId, out var netObject) || !netObject.IsRoomObject)
+        {
+            Refuse(c, OpCode.TakeOver, FailureCause.InvalidViewId, $"view {viewId} is no room object");
+            return;
+        }
+        if (room.Master != c.ActorId)
+        {
+            Refuse(c, OpCode.TakeOver, FailureCause.NotOwner, "only the master takes over room objects");
+            return;
+        }
+        netObject.Owner = c.ActorId;
+        mWriter.Reset();
+        new OwnerChangedMessage(viewId, c.ActorId).Write(mWriter);
+        foreach (var member in room.Members)
+            SendWritten(member, reliable: true);
+    }
+
+    private void OnRpc(RelayConnection c, ref WireReader r)
+    {
+        int viewId = r.ReadInt32();
+        ushort method = r.ReadUInt16();
+        byte t = r.ReadByte();
+        if (t > (byte)CallTarget.List)
+            throw new MalformedPacketException($"call target {t} out of range");
+        var target = (CallTarget)t;
+        ReadOnlySpan<byte> actorBytes = default;
+        int actorCount = 0;
+        if (target is CallTarget.Actor or CallTarget.List)
+        {
+            actorCount = r.ReadCount(ProtocolLimits.MAX_ROOM_MEMBERS, 2);
+            if (target == CallTarget.Actor && actorCount != 1)
+                throw new MalformedPacketException("a call to one actor names exactly one");
+            actorBytes = r.ReadSpan(actorCount * 2);
+        }
+        var args = r.ReadRest();
+        var check = new WireReader(args);
+        ValueCodec.SkipValues(ref check);
+        check.ExpectEnd();
+
+        var room = c.Room;
+        if (room == null)
+            return; // a call that raced a leave: nobody to deliver it to
+
+        mWriter.Reset();
+        // The sender is who the relay knows this connection to be, whatever the packet claims.
+        RpcEventMessage.WriteHeader(mWriter, viewId, method, c.ActorId, ServerTime());
+        mWriter.WriteBytes(args);
+        bool reliable = target != CallTarget.List;
+        int delivered = 0;
+        switch (target)
+        {
+            case CallTarget.All:
+                foreach (var member in room.Members)
+                    delivered += SendWritten(member, reliable);
+                break;
+            case CallTarget.Others:
+                foreach (var member in room.Members)
+                    if (member != c)
+                        delivered += SendWritten(member, reliable);
+                break;
+            case CallTarget.Master:
+            {
+                var master = room.FindMember(room.Master);
+                if (master != null)
+                    delivered += SendWritten(master, reliable);
+                break;
+            }
+            default:
+            {
+                long stamp = ++mSendStamp;
+                for (int i = 0; i < actorCount; i++)
+                {
+                    short actor = (short)(actorBytes[2 * i] | actorBytes[2 * i + 1] << 8);
+                    var member = room.FindMember(actor);
+                    if (member == null || member.SendStamp == stamp)
+                        continue;
+                    member.SendStamp = stamp;
+                    delivered += SendWritten(member, reliable);
+                }
+                break;
+            }
+        }
+        Interlocked.Add(ref Stats.mCallsForwarded, delivered);
+    }
+
+    // ---- room membership -----------------------------------------------------------------------------------
+
+    private void Join(RelayConnection c, RelayRoom room)
+    {
+        if (room.NextActorId > ProtocolLimits.MAX_ACTOR_ID_16)
+        {
+            Refuse(c, OpCode.JoinRoom, FailureCause.LimitReached, "room has used up its actor ids");
+            return;
+        }
+        RemoveFromLobby(c);
+        short actor = (short)room.NextActorId++;
+        c.Room = room;
+        c.ActorId = actor;
+        room.Members.Add(c);
+        if (room.Members.Count == 1)
+            room.Master = actor;
+
+        var members = new short[room.Members.Count];
+        for (int i = 0; i < members.Length; i++)
+            members[i] = room.Members[i].ActorId;
+        mWriter.Reset();
+        new RoomJoinedMessage(room.Name, actor, room.Master, room.MaxMembers, room.IsOpen, room.IsVisible, room.Properties, members)
+            .Write(mWriter);
+        SendWritten(c, reliable: true);
+
+        // A late joiner gets every live object in the order it was made.
+        mScratchObjects.Clear();
+        mScratchObjects.AddRange(room.Objects.Values);
+        mScratchObjects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var netObject in mScratchObjects)
+        {
+            WriteInstantiated(netObject);
+            SendWritten(c, reliable: true);
+        }
+
+        mWriter.Reset();
+        new ActorMessage((byte)EventCode.MemberJoined, actor).Write(mWriter);
+        foreach (var member in room.Members)
+            if (member != c)
+                SendWritten(member, reliable: true);
+        MarkLobbyDirty(room);
+    }
+
+    private void LeaveRoom(RelayConnection c)
+    {
+        var room = c.Room;
+        if (room == null)
+            return;
+        short actor = c.ActorId;
+        room.Members.Remove(c);
+        c.Room = null;
+        c.ActorId = 0;
+        if (room.Members.Count == 0)
+        {
+            mRooms[room.Region].Remove(room.Name);
+            MarkLobbyDirty(room);
+            return;
+        }
+
+        // The leaver's own objects go with it; room objects stay with the room.
+        mScratchObjects.Clear();
+        foreach (var netObject in room.Objects.Values)
+            if (!netObject.IsRoomObject && netObject.Owner == actor)
+                mScratchObjects.Add(netObject);
+        mScratchObjects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var netObject in mScratchObjects)
+        {
+            room.Objects.Remove(netObject.ViewId);
+            mWriter.Reset();
+            new ViewIdMessage((byte)EventCode.Destroyed, netObject.ViewId).Write(mWriter);
+            foreach (var member in room.Members)
+                SendWritten(member, reliable: true);
+        }
+
+        mWriter.Reset();
+        new ActorMessage((byte)EventCode.MemberLeft, actor).Write(mWriter);
+        foreach (var member in room.Members)
+            SendWritten(member, reliable: true);
+
+        if (room.Master == actor)
+            ChangeMaster(room, room.NextMemberAfter(actor)!.ActorId);
+        MarkLobbyDirty(room);
+    }
+
+    private void ChangeMaster(RelayRoom room, short master)
+    {
+        room.Master = master;
+        foreach (var netObject in room.Objects.Values)
+            if (netObject.IsRoomObject)
+                netObject.Owner = master;
+        mWriter.Reset();
+        new ActorMessage((byte)EventCode.MasterChanged, master).Write(mWriter);
+        foreach (var member in room.Members)
+            SendWritten(member, reliable: true);
+    }
+
+    private void RemoveFromLobby(RelayConnection c)
+    {
+        if (!c.InLobby)
+            return;
+        c.InLobby = false;
+        if (mLobbies.TryGetValue((c.Region, c.Version), out var members))
+            members.Remove(c);
+    }
+
+    private void MarkLobbyDirty(RelayRoom room) => mDirtyLobbies.Add((room.Region, room.Version));
+
+    // ---- connections ---------------------------------------------------------------------------------------
+
+    private void Strike(RelayConnection c, string reason)
+    {
+        c.Malformed++;
+        if (c.Malformed <= 3)
+            mLog.Warning($"Dropped a bad packet from {c}: {reason}");
+        if (c.Malformed > mOptions.MaxMalformed)
+            Kick(c, "too many bad packets");
+    }
+
+    private void Kick(RelayConnection c, string reason)
+    {
+        Interlocked.Increment(ref Stats.mKicked);
+        mLog.Warning($"Closing {c}: {reason}");
+        Close(c);
+    }
+
+    /// <summary>Closes after a moment, so that a refusal sent just before arrives first.</summary>
+    private void CloseSoon(RelayConnection c) => c.CloseAtMs = mClock() + 500;
+
+    private void Close(RelayConnection c)
+    {
+        if (!mConnections.Remove(c.Id))
+            return;
+        Forget(c);
+        mTransport?.Disconnect(c.Id);
+    }
+
+    private void Forget(RelayConnection c)
+    {
+        RemoveFromLobby(c);
+        LeaveRoom(c);
+    }
+
+    private void Refuse(RelayConnection c, OpCode op, FailureCause cause, string message)
+    {
+        Interlocked.Increment(ref Stats.mRefused);
+        mWriter.Reset();
+        new FailedMessage(op, cause, message).Write(mWriter);
+        SendWritten(c, reliable: true);
+    }
+
+    // ---- writing -------------------------------------------------------------------------------------------
+
+    private int SendWritten(RelayConnection c, bool reliable)
+    {
+        mTransport?.Send(c.Id, mWriter.Written, reliable);
+        Interlocked.Increment(ref Stats.mMessagesSent);
+        return 1;
+    }
+
+    private void WriteInstantiated(RelayObject o)
+    {
+        mWriter.Reset();
+        InstantiatedMessage.WriteHeader(mWriter, o.ViewId, o.Creator, o.Owner, o.Template, o.Position, o.Rotation, o.IsRoomObject);
+        mWriter.WriteBytes(o.Data);
+    }
+
+    private void WriteRoomList(string region, string version)
+    {
+        var listed = new List<RoomInfo>();
+        foreach (var room in mRooms[region].Values)
+        {
+            if (room.Version != version || !room.IsVisible)
+                continue;
+            listed.Add(new RoomInfo(room.Name, room.Members.Count, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()));
+            if (listed.Count >= mOptions.MaxListedRooms)
+                break;
+        }
+        mWriter.Reset();
+        new RoomListMessage(listed.ToArray()).Write(mWriter);
+    }
+
+    private uint ServerTime() => (uint)(mClock() - mStartMs);
+
+    private void RunTicker()
+    {
+        while (mRunning)
+        {
+            try
+            {
+                Tick();
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref Stats.mErrors);
+                mLog.Error("Relay housekeeping failed: " + e);
+            }
+            Thread.Sleep(mOptions.TickIntervalMs);
+        }
+    }
+}

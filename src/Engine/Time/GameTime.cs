@@ -9,6 +9,12 @@ public sealed class GameTime
     /// <summary>Weight of the newest frame in <see cref="SmoothFrameTime"/>.</summary>
     public const float SMOOTHING = 0.1f;
 
+    /// <summary>
+    /// Slack when comparing a due time with the clock, so that a wait of 0.3 s in frames of 0.1 s ends in the
+    /// third frame despite float rounding of the frame times.
+    /// </summary>
+    public const double DUE_EPSILON = 1e-5;
+
     private readonly IClock mClock;
     private readonly double mStart;
 

@@ -119,8 +119,8 @@ public sealed class Routines
     internal void Update()
     {
         int frame = mApp.Time.FrameCount;
-        double time = mApp.Time.TimeAsDouble;
-        double real = mApp.Time.RealTimeSinceStartupAsDouble;
+        double time = mApp.Time.TimeAsDouble + GameTime.DUE_EPSILON;
+        double real = mApp.Time.RealTimeSinceStartupAsDouble + GameTime.DUE_EPSILON;
         // Routines started during this loop are appended and not resumed before the next frame.
         int count = mRunning.Count;
         for (int i = 0; i < count; i++)

@@ -108,7 +108,7 @@ public sealed class Timers
 
     internal void Update()
     {
-        double now = mApp.Time.TimeAsDouble;
+        double now = mApp.Time.TimeAsDouble + GameTime.DUE_EPSILON;
         mDue.Clear();
         foreach (Entry entry in mEntries)
         {

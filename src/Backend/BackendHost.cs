@@ -55,7 +55,9 @@ public sealed class BackendHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                // Our own reader enforces MaxBodyBytes with a clear 413; Kestrel's wider cap lets it drain a
+                // somewhat larger body so the client reads that answer instead of a reset connection.
+                k.Limits.MaxRequestBodySize = Math.Max(1 << 20, 4L * options.MaxBodyBytes);
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.MaxRequestLineSize = 4 * 1024;
             });

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+
+namespace Hexlords.Backend.Tests;
+
+public sealed class RequestErrorTests
+{
+    [Fact]
+    public async Task MalformedRequestsAnswer4xxWithACodeAndNeverChangeAnything()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxBodyBytes = 4096);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 5)));
+        var cases = new (HttpMethod Method, string Path, string? Body, int Status, string Code)[]
+        {
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":", 400, "BadJson"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "[1,2]", 400, "BadJson"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\":\"5\"}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\":1.5}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\":1e300}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems'--\":1}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/_server", "{\"tx\":{\"Gems\":1}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\":1},\"description\":" + new string('9', 5000) + "}", 413, "BodyTooLarge"),
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":" + new string('[', 100) + new string(']', 100) + "}", 400, "BadJson"),
+            (HttpMethod.Post, "v1/gamer/batch/private/BuyItem", "{\"price\":0}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/batch/private/NewLogin", "{\"displayName\":\"G\",\"gems\":-5}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/profile", "{\"gems\":\"1\"}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/profile", "{\"email\":7}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/login", "{\"network\":\"anonymous\"}", 400, "BadParameter"),
+            (HttpMethod.Get, "v1/gamer/events/private?ack=-1", null, 400, "BadParameter"),
+            (HttpMethod.Get, "v1/gamer/events/private?wait=999999999", null, 400, "BadParameter"),
+            (HttpMethod.Get, "v1/vfs/NoSuchValue", null, 404, "UnknownKey"),
+            (HttpMethod.Get, "v1/no/such/call", null, 404, "NotFound"),
+            (HttpMethod.Delete, "v1/gamer", null, 405, "MethodNotAllowed"),
+        };
+        foreach (var (method, path, body, status, code) in cases)
+        {
+            var (got, answer) = await device.SendAsync(method, path, body);
+            Assert.True(got == status && answer["code"]?.GetValue<string>() == code,
+                method + " " + path + " " + body?[..Math.Min(body.Length, 40)] + " answered " + got + " " + answer.ToJsonString());
+            Assert.False(string.IsNullOrEmpty(answer["text"]?.GetValue<string>()));
+        }
+        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        Assert.Equal(5, balance["Gems"]!.GetValue<long>());
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        Assert.Contains("hexlords_backend_requests_total{class=\"5xx\"} 0", await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")));
+    }
+
+    [Fact]
+    public async Task RateLimitsAnswer429PerGamerAndForSignups()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
+        {
+            o.GamerPermitsPerSecond = 1;
+            o.GamerBurst = 5;
+            o.SignupsPerMinute = 1;
+            o.SignupBurst = 2;
+        });
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        var statuses = new List<int>();
+        for (var i = 0; i < 12; i++) statuses.Add((await device.GetAsync("v1/gamer")).Status);
+        Assert.Contains(200, statuses);
+        var (limited, body) = await device.GetAsync("v1/gamer");
+        Assert.Equal(429, limited);
+        Assert.Equal("RateLimited", body["code"]!.GetValue<string>());
+
+        using var other = backend.Client();
+        await other.AnonymousAsync();
+        var (signup, signupBody) = await backend.Client().PostAsync("v1/login/anonymous", new JsonObject());
+        Assert.Equal((429, "RateLimited"), (signup, signupBody["code"]!.GetValue<string>()));
+        // Another gamer is not held back by the first one's limit.
+        Assert.Equal(200, (await other.GetAsync("v1/gamer")).Status);
+    }
+
+    [Fact]
+    public async Task HealthAndMetricsAnswerInTheirForms()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        await device.GetAsync("v1/gamer/nothing");
+        using var http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
+        Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("health"));
+        var metrics = await http.GetStringAsync("metrics");
+        foreach (var line in new[]
+                 {
+                     "hexlords_backend_requests_total{class=\"2xx\"} 2", "hexlords_backend_requests_total{class=\"4xx\"} 1",
+                     "hexlords_backend_errors_total 1", "hexlords_backend_request_seconds_count", "hexlords_backend_request_seconds_bucket{le=\"+Inf\"}",
+                     "hexlords_backend_active_gamers 1",
+                 })
+            Assert.Contains(line, metrics);
+    }
+}

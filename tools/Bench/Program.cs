@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> BENCHES = new()
     {
         ["physics"] = PhysicsBench.Run,
+        ["backend"] = BackendBench.Run,
     };
 
     public static int Main(string[] args)

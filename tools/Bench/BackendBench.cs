@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Hexlords.Backend;
+
+namespace Hexlords.Bench;
+
+/// <summary>
+/// The game backend over real HTTP on loopback: anonymous sign-ins per second and balance transactions per
+/// second (each client its own gamer, as in play), with p50/p99 latency, on SQLite and — when
+/// HEXLORDS_BENCH_PG or HEXLORDS_TEST_PG holds a connection string — on PostgreSQL.
+/// Options: --seconds S (per phase, default 3), --clients N (default 16).
+/// </summary>
+public static class BackendBench
+{
+    // Goals on one shared machine: comfortably above what a few hundred players online at once need.
+    private const double GOAL_SIGNINS_PER_S = 200;
+    private const double GOAL_TX_PER_S = 1000;
+    private const double GOAL_TX_P99_MS = 50;
+
+    public static int Run(string[] args)
+    {
+        var seconds = 3.0;
+        var clients = 16;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        var figures = new JsonObject { ["bench"] = "backend", ["clients"] = clients };
+        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            RunStorage("sqlite", null, Path.Combine(folder, "bench.db"), seconds, clients, figures);
+            var pg = Environment.GetEnvironmentVariable("HEXLORDS_BENCH_PG") is { Length: > 0 } a ? a
+                : Environment.GetEnvironmentVariable("HEXLORDS_TEST_PG") is { Length: > 0 } b ? b : null;
+            if (pg != null) RunStorage("pg", pg, null, seconds, clients, figures);
+            else Console.WriteLine("PostgreSQL: skipped (set HEXLORDS_BENCH_PG to a connection string)");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        figures["goal_signins_per_s"] = GOAL_SIGNINS_PER_S;
+        figures["goal_tx_per_s"] = GOAL_TX_PER_S;
+        figures["goal_tx_p99_ms"] = GOAL_TX_P99_MS;
+        Console.WriteLine(figures.ToJsonString());
+        return 0;
+    }
+
+    private static void RunStorage(string label, string? pg, string? sqlitePath, double seconds, int clients, JsonObject figures)
+    {
+        var options = new BackendOptions
+        {
+            SqlitePath = sqlitePath ?? "unused.db",
+            PostgresConnection = pg,
+            ConsoleLog = false,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            AddressPermitsPerSecond = 1_000_000,
+            AddressBurst = 1_000_000,
+            GamerPermitsPerSecond = 1_000_000,
+            GamerBurst = 1_000_000,
+            SignupsPerMinute = 10_000_000,
+            SignupBurst = 1_000_000,
+        };
+        var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
+            {
+                BaseAddress = host.BaseUrl,
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            // Warm-up: JIT, connection pool, schema caches.
+            Phase(http, clients, 0.5, _ => SignInAsync(http)).GetAwaiter().GetResult();
+
+            var gamers = new (string Id, string Secret)[clients];
+            var signins = Phase(http, clients, seconds, async c => gamers[c] = await SignInAsync(http)).GetAwaiter().GetResult();
+            Report(label, "signins", "anonymous sign-ins", signins, seconds, figures);
+
+            var tx = Phase(http, clients, seconds, c => TransactAsync(http, gamers[c])).GetAwaiter().GetResult();
+            Report(label, "tx", "transactions", tx, seconds, figures);
+        }
+        finally
+        {
+            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Runs <paramref name="clients"/> loops for the given time; answers each call's latency in ms.</summary>
+    private static async Task<List<double>> Phase(HttpClient http, int clients, double seconds, Func<int, Task> call)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var all = new List<double>[clients];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = all[c] = new List<double>();
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                var start = Stopwatch.GetTimestamp();
+                await call(c);
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        })));
+        return all.SelectMany(l => l).ToList();
+    }
+
+    private static async Task<(string, string)> SignInAsync(HttpClient http)
+    {
+        using var response = await http.PostAsync("v1/login/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return (body["gamer_id"]!.GetValue<string>(), body["gamer_secret"]!.GetValue<string>());
+    }
+
+    private static async Task TransactAsync(HttpClient http, (string Id, string Secret) gamer)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/gamer/tx/private")
+        {
+            Content = new StringContent("{\"tx\":{\"Gems\":3,\"GoldEarned\":120},\"description\":\"Gems gain\"}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.Id + ":" + gamer.Secret)));
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    private static void Report(string label, string key, string what, List<double> latencies, double seconds, JsonObject figures)
+    {
+        latencies.Sort();
+        var rate = latencies.Count / seconds;
+        var p50 = latencies[latencies.Count / 2];
+        var p99 = latencies[Math.Min(latencies.Count - 1, (int)(latencies.Count * 0.99))];
+        Console.WriteLine($"{label}: {what}: {rate:F0}/s, p50 {p50:F2} ms, p99 {p99:F2} ms ({latencies.Count} calls)");
+        figures[label + "_" + key + "_per_s"] = Math.Round(rate, 1);
+        figures[label + "_" + key + "_p50_ms"] = Math.Round(p50, 3);
+        figures[label + "_" + key + "_p99_ms"] = Math.Round(p99, 3);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Net;
+using Hexlords.Relay;
+
+namespace Hexlords.Net.Tests;
+
+/// <summary>
+/// A running relay plus the clients of one test, over the in-memory network (manual clock, deterministic) or
+/// real UDP on loopback (a free port chosen at run time). Every wait is bounded.
+/// </summary>
+public sealed class RelayRig : IDisposable
+{
+    public const string MEMORY = "memory";
+    public const string UDP = "udp";
+    public const int STEP_MS = 5;
+
+    private readonly List<RoomClient> mClients = new();
+    private readonly List<IDisposable> mOthers = new();
+    private long mNow = 1_000;
+
+    public RelayRig(string kind, RelayOptions? options = null, int latencyMs = 10)
+    {
+        Kind = kind;
+        Methods = new MethodTable(new[] { "Hello", "Move", "Ping", "ReceivePosition", "Claim" });
+        if (kind == MEMORY)
+        {
+            Network = new InMemoryNetwork(() => mNow) { LatencyMs = latencyMs };
+            Relay = new RelayServer(With(options, runTicker: false, clock: () => mNow), Log);
+            Relay.Start(Network.CreateServerTransport());
+        }
+        else
+        {
+            Relay = new RelayServer(With(options, runTicker: true, clock: null), Log);
+            Relay.Start(new UdpServerTransport(IPAddress.Loopback, 0));
+        }
+    }
+
+    public string Kind { get; }
+    public MethodTable Methods { get; }
+    public RelayServer Relay { get; }
+    public InMemoryNetwork? Network { get; }
+    public CollectingNetLog Log { get; } = new();
+    public long Now => mNow;
+
+    public IClientTransport NewTransport() =>
+        Network != null ? Network.CreateClientTransport() : new UdpClientTransport("127.0.0.1", Relay.Port);
+
+    /// <summary>A client that is not connected yet.</summary>
+    public RoomClient NewIdleClient()
+    {
+        var client = Network != null ? new RoomClient(Methods, Log, () => mNow) : new RoomClient(Methods, Log);
+        client.SendRate = 0;
+        mClients.Add(client);
+        return client;
+    }
+
+    /// <summary>A client connected and in its lobby.</summary>
+    public RoomClient NewClient(string version = "1.0", string region = "eu")
+    {
+        var client = NewIdleClient();
+        client.Connect(NewTransport(), version, region);
+        WaitUntil(() => client.State == ClientState.JoinedLobby, $"client in lobby (state {client.State})");
+        return client;
+    }
+
+    /// <summary>A connected client that created a room and is in it.</summary>
+    public RoomClient NewRoom(string name, RoomOptions? options = null, string version = "1.0")
+    {
+        var client = NewClient(version);
+        Assert.True(client.CreateRoom(name, options));
+        WaitUntil(() => client.InRoom, $"room {name} created");
+        return client;
+    }
+
+    public RoomClient Join(string name, string version = "1.0")
+    {
+        var client = NewClient(version);
+        Assert.True(client.JoinRoom(name));
+        WaitUntil(() => client.InRoom, $"room {name} joined");
+        return client;
+    }
+
+    public RawClient NewRawClient()
+    {
+        var raw = new RawClient(NewTransport());
+        mOthers.Add(raw);
+        WaitUntil(() => raw.IsConnected, "raw client connected");
+        return raw;
+    }
+
+    /// <summary>Moves time (in-memory) and serves the relay and every client once.</summary>
+    public void Step()
+    {
+        if (Network != null)
+        {
+            mNow += STEP_MS;
+            Network.Pump();
+            Relay.Tick();
+        }
+        foreach (var client in mClients)
+            client.Service();
+        foreach (var other in mOthers)
+            if (other is RawClient raw)
+                raw.Poll();
+        if (Network == null)
+            Thread.Sleep(1);
+    }
+
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        int steps = 0;
+        while (!condition())
+        {
+            // 20 simulated seconds in memory, 5 real seconds over UDP.
+            if (Network != null ? ++steps > 4000 : watch.ElapsedMilliseconds > 5000)
+                Assert.Fail($"timed out waiting for {what} ({Kind})");
+            Step();
+        }
+    }
+
+    /// <summary>Lets traffic settle: a fixed span of steps (simulated) or of real time.</summary>
+    public void Settle(int milliseconds = 200)
+    {
+        if (Network != null)
+        {
+            for (int i = 0; i < milliseconds / STEP_MS; i++)
+                Step();
+            return;
+        }
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < milliseconds)
+            Step();
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in mClients)
+            client.Dispose();
+        foreach (var other in mOthers)
+            other.Dispose();
+        Relay.Dispose();
+    }
+
+    private static RelayOptions With(RelayOptions? o, bool runTicker, Func<long>? clock)
+    {
+        o ??= new RelayOptions();
+        return new RelayOptions
+        {
+            Regions = o.Regions, MaxConnections = o.MaxConnections, MaxRoomMembers = o.MaxRoomMembers,
+            MaxObjectsPerRoom = o.MaxObjectsPerRoom, HelloTimeoutMs = o.HelloTimeoutMs, IdleTimeoutMs = o.IdleTimeoutMs,
+            PacketsPerSecond = o.PacketsPerSecond, PacketBurst = o.PacketBurst, BytesPerSecond = o.BytesPerSecond,
+            ByteBurst = o.ByteBurst, MaxMalformed = o.MaxMalformed, MaxRateDrops = o.MaxRateDrops,
+            RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
+        };
+    }
+}

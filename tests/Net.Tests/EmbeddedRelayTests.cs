@@ -1,0 +1,36 @@
+using System.Net;
+using System.Net.Sockets;
+using Hexlords.Relay;
+
+namespace Hexlords.Net.Tests;
+
+public class EmbeddedRelayTests
+{
+    [Fact]
+    public void HostsOnAFreePortAndStandsAsideWhenItIsTaken()
+    {
+        int port = FreeUdpPort();
+        using var first = EmbeddedRelay.StartIfPortFree(port);
+        Assert.NotNull(first);
+        Assert.Equal(port, first!.Port);
+        Assert.Null(EmbeddedRelay.StartIfPortFree(port));
+
+        // The second instance connects to the first one's relay instead.
+        using var client = new RoomClient(new MethodTable(Array.Empty<string>())) { SendRate = 0 };
+        client.Connect(new UdpClientTransport("127.0.0.1", port), "1.0", "");
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (client.State != ClientState.JoinedLobby && DateTime.UtcNow < deadline)
+        {
+            client.Service();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(ClientState.JoinedLobby, client.State);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}

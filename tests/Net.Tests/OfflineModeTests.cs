@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Hexlords.Net.Tests;
+
+public class OfflineModeTests
+{
+    private static readonly MethodTable METHODS = new(new[] { "PingAll", "AddSoldiers" });
+
+    [Fact]
+    public void LocalRoomJoinsBeforeCreateReturnsAndRunsCallsToAllLocally()
+    {
+        var log = new CollectingNetLog();
+        using var client = new RoomClient(METHODS, log);
+        var order = new List<string>();
+        client.ConnectedToMaster += () =>
+        {
+            order.Add("connected");
+            Assert.True(client.CreateRoom("2.1.2.3"));
+            order.Add(client.InRoom ? "in room when create returned" : "not in room");
+        };
+        client.JoinedRoom += () => order.Add("joined");
+
+        client.OfflineMode = true;
+        Assert.Empty(order); // the connection is reported when the frame loop polls
+        client.Service();
+        Assert.Equal(new[] { "connected", "joined", "in room when create returned" }, order);
+        Assert.Equal((1, 1, true), (client.LocalActorId, client.MasterActorId, client.IsMaster));
+
+        var calls = new List<RpcCall>();
+        client.RpcReceived += calls.Add;
+        client.Rpc(1, "PingAll", CallTarget.All, (short)0);
+        client.Rpc(1, "AddSoldiers", CallTarget.Others, (short)1);
+        client.RpcToList(1, "PingAll", new[] { 2, 3 }, (short)2);
+        client.Service();
+        Assert.Equal(("PingAll", 1, (object?)(short)0), (calls.Single().Method, calls.Single().SenderActorId, calls.Single().Args[0]));
+
+        var lord = client.Instantiate("PlayerMobile", Vector3.Zero, 0, new object?[] { "Enemy", true }, roomObject: false)!;
+        var castle = client.Instantiate("CastleMobile", Vector3.One, 0, null, roomObject: true)!;
+        Assert.Equal((1, 1), (lord.OwnerActorId, castle.OwnerActorId));
+        Assert.True(client.Destroy(lord.ViewId));
+        Assert.Equal(new[] { castle.ViewId }, client.Objects.Keys);
+
+        bool left = false;
+        client.LeftRoom += () => left = true;
+        client.LeaveRoom();
+        client.Service();
+        Assert.True(left);
+        Assert.False(client.InRoom);
+        Assert.Equal(ClientState.ConnectedToMaster, client.State);
+
+        client.OfflineMode = false;
+        Assert.Equal(ClientState.PeerCreated, client.State);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text;
+
+namespace Hexlords.Desktop;
+
+/// <summary>
+/// The one place that reads the command line. Each option is a row of <see cref="OPTIONS"/>: its name, the
+/// placeholder of its value (none for a flag), its help line and what it sets.
+/// </summary>
+public static class CommandLine
+{
+    private sealed record Option(string Name, string? Value, string Help, Func<DesktopOptions, string, string?> Apply);
+
+    // Apply returns an error message, or null when the value was accepted.
+    private static readonly Option[] OPTIONS =
+    {
+        new("--windowed", "W×H", "window size in pixels (default 1280×720); also leaves full screen", (o, v) => ParseSize(o, v)),
+        new("--fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (o, _) => { o.Fullscreen = true; return null; }),
+        new("--frames", "N", "render N frames, then exit", (o, v) => ParseCount(v, 1, out int n) is { } e ? e : Set(() => o.Frames = n)),
+        new("--screenshot", "FILE", "with --frames: save the last frame as a PNG", (o, v) => Set(() => o.Screenshot = v)),
+        new("--demo", null, "show every sprite, a few armies and the UI controls", (o, _) => Set(() => o.Demo = true)),
+        new("--bench", null, "render benchmark scene; prints figures as JSON", (o, _) => Set(() => o.Bench = true)),
+        new("--bench-soldiers", "N", "soldiers in the benchmark scene (default 4000)",
+            (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.BenchSoldiers = n)),
+        new("--server", "HOST:PORT", "room relay to join (default: the embedded one)", (o, v) => ParseServer(o, v)),
+        new("--backend", "URL", "game backend to use (default: the embedded one)", (o, v) => ParseBackend(o, v)),
+        new("--profile", "NAME", "use a separate data folder NAME", (o, v) => ParseProfile(o, v)),
+        new("--offline", null, "play without the room service", (o, _) => Set(() => o.Offline = true)),
+        new("--data", "DIR", "data folder root (default: the per-user one)", (o, v) => Set(() => o.DataRoot = v)),
+        new("--assets", "DIR", "folder holding art/ and fonts/ (default: beside the program)", (o, v) => Set(() => o.AssetsRoot = v)),
+        new("--no-vsync", null, "do not wait for the display between frames", (o, _) => Set(() => o.NoVsync = true)),
+        new("--help", null, "print this text", (o, _) => Set(() => o.Help = true)),
+    };
+
+    /// <summary>Reads the arguments; on failure returns false with a message naming the bad argument.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                inlineValue = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+            if (arg is "-h" or "-?")
+            {
+                arg = "--help";
+            }
+            Option? option = Array.Find(OPTIONS, o => o.Name == arg);
+            if (option is null)
+            {
+                error = $"unknown option '{args[i]}' (see --help)";
+                return false;
+            }
+            string value = "";
+            if (option.Value is not null)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    error = $"{option.Name} needs a value {option.Value}";
+                    return false;
+                }
+            }
+            else if (inlineValue is not null)
+            {
+                error = $"{option.Name} takes no value";
+                return false;
+            }
+            if (option.Apply(options, value) is { } problem)
+            {
+                error = $"{option.Name}: {problem}";
+                return false;
+            }
+        }
+        if (options.Screenshot is not null && options.Frames == 0)
+        {
+            error = "--screenshot needs --frames N";
+            return false;
+        }
+        return true;
+    }
+
+    public static string HelpText()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("Hexlords — real-time multiplayer strategy.");
+        text.AppendLine();
+        text.AppendLine("usage: Hexlords.Desktop [options]");
+        text.AppendLine();
+        foreach (Option option in OPTIONS)
+        {
+            string left = option.Value is null ? option.Name : option.Name + " " + option.Value;
+            text.Append("  ").Append(left.PadRight(24)).AppendLine(option.Help);
+        }
+        return text.ToString();
+    }
+
+    private static string? Set(Action apply)
+    {
+        apply();
+        return null;
+    }
+
+    private static string? ParseCount(string value, int min, out int result)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) || result < min)
+        {
+            return $"'{value}' is not a whole number of at least {min}";
+        }
+        return null;
+    }
+
+    private static string? ParseSize(DesktopOptions options, string value)
+    {
+        string[] parts = value.Split('×', 'x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            || width < 320 || height < 200 || width > 16384 || height > 16384)
+        {
+            return $"'{value}' is not a size like 1280×720 (at least 320×200)";
+        }
+        options.Width = width;
+        options.Height = height;
+        options.Fullscreen = false;
+        return null;
+    }
+
+    private static string? ParseServer(DesktopOptions options, string value)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            || port < 1 || port > 65535)
+        {
+            return $"'{value}' is not HOST:PORT";
+        }
+        options.Server = value;
+        return null;
+    }
+
+    private static string? ParseBackend(DesktopOptions options, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return $"'{value}' is not an http or https address";
+        }
+        options.Backend = value;
+        return null;
+    }
+
+    private static string? ParseProfile(DesktopOptions options, string value)
+    {
+        // The name becomes a folder: letters, digits, '-' and '_' only, so it cannot climb out of the data folder.
+        if (value.Length == 0 || value.Length > 64 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            return $"'{value}' must be 1-64 letters, digits, '-' or '_'";
+        }
+        options.Profile = value;
+        return null;
+    }
+}

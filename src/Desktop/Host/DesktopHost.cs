@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using Hexlords.Desktop.Art;
+using Hexlords.Desktop.Demo;
+using Hexlords.Desktop.Input;
+using Hexlords.Desktop.Rendering;
+using Hexlords.Desktop.Text;
+using Hexlords.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaGameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Hexlords.Desktop;
+
+/// <summary>
+/// The window and its frame loop: each frame polls input (through the App's input source), steps the App and
+/// draws its world and UI. It owns the MonoGame side only; everything it draws it reads from the App.
+/// </summary>
+public sealed class DesktopHost : Microsoft.Xna.Framework.Game
+{
+    public const string TITLE = "Hexlords";
+
+    private readonly DesktopOptions mOptions;
+    private readonly GraphicsDeviceManager mGraphics;
+    private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private App? mApp;
+    private GpuAtlas? mAtlas;
+    private FontLibrary? mFonts;
+    private SpriteBatch? mBatch;
+    private WorldRenderer? mWorld;
+    private UiRenderer? mUiRenderer;
+    private DesktopInput? mInput;
+    private FrameStats? mStats;
+    private int mFramesDrawn;
+    private bool mToggleHeld;
+    private double mLastTicks;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        mOptions = options;
+        mGraphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            // A 4096 atlas needs the full profile; Mesa's software GL has it.
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = !options.NoVsync && !options.Bench,
+            HardwareModeSwitch = false,
+            IsFullScreen = options.Fullscreen,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = TITLE;
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>Exit code for Program: non-zero when a screenshot or the start failed.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>The client this window shows (after LoadContent).</summary>
+    public App? App => mApp;
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Activated += (_, _) => mApp?.SetFocus(true);
+        Deactivated += (_, _) => mApp?.SetFocus(false);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        mInput = new DesktopInput(this);
+        var appOptions = new AppOptions
+        {
+            DataRoot = mOptions.DataRoot,
+            Profile = mOptions.Profile,
+            InputSource = mInput,
+            ViewportPixels = new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height),
+            FileLog = !mOptions.Bench,
+        };
+        mApp = App.Create(appOptions);
+        Log log = mApp.Log;
+        string assets = AssetsFolder();
+        var atlasClock = Stopwatch.StartNew();
+        AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), Path.Combine(mApp.DataFolder.Path, "cache"), log.Warning);
+        mAtlas = new GpuAtlas(GraphicsDevice, image);
+        log.Info($"atlas: {mAtlas.Count} pictures on {image.Width}×{image.Height} in {atlasClock.ElapsedMilliseconds} ms");
+        mFonts = new FontLibrary(Path.Combine(assets, "fonts", FontLibrary.FONT_FILE));
+        mBatch = new SpriteBatch(GraphicsDevice);
+        mWorld = new WorldRenderer(mAtlas, mFonts, log.Warning);
+        mUiRenderer = new UiRenderer(GraphicsDevice, mAtlas, mFonts);
+        mApp.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
+        using (mApp.Enter())
+        {
+            if (mOptions.Bench)
+            {
+                BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
+                mStats = new FrameStats();
+            }
+            else
+            {
+                if (!mOptions.Demo)
+                {
+                    log.Info("no match to show yet: showing the demo scene (--demo)");
+                }
+                DemoScene.Build(mApp, mAtlas.Names);
+            }
+        }
+    }
+
+    protected override void Update(XnaGameTime gameTime)
+    {
+        if (mApp is null)
+        {
+            return;
+        }
+        HandleFullscreenShortcut();
+        double now = mClock.Elapsed.TotalSeconds;
+        float frameSeconds = mLastTicks == 0 ? 1f / 60f : (float)(now - mLastTicks);
+        mLastTicks = now;
+        mApp.Step(frameSeconds);
+        if (mApp.IsQuitRequested)
+        {
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(XnaGameTime gameTime)
+    {
+        if (mApp is null || mBatch is null || mWorld is null || mUiRenderer is null)
+        {
+            return;
+        }
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        GraphicsDevice.Clear(new Color(34, 44, 32));
+        mWorld.Draw(mBatch, mApp);
+        mUiRenderer.Draw(mBatch, mApp.Ui, mApp.Time.RealTimeSinceStartup);
+        mFramesDrawn++;
+        if (mFramesDrawn == 1)
+        {
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            mApp.Log.Info($"first frame drawn {sinceStart:F0} ms after the process started");
+            mStats?.FirstFrame(sinceStart);
+        }
+        mStats?.Frame(mClock.Elapsed.TotalSeconds, (int)GraphicsDevice.Metrics.DrawCount, mWorld.LastSpriteCount,
+            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        if (mOptions.Frames > 0 && mFramesDrawn >= mOptions.Frames)
+        {
+            if (mOptions.Screenshot is not null && !Screenshot.Save(GraphicsDevice, mOptions.Screenshot, mApp.Log))
+            {
+                ExitCode = 3;
+            }
+            if (mStats is not null)
+            {
+                Console.WriteLine(mStats.ToJson(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height, mAtlas!.Count));
+            }
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void UnloadContent()
+    {
+        mUiRenderer?.Dispose();
+        mAtlas?.Dispose();
+        mFonts?.Dispose();
+        mBatch?.Dispose();
+        mApp?.Dispose();
+        base.UnloadContent();
+    }
+
+    private void OnResize()
+    {
+        Rectangle client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0)
+        {
+            return;
+        }
+        if (!mGraphics.IsFullScreen && (mGraphics.PreferredBackBufferWidth != client.Width || mGraphics.PreferredBackBufferHeight != client.Height))
+        {
+            mGraphics.PreferredBackBufferWidth = client.Width;
+            mGraphics.PreferredBackBufferHeight = client.Height;
+            mGraphics.ApplyChanges();
+        }
+        mApp?.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
+    }
+
+    // F11 or Alt+Enter, once per press.
+    private void HandleFullscreenShortcut()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        KeyboardState keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        bool held = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
+        if (held && !mToggleHeld)
+        {
+            if (!mGraphics.IsFullScreen)
+            {
+                mGraphics.PreferredBackBufferWidth = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
+                mGraphics.PreferredBackBufferHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+            }
+            else
+            {
+                mGraphics.PreferredBackBufferWidth = mOptions.Width;
+                mGraphics.PreferredBackBufferHeight = mOptions.Height;
+            }
+            mGraphics.IsFullScreen = !mGraphics.IsFullScreen;
+            mGraphics.ApplyChanges();
+            OnResize();
+        }
+        mToggleHeld = held;
+    }
+
+    private string AssetsFolder()
+    {
+        if (mOptions.AssetsRoot is not null)
+        {
+            return mOptions.AssetsRoot;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+}

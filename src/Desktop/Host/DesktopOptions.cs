@@ -1,0 +1,53 @@
+namespace Hexlords.Desktop;
+
+/// <summary>What the command line asked for. Options later features act on are recorded here already.</summary>
+public sealed class DesktopOptions
+{
+    public const int DEFAULT_WIDTH = 1280;
+    public const int DEFAULT_HEIGHT = 720;
+
+    public int Width { get; set; } = DEFAULT_WIDTH;
+
+    public int Height { get; set; } = DEFAULT_HEIGHT;
+
+    /// <summary>Start in full screen; F11 or Alt+Enter toggles at run time.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Render this many frames, then exit (0 = run until the window closes).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>PNG written from the back buffer after the last frame of <see cref="Frames"/>.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>Show the art and UI demo scene instead of the game.</summary>
+    public bool Demo { get; set; }
+
+    /// <summary>Render-benchmark scene; figures go to standard output as one JSON line.</summary>
+    public bool Bench { get; set; }
+
+    /// <summary>Soldiers in the bench scene.</summary>
+    public int BenchSoldiers { get; set; } = 4000;
+
+    /// <summary>Room relay to use (HOST:PORT); none = the embedded one.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>Game backend to use (URL); none = the embedded one.</summary>
+    public string? Backend { get; set; }
+
+    /// <summary>Separate data folder, so that two instances can run side by side.</summary>
+    public string? Profile { get; set; }
+
+    /// <summary>Play without the room service (local room).</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Overrides the data folder root (tests, benches).</summary>
+    public string? DataRoot { get; set; }
+
+    /// <summary>Where assets/ lives; by default beside the executable.</summary>
+    public string? AssetsRoot { get; set; }
+
+    /// <summary>Draw without waiting for the display's refresh (benches).</summary>
+    public bool NoVsync { get; set; }
+
+    public bool Help { get; set; }
+}

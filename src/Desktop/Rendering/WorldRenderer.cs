@@ -1,0 +1,319 @@
+using System.Numerics;
+using Hexlords.Desktop.Art;
+using Hexlords.Desktop.Text;
+using Hexlords.Engine;
+using Hexlords.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Hexlords.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's sprites, bars and labels through the camera. What is off screen is skipped; the rest is
+/// sorted once per frame and drawn with one SpriteBatch pass per sort layer, all from the one atlas, so a layer
+/// costs one draw call however many sprites it holds. Bars and labels follow in one last pass. With the
+/// camera's grey-scale effect on, the grey copy of the atlas is used and tints lose their hue.
+/// The buffers grow to the largest frame seen and are reused: drawing allocates nothing per frame.
+/// </summary>
+public sealed class WorldRenderer
+{
+    // Layers whose pictures are ordered by height on screen first (lower = in front), then by sort order.
+    private static readonly bool[] Y_SORTED = MakeYSorted();
+
+    private readonly GpuAtlas mAtlas;
+    private readonly FontLibrary mFonts;
+    private readonly Action<string>? mWarn;
+    private readonly HashSet<string> mMissing = new(StringComparer.Ordinal);
+    private ulong[] mKeys = new ulong[1024];
+    private int[] mItems = new int[1024];
+    private int[] mFrames = new int[1024];
+
+    public WorldRenderer(GpuAtlas atlas, FontLibrary fonts, Action<string>? warn = null)
+    {
+        mAtlas = atlas;
+        mFonts = fonts;
+        mWarn = warn;
+    }
+
+    /// <summary>Sprites drawn in the last frame (tiles of tiled pictures count one each).</summary>
+    public int LastSpriteCount { get; private set; }
+
+    /// <summary>SpriteBatch passes begun in the last frame.</summary>
+    public int LastPassCount { get; private set; }
+
+    public void Draw(SpriteBatch batch, App app)
+    {
+        OrthoCamera camera = app.Camera;
+        bool grey = camera.GrayScale;
+        Texture2D texture = grey ? mAtlas.Grey : mAtlas.Color;
+        float pixelsPerUnit = camera.ViewportPixels.Y / (2f * camera.Size);
+        WorldRect view = camera.ViewRect;
+        LastSpriteCount = 0;
+        LastPassCount = 0;
+
+        int count = Collect(app.Scene.Sprites, view, camera);
+        Array.Sort(mKeys, mItems, 0, count);
+
+        int start = 0;
+        while (start < count)
+        {
+            int layer = (int)(mKeys[start] >> 58);
+            int end = start + 1;
+            while (end < count && (int)(mKeys[end] >> 58) == layer)
+            {
+                end++;
+            }
+            Begin(batch);
+            for (int i = start; i < end; i++)
+            {
+                int item = mItems[i];
+                DrawSprite(batch, texture, app.Scene.Sprites[item], mFrames[item], camera, pixelsPerUnit, view, grey);
+            }
+            batch.End();
+            start = end;
+        }
+
+        if (app.Scene.Bars.Count > 0 || app.Scene.Labels.Count > 0)
+        {
+            Begin(batch);
+            DrawBars(batch, texture, app.Scene.Bars, camera, pixelsPerUnit, view, grey);
+            DrawLabels(batch, app.Scene.Labels, camera, pixelsPerUnit, view, grey);
+            batch.End();
+        }
+    }
+
+    private void Begin(SpriteBatch batch)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        LastPassCount++;
+    }
+
+    // Fills the sort keys of the sprites on screen: layer (6 bits), then for y-sorted layers the screen height
+    // (20 bits), then the sort order (16 bits), then the list index (22 bits) so equal keys keep a stable order.
+    private int Collect(RendererList<SpriteRenderer> sprites, WorldRect view, OrthoCamera camera)
+    {
+        if (mFrames.Length < sprites.Count)
+        {
+            int size = Math.Max(sprites.Count, mFrames.Length * 2);
+            Array.Resize(ref mFrames, size);
+            Array.Resize(ref mKeys, size);
+            Array.Resize(ref mItems, size);
+        }
+        int count = 0;
+        float top = view.Max.Y;
+        float height = MathF.Max(0.001f, view.Max.Y - view.Min.Y);
+        for (int i = 0; i < sprites.Count && i < (1 << 22); i++)
+        {
+            SpriteRenderer sprite = sprites[i];
+            if (!sprite.Visible || sprite.Color.A <= 0f)
+            {
+                continue;
+            }
+            Transform transform = sprite.Transform;
+            Vector2 position = transform.Position2D;
+            Vector2 scale = transform.Scale;
+            float halfW = MathF.Abs(sprite.Size.X * scale.X) * 0.5f;
+            float halfH = MathF.Abs(sprite.Size.Y * scale.Y) * 0.5f;
+            // Half the diagonal covers any rotation.
+            float reach = transform.Rotation == 0f ? 0f : MathF.Sqrt(halfW * halfW + halfH * halfH);
+            float reachX = MathF.Max(halfW, reach);
+            float reachY = MathF.Max(halfH, reach);
+            if (position.X + reachX < view.Min.X || position.X - reachX > view.Max.X
+                || position.Y + reachY < view.Min.Y || position.Y - reachY > view.Max.Y)
+            {
+                continue;
+            }
+            int frame = mAtlas.IndexOf(sprite.SpriteName);
+            if (frame < 0)
+            {
+                // A name the atlas lacks draws nothing; said once per name, not every frame.
+                if (mMissing.Add(sprite.SpriteName ?? ""))
+                {
+                    mWarn?.Invoke($"no picture named '{sprite.SpriteName}' in the atlas ({sprite.GameObject.Name})");
+                }
+                continue;
+            }
+            mFrames[i] = frame;
+            ulong layer = (ulong)Math.Clamp(sprite.SortLayer, 0, 63);
+            ulong depth = 0;
+            if (Y_SORTED[(int)layer])
+            {
+                // 0 at the top of the view, growing downwards; things beyond the edges clamp.
+                float t = (top - position.Y) / height;
+                depth = (ulong)Math.Clamp((int)((t + 0.5f) * (1 << 19)), 0, (1 << 20) - 1);
+            }
+            ulong order = (ulong)(Math.Clamp(sprite.SortOrder, short.MinValue, short.MaxValue) - short.MinValue);
+            mKeys[count] = layer << 58 | depth << 38 | order << 22 | (uint)i;
+            mItems[count] = i;
+            count++;
+        }
+        return count;
+    }
+
+    private void DrawSprite(SpriteBatch batch, Texture2D texture, SpriteRenderer sprite, int frameIndex, OrthoCamera camera,
+        float pixelsPerUnit, WorldRect view, bool grey)
+    {
+        Transform transform = sprite.Transform;
+        Vector2 position = transform.Position2D;
+        Vector2 scale = transform.Scale;
+        float width = sprite.Size.X * scale.X;
+        float height = sprite.Size.Y * scale.Y;
+        XnaColor color = ToXna(sprite.Color, grey);
+        ref readonly SpriteFrame frame = ref mAtlas.Frame(frameIndex);
+        XnaRectangle source = mAtlas.Source(frameIndex);
+        SpriteEffects effects = SpriteEffects.None;
+        if (sprite.FlipX ^ width < 0f)
+        {
+            effects |= SpriteEffects.FlipHorizontally;
+        }
+        if (sprite.FlipY ^ height < 0f)
+        {
+            effects |= SpriteEffects.FlipVertically;
+        }
+        width = MathF.Abs(width);
+        height = MathF.Abs(height);
+        if (frame.Tiled && transform.Rotation == 0f)
+        {
+            DrawTiled(batch, texture, frame, source, position, width, height, color, camera, pixelsPerUnit, view);
+            return;
+        }
+        Vector2 screen = camera.WorldToScreen(position);
+        var drawScale = new XnaVector2(width * pixelsPerUnit / source.Width, height * pixelsPerUnit / source.Height);
+        // World rotation turns anticlockwise with y up; on screen y points down.
+        float rotation = -transform.Rotation * (MathF.PI / 180f);
+        batch.Draw(texture, new XnaVector2(screen.X, screen.Y), source, color, rotation,
+            new XnaVector2(source.Width * 0.5f, source.Height * 0.5f), drawScale, effects, 0f);
+        LastSpriteCount++;
+    }
+
+    // Repeats a seamless tile at its natural world size over the sprite's rectangle, only where it is on screen.
+    private void DrawTiled(SpriteBatch batch, Texture2D texture, in SpriteFrame frame, XnaRectangle source, Vector2 centre,
+        float width, float height, XnaColor color, OrthoCamera camera, float pixelsPerUnit, WorldRect view)
+    {
+        float tileW = frame.WorldWidth > 0f ? frame.WorldWidth : width;
+        float tileH = frame.WorldHeight > 0f ? frame.WorldHeight : height;
+        float left = centre.X - width * 0.5f;
+        float bottom = centre.Y - height * 0.5f;
+        float right = left + width;
+        float topEdge = bottom + height;
+        int firstX = Math.Max(0, (int)MathF.Floor((view.Min.X - left) / tileW));
+        int lastX = (int)MathF.Ceiling((MathF.Min(right, view.Max.X) - left) / tileW) - 1;
+        int firstY = Math.Max(0, (int)MathF.Floor((view.Min.Y - bottom) / tileH));
+        int lastY = (int)MathF.Ceiling((MathF.Min(topEdge, view.Max.Y) - bottom) / tileH) - 1;
+        for (int ty = firstY; ty <= lastY; ty++)
+        {
+            float y0 = bottom + ty * tileH;
+            float y1 = MathF.Min(topEdge, y0 + tileH);
+            for (int tx = firstX; tx <= lastX; tx++)
+            {
+                float x0 = left + tx * tileW;
+                float x1 = MathF.Min(right, x0 + tileW);
+                // A tile cut by the sprite's edge shows the matching part of the picture.
+                var part = new XnaRectangle(source.X, source.Y + source.Height - (int)MathF.Ceiling(source.Height * (y1 - y0) / tileH),
+                    (int)MathF.Ceiling(source.Width * (x1 - x0) / tileW), (int)MathF.Ceiling(source.Height * (y1 - y0) / tileH));
+                Vector2 topLeft = camera.WorldToScreen(new Vector2(x0, y1));
+                Vector2 bottomRight = camera.WorldToScreen(new Vector2(x1, y0));
+                // Whole pixels on both edges so neighbouring tiles meet without cracks.
+                int sx = (int)MathF.Floor(topLeft.X);
+                int sy = (int)MathF.Floor(topLeft.Y);
+                var target = new XnaRectangle(sx, sy, (int)MathF.Floor(bottomRight.X) - sx, (int)MathF.Floor(bottomRight.Y) - sy);
+                if (target.Width > 0 && target.Height > 0)
+                {
+                    batch.Draw(texture, target, part, color);
+                    LastSpriteCount++;
+                }
+            }
+        }
+    }
+
+    private void DrawBars(SpriteBatch batch, Texture2D texture, RendererList<WorldBar> bars, OrthoCamera camera,
+        float pixelsPerUnit, WorldRect view, bool grey)
+    {
+        XnaRectangle white = mAtlas.WhitePixel;
+        for (int i = 0; i < bars.Count; i++)
+        {
+            WorldBar bar = bars[i];
+            if (!bar.Visible)
+            {
+                continue;
+            }
+            Vector2 centre = bar.Transform.Position2D + bar.Offset;
+            if (!view.Contains(centre))
+            {
+                continue;
+            }
+            Vector2 screen = camera.WorldToScreen(centre);
+            float w = MathF.Max(2f, bar.Width * pixelsPerUnit);
+            float h = MathF.Max(2f, bar.Height * pixelsPerUnit);
+            int x = (int)MathF.Round(screen.X - w * 0.5f);
+            int y = (int)MathF.Round(screen.Y - h * 0.5f);
+            var back = new XnaRectangle(x - 1, y - 1, (int)w + 2, (int)h + 2);
+            batch.Draw(texture, back, white, ToXna(bar.BackColor, grey));
+            int filled = (int)MathF.Round(w * bar.Fill);
+            if (filled > 0)
+            {
+                batch.Draw(texture, new XnaRectangle(x, y, filled, (int)h), white, ToXna(bar.Color, grey));
+            }
+            LastSpriteCount += 2;
+        }
+    }
+
+    private void DrawLabels(SpriteBatch batch, RendererList<WorldLabel> labels, OrthoCamera camera, float pixelsPerUnit,
+        WorldRect view, bool grey)
+    {
+        for (int i = 0; i < labels.Count; i++)
+        {
+            WorldLabel label = labels[i];
+            if (!label.Visible || string.IsNullOrEmpty(label.Text))
+            {
+                continue;
+            }
+            Vector2 anchor = label.Transform.Position2D + label.Offset;
+            if (!view.Contains(anchor))
+            {
+                continue;
+            }
+            float pixels = label.Size * pixelsPerUnit;
+            if (pixels < 5f)
+            {
+                continue;
+            }
+            FontStashSharp.DynamicSpriteFont font = mFonts.Get(pixels, out float scale);
+            XnaVector2 size = font.MeasureString(label.Text) * scale;
+            Vector2 screen = camera.WorldToScreen(anchor);
+            var at = new XnaVector2(MathF.Round(screen.X - size.X * 0.5f), MathF.Round(screen.Y - size.Y * 0.5f));
+            var drawScale = new XnaVector2(scale, scale);
+            // A dark copy behind keeps names readable on any ground.
+            float alpha = label.Color.A;
+            font.DrawText(batch, label.Text, at + new XnaVector2(1f, 1f), new XnaColor(0f, 0f, 0f, 0.6f * alpha), 0f, default, drawScale);
+            font.DrawText(batch, label.Text, at, ToXna(label.Color, grey), 0f, default, drawScale);
+            LastSpriteCount += 2;
+        }
+    }
+
+    /// <summary>An engine colour as MonoGame's premultiplied colour; in grey mode its luminance only.</summary>
+    public static XnaColor ToXna(Rgba colour, bool grey = false)
+    {
+        float a = Math.Clamp(colour.A, 0f, 1f);
+        float r = Math.Clamp(colour.R, 0f, 1f);
+        float g = Math.Clamp(colour.G, 0f, 1f);
+        float b = Math.Clamp(colour.B, 0f, 1f);
+        if (grey)
+        {
+            float luma = 0.299f * r + 0.587f * g + 0.114f * b;
+            r = g = b = luma;
+        }
+        return new XnaColor(r * a, g * a, b * a, a);
+    }
+
+    private static bool[] MakeYSorted()
+    {
+        var sorted = new bool[64];
+        sorted[SortLayers.PROPS] = true;
+        sorted[SortLayers.BUILDINGS] = true;
+        sorted[SortLayers.UNITS] = true;
+        return sorted;
+    }
+}

@@ -12,7 +12,8 @@ Conventions (docs/ART.md explains them for the game):
   multiplying by the colour keeps the shading. X_weapon holds the weapon. All layers of one figure share one
   canvas, so they are drawn at the same position and size: body, then tint, then weapon.
 - The canvas size in pixels is the raster size; 64 canvas pixels make one world unit.
-- data-slice on the root gives the border of a nine-slice UI piece, in canvas pixels.
+- data-slice on the root gives the border of a nine-slice UI piece, in canvas pixels; data-tile marks a seamless
+  tile that the renderer repeats over a sprite's size.
 """
 import math
 import os
@@ -594,7 +595,7 @@ def ground():
                         "none", stroke=col, sw=1.3))
                 else:
                     items.append(circle(px, py, r, col, stroke=False))
-    sprite("Ground", size, size, items, view=(0, 0, size, size))
+    sprite("Ground", size, size, items, view=(0, 0, size, size), extra=' data-tile="1"')
     # Map border: a strip that tiles horizontally; the top edge meets the map, the bottom fades to dark.
     border = [rect(0, 0, 64, 64, "#2d3a2a", stroke=False), rect(0, 0, 64, 14, "#6b6358", stroke=False),
               line(0, 14, 64, 14, INK, 2.4)]
@@ -602,7 +603,7 @@ def ground():
         border.append(rect(x, 2, 14, 10, STONE, rx=2, sw=1.6))
     for x, y in [(10, 30), (34, 44), (54, 28), (22, 54)]:
         border.append(circle(x, y, 3, "#3c4b38", stroke=False))
-    sprite("MapBorder", 64, 64, border, view=(0, 0, 64, 64))
+    sprite("MapBorder", 64, 64, border, view=(0, 0, 64, 64), extra=' data-tile="1"')
 
 
 def icons():

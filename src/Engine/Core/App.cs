@@ -270,6 +270,11 @@ public sealed class App : IDisposable
         }
         HasFocus = hasFocus;
         using AppScope scope = Enter();
+        if (!hasFocus)
+        {
+            // A press cut off by the focus change must not click when the window comes back.
+            Ui.CancelPointer();
+        }
         Scene.Broadcast(focus: true, hasFocus);
     }
 

@@ -1,0 +1,66 @@
+namespace Hexlords.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsGiveTheDefaultWindow()
+    {
+        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out DesktopOptions options, out _));
+        Assert.Equal((1280, 720, false, 0, false), (options.Width, options.Height, options.Fullscreen, options.Frames, options.Demo));
+        Assert.Null(options.Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--windowed 1600×900", "size 1600x900")]
+    [InlineData("--windowed 800x600", "size 800x600")]
+    [InlineData("--windowed=1024X768", "size 1024x768")]
+    [InlineData("--fullscreen --windowed 800x600", "size 800x600")]
+    [InlineData("--demo --frames 30 --screenshot out.png", "demo frames 30 shot out.png")]
+    [InlineData("--server 127.0.0.1:5055 --offline", "server 127.0.0.1:5055 offline")]
+    [InlineData("--backend http://localhost:8080/ --profile second_1", "backend http://localhost:8080/ profile second_1")]
+    [InlineData("--bench --bench-soldiers 500 --no-vsync --frames 10", "bench 500 novsync frames 10")]
+    public void ValidArgumentsAreRecorded(string line, string expected)
+    {
+        Assert.True(CommandLine.TryParse(line.Split(' '), out DesktopOptions o, out string error), error);
+        string actual = expected.Split(' ')[0] switch
+        {
+            "size" => $"size {o.Width}x{o.Height}" + (o.Fullscreen ? " fullscreen" : ""),
+            "demo" => $"demo frames {o.Frames} shot {o.Screenshot}",
+            "server" => $"server {o.Server}" + (o.Offline ? " offline" : ""),
+            "backend" => $"backend {o.Backend} profile {o.Profile}",
+            _ => $"bench {o.BenchSoldiers}" + (o.NoVsync ? " novsync" : "") + $" frames {o.Frames}",
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData("--nonsense", "unknown option '--nonsense'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames: '0'")]
+    [InlineData("--frames -3", "--frames: '-3'")]
+    [InlineData("--windowed 1280", "--windowed: '1280'")]
+    [InlineData("--windowed 10x10", "--windowed: '10x10'")]
+    [InlineData("--server localhost", "--server: 'localhost'")]
+    [InlineData("--server host:99999", "--server: 'host:99999'")]
+    [InlineData("--backend ftp://x", "--backend: 'ftp://x'")]
+    [InlineData("--profile ../../etc", "--profile: '../../etc'")]
+    [InlineData("--demo=yes", "--demo takes no value")]
+    [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
+    public void BadArgumentsAreRefusedWithTheirName(string line, string expectedStart)
+    {
+        Assert.False(CommandLine.TryParse(line.Split(' '), out _, out string error));
+        Assert.StartsWith(expectedStart, error);
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "-h" }, out DesktopOptions options, out _));
+        Assert.True(options.Help);
+        string help = CommandLine.HelpText();
+        foreach (string option in new[] { "--windowed", "--fullscreen", "--frames", "--screenshot", "--demo", "--server", "--backend", "--profile", "--offline" })
+        {
+            Assert.Contains(option, help);
+        }
+    }
+}

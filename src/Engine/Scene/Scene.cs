@@ -16,6 +16,10 @@ public sealed class Scene
     private readonly List<Component> mComponentDestroyQueue = new();
     private readonly List<Component> mBroadcast = new();
     private bool mUpdating;
+    private bool mBucketsChangedDuringUpdate;
+
+    /// <summary>Enabled colliders, kept in step with their transforms around each physics step.</summary>
+    private readonly List<CircleCollider> mColliders = new();
 
     internal Scene(App app)
     {
@@ -30,9 +34,6 @@ public sealed class Scene
     public RendererList<WorldLabel> Labels { get; } = new();
 
     public RendererList<WorldBar> Bars { get; } = new();
-
-    /// <summary>Enabled colliders, kept in step with their transforms around each physics step.</summary>
-    private readonly List<CircleCollider> mColliders = new();
 
     internal void AddCollider(CircleCollider collider)
     {
@@ -300,8 +301,6 @@ public sealed class Scene
         }
         return bucket;
     }
-
-    private bool mBucketsChangedDuringUpdate;
 
     // ---- frame phases ----
 

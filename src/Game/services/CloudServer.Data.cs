@@ -1,0 +1,219 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Hexlords.Game;
+
+// The new account's first data, loading the cloud profile, network sign-in and linking, game-wide values.
+public sealed partial class CloudServer
+{
+    private void NewLogin()
+    {
+        Info("[Cloud:NewLogin] New login");
+        if (!NeedGamer("NewLogin", out var cloud, out var gamer)) return;
+        var name = "Guest" + App.Random.Range(0, int.MaxValue);
+        var profile = App.Singletons.Get<ICloudProfile>();
+        var skins = profile?.OwnedSkins ?? "";
+        var gems = profile?.Gems ?? 0;
+        var args = new JsonObject { ["displayName"] = name, ["skins"] = skins, ["gems"] = gems };
+        Call("[Cloud:NewLogin]", ct => cloud.BatchAsync(gamer, PRIVATE_DOMAIN, "NewLogin", args, ct), answer =>
+        {
+            Info("[Cloud:NewLogin] Batch success ›› Done: " + answer.ToJsonString());
+            if (!IsTrue(answer["done"]))
+            {
+                App.Log.Error("[Cloud:NewLogin] Batch failed ›› Check batch log");
+                return;
+            }
+            Child(gamer.Properties, "profile")["displayName"] = name;
+            gamerPrivateData = new JsonObject
+            {
+                ["fs"] = new JsonObject { ["Skins"] = skins },
+                ["balance"] = new JsonObject { ["Gems"] = gems },
+            };
+            OnDataLoaded(name, skins, gems, new Dictionary<string, int>(), 0, false, false);
+        });
+    }
+
+    /// <summary>Raises <c>DataLoaded</c> from the signed-in gamer's profile and private data.</summary>
+    private void DoLoadData()
+    {
+        var name = StringOf(mGamer?.Profile["displayName"]);
+        var fs = gamerPrivateData?["fs"] as JsonObject;
+        var balance = gamerPrivateData?["balance"] as JsonObject;
+        var skins = StringOf(fs?["Skins"]);
+        var noAds = IsTrue(fs?["NoAds"]);
+        var sequelReward = IsTrue(fs?["SequelReward"]);
+        var gems = IntOf(balance?["Gems"]);
+        var additionalSlots = IntOf(balance?["additionalSlots"]);
+        var cards = new Dictionary<string, int>();
+        if (balance != null)
+            foreach (var id in CardIds)
+                if (balance.ContainsKey(id)) cards[id] = IntOf(balance[id]);
+        OnDataLoaded(name, skins, gems, cards, additionalSlots, noAds, sequelReward);
+    }
+
+    public override void OnFacebookLogin(string firstName, string lastName, string email, string token, string network)
+    {
+        Info("[Cloud:OnFacebookLogin] Login with facebook " + firstName + ", " + lastName + ", " + email);
+        ConvertAccount(FACEBOOK_NETWORK, "", token, firstName, lastName, email);
+    }
+
+    public override void OnCustomLogin(string firstName, string lastName, string email, string customId, string network)
+    {
+        Info("[Cloud:OnCustomLogin] Login with customId " + firstName + ", " + lastName + ", " + email);
+        ConvertAccount(network, customId, "", firstName, lastName, email);
+    }
+
+    /// <summary>
+    /// Links the signed-in account to a network account proven by a secret (a token or password that the
+    /// network sign-in hands over), or switches to that account when it exists already. The server refuses a
+    /// network account without a secret, so this is the entry point a connected sign-in uses.
+    /// </summary>
+    public void Link(string network, string accountId, string secret, string firstName, string lastName, string email)
+    {
+        Info("[Cloud:Link] Link account " + network + " for " + firstName + ", " + lastName + ", " + email);
+        ConvertAccount(network, accountId, secret, firstName, lastName, email);
+    }
+
+    private void ConvertAccount(string network, string accountId, string secret, string firstName, string lastName, string email)
+    {
+        if (!NeedGamer("ConvertAccount", out var cloud, out var gamer)) return;
+        var options = new JsonObject { ["noBusinessManager"] = true };
+        Call("[Cloud:ConvertAccount]", ct => cloud.ConvertAsync(gamer, network, accountId, secret, options, ct), answer =>
+        {
+            Info("[Cloud:ConvertAccount] Convert account success ›› Done: " + answer.ToJsonString());
+            gamer.Properties["network"] = network;
+            LoggedIn?.Invoke(gamer);
+            LoadData(firstName, lastName, email);
+        }, e =>
+        {
+            if (e is CloudError { ServerData: { } data } && data["message"]?.GetValueKind() == JsonValueKind.String
+                && data["message"]!.GetValue<string>() == "UserExists")
+                DoLogin(network, accountId, secret, firstName, lastName, email);
+            else
+                LogError("[Cloud:ConvertAccount]", e);
+        });
+    }
+
+    private void DoLogin(string network, string accountId, string secret, string firstName, string lastName, string email)
+    {
+        var cloud = mCloud;
+        if (cloud == null)
+        {
+            App.Log.Error("[Cloud:DoLogin" + NEEDS_CLOUD);
+            return;
+        }
+        var profile = App.Singletons.Get<ICloudProfile>();
+        profile?.ClearForAccountSwitch();
+        var options = new JsonObject { ["noBusinessManager"] = true };
+        Call("[Cloud:DoLogin]", ct => cloud.LoginAsync(network, accountId, secret, options, ct), gamer =>
+        {
+            Info("[Cloud:DoLogin] Login success ›› Logged In Gamer: " + gamer.GamerId);
+            LoggedIn?.Invoke(gamer);
+            GetCatalogItems();
+            LoadData(firstName, lastName, email);
+        }, e =>
+        {
+            profile?.HideBlockCanvas();
+            LogError("[Cloud:DoLogin]", e);
+        });
+    }
+
+    /// <summary>Brings the profile's names up to date with the network's, then loads the cloud profile.</summary>
+    private void LoadData(string firstName, string lastName, string email)
+    {
+        if (!NeedGamer("LoadData", out var cloud, out var gamer)) return;
+        var current = gamer.Profile;
+        var changes = new JsonObject();
+        void Change(string key, string value)
+        {
+            if (!string.IsNullOrEmpty(value) && value != StringOf(current[key])) changes[key] = value;
+        }
+        Change("displayName", firstName);
+        Change("email", email);
+        Change("firstName", firstName);
+        Change("lastName", lastName);
+        if (changes.Count == 0)
+        {
+            DoLoadData();
+            return;
+        }
+        Call("[Cloud:LoadData]", ct => cloud.SetProfileAsync(gamer, changes, ct), answer =>
+        {
+            if (answer["profile"] is JsonObject updated) gamer.Properties["profile"] = updated.DeepClone();
+            App.Log.Warning("[Cloud:LoadData] Profile updated");
+            DoLoadData();
+        }, e =>
+        {
+            App.Log.Warning("[Cloud:LoadData] Profile update failed: " + e.Message);
+            DoLoadData();
+        });
+    }
+
+    private void GetCatalogItems()
+    {
+        Info("[Cloud:GetCatalogItems] Get catalog items");
+        if (!NeedValueAccess("GetCatalogItems", out var cloud, out var gamer)) return;
+        Call("[Cloud:GetCatalogItems]", ct => cloud.GetValueAsync(gamer, "Catalog", ct), answer =>
+        {
+            Info("[Cloud:GetCatalogItems] GetValue success ›› Keys Values: " + answer.ToJsonString());
+            if (answer["result"]?["Catalog"] is JsonArray catalog)
+            {
+                foreach (var entry in catalog.OfType<JsonObject>())
+                {
+                    var id = StringOf(entry["ItemId"]);
+                    var price = entry["Price"] is JsonObject p ? IntOf(p["Gems"]) : 0;
+                    mStoreItems.Add(new StoreItem(id, (uint)Math.Max(0, price)));
+                }
+            }
+            OnStoreItemReceived();
+        });
+    }
+
+    private void GetFeaturedYoutuber()
+    {
+        Info("[Cloud:GetFeaturedYoutuber] Get featured youtuber");
+        if (!NeedValueAccess("GetFeaturedYoutuber", out var cloud, out var gamer)) return;
+        Call("[Cloud:GetFeaturedYoutuber]", ct => cloud.GetValueAsync(gamer, "Youtuber", ct), answer =>
+        {
+            Info("[Cloud:GetFeaturedYoutuber] GetValue success ›› Keys Values: " + answer.ToJsonString());
+            var youtuber = answer["result"]?["Youtuber"] as JsonObject;
+            YoutuberName = StringOf(youtuber?["YoutuberName"]);
+            YoutuberChannel = StringOf(youtuber?["Channel"]);
+            OnYoutuberReceived();
+        });
+    }
+
+    private void GetLastVersion()
+    {
+        if (!NeedValueAccess("Version", out var cloud, out var gamer)) return;
+        Call("[Cloud:Version]", ct => cloud.GetValueAsync(gamer, "Version", ct), answer =>
+        {
+            Info("[Cloud:Version] GetValue success ›› Keys Values: " + answer.ToJsonString());
+            var version = answer["result"]?["Version"];
+            NumVersion = version?.GetValueKind() == JsonValueKind.Number ? version.GetValue<float>() : 0f;
+            OnVersionReceived();
+        });
+    }
+
+    /// <summary>Game-wide values are read by a signed-in gamer; without a cloud handle the call only logs.</summary>
+    private bool NeedValueAccess(string operation, out CloudClient cloud, out CloudGamer gamer)
+    {
+        cloud = mCloud!;
+        gamer = mGamer!;
+        if (mCloud != null && mGamer != null) return true;
+        App.Log.Error("[Cloud:" + operation + (mCloud == null ? NEEDS_CLOUD : NEEDS_GAMER));
+        return false;
+    }
+
+    private static bool IsTrue(JsonNode? node) => node?.GetValueKind() == JsonValueKind.True;
+
+    private static string StringOf(JsonNode? node) => node?.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : "";
+
+    private static int IntOf(JsonNode? node)
+    {
+        if (node?.GetValueKind() != JsonValueKind.Number) return 0;
+        var value = node.AsValue();
+        if (value.TryGetValue<int>(out var i)) return i;
+        return value.TryGetValue<double>(out var d) ? (int)Math.Clamp(d, int.MinValue, int.MaxValue) : 0;
+    }
+}

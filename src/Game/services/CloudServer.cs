@@ -1,0 +1,311 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Hexlords.Engine;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// The cloud backend client behind <see cref="BackEnd"/>: a device-bound anonymous account (id in stored
+/// settings, secret in the credential store), session resume, the new account's first data, server batches
+/// for purchases and flags, balance transactions, achievements and the game-wide values. Every result is
+/// handled on the main thread (posted through the app's queue); every failure is logged and changes nothing.
+/// The gamer secret never appears in a log line.
+/// </summary>
+public sealed partial class CloudServer : BackEnd
+{
+    public const int RETRY_DELAY_MS = 1000;
+    public const string GAMER_ID_KEY = "GamerID_prod_mobile";
+    public const string GAMER_SECRET_KEY = "GamerSecret_prod_mobile";
+    public const string PRIVATE_DOMAIN = "private";
+    public const string FACEBOOK_NETWORK = "facebook";
+
+    private const string NEEDS_CLOUD = "] You need an initialized Cloud instance to use this feature";
+    private const string NEEDS_GAMER = "] You need an initialized Cloud instance and a logged in gamer to use this feature";
+
+    private CloudSettings? mSettings;
+    private CloudClient? mCloud;
+    private CloudGamer? mGamer;
+    private CloudEventLoop? mEventLoop;
+    private bool mFirstEnableDone;
+    private bool mConnecting;
+
+    /// <summary>Local copy of the gamer's data in the domain "private": {"fs": {...}, "balance": {...}}.</summary>
+    public JsonObject? gamerPrivateData;
+
+    /// <summary>Card ids of the card catalogue in catalogue order; the card catalogue fills it when it loads.</summary>
+    public IReadOnlyList<string> CardIds = Array.Empty<string>();
+
+    public event Action<CloudClient>? CloudInitialized;
+    public event Action<CloudGamer>? LoggedIn;
+    public event Action? LoggedOut;
+
+    public bool IsCloudInitialized => mCloud != null;
+
+    /// <summary>The signed-in gamer, or none.</summary>
+    public CloudGamer? Gamer => mGamer;
+
+    public override bool IsLoggedIn() => mCloud != null && mGamer != null;
+
+    public override bool IsGuest() => !IsLoggedIn() || mGamer!.Network == CloudGamer.ANONYMOUS_NETWORK;
+
+    protected override void OnEnable()
+    {
+        if (mFirstEnableDone) return;
+        mFirstEnableDone = true;
+        CloudInitialized += _ => AutoLogin();
+        LoggedIn += OnGamerLoggedIn;
+        LoggedOut += OnGamerLoggedOut;
+        mSettings = App.Singletons.Get<CloudSettings>() ?? Scene.FindComponent<CloudSettings>();
+        if (mSettings == null)
+            App.Log.Error("[Cloud:Start] The backend client's scene object (CloudSettings) is missing");
+        // Unhandled errors: every result handler below runs inside Guard, which reports through LogUnhandledException.
+    }
+
+    protected override void OnDestroy()
+    {
+        mEventLoop?.Stop();
+        mCloud?.Dispose();
+        base.OnDestroy();
+    }
+
+    // ---- connecting and signing in ----
+
+    public override void ConnectToBackEnd()
+    {
+        if (mCloud != null)
+        {
+            AutoLogin();
+            return;
+        }
+        if (mConnecting) return;
+        if (mSettings == null || !Uri.TryCreate(mSettings.BackendUrl, UriKind.Absolute, out var url))
+        {
+            LoginAnonymously();
+            App.Log.Error("[Cloud:Start] Exception ›› no backend address is set");
+            return;
+        }
+        mConnecting = true;
+        var client = new CloudClient(url, mSettings.HttpHandler, mSettings.Delay);
+        Call("[Cloud:Start]", ct => Done(client.CheckAsync(ct)), _ =>
+        {
+            mConnecting = false;
+            Info("[Cloud:Start] GetCloud success");
+            mCloud = client;
+            client.FailedRequestHandler = RetryFailedRequestOnce;
+            CloudInitialized?.Invoke(client);
+        }, e =>
+        {
+            mConnecting = false;
+            client.Dispose();
+            LoginAnonymously();
+            LogError("[Cloud:Start]", e);
+        });
+    }
+
+    private void AutoLogin()
+    {
+        var id = App.Settings.GetString(GAMER_ID_KEY);
+        var secret = App.Credentials.Get(GAMER_SECRET_KEY);
+        GamerId = id;
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret)) LoginAnonymously();
+        else ResumeSession(id, secret);
+    }
+
+    private void ResumeSession(string id, string secret)
+    {
+        var cloud = mCloud;
+        if (cloud == null)
+        {
+            App.Log.Error("[Cloud:ResumeSession" + NEEDS_CLOUD);
+            return;
+        }
+        Call("[Cloud:ResumeSession]", ct => cloud.ResumeSessionAsync(id, secret, ct), gamer =>
+        {
+            Info("[Cloud:ResumeSession] Resume session success ›› Logged In Gamer: " + gamer.GamerId);
+            LoggedIn?.Invoke(gamer);
+            GetFeaturedYoutuber();
+            GetCatalogItems();
+            GetLastVersion();
+            DoLoadData();
+        }, e =>
+        {
+            LoginAnonymously();
+            LogError("[Cloud:ResumeSession]", e);
+        });
+    }
+
+    private void LoginAnonymously()
+    {
+        var cloud = mCloud;
+        if (cloud == null)
+        {
+            App.Log.Error("[Cloud:LoginAnonymously" + NEEDS_CLOUD);
+            return;
+        }
+        Call("[Cloud:LoginAnonymously]", ct => cloud.LoginAnonymouslyAsync(ct), gamer =>
+        {
+            Info("[Cloud:LoginAnonymously] Login anonymously success ›› Logged In Gamer: " + gamer.GamerId);
+            LoggedIn?.Invoke(gamer);
+            GetCatalogItems();
+            NewLogin();
+        });
+    }
+
+    private void OnGamerLoggedIn(CloudGamer gamer)
+    {
+        mEventLoop?.Stop();
+        mGamer = gamer;
+        App.Settings.SetString(GAMER_ID_KEY, gamer.GamerId);
+        App.Settings.Save();
+        App.Credentials.Set(GAMER_SECRET_KEY, gamer.GamerSecret);
+        GamerId = gamer.GamerId;
+        var app = App;
+        mEventLoop = mCloud!.StartEventLoop(gamer, PRIVATE_DOMAIN, message =>
+            app.MainThreadQueue.Post(() => app.Log.Warning("[Cloud:OnEventReceived] Event -› " + message.ToJsonString())));
+        var domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
+            .FirstOrDefault(d => d["domain"]?.GetValueKind() == JsonValueKind.String && d["domain"]!.GetValue<string>() == PRIVATE_DOMAIN);
+        if (domain != null) gamerPrivateData = (JsonObject)domain.DeepClone();
+        gamerPrivateData ??= new JsonObject();
+        var fs = Child(gamerPrivateData, "fs");
+        fs["Skins"] ??= "";
+        fs["NoAds"] ??= "";
+        Child(gamerPrivateData, "balance")["Gems"] ??= 0;
+        OnLogin();
+    }
+
+    public override void LogOut()
+    {
+        Info("[Cloud:LogOut] Logout");
+        var (cloud, gamer) = (mCloud, mGamer);
+        if (cloud == null || gamer == null)
+        {
+            App.Log.Error("[Cloud:LogOut" + NEEDS_GAMER);
+            return;
+        }
+        Call("[Cloud:LogOut]", ct => cloud.LogoutAsync(gamer, ct), answer =>
+        {
+            Info("[Cloud:LogOut] Logout success ›› Successful: " + (answer["done"]?.ToJsonString() ?? "false"));
+            mGamer = null;
+            LoggedOut?.Invoke();
+        });
+    }
+
+    private void OnGamerLoggedOut()
+    {
+        App.Settings.DeleteKey(GAMER_ID_KEY);
+        App.Settings.Save();
+        App.Credentials.Delete(GAMER_SECRET_KEY);
+        mEventLoop?.Stop();
+        mEventLoop = null;
+        mGamer = null;
+        gamerPrivateData = null;
+        AutoLogin();
+    }
+
+    // ---- plumbing ----
+
+    /// <summary>Starts a call off the main thread and handles its end on the main thread.</summary>
+    private void Call<T>(string tag, Func<CancellationToken, Task<T>> start, Action<T> onResult, Action<Exception>? onError = null)
+    {
+        var app = App;
+        Task<T> task;
+        try
+        {
+            task = start(CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            task = Task.FromException<T>(e);
+        }
+        task.ContinueWith(t => app.MainThreadQueue.Post(() =>
+        {
+            if (IsDestroyed) return;
+            if (t.IsCompletedSuccessfully) Guard(() => onResult(t.Result));
+            else
+            {
+                var error = t.Exception?.GetBaseException() ?? new OperationCanceledException();
+                Guard(() =>
+                {
+                    if (onError != null) onError(error);
+                    else LogError(tag, error);
+                });
+            }
+        }), TaskScheduler.Default);
+    }
+
+    private static async Task<bool> Done(Task task)
+    {
+        await task;
+        return true;
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            LogUnhandledException(e);
+        }
+    }
+
+    private void LogUnhandledException(Exception e)
+    {
+        App.Log.Warning("[Cloud:LogUnhandledException] Unhandled exception -›");
+        LogError("[Cloud:LogUnhandledException]", e);
+    }
+
+    /// <summary>Logs an error of a call: a refusal with its status, code, text and server data; anything else as it is.</summary>
+    private void LogError(string tag, Exception e)
+    {
+        if (e is CloudError ce)
+        {
+            var line = tag + " Exception ›› (" + ce.HttpStatus + ") " + ce.Code + ": " + ce.Text;
+            if (ce.ServerData is { Count: > 0 }) line += " ›› " + ce.ServerData.ToJsonString();
+            App.Log.Error(line);
+        }
+        else
+        {
+            App.Log.Error(tag + " Exception ›› " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Failed-request handler of the cloud handle: one retry after <see cref="RETRY_DELAY_MS"/>, then abort.
+    /// Runs on the request's thread; it only logs and marks the request.</summary>
+    private int? RetryFailedRequestOnce(CloudFailedRequest request)
+    {
+        if (!request.Retried)
+        {
+            App.Log.Warning("[Cloud:RetryFailedRequestOnce] HTTP request failed ›› Retry in " + RETRY_DELAY_MS + "ms (" + request.Url + ")");
+            request.Retried = true;
+            return RETRY_DELAY_MS;
+        }
+        App.Log.Error("[Cloud:RetryFailedRequestOnce] HTTP request failed ›› Abort (" + request.Url + ")");
+        return null;
+    }
+
+    private void Info(string line)
+    {
+        if (mLog) App.Log.Info(line);
+    }
+
+    /// <summary>The signed-in gamer and the cloud handle, or false after logging that the operation needs them.</summary>
+    private bool NeedGamer(string operation, out CloudClient cloud, out CloudGamer gamer)
+    {
+        cloud = mCloud!;
+        gamer = mGamer!;
+        if (mCloud != null && mGamer != null) return true;
+        App.Log.Error("[Cloud:" + operation + NEEDS_GAMER);
+        return false;
+    }
+
+    private static JsonObject Child(JsonObject parent, string name)
+    {
+        if (parent[name] is JsonObject o) return o;
+        var created = new JsonObject();
+        parent[name] = created;
+        return created;
+    }
+}

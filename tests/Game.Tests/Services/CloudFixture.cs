@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Hexlords.Backend;
+using Hexlords.Engine;
+
+namespace Hexlords.Game.Tests.Services;
+
+/// <summary>
+/// A real backend on loopback (fresh SQLite file) and devices that talk to it: each device is an App with a
+/// data folder (its stored settings and credentials), a captured log and a <see cref="CloudServer"/>.
+/// </summary>
+internal sealed class CloudFixture : IAsyncDisposable
+{
+    private static readonly TimeSpan PUMP_TIMEOUT = TimeSpan.FromSeconds(20);
+
+    private readonly string mFolder;
+
+    private CloudFixture(BackendHost host, string folder)
+    {
+        Backend = host;
+        mFolder = folder;
+    }
+
+    public BackendHost Backend { get; }
+
+    public static async Task<CloudFixture> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hexlords-cloud-tests", Guid.NewGuid().ToString("N"));
+        var host = await BackendHost.StartAsync(new BackendOptions
+        {
+            SqlitePath = Path.Combine(folder, "backend.db"),
+            ConsoleLog = false,
+            SignupsPerMinute = 10_000,
+            SignupBurst = 10_000,
+        });
+        return new CloudFixture(host, folder);
+    }
+
+    /// <summary>A device; two devices made with the same name share their data folder (the same machine later).</summary>
+    public Device Device(string name, Action<CloudSettings>? configure = null)
+    {
+        var capture = new CaptureLogSink();
+        var options = new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false, Seed = 7 };
+        options.LogSinks.Add(capture);
+        var app = App.Create(options);
+        var obj = app.Scene.CreateObject("Cloud");
+        var settings = obj.AddComponent<CloudSettings>();
+        settings.BackendUrl = Backend.BaseUrl.AbsoluteUri;
+        configure?.Invoke(settings);
+        var cloud = obj.AddComponent<CloudServer>();
+        return new Device(app, cloud, capture);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        try { Directory.Delete(mFolder, true); } catch (IOException) { }
+    }
+
+    internal static void Pump(App app, Func<bool> until, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.Elapsed > PUMP_TIMEOUT) Assert.Fail("timed out waiting for " + what);
+            app.Step(0.016f);
+            Thread.Sleep(2);
+        }
+    }
+}

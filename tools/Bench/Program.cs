@@ -8,6 +8,7 @@ public static class Program
     {
         ["physics"] = PhysicsBench.Run,
         ["backend"] = BackendBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

@@ -34,6 +34,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int mFramesDrawn;
     private bool mToggleHeld;
     private double mLastTicks;
+    private double mStepSeconds;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -119,7 +120,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         double now = mClock.Elapsed.TotalSeconds;
         float frameSeconds = mLastTicks == 0 ? 1f / 60f : (float)(now - mLastTicks);
         mLastTicks = now;
+        long stepStart = Stopwatch.GetTimestamp();
         mApp.Step(frameSeconds);
+        mStepSeconds = Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
         if (mApp.IsQuitRequested)
         {
             Exit();
@@ -134,6 +137,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long drawStart = Stopwatch.GetTimestamp();
         GraphicsDevice.Clear(new Color(34, 44, 32));
         mWorld.Draw(mBatch, mApp);
         mUiRenderer.Draw(mBatch, mApp.Ui, mApp.Time.RealTimeSinceStartup);
@@ -145,7 +149,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             mStats?.FirstFrame(sinceStart);
         }
         mStats?.Frame(mClock.Elapsed.TotalSeconds, (int)GraphicsDevice.Metrics.DrawCount, mWorld.LastSpriteCount,
-            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, mStepSeconds, Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         if (mOptions.Frames > 0 && mFramesDrawn >= mOptions.Frames)
         {
             if (mOptions.Screenshot is not null && !Screenshot.Save(GraphicsDevice, mOptions.Screenshot, mApp.Log))

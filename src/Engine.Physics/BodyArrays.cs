@@ -9,7 +9,7 @@ internal sealed class BodyArrays
     public const byte ALIVE = 1;
     public const byte TRIGGER = 2;
     public const byte MOVING = 4;
-    public const byte MULTI_CELL = 8;
+    public const byte LARGE = 8;
     public const byte BIG = 16;
 
     public PhysicsBody?[] Body = new PhysicsBody?[64];
@@ -26,13 +26,13 @@ internal sealed class BodyArrays
     public float[] BuiltY = new float[64];
     public float[] BuiltR = new float[64];
 
-    // Cells covered, inclusive.
+    // Cells a large body is registered in, inclusive.
     public int[] MinCx = new int[64];
     public int[] MinCy = new int[64];
     public int[] MaxCx = new int[64];
     public int[] MaxCy = new int[64];
 
-    // Per-query visit marks, so that a body registered in several cells is looked at once.
+    // Per-query visit marks, so that a body met in several cells is looked at once.
     public int[] Stamp = new int[64];
     private int mStampValue;
 

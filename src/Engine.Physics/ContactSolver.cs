@@ -10,99 +10,132 @@ internal sealed class ContactSolver
     public int[] PairB = new int[256];
     public ulong[] Keys = new ulong[256];
     public int[] Order = new int[256];
+    // Whether the pair is within the enter gap (all pairs found are within the keep gap).
+    public bool[] Close = new bool[256];
     public int PairCount;
 
     // Pairs that separate (both solid, at least one dynamic).
     private int[] mSolid = new int[256];
     private int mSolidCount;
+    private float mEnterGap;
+    private float mKeepGap;
 
-    /// <summary>Collects every pair closer than the sum of radii plus <paramref name="skin"/> whose layers collide and of which one body moves.</summary>
-    public void FindPairs(BodyArrays b, UniformGrid grid, uint[] matrix, float skin)
+    /// <summary>
+    /// Collects every pair whose gap is below <paramref name="keepGap"/>, whose layers collide and of which one
+    /// body moves, marking those with a gap below <paramref name="enterGap"/>.
+    /// </summary>
+    public void FindPairs(BodyArrays b, UniformGrid grid, uint[] matrix, float enterGap, float keepGap)
     {
+        mEnterGap = enterGap;
+        mKeepGap = keepGap;
         PairCount = 0;
         mSolidCount = 0;
-        float[] xs = b.X, ys = b.Y, rs = b.R;
-        byte[] flags = b.Flags;
-        int[] layers = b.Layer, minCx = b.MinCx, minCy = b.MinCy;
-        int[] start = grid.CellStart, entries = grid.Entries;
+        int[] start = grid.CellStart, largeStart = grid.LargeStart, large = grid.LargeEntries;
+        int[] minCx = b.MinCx, minCy = b.MinCy;
         int cols = grid.Cols, rows = grid.Rows;
 
         for (int cy = 0; cy < rows; cy++)
         {
             int rowBase = cy * cols;
+            bool hasRowBelow = cy + 1 < rows;
             for (int cx = 0; cx < cols; cx++)
             {
-                int s = start[rowBase + cx], e = start[rowBase + cx + 1];
-                for (int ii = s; ii < e - 1; ii++)
+                int cell = rowBase + cx;
+                int s0 = start[cell], s1 = start[cell + 1];
+                if (s1 > s0)
                 {
-                    int a = entries[ii];
-                    float ax = xs[a], ay = ys[a], ar = rs[a] + skin;
-                    byte fa = flags[a];
-                    uint collidesA = matrix[layers[a]];
-                    for (int jj = ii + 1; jj < e; jj++)
+                    // Small against small: the rest of this cell and the cell to the right are one run of slots,
+                    // and so are the three cells of the next row below-left, below and below-right.
+                    int sameEnd = cx + 1 < cols ? start[cell + 2] : s1;
+                    int belowStart = 0, belowEnd = 0;
+                    if (hasRowBelow)
                     {
-                        int bi = entries[jj];
-                        byte fb = flags[bi];
-                        if (((fa | fb) & BodyArrays.MOVING) == 0 || (collidesA & (1u << layers[bi])) == 0)
+                        int below = cell + cols;
+                        belowStart = start[cx > 0 ? below - 1 : below];
+                        belowEnd = start[(cx + 1 < cols ? below + 1 : below) + 1];
+                    }
+                    for (int a = s0; a < s1; a++)
+                    {
+                        Sweep(b, matrix, a, a + 1, sameEnd);
+                        Sweep(b, matrix, a, belowStart, belowEnd);
+                    }
+                }
+
+                int l0 = largeStart[cell], l1 = largeStart[cell + 1];
+                for (int li = l0; li < l1; li++)
+                {
+                    int l = large[li];
+                    // A small body lies in one cell only: the pair is met once.
+                    Sweep(b, matrix, l, s0, s1);
+                    for (int lj = li + 1; lj < l1; lj++)
+                    {
+                        int m = large[lj];
+                        // Two large bodies share several cells: take the pair in the first one both cover.
+                        if (Math.Max(minCx[l], minCx[m]) == cx && Math.Max(minCy[l], minCy[m]) == cy)
                         {
-                            continue;
+                            Sweep(b, matrix, l, m, m + 1);
                         }
-                        float dx = xs[bi] - ax, dy = ys[bi] - ay, reach = ar + rs[bi];
-                        if (dx * dx + dy * dy >= reach * reach)
-                        {
-                            continue;
-                        }
-                        // A pair sharing several cells is taken only in the first cell both cover.
-                        if (((fa | fb) & BodyArrays.MULTI_CELL) != 0
-                            && (Math.Max(minCx[a], minCx[bi]) != cx || Math.Max(minCy[a], minCy[bi]) != cy))
-                        {
-                            continue;
-                        }
-                        AddPair(b, a, bi);
                     }
                 }
             }
         }
 
-        // Big bodies are in no cell: test them against every slot.
+        // Big bodies are in no cell: test them against every slot, and big against big once.
         int n = b.Count;
         for (int g = 0; g < grid.BigCount; g++)
         {
             int a = grid.Big[g];
-            float ax = xs[a], ay = ys[a], ar = rs[a] + skin;
-            byte fa = flags[a];
-            uint collidesA = matrix[layers[a]];
-            for (int bi = 0; bi < n; bi++)
+            Sweep(b, matrix, a, 0, a);
+            for (int c = a + 1; c < n; c++)
             {
-                byte fb = flags[bi];
-                // Big against big once, from the lower slot.
-                if (bi == a || ((fb & BodyArrays.BIG) != 0 && bi < a))
+                if ((b.Flags[c] & BodyArrays.BIG) == 0)
                 {
-                    continue;
-                }
-                if (((fa | fb) & BodyArrays.MOVING) == 0 || (collidesA & (1u << layers[bi])) == 0)
-                {
-                    continue;
-                }
-                float dx = xs[bi] - ax, dy = ys[bi] - ay, reach = ar + rs[bi];
-                if (dx * dx + dy * dy < reach * reach)
-                {
-                    AddPair(b, a, bi);
+                    Sweep(b, matrix, a, c, c + 1);
                 }
             }
         }
     }
 
-    private void AddPair(BodyArrays b, int a, int bi)
+    /// <summary>Tests slot a against slots from..to−1 and records the touching pairs.</summary>
+    private void Sweep(BodyArrays b, uint[] matrix, int a, int from, int to)
+    {
+        if (from >= to)
+        {
+            return;
+        }
+        float[] xs = b.X, ys = b.Y, rs = b.R;
+        byte[] flags = b.Flags;
+        int[] layers = b.Layer;
+        float ax = xs[a], ay = ys[a], ar = rs[a];
+        float keep = mKeepGap, enter = mEnterGap;
+        byte fa = flags[a];
+        uint collidesA = matrix[layers[a]];
+        for (int c = from; c < to; c++)
+        {
+            float dx = xs[c] - ax, dy = ys[c] - ay, d2 = dx * dx + dy * dy, contact = ar + rs[c];
+            float reach = contact + keep;
+            if (d2 >= reach * reach
+                || ((fa | flags[c]) & BodyArrays.MOVING) == 0
+                || (collidesA & (1u << layers[c])) == 0)
+            {
+                continue;
+            }
+            float touch = contact + enter;
+            AddPair(b, a, c, d2 < touch * touch);
+        }
+    }
+
+    private void AddPair(BodyArrays b, int a, int bi, bool close)
     {
         int n = PairCount;
-        if (n >= PairA.Length || n >= Keys.Length)
+        if (n >= PairA.Length || n >= Keys.Length || n >= Order.Length)
         {
             int size = Math.Max(n * 2, 256);
             Array.Resize(ref PairA, Math.Max(PairA.Length, size));
             Array.Resize(ref PairB, Math.Max(PairB.Length, size));
             Array.Resize(ref Keys, Math.Max(Keys.Length, size));
             Array.Resize(ref Order, Math.Max(Order.Length, size));
+            Array.Resize(ref Close, Math.Max(Close.Length, size));
         }
         uint ia = b.Id[a], ib = b.Id[bi];
         if (ia > ib)
@@ -114,6 +147,7 @@ internal sealed class ContactSolver
         PairB[n] = bi;
         Keys[n] = ((ulong)ia << 32) | ib;
         Order[n] = n;
+        Close[n] = close;
         PairCount = n + 1;
 
         if (((b.Flags[a] | b.Flags[bi]) & BodyArrays.TRIGGER) == 0 && b.InvMass[a] + b.InvMass[bi] > 0f)
@@ -127,11 +161,13 @@ internal sealed class ContactSolver
     }
 
     /// <summary>
-    /// Positional correction: each overlapping solid pair is moved apart along the line of centres by the
-    /// depth of overlap, split by inverse mass (static and kinematic bodies have none, so never move).
-    /// Gauss-Seidel over the pair list, a few passes.
+    /// Positional correction: each overlapping solid pair is moved apart along the line of centres by
+    /// <paramref name="stiffness"/> times the depth of overlap, split by inverse mass (static and kinematic bodies
+    /// have none, so never move). Gauss-Seidel over the pair list, a few passes. Pushing only part of the way
+    /// keeps a packed crowd from bouncing: a full push into a neighbour that is pushed back the same way makes
+    /// bodies overshoot by more than their size.
     /// </summary>
-    public void Separate(BodyArrays b, int iterations)
+    public void Separate(BodyArrays b, int iterations, float stiffness)
     {
         float[] xs = b.X, ys = b.Y, rs = b.R, inv = b.InvMass;
         int[] pa = PairA, pb = PairB, solid = mSolid;
@@ -163,7 +199,7 @@ internal sealed class ContactSolver
                     (ny, nx) = MathF.SinCos(angle);
                 }
                 float ia = inv[a], ic = inv[c];
-                float share = (reach - d) / (ia + ic);
+                float share = stiffness * (reach - d) / (ia + ic);
                 xs[a] -= nx * share * ia;
                 ys[a] -= ny * share * ia;
                 xs[c] += nx * share * ic;

@@ -11,15 +11,19 @@ namespace Hexlords.Engine.Physics;
 /// grown to the size of the world.
 /// </summary>
 /// <remarks>
-/// Two bodies touch while the gap between their circles is below <see cref="CONTACT_SKIN"/>, so that a pair
-/// pushed exactly apart keeps its contact instead of flickering. At least one body of a pair must be dynamic or
+/// Two bodies start touching when the gap between their circles falls below <see cref="CONTACT_SKIN"/> and stop
+/// when it grows beyond <see cref="CONTACT_KEEP"/>, so that a pair pushed exactly apart, or a jostling crowd,
+/// keeps its contacts instead of flickering. At least one body of a pair must be dynamic or
 /// kinematic. <see cref="Add"/> and <see cref="Remove"/> are safe at any time; inside a step (in a callback)
 /// they take effect when the step ends, a removed body gets no further callbacks and queries skip it at once.
 /// </remarks>
 public sealed class PhysicsWorld
 {
-    /// <summary>Gap below which two circles still count as touching.</summary>
+    /// <summary>Gap below which two circles start touching.</summary>
     public const float CONTACT_SKIN = 0.01f;
+
+    /// <summary>Gap up to which two touching circles go on touching (so that a jostling crowd does not flicker).</summary>
+    public const float CONTACT_KEEP = 0.05f;
 
     private const int MAX_SEPARATION_ITERATIONS = 16;
 
@@ -27,6 +31,7 @@ public sealed class PhysicsWorld
     private readonly float mCellSize;
     private readonly uint[] mMatrix = new uint[PhysicsLayers.MAX_LAYERS];
     private readonly BodyArrays mSlots = new();
+    private readonly BodyArrays mStaging = new();
     private readonly UniformGrid mGrid = new();
     private readonly ContactSolver mSolver = new();
     private readonly ContactTracker mTracker = new();
@@ -67,6 +72,12 @@ public sealed class PhysicsWorld
 
     /// <summary>Passes of positional correction per step.</summary>
     public int SeparationIterations { get; set; } = 2;
+
+    /// <summary>
+    /// Share of an overlap removed by each pass (0..1). With the defaults a lone pair loses three quarters of its
+    /// overlap per step, and crowds push each other softly instead of bouncing.
+    /// </summary>
+    public float SeparationStiffness { get; set; } = 0.5f;
 
     /// <summary>Whether overlap queries and ray casts report triggers (they do by default).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -180,8 +191,9 @@ public sealed class PhysicsWorld
                 mMatrix[l] = mLayers.CollisionBits(l);
             }
             Gather(dt);
-            mSolver.FindPairs(mSlots, mGrid, mMatrix, CONTACT_SKIN);
-            mSolver.Separate(mSlots, Math.Clamp(SeparationIterations, 0, MAX_SEPARATION_ITERATIONS));
+            mSolver.FindPairs(mSlots, mGrid, mMatrix, CONTACT_SKIN, CONTACT_KEEP);
+            mSolver.Separate(mSlots, Math.Clamp(SeparationIterations, 0, MAX_SEPARATION_ITERATIONS),
+                SeparationStiffness > 0f ? MathF.Min(SeparationStiffness, 1f) : 0f);
             WriteBack();
             mTracker.Process(mSolver, mSlots, this);
         }
@@ -240,44 +252,53 @@ public sealed class PhysicsWorld
             }
         }
 
-        float box = radius + mSlack;
+        // A small body's centre lies within half a cell of its circle; a moved one within the slack of its cell.
+        float box = radius + mGrid.HalfCell + mSlack;
         if (!mGrid.CellRange(cx - box, cy - box, cx + box, cy + box, out int c0, out int r0, out int c1, out int r1))
         {
             return count;
         }
-        int stamp = s.NextStamp();
-        int[] start = mGrid.CellStart, entries = mGrid.Entries;
+        int[] start = mGrid.CellStart, largeStart = mGrid.LargeStart, large = mGrid.LargeEntries;
         int cols = mGrid.Cols;
+        int stamp = s.NextStamp();
         for (int r = r0; r <= r1; r++)
         {
-            for (int c = c0; c <= c1; c++)
+            // The small bodies of one row of cells are one run of slots.
+            int row = r * cols;
+            for (int i = start[row + c0], end = start[row + c1 + 1]; i < end; i++)
             {
-                int cell = r * cols + c;
-                for (int e = start[cell], end = start[cell + 1]; e < end; e++)
+                byte f = flags[i];
+                float dx = xs[i] - cx, dy = ys[i] - cy, reach = radius + rs[i];
+                if (dx * dx + dy * dy > reach * reach || (f & BodyArrays.ALIVE) == 0 || (f & skip) != 0
+                    || ((layerMask >> layers[i]) & 1) == 0)
                 {
-                    int i = entries[e];
-                    byte f = flags[i];
-                    if ((f & BodyArrays.ALIVE) == 0 || (f & skip) != 0 || ((layerMask >> layers[i]) & 1) == 0)
-                    {
-                        continue;
-                    }
-                    if ((f & BodyArrays.MULTI_CELL) != 0)
-                    {
-                        if (stamps[i] == stamp)
-                        {
-                            continue;
-                        }
-                        stamps[i] = stamp;
-                    }
-                    float dx = xs[i] - cx, dy = ys[i] - cy, reach = radius + rs[i];
-                    if (dx * dx + dy * dy <= reach * reach)
-                    {
-                        results[count++] = s.Body[i]!;
-                        if (count == capacity)
-                        {
-                            return count;
-                        }
-                    }
+                    continue;
+                }
+                results[count++] = s.Body[i]!;
+                if (count == capacity)
+                {
+                    return count;
+                }
+            }
+            for (int e = largeStart[row + c0], end = largeStart[row + c1 + 1]; e < end; e++)
+            {
+                int i = large[e];
+                if (stamps[i] == stamp)
+                {
+                    continue;
+                }
+                stamps[i] = stamp;
+                byte f = flags[i];
+                float dx = xs[i] - cx, dy = ys[i] - cy, reach = radius + rs[i];
+                if (dx * dx + dy * dy > reach * reach || (f & BodyArrays.ALIVE) == 0 || (f & skip) != 0
+                    || ((layerMask >> layers[i]) & 1) == 0)
+                {
+                    continue;
+                }
+                results[count++] = s.Body[i]!;
+                if (count == capacity)
+                {
+                    return count;
                 }
             }
         }
@@ -336,13 +357,22 @@ public sealed class PhysicsWorld
             : stepY < 0 ? (mGrid.MinY + cy * cs - origin.Y) / d.Y : float.PositiveInfinity;
         float tDeltaX = stepX != 0 ? cs / MathF.Abs(d.X) : float.PositiveInfinity;
         float tDeltaY = stepY != 0 ? cs / MathF.Abs(d.Y) : float.PositiveInfinity;
-        int[] start = mGrid.CellStart, entries = mGrid.Entries;
+        int[] start = mGrid.CellStart, largeStart = mGrid.LargeStart, large = mGrid.LargeEntries;
         while (true)
         {
-            int cell = cy * cols + cx;
-            for (int e = start[cell], end = start[cell + 1]; e < end; e++)
+            // A small body may reach half a cell out of its own cell: look at the neighbours too.
+            int left = Math.Max(cx - 1, 0), right = Math.Min(cx + 1, cols - 1);
+            for (int r = Math.Max(cy - 1, 0), lastRow = Math.Min(cy + 1, rows - 1); r <= lastRow; r++)
             {
-                ray.Test(entries[e]);
+                int row = r * cols;
+                for (int i = start[row + left], end = start[row + right + 1]; i < end; i++)
+                {
+                    ray.Test(i);
+                }
+            }
+            for (int e = largeStart[cy * cols + cx], end = largeStart[cy * cols + cx + 1]; e < end; e++)
+            {
+                ray.Test(large[e]);
             }
             float tNext = MathF.Min(tMaxX, tMaxY);
             // Every body not yet seen is met beyond tNext.
@@ -408,14 +438,11 @@ public sealed class PhysicsWorld
             {
                 return;
             }
-            if ((f & BodyArrays.MULTI_CELL) != 0)
+            if (s.Stamp[i] == mStamp)
             {
-                if (s.Stamp[i] == mStamp)
-                {
-                    return;
-                }
-                s.Stamp[i] = mStamp;
+                return;
             }
+            s.Stamp[i] = mStamp;
             float cx = s.X[i], cy = s.Y[i], r = s.R[i];
             if (!CircleGeometry.RayCircle(mOrigin.X, mOrigin.Y, mDirection.X, mDirection.Y, cx, cy, r, out float t)
                 || t > mMaxDistance)
@@ -535,7 +562,7 @@ public sealed class PhysicsWorld
         s.R[i] = r;
         s.Layer[i] = body.Layer;
         s.InvMass[i] = InverseMass(body);
-        byte keep = (byte)(s.Flags[i] & (BodyArrays.MULTI_CELL | BodyArrays.BIG));
+        byte keep = (byte)(s.Flags[i] & (BodyArrays.LARGE | BodyArrays.BIG));
         s.Flags[i] = (byte)(keep | BaseFlags(body));
         float moved = MathF.Max(MathF.Abs(p.X - s.BuiltX[i]), MathF.Abs(p.Y - s.BuiltY[i])) + MathF.Max(0f, r - s.BuiltR[i]);
         if (moved > mSlack)
@@ -578,12 +605,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Copies the eligible bodies into slots (moving them by velocity × dt first) and builds the grid.</summary>
+    /// <summary>Stages the eligible bodies (moved by velocity × dt first), then sorts them into slots by grid cell.</summary>
     private void Gather(float dt)
     {
-        BodyArrays s = mSlots;
-        s.EnsureCapacity(mCount);
-        int previous = s.Count;
+        BodyArrays staged = mStaging;
+        staged.EnsureCapacity(mCount);
+        int previous = mSlots.Count;
         int n = 0;
         for (int k = 0; k < mCount; k++)
         {
@@ -605,23 +632,20 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
-            s.Body[n] = body;
-            s.X[n] = p.X;
-            s.Y[n] = p.Y;
-            s.R[n] = r;
-            s.BuiltX[n] = p.X;
-            s.BuiltY[n] = p.Y;
-            s.BuiltR[n] = r;
-            s.Layer[n] = layer;
-            s.Id[n] = body.mId;
-            s.InvMass[n] = InverseMass(body);
-            s.Flags[n] = BaseFlags(body);
-            body.mActiveIndex = n;
+            staged.Body[n] = body;
+            staged.X[n] = p.X;
+            staged.Y[n] = p.Y;
+            staged.R[n] = r;
+            staged.Layer[n] = layer;
+            staged.Id[n] = body.mId;
+            staged.InvMass[n] = InverseMass(body);
+            staged.Flags[n] = BaseFlags(body);
             n++;
         }
-        s.Count = n;
-        s.ClearFrom(n, previous);
-        mGrid.Build(s, mCellSize, CONTACT_SKIN);
+        staged.Count = n;
+        mGrid.Build(staged, mSlots, mCellSize, CONTACT_KEEP);
+        staged.ClearFrom(0, n);
+        mSlots.ClearFrom(n, previous);
         mGridValid = true;
         mSlack = 0f;
     }

@@ -1,33 +1,53 @@
 namespace Hexlords.Engine.Physics;
 
 /// <summary>
-/// Uniform grid over the bounds of the current bodies, rebuilt by a counting sort into one flat array of
-/// slot indices: <see cref="Entries"/>[<see cref="CellStart"/>[c] .. <see cref="CellStart"/>[c + 1]) are
-/// the slots in cell c. A body is registered in every cell its box covers; bodies covering more than
-/// <see cref="BIG_BODY_CELLS"/> cells are kept apart in <see cref="Big"/> and tested by every query.
+/// Uniform grid over the bounds of the current bodies, rebuilt every step by counting sorts into flat arrays.
+/// <list type="bullet">
+/// <item>Small bodies (radius + margin at most half a cell) sit in the cell of their centre. The slots themselves
+/// are sorted by cell, so the small bodies of cell c are slots <see cref="CellStart"/>[c] ..
+/// <see cref="CellStart"/>[c + 1] − 1, contiguous in memory.</item>
+/// <item>Large bodies are registered in every cell their box, widened by half a cell, covers:
+/// <see cref="LargeEntries"/>[<see cref="LargeStart"/>[c] .. <see cref="LargeStart"/>[c + 1]). The widening means a
+/// small body touching a large one always has its centre in one of the large body's cells.</item>
+/// <item>Bodies that would cover more than <see cref="BIG_BODY_CELLS"/> cells are kept apart in <see cref="Big"/>
+/// and tested by every pair search and query.</item>
+/// </list>
 /// </summary>
 internal sealed class UniformGrid
 {
     public const int BIG_BODY_CELLS = 64;
     private const int MIN_MAX_CELLS = 4096;
-    private const int MAX_CELLS_PER_BODY = 8;
+    private const int MAX_CELLS_PER_BODY = 4;
 
     public float MinX;
     public float MinY;
     public float CellSize = 1f;
     public float InvCellSize = 1f;
+    public float HalfCell = 0.5f;
     public int Cols;
     public int Rows;
+    public int SmallCount;
     public int[] CellStart = new int[MIN_MAX_CELLS + 1];
-    public int[] Entries = new int[256];
+    public int[] LargeStart = new int[MIN_MAX_CELLS + 1];
+    public int[] LargeEntries = new int[64];
     public int[] Big = new int[16];
     public int BigCount;
 
-    /// <summary>Builds the grid over slots 0..Count-1, each extended by <paramref name="margin"/>.</summary>
-    public void Build(BodyArrays b, float cellSize, float margin)
+    // Per staged body: its cell (small), or −1 (large or big); and where it lands among the slots.
+    private int[] mCellOf = new int[64];
+    private int[] mDestination = new int[64];
+
+    /// <summary>
+    /// Sorts the staged bodies into <paramref name="slots"/> by cell and builds the grid; each body's
+    /// extent is its radius plus <paramref name="margin"/>.
+    /// </summary>
+    public void Build(BodyArrays staged, BodyArrays slots, float cellSize, float margin)
     {
-        int n = b.Count;
+        int n = staged.Count;
         BigCount = 0;
+        SmallCount = 0;
+        slots.EnsureCapacity(n);
+        slots.Count = n;
         if (n == 0)
         {
             Cols = 0;
@@ -35,7 +55,7 @@ internal sealed class UniformGrid
             return;
         }
 
-        float[] xs = b.X, ys = b.Y, rs = b.R;
+        float[] xs = staged.X, ys = staged.Y, rs = staged.R;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < n; i++)
         {
@@ -50,7 +70,7 @@ internal sealed class UniformGrid
         // Far-flung bodies would make too many cells: coarsen the grid instead.
         double width = (double)maxX - minX, height = (double)maxY - minY;
         double maxCells = Math.Max(MIN_MAX_CELLS, (double)MAX_CELLS_PER_BODY * n);
-        double size = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : 1.0;
+        double size = cellSize;
         double cols = Math.Floor(width / size) + 1, rows = Math.Floor(height / size) + 1;
         while (cols * rows > maxCells)
         {
@@ -58,108 +78,181 @@ internal sealed class UniformGrid
             cols = Math.Floor(width / size) + 1;
             rows = Math.Floor(height / size) + 1;
         }
-
         MinX = minX;
         MinY = minY;
         CellSize = (float)size;
         InvCellSize = (float)(1.0 / size);
+        HalfCell = (float)(size * 0.5);
         Cols = (int)cols;
         Rows = (int)rows;
         int cells = Cols * Rows;
         if (CellStart.Length < cells + 1)
         {
-            CellStart = new int[Math.Max(cells + 1, CellStart.Length * 2)];
+            int length = Math.Max(cells + 1, CellStart.Length * 2);
+            CellStart = new int[length];
+            LargeStart = new int[length];
         }
-        int[] start = CellStart;
+        int[] start = CellStart, largeStart = LargeStart;
         Array.Clear(start, 0, cells + 1);
+        Array.Clear(largeStart, 0, cells + 1);
+        if (mCellOf.Length < n)
+        {
+            mCellOf = new int[Math.Max(n, mCellOf.Length * 2)];
+            mDestination = new int[mCellOf.Length];
+        }
+        int[] cellOf = mCellOf, destination = mDestination;
 
-        // Count.
-        int[] minCx = b.MinCx, minCy = b.MinCy, maxCx = b.MaxCx, maxCy = b.MaxCy;
-        byte[] flags = b.Flags;
-        float inv = InvCellSize;
-        int lastCol = Cols - 1, lastRow = Rows - 1, cols32 = Cols;
-        int total = 0;
+        // Classify and count.
+        float inv = InvCellSize, half = HalfCell;
+        int lastCol = Cols - 1, lastRow = Rows - 1, width32 = Cols;
+        int[] minCx = staged.MinCx, minCy = staged.MinCy, maxCx = staged.MaxCx, maxCy = staged.MaxCy;
+        int small = 0, large = 0, largeEntries = 0;
         for (int i = 0; i < n; i++)
         {
             float e = rs[i] + margin;
-            int c0 = Math.Clamp((int)((xs[i] - e - minX) * inv), 0, lastCol);
-            int r0 = Math.Clamp((int)((ys[i] - e - minY) * inv), 0, lastRow);
-            int c1 = Math.Clamp((int)((xs[i] + e - minX) * inv), 0, lastCol);
-            int r1 = Math.Clamp((int)((ys[i] + e - minY) * inv), 0, lastRow);
+            if (e <= half)
+            {
+                int c = Math.Min((int)((xs[i] - minX) * inv), lastCol);
+                int r = Math.Min((int)((ys[i] - minY) * inv), lastRow);
+                int cell = r * width32 + c;
+                cellOf[i] = cell;
+                start[cell]++;
+                small++;
+                continue;
+            }
+            cellOf[i] = -1;
+            float w = e + half;
+            int c0 = Math.Clamp((int)((xs[i] - w - minX) * inv), 0, lastCol);
+            int r0 = Math.Clamp((int)((ys[i] - w - minY) * inv), 0, lastRow);
+            int c1 = Math.Clamp((int)((xs[i] + w - minX) * inv), 0, lastCol);
+            int r1 = Math.Clamp((int)((ys[i] + w - minY) * inv), 0, lastRow);
             minCx[i] = c0;
             minCy[i] = r0;
             maxCx[i] = c1;
             maxCy[i] = r1;
             int covered = (c1 - c0 + 1) * (r1 - r0 + 1);
-            flags[i] &= unchecked((byte)~(BodyArrays.MULTI_CELL | BodyArrays.BIG));
-            if (covered == 1)
+            if (covered > BIG_BODY_CELLS)
             {
-                start[r0 * cols32 + c0]++;
-                total++;
+                // Marked by an empty range.
+                maxCx[i] = c0 - 1;
             }
-            else if (covered > BIG_BODY_CELLS)
+            else
             {
-                flags[i] |= BodyArrays.BIG;
+                for (int r = r0; r <= r1; r++)
+                {
+                    int row = r * width32;
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        largeStart[row + c]++;
+                    }
+                }
+                largeEntries += covered;
+            }
+            large++;
+        }
+
+        // Exclusive prefix sums: small bodies take slots 0..small−1 in cell order, large ones follow.
+        int sum = 0, largeSum = 0;
+        for (int c = 0; c < cells; c++)
+        {
+            int count = start[c];
+            start[c] = sum;
+            sum += count;
+            int largeCount = largeStart[c];
+            largeStart[c] = largeSum;
+            largeSum += largeCount;
+        }
+        start[cells] = sum;
+        largeStart[cells] = largeSum;
+        SmallCount = small;
+
+        int nextLarge = small;
+        for (int i = 0; i < n; i++)
+        {
+            int cell = cellOf[i];
+            destination[i] = cell >= 0 ? start[cell]++ : nextLarge++;
+        }
+        // The fill above advanced each start to the next cell's start: shift back.
+        for (int c = cells; c > 0; c--)
+        {
+            start[c] = start[c - 1];
+        }
+        start[0] = 0;
+
+        CopySlots(staged, slots, destination, n);
+
+        // Large registrations, then the big list.
+        if (LargeEntries.Length < largeEntries)
+        {
+            LargeEntries = new int[Math.Max(largeEntries, LargeEntries.Length * 2)];
+        }
+        int[] entries = LargeEntries;
+        byte[] flags = slots.Flags;
+        int[] sMinCx = slots.MinCx, sMinCy = slots.MinCy, sMaxCx = slots.MaxCx, sMaxCy = slots.MaxCy;
+        for (int s = small; s < n; s++)
+        {
+            if (sMaxCx[s] < sMinCx[s])
+            {
+                flags[s] |= BodyArrays.BIG;
                 if (BigCount == Big.Length)
                 {
                     Array.Resize(ref Big, Big.Length * 2);
                 }
-                Big[BigCount++] = i;
+                Big[BigCount++] = s;
+                continue;
             }
-            else
+            flags[s] |= BodyArrays.LARGE;
+            for (int r = sMinCy[s]; r <= sMaxCy[s]; r++)
             {
-                flags[i] |= BodyArrays.MULTI_CELL;
-                for (int r = r0; r <= r1; r++)
+                int row = r * width32;
+                for (int c = sMinCx[s]; c <= sMaxCx[s]; c++)
                 {
-                    int row = r * cols32;
-                    for (int c = c0; c <= c1; c++)
-                    {
-                        start[row + c]++;
-                    }
+                    entries[largeStart[row + c]++] = s;
                 }
-                total += covered;
             }
         }
+        for (int c = cells; c > 0; c--)
+        {
+            largeStart[c] = largeStart[c - 1];
+        }
+        largeStart[0] = 0;
+    }
 
-        // Inclusive prefix sums: start[c] is the end of cell c; filling backwards turns it into the beginning.
-        int sum = 0;
-        for (int c = 0; c < cells; c++)
+    private static void CopySlots(BodyArrays from, BodyArrays to, int[] destination, int n)
+    {
+        PhysicsBody?[] fBody = from.Body, tBody = to.Body;
+        float[] fx = from.X, fy = from.Y, fr = from.R, fm = from.InvMass;
+        float[] tx = to.X, ty = to.Y, tr = to.R, tm = to.InvMass, bx = to.BuiltX, by = to.BuiltY, br = to.BuiltR;
+        int[] fl = from.Layer, tl = to.Layer;
+        uint[] fid = from.Id, tid = to.Id;
+        byte[] ff = from.Flags, tf = to.Flags;
+        int[] fMinCx = from.MinCx, fMinCy = from.MinCy, fMaxCx = from.MaxCx, fMaxCy = from.MaxCy;
+        int[] tMinCx = to.MinCx, tMinCy = to.MinCy, tMaxCx = to.MaxCx, tMaxCy = to.MaxCy;
+        for (int i = 0; i < n; i++)
         {
-            sum += start[c];
-            start[c] = sum;
-        }
-        start[cells] = sum;
-        if (Entries.Length < total)
-        {
-            Entries = new int[Math.Max(total, Entries.Length * 2)];
-        }
-        int[] entries = Entries;
-        for (int i = n - 1; i >= 0; i--)
-        {
-            byte f = flags[i];
-            if ((f & BodyArrays.BIG) != 0)
-            {
-                continue;
-            }
-            if ((f & BodyArrays.MULTI_CELL) == 0)
-            {
-                entries[--start[minCy[i] * cols32 + minCx[i]]] = i;
-                continue;
-            }
-            for (int r = maxCy[i]; r >= minCy[i]; r--)
-            {
-                int row = r * cols32;
-                for (int c = maxCx[i]; c >= minCx[i]; c--)
-                {
-                    entries[--start[row + c]] = i;
-                }
-            }
+            int d = destination[i];
+            PhysicsBody body = fBody[i]!;
+            tBody[d] = body;
+            body.mActiveIndex = d;
+            float x = fx[i], y = fy[i], r = fr[i];
+            tx[d] = x;
+            ty[d] = y;
+            tr[d] = r;
+            bx[d] = x;
+            by[d] = y;
+            br[d] = r;
+            tm[d] = fm[i];
+            tl[d] = fl[i];
+            tid[d] = fid[i];
+            tf[d] = ff[i];
+            tMinCx[d] = fMinCx[i];
+            tMinCy[d] = fMinCy[i];
+            tMaxCx[d] = fMaxCx[i];
+            tMaxCy[d] = fMaxCy[i];
         }
     }
 
-    /// <summary>
-    /// The cells covering a box, clamped to the grid; false when the box misses the grid.
-    /// </summary>
+    /// <summary>The cells covering a box, clamped to the grid; false when the box misses the grid.</summary>
     public bool CellRange(float x0, float y0, float x1, float y1, out int c0, out int r0, out int c1, out int r1)
     {
         c0 = r0 = c1 = r1 = 0;

@@ -80,7 +80,7 @@ public class ContactTests
         string[] lines = f.Log.Take();
         Assert.Equal(collides, lines.Contains("enter A>B"));
         Assert.Equal(collides, lines.Contains("trigger A>T"));
-        Assert.Equal(collides, Vector2.Distance(a.Position, b.Position) > 0.99f);
+        Assert.Equal(collides, Vector2.Distance(a.Position, b.Position) > 0.5f);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ namespace Hexlords.Engine.Physics.Tests;
 
 public class SeparationTests
 {
-    // Body A at 0 and B at 0.6 along x, both radius 0.5: 0.4 of overlap to resolve.
+    // Body A at 0 and B at 0.6 along x, both radius 0.5: 0.4 of overlap to resolve over a few steps.
     [Theory]
     [InlineData(BodyKind.Dynamic, 1f, BodyKind.Dynamic, 1f, 0.2f, 0.2f)]
     [InlineData(BodyKind.Dynamic, 1f, BodyKind.Dynamic, 3f, 0.3f, 0.1f)]
@@ -20,6 +20,12 @@ public class SeparationTests
         b.Mass = massB;
 
         f.World.Step(0.1f);
+        float gap = b.Position.X - a.Position.X - 1f;
+        Assert.InRange(gap, -0.39f, -0.01f);
+        for (int i = 0; i < 10; i++)
+        {
+            f.World.Step(0.1f);
+        }
 
         Assert.Equal(-moveA, a.Position.X, 4);
         Assert.Equal(0.6f + moveB, b.Position.X, 4);

@@ -9,6 +9,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["backend"] = BackendBench.Run,
         ["render"] = RenderBench.Run,
+        ["relay"] = RelayBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,518 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Hexlords.Net;
+using Hexlords.Relay;
+using LiteNetLib;
+
+namespace Hexlords.Bench;
+
+/// <summary>
+/// Relay load: N simulated clients in rooms of 10 over UDP loopback, each sending 10 position messages per
+/// second to the other members (unreliable, explicit list) and two batched group calls per second (reliable,
+/// others). The same clients then drive a bare LiteNetLib echo server with the same packets. Both servers run
+/// in their own process, so their CPU is measured alone.
+/// <c>dotnet run -c Release --project tools/Bench -- relay [--clients 2000] [--room-size 10] [--seconds 10] [--threads 8]</c>
+/// </summary>
+public static class RelayBench
+{
+    private const string SERVE_RELAY = "--serve-relay";
+    private const string SERVE_ECHO = "--serve-echo";
+    private const int POSITION_PERIOD_MS = 100;
+    private const int GROUP_PERIOD_MS = 500;
+    private const int WARMUP_MS = 3000;
+    private static readonly string[] METHODS = { "ReceivePosition", "GroupHitSoldiersRPC" };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == SERVE_RELAY)
+            return ServeRelay(int.Parse(args[1]));
+        if (args.Length >= 2 && args[0] == SERVE_ECHO)
+            return ServeEcho(int.Parse(args[1]));
+
+        int clients = IntOption(args, "--clients", 2000);
+        int roomSize = IntOption(args, "--room-size", 10);
+        int seconds = IntOption(args, "--seconds", 10);
+        int threads = IntOption(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
+        Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, {threads} client threads, {Environment.ProcessorCount} cores");
+
+        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, threads);
+        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, threads);
+        if (relay == null || echo == null)
+            return 1;
+
+        // The relay sends each position to nine others, the echo back to one: compare packets handled (in + out)
+        // per second of server CPU, which does not flatter the relay for its fan-out.
+        double relayEfficiency = relay.PacketsPerCpuSecond;
+        double echoEfficiency = echo.PacketsPerCpuSecond;
+        double ratio = relayEfficiency / echoEfficiency;
+        double addedP50 = relay.P50Ms - echo.P50Ms;
+        double addedP99 = relay.P99Ms - echo.P99Ms;
+        Console.WriteLine();
+        Console.WriteLine($"{"",-8}{"clients",9}{"in/s",10}{"out/s",10}{"server CPU",12}{"pkt/CPU-s",12}{"p50 ms",9}{"p99 ms",9}{"lost",8}");
+        foreach (var p in new[] { relay, echo })
+            Console.WriteLine($"{p.Name,-8}{p.Clients,9}{p.ReceivedPerSecond,10:F0}{p.DeliveredPerSecond,10:F0}{p.ServerCpuFraction * 100,11:F1}%{p.PacketsPerCpuSecond,12:F0}{p.P50Ms,9:F2}{p.P99Ms,9:F2}{p.LostFraction * 100,7:F2}%");
+        Console.WriteLine($"relay packets (in + out) per server CPU-second = {ratio:F2} × the raw echo (goal ≥ 0.5)");
+        Console.WriteLine($"latency the relay adds over the echo: p50 {addedP50:F2} ms, p99 {addedP99:F2} ms (goal p99 ≤ 5 ms with {clients} clients)");
+
+        bool met = ratio >= 0.5 && addedP99 <= 5 && relay.Clients >= 2000;
+        var figures = new Dictionary<string, object>
+        {
+            ["bench"] = "relay",
+            ["clients"] = relay.Clients,
+            ["rooms"] = relay.Clients / roomSize,
+            ["relay_msgs_per_s"] = Math.Round(relay.DeliveredPerSecond),
+            ["echo_msgs_per_s"] = Math.Round(echo.DeliveredPerSecond),
+            ["relay_cpu_pct"] = Math.Round(relay.ServerCpuFraction * 100, 1),
+            ["echo_cpu_pct"] = Math.Round(echo.ServerCpuFraction * 100, 1),
+            ["relay_in_per_s"] = Math.Round(relay.ReceivedPerSecond),
+            ["relay_packets_per_cpu_s"] = Math.Round(relayEfficiency),
+            ["echo_packets_per_cpu_s"] = Math.Round(echoEfficiency),
+            ["throughput_ratio"] = Math.Round(ratio, 2),
+            ["relay_p50_ms"] = Math.Round(relay.P50Ms, 2),
+            ["relay_p99_ms"] = Math.Round(relay.P99Ms, 2),
+            ["echo_p50_ms"] = Math.Round(echo.P50Ms, 2),
+            ["echo_p99_ms"] = Math.Round(echo.P99Ms, 2),
+            ["added_p50_ms"] = Math.Round(addedP50, 2),
+            ["added_p99_ms"] = Math.Round(addedP99, 2),
+            ["relay_lost_pct"] = Math.Round(relay.LostFraction * 100, 2),
+            ["goal_throughput_ratio"] = 0.5,
+            ["goal_added_p99_ms"] = 5,
+            ["goal_clients"] = 2000,
+            ["goals_met"] = met,
+        };
+        Console.WriteLine(JsonSerializer.Serialize(figures));
+        return 0;
+    }
+
+    // ---- one phase: a server process and the clients ------------------------------------------------------
+
+    private sealed record PhaseResult(string Name, int Clients, double DeliveredPerSecond, double ReceivedPerSecond,
+        double ServerCpuFraction, double P50Ms, double P99Ms, double LostFraction)
+    {
+        /// <summary>Packets the server took in and sent out per second of its CPU time.</summary>
+        public double PacketsPerCpuSecond => (DeliveredPerSecond + ReceivedPerSecond) / Math.Max(1e-9, ServerCpuFraction);
+    }
+
+    private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds, int threads)
+    {
+        int port = FreePort();
+        using var server = StartChild(serveFlag, port);
+        if (server == null)
+            return null;
+        var epoch = Stopwatch.StartNew();
+        var drivers = Enumerable.Range(0, threads).Select(i => new Driver(i, epoch)).ToArray();
+        var all = new List<BenchClient>();
+        for (int i = 0; i < clientCount; i++)
+        {
+            var client = name == "relay"
+                ? (BenchClient)new RelayBenchClient(i, roomSize, port, epoch)
+                : new EchoBenchClient(i, roomSize, port, epoch);
+            all.Add(client);
+            drivers[i % threads].Clients.Add(client);
+        }
+        foreach (var driver in drivers)
+            driver.Start();
+
+        // Connect in waves: a burst of thousands of handshakes at once only measures the kernel's queues.
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < all.Count; i += 100)
+        {
+            foreach (var client in all.Skip(i).Take(100))
+                client.RequestStart();
+            SpinUntil(() => all.Take(i + 100).All(c => c.Ready || c.Failed), 20_000);
+        }
+        SpinUntil(() => all.All(c => c.Ready || c.Failed), 30_000);
+        int ready = all.Count(c => c.Ready);
+        Console.WriteLine($"{name}: {ready}/{all.Count} clients ready in {watch.Elapsed.TotalSeconds:F1} s");
+        if (ready < all.Count)
+            Console.WriteLine($"{name}: {all.Count - ready} clients could not connect or join; measuring the {ready} that did");
+
+        foreach (var client in all)
+            client.Sending = true;
+        Thread.Sleep(WARMUP_MS);
+        foreach (var client in all)
+            client.ResetCounters();
+        var cpuBefore = server.TotalProcessorTime;
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(seconds * 1000);
+        server.Refresh();
+        double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / window.Elapsed.TotalSeconds;
+        double elapsed = window.Elapsed.TotalSeconds;
+        long delivered = all.Sum(c => c.Received);
+        long sent = all.Sum(c => c.Packets);
+        long expected = all.Sum(c => c.Expected);
+        var histogram = new long[LatencyHistogram.BUCKETS];
+        foreach (var client in all)
+            client.Latency.AddTo(histogram);
+
+        foreach (var driver in drivers)
+            driver.Stop();
+        foreach (var client in all)
+            client.Dispose();
+        server.StandardInput.Close();
+        if (!server.WaitForExit(5000))
+            server.Kill();
+
+        return new PhaseResult(name, ready, delivered / elapsed, sent / elapsed, cpu,
+            LatencyHistogram.Percentile(histogram, 0.50), LatencyHistogram.Percentile(histogram, 0.99),
+            expected == 0 ? 0 : Math.Max(0, 1 - (double)delivered / expected));
+    }
+
+    /// <summary>Steps a share of the clients in a loop: poll, send what is due, flush.</summary>
+    private sealed class Driver
+    {
+        private readonly Thread mThread;
+        private volatile bool mRunning = true;
+
+        public Driver(int index, Stopwatch epoch)
+        {
+            mThread = new Thread(() =>
+            {
+                while (mRunning)
+                {
+                    long now = epoch.ElapsedMilliseconds;
+                    foreach (var client in Clients)
+                        client.Step(now);
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true, Name = $"bench-driver-{index}" };
+        }
+
+        public List<BenchClient> Clients { get; } = new();
+        public void Start() => mThread.Start();
+
+        public void Stop()
+        {
+            mRunning = false;
+            mThread.Join(5000);
+        }
+    }
+
+    // ---- clients -------------------------------------------------------------------------------------------
+
+    private abstract class BenchClient : IDisposable
+    {
+        protected readonly int mIndex;
+        protected readonly int mRoomSize;
+        protected readonly Stopwatch mEpoch;
+        private readonly long mPhaseMs;
+        private long mNextPositionMs;
+        private long mNextGroupMs;
+        private long mSent;
+        private long mPackets;
+        private volatile bool mStartRequested;
+
+        protected BenchClient(int index, int roomSize, Stopwatch epoch)
+        {
+            mIndex = index;
+            mRoomSize = roomSize;
+            mEpoch = epoch;
+            // Each client sends at its own offset within the period, as lords do.
+            mPhaseMs = index * 37 % POSITION_PERIOD_MS;
+        }
+
+        public volatile bool Ready;
+        public volatile bool Failed;
+        public volatile bool Sending;
+        public long Received;
+        public LatencyHistogram Latency { get; } = new();
+        /// <summary>Messages the others should have received from this one's room-mates since the reset.</summary>
+        public long Expected => Interlocked.Read(ref mSent);
+        /// <summary>Packets this client sent since the reset.</summary>
+        public long Packets => Interlocked.Read(ref mPackets);
+        protected int RoomIndex => mIndex / mRoomSize;
+        protected int Members => mRoomSize;
+
+        public void RequestStart() => mStartRequested = true;
+
+        public void ResetCounters()
+        {
+            Interlocked.Exchange(ref Received, 0);
+            Interlocked.Exchange(ref mSent, 0);
+            Interlocked.Exchange(ref mPackets, 0);
+            Latency.Reset();
+        }
+
+        public void Step(long nowMs)
+        {
+            if (!mStartRequested)
+                return;
+            Poll(nowMs);
+            if (!Ready || !Sending)
+                return;
+            if (mNextPositionMs == 0)
+            {
+                mNextPositionMs = nowMs + mPhaseMs;
+                mNextGroupMs = nowMs + mPhaseMs * 5;
+            }
+            if (nowMs >= mNextPositionMs)
+            {
+                mNextPositionMs += POSITION_PERIOD_MS;
+                Interlocked.Add(ref mSent, SendPosition());
+                Interlocked.Increment(ref mPackets);
+            }
+            if (nowMs >= mNextGroupMs)
+            {
+                mNextGroupMs += GROUP_PERIOD_MS;
+                Interlocked.Add(ref mSent, SendGroup());
+                Interlocked.Increment(ref mPackets);
+            }
+            Flush();
+        }
+
+        protected void Record(long sentMicros)
+        {
+            Interlocked.Increment(ref Received);
+            Latency.Add(mEpoch.Elapsed.Ticks / (TimeSpan.TicksPerMillisecond / 1000) - sentMicros);
+        }
+
+        protected int NowMicros => (int)(mEpoch.Elapsed.Ticks / (TimeSpan.TicksPerMillisecond / 1000));
+
+        protected abstract void Poll(long nowMs);
+        /// <summary>Sends one position message; returns how many deliveries it should cause.</summary>
+        protected abstract int SendPosition();
+        protected abstract int SendGroup();
+        protected abstract void Flush();
+        public abstract void Dispose();
+    }
+
+    /// <summary>A real <see cref="RoomClient"/> over a manual-mode UDP transport.</summary>
+    private sealed class RelayBenchClient : BenchClient
+    {
+        private readonly RoomClient mClient;
+        private readonly int mPort;
+        private int[] mOthers;
+        private readonly short[] mIds = { 1, 2, 3, 4, 5, 6, 7, 8 };
+        private bool mConnecting;
+        private bool mJoinSent;
+
+        public RelayBenchClient(int index, int roomSize, int port, Stopwatch epoch) : base(index, roomSize, epoch)
+        {
+            mPort = port;
+            mClient = new RoomClient(new MethodTable(METHODS), NullNetLog.Instance, () => epoch.ElapsedMilliseconds) { SendRate = 0 };
+            mOthers = Array.Empty<int>();
+            mClient.RpcReceived += call =>
+            {
+                if (call.Method == "ReceivePosition" && call.Args.Length == 3 && call.Args[2] is int sent)
+                    Record(sent);
+                else if (call.Args.Length == 4 && call.Args[3] is int groupSent)
+                    Record(groupSent);
+            };
+            mClient.JoinedRoom += () =>
+            {
+                mOthers = Enumerable.Range(1, Members).Where(a => a != mClient.LocalActorId).ToArray();
+                Ready = true;
+            };
+            mClient.ConnectionFailed += _ => Failed = true;
+            mClient.JoinRoomFailed += (_, _) => mJoinSent = false; // the creator is not there yet: try again
+        }
+
+        protected override void Poll(long nowMs)
+        {
+            if (!mConnecting)
+            {
+                mConnecting = true;
+                mClient.Connect(new UdpClientTransport("127.0.0.1", mPort, manualMode: true), "bench", "eu");
+            }
+            mClient.Service();
+            if (mClient.State == ClientState.JoinedLobby && !mJoinSent)
+            {
+                mJoinSent = true;
+                string room = "bench-" + RoomIndex;
+                if (mIndex % mRoomSize == 0)
+                    mClient.CreateRoom(room, new RoomOptions { MaxMembers = mRoomSize });
+                else
+                    mClient.JoinRoom(room);
+            }
+        }
+
+        protected override int SendPosition()
+        {
+            mClient.RpcToList(1, "ReceivePosition", mOthers, 0x00120034, (byte)7, NowMicros);
+            return mOthers.Length;
+        }
+
+        protected override int SendGroup()
+        {
+            mClient.Rpc(1, "GroupHitSoldiersRPC", CallTarget.Others, (short)125, mIds, (short)3, NowMicros);
+            return mClient.Members.Count - 1;
+        }
+
+        protected override void Flush() => mClient.Flush();
+
+        public override void Dispose() => mClient.Dispose();
+    }
+
+    /// <summary>A bare LiteNetLib client sending packets of the same sizes to the echo server.</summary>
+    private sealed class EchoBenchClient : BenchClient, IClientTransportHandler
+    {
+        private readonly UdpClientTransport mTransport;
+        private readonly byte[] mPosition;
+        private readonly byte[] mGroup;
+        private bool mConnecting;
+
+        public EchoBenchClient(int index, int roomSize, int port, Stopwatch epoch) : base(index, roomSize, epoch)
+        {
+            mTransport = new UdpClientTransport("127.0.0.1", port, manualMode: true);
+            mPosition = RelayPacketSize(position: true);
+            mGroup = RelayPacketSize(position: false);
+        }
+
+        private static byte[] RelayPacketSize(bool position)
+        {
+            var w = new WireWriter();
+            if (position)
+                new RpcMessage(1, 1, CallTarget.List, new short[9], new object?[] { 1, (byte)1, 1 }).Write(w);
+            else
+                new RpcMessage(1, 2, CallTarget.Others, Array.Empty<short>(), new object?[] { (short)1, new short[8], (short)1, 1 }).Write(w);
+            return w.ToArray();
+        }
+
+        protected override void Poll(long nowMs)
+        {
+            if (!mConnecting)
+            {
+                mConnecting = true;
+                mTransport.Connect();
+            }
+            mTransport.Poll(this);
+        }
+
+        protected override int SendPosition()
+        {
+            BitConverter.TryWriteBytes(mPosition.AsSpan(mPosition.Length - 4), NowMicros);
+            mTransport.Send(mPosition, reliable: false);
+            return 1;
+        }
+
+        protected override int SendGroup()
+        {
+            BitConverter.TryWriteBytes(mGroup.AsSpan(mGroup.Length - 4), NowMicros);
+            mTransport.Send(mGroup, reliable: true);
+            return 1;
+        }
+
+        protected override void Flush() => mTransport.Flush();
+
+        public override void Dispose() => mTransport.Dispose();
+
+        void IClientTransportHandler.OnTransportConnected() => Ready = true;
+
+        void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> packet)
+        {
+            if (packet.Length >= 4)
+                Record(BitConverter.ToInt32(packet[^4..]));
+        }
+
+        void IClientTransportHandler.OnTransportDisconnected(TransportCloseReason reason) => Failed = true;
+    }
+
+    /// <summary>Latencies in 10 µs buckets up to 200 ms; thread-safe adds.</summary>
+    private sealed class LatencyHistogram
+    {
+        public const int BUCKETS = 20_000;
+        private readonly long[] mCounts = new long[BUCKETS];
+
+        public void Add(long micros) => Interlocked.Increment(ref mCounts[Math.Clamp(micros / 10, 0, BUCKETS - 1)]);
+
+        public void Reset() => Array.Clear(mCounts);
+
+        public void AddTo(long[] total)
+        {
+            for (int i = 0; i < BUCKETS; i++)
+                total[i] += Interlocked.Read(ref mCounts[i]);
+        }
+
+        public static double Percentile(long[] counts, double p)
+        {
+            long total = counts.Sum();
+            if (total == 0)
+                return double.NaN;
+            long target = (long)Math.Ceiling(total * p);
+            long seen = 0;
+            for (int i = 0; i < counts.Length; i++)
+            {
+                seen += counts[i];
+                if (seen >= target)
+                    return (i + 0.5) * 0.01;
+            }
+            return BUCKETS * 0.01;
+        }
+    }
+
+    // ---- server processes ----------------------------------------------------------------------------------
+
+    private static int ServeRelay(int port)
+    {
+        using var relay = new RelayServer(new RelayOptions { MaxConnections = 20_000 }, NullNetLog.Instance);
+        relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000));
+        Console.WriteLine("READY");
+        Console.In.ReadToEnd();
+        Console.Error.WriteLine($"relay: {relay.Stats}");
+        return 0;
+    }
+
+    /// <summary>The baseline: LiteNetLib returning every packet to its sender, nothing else.</summary>
+    private static int ServeEcho(int port)
+    {
+        var listener = new EventBasedNetListener();
+        var manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
+        listener.ConnectionRequestEvent += request => request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            peer.Send(reader.GetRemainingBytesSpan(), method);
+            manager.TriggerUpdate();
+        };
+        manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, port);
+        Console.WriteLine("READY");
+        Console.In.ReadToEnd();
+        manager.Stop();
+        return 0;
+    }
+
+    private static Process? StartChild(string flag, int port)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+        foreach (string arg in new[] { "relay", flag, port.ToString() })
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        var line = process.StandardOutput.ReadLine();
+        if (line != "READY")
+        {
+            Console.Error.WriteLine($"server {flag} did not start: {line}");
+            process.Kill();
+            return null;
+        }
+        return process;
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static void SpinUntil(Func<bool> condition, int timeoutMs)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition() && watch.ElapsedMilliseconds < timeoutMs)
+            Thread.Sleep(10);
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int value) ? value : fallback;
+    }
+}

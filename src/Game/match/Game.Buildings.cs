@@ -1,0 +1,121 @@
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Engine.Physics;
+using Hexlords.Net;
+
+namespace Hexlords.Game;
+
+// The match's buildings: their registry and templates, the hooks other parts listen to, and the few room-service
+// operations buildings, placement and combat batches use.
+public sealed partial class Game
+{
+    private BuildingContent? mBuildingContent;
+
+    /// <summary>Every live building placed by a lord, on this client.</summary>
+    public List<Building> Buildings { get; } = new();
+
+    /// <summary>The building templates (one per lord building type, plus the fortress's).</summary>
+    public BuildingContent BuildingTemplates
+    {
+        get => mBuildingContent ??= BuildingContent.LoadDefault();
+        set => mBuildingContent = value;
+    }
+
+    /// <summary>A lord's soldiers attack a building (computer lords listen).</summary>
+    public event Action<Building, Player>? BuildingAttacked;
+
+    /// <summary>A building was destroyed on this client (computer lords listen).</summary>
+    public event Action<Building>? BuildingDestroyed;
+
+    /// <summary>A fortress building was created (index in the fortress's list), fell to the local lord, or went away.</summary>
+    public event Action<Building, int>? FortressBuildingCreated;
+
+    public event Action<Building>? FortressBuildingDestroyedByLocalPlayer;
+
+    public event Action<Building>? FortressBuildingGone;
+
+    /// <summary>An achievement unit counted by play (name, amount); the achievements counter listens.</summary>
+    public event Action<string, int>? AchievementCounted;
+
+    /// <summary>Fixed buffers of the placement spot test.</summary>
+    internal PhysicsBody[] SpotBodies { get; } = new PhysicsBody[Player.SPOT_CAPACITY];
+
+    internal PhysicsBody[] MineBodies { get; } = new PhysicsBody[Player.MINE_CAPACITY];
+
+    public bool IsMasterClient => Room?.IsMaster ?? true;
+
+    internal RoomSession? Room => App.Singletons.Get<RoomSession>();
+
+    public Building? FindBuilding(int viewId)
+    {
+        if (viewId == 0)
+        {
+            return null;
+        }
+        for (int i = 0; i < Buildings.Count; i++)
+        {
+            Building building = Buildings[i];
+            if (building.ViewId == viewId && !building.IsDestroyed)
+            {
+                return building;
+            }
+        }
+        return null;
+    }
+
+    public Player? FindPlayerByViewId(int viewId)
+    {
+        for (int i = 0; i < Players.Count; i++)
+        {
+            if (Players[i].View.ViewId == viewId && !Players[i].IsDestroyed)
+            {
+                return Players[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The label prefix of a lord's team ("[team] "); teams add it.</summary>
+    public string TeamPrefix(int ownerId) => "";
+
+    internal void CountAchievement(string name, int amount) => AchievementCounted?.Invoke(name, amount);
+
+    internal void RaiseBuildingAttacked(Building building, Player attacker) => BuildingAttacked?.Invoke(building, attacker);
+
+    internal void OnBuildingDestroyed(Building building) => BuildingDestroyed?.Invoke(building);
+
+    internal void RegisterFortressBuilding(Building building, int index) => FortressBuildingCreated?.Invoke(building, index);
+
+    internal void FortressBuildingFell(Building building) => FortressBuildingDestroyedByLocalPlayer?.Invoke(building);
+
+    internal void FortressBuildingRemoved(Building building) => FortressBuildingGone?.Invoke(building);
+
+    // ---- room service ----------------------------------------------------------------------------------------
+
+    internal object?[] CreationDataOf(NetworkView view) => view.InstantiationData;
+
+    internal void SendOn(NetworkView view, string method, CallTarget target, params object?[] args)
+    {
+        RoomSession? room = Room;
+        if (room == null || !room.Send(view, method, target, args))
+        {
+            App.Log.Warning($"{method} on {view} could not be sent");
+        }
+    }
+
+    internal void SendOnTo(NetworkView view, string method, int actorId, params object?[] args)
+    {
+        RoomSession? room = Room;
+        if (room == null || !room.SendTo(view, method, actorId, args))
+        {
+            App.Log.Warning($"{method} on {view} to actor {actorId} could not be sent");
+        }
+    }
+
+    internal GameObject? CreateNetworked(string template, Vector3 position, object?[] data) =>
+        Room?.Instantiate(template, position, 0f, data);
+
+    internal void DestroyNetworked(NetworkView view) => Room?.Destroy(view);
+
+    internal void TakeOverView(NetworkView view) => Room?.TakeOver(view);
+}

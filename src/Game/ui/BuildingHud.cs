@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using Hexlords.Engine.UI;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// The building part of the match HUD, beside the buy buttons: one toggle per building type, the sell/upgrade
+/// popup that follows its building, and the gold label over a destroyed building.
+/// </summary>
+public sealed class BuildingHud
+{
+    public const string TOGGLE_PREFIX = "BuildingToggle_";
+    public const string POPUP = "SellOrUpgradePopup";
+    public const string SELL_BUTTON = "SellButton";
+    public const string UPGRADE_BUTTON = "UpgradeButton";
+    public const string REPAIR_BUTTON = "RepairButton";
+    public const string GOLD_ON_KILL = "GoldOnKill";
+
+    private static readonly Rgba PRICE_OK = Rgba.White;
+    private static readonly Rgba PRICE_TOO_HIGH = Rgba.Red;
+
+    private readonly UiToggle[] mToggles = new UiToggle[BuildingContent.LORD_TYPES_COUNT];
+    private readonly UiTween mGoldOnKillTween;
+
+    public BuildingHud(UiSystem ui, UiCanvas canvas, BuildingContent content, Action<bool> buildingToggleChanged,
+        Action<int> holdBuyBuilding, Action sell, Action upgrade)
+    {
+        var group = new UiToggleGroup { AllowSwitchOff = true };
+        for (int type = 0; type < mToggles.Length; type++)
+        {
+            BuildingStats stats = content.Templates[type];
+            string label = stats.Type + "\n" + stats.Price.ToString(CultureInfo.InvariantCulture);
+            var toggle = new UiToggle(TOGGLE_PREFIX + type) { Group = group, UserData = type, SpriteName = "UiToggleOff", CheckSpriteName = "UiToggleOn" };
+            canvas.Add(toggle);
+            toggle.SetFixed(new Vector2(0f, 1f), new Vector2(70f, -170f - type * 72f), new Vector2(120f, 64f));
+            var text = new UiText(TOGGLE_PREFIX + type + "_Label", label) { FontSize = 18f };
+            toggle.Add(text);
+            text.Stretch();
+            int captured = type;
+            // Switching a building on starts placing it at once; every change re-reads the selection.
+            toggle.ValueChanged += on =>
+            {
+                if (on)
+                {
+                    holdBuyBuilding(captured);
+                }
+                buildingToggleChanged(on);
+            };
+            mToggles[type] = toggle;
+        }
+
+        Popup = new UiPanel(POPUP) { Color = new Rgba(0f, 0f, 0f, 0.6f), Visible = false, Pivot = new Vector2(0.5f, 1f) };
+        canvas.Add(Popup);
+        Popup.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(260f, 120f));
+        SellButton = new UiButton(SELL_BUTTON, "Sell") { SpriteName = "UiButton" };
+        Popup.Add(SellButton);
+        SellButton.SetFixed(new Vector2(0f, 0.5f), new Vector2(65f, 0f), new Vector2(110f, 90f));
+        SellButton.Clicked += sell;
+        UpgradeButton = new UiButton(UPGRADE_BUTTON, "") { SpriteName = "UiButton" };
+        Popup.Add(UpgradeButton);
+        UpgradeButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
+        UpgradeButton.Clicked += upgrade;
+        UpgradeImage = new UiImage("UpgradeImage", "IconFood");
+        UpgradeButton.Add(UpgradeImage);
+        UpgradeImage.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(32f, 32f));
+        UpgradeInfo = new UiText("UpgradeInfo", "") { FontSize = 18f };
+        UpgradeButton.Add(UpgradeInfo);
+        UpgradeInfo.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(100f, 22f));
+        UpgradePrice = new UiText("UpgradePrice", "") { FontSize = 20f };
+        UpgradeButton.Add(UpgradePrice);
+        UpgradePrice.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(100f, 24f));
+        RepairButton = new UiButton(REPAIR_BUTTON, "Repair") { SpriteName = "UiButton", Visible = false };
+        Popup.Add(RepairButton);
+        RepairButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
+        RepairButton.Clicked += upgrade;
+        RepairPrice = new UiText("RepairPrice", "") { FontSize = 20f };
+        RepairButton.Add(RepairPrice);
+        RepairPrice.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(100f, 24f));
+
+        GoldOnKill = new UiPanel(GOLD_ON_KILL) { Color = Rgba.Clear, Visible = false, Pivot = new Vector2(0.5f, 0.5f) };
+        canvas.Add(GoldOnKill);
+        GoldOnKill.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(200f, 48f));
+        GoldOnKillText = new UiText("GoldOnKillText", "") { FontSize = 34f, Color = new Rgba(1f, 0.85f, 0.2f, 1f) };
+        GoldOnKill.Add(GoldOnKillText);
+        GoldOnKillText.Stretch();
+        mGoldOnKillTween = ui.CreateTween(GoldOnKill, UiTweenKind.FadeAndScale, 0.2f);
+    }
+
+    public IReadOnlyList<UiToggle> BuildingToggles => mToggles;
+    public UiPanel Popup { get; }
+    public UiButton SellButton { get; }
+    public UiButton UpgradeButton { get; }
+    public UiButton RepairButton { get; }
+    public UiText UpgradePrice { get; }
+    public UiText RepairPrice { get; }
+    public UiText UpgradeInfo { get; }
+    public UiImage UpgradeImage { get; }
+    public UiPanel GoldOnKill { get; }
+    public UiText GoldOnKillText { get; }
+
+    /// <summary>Fills and shows the popup for a building: upgrade offer, or a repair when it is at the top level.</summary>
+    public void ShowPopup(Building building, int gold, Vector2 at)
+    {
+        int price = building.GetUpgradePrice();
+        string priceText = price.ToString(CultureInfo.InvariantCulture);
+        Rgba priceColor = gold < price ? PRICE_TOO_HIGH : PRICE_OK;
+        if (building.CanUpgrade())
+        {
+            UpgradeButton.Visible = true;
+            UpgradeImage.SpriteName = building.Stats.UpgradeInfoImage;
+            UpgradeInfo.Text = building.GetUpgradeInfoText();
+            UpgradePrice.Text = priceText;
+            UpgradePrice.Color = priceColor;
+            RepairButton.Visible = false;
+        }
+        else
+        {
+            UpgradeButton.Visible = false;
+            RepairButton.Visible = building.HP < building.MaxHP;
+            RepairPrice.Text = priceText;
+            RepairPrice.Color = priceColor;
+        }
+        Popup.PlaceAt(at);
+        Popup.Visible = true;
+    }
+
+    public void HidePopup() => Popup.Visible = false;
+
+    public void MovePopup(Vector2 at) => Popup.PlaceAt(at);
+
+    /// <summary>"+gold" over the destroyed building: in, a short hold, out.</summary>
+    public void ShowGoldOnKill(Vector2 at, int gold)
+    {
+        GoldOnKill.PlaceAt(at);
+        GoldOnKillText.Text = "+" + gold.ToString(CultureInfo.InvariantCulture);
+        mGoldOnKillTween.ShowThenHide(0.5f);
+    }
+}

@@ -1,0 +1,96 @@
+using Hexlords.Net;
+
+namespace Hexlords.Game;
+
+// The remote calls of a lord's view. Only the lord's owner speaks for it: calls that change the lord are
+// dropped unless the relay stamped them with the owner's actor id.
+public sealed partial class Player
+{
+    private static readonly Type[] SYNC_TYPES =
+    {
+        typeof(short[]), typeof(short[]), typeof(short[]), typeof(short), typeof(short[]), typeof(int[]),
+        typeof(float), typeof(float), typeof(string), typeof(bool), typeof(short[]), typeof(short),
+    };
+
+    private static readonly RemoteCallTable<Player> CALLS = new RemoteCallTable<Player>()
+        .On<short, short, short[], short>(MessageNames.ADD_SOLDIERS,
+            (p, type, count, ids, skin, info) => p.OnAddSoldiers(type, count, ids, skin, info))
+        .On<int, byte>(MessageNames.RECEIVE_POSITION, (p, position, angle, info) => p.OnReceivePosition(position, angle, info))
+        .On<short>(MessageNames.ASK_FOR_SYNC, (p, asker, info) => p.AskForSync(asker, info.SenderActorId))
+        .On(MessageNames.SYNC, SYNC_TYPES, (p, args, info) => p.OnSync(args, info))
+        .On(MessageNames.STOP_CAPTURE, (p, info) => p.OnStopCapture(info));
+
+    RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
+
+    private bool mDestroySent;
+
+    private bool FromOwner(MessageInfo info, string method)
+    {
+        if (info.SenderActorId == View.OwnerActorId)
+        {
+            return true;
+        }
+        App.Log.Warning($"{method} on lord {View.ViewId} from actor {info.SenderActorId}, not its owner: dropped");
+        return false;
+    }
+
+    private void OnAddSoldiers(short type, short count, short[] ids, short skin, MessageInfo info)
+    {
+        if (!FromOwner(info, MessageNames.ADD_SOLDIERS) || IsMine)
+        {
+            return;
+        }
+        if (type <= (short)SoldierType.Lord || type >= GameContent.TYPES_COUNT || count < 0)
+        {
+            App.Log.Warning($"AddSoldiers on lord {View.ViewId}: type {type}, count {count}: dropped");
+            return;
+        }
+        ReceiveAddSoldiers(type, count, ids, skin);
+    }
+
+    private void OnReceivePosition(int position, byte angle, MessageInfo info)
+    {
+        if (IsMine || info.SenderActorId != View.OwnerActorId)
+        {
+            return;
+        }
+        ReceivePosition(position, angle);
+    }
+
+    private void OnSync(object?[] args, MessageInfo info)
+    {
+        if (!FromOwner(info, MessageNames.SYNC))
+        {
+            return;
+        }
+        LordSync? sync = LordSync.Read(args, mGame.Settings.MaxSplitPositions, mGame.Settings.MaxSoldier, out string? error);
+        if (sync == null)
+        {
+            App.Log.Warning($"Sync on lord {View.ViewId} dropped: {error}");
+            return;
+        }
+        Sync(sync);
+    }
+
+    private void OnStopCapture(MessageInfo info)
+    {
+        if (FromOwner(info, MessageNames.STOP_CAPTURE))
+        {
+            StopCapture();
+        }
+    }
+
+    // Only the owner removes the lord, once, for every client.
+    private void DestroyForAll()
+    {
+        if (!IsMine || mDestroySent)
+        {
+            return;
+        }
+        mDestroySent = true;
+        if (!mGame.Session.Destroy(View))
+        {
+            GameObject.Destroy();
+        }
+    }
+}

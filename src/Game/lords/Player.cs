@@ -1,0 +1,467 @@
+using System.Globalization;
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Engine.UI;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// A lord: an invisible anchor the army forms around (the lord's frame), the lord figure walking in the army,
+/// the army, a purse and a food count. The client that owns the lord's view reads its input, moves it and
+/// decides its deaths; every other client holds a replica that follows position messages.
+/// </summary>
+[UpdateOrder(UpdateOrders.LORDS)]
+public sealed partial class Player : Component, IRemoteCallHandler
+{
+    public const float MAX_BUILD_DISTANCE_SQ = 900f;
+    public const float FORMATION_SPEED = 2.5f;
+    public const float REPOSITION_PERIOD = 0.1f;
+    public const float BUILDTIMER = 2f;
+    public const float SQRT3ON2 = Formation.SQRT3ON2;
+    public const int START_GOLD = 500;
+    public const int SANDBOX_GOLD = 1000000;
+    public const int SANDBOX_MAX_FOOD = 1000;
+
+    /// <summary>Hit points per second a figure loses once it has stayed outside the map too long.</summary>
+    public const float OUTSIDE_DAMAGE_PER_SECOND = 20f;
+
+    /// <summary>Where a replica waits, far off the map, until its first position arrives.</summary>
+    public const float PARKING_X = 10000f;
+
+    private Game mGame = null!;
+    private LordSettings mSettings = null!;
+    private bool mCreated;
+    private Vector3 mDir;
+    private Vector3 mLastNotNullDir = new(1f, 0f, 0f);
+    private Vector3 mClickedPos;
+    private float mAngle;
+    private float mLastSplit;
+    private float mStartTime;
+    private float mOutsideTime;
+
+    public int Gold { get; set; }
+
+    public int Food { get; set; }
+
+    public int MaxFood { get; set; }
+
+    public int BuildingCount { get; set; }
+
+    public int[] MyBuildings { get; } = new int[4];
+
+    public float Weight { get; set; }
+
+    /// <summary>Base walking speed in units per second.</summary>
+    public float Speed { get; set; }
+
+    public float WeightSpeedFactor { get; set; }
+
+    public string Team { get; set; } = "";
+
+    public string Nickname { get; private set; } = "";
+
+    /// <summary>The lord's id in match messages: the owner's actor id, or a computer lord's number.</summary>
+    public short OwnerId { get; private set; }
+
+    /// <summary>The actor id of the client that owns the lord's view.</summary>
+    public int OwnerActorId => View.OwnerActorId;
+
+    public bool IsMine { get; private set; }
+
+    public bool IsIA { get; private set; }
+
+    public Rgba Color { get; private set; } = Rgba.White;
+
+    public float InvincibilityTime { get; set; }
+
+    public List<Vector3> SplitPositions { get; } = new() { Vector3.Zero };
+
+    public Vector3 AveragePosition { get; private set; }
+
+    /// <summary>Enemy lords in detection range.</summary>
+    public List<Player> Targets { get; } = new();
+
+    /// <summary>Actor ids that get this lord's positions at the full rate.</summary>
+    public List<int> NearPlayers { get; } = new();
+
+    /// <summary>Every other member of the room: positions at a tenth of the rate.</summary>
+    public List<int> FarPlayers { get; } = new();
+
+    public float LastFight { get; set; } = float.NegativeInfinity;
+
+    public bool InAFight { get; private set; }
+
+    public bool OutsideMap { get; private set; }
+
+    public bool Capturing { get; private set; }
+
+    /// <summary>Where the player tapped to capture or focus-attack; the lord turns toward it.</summary>
+    public Vector3 ClickedPos => mClickedPos;
+
+    public bool FocusAttack { get; private set; }
+
+    public bool IsWaitingForBuildingCompletion { get; set; }
+
+    public bool HasBuildingGhost => false;
+
+    /// <summary>The lord figure; none once it has died.</summary>
+    public Soldier? Lord { get; private set; }
+
+    /// <summary>Gold added per coin by equipped coin cards.</summary>
+    public int CoinBoost { get; set; }
+
+    public float Angle => mAngle;
+
+    public Vector3 Direction => mLastNotNullDir;
+
+    /// <summary>Raised after every successful purchase of a soldier.</summary>
+    public event Action? SoldierBought;
+
+    /// <summary>Name label and life bar, kept over the figure.</summary>
+    public WorldLabel? NicknameText { get; set; }
+
+    public WorldBar? LifeBar { get; set; }
+
+    public Transform? CanvasTransform { get; set; }
+
+    public SpriteRenderer? DirectionArrow { get; set; }
+
+    public NetworkView View { get; private set; } = null!;
+
+    /// <summary>The army colour of an id: 21 hues, consecutive ids eight hues apart.</summary>
+    public static Rgba GetColor(int id) => ArmyColors.GetColor(id);
+
+    protected override void Awake()
+    {
+        mGame = Game.Get;
+        mSettings = mGame.Content.Lord;
+        View = GameObject.GetComponent<NetworkView>()
+            ?? throw new InvalidOperationException("a lord needs a network view");
+        Create();
+    }
+
+    // The lord's creation, in its fixed order; the same on every client except where the view's owner differs.
+    private void Create()
+    {
+        mLastAddSoldierTime = Now;
+        Speed = mSettings.Speed;
+        WeightSpeedFactor = mSettings.WeightSpeedFactor;
+        InvincibilityTime = mSettings.InvincibilityTime;
+        InitArmy();
+        object?[] data = View.InstantiationData;
+        Nickname = data.Length > 0 && data[0] is string name ? LimitText(name) : "";
+        if (NicknameText != null)
+        {
+            NicknameText.Text = Nickname;
+        }
+        int owner = View.OwnerActorId;
+        Team = owner.ToString(CultureInfo.InvariantCulture);
+        Gold = mGame.IsTutorial ? 0 : START_GOLD;
+        Food = 0;
+        Weight = 0f;
+        MaxFood = mGame.Settings.BaseFood;
+        GameObject.Name = (View.IsMine ? "MyPlayer_" : "Player_") + View.ViewId.ToString(CultureInfo.InvariantCulture);
+        if (mGame.IsSandbox)
+        {
+            MaxFood = SANDBOX_MAX_FOOD;
+            Gold = SANDBOX_GOLD;
+        }
+        Color = GetColor(owner);
+        int computerNumber = 0;
+        if (data.Length > 1)
+        {
+            IsIA = true;
+            computerNumber = mGame.IsOffline ? mGame.NextComputerLordNumber() : 2;
+            Color = GetColor(computerNumber);
+            Team = computerNumber.ToString(CultureInfo.InvariantCulture);
+        }
+        if (LifeBar != null)
+        {
+            LifeBar.Color = Color;
+        }
+        mGame.Players.Add(this);
+        OwnerId = (short)owner;
+        if (View.IsMine)
+        {
+            IsMine = true;
+            mStartTime = Now;
+            if (IsIA)
+            {
+                AddSoldier((int)SoldierType.Lord, 0, 0, 0, 1f);
+                if (mGame.IsTutorial)
+                {
+                    InvincibilityTime = 0f;
+                    AddSoldiers((int)SoldierType.Soldier, 6, false, 0);
+                }
+                else
+                {
+                    OwnerId = (short)computerNumber;
+                }
+            }
+            else
+            {
+                AddSoldier((int)SoldierType.Lord, 0, 0, mGame.EquippedSkin(SoldierType.Lord), 1f);
+                Array.Clear(MyBuildings);
+                mGame.Camera?.SetTarget(this);
+                ApplyCards();
+                Food = 0;
+                mGame.MyPlayerSpawned(this);
+                mGame.UpdateGold(Gold, false);
+                mGame.UpdateFood(Food, MaxFood);
+                if (DirectionArrow != null)
+                {
+                    DirectionArrow.Visible = true;
+                }
+            }
+        }
+        else
+        {
+            Transform.Position = new Vector3(PARKING_X, 100f * owner, 0f);
+            StartAskForSync();
+        }
+        mCreated = true;
+    }
+
+    protected override void Update()
+    {
+        if (!mCreated)
+        {
+            return;
+        }
+        float now = Now;
+        if (IsWaitingForBuildingCompletion && now - mBuildRequestTime > BUILDTIMER)
+        {
+            IsWaitingForBuildingCompletion = false;
+        }
+        if (now - LastFight > mSettings.FightCoolDown)
+        {
+            if (InAFight)
+            {
+                mNeedToReposition = true;
+            }
+            InAFight = false;
+        }
+        else
+        {
+            InAFight = true;
+        }
+        bool localHuman = IsMine && !IsIA;
+        if (localHuman)
+        {
+            if (!mGame.IsTutorial)
+            {
+                mGame.SetButtonsInteractable(!InAFight);
+            }
+            mDir = Vector3.Zero;
+            if (mGame.HasFocus)
+            {
+                UpdateInput();
+            }
+        }
+        if (IsMine)
+        {
+            if (!mGame.IsOffline)
+            {
+                SendPosition();
+            }
+        }
+        else if (mLastSerializeTime > 0)
+        {
+            FollowNetworkPosition();
+        }
+        if (mNeedToReposition && now - mLastRepositionUpdate > REPOSITION_PERIOD)
+        {
+            Reposition(false);
+        }
+        UpdateAveragePosition();
+        UpdateSoldiers();
+        if (Lord != null && !Lord.IsDestroyed)
+        {
+            UpdateFigure(now);
+        }
+        else if (IsMine)
+        {
+            Lord = null;
+            DestroyForAll();
+        }
+    }
+
+    private float Now => App.Time.RealTimeSinceStartup;
+
+    private float mBuildRequestTime = float.NegativeInfinity;
+
+    /// <summary>The speed factor: weight slows the lord, shared among its groups.</summary>
+    public float SpeedFactor => ArmyRules.SpeedFactor(Weight, SplitPositions.Count, WeightSpeedFactor);
+
+    private void UpdateInput()
+    {
+        Input input = App.Input;
+        bool steering = Capturing || FocusAttack;
+        if (steering)
+        {
+            mDir = ClickedPos - Transform.Position;
+        }
+        else
+        {
+            mDir = new Vector3(
+                Math.Clamp(input.GetAxis(InputNames.HORIZONTAL), -1f, 1f),
+                Math.Clamp(input.GetAxis(InputNames.VERTICAL), -1f, 1f),
+                0f);
+        }
+        if (!steering && !mGame.IsBuilding)
+        {
+            mDir *= mGame.FrameDeltaTime * Speed * SpeedFactor;
+            Transform.Position += mDir;
+        }
+        if (mDir != Vector3.Zero)
+        {
+            mLastNotNullDir = mDir;
+        }
+        mAngle = MathF.Atan2(mLastNotNullDir.Y, mLastNotNullDir.X);
+        if (mGame.IsChatOpen)
+        {
+            return;
+        }
+        for (int type = 1; type < GameContent.TYPES_COUNT; type++)
+        {
+            if (mGame.HeldButtons[type])
+            {
+                BuySoldier(type, false);
+            }
+        }
+    }
+
+    /// <summary>Facing of a computer lord, which moves its frame itself.</summary>
+    public void UpdateNotNullDir(Vector2 dir)
+    {
+        mLastNotNullDir = new Vector3(dir.X, dir.Y, 0f);
+        mAngle = MathF.Atan2(dir.Y, dir.X);
+    }
+
+    /// <summary>The point the camera follows: between the frame and the figure.</summary>
+    public Vector3 GetCameraPosition()
+    {
+        if (Lord == null || Lord.IsDestroyed)
+        {
+            return Transform.Position;
+        }
+        return (Lord.Transform.Position + Transform.Position) * 0.5f;
+    }
+
+    private void UpdateAveragePosition()
+    {
+        Vector3 sum = Vector3.Zero;
+        for (int i = 0; i < SplitPositions.Count; i++)
+        {
+            sum += SplitPositions[i];
+        }
+        AveragePosition = Transform.Position + sum / SplitPositions.Count;
+    }
+
+    // Life bar, regeneration, direction arrow and the out-of-map rule.
+    private void UpdateFigure(float now)
+    {
+        Soldier figure = Lord!;
+        Vector3 position = figure.Transform.Position;
+        if (LifeBar != null)
+        {
+            LifeBar.Fill = figure.CurrentHP / figure.HP;
+        }
+        if (CanvasTransform != null)
+        {
+            CanvasTransform.Position = position;
+        }
+        float smooth = App.Time.SmoothFrameTime;
+        if (!OutsideMap && !InAFight && figure.CurrentHP < figure.HP)
+        {
+            figure.CurrentHP = MathF.Min(figure.HP, figure.CurrentHP + mSettings.RegenSpeed * smooth);
+        }
+        if (IsMine && DirectionArrow != null)
+        {
+            DirectionArrow.Transform.Position = position;
+            DirectionArrow.Transform.Rotation = Angles.Of(mLastNotNullDir.X, mLastNotNullDir.Y);
+        }
+        UpdateOutOfMap(figure, position, now, smooth);
+    }
+
+    private void UpdateOutOfMap(Soldier figure, Vector3 position, float now, float smooth)
+    {
+        float h = mGame.Settings.MapSize / 2f;
+        bool outside = position.X > h || position.X < -h || position.Y > h || position.Y < -h;
+        bool localHuman = IsMine && !IsIA && this == mGame.MyPlayer;
+        if (!outside)
+        {
+            if (localHuman)
+            {
+                mGame.SetOutOfBounds(false, 0f, 0f);
+            }
+            OutsideMap = false;
+            return;
+        }
+        if (!OutsideMap)
+        {
+            if (localHuman)
+            {
+                mGame.SetOutOfBounds(true, mSettings.AllowedOutsideTime, 1f);
+            }
+            OutsideMap = true;
+            mOutsideTime = now;
+        }
+        float allowed = mSettings.AllowedOutsideTime;
+        if (now - mOutsideTime > allowed)
+        {
+            figure.CurrentHP -= OUTSIDE_DAMAGE_PER_SECOND * smooth;
+            if (!IsMine)
+            {
+                return;
+            }
+            if (localHuman)
+            {
+                mGame.ShowHitFeedback();
+                mGame.HideOutOfBoundsPanel();
+            }
+            if (figure.CurrentHP <= 0f)
+            {
+                FreeSoldiers();
+                if (localHuman)
+                {
+                    mGame.GameOver(true, "killed", false);
+                }
+            }
+        }
+        else if (localHuman)
+        {
+            float remaining = allowed - (now - mOutsideTime);
+            mGame.SetOutOfBounds(true, MathF.Ceiling(remaining), allowed > 0f ? remaining / allowed : 0f);
+        }
+    }
+
+    /// <summary>Leaves the match: the lord's object goes for every client.</summary>
+    public void QuitGame()
+    {
+        Lord = null;
+        DestroyForAll();
+    }
+
+    /// <summary>Forgets the figure; the next frame step removes the lord.</summary>
+    public void Kill()
+    {
+        Lord = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!mCreated)
+        {
+            return;
+        }
+        mGame.Players.Remove(this);
+        if (mGame.MyPlayer == this)
+        {
+            mGame.MyPlayerLost(this);
+        }
+        StopAskForSync();
+    }
+
+    private static string LimitText(string text) => text.Length > 32 ? text[..32] : text;
+}

@@ -1,0 +1,56 @@
+using Hexlords.Engine;
+
+namespace Hexlords.Game;
+
+/// <summary>A coin on the map: picked up by the first soldier of a lord that touches it, back after a while.</summary>
+public sealed class Coin : Component
+{
+    private const string SHOW_TIMER = "Show";
+
+    public SpriteRenderer? Sprite { get; set; }
+
+    public CircleCollider? Collider { get; set; }
+
+    public float RespawnTime { get; set; } = 30f;
+
+    public int Value { get; set; } = 10;
+
+    public bool IsShown { get; private set; } = true;
+
+    public void Hide()
+    {
+        IsShown = false;
+        SetShown(false);
+        if (!Game.Get.IsTutorial)
+        {
+            App.Timers.Schedule(this, SHOW_TIMER, RespawnTime, Show);
+        }
+    }
+
+    public void Show()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        IsShown = true;
+        SetShown(true);
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (Collider != null)
+        {
+            Collider.Enabled = shown;
+        }
+        if (Sprite != null)
+        {
+            Sprite.Visible = shown;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        App.Timers.CancelAll(this);
+    }
+}

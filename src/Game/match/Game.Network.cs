@@ -1,0 +1,93 @@
+using Hexlords.Net;
+
+namespace Hexlords.Game;
+
+// The match's side of the room: its view's remote calls and the room events it follows.
+public sealed partial class Game
+{
+    private static readonly RemoteCallTable<Game> CALLS = new RemoteCallTable<Game>()
+        .On<short>(MessageNames.PING_ALL, (g, next, info) => g.PingAll(next, info.SenderActorId))
+        .On<short, bool>(MessageNames.UPDATE_PLAYER_FOCUS, (g, actor, focus, info) => g.ReceivePlayerFocus(actor, focus, info.SenderActorId))
+        .On<short>(MessageNames.ASK_FOR_SYNC, (g, actor, info) => g.AskForSync(actor, info.SenderActorId))
+        .On(MessageNames.SYNC,
+            new[] { typeof(short), typeof(short[]), typeof(bool[]), typeof(int[]), typeof(short[]), typeof(int[]), typeof(short[]) },
+            (g, args, info) => g.ReceiveSync(args, info.SenderActorId));
+
+    RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
+
+    private bool mListening;
+
+    private void ReceiveSync(object?[] args, int senderActorId)
+    {
+        MatchSync? sync = MatchSync.Read(args, out string? error);
+        if (sync == null)
+        {
+            App.Log.Warning($"map sync from actor {senderActorId} dropped: {error}");
+            return;
+        }
+        Sync(sync, senderActorId);
+    }
+
+    /// <summary>Follows the room: joining builds or asks for the map, leaving empties the world.</summary>
+    internal void ListenToRoom()
+    {
+        if (mListening)
+        {
+            return;
+        }
+        mListening = true;
+        Session.JoinedRoom += OnJoinedRoom;
+        Session.LeftRoom += OnLeftRoom;
+        Session.MemberJoined += OnMemberJoined;
+        Session.MemberLeft += OnMemberLeft;
+    }
+
+    private void StopListening()
+    {
+        if (!mListening)
+        {
+            return;
+        }
+        mListening = false;
+        Session.JoinedRoom -= OnJoinedRoom;
+        Session.LeftRoom -= OnLeftRoom;
+        Session.MemberJoined -= OnMemberJoined;
+        Session.MemberLeft -= OnMemberLeft;
+    }
+
+    /// <summary>Raised after the world of a newly joined room has been built or requested.</summary>
+    public event Action? RoomEntered;
+
+    private void OnJoinedRoom()
+    {
+        Init();
+        PlayersFocus[LocalActorId] = HasFocus;
+        RoomEntered?.Invoke();
+    }
+
+    private void OnMemberJoined(int actorId) => UpdatePlayerFocus((short)actorId, true);
+
+    private void OnMemberLeft(int actorId) => PlayersFocus.Remove(actorId);
+
+    /// <summary>Sends a call on the match's view.</summary>
+    internal bool SendMatch(string method, CallTarget target, params object?[] args) =>
+        Session.Send(View, method, target, args);
+
+    internal void SetMaster(int actorId)
+    {
+        if (actorId != 0)
+        {
+            Session.Client.SetMaster(actorId);
+        }
+    }
+
+    /// <summary>The member after the master in the room's order; 0 when there is none.</summary>
+    internal int MemberAfterMaster() => Session.Client.Room is { } room ? room.NextMemberAfter(room.MasterActorId) : 0;
+
+    // A master that never answers: the room is given up.
+    private void GiveUpRoom()
+    {
+        App.Log.Warning("no answer from the master: leaving the room");
+        Session.Client.LeaveRoom();
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Engine.Physics;
+using Hexlords.Engine.UI;
+using Hexlords.Net;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// The match object of one client: the registries of everything living in the match, the local lord, the
+/// frame loop (clamped frame time, master liveness and takeover, HUD counters, taps), the start of play and the
+/// emptying of the world when the room is left.
+/// </summary>
+[UpdateOrder(UpdateOrders.MATCH)]
+public sealed partial class Game : Component, IRemoteCallHandler
+{
+    /// <summary>The match's view is part of the scene on every client, under this id.</summary>
+    public const int MATCH_VIEW_ID = 1;
+
+    public const float MAX_DELTA_TIME = 0.1f;
+    public const float ASK_FOR_SYNC_PERIOD = 0.05f;
+
+    /// <summary>When this client last sent a per-object synchronisation request.</summary>
+    internal static readonly AppLocal<float> sLastAskForSync = new(float.NegativeInfinity);
+
+    private static readonly Rgba NOT_MASTER_GREY = new(0.78431374f, 0.78431374f, 0.78431374f, 1f);
+
+    private float mDeltaTime;
+    private bool mPlayerAdded;
+    private short mSeed;
+    private bool mSynced;
+    private int mSyncTries;
+    private float mLastPing;
+    private int mNextMasterId;
+    private int mComputerLords;
+    private readonly List<Transform> mMines = new();
+
+    /// <summary>The match object of the current client.</summary>
+    public static Game Get => App.RequireCurrent().Singletons.Require<Game>();
+
+    /// <summary>The frame's elapsed time, at most 0.1 s, for every movement.</summary>
+    public static float DeltaTime => Get.mDeltaTime;
+
+    /// <summary>This frame's clamped time, without the look-up of <see cref="Get"/>.</summary>
+    public float FrameDeltaTime => mDeltaTime;
+
+    public GameContent Content { get; set; } = null!;
+
+    public MatchSettings Settings => Content.Match;
+
+    public PositionCodec Codec { get; private set; } = null!;
+
+    public RoomSession Session { get; private set; } = null!;
+
+    /// <summary>The match's view: belongs to the master.</summary>
+    public NetworkView View { get; private set; } = null!;
+
+    public List<Player> Players { get; } = new();
+
+    public List<Player> NeutralPlayers { get; } = new();
+
+    public Dictionary<int, Soldier> NeutralSoldiers { get; } = new();
+
+    public Dictionary<int, bool> PlayersFocus { get; } = new();
+
+    public List<Vector2> MinePos { get; } = new();
+
+    public IReadOnlyList<Transform> PlacedMines => mMines;
+
+    public bool[] HeldButtons { get; } = new bool[GameContent.TYPES_COUNT];
+
+    public Player? MyPlayer { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool CursorMovedOrBuilding { get; set; }
+
+    public PlayerStats Stats { get; } = new();
+
+    public short Seed => mSeed;
+
+    public bool IsSynced => mSynced;
+
+    public int NextMasterId => mNextMasterId;
+
+    public bool IsPlayerAdded => mPlayerAdded;
+
+    /// <summary>The map the current seed produced.</summary>
+    public MapLayout? Layout { get; private set; }
+
+    public GameCamera? Camera { get; set; }
+
+    public GameHud? Hud { get; set; }
+
+    public Transform CoinsTransform { get; private set; } = null!;
+    public Transform TreeTransform { get; private set; } = null!;
+    public Transform RockTransform { get; private set; } = null!;
+    public Transform BushTransform { get; private set; } = null!;
+    public Transform SlabTransform { get; private set; } = null!;
+    public Transform NeutralSoldiersTransform { get; private set; } = null!;
+    public Transform BuildingsTransform { get; private set; } = null!;
+
+    // Scratch buffers of soldiers' targeting and area hits: one frame, one client, never held across calls.
+    internal List<Soldier> TargetScratch { get; } = new(256);
+    internal List<Soldier> HitScratch { get; } = new(Soldier.AREA_HIT_CAPACITY);
+    internal PhysicsBody[] AreaHitBodies { get; } = new PhysicsBody[Soldier.AREA_HIT_CAPACITY];
+    internal int SoldiersAndBuildingsMask { get; private set; }
+
+    /// <summary>Kinds of session, set by the matchmaking before the room is joined.</summary>
+    public bool IsTutorial { get; set; }
+    public bool IsSandbox { get; set; }
+    public bool IsOffline => Session.IsOffline;
+    public bool IsRealGame => !IsTutorial && !IsSandbox && !IsOffline;
+    public bool IsChatOpen => false;
+    public bool IsBuilding => false;
+
+    public int LocalActorId => Session.LocalActorId;
+    public IReadOnlyList<int> RoomMembers => Session.Members;
+    public bool IsRoomMember(int actorId) => Session.Client.Room is { } room && room.HasMember(actorId);
+    public double ServerTime => Session.ServerTime;
+    public int RoundTripTime => Session.Rtt;
+    public float SendRate => Settings.PositionSendRate;
+
+    /// <summary>The killer id that means "the local player": the actor id online, 1 offline.</summary>
+    public int LocalKillerId => IsOffline ? 1 : LocalActorId;
+
+    public string LocalTeamName => "";
+    public bool IsLocalTeamLeader => false;
+
+    protected override void Awake()
+    {
+        Content ??= GameContent.LoadDefault();
+        Session = App.Singletons.Require<RoomSession>();
+        View = GameObject.GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
+        Session.RegisterSceneView(View, MATCH_VIEW_ID);
+        Codec = new PositionCodec(Settings.MapSize);
+        SoldiersAndBuildingsMask = App.Layers.Mask(GameLayers.SOLDIERS, GameLayers.BUILDINGS);
+        App.Singletons.Register(this);
+        CoinsTransform = Container("Coins");
+        TreeTransform = Container("Trees");
+        RockTransform = Container("Rocks");
+        BushTransform = Container("Bushes");
+        SlabTransform = Container("Slabs");
+        NeutralSoldiersTransform = Container("NeutralSoldiers");
+        BuildingsTransform = Container("Buildings");
+        HasFocus = true;
+    }
+
+    private Transform Container(string name) => Scene.CreateObject(name, Transform).Transform;
+
+    protected override void OnDestroy()
+    {
+        StopListening();
+        App.Singletons.Unregister(this);
+    }
+
+    protected override void Update()
+    {
+        mDeltaTime = MathF.Min(App.Time.FrameTime, MAX_DELTA_TIME);
+        float now = App.Time.RealTimeSinceStartup;
+        if (mSynced && Session.InRoom)
+        {
+            UpdateMasterLiveness(now);
+        }
+        Hud?.UpdateCounters(App.Time.SmoothFrameTime, RoundTripTime, Session.IsMaster || !Session.InRoom, NOT_MASTER_GREY);
+        Hud?.FadeAlert(now, Settings.MessageDuration);
+        UpdateTap();
+    }
+
+    private void UpdateMasterLiveness(float now)
+    {
+        if (Session.IsMaster)
+        {
+            if (now - mLastPing > Settings.PingFrequency)
+            {
+                int next = GetNextMasterClient() ?? 0;
+                // Stamped again when the ping comes back to this client.
+                mLastPing = now;
+                SendMatch(MessageNames.PING_ALL, CallTarget.All, (short)next);
+            }
+        }
+        else if (now - mLastPing > Settings.PingLimit && (mNextMasterId == 0 || mNextMasterId == LocalActorId))
+        {
+            mLastPing = now;
+            App.Log.Info("the master is silent: claiming the master role");
+            SetMaster(LocalActorId);
+        }
+    }
+
+    /// <summary>"PingAll" from the master: who would take over, and that the master is alive.</summary>
+    internal void PingAll(short nextMasterId, int senderActorId)
+    {
+        if (senderActorId != Session.MasterActorId)
+        {
+            return;
+        }
+        mNextMasterId = nextMasterId;
+        mLastPing = App.Time.RealTimeSinceStartup;
+    }
+
+    /// <summary>"UpdatePlayerFocus": whether a member's game has focus; a member speaks only for itself.</summary>
+    public void UpdatePlayerFocus(short actorId, bool hasFocus)
+    {
+        PlayersFocus[actorId] = hasFocus;
+    }
+
+    internal void ReceivePlayerFocus(short actorId, bool hasFocus, int senderActorId)
+    {
+        if (actorId != senderActorId)
+        {
+            App.Log.Warning($"focus of actor {actorId} reported by actor {senderActorId}: ignored");
+            return;
+        }
+        UpdatePlayerFocus(actorId, hasFocus);
+    }
+
+    /// <summary>A member with focus other than this client, drawn at random; none when there is none.</summary>
+    public int? GetNextMasterClient()
+    {
+        int self = LocalActorId;
+        int count = 0;
+        foreach (KeyValuePair<int, bool> entry in PlayersFocus)
+        {
+            if (entry.Value && entry.Key != self)
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return null;
+        }
+        int pick = App.Random.Range(0, count);
+        foreach (KeyValuePair<int, bool> entry in PlayersFocus)
+        {
+            if (entry.Value && entry.Key != self && pick-- == 0)
+            {
+                return IsRoomMember(entry.Key) ? entry.Key : null;
+            }
+        }
+        return null;
+    }
+
+    internal void SetFocus(bool hasFocus) => HasFocus = hasFocus;
+
+    /// <summary>Finds the first lord whose owner id is the argument.</summary>
+    public Player? FindPlayerById(int ownerId)
+    {
+        for (int i = 0; i < Players.Count; i++)
+        {
+            if (Players[i].OwnerId == ownerId)
+            {
+                return Players[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Strictly inside the central territory of the giants (the border itself is outside).</summary>
+    public bool IsInGiantTerritory(Vector3 point)
+    {
+        float r = Settings.GiantTerritoryRadius;
+        return point.LengthSquared() < r * r;
+    }
+
+    /// <summary>The next number of a computer lord on this client.</summary>
+    internal int NextComputerLordNumber() => ++mComputerLords;
+
+    /// <summary>Skin index of the profile's equipped skin for a type; the default until the shop exists.</summary>
+    public int EquippedSkin(SoldierType type) => 0;
+
+    /// <summary>Builds a soldier of a type from its template.</summary>
+    public GameObject CreateSoldier(SoldierType type, Vector3 position, Transform? parent) =>
+        App.Templates.Instantiate(GameTemplates.SoldierTemplate(type), position, 0f, parent);
+}

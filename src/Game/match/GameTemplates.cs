@@ -1,0 +1,153 @@
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Engine.Physics;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// The object templates of the match: the lord ("PlayerMobile"), one soldier template per type, the map's
+/// mines, coins and props. Sprite names are those of the art atlas ("Archer_0", "Archer_0_tint", …).
+/// </summary>
+public static class GameTemplates
+{
+    public const string PLAYER_MOBILE = "PlayerMobile";
+    public const string MINE = "Mine";
+    public const string COIN = "Coin";
+    public const string TREE = "Tree";
+    public const string ROCK = "Rock";
+    public const string BUSH = "Bush";
+    public const string SLAB = "Slab";
+    public const string SOLDIER_PREFIX = "Soldier_";
+
+    private static readonly string[] SOLDIER_TEMPLATES = BuildSoldierNames();
+
+    public static string SoldierTemplate(SoldierType type) => SOLDIER_TEMPLATES[(int)type];
+
+    private static string[] BuildSoldierNames()
+    {
+        var names = new string[GameContent.TYPES_COUNT];
+        foreach (SoldierType type in Enum.GetValues<SoldierType>())
+        {
+            names[(int)type] = SOLDIER_PREFIX + type;
+        }
+        return names;
+    }
+
+    /// <summary>Registers every template of the match on a client.</summary>
+    public static void Register(App app, GameContent content)
+    {
+        TemplateRegistry templates = app.Templates;
+        templates.Register(PLAYER_MOBILE, BuildLord);
+        foreach (SoldierStats stats in content.Soldiers)
+        {
+            SoldierStats captured = stats;
+            templates.Register(SoldierTemplate(stats.Type), o => BuildSoldier(o, captured));
+        }
+        MatchSettings match = content.Match;
+        templates.Register(MINE, o => Sprite(o, "MineSpot", SortLayers.GROUND, new Vector2(3f, 3f)));
+        templates.Register(COIN, o => BuildCoin(o, match));
+        templates.Register(TREE, o => Prop(o, "Tree_", 3, SortLayers.PROPS, new Vector2(2.4f, 2.4f)));
+        templates.Register(ROCK, o => Prop(o, "Rock_", 2, SortLayers.PROPS, new Vector2(1.4f, 1.4f)));
+        templates.Register(BUSH, o => Prop(o, "Bush_", 2, SortLayers.PROPS, new Vector2(1.2f, 1.2f)));
+        templates.Register(SLAB, o => Sprite(o, "GroundSlab", SortLayers.GROUND, new Vector2(2.5f, 2.5f)));
+    }
+
+    private static void BuildLord(GameObject o)
+    {
+        // The view first: the lord reads its creation data when it wakes.
+        o.AddComponent<NetworkView>();
+        var player = o.AddComponent<Player>();
+        GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
+        var label = canvas.AddComponent<WorldLabel>();
+        label.Offset = new Vector2(0f, 1.25f);
+        label.Size = 0.45f;
+        var bar = canvas.AddComponent<WorldBar>();
+        bar.Offset = new Vector2(0f, 0.85f);
+        bar.Width = 1.2f;
+        player.NicknameText = label;
+        player.LifeBar = bar;
+        player.CanvasTransform = canvas.Transform;
+        GameObject arrow = o.Scene.CreateObject("DirectionArrow", o.Transform);
+        var arrowSprite = arrow.AddComponent<SpriteRenderer>();
+        arrowSprite.SpriteName = "DirectionArrow";
+        arrowSprite.SortLayer = SortLayers.OVERLAY;
+        arrowSprite.Size = new Vector2(2.4f, 2.4f);
+        arrowSprite.Visible = false;
+        player.DirectionArrow = arrowSprite;
+    }
+
+    private static void BuildSoldier(GameObject o, SoldierStats stats)
+    {
+        var collider = o.AddComponent<CircleCollider>();
+        collider.LayerName = GameLayers.SOLDIERS;
+        collider.Radius = stats.Width;
+        collider.Kind = BodyKind.Dynamic;
+        collider.Mass = MathF.Max(0.5f, stats.Weight);
+        GameObject body = o.Scene.CreateObject("Body", o.Transform);
+        float size = stats.Width * 2.6f;
+        var bodySprite = body.AddComponent<SpriteRenderer>();
+        bodySprite.Size = new Vector2(size, size);
+        bodySprite.SortLayer = SortLayers.UNITS;
+        var tint = body.AddComponent<SpriteRenderer>();
+        tint.Size = bodySprite.Size;
+        tint.SortLayer = SortLayers.UNITS;
+        tint.SortOrder = 1;
+        SpriteRenderer? weapon = null;
+        if (stats.Type != SoldierType.Dragon)
+        {
+            weapon = body.AddComponent<SpriteRenderer>();
+            weapon.Size = bodySprite.Size;
+            weapon.SortLayer = SortLayers.UNITS;
+            weapon.SortOrder = 2;
+        }
+        var soldier = o.AddComponent<Soldier>();
+        soldier.Stats = stats;
+        soldier.BodySprite = bodySprite;
+        soldier.ColoredSprite = tint;
+        soldier.WeaponSprite = weapon;
+        if (stats.Type == SoldierType.Dragon)
+        {
+            GameObject breath = o.Scene.CreateObject("FireBreath", o.Transform);
+            breath.Transform.LocalPosition = new Vector3(stats.Range, 0f, 0f);
+            var flame = breath.AddComponent<SpriteRenderer>();
+            flame.SpriteName = "FireBreath";
+            flame.SortLayer = SortLayers.EFFECTS;
+            flame.Size = new Vector2(stats.Range * 1.2f, stats.Range * 1.2f);
+            soldier.FireBreath = breath;
+        }
+        soldier.ChangeSkin(0);
+    }
+
+    private static void BuildCoin(GameObject o, MatchSettings match)
+    {
+        o.Tag = Soldier.COIN_TAG;
+        var sprite = Sprite(o, "Coin", SortLayers.PROPS, new Vector2(0.8f, 0.8f));
+        var collider = o.AddComponent<CircleCollider>();
+        collider.LayerName = GameLayers.COINS;
+        collider.Radius = 0.4f;
+        collider.IsTrigger = true;
+        collider.Kind = BodyKind.Static;
+        var coin = o.AddComponent<Coin>();
+        coin.Sprite = sprite;
+        coin.Collider = collider;
+        coin.Value = match.CoinValue;
+        coin.RespawnTime = match.CoinRespawnTime;
+    }
+
+    // Props are scenery: their look is drawn from their position, so every client shows the same picture.
+    private static void Prop(GameObject o, string prefix, int variants, int layer, Vector2 size)
+    {
+        Vector3 p = o.Transform.Position;
+        int hash = (int)((uint)(BitConverter.SingleToInt32Bits(p.X) * 31 + BitConverter.SingleToInt32Bits(p.Y)) % (uint)variants);
+        Sprite(o, prefix + hash, layer, size);
+    }
+
+    private static SpriteRenderer Sprite(GameObject o, string name, int layer, Vector2 size)
+    {
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.SpriteName = name;
+        sprite.SortLayer = layer;
+        sprite.Size = size;
+        return sprite;
+    }
+}

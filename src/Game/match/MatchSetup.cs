@@ -1,0 +1,102 @@
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Net;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// Builds the match of one client: templates, the match object with its view, focus reporting and camera,
+/// the HUD, and — until matchmaking chooses rooms — joins one room by name (creating it when it is missing)
+/// and presses Play at once.
+/// <code>var session = RoomSession.Create(app, MessageCatalogue.NAMES);
+/// session.ConnectUdp(host, port, version, region);   // or session.IsOffline = true
+/// Game game = MatchSetup.Build(app, new MatchSetupOptions { Nickname = "Ann" });
+/// MatchSetup.JoinOrCreate(session, "Hexlords");</code>
+/// </summary>
+public static class MatchSetup
+{
+    public const string GAME_OBJECT = "Game";
+
+    /// <summary>Builds the match in <paramref name="app"/>; a room session must exist (one is created if not).</summary>
+    public static Game Build(App app, MatchSetupOptions? options = null)
+    {
+        options ??= new MatchSetupOptions();
+        using AppScope scope = app.Enter();
+        GameContent content = options.Content ?? GameContent.LoadDefault();
+        if (app.Singletons.Get<RoomSession>() == null)
+        {
+            RoomSession.Create(app, MessageCatalogue.NAMES);
+        }
+        GameTemplates.Register(app, content);
+        app.Templates.Register(GAME_OBJECT, o =>
+        {
+            o.AddComponent<NetworkView>();
+            var game = o.AddComponent<Game>();
+            game.Content = content;
+            game.Nickname = options.Nickname;
+            o.AddComponent<AppPaused>();
+            var camera = o.AddComponent<GameCamera>();
+            camera.Settings = content.Camera;
+            game.Camera = camera;
+        });
+        GameObject gameObject = app.Scene.Instantiate(GAME_OBJECT, Vector3.Zero);
+        Game built = gameObject.GetComponent<Game>()!;
+        BuildGround(app, content.Match.MapSize);
+        if (options.Hud)
+        {
+            built.Hud = new GameHud(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier);
+        }
+        built.ListenToRoom();
+        if (options.AutoPlay)
+        {
+            built.RoomEntered += built.StartGame;
+        }
+        return built;
+    }
+
+    private static void BuildGround(App app, float mapSize)
+    {
+        GameObject ground = app.Scene.CreateObject("Ground");
+        var sprite = ground.AddComponent<SpriteRenderer>();
+        sprite.SpriteName = "Ground";
+        sprite.SortLayer = SortLayers.GROUND;
+        sprite.SortOrder = -100;
+        // The ground reaches past the border so that the edge of the world is seen.
+        sprite.Size = new Vector2(mapSize * 2f, mapSize * 2f);
+        GameObject border = app.Scene.CreateObject("MapBorder");
+        var frame = border.AddComponent<SpriteRenderer>();
+        frame.SpriteName = "MapBorder";
+        frame.SortLayer = SortLayers.GROUND;
+        frame.SortOrder = -90;
+        frame.Size = new Vector2(mapSize, mapSize);
+    }
+
+    /// <summary>
+    /// Joins the named room once connected, or creates it when it is missing (and joins again if someone else
+    /// created it meanwhile). Offline, the room is local and joined at once.
+    /// </summary>
+    public static void JoinOrCreate(RoomSession session, string roomName)
+    {
+        RoomClient client = session.Client;
+        void Join()
+        {
+            if (!client.InRoom && !client.JoinRoom(roomName))
+            {
+                client.CreateRoom(roomName);
+            }
+        }
+        client.JoinRoomFailed += (cause, message) => client.CreateRoom(roomName);
+        client.CreateRoomFailed += (cause, message) => client.JoinRoom(roomName);
+        if (session.IsOffline)
+        {
+            client.CreateRoom(roomName);
+            return;
+        }
+        if (client.State is ClientState.JoinedLobby or ClientState.ConnectedToMaster)
+        {
+            Join();
+            return;
+        }
+        client.JoinedLobby += Join;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Hexlords.Game;
+
+/// <summary>The local lord's record for the result screen; reset when the lord is spawned.</summary>
+public sealed class PlayerStats
+{
+    public float StartTime { get; set; }
+    public long GoldSpent { get; set; }
+    public int UnitsKilled { get; set; }
+    public int UnitsLost { get; set; }
+    public int LordsKilled { get; set; }
+    public int MaxPop { get; set; }
+
+    public void Reset(float startTime)
+    {
+        StartTime = startTime;
+        GoldSpent = 0;
+        UnitsKilled = 0;
+        UnitsLost = 0;
+        LordsKilled = 0;
+        MaxPop = 0;
+    }
+}

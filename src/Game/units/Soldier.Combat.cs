@@ -1,0 +1,533 @@
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Engine.Physics;
+
+namespace Hexlords.Game;
+
+public sealed partial class Soldier
+{
+    public const int AREA_HIT_CAPACITY = 50;
+    private const int RANDOM_PICKS = 10;
+
+    /// <summary>Enter <see cref="SoldierState.Attacking"/> against a soldier, or only a lord to pick from.</summary>
+    public void StartAttack(Player targetPlayer, Soldier? targetSoldier)
+    {
+        if (Type == SoldierType.Sapper && Transform.Parent != null)
+        {
+            // A sapper runs on its own, out of its lord's frame.
+            Transform.SetParent(null, true);
+        }
+        CurrentState = SoldierState.Attacking;
+        mTargetPlayer = targetPlayer;
+        mTarget = targetSoldier;
+    }
+
+    /// <summary>Back to the formation; a running attack routine finishes on its own.</summary>
+    public void StopAttack()
+    {
+        CurrentState = SoldierState.Moving;
+        mTarget = null;
+        mTargetPlayer = null;
+        mLastStatusUpdate = App.Time.RealTimeSinceStartup;
+        ReturnToFrame();
+    }
+
+    private void ReturnToFrame()
+    {
+        if (Type == SoldierType.Sapper && Owner != null && !Owner.IsDestroyed && Transform.Parent != Owner.Transform)
+        {
+            Transform.SetParent(Owner.Transform, true);
+        }
+    }
+
+    // The target vanished, was captured or changed sides: give the attack up at once.
+    private void DropAttack()
+    {
+        ReturnToFrame();
+        CurrentState = SoldierState.Moving;
+        mTarget = null;
+        mTargetPlayer = null;
+        StopFire();
+    }
+
+    private void StopFire()
+    {
+        if (mFire.IsValid)
+        {
+            App.Routines.Stop(mFire);
+            mFire = default;
+        }
+        if (BodySprite != null)
+        {
+            BodySprite.Transform.LocalScale = mStartScale;
+        }
+        ShowBreath(false);
+        mAttacking = false;
+    }
+
+    /// <summary>
+    /// Picks a target in the nearest group of the candidate lords: the ring walk from the outside in, along the
+    /// bearing from the group's centre to this soldier, stops where the next ring would be farther.
+    /// </summary>
+    internal void UpdateTarget(Vector3 position, Player? targetPlayer)
+    {
+        if (Owner == null && targetPlayer == null)
+        {
+            return;
+        }
+        Player? bestLord = null;
+        int bestGroup = -1;
+        float bestDistance = float.PositiveInfinity;
+        if (targetPlayer != null)
+        {
+            FindNearestGroup(targetPlayer, position, ref bestLord, ref bestGroup, ref bestDistance);
+        }
+        else
+        {
+            List<Player> targets = Owner!.Targets;
+            for (int i = 0; i < targets.Count; i++)
+            {
+                FindNearestGroup(targets[i], position, ref bestLord, ref bestGroup, ref bestDistance);
+            }
+        }
+        if (bestLord == null)
+        {
+            return;
+        }
+        List<Soldier> group = mGame.TargetScratch;
+        group.Clear();
+        bestLord.CollectGroup(bestGroup, group);
+        int n = group.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        Vector3 centre = bestLord.Transform.Position + bestLord.SplitPositions[bestGroup];
+        Soldier? pick = RingWalk(group, position, centre);
+        float reach = Stats.AttackDistance;
+        if (pick == null || (pick.Type == SoldierType.Lord && !Within(pick, position, pick.Width + reach)))
+        {
+            for (int i = 0; i < RANDOM_PICKS; i++)
+            {
+                pick = group[App.Random.Range(0, n)];
+                if (!pick.IsDestroyed && Within(pick, position, pick.Width + reach))
+                {
+                    break;
+                }
+            }
+        }
+        if (pick != null && !pick.IsDestroyed && Within(pick, position, pick.Width + reach))
+        {
+            CurrentState = SoldierState.Attacking;
+            mTarget = pick;
+            mTargetPlayer = bestLord;
+            Owner?.StartAttack((short)Id, bestLord.OwnerId, (short)pick.Id);
+        }
+        group.Clear();
+    }
+
+    private static void FindNearestGroup(Player lord, Vector3 position, ref Player? bestLord, ref int bestGroup, ref float bestDistance)
+    {
+        if (lord.IsDestroyed)
+        {
+            return;
+        }
+        Vector3 lordPosition = lord.Transform.Position;
+        for (int g = 0; g < lord.SplitPositions.Count; g++)
+        {
+            if (!lord.GroupHasSoldiers(g))
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(lordPosition + lord.SplitPositions[g], position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                bestLord = lord;
+                bestGroup = g;
+            }
+        }
+    }
+
+    private static Soldier? RingWalk(List<Soldier> group, Vector3 position, Vector3 centre)
+    {
+        int n = group.Count;
+        Vector3 toMe = position - centre;
+        float length = toMe.Length();
+        float bearing = 0f;
+        if (length > 0f)
+        {
+            bearing = MathF.Acos(Math.Clamp(toMe.X / length, -1f, 1f));
+            if (toMe.Y < 0f)
+            {
+                bearing = 2f * MathF.PI - bearing;
+            }
+        }
+        Soldier? pick = null;
+        for (int k = Formation.CIRCLES[Math.Min(n - 1, Formation.CAPACITY - 1)]; k >= 0; k--)
+        {
+            int index = 0;
+            if (k > 0)
+            {
+                int size = 6 * k;
+                int start = Formation.GetTotalUnits(k - 1);
+                index = start + (int)MathF.Floor(bearing * size / (2f * MathF.PI) + 0.5f) % size;
+            }
+            Soldier? ringPick = index < n ? Probe(group, index) : null;
+            if (pick != null && ringPick != null
+                && Vector3.DistanceSquared(ringPick.Transform.Position, position)
+                    > Vector3.DistanceSquared(pick.Transform.Position, position))
+            {
+                break;
+            }
+            pick = ringPick;
+        }
+        return pick;
+    }
+
+    private static Soldier? Probe(List<Soldier> group, int index)
+    {
+        int n = group.Count;
+        for (int j = 0; j < 5; j++)
+        {
+            int i = index + ((j & 1) == 1 ? -(j + 1) / 2 : j / 2);
+            if (i >= 0 && i < n && !group[i].IsDestroyed)
+            {
+                return group[i];
+            }
+        }
+        return null;
+    }
+
+    private static bool Within(Soldier other, Vector3 position, float reach) =>
+        Vector3.DistanceSquared(other.Transform.Position, position) <= reach * reach;
+
+    /// <summary>A sapper goes for the nearest enemy lord figure in reach.</summary>
+    internal void UpdateTargetLord(Vector3 position, Player? targetPlayer)
+    {
+        Player? best = null;
+        float bestDistance = float.PositiveInfinity;
+        if (targetPlayer != null)
+        {
+            NearestLord(targetPlayer, position, ref best, ref bestDistance);
+        }
+        else if (Owner != null)
+        {
+            List<Player> targets = Owner.Targets;
+            for (int i = 0; i < targets.Count; i++)
+            {
+                NearestLord(targets[i], position, ref best, ref bestDistance);
+            }
+        }
+        if (best?.Lord is { } figure && Within(figure, position, figure.Width + Stats.AttackDistance))
+        {
+            StartAttack(best, figure);
+            Owner?.StartAttack((short)Id, best.OwnerId, (short)figure.Id);
+        }
+    }
+
+    private static void NearestLord(Player lord, Vector3 position, ref Player? best, ref float bestDistance)
+    {
+        if (lord.IsDestroyed || lord.Lord == null || lord.Lord.IsDestroyed)
+        {
+            return;
+        }
+        float d = Vector3.DistanceSquared(lord.Lord.Transform.Position, position);
+        if (d < bestDistance)
+        {
+            bestDistance = d;
+            best = lord;
+        }
+    }
+
+    private bool LordIsCapturing => Owner != null && (Owner.Capturing || Owner.FocusAttack);
+
+    private void Attack()
+    {
+        Soldier? target = mTarget != null && !mTarget.IsDestroyed ? mTarget : null;
+        if (target == null)
+        {
+            return;
+        }
+        float width = target.Width;
+        Vector3 position = Transform.Position;
+        Vector3 v = target.Transform.Position - position;
+        float reach = Stats.Range + width;
+        bool inReach = v.LengthSquared() <= reach * reach;
+        float dt = mGame.FrameDeltaTime;
+        bool ranged = Type is SoldierType.Archer or SoldierType.Mage;
+        if (mAttacking)
+        {
+            if (ranged)
+            {
+                if (LordIsCapturing)
+                {
+                    if (!inReach)
+                    {
+                        StepTowards(v, dt);
+                    }
+                }
+                else
+                {
+                    MoveToSlot();
+                }
+            }
+            else if (Type == SoldierType.Giant && !inReach)
+            {
+                StepTowards(v, dt);
+            }
+            return;
+        }
+        if (mTargetPlayer == null)
+        {
+            return;
+        }
+        if (!LordIsCapturing)
+        {
+            float leash = Stats.FleeDistance + width;
+            if (Vector3.DistanceSquared(position, mDesiredPos) > leash * leash || v.LengthSquared() > leash * leash)
+            {
+                if (Owner != null && Owner.IsMine)
+                {
+                    Owner.StopAttack((short)Id);
+                }
+                return;
+            }
+        }
+        if (!ranged || LordIsCapturing)
+        {
+            if (!inReach)
+            {
+                StepTowards(v, dt);
+            }
+        }
+        else
+        {
+            MoveToSlot();
+        }
+        TurnTowards(Angles.Of(v.X, v.Y), ROTATION_SPEED * dt);
+        if (Type == SoldierType.Sapper)
+        {
+            if (inReach && Owner != null && Owner.IsMine)
+            {
+                Suicide();
+            }
+            return;
+        }
+        if (Type != SoldierType.Giant && !inReach)
+        {
+            return;
+        }
+        if (Owner != null)
+        {
+            Owner.LastFight = App.Time.RealTimeSinceStartup;
+        }
+        SetFacing(Angles.Of(v.X, v.Y));
+        mAttacking = true;
+        mFire = App.Routines.Start(Fire(v), this);
+    }
+
+    private void StepTowards(Vector3 v, float dt)
+    {
+        float length = v.Length();
+        if (length > 0f)
+        {
+            Transform.Position += v / length * (dt * Stats.AttackSpeed);
+        }
+    }
+
+    private void MoveToSlot()
+    {
+        Vector3 slotLocal = Owner != null ? mDesiredPos - Owner.Transform.Position : mDesiredPos;
+        Move(slotLocal, Transform.Rotation);
+    }
+
+    private IEnumerator<Wait> Fire(Vector3 v)
+    {
+        Vector3 pinned = Transform.Position;
+        float charge = Stats.ChargeTime;
+        switch (Type)
+        {
+            case SoldierType.Barbarian:
+                for (float t = 0f; t < charge; t += App.Time.SmoothFrameTime)
+                {
+                    if (BodySprite != null)
+                    {
+                        BodySprite.Transform.LocalRotation += 360f * App.Time.SmoothFrameTime / charge;
+                    }
+                    Transform.Position = pinned;
+                    yield return Wait.Frame;
+                }
+                SetFacing(Transform.Rotation);
+                AreaHit(Stats.Range, Transform.Position, Damage, Owner != null ? Owner.OwnerId : (short)0, Owner != null && Owner.IsMine);
+                yield return Wait.Seconds(charge);
+                break;
+            case SoldierType.Giant:
+                for (float t = 0f; t < charge; t += App.Time.SmoothFrameTime)
+                {
+                    if (BodySprite != null)
+                    {
+                        BodySprite.Transform.LocalScale = mStartScale * Stats.EvaluateAttackAnimation(t / charge);
+                    }
+                    yield return Wait.Frame;
+                }
+                if (BodySprite != null)
+                {
+                    BodySprite.Transform.LocalScale = mStartScale;
+                }
+                bool decides = (Owner != null && Owner.IsMine) || (mTargetPlayer != null && mTargetPlayer == mGame.MyPlayer);
+                AreaHit(Stats.Range, Transform.Position, Damage, 0, decides);
+                yield return Wait.Seconds(charge);
+                break;
+            case SoldierType.Dragon:
+                ShowBreath(true);
+                DragonHit();
+                for (int tick = 0; tick < 2; tick++)
+                {
+                    for (float counter = 0f; counter < 1f; counter += App.Time.SmoothFrameTime)
+                    {
+                        Transform.Position = pinned;
+                        yield return Wait.Frame;
+                    }
+                    DragonHit();
+                }
+                ShowBreath(false);
+                break;
+            case SoldierType.Ballista:
+            case SoldierType.Archer:
+            case SoldierType.Mage:
+                yield return Wait.Seconds(charge);
+                if (mTarget == null || mTarget.IsDestroyed)
+                {
+                    break;
+                }
+                // The bolt, arrow or energy ball itself flies with the projectiles.
+                yield return Wait.Seconds(Stats.ReloadTime);
+                break;
+            default:
+                foreach (Wait wait in Swing(v, pinned))
+                {
+                    yield return wait;
+                }
+                ApplyDamage(v);
+                break;
+        }
+        if (BodySprite != null)
+        {
+            BodySprite.Transform.LocalScale = mStartScale;
+        }
+        mAttacking = false;
+        mFire = default;
+    }
+
+    // A sword swing: turn to one side of the target over three quarters of the charge, then across it.
+    private IEnumerable<Wait> Swing(Vector3 v, Vector3 pinned)
+    {
+        var side = new Vector3(-v.Y, v.X, 0f);
+        float charge = Stats.ChargeTime;
+        Vector3 first = v - side;
+        Vector3 second = v + side;
+        float from = Transform.Rotation;
+        for (float t = 0f; t < 1f;)
+        {
+            t += App.Time.SmoothFrameTime / charge / 0.75f;
+            SetFacing(from + Angles.DeltaDegrees(from, Angles.Of(first.X, first.Y)) * Math.Min(t, 1f));
+            Transform.Position = pinned;
+            yield return Wait.Frame;
+        }
+        from = Transform.Rotation;
+        for (float t = 0f; t < 1f;)
+        {
+            t += App.Time.SmoothFrameTime / charge * 4f;
+            SetFacing(from + Angles.DeltaDegrees(from, Angles.Of(second.X, second.Y)) * Math.Min(t, 1f));
+            Transform.Position = pinned;
+            yield return Wait.Frame;
+        }
+    }
+
+    // Sword hit, decided by the owner's client.
+    private void ApplyDamage(Vector3 v)
+    {
+        if (Owner == null || !Owner.IsMine || mTarget == null || mTarget.IsDestroyed || mTargetPlayer == null)
+        {
+            return;
+        }
+        float reach = Stats.Range + mTarget.Width;
+        if (v.LengthSquared() <= reach * reach)
+        {
+            mTargetPlayer.HitSoldiers(Damage, new[] { (short)mTarget.Id }, Owner.OwnerId);
+        }
+    }
+
+    private void DragonHit()
+    {
+        if (Owner == null || !Owner.IsMine)
+        {
+            return;
+        }
+        float angle = Transform.Rotation / Angles.RAD_TO_DEG;
+        Vector3 centre = Transform.Position + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * Stats.Range;
+        AreaHit(Stats.Range * 0.5f, centre, Damage / 3f, Owner.OwnerId, true);
+    }
+
+    /// <summary>
+    /// Hits every enemy soldier within the circle. The victims are handed to their own lords: a blow may catch
+    /// soldiers of several lords, and soldier ids are only unique within one lord.
+    /// </summary>
+    private void AreaHit(float radius, Vector3 centre, float damage, short killerId, bool decides)
+    {
+        if (!decides || Owner == null || mTargetPlayer == null)
+        {
+            return;
+        }
+        PhysicsBody[] bodies = mGame.AreaHitBodies;
+        int count = App.Physics.OverlapCircle(new Vector2(centre.X, centre.Y), radius, mGame.SoldiersAndBuildingsMask, bodies);
+        List<Soldier> victims = mGame.HitScratch;
+        victims.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            PhysicsBody body = bodies[i];
+            bodies[i] = null!;
+            if (body.IsTrigger || SoldierOf(body) is not { } other || other.Owner == null || other.IsDestroyed)
+            {
+                continue;
+            }
+            if (other.Owner.Team != Owner.Team)
+            {
+                victims.Add(other);
+            }
+        }
+        while (victims.Count > 0)
+        {
+            Player lord = victims[0].Owner!;
+            int same = 0;
+            for (int i = 0; i < victims.Count; i++)
+            {
+                if (victims[i].Owner == lord)
+                {
+                    same++;
+                }
+            }
+            var ids = new short[same];
+            int k = 0;
+            for (int i = victims.Count - 1; i >= 0; i--)
+            {
+                if (victims[i].Owner == lord)
+                {
+                    ids[k++] = (short)victims[i].Id;
+                    victims.RemoveAt(i);
+                }
+            }
+            lord.HitSoldiers(damage, ids, killerId);
+        }
+    }
+
+    internal static Soldier? SoldierOf(PhysicsBody body) =>
+        (body.UserData as Component)?.GameObject.GetComponent<Soldier>();
+
+    // A sapper blows itself up: it removes itself through its lord; the blast flies with the projectiles.
+    private void Suicide()
+    {
+        Owner?.HitSoldiers(HP, new[] { (short)Id }, 0);
+    }
+}

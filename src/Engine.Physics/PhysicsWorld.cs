@@ -223,7 +223,7 @@ public sealed class PhysicsWorld
         {
             return 0;
         }
-        EnsureGrid(mCellSize);
+        EnsureGrid(mGrid.HalfCell * 0.25f);
 
         BodyArrays s = mSlots;
         float[] xs = s.X, ys = s.Y, rs = s.R;
@@ -597,12 +597,57 @@ public sealed class PhysicsWorld
         return m > 0f ? 1f / MathF.Max(m, 1e-6f) : 1f;
     }
 
+    /// <summary>
+    /// Makes the grid fit for a query: rebuilt from the bodies after a change of membership, re-sorted from the
+    /// slots once bodies have moved further than <paramref name="allowedSlack"/> since it was built (queries widen
+    /// their search by the slack, so a little is cheaper than a re-sort).
+    /// </summary>
     private void EnsureGrid(float allowedSlack)
     {
-        if (!mGridValid || mSlack > allowedSlack)
+        if (!mGridValid)
         {
             Gather(0f);
         }
+        else if (mSlack > allowedSlack)
+        {
+            Resort();
+        }
+    }
+
+    /// <summary>Sorts the live slots, at their current places, into a fresh grid.</summary>
+    private void Resort()
+    {
+        BodyArrays from = mSlots, to = mStaging;
+        int previous = from.Count;
+        to.EnsureCapacity(previous);
+        int n = 0;
+        for (int i = 0; i < previous; i++)
+        {
+            PhysicsBody? body = from.Body[i];
+            if ((from.Flags[i] & BodyArrays.ALIVE) == 0)
+            {
+                // Switched off or removed since the grid was built: out until the next full rebuild.
+                if (body != null && body.mActiveIndex == i)
+                {
+                    body.mActiveIndex = -1;
+                }
+                continue;
+            }
+            to.Body[n] = body;
+            to.X[n] = from.X[i];
+            to.Y[n] = from.Y[i];
+            to.R[n] = from.R[i];
+            to.Layer[n] = from.Layer[i];
+            to.Id[n] = from.Id[i];
+            to.InvMass[n] = from.InvMass[i];
+            to.Flags[n] = (byte)(from.Flags[i] & ~(BodyArrays.LARGE | BodyArrays.BIG));
+            n++;
+        }
+        to.Count = n;
+        mGrid.Build(to, from, mCellSize, CONTACT_KEEP);
+        to.ClearFrom(0, n);
+        from.ClearFrom(n, previous);
+        mSlack = 0f;
     }
 
     /// <summary>Stages the eligible bodies (moved by velocity × dt first), then sorts them into slots by grid cell.</summary>

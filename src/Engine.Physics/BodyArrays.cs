@@ -1,8 +1,8 @@
 namespace Hexlords.Engine.Physics;
 
 /// <summary>
-/// The bodies taking part in the current step, one slot each, as parallel arrays so that the broad phase,
-/// the narrow phase and the queries walk flat memory instead of objects.
+/// The bodies taking part in the current step, one slot each, as flat arrays so that the broad phase, the
+/// narrow phase and the queries walk memory instead of objects.
 /// </summary>
 internal sealed class BodyArrays
 {
@@ -13,13 +13,9 @@ internal sealed class BodyArrays
     public const byte BIG = 16;
 
     public PhysicsBody?[] Body = new PhysicsBody?[64];
-    public float[] X = new float[64];
-    public float[] Y = new float[64];
-    public float[] R = new float[64];
+    public Disc[] D = new Disc[64];
     public float[] InvMass = new float[64];
-    public int[] Layer = new int[64];
     public uint[] Id = new uint[64];
-    public byte[] Flags = new byte[64];
 
     // Where the slot was when the grid was built, to bound how far it has moved since.
     public float[] BuiltX = new float[64];
@@ -40,19 +36,15 @@ internal sealed class BodyArrays
 
     public void EnsureCapacity(int n)
     {
-        if (n <= X.Length)
+        if (n <= D.Length)
         {
             return;
         }
-        int size = Math.Max(n, X.Length * 2);
+        int size = Math.Max(n, D.Length * 2);
         Array.Resize(ref Body, size);
-        Array.Resize(ref X, size);
-        Array.Resize(ref Y, size);
-        Array.Resize(ref R, size);
+        Array.Resize(ref D, size);
         Array.Resize(ref InvMass, size);
-        Array.Resize(ref Layer, size);
         Array.Resize(ref Id, size);
-        Array.Resize(ref Flags, size);
         Array.Resize(ref BuiltX, size);
         Array.Resize(ref BuiltY, size);
         Array.Resize(ref BuiltR, size);

@@ -88,7 +88,7 @@ internal sealed class ContactSolver
             Sweep(b, matrix, a, 0, a);
             for (int c = a + 1; c < n; c++)
             {
-                if ((b.Flags[c] & BodyArrays.BIG) == 0)
+                if ((b.D[c].Flags & BodyArrays.BIG) == 0)
                 {
                     Sweep(b, matrix, a, c, c + 1);
                 }
@@ -103,20 +103,18 @@ internal sealed class ContactSolver
         {
             return;
         }
-        float[] xs = b.X, ys = b.Y, rs = b.R;
-        byte[] flags = b.Flags;
-        int[] layers = b.Layer;
-        float ax = xs[a], ay = ys[a], ar = rs[a];
+        Disc[] ds = b.D;
+        Disc da = ds[a];
         float keep = mKeepGap, enter = mEnterGap;
-        byte fa = flags[a];
-        uint collidesA = matrix[layers[a]];
+        uint collidesA = matrix[da.Layer];
         for (int c = from; c < to; c++)
         {
-            float dx = xs[c] - ax, dy = ys[c] - ay, d2 = dx * dx + dy * dy, contact = ar + rs[c];
+            ref Disc dc = ref ds[c];
+            float dx = dc.X - da.X, dy = dc.Y - da.Y, d2 = dx * dx + dy * dy, contact = da.R + dc.R;
             float reach = contact + keep;
             if (d2 >= reach * reach
-                || ((fa | flags[c]) & BodyArrays.MOVING) == 0
-                || (collidesA & (1u << layers[c])) == 0)
+                || ((da.Flags | dc.Flags) & BodyArrays.MOVING) == 0
+                || (collidesA & (1u << dc.Layer)) == 0)
             {
                 continue;
             }
@@ -150,7 +148,7 @@ internal sealed class ContactSolver
         Close[n] = close;
         PairCount = n + 1;
 
-        if (((b.Flags[a] | b.Flags[bi]) & BodyArrays.TRIGGER) == 0 && b.InvMass[a] + b.InvMass[bi] > 0f)
+        if (((b.D[a].Flags | b.D[bi].Flags) & BodyArrays.TRIGGER) == 0 && b.InvMass[a] + b.InvMass[bi] > 0f)
         {
             if (mSolidCount == mSolid.Length)
             {
@@ -169,7 +167,8 @@ internal sealed class ContactSolver
     /// </summary>
     public void Separate(BodyArrays b, int iterations, float stiffness)
     {
-        float[] xs = b.X, ys = b.Y, rs = b.R, inv = b.InvMass;
+        Disc[] ds = b.D;
+        float[] inv = b.InvMass;
         int[] pa = PairA, pb = PairB, solid = mSolid;
         for (int it = 0; it < iterations; it++)
         {
@@ -178,7 +177,9 @@ internal sealed class ContactSolver
             {
                 int p = solid[k];
                 int a = pa[p], c = pb[p];
-                float dx = xs[c] - xs[a], dy = ys[c] - ys[a], reach = rs[a] + rs[c];
+                ref Disc da = ref ds[a];
+                ref Disc dc = ref ds[c];
+                float dx = dc.X - da.X, dy = dc.Y - da.Y, reach = da.R + dc.R;
                 float d2 = dx * dx + dy * dy;
                 if (d2 >= reach * reach)
                 {
@@ -200,10 +201,10 @@ internal sealed class ContactSolver
                 }
                 float ia = inv[a], ic = inv[c];
                 float share = stiffness * (reach - d) / (ia + ic);
-                xs[a] -= nx * share * ia;
-                ys[a] -= ny * share * ia;
-                xs[c] += nx * share * ic;
-                ys[c] += ny * share * ic;
+                da.X -= nx * share * ia;
+                da.Y -= ny * share * ia;
+                dc.X += nx * share * ic;
+                dc.Y += ny * share * ic;
                 moved = true;
             }
             if (!moved)

@@ -118,7 +118,7 @@ internal sealed class ContactTracker
         keys[to] = keys[from];
         mCurA[to] = b.Body[a];
         mCurB[to] = b.Body[c];
-        mCurTrigger[to] = ((b.Flags[a] | b.Flags[c]) & BodyArrays.TRIGGER) != 0;
+        mCurTrigger[to] = ((b.D[a].Flags | b.D[c].Flags) & BodyArrays.TRIGGER) != 0;
     }
 
     public void Clear()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Hexlords.Engine.Physics;
@@ -226,9 +227,8 @@ public sealed class PhysicsWorld
         EnsureGrid(mGrid.HalfCell * 0.25f);
 
         BodyArrays s = mSlots;
-        float[] xs = s.X, ys = s.Y, rs = s.R;
-        int[] layers = s.Layer, stamps = s.Stamp;
-        byte[] flags = s.Flags;
+        Disc[] ds = s.D;
+        int[] stamps = s.Stamp;
         byte skip = QueriesHitTriggers ? (byte)0 : BodyArrays.TRIGGER;
         float cx = centre.X, cy = centre.Y;
         int count = 0;
@@ -236,13 +236,7 @@ public sealed class PhysicsWorld
         for (int g = 0; g < mGrid.BigCount; g++)
         {
             int i = mGrid.Big[g];
-            byte f = flags[i];
-            if ((f & BodyArrays.ALIVE) == 0 || (f & skip) != 0 || ((layerMask >> layers[i]) & 1) == 0)
-            {
-                continue;
-            }
-            float dx = xs[i] - cx, dy = ys[i] - cy, reach = radius + rs[i];
-            if (dx * dx + dy * dy <= reach * reach)
+            if (Overlaps(ref ds[i], cx, cy, radius, layerMask, skip))
             {
                 results[count++] = s.Body[i]!;
                 if (count == capacity)
@@ -267,10 +261,7 @@ public sealed class PhysicsWorld
             int row = r * cols;
             for (int i = start[row + c0], end = start[row + c1 + 1]; i < end; i++)
             {
-                byte f = flags[i];
-                float dx = xs[i] - cx, dy = ys[i] - cy, reach = radius + rs[i];
-                if (dx * dx + dy * dy > reach * reach || (f & BodyArrays.ALIVE) == 0 || (f & skip) != 0
-                    || ((layerMask >> layers[i]) & 1) == 0)
+                if (!Overlaps(ref ds[i], cx, cy, radius, layerMask, skip))
                 {
                     continue;
                 }
@@ -288,10 +279,7 @@ public sealed class PhysicsWorld
                     continue;
                 }
                 stamps[i] = stamp;
-                byte f = flags[i];
-                float dx = xs[i] - cx, dy = ys[i] - cy, reach = radius + rs[i];
-                if (dx * dx + dy * dy > reach * reach || (f & BodyArrays.ALIVE) == 0 || (f & skip) != 0
-                    || ((layerMask >> layers[i]) & 1) == 0)
+                if (!Overlaps(ref ds[i], cx, cy, radius, layerMask, skip))
                 {
                     continue;
                 }
@@ -303,6 +291,14 @@ public sealed class PhysicsWorld
             }
         }
         return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Overlaps(ref Disc d, float cx, float cy, float radius, int layerMask, byte skip)
+    {
+        float dx = d.X - cx, dy = d.Y - cy, reach = radius + d.R;
+        return dx * dx + dy * dy <= reach * reach && (d.Flags & BodyArrays.ALIVE) != 0 && (d.Flags & skip) == 0
+            && ((layerMask >> d.Layer) & 1) != 0;
     }
 
     /// <summary>Bodies whose circle contains the point; see <see cref="OverlapCircle"/>.</summary>
@@ -433,8 +429,8 @@ public sealed class PhysicsWorld
         public void Test(int i)
         {
             BodyArrays s = mSlots;
-            byte f = s.Flags[i];
-            if ((f & BodyArrays.ALIVE) == 0 || (f & mSkip) != 0 || ((mMask >> s.Layer[i]) & 1) == 0)
+            ref Disc d = ref s.D[i];
+            if ((d.Flags & BodyArrays.ALIVE) == 0 || (d.Flags & mSkip) != 0 || ((mMask >> d.Layer) & 1) == 0)
             {
                 return;
             }
@@ -443,7 +439,7 @@ public sealed class PhysicsWorld
                 return;
             }
             s.Stamp[i] = mStamp;
-            float cx = s.X[i], cy = s.Y[i], r = s.R[i];
+            float cx = d.X, cy = d.Y, r = d.R;
             if (!CircleGeometry.RayCircle(mOrigin.X, mOrigin.Y, mDirection.X, mDirection.Y, cx, cy, r, out float t)
                 || t > mMaxDistance)
             {
@@ -550,20 +546,20 @@ public sealed class PhysicsWorld
             return;
         }
         BodyArrays s = mSlots;
+        ref Disc d = ref s.D[i];
         if (!eligible)
         {
-            s.Flags[i] &= unchecked((byte)~BodyArrays.ALIVE);
+            d.Flags &= unchecked((byte)~BodyArrays.ALIVE);
             return;
         }
         Vector2 p = body.Position;
         float r = body.Radius;
-        s.X[i] = p.X;
-        s.Y[i] = p.Y;
-        s.R[i] = r;
-        s.Layer[i] = body.Layer;
+        d.X = p.X;
+        d.Y = p.Y;
+        d.R = r;
+        d.Layer = (byte)body.Layer;
+        d.Flags = (byte)((d.Flags & (BodyArrays.LARGE | BodyArrays.BIG)) | BaseFlags(body));
         s.InvMass[i] = InverseMass(body);
-        byte keep = (byte)(s.Flags[i] & (BodyArrays.LARGE | BodyArrays.BIG));
-        s.Flags[i] = (byte)(keep | BaseFlags(body));
         float moved = MathF.Max(MathF.Abs(p.X - s.BuiltX[i]), MathF.Abs(p.Y - s.BuiltY[i])) + MathF.Max(0f, r - s.BuiltR[i]);
         if (moved > mSlack)
         {
@@ -624,7 +620,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < previous; i++)
         {
             PhysicsBody? body = from.Body[i];
-            if ((from.Flags[i] & BodyArrays.ALIVE) == 0)
+            Disc d = from.D[i];
+            if ((d.Flags & BodyArrays.ALIVE) == 0)
             {
                 // Switched off or removed since the grid was built: out until the next full rebuild.
                 if (body != null && body.mActiveIndex == i)
@@ -633,14 +630,11 @@ public sealed class PhysicsWorld
                 }
                 continue;
             }
+            d.Flags = (byte)(d.Flags & ~(BodyArrays.LARGE | BodyArrays.BIG));
             to.Body[n] = body;
-            to.X[n] = from.X[i];
-            to.Y[n] = from.Y[i];
-            to.R[n] = from.R[i];
-            to.Layer[n] = from.Layer[i];
+            to.D[n] = d;
             to.Id[n] = from.Id[i];
             to.InvMass[n] = from.InvMass[i];
-            to.Flags[n] = (byte)(from.Flags[i] & ~(BodyArrays.LARGE | BodyArrays.BIG));
             n++;
         }
         to.Count = n;
@@ -678,13 +672,9 @@ public sealed class PhysicsWorld
                 continue;
             }
             staged.Body[n] = body;
-            staged.X[n] = p.X;
-            staged.Y[n] = p.Y;
-            staged.R[n] = r;
-            staged.Layer[n] = layer;
+            staged.D[n] = new Disc { X = p.X, Y = p.Y, R = r, Layer = (byte)layer, Flags = BaseFlags(body) };
             staged.Id[n] = body.mId;
             staged.InvMass[n] = InverseMass(body);
-            staged.Flags[n] = BaseFlags(body);
             n++;
         }
         staged.Count = n;
@@ -701,11 +691,12 @@ public sealed class PhysicsWorld
         float slack = 0f;
         for (int i = 0; i < s.Count; i++)
         {
-            if ((s.Flags[i] & BodyArrays.MOVING) == 0)
+            ref Disc d = ref s.D[i];
+            if ((d.Flags & BodyArrays.MOVING) == 0)
             {
                 continue;
             }
-            float x = s.X[i], y = s.Y[i];
+            float x = d.X, y = d.Y;
             s.Body[i]!.SetPositionFromStep(x, y);
             float moved = MathF.Max(MathF.Abs(x - s.BuiltX[i]), MathF.Abs(y - s.BuiltY[i]));
             if (moved > slack)
@@ -764,7 +755,7 @@ public sealed class PhysicsWorld
         int i = body.mActiveIndex;
         if (i >= 0)
         {
-            mSlots.Flags[i] &= unchecked((byte)~BodyArrays.ALIVE);
+            mSlots.D[i].Flags &= unchecked((byte)~BodyArrays.ALIVE);
         }
     }
 

@@ -55,12 +55,13 @@ internal sealed class UniformGrid
             return;
         }
 
-        float[] xs = staged.X, ys = staged.Y, rs = staged.R;
+        Disc[] ds = staged.D;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            float e = rs[i] + margin;
-            float x = xs[i], y = ys[i];
+            ref Disc d = ref ds[i];
+            float e = d.R + margin;
+            float x = d.X, y = d.Y;
             if (x - e < minX) minX = x - e;
             if (y - e < minY) minY = y - e;
             if (x + e > maxX) maxX = x + e;
@@ -109,11 +110,11 @@ internal sealed class UniformGrid
         int small = 0, large = 0, largeEntries = 0;
         for (int i = 0; i < n; i++)
         {
-            float e = rs[i] + margin;
+            float x = ds[i].X, y = ds[i].Y, e = ds[i].R + margin;
             if (e <= half)
             {
-                int c = Math.Min((int)((xs[i] - minX) * inv), lastCol);
-                int r = Math.Min((int)((ys[i] - minY) * inv), lastRow);
+                int c = Math.Min((int)((x - minX) * inv), lastCol);
+                int r = Math.Min((int)((y - minY) * inv), lastRow);
                 int cell = r * width32 + c;
                 cellOf[i] = cell;
                 start[cell]++;
@@ -122,10 +123,10 @@ internal sealed class UniformGrid
             }
             cellOf[i] = -1;
             float w = e + half;
-            int c0 = Math.Clamp((int)((xs[i] - w - minX) * inv), 0, lastCol);
-            int r0 = Math.Clamp((int)((ys[i] - w - minY) * inv), 0, lastRow);
-            int c1 = Math.Clamp((int)((xs[i] + w - minX) * inv), 0, lastCol);
-            int r1 = Math.Clamp((int)((ys[i] + w - minY) * inv), 0, lastRow);
+            int c0 = Math.Clamp((int)((x - w - minX) * inv), 0, lastCol);
+            int r0 = Math.Clamp((int)((y - w - minY) * inv), 0, lastRow);
+            int c1 = Math.Clamp((int)((x + w - minX) * inv), 0, lastCol);
+            int r1 = Math.Clamp((int)((y + w - minY) * inv), 0, lastRow);
             minCx[i] = c0;
             minCy[i] = r0;
             maxCx[i] = c1;
@@ -187,13 +188,13 @@ internal sealed class UniformGrid
             LargeEntries = new int[Math.Max(largeEntries, LargeEntries.Length * 2)];
         }
         int[] entries = LargeEntries;
-        byte[] flags = slots.Flags;
+        Disc[] sd = slots.D;
         int[] sMinCx = slots.MinCx, sMinCy = slots.MinCy, sMaxCx = slots.MaxCx, sMaxCy = slots.MaxCy;
         for (int s = small; s < n; s++)
         {
             if (sMaxCx[s] < sMinCx[s])
             {
-                flags[s] |= BodyArrays.BIG;
+                sd[s].Flags |= BodyArrays.BIG;
                 if (BigCount == Big.Length)
                 {
                     Array.Resize(ref Big, Big.Length * 2);
@@ -201,7 +202,7 @@ internal sealed class UniformGrid
                 Big[BigCount++] = s;
                 continue;
             }
-            flags[s] |= BodyArrays.LARGE;
+            sd[s].Flags |= BodyArrays.LARGE;
             for (int r = sMinCy[s]; r <= sMaxCy[s]; r++)
             {
                 int row = r * width32;
@@ -221,11 +222,9 @@ internal sealed class UniformGrid
     private static void CopySlots(BodyArrays from, BodyArrays to, int[] destination, int n)
     {
         PhysicsBody?[] fBody = from.Body, tBody = to.Body;
-        float[] fx = from.X, fy = from.Y, fr = from.R, fm = from.InvMass;
-        float[] tx = to.X, ty = to.Y, tr = to.R, tm = to.InvMass, bx = to.BuiltX, by = to.BuiltY, br = to.BuiltR;
-        int[] fl = from.Layer, tl = to.Layer;
+        Disc[] fd = from.D, td = to.D;
+        float[] fm = from.InvMass, tm = to.InvMass, bx = to.BuiltX, by = to.BuiltY, br = to.BuiltR;
         uint[] fid = from.Id, tid = to.Id;
-        byte[] ff = from.Flags, tf = to.Flags;
         int[] fMinCx = from.MinCx, fMinCy = from.MinCy, fMaxCx = from.MaxCx, fMaxCy = from.MaxCy;
         int[] tMinCx = to.MinCx, tMinCy = to.MinCy, tMaxCx = to.MaxCx, tMaxCy = to.MaxCy;
         for (int i = 0; i < n; i++)
@@ -234,17 +233,13 @@ internal sealed class UniformGrid
             PhysicsBody body = fBody[i]!;
             tBody[d] = body;
             body.mActiveIndex = d;
-            float x = fx[i], y = fy[i], r = fr[i];
-            tx[d] = x;
-            ty[d] = y;
-            tr[d] = r;
-            bx[d] = x;
-            by[d] = y;
-            br[d] = r;
+            Disc disc = fd[i];
+            td[d] = disc;
+            bx[d] = disc.X;
+            by[d] = disc.Y;
+            br[d] = disc.R;
             tm[d] = fm[i];
-            tl[d] = fl[i];
             tid[d] = fid[i];
-            tf[d] = ff[i];
             tMinCx[d] = fMinCx[i];
             tMinCy[d] = fMinCy[i];
             tMaxCx[d] = fMaxCx[i];

@@ -6,9 +6,9 @@ using Hexlords.Engine.Physics;
 namespace Hexlords.Bench;
 
 /// <summary>
-/// A crowded battle: N dynamic soldiers (radius 0.3–1.0) at the same density for every N, marching towards
-/// shifting rally points so that they keep piling into one another; every step each soldier also looks for
-/// targets with one overlap query. Reports the median cost of a step plus queries, per body, how it scales
+/// A crowded battle: N dynamic soldiers (radius 0.3–1.0) in armies of 100 at the same density for every N; the
+/// armies march between rally points, half of them into clashes of two armies on one spot; every step each
+/// soldier also looks for targets with one overlap query. Reports the median cost of a step plus queries, per body, how it scales
 /// from 1,000 to 4,000 bodies and what a step allocates.
 /// </summary>
 public static class PhysicsBench
@@ -18,6 +18,7 @@ public static class PhysicsBench
     private const float QUERY_RADIUS = 3f;
     // Area of bodies over area of the field.
     private const float PACKING = 0.6f;
+    private const int ARMY_SIZE = 100;
     private const int WARMUP_STEPS = 300;
     private const int QUIET_STEPS = 300;
     private const int MAX_WARMUP_STEPS = 5000;
@@ -81,7 +82,9 @@ public static class PhysicsBench
         private readonly float mSide;
         private readonly PhysicsWorld mWorld;
         private readonly PhysicsBody[] mBodies;
-        private readonly Vector2[] mRally;
+        private readonly Vector2[] mSlot;
+        private readonly Vector2[] mArmyRally;
+        private readonly Vector2[] mHotSpots;
         private readonly float[] mSpeed;
         private readonly PhysicsBody[] mFound = new PhysicsBody[32];
         private readonly int mTargetMask;
@@ -102,20 +105,37 @@ public static class PhysicsBench
             // Field side for equal density at every size: mean area of a body is π·E[r²] with r uniform in [0.3, 1].
             float meanArea = MathF.PI * (1f - 0.027f) / (3f * 0.7f);
             mSide = MathF.Sqrt(count * meanArea / PACKING);
+            // Two armies meet at each hot spot: piles of the same size at every scale.
+            int armies = Math.Max(1, count / ARMY_SIZE);
+            mHotSpots = new Vector2[Math.Max(1, armies / 4)];
+            for (int h = 0; h < mHotSpots.Length; h++)
+            {
+                mHotSpots[h] = RandomPoint();
+            }
+            mArmyRally = new Vector2[armies];
             mBodies = new PhysicsBody[count];
-            mRally = new Vector2[count];
+            mSlot = new Vector2[count];
             mSpeed = new float[count];
+            // A formation as crowded as the field: ARMY_SIZE bodies at the same packing.
+            float formationRadius = MathF.Sqrt(ARMY_SIZE * meanArea / PACKING / MathF.PI);
             for (int i = 0; i < count; i++)
             {
+                int army = Math.Min(i / ARMY_SIZE, armies - 1);
+                if (i % ARMY_SIZE == 0)
+                {
+                    mArmyRally[army] = RandomPoint();
+                }
+                float angle = (float)(mRandom.NextDouble() * Math.Tau);
+                float distance = formationRadius * MathF.Sqrt((float)mRandom.NextDouble());
+                mSlot[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
                 mBodies[i] = new PhysicsBody
                 {
-                    Position = RandomPoint(),
+                    Position = mArmyRally[army] + mSlot[i],
                     Radius = 0.3f + 0.7f * (float)mRandom.NextDouble(),
                     Layer = soldiers,
                     Kind = BodyKind.Dynamic,
                 };
                 mSpeed[i] = 2f + 2f * (float)mRandom.NextDouble();
-                mRally[i] = RandomPoint();
                 mWorld.Add(mBodies[i]);
             }
         }
@@ -150,18 +170,23 @@ public static class PhysicsBench
 
         private void Frame(int frame, out double stepUs, out double queriesUs)
         {
-            // The soldiers' own update: walk to the rally point, pick a new one now and then (spread over frames).
+            // The armies' own update: now and then (spread over frames) an army picks a new rally point, every
+            // other one a hot spot where it meets another; soldiers walk to their formation slot around it,
+            // updated army by army as the game does.
+            for (int army = 0; army < mArmyRally.Length; army++)
+            {
+                if ((frame + army * 37) % 150 == 0)
+                {
+                    mArmyRally[army] = army % 2 == 0 ? mHotSpots[(army / 2) % mHotSpots.Length] : RandomPoint();
+                }
+            }
             for (int i = 0; i < mCount; i++)
             {
                 PhysicsBody body = mBodies[i];
-                if ((frame + i) % 90 == 0)
-                {
-                    // Half of the army shares a few hot spots, where the crowds pile up.
-                    mRally[i] = i % 2 == 0 ? new Vector2(mSide * ((i / 2) % 3 + 1) / 4f, mSide / 2f) : RandomPoint();
-                }
-                Vector2 toRally = mRally[i] - body.Position;
-                float length = toRally.Length();
-                body.Velocity = length > 0.5f ? toRally * (mSpeed[i] / length) : Vector2.Zero;
+                Vector2 target = mArmyRally[Math.Min(i / ARMY_SIZE, mArmyRally.Length - 1)] + mSlot[i];
+                Vector2 toSlot = target - body.Position;
+                float length = toSlot.Length();
+                body.Velocity = length > 0.3f ? toSlot * (mSpeed[i] / length) : Vector2.Zero;
             }
 
             long t0 = Stopwatch.GetTimestamp();

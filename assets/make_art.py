@@ -365,29 +365,28 @@ def hut(cx, cy, s, wall=WOOD_L, stone=False):
 
 
 def village(level):
-    body = [shadow(64, 100, 46, 12)]
+    body = [shadow(64, 104, 50, 12)]
     tint = []
     if level == 0:
-        b, r = hut(64, 78, 1.4, wall="#c9a66b")
+        b, r = hut(64, 84, 2.0, wall="#c9a66b")
         body += b
         tint += r
     elif level == 1:
-        body += [path("M20 104 L108 104", "none", sw=2), rect(18, 100, 92, 4, WOOD, sw=1.2)]
-        b, r = hut(64, 76, 1.6)
-        body += b
+        body += [rect(14, 104, 100, 5, WOOD, sw=1.4)] + [rect(16 + i * 12, 97, 3, 12, WOOD_D, sw=1) for i in range(9)]
+        b, r = hut(64, 80, 2.2)
+        body += [rect(84, 34, 9, 18, STONE_D, sw=1.6)] + b
         tint += r
-        body += [rect(84, 44, 7, 14, STONE_D, sw=1.4)]
     elif level == 2:
-        b1, r1 = hut(42, 82, 1.2)
-        b2, r2 = hut(82, 70, 1.5)
-        body += b2 + b1
+        b1, r1 = hut(38, 92, 1.5)
+        b2, r2 = hut(80, 74, 2.0)
+        body += [rect(94, 28, 8, 16, STONE_D, sw=1.6)] + b2 + b1
         tint += r2 + r1
     else:
-        body += [rect(12, 98, 104, 5, WOOD, sw=1.2)] + [rect(14 + i * 12, 92, 3, 12, WOOD_D, sw=1) for i in range(9)]
-        b1, r1 = hut(36, 84, 1.1)
-        b2, r2 = hut(92, 84, 1.1)
-        b3, r3 = hut(64, 64, 1.6, stone=True)
-        body += [rect(76, 28, 7, 14, STONE_D, sw=1.4)] + b3 + b1 + b2
+        body += [rect(6, 108, 116, 5, WOOD, sw=1.4)] + [rect(8 + i * 12, 101, 3, 12, WOOD_D, sw=1) for i in range(10)]
+        b1, r1 = hut(22, 98, 1.2)
+        b2, r2 = hut(106, 98, 1.2)
+        b3, r3 = hut(64, 64, 2.1, stone=True)
+        body += [rect(82, 12, 9, 18, STONE_D, sw=1.6)] + b3 + b1 + b2
         tint += r3 + r1 + r2
     bldg("Village_%d" % level, 128, body, tint)
 
@@ -629,7 +628,7 @@ def icons():
 
 def ui():
     # Nine-slice pieces: the renderer keeps the corners and stretches the middle.
-    sprite("UiPanel", 64, 64, [rect(2, 2, 60, 60, "#241c2e", rx=12, sw=3, opacity=0.92), rect(7, 7, 50, 50, "none", rx=8, stroke="#6a5a7e", sw=1.6)],
+    sprite("UiPanel", 64, 64, [rect(2, 2, 60, 60, "#241c2e", rx=12, sw=3), rect(7, 7, 50, 50, "none", rx=8, stroke="#6a5a7e", sw=1.6)],
            view=(0, 0, 64, 64), extra=' data-slice="16"')
     sprite("UiButton", 64, 64, [rect(2, 4, 60, 58, "#7a5a2a", rx=12, sw=3), rect(2, 2, 60, 54, "#f0b848", rx=12, sw=3),
                                 rect(8, 7, 48, 10, "#ffe08a", rx=5, stroke=False, opacity=0.8)],

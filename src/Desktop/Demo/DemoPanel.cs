@@ -82,6 +82,7 @@ public static class DemoPanel
         var demoUpdater = app.Scene.CreateObject("DemoUi").AddComponent<DemoUiPulse>();
         demoUpdater.Bar = canvas.Find<UiImage>("GoldBar");
         demoUpdater.Radial = canvas.Find<UiImage>("ChestTimer");
+        demoUpdater.Grey = canvas.Find<UiToggle>("ToggleGrey");
         app.Ui.Press("PressedButton");
     }
 

@@ -32,6 +32,7 @@ public static class DemoScene
         var known = new HashSet<string>(pictures, StringComparer.Ordinal);
         BuildArmies(scene, root.Transform, known);
         BuildEffects(scene, root.Transform);
+        BuildBases(scene, root.Transform, known);
         BuildCatalogue(scene, root.Transform, pictures);
         DemoPanel.Build(app);
     }
@@ -142,6 +143,54 @@ public static class DemoScene
         }
     }
 
+    // Along the bottom: buildings of the lords in their colours, a gold mine on its spot, the neutral
+    // stronghold with its towers and trolls, and some trees, rocks and coins.
+    private static void BuildBases(Scene scene, Transform root, HashSet<string> known)
+    {
+        (string Name, float X, int Lord)[] buildings =
+        {
+            ("Village_3", -19f, 1), ("Castle_2", -16.2f, 2), ("MageTower_3", -13.6f, 3), ("Village_1", -11f, 4),
+        };
+        foreach ((string name, float x, int lord) in buildings)
+        {
+            GameObject building = Figure(scene, root, name, new Vector2(x, -9.9f), 2.7f, ArmyColor(lord), false, known);
+            SetLayer(building, SortLayers.BUILDINGS);
+        }
+        Sprite(scene, root, "MineSpot", new Vector2(-8.2f, -10.3f), new Vector2(2.6f, 2.6f), SortLayers.PROPS, -5, Rgba.White);
+        SetLayer(Figure(scene, root, "GoldMine_2", new Vector2(-8.2f, -9.9f), 2.7f, ArmyColor(2), false, known), SortLayers.BUILDINGS);
+        SetLayer(Figure(scene, root, "FortressTower_1", new Vector2(-5.2f, -9.6f), 2.6f, Rgba.White, false, known), SortLayers.BUILDINGS);
+        SetLayer(Figure(scene, root, "Fortress_2", new Vector2(-1.4f, -9.4f), 4.4f, Rgba.White, false, known), SortLayers.BUILDINGS);
+        SetLayer(Figure(scene, root, "FortressTower_1", new Vector2(2.4f, -9.6f), 2.6f, Rgba.White, false, known), SortLayers.BUILDINGS);
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject troll = Figure(scene, root, "TrollNecro", new Vector2(-3.6f + i * 4.6f, -11.1f), 1.7f, Rgba.White, i == 1, known);
+            var life = troll.AddComponent<WorldBar>();
+            life.Width = 1.4f;
+            life.Height = 0.16f;
+            life.Fill = 0.8f - i * 0.35f;
+            life.Color = new Rgba(0.85f, 0.2f, 0.2f);
+            life.Offset = new Vector2(0f, 1f);
+        }
+        (string Name, float X, float Y, float Size)[] props =
+        {
+            ("Tree_0", 4.6f, -8.6f, 1.8f), ("Tree_2", 6.4f, -9.2f, 1.8f), ("Tree_1", 5.2f, -10.8f, 1.6f), ("Rock_1", 7.2f, -11.2f, 1.2f),
+            ("Bush_1", 3.9f, -11.3f, 1f), ("Coin", 6.9f, -7.6f, 0.6f), ("Coin", 7.5f, -8.1f, 0.6f), ("Rock_0", 4.3f, -7.5f, 0.9f),
+        };
+        foreach ((string name, float x, float y, float size) in props)
+        {
+            Sprite(scene, root, name, new Vector2(x, y), new Vector2(size, size), SortLayers.PROPS, 0, Rgba.White);
+        }
+    }
+
+    private static void SetLayer(GameObject figure, int layer)
+    {
+        figure.GetComponent<SpriteRenderer>()!.SortLayer = layer;
+        for (int c = 0; c < figure.Transform.ChildCount; c++)
+        {
+            figure.Transform.GetChild(c).GameObject.GetComponent<SpriteRenderer>()!.SortLayer = layer;
+        }
+    }
+
     private static void BuildEffects(Scene scene, Transform root)
     {
         GameObject arrow = Sprite(scene, root, "Arrow", new Vector2(-13.5f, 6.5f), new Vector2(1.2f, 0.4f), SortLayers.PROJECTILES, 0, Rgba.White);
@@ -187,12 +236,7 @@ public static class DemoScene
             }
             if (figure)
             {
-                GameObject shown = Figure(scene, root, name, at, size, colours[i % colours.Length], false, known);
-                shown.GetComponent<SpriteRenderer>()!.SortLayer = SortLayers.PROPS;
-                for (int c = 0; c < shown.Transform.ChildCount; c++)
-                {
-                    shown.Transform.GetChild(c).GameObject.GetComponent<SpriteRenderer>()!.SortLayer = SortLayers.PROPS;
-                }
+                SetLayer(Figure(scene, root, name, at, size, colours[i % colours.Length], false, known), SortLayers.PROPS);
             }
             else
             {

@@ -10,6 +10,8 @@ public sealed class DemoUiPulse : Component
 
     public UiImage? Radial { get; set; }
 
+    public UiToggle? Grey { get; set; }
+
     protected override void Update()
     {
         float t = App.Time.RealTimeSinceStartup;
@@ -17,6 +19,8 @@ public sealed class DemoUiPulse : Component
         {
             Bar.FillAmount = 0.5f + 0.35f * MathF.Sin(t * 0.8f);
         }
+        // Space and --grey switch the effect too; the toggle shows the camera's state.
+        Grey?.SetIsOnWithoutNotify(App.Camera.GrayScale);
         if (Radial is not null)
         {
             Radial.FillAmount = 0.35f + (t * 0.1f % 0.65f);

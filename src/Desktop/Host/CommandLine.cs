@@ -28,6 +28,9 @@ public static class CommandLine
         new("--offline", null, "play without the room service", (o, _) => Set(() => o.Offline = true)),
         new("--data", "DIR", "data folder root (default: the per-user one)", (o, v) => Set(() => o.DataRoot = v)),
         new("--assets", "DIR", "folder holding art/ and fonts/ (default: beside the program)", (o, v) => Set(() => o.AssetsRoot = v)),
+        new("--camera", "X,Y,SIZE", "start the camera at X,Y seeing SIZE world units above and below", (o, v) => ParseCamera(o, v)),
+        new("--grey", null, "start with the world in shades of grey", (o, _) => Set(() => o.Grey = true)),
+        new("--hide-ui", null, "draw the world without the UI", (o, _) => Set(() => o.HideUi = true)),
         new("--no-vsync", null, "do not wait for the display between frames", (o, _) => Set(() => o.NoVsync = true)),
         new("--help", null, "print this text", (o, _) => Set(() => o.Help = true)),
     };
@@ -136,6 +139,19 @@ public static class CommandLine
         options.Width = width;
         options.Height = height;
         options.Fullscreen = false;
+        return null;
+    }
+
+    private static string? ParseCamera(DesktopOptions options, string value)
+    {
+        string[] parts = value.Split(',');
+        var numbers = new float[3];
+        if (parts.Length != 3 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])
+                && float.IsFinite(numbers[i])).All(ok => ok) || numbers[2] <= 0f)
+        {
+            return $"'{value}' is not X,Y,SIZE with SIZE above 0";
+        }
+        options.Camera = new System.Numerics.Vector3(numbers[0], numbers[1], numbers[2]);
         return null;
     }
 

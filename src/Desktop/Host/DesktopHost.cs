@@ -107,6 +107,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 }
                 DemoScene.Build(mApp, mAtlas.Names);
             }
+            if (mOptions.Camera is { } camera)
+            {
+                mApp.Camera.Position = new System.Numerics.Vector2(camera.X, camera.Y);
+                mApp.Camera.Size = camera.Z;
+            }
+            mApp.Camera.GrayScale |= mOptions.Grey;
         }
     }
 
@@ -140,7 +146,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long drawStart = Stopwatch.GetTimestamp();
         GraphicsDevice.Clear(new Color(34, 44, 32));
         mWorld.Draw(mBatch, mApp);
-        mUiRenderer.Draw(mBatch, mApp.Ui, mApp.Time.RealTimeSinceStartup);
+        if (!mOptions.HideUi)
+        {
+            mUiRenderer.Draw(mBatch, mApp.Ui, mApp.Time.RealTimeSinceStartup);
+        }
         mFramesDrawn++;
         if (mFramesDrawn == 1)
         {
@@ -149,7 +158,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             mStats?.FirstFrame(sinceStart);
         }
         mStats?.Frame(mClock.Elapsed.TotalSeconds, (int)GraphicsDevice.Metrics.DrawCount, mWorld.LastSpriteCount,
-            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, mStepSeconds, Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
+            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, mStepSeconds, Stopwatch.GetElapsedTime(drawStart).TotalSeconds,
+            mWorld.LastSortTime.TotalSeconds);
         if (mOptions.Frames > 0 && mFramesDrawn >= mOptions.Frames)
         {
             if (mOptions.Screenshot is not null && !Screenshot.Save(GraphicsDevice, mOptions.Screenshot, mApp.Log))

@@ -49,5 +49,14 @@ public sealed class DesktopOptions
     /// <summary>Draw without waiting for the display's refresh (benches).</summary>
     public bool NoVsync { get; set; }
 
+    /// <summary>Camera centre and half height to start with (screenshots of a part of a scene).</summary>
+    public System.Numerics.Vector3? Camera { get; set; }
+
+    /// <summary>Start with the world drawn in shades of grey.</summary>
+    public bool Grey { get; set; }
+
+    /// <summary>Draw the world only (screenshots of the art).</summary>
+    public bool HideUi { get; set; }
+
     public bool Help { get; set; }
 }

@@ -15,6 +15,7 @@ public sealed class FrameStats
     private readonly List<int> mSprites = new(4096);
     private readonly List<double> mStepSeconds = new(4096);
     private readonly List<double> mDrawSeconds = new(4096);
+    private readonly List<double> mSortSeconds = new(4096);
     private long mAllocated;
     private int mFrames;
     private double mLastTime = -1;
@@ -22,13 +23,14 @@ public sealed class FrameStats
 
     public void FirstFrame(double millisecondsSinceProcessStart) => mFirstFrameMs = millisecondsSinceProcessStart;
 
-    public void Frame(double now, int drawCalls, int sprites, long allocatedBytes, double stepSeconds, double drawSeconds)
+    public void Frame(double now, int drawCalls, int sprites, long allocatedBytes, double stepSeconds, double drawSeconds, double sortSeconds)
     {
         mFrames++;
         if (mLastTime >= 0 && mFrames > WARM_UP_FRAMES)
         {
             mStepSeconds.Add(stepSeconds);
             mDrawSeconds.Add(drawSeconds);
+            mSortSeconds.Add(sortSeconds);
             mFrameSeconds.Add(now - mLastTime);
             mDrawCalls.Add(drawCalls);
             mSprites.Add(sprites);
@@ -47,7 +49,7 @@ public sealed class FrameStats
         return string.Create(c,
             $"{{\"frames\":{mFrameSeconds.Count},\"width\":{width},\"height\":{height},\"atlas_pictures\":{atlasPictures}," +
             $"\"fps\":{(medianFrame > 0 ? 1 / medianFrame : 0):F1},\"ms_per_frame\":{medianFrame * 1000:F2}," +
-            $"\"step_ms\":{Median(mStepSeconds) * 1000:F2},\"draw_ms\":{Median(mDrawSeconds) * 1000:F2}," +
+            $"\"step_ms\":{Median(mStepSeconds) * 1000:F2},\"draw_ms\":{Median(mDrawSeconds) * 1000:F2},\"cull_sort_ms\":{Median(mSortSeconds) * 1000:F2}," +
             $"\"draw_calls_per_frame\":{medianDraws:F0},\"sprites_per_frame\":{medianSprites:F0}," +
             $"\"sprites_per_draw_call\":{(medianDraws > 0 ? medianSprites / medianDraws : 0):F0}," +
             $"\"bytes_allocated_per_frame\":{(double)mAllocated / n:F1},\"first_frame_ms\":{mFirstFrameMs:F0}}}");

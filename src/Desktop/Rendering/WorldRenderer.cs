@@ -43,6 +43,9 @@ public sealed class WorldRenderer
     /// <summary>SpriteBatch passes begun in the last frame.</summary>
     public int LastPassCount { get; private set; }
 
+    /// <summary>Time spent culling and sorting in the last frame.</summary>
+    public TimeSpan LastSortTime { get; private set; }
+
     public void Draw(SpriteBatch batch, App app)
     {
         OrthoCamera camera = app.Camera;
@@ -53,8 +56,10 @@ public sealed class WorldRenderer
         LastSpriteCount = 0;
         LastPassCount = 0;
 
+        long sortStart = System.Diagnostics.Stopwatch.GetTimestamp();
         int count = Collect(app.Scene.Sprites, view, camera);
         Array.Sort(mKeys, mItems, 0, count);
+        LastSortTime = System.Diagnostics.Stopwatch.GetElapsedTime(sortStart);
 
         int start = 0;
         while (start < count)

@@ -6,7 +6,10 @@ namespace Hexlords.Game;
 /// Receives the combat, command and placement messages that arrive on a lord's view and hands them to the lord.
 /// It sits beside <see cref="Player"/> on the lord's object so that the lord's own table stays about movement
 /// and synchronisation. The session checks the argument types; the lord checks senders and pairings.
+/// Each frame, just before the lord's own step, it sends the lord's due batches (all of them at once when the
+/// figure is gone, before the lord's object goes) and moves the placement preview of the local lord.
 /// </summary>
+[UpdateOrder(UpdateOrders.LORDS - 1)]
 public sealed class LordCombatMessages : Component, IRemoteCallHandler
 {
     private static readonly RemoteCallTable<LordCombatMessages> CALLS = new RemoteCallTable<LordCombatMessages>()
@@ -37,4 +40,21 @@ public sealed class LordCombatMessages : Component, IRemoteCallHandler
     RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
 
     private Player? Lord => mLord ??= GameObject.GetComponent<Player>();
+
+    protected override void Update()
+    {
+        Player? lord = Lord;
+        if (lord == null || lord.IsDestroyed)
+        {
+            return;
+        }
+        Game game = Game.Get;
+        if (lord == game.MyPlayer)
+        {
+            lord.UpdateBuildingGhost();
+            game.UpdateSellPopup();
+        }
+        // Hits on a replica's soldiers are queued on the attacker's client, so every copy sends its batches.
+        lord.UpdateDelayedRPC(lord.IsMine && lord.Lord == null);
+    }
 }

@@ -1,0 +1,29 @@
+using Hexlords.Engine;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// Adds buildings and the lord's combat batches to a match built by <see cref="MatchSetup"/>: the building
+/// templates (and the mine spots' footprint), and the combat message handler on every lord. Call it once,
+/// after the match is built and before the room is joined.
+/// </summary>
+public static class CombatSetup
+{
+    public static void Install(App app, Game game)
+    {
+        using AppScope scope = app.Enter();
+        BuildingTemplates.Register(app, game.BuildingTemplates);
+        if (app.Templates.TryGet(GameTemplates.PLAYER_MOBILE, out Template? lord))
+        {
+            Action<GameObject> build = lord.Build;
+            app.Templates.Register(new Template(GameTemplates.PLAYER_MOBILE, o =>
+            {
+                build(o);
+                if (o.GetComponent<LordCombatMessages>() == null)
+                {
+                    o.AddComponent<LordCombatMessages>();
+                }
+            }));
+        }
+    }
+}

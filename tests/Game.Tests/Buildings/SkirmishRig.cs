@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Hexlords.Game.Tests;
+
+/// <summary>
+/// A <see cref="MatchRig"/> whose clients also carry buildings and combat batches, with helpers to place a
+/// building and find every client's copy of it. Every wait is bounded by frames.
+/// </summary>
+internal sealed class SkirmishRig : IDisposable
+{
+    public SkirmishRig(int clients)
+    {
+        for (int i = 0; i < clients; i++)
+        {
+            AddClient();
+        }
+        for (int i = 0; i < clients; i++)
+        {
+            int index = i;
+            Rig.Until(() => Rig.Games[index].MyPlayer != null, "lord " + index);
+        }
+        WaitForReplicas();
+    }
+
+    public MatchRig Rig { get; } = new();
+
+    public int Count => Rig.Games.Count;
+
+    public Game AddClient()
+    {
+        Game game = Rig.AddClient();
+        int index = Rig.Games.Count - 1;
+        Rig.Client(index).Run(() => CombatSetup.Install(Rig.Client(index).App, game));
+        return game;
+    }
+
+    public void WaitForReplicas() =>
+        Rig.Until(() => Enumerable.Range(0, Count).All(v => Enumerable.Range(0, Count)
+            .All(o => Rig.Games[o].MyPlayer == null || Rig.LordOf(o, v) != null || o == v)),
+            "every lord on every client");
+
+    public Player Me(int index) => Rig.Games[index].MyPlayer!;
+
+    /// <summary>A free spot ten units from the lord, toward the middle of the map.</summary>
+    public Vector3 SpotNear(int index, float along = 10f, float across = 0f) => Rig.Run(index, _ =>
+    {
+        Vector3 p = Me(index).Transform.Position;
+        Vector3 inward = Vector3.Normalize(-p);
+        var side = new Vector3(-inward.Y, inward.X, 0f);
+        return p + inward * along + side * across;
+    });
+
+    /// <summary>Client <paramref name="index"/> pays for and creates a building; returns its view id (0 when refused at once).</summary>
+    public int Place(int index, BuildingType type, Vector3 position) => Rig.Run(index, g =>
+    {
+        int before = g.Buildings.Count;
+        return Me(index).PlaceBuilding((int)type, position) ? g.Buildings[^1].ViewId : 0;
+    });
+
+    public Building? BuildingOn(int client, int viewId) => Rig.Run(client, g => g.FindBuilding(viewId));
+
+    public void UntilEverywhere(Func<Building?, bool> condition, int viewId, string what) =>
+        Rig.Until(() => Enumerable.Range(0, Count).All(c => condition(BuildingOn(c, viewId))), what);
+
+    public void Dispose() => Rig.Dispose();
+}

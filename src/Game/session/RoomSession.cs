@@ -25,7 +25,6 @@ public sealed class RoomSession : IDisposable
     private sealed class PendingCreation
     {
         public required NetObject NetObject { get; init; }
-        public required GameObject? Object { get; set; }
         public NetworkView? View { get; set; }
     }
 
@@ -194,7 +193,8 @@ public sealed class RoomSession : IDisposable
         if (mPending.Count == 0)
             return false;
         var pending = mPending.Peek();
-        if (pending.View != null || (pending.Object != null && pending.Object != view.GameObject))
+        // The first view to wake in the object being built is its view.
+        if (pending.View != null)
             return false;
         pending.View = view;
         view.BindNetworked(this, pending.NetObject);
@@ -217,7 +217,7 @@ public sealed class RoomSession : IDisposable
 
     private GameObject? Build(NetObject netObject)
     {
-        var pending = new PendingCreation { NetObject = netObject, Object = null };
+        var pending = new PendingCreation { NetObject = netObject };
         mPending.Push(pending);
         GameObject gameObject;
         try

@@ -30,16 +30,21 @@ public sealed class AtlasImage
     public byte[] MakeGrey()
     {
         byte[] grey = new byte[Pixels.Length];
-        for (int i = 0; i < Pixels.Length; i += 4)
+        byte[] pixels = Pixels;
+        int rowBytes = Width * 4;
+        Parallel.For(0, Height, row =>
         {
-            // Rec. 601 weights in fixed point; premultiplied colour stays premultiplied.
-            int luma = (Pixels[i] * 77 + Pixels[i + 1] * 150 + Pixels[i + 2] * 29) >> 8;
-            byte value = (byte)luma;
-            grey[i] = value;
-            grey[i + 1] = value;
-            grey[i + 2] = value;
-            grey[i + 3] = Pixels[i + 3];
-        }
+            int end = (row + 1) * rowBytes;
+            for (int i = row * rowBytes; i < end; i += 4)
+            {
+                // Rec. 601 weights in fixed point; premultiplied colour stays premultiplied.
+                byte value = (byte)((pixels[i] * 77 + pixels[i + 1] * 150 + pixels[i + 2] * 29) >> 8);
+                grey[i] = value;
+                grey[i + 1] = value;
+                grey[i + 2] = value;
+                grey[i + 3] = pixels[i + 3];
+            }
+        });
         return grey;
     }
 }

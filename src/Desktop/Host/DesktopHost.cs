@@ -83,11 +83,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         mApp = App.Create(appOptions);
         Log log = mApp.Log;
         string assets = AssetsFolder();
-        var atlasClock = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), Path.Combine(mApp.DataFolder.Path, "cache"), log.Warning);
+        long loaded = clock.ElapsedMilliseconds;
         mAtlas = new GpuAtlas(GraphicsDevice, image);
-        log.Info($"atlas: {mAtlas.Count} pictures on {image.Width}×{image.Height} in {atlasClock.ElapsedMilliseconds} ms");
+        long uploaded = clock.ElapsedMilliseconds;
         mFonts = new FontLibrary(Path.Combine(assets, "fonts", FontLibrary.FONT_FILE));
+        log.Info($"atlas: {mAtlas.Count} pictures on {image.Width}×{image.Height}, read or built in {loaded} ms, " +
+            $"on the GPU in {uploaded - loaded} ms; font in {clock.ElapsedMilliseconds - uploaded} ms; " +
+            $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms since the process started");
         mBatch = new SpriteBatch(GraphicsDevice);
         mWorld = new WorldRenderer(mAtlas, mFonts, log.Warning);
         mUiRenderer = new UiRenderer(GraphicsDevice, mAtlas, mFonts);
@@ -156,6 +160,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             mApp.Log.Info($"first frame drawn {sinceStart:F0} ms after the process started");
             mStats?.FirstFrame(sinceStart);
+        }
+        else if (mFramesDrawn == 2)
+        {
+            mAtlas!.PrepareGrey();
         }
         mStats?.Frame(mClock.Elapsed.TotalSeconds, (int)GraphicsDevice.Metrics.DrawCount, mWorld.LastSpriteCount,
             GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, mStepSeconds, Stopwatch.GetElapsedTime(drawStart).TotalSeconds,

@@ -7,17 +7,27 @@ namespace Hexlords.Desktop.Rendering;
 /// <summary>
 /// The atlas on the GPU: the coloured page and its grey copy (same layout), both with mip levels so that
 /// figures drawn smaller than their raster stay smooth. Frames are looked up by name once and then by index.
+/// The grey copy is made on a worker thread and uploaded after the first frame (<see cref="PrepareGrey"/>),
+/// so it does not delay the start.
 /// </summary>
 public sealed class GpuAtlas : IDisposable
 {
     private readonly Dictionary<string, int> mIndexByName = new(StringComparer.Ordinal);
     private readonly SpriteFrame[] mFrames;
     private readonly Rectangle[] mSources;
+    private readonly GraphicsDevice mDevice;
+    private readonly int mWidth;
+    private readonly int mHeight;
+    private Task<byte[][]>? mGreyLevels;
+    private Texture2D? mGrey;
 
     public GpuAtlas(GraphicsDevice device, AtlasImage image)
     {
-        Color = Upload(device, image.Width, image.Height, image.Pixels);
-        Grey = Upload(device, image.Width, image.Height, image.MakeGrey());
+        mDevice = device;
+        mWidth = image.Width;
+        mHeight = image.Height;
+        mGreyLevels = Task.Run(() => MipChain(image.MakeGrey(), image.Width, image.Height));
+        Color = Upload(device, image.Width, image.Height, MipChain(image.Pixels, image.Width, image.Height));
         mFrames = new SpriteFrame[image.Frames.Count];
         mSources = new Rectangle[image.Frames.Count];
         int index = 0;
@@ -37,7 +47,25 @@ public sealed class GpuAtlas : IDisposable
 
     public Texture2D Color { get; }
 
-    public Texture2D Grey { get; }
+    /// <summary>The grey page; uploaded on first use if <see cref="PrepareGrey"/> has not run yet.</summary>
+    public Texture2D Grey
+    {
+        get
+        {
+            PrepareGrey();
+            return mGrey!;
+        }
+    }
+
+    /// <summary>Uploads the grey page (on the drawing thread) once its pixels are ready.</summary>
+    public void PrepareGrey()
+    {
+        if (mGrey is null && mGreyLevels is not null)
+        {
+            mGrey = Upload(mDevice, mWidth, mHeight, mGreyLevels.Result);
+            mGreyLevels = null;
+        }
+    }
 
     public int Count => mFrames.Length;
 
@@ -62,24 +90,30 @@ public sealed class GpuAtlas : IDisposable
     public void Dispose()
     {
         Color.Dispose();
-        Grey.Dispose();
+        mGrey?.Dispose();
     }
 
-    private static Texture2D Upload(GraphicsDevice device, int width, int height, byte[] pixels)
+    private static Texture2D Upload(GraphicsDevice device, int width, int height, byte[][] levels)
     {
         var texture = new Texture2D(device, width, height, mipmap: true, SurfaceFormat.Color);
-        byte[] level = pixels;
-        int w = width;
-        int h = height;
-        for (int mip = 0; mip < texture.LevelCount; mip++)
+        for (int mip = 0; mip < texture.LevelCount && mip < levels.Length; mip++)
         {
-            texture.SetData(mip, null, level, 0, w * h * 4);
-            if (mip + 1 < texture.LevelCount)
-            {
-                level = HalfSize(level, w, h, out w, out h);
-            }
+            texture.SetData(mip, null, levels[mip], 0, levels[mip].Length);
         }
         return texture;
+    }
+
+    // Every level down to 1×1, as a full mip chain needs.
+    private static byte[][] MipChain(byte[] pixels, int width, int height)
+    {
+        var levels = new List<byte[]> { pixels };
+        int w = width;
+        int h = height;
+        while (w > 1 || h > 1)
+        {
+            levels.Add(HalfSize(levels[^1], w, h, out w, out h));
+        }
+        return levels.ToArray();
     }
 
     // A 2×2 box filter of premultiplied pixels.

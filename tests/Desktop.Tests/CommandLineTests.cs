@@ -19,6 +19,7 @@ public class CommandLineTests
     [InlineData("--server 127.0.0.1:5055 --offline", "server 127.0.0.1:5055 offline")]
     [InlineData("--backend http://localhost:8080/ --profile second_1", "backend http://localhost:8080/ profile second_1")]
     [InlineData("--bench --bench-soldiers 500 --no-vsync --frames 10", "bench 500 novsync frames 10")]
+    [InlineData("--camera -3.5,2,6 --grey", "camera <-3.5, 2, 6> grey")]
     public void ValidArgumentsAreRecorded(string line, string expected)
     {
         Assert.True(CommandLine.TryParse(line.Split(' '), out DesktopOptions o, out string error), error);
@@ -28,6 +29,7 @@ public class CommandLineTests
             "demo" => $"demo frames {o.Frames} shot {o.Screenshot}",
             "server" => $"server {o.Server}" + (o.Offline ? " offline" : ""),
             "backend" => $"backend {o.Backend} profile {o.Profile}",
+            "camera" => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"camera {o.Camera}") + (o.Grey ? " grey" : ""),
             _ => $"bench {o.BenchSoldiers}" + (o.NoVsync ? " novsync" : "") + $" frames {o.Frames}",
         };
         Assert.Equal(expected, actual);
@@ -45,6 +47,8 @@ public class CommandLineTests
     [InlineData("--backend ftp://x", "--backend: 'ftp://x'")]
     [InlineData("--profile ../../etc", "--profile: '../../etc'")]
     [InlineData("--demo=yes", "--demo takes no value")]
+    [InlineData("--camera 1,2", "--camera: '1,2'")]
+    [InlineData("--camera 1,2,0", "--camera: '1,2,0'")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
     public void BadArgumentsAreRefusedWithTheirName(string line, string expectedStart)
     {

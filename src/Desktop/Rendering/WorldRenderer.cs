@@ -12,29 +12,22 @@ namespace Hexlords.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's sprites, bars and labels through the camera. What is off screen is skipped; the rest is
-/// sorted once per frame and drawn with one SpriteBatch pass per sort layer, all from the one atlas, so a layer
+/// sorted once per frame (<see cref="SpriteSorter"/>) and drawn with one SpriteBatch pass per sort layer, all from the one atlas, so a layer
 /// costs one draw call however many sprites it holds. Bars and labels follow in one last pass. With the
 /// camera's grey-scale effect on, the grey copy of the atlas is used and tints lose their hue.
 /// The buffers grow to the largest frame seen and are reused: drawing allocates nothing per frame.
 /// </summary>
 public sealed class WorldRenderer
 {
-    // Layers whose pictures are ordered by height on screen first (lower = in front), then by sort order.
-    private static readonly bool[] Y_SORTED = MakeYSorted();
-
     private readonly GpuAtlas mAtlas;
     private readonly FontLibrary mFonts;
-    private readonly Action<string>? mWarn;
-    private readonly HashSet<string> mMissing = new(StringComparer.Ordinal);
-    private ulong[] mKeys = new ulong[1024];
-    private int[] mItems = new int[1024];
-    private int[] mFrames = new int[1024];
+    private readonly SpriteSorter mSorter;
 
     public WorldRenderer(GpuAtlas atlas, FontLibrary fonts, Action<string>? warn = null)
     {
         mAtlas = atlas;
         mFonts = fonts;
-        mWarn = warn;
+        mSorter = new SpriteSorter(atlas.IndexOf, warn);
     }
 
     /// <summary>Sprites drawn in the last frame (tiles of tiled pictures count one each).</summary>
@@ -57,24 +50,23 @@ public sealed class WorldRenderer
         LastPassCount = 0;
 
         long sortStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        int count = Collect(app.Scene.Sprites, view, camera);
-        Array.Sort(mKeys, mItems, 0, count);
+        int count = mSorter.Sort(app.Scene.Sprites, view);
         LastSortTime = System.Diagnostics.Stopwatch.GetElapsedTime(sortStart);
 
         int start = 0;
         while (start < count)
         {
-            int layer = (int)(mKeys[start] >> 58);
+            int layer = mSorter.Layer(start);
             int end = start + 1;
-            while (end < count && (int)(mKeys[end] >> 58) == layer)
+            while (end < count && mSorter.Layer(end) == layer)
             {
                 end++;
             }
             Begin(batch);
             for (int i = start; i < end; i++)
             {
-                int item = mItems[i];
-                DrawSprite(batch, texture, app.Scene.Sprites[item], mFrames[item], camera, pixelsPerUnit, view, grey);
+                int item = mSorter.Item(i);
+                DrawSprite(batch, texture, app.Scene.Sprites[item], mSorter.Frame(item), camera, pixelsPerUnit, view, grey);
             }
             batch.End();
             start = end;
@@ -93,68 +85,6 @@ public sealed class WorldRenderer
     {
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         LastPassCount++;
-    }
-
-    // Fills the sort keys of the sprites on screen: layer (6 bits), then for y-sorted layers the screen height
-    // (20 bits), then the sort order (16 bits), then the list index (22 bits) so equal keys keep a stable order.
-    private int Collect(RendererList<SpriteRenderer> sprites, WorldRect view, OrthoCamera camera)
-    {
-        if (mFrames.Length < sprites.Count)
-        {
-            int size = Math.Max(sprites.Count, mFrames.Length * 2);
-            Array.Resize(ref mFrames, size);
-            Array.Resize(ref mKeys, size);
-            Array.Resize(ref mItems, size);
-        }
-        int count = 0;
-        float top = view.Max.Y;
-        float height = MathF.Max(0.001f, view.Max.Y - view.Min.Y);
-        for (int i = 0; i < sprites.Count && i < (1 << 22); i++)
-        {
-            SpriteRenderer sprite = sprites[i];
-            if (!sprite.Visible || sprite.Color.A <= 0f)
-            {
-                continue;
-            }
-            Transform transform = sprite.Transform;
-            Vector2 position = transform.Position2D;
-            Vector2 scale = transform.Scale;
-            float halfW = MathF.Abs(sprite.Size.X * scale.X) * 0.5f;
-            float halfH = MathF.Abs(sprite.Size.Y * scale.Y) * 0.5f;
-            // Half the diagonal covers any rotation.
-            float reach = transform.Rotation == 0f ? 0f : MathF.Sqrt(halfW * halfW + halfH * halfH);
-            float reachX = MathF.Max(halfW, reach);
-            float reachY = MathF.Max(halfH, reach);
-            if (position.X + reachX < view.Min.X || position.X - reachX > view.Max.X
-                || position.Y + reachY < view.Min.Y || position.Y - reachY > view.Max.Y)
-            {
-                continue;
-            }
-            int frame = mAtlas.IndexOf(sprite.SpriteName);
-            if (frame < 0)
-            {
-                // A name the atlas lacks draws nothing; said once per name, not every frame.
-                if (mMissing.Add(sprite.SpriteName ?? ""))
-                {
-                    mWarn?.Invoke($"no picture named '{sprite.SpriteName}' in the atlas ({sprite.GameObject.Name})");
-                }
-                continue;
-            }
-            mFrames[i] = frame;
-            ulong layer = (ulong)Math.Clamp(sprite.SortLayer, 0, 63);
-            ulong depth = 0;
-            if (Y_SORTED[(int)layer])
-            {
-                // 0 at the top of the view, growing downwards; things beyond the edges clamp.
-                float t = (top - position.Y) / height;
-                depth = (ulong)Math.Clamp((int)((t + 0.5f) * (1 << 19)), 0, (1 << 20) - 1);
-            }
-            ulong order = (ulong)(Math.Clamp(sprite.SortOrder, short.MinValue, short.MaxValue) - short.MinValue);
-            mKeys[count] = layer << 58 | depth << 38 | order << 22 | (uint)i;
-            mItems[count] = i;
-            count++;
-        }
-        return count;
     }
 
     private void DrawSprite(SpriteBatch batch, Texture2D texture, SpriteRenderer sprite, int frameIndex, OrthoCamera camera,
@@ -311,14 +241,5 @@ public sealed class WorldRenderer
             r = g = b = luma;
         }
         return new XnaColor(r * a, g * a, b * a, a);
-    }
-
-    private static bool[] MakeYSorted()
-    {
-        var sorted = new bool[64];
-        sorted[SortLayers.PROPS] = true;
-        sorted[SortLayers.BUILDINGS] = true;
-        sorted[SortLayers.UNITS] = true;
-        return sorted;
     }
 }

@@ -65,7 +65,6 @@ public static class DemoPanel
             var name = panel.Add(new UiTextField("Nickname") { Placeholder = "Nickname 昵称", FontSize = 20f, MaxLength = 16 });
             name.SetTextWithoutNotify("王者Lord");
             Place(name, left, y, width, 44f);
-            app.Ui.Focus(name);
         });
 
         Row(panel, ref y, 60f, (left, width, y) =>
@@ -83,7 +82,10 @@ public static class DemoPanel
         demoUpdater.Bar = canvas.Find<UiImage>("GoldBar");
         demoUpdater.Radial = canvas.Find<UiImage>("ChestTimer");
         demoUpdater.Grey = canvas.Find<UiToggle>("ToggleGrey");
+        // Hold one button down to show its pressed look, then give the name field the keyboard (a press
+        // elsewhere would take the focus away again).
         app.Ui.Press("PressedButton");
+        app.Ui.Focus(canvas.Find<UiTextField>("Nickname"));
     }
 
     private static void BuildHud(UiCanvas canvas)

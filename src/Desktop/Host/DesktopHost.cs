@@ -101,7 +101,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             if (mOptions.Bench)
             {
                 BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
-                mStats = new FrameStats();
             }
             else
             {
@@ -110,6 +109,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                     log.Info("no match to show yet: showing the demo scene (--demo)");
                 }
                 DemoScene.Build(mApp, mAtlas.Names);
+            }
+            if (mOptions.Bench || mOptions.Stats)
+            {
+                mStats = new FrameStats();
             }
             if (mOptions.Camera is { } camera)
             {

@@ -25,6 +25,9 @@ public sealed class DesktopOptions
     /// <summary>Render-benchmark scene; figures go to standard output as one JSON line.</summary>
     public bool Bench { get; set; }
 
+    /// <summary>Print the frame figures of the run as one JSON line at exit (any scene).</summary>
+    public bool Stats { get; set; }
+
     /// <summary>Soldiers in the bench scene.</summary>
     public int BenchSoldiers { get; set; } = 4000;
 

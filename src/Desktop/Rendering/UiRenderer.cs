@@ -36,6 +36,10 @@ public sealed class UiRenderer : IDisposable
     private SpriteBatch? mBatch;
     private UiSystem? mUi;
     private float mTime;
+    private string? mCaretText;
+    private int mCaretIndex;
+    private DynamicSpriteFont? mCaretFont;
+    private float mCaretWidth;
 
     public UiRenderer(GraphicsDevice device, GpuAtlas atlas, FontLibrary fonts)
     {
@@ -310,11 +314,25 @@ public sealed class UiRenderer : IDisposable
         {
             // The caret blinks twice a second after the character at CaretIndex.
             DynamicSpriteFont font = mFonts.Get(field.FontSize * scale, out float fontScale);
-            float caretX = empty ? at.X : at.X + font.MeasureString(field.Text.AsSpan(0, Math.Clamp(field.CaretIndex, 0, field.Text.Length)).ToString()).X * fontScale;
+            float caretX = empty ? at.X : at.X + CaretOffset(font, field.Text, field.CaretIndex) * fontScale;
             int caretHeight = (int)(field.FontSize * scale * 1.1f);
             mBatch!.Draw(mAtlas.Color, new XnaRectangle((int)caretX + 1, rect.Y + (rect.Height - caretHeight) / 2, Math.Max(2, (int)(2 * scale)), caretHeight),
                 mAtlas.WhitePixel, WorldRenderer.ToXna(field.TextColor.MultiplyAlpha(alpha)));
         }
+    }
+
+    // Width of the text before the caret; remembered, so a caret that stays put measures nothing new.
+    private float CaretOffset(DynamicSpriteFont font, string text, int caret)
+    {
+        caret = Math.Clamp(caret, 0, text.Length);
+        if (!ReferenceEquals(text, mCaretText) || caret != mCaretIndex || font != mCaretFont)
+        {
+            mCaretText = text;
+            mCaretIndex = caret;
+            mCaretFont = font;
+            mCaretWidth = font.MeasureString(caret == text.Length ? text : text[..caret]).X;
+        }
+        return mCaretWidth;
     }
 
     private void DrawText(UiText text, float alpha)

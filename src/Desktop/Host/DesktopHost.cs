@@ -94,7 +94,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms since the process started");
         mBatch = new SpriteBatch(GraphicsDevice);
         mWorld = new WorldRenderer(mAtlas, mFonts, log.Warning);
-        mUiRenderer = new UiRenderer(GraphicsDevice, mAtlas, mFonts);
+        mUiRenderer = new UiRenderer(GraphicsDevice, mAtlas, mFonts, log.Warning);
         mApp.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
         using (mApp.Enter())
         {

@@ -26,7 +26,8 @@ public sealed class UiRenderer : IDisposable
     private readonly BasicEffect mEffect;
     private readonly Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture[] mFan = new VertexPositionColorTexture[RADIAL_SEGMENTS * 3];
     private readonly Dictionary<UiText, WrappedText> mWrapped = new();
-    private readonly int mPanel;
+    private readonly HashSet<string> mMissing = new(StringComparer.Ordinal);
+    private readonly Action<string>? mWarn;
     private readonly int mButton;
     private readonly int mButtonPressed;
     private readonly int mField;
@@ -41,13 +42,13 @@ public sealed class UiRenderer : IDisposable
     private DynamicSpriteFont? mCaretFont;
     private float mCaretWidth;
 
-    public UiRenderer(GraphicsDevice device, GpuAtlas atlas, FontLibrary fonts)
+    public UiRenderer(GraphicsDevice device, GpuAtlas atlas, FontLibrary fonts, Action<string>? warn = null)
     {
+        mWarn = warn;
         mDevice = device;
         mAtlas = atlas;
         mFonts = fonts;
         mEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        mPanel = atlas.IndexOf(SpriteNames.UI_PANEL);
         mButton = atlas.IndexOf(SpriteNames.UI_BUTTON);
         mButtonPressed = atlas.IndexOf(SpriteNames.UI_BUTTON_PRESSED);
         mField = atlas.IndexOf(SpriteNames.UI_FIELD);
@@ -128,6 +129,17 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    // The atlas index of a named picture; a name the atlas lacks draws nothing and is reported once.
+    private int Picture(string name, UiElement element)
+    {
+        int frame = mAtlas.IndexOf(name);
+        if (frame < 0 && mMissing.Add(name))
+        {
+            mWarn?.Invoke($"no picture named '{name}' in the atlas (UI element {element.Name}); it is not drawn");
+        }
+        return frame;
+    }
+
     private XnaRectangle ScreenRect(UiElement element)
     {
         UiRect rect = mUi!.ReferenceToScreen(element.ComputeRect());
@@ -140,22 +152,29 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawPanel(UiPanel panel, float alpha)
     {
-        int frame = panel.SpriteName is null ? -1 : mAtlas.IndexOf(panel.SpriteName);
-        DrawBox(ScreenRect(panel), panel.SpriteName is null ? mAtlas.White : frame < 0 ? mPanel : frame, panel.Color, alpha, PixelScale(panel));
+        int frame = panel.SpriteName is null ? mAtlas.White : Picture(panel.SpriteName, panel);
+        if (frame >= 0)
+        {
+            DrawBox(ScreenRect(panel), frame, panel.Color, alpha, PixelScale(panel));
+        }
     }
 
     private void DrawSelectable(UiSelectable control, int defaultFrame, float alpha)
     {
-        int frame = control.SpriteName is null ? defaultFrame : mAtlas.IndexOf(control.SpriteName);
-        DrawBox(ScreenRect(control), frame < 0 ? mAtlas.White : frame, control.CurrentColor, alpha, PixelScale(control));
+        int frame = control.SpriteName is null ? defaultFrame : Picture(control.SpriteName, control);
+        if (frame >= 0)
+        {
+            DrawBox(ScreenRect(control), frame, control.CurrentColor, alpha, PixelScale(control));
+        }
     }
 
     private void DrawImage(UiImage image, float alpha)
     {
-        int frame = mAtlas.IndexOf(image.SpriteName);
+        // No picture means a flat rectangle of the image's colour.
+        int frame = image.SpriteName is null ? mAtlas.White : Picture(image.SpriteName, image);
         if (frame < 0)
         {
-            frame = mAtlas.White;
+            return;
         }
         XnaRectangle target = ScreenRect(image);
         XnaRectangle source = mAtlas.Source(frame);
@@ -249,10 +268,14 @@ public sealed class UiRenderer : IDisposable
         if (toggle.SpriteName is not null)
         {
             // A game-drawn toggle: its own background, and its check picture over it when on.
-            DrawBox(rect, Math.Max(0, mAtlas.IndexOf(toggle.SpriteName)), toggle.CurrentColor, alpha, PixelScale(toggle));
+            int background = Picture(toggle.SpriteName, toggle);
+            if (background >= 0)
+            {
+                DrawBox(rect, background, toggle.CurrentColor, alpha, PixelScale(toggle));
+            }
             if (toggle.IsOn)
             {
-                int check = toggle.CheckSpriteName is null ? mToggleOn : mAtlas.IndexOf(toggle.CheckSpriteName);
+                int check = toggle.CheckSpriteName is null ? mToggleOn : Picture(toggle.CheckSpriteName, toggle);
                 if (check >= 0)
                 {
                     mBatch!.Draw(mAtlas.Color, rect, mAtlas.Source(check), WorldRenderer.ToXna(toggle.CheckColor.MultiplyAlpha(alpha)));

@@ -35,6 +35,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private bool mToggleHeld;
     private double mLastTicks;
     private double mStepSeconds;
+    private readonly HashSet<string> mReported = new(StringComparer.Ordinal);
 
     public DesktopHost(DesktopOptions options)
     {
@@ -134,7 +135,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         float frameSeconds = mLastTicks == 0 ? 1f / 60f : (float)(now - mLastTicks);
         mLastTicks = now;
         long stepStart = Stopwatch.GetTimestamp();
-        mApp.Step(frameSeconds);
+        try
+        {
+            mApp.Step(frameSeconds);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            ReportOnce("the frame step", exception);
+        }
         mStepSeconds = Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
         if (mApp.IsQuitRequested)
         {
@@ -152,10 +160,19 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         long drawStart = Stopwatch.GetTimestamp();
         GraphicsDevice.Clear(new Color(34, 44, 32));
-        mWorld.Draw(mBatch, mApp);
-        if (!mOptions.HideUi)
+        try
         {
-            mUiRenderer.Draw(mBatch, mApp.Ui, mApp.Time.RealTimeSinceStartup);
+            mWorld.Draw(mBatch, mApp);
+            if (!mOptions.HideUi)
+            {
+                mUiRenderer.Draw(mBatch, mApp.Ui, mApp.Time.RealTimeSinceStartup);
+            }
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            // A fault in drawing loses this frame, not the game: say it once and carry on.
+            ReportOnce("drawing", exception);
+            EndBatchQuietly();
         }
         mFramesDrawn++;
         if (mFramesDrawn == 1)
@@ -194,6 +211,26 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         mBatch?.Dispose();
         mApp?.Dispose();
         base.UnloadContent();
+    }
+
+    private void ReportOnce(string where, Exception exception)
+    {
+        if (mReported.Add(where + exception.GetType().FullName + exception.Message))
+        {
+            mApp?.Log.Error($"{where} failed; later frames go on", exception);
+        }
+    }
+
+    private void EndBatchQuietly()
+    {
+        try
+        {
+            mBatch?.End();
+        }
+        catch (InvalidOperationException)
+        {
+            // it was not begun
+        }
     }
 
     private void OnResize()

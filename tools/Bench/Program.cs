@@ -10,6 +10,7 @@ public static class Program
         ["backend"] = BackendBench.Run,
         ["render"] = RenderBench.Run,
         ["relay"] = RelayBench.Run,
+        ["sim"] = SimBench.Run,
     };
 
     public static int Main(string[] args)

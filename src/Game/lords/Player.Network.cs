@@ -17,8 +17,7 @@ public sealed partial class Player
             (p, type, count, ids, skin, info) => p.OnAddSoldiers(type, count, ids, skin, info))
         .On<int, byte>(MessageNames.RECEIVE_POSITION, (p, position, angle, info) => p.OnReceivePosition(position, angle, info))
         .On<short>(MessageNames.ASK_FOR_SYNC, (p, asker, info) => p.AskForSync(asker, info.SenderActorId))
-        .On(MessageNames.SYNC, SYNC_TYPES, (p, args, info) => p.OnSync(args, info))
-        .On(MessageNames.STOP_CAPTURE, (p, info) => p.OnStopCapture(info));
+        .On(MessageNames.SYNC, SYNC_TYPES, (p, args, info) => p.OnSync(args, info));
 
     RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
 
@@ -70,14 +69,6 @@ public sealed partial class Player
             return;
         }
         Sync(sync);
-    }
-
-    private void OnStopCapture(MessageInfo info)
-    {
-        if (FromOwner(info, MessageNames.STOP_CAPTURE))
-        {
-            StopCapture();
-        }
     }
 
     // Only the owner removes the lord, once, for every client.

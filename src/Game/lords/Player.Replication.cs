@@ -112,6 +112,8 @@ public sealed partial class Player
     /// <summary>A new replica asks the lord's owner for its state, one request per 0.05 s per client.</summary>
     private IEnumerator<Wait> CallAskForSync()
     {
+        // The view goes live once the object is built: ask from the next frame on.
+        yield return Wait.Frame;
         while (App.Time.RealTimeSinceStartup - Game.sLastAskForSync.Value < Game.ASK_FOR_SYNC_PERIOD)
         {
             yield return Wait.Frame;

@@ -17,13 +17,15 @@ public sealed class Coin : Component
 
     public bool IsShown { get; private set; } = true;
 
+    private Action? mShow;
+
     public void Hide()
     {
         IsShown = false;
         SetShown(false);
         if (!Game.Get.IsTutorial)
         {
-            App.Timers.Schedule(this, SHOW_TIMER, RespawnTime, Show);
+            App.Timers.Schedule(this, SHOW_TIMER, RespawnTime, mShow ??= Show);
         }
     }
 

@@ -1,4 +1,3 @@
-using Hexlords.Net;
 using Hexlords.Engine;
 
 namespace Hexlords.Game;
@@ -80,7 +79,6 @@ public sealed partial class Game
 
     internal void HideOutOfBoundsPanel() => Hud?.SetOutOfBounds(false, 0f, 0f);
 
-    // A release on the ground cancels a capture or focus attack; buildings and trolls join the taps later.
     private void UpdateTap()
     {
         Input input = App.Input;
@@ -92,25 +90,6 @@ public sealed partial class Game
         OnMouseClick(released);
     }
 
-    public void OnMouseClick(bool released)
-    {
-        if (MyPlayer == null)
-        {
-            return;
-        }
-        float fromBottom = App.Camera.ViewportPixels.Y - App.Input.PointerPosition.Y;
-        if (fromBottom < HUD_STRIP_PIXELS)
-        {
-            return;
-        }
-        if (!released)
-        {
-            return;
-        }
-        if ((MyPlayer.Capturing || MyPlayer.FocusAttack) && !CursorMovedOrBuilding)
-        {
-            Session.Send(MyPlayer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
-        }
-        CursorMovedOrBuilding = false;
-    }
+    /// <summary>A press or release of "Tap" on the world.</summary>
+    public void OnMouseClick(bool released) => HandleTap(released);
 }

@@ -9,5 +9,4 @@ public static class MessageNames
     public const string SYNC = "Sync";
     public const string ADD_SOLDIERS = "AddSoldiers";
     public const string RECEIVE_POSITION = "ReceivePosition";
-    public const string STOP_CAPTURE = "StopCapture";
 }

@@ -1,0 +1,337 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Game;
+using Hexlords.Net;
+using Hexlords.Relay;
+using Match = Hexlords.Game.Game;
+
+namespace Hexlords.Bench;
+
+/// <summary>
+/// The match simulation, headless. Part one: one client runs a room of lords of 200 soldiers each that walk
+/// and regroup (a few soldiers die and are replaced, the army compacts) — milliseconds per frame, microseconds
+/// per soldier, the cost of 4,000 soldiers over 1,000, and bytes allocated per walking frame. Part two: twenty
+/// clients, each with its own lord of 200, over the in-memory network and a real relay, at peace — the bytes
+/// per second each client sends and receives.
+/// <c>dotnet run -c Release --project tools/Bench -- sim [--frames N]</c>
+/// </summary>
+public static class SimBench
+{
+    private const float FRAME = 1f / 60f;
+    private const int ARMY = 200;
+
+    public static int Run(string[] args)
+    {
+        int frames = 600;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames")
+            {
+                frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+        }
+        GameContent content = GameContent.LoadDefault();
+        Console.WriteLine($"sim: lords of {ARMY} soldiers walking and regrouping on one client, {frames} frames of {FRAME * 1000f:0.0} ms");
+        Result small = RunRoom(content, 5, frames);
+        Result large = RunRoom(content, 20, frames);
+        double ratio = large.MedianMs / small.MedianMs;
+        Print("1,000 soldiers", small);
+        Print("4,000 soldiers", large);
+        Console.WriteLine($"  time(4,000) / time(1,000): {ratio:0.00} (goal <= 4.5)");
+
+        Console.WriteLine("sim: 20 clients with a lord of 200 each over the in-memory network, at peace");
+        (double upKbs, double downKbs, double maxDownKbs) = RunNetwork(content, 20);
+        Console.WriteLine($"  per client: up {upKbs:0.00} KB/s, down {downKbs:0.00} KB/s (busiest {maxDownKbs:0.00}; goal <= 2 KB/s down)");
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"sim\",\"soldiers\":{large.Soldiers},\"ms_per_frame_4000\":{large.MedianMs:0.000},\"ms_per_frame_1000\":{small.MedianMs:0.000}," +
+            $"\"us_per_soldier\":{large.MedianMs * 1000.0 / large.Soldiers:0.000},\"scaling_4000_over_1000\":{ratio:0.00},\"scaling_goal\":4.5," +
+            $"\"bytes_per_walking_frame\":{large.BytesPerWalkingFrame:0},\"bytes_per_frame_goal\":0,\"bytes_per_frame_with_regroups\":{large.BytesPerFrame:0}," +
+            $"\"kb_per_s_up_per_client\":{upKbs:0.000},\"kb_per_s_down_per_client\":{downKbs:0.000},\"kb_per_s_down_busiest\":{maxDownKbs:0.000},\"kb_per_s_down_goal\":2}}"));
+        return 0;
+    }
+
+    private sealed record Result(int Soldiers, double MedianMs, double P95Ms, double BytesPerWalkingFrame, double BytesPerFrame);
+
+    private static void Print(string label, Result r) =>
+        Console.WriteLine($"  {label}: median {r.MedianMs:0.000} ms/frame (p95 {r.P95Ms:0.000}), {r.MedianMs * 1000.0 / r.Soldiers:0.000} us/soldier, " +
+            $"{r.BytesPerWalkingFrame:0} B allocated per walking frame, {r.BytesPerFrame:0} B per frame with regroups");
+
+    private static Result RunRoom(GameContent content, int lords, int frames)
+    {
+        var clock = new ManualClock(1.0);
+        using App app = App.Create(new AppOptions { Name = "sim", Seed = 7, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-sim" });
+        Match game;
+        var players = new List<Player>();
+        using (app.Enter())
+        {
+            RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+            session.IsOffline = true;
+            game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
+            MatchSetup.JoinOrCreate(session, "sim");
+            for (int i = 0; i < lords; i++)
+            {
+                Vector3 position = GridPosition(i, lords, content.Match.MapSize);
+                GameObject created = session.Instantiate(GameTemplates.PLAYER_MOBILE, position, 0f, new object?[] { "Lord " + i, true })!;
+                Player lord = created.GetComponent<Player>()!;
+                lord.MaxFood = 10000;
+                FillArmy(lord);
+                players.Add(lord);
+            }
+        }
+        var times = new List<double>(frames);
+        long walkingBytes = 0;
+        int walkingAllocating = 0;
+        int walkingFrames = 0;
+        long allBytes = 0;
+        int warmup = 400;
+        for (int frame = -warmup; frame < frames; frame++)
+        {
+            bool regroup = frame % 30 == 0;
+            using (app.Enter())
+            {
+                Walk(players, frame);
+                if (regroup)
+                {
+                    Regroup(players[(frame / 30 + players.Count * 10) % players.Count]);
+                }
+            }
+            clock.Advance(FRAME);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            app.Step(FRAME);
+            long end = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame < 0)
+            {
+                continue;
+            }
+            times.Add((end - start) * 1000.0 / Stopwatch.Frequency);
+            allBytes += bytes;
+            if (!regroup && frame % 30 != 1)
+            {
+                walkingBytes += bytes;
+                walkingFrames++;
+                if (bytes > 0)
+                {
+                    walkingAllocating++;
+                }
+            }
+        }
+        int soldiers = players.Sum(p => p.SoldiersCount);
+        Console.WriteLine($"  ({lords} lords: {walkingAllocating} of {walkingFrames} walking frames allocated anything: the master's once-a-second ping, coins picked up)");
+        times.Sort();
+        return new Result(soldiers, times[times.Count / 2], times[(int)(times.Count * 0.95)],
+            walkingFrames > 0 ? walkingBytes / (double)walkingFrames : 0, allBytes / (double)frames);
+    }
+
+    // Lords at peace: one cell of a grid over the map each, farther apart than two full armies are wide.
+    private static Vector3 GridPosition(int index, int count, float mapSize)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        float spacing = mapSize / side;
+        return new Vector3((index % side + 0.5f) * spacing - mapSize / 2f, (index / side + 0.5f) * spacing - mapSize / 2f, 0f);
+    }
+
+    // Mostly foot, a few of each heavy type, as a full army in play looks.
+    private static readonly (SoldierType Type, int Count)[] MIX =
+    {
+        (SoldierType.Ballista, 2), (SoldierType.Giant, 1), (SoldierType.Dragon, 1), (SoldierType.Archer, 40),
+        (SoldierType.Mage, 20), (SoldierType.Barbarian, 25), (SoldierType.Knight, 30), (SoldierType.Soldier, 60),
+        (SoldierType.Sapper, 20),
+    };
+
+    private static void FillArmy(Player lord)
+    {
+        foreach ((SoldierType type, int count) in MIX)
+        {
+            lord.AddSoldiers((int)type, count, false, 0);
+        }
+    }
+
+    // Every lord walks its own slow circle; the facing follows the walk.
+    private static void Walk(List<Player> players, int frame)
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            Player lord = players[i];
+            float angle = (frame * FRAME * 0.8f) + i;
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            lord.Transform.Position += new Vector3(dir, 0f) * (FRAME * lord.Speed * lord.SpeedFactor);
+            lord.UpdateNotNullDir(dir);
+        }
+    }
+
+    // Five soldiers fall and five new ones join: the army closes its ranks.
+    private static void Regroup(Player lord)
+    {
+        var fallen = new List<short>();
+        foreach (KeyValuePair<short, Soldier> entry in lord.Roster)
+        {
+            if (entry.Value.Type == SoldierType.Soldier && fallen.Count < 5)
+            {
+                fallen.Add(entry.Key);
+            }
+        }
+        lord.InvincibilityTime = 0f;
+        lord.HitSoldiers(100000f, fallen.ToArray(), 0);
+        lord.AddSoldiers((int)SoldierType.Soldier, fallen.Count, false, 0);
+    }
+
+    private static (double Up, double Down, double MaxDown) RunNetwork(GameContent content, int clients)
+    {
+        var clock = new ManualClock(1.0);
+        var network = new InMemoryNetwork(() => (long)(clock.Now * 1000.0)) { LatencyMs = 20 };
+        var relay = new RelayServer(new RelayOptions { RunTicker = false, Clock = () => (long)(clock.Now * 1000.0) });
+        relay.Start(network.CreateServerTransport());
+        var apps = new List<App>();
+        var counters = new List<CountingTransport>();
+        var games = new List<Match>();
+        const float frame = 1f / 20f;
+        try
+        {
+            for (int i = 0; i < clients; i++)
+            {
+                App app = App.Create(new AppOptions { Name = "c" + i, Seed = 100 + i, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-sim-" + i });
+                apps.Add(app);
+                using (app.Enter())
+                {
+                    RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+                    var counting = new CountingTransport(network.CreateClientTransport());
+                    counters.Add(counting);
+                    session.Connect(counting, "sim", "eu");
+                    games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
+                    MatchSetup.JoinOrCreate(session, "sim-net");
+                }
+                // Each client joins and spawns before the next one comes.
+                for (int f = 0; f < 60; f++)
+                {
+                    Step(clock, network, relay, apps, frame);
+                }
+            }
+            for (int i = 0; i < clients; i++)
+            {
+                Match game = games[i];
+                using (apps[i].Enter())
+                {
+                    Player? lord = game.MyPlayer;
+                    if (lord == null)
+                    {
+                        throw new InvalidOperationException($"client {i} has no lord");
+                    }
+                    // Lords at peace: a grid far wider than their detection.
+                    lord.Transform.Position = GridPosition(i, clients, content.Match.MapSize);
+                    lord.MaxFood = 10000;
+                    foreach ((SoldierType type, int count) in MIX)
+                    {
+                        lord.AddSoldiers((int)type, count, true, 0);
+                    }
+                    lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
+                }
+            }
+            for (int f = 0; f < 100; f++)
+            {
+                Step(clock, network, relay, apps, frame);
+            }
+            foreach (CountingTransport counter in counters)
+            {
+                counter.Reset();
+            }
+            const float seconds = 10f;
+            for (float t = 0f; t < seconds; t += frame)
+            {
+                for (int i = 0; i < clients; i++)
+                {
+                    using (apps[i].Enter())
+                    {
+                        Player lord = games[i].MyPlayer!;
+                        lord.Transform.Position += new Vector3(MathF.Cos(t + i), MathF.Sin(t + i), 0f) * (frame * 1.5f);
+                    }
+                }
+                Step(clock, network, relay, apps, frame);
+            }
+            double up = counters.Average(c => c.BytesSent) / seconds / 1024.0;
+            double down = counters.Average(c => c.BytesReceived) / seconds / 1024.0;
+            double maxDown = counters.Max(c => c.BytesReceived) / seconds / 1024.0;
+            return (up, down, maxDown);
+        }
+        finally
+        {
+            foreach (App app in apps)
+            {
+                using (app.Enter())
+                {
+                    app.Singletons.Get<RoomSession>()?.Dispose();
+                }
+                app.Dispose();
+            }
+            relay.Stop();
+        }
+    }
+
+    private static void Step(ManualClock clock, InMemoryNetwork network, RelayServer relay, List<App> apps, float frame)
+    {
+        clock.Advance(frame);
+        network.Pump();
+        relay.Tick();
+        foreach (App app in apps)
+        {
+            app.Step(frame);
+        }
+        network.Pump();
+    }
+
+    /// <summary>Counts the bytes a client's connection sends and receives.</summary>
+    private sealed class CountingTransport : IClientTransport, IClientTransportHandler
+    {
+        private readonly IClientTransport mInner;
+        private IClientTransportHandler? mHandler;
+
+        public CountingTransport(IClientTransport inner)
+        {
+            mInner = inner;
+        }
+
+        public long BytesSent { get; private set; }
+
+        public long BytesReceived { get; private set; }
+
+        public void Reset()
+        {
+            BytesSent = 0;
+            BytesReceived = 0;
+        }
+
+        public void Connect() => mInner.Connect();
+
+        public void Send(ReadOnlySpan<byte> packet, bool reliable)
+        {
+            BytesSent += packet.Length;
+            mInner.Send(packet, reliable);
+        }
+
+        public void Flush() => mInner.Flush();
+
+        public void Disconnect() => mInner.Disconnect();
+
+        public void Poll(IClientTransportHandler handler)
+        {
+            mHandler = handler;
+            mInner.Poll(this);
+        }
+
+        public void Dispose() => mInner.Dispose();
+
+        void IClientTransportHandler.OnTransportConnected() => mHandler?.OnTransportConnected();
+
+        void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> packet)
+        {
+            BytesReceived += packet.Length;
+            mHandler?.OnTransportData(packet);
+        }
+
+        void IClientTransportHandler.OnTransportDisconnected(TransportCloseReason reason) => mHandler?.OnTransportDisconnected(reason);
+    }
+}

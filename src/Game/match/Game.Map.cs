@@ -31,6 +31,11 @@ public sealed partial class Game
     /// <summary>Builds the map of the current seed; every client makes the same draws in the same order.</summary>
     public void GenerateMap()
     {
+        if (IsTutorial)
+        {
+            GenerateTutorialMap();
+            return;
+        }
         MapLayout layout = MapLayout.Generate(App.Random, mSeed, Settings);
         Layout = layout;
         MinePos.Clear();
@@ -60,6 +65,29 @@ public sealed partial class Game
         mSynced = true;
     }
 
+    public const int TUTORIAL_COINS = 5;
+
+    /// <summary>Where the tutorial's lord starts; its coins lie in a row from there.</summary>
+    public Vector3 TutorialSpawnPoint { get; set; } = new(0f, -60f, 0f);
+
+    /// <summary>Raised once the tutorial's map is there, for the tutorial to start.</summary>
+    public event Action? TutorialMapBuilt;
+
+    // The tutorial's map: five coins in a diagonal row from the spawn point, nothing else.
+    private void GenerateTutorialMap()
+    {
+        App.Random.Reseed(mSeed);
+        Layout = null;
+        MinePos.Clear();
+        mMines.Clear();
+        for (int k = 1; k <= TUTORIAL_COINS; k++)
+        {
+            App.Templates.Instantiate(GameTemplates.COIN, TutorialSpawnPoint + new Vector3(2f, 1f, 0f) * k, 0f, CoinsTransform);
+        }
+        TutorialMapBuilt?.Invoke();
+        mSynced = true;
+    }
+
     /// <summary>Empties the world: map objects, free soldiers, buildings, lords and every registry.</summary>
     public void Clear()
     {
@@ -82,6 +110,7 @@ public sealed partial class Game
         mComputerLords = 0;
         NeutralPlayers.Clear();
         NeutralSoldiers.Clear();
+        Buildings.Clear();
         Players.Clear();
         PlayersFocus.Clear();
         MinePos.Clear();
@@ -217,6 +246,10 @@ public sealed partial class Game
     /// <summary>Where a new local lord starts: beside the mine farthest from every lord and building.</summary>
     public Vector3 GetStartPos()
     {
+        if (IsTutorial)
+        {
+            return TutorialSpawnPoint;
+        }
         Vector3 best = Vector3.Zero;
         float bestDistance = 0f;
         var obstacles = new List<Vector3>();
@@ -225,6 +258,13 @@ public sealed partial class Game
             if (!player.IsDestroyed)
             {
                 obstacles.Add(player.Transform.Position);
+            }
+        }
+        foreach (Building building in Buildings)
+        {
+            if (!building.IsDestroyed)
+            {
+                obstacles.Add(building.Transform.Position);
             }
         }
         foreach (Transform mine in mMines)

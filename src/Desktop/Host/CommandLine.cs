@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Hexlords.Game;
 
 namespace Hexlords.Desktop;
 
@@ -9,6 +10,9 @@ namespace Hexlords.Desktop;
 /// </summary>
 public static class CommandLine
 {
+    public const int MAX_NAME_LENGTH = 32;
+    public const int MAX_DEV_COUNT = 200;
+
     private sealed record Option(string Name, string? Value, string Help, Func<DesktopOptions, string, string?> Apply);
 
     // Apply returns an error message, or null when the value was accepted.
@@ -27,6 +31,12 @@ public static class CommandLine
         new("--backend", "URL", "game backend to use (default: the embedded one)", (o, v) => ParseBackend(o, v)),
         new("--profile", "NAME", "use a separate data folder NAME", (o, v) => ParseProfile(o, v)),
         new("--offline", null, "play without the room service", (o, _) => Set(() => o.Offline = true)),
+        new("--name", "NAME", "the lord's name (default: Lord and a few digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
+        new("--room", "NAME", "room to join or create (default: the one shared room)", (o, v) => ParseName(v, "room", n => o.Room = n)),
+        new("--dev-gold", "N", "developer: the lord starts with N gold and the largest food cap",
+            (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.DevGold = n)),
+        new("--dev-at", "X,Y", "developer: move the lord to X,Y when it appears", (o, v) => ParseDevAt(o, v)),
+        new("--dev-buy", "TYPE:N,...", "developer: buy these soldiers when the lord appears (e.g. Archer:6,Knight:4)", (o, v) => ParsePurchases(o, v)),
         new("--data", "DIR", "data folder root (default: the per-user one)", (o, v) => Set(() => o.DataRoot = v)),
         new("--assets", "DIR", "folder holding art/ and fonts/ (default: beside the program)", (o, v) => Set(() => o.AssetsRoot = v)),
         new("--camera", "X,Y,SIZE", "start the camera at X,Y seeing SIZE world units above and below", (o, v) => ParseCamera(o, v)),
@@ -156,6 +166,19 @@ public static class CommandLine
         return null;
     }
 
+    private static string? ParseDevAt(DesktopOptions options, string value)
+    {
+        string[] parts = value.Split(',');
+        var numbers = new float[2];
+        if (parts.Length != 2 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])
+                && float.IsFinite(numbers[i])).All(ok => ok))
+        {
+            return $"'{value}' is not X,Y";
+        }
+        options.DevAt = new System.Numerics.Vector2(numbers[0], numbers[1]);
+        return null;
+    }
+
     private static string? ParseServer(DesktopOptions options, string value)
     {
         int colon = value.LastIndexOf(':');
@@ -177,6 +200,44 @@ public static class CommandLine
         options.Backend = value;
         return null;
     }
+
+    private static string? ParseName(string value, string what, Action<string> apply)
+    {
+        string name = value.Trim();
+        if (name.Length == 0 || name.Length > MAX_NAME_LENGTH || name.Any(char.IsControl))
+        {
+            return $"the {what} must be 1-{MAX_NAME_LENGTH} printable characters";
+        }
+        apply(name);
+        return null;
+    }
+
+    private static string? ParsePurchases(DesktopOptions options, string value)
+    {
+        var purchases = new List<DevPurchase>();
+        foreach (string item in value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = item.Split(':');
+            if (parts.Length != 2 || !Enum.TryParse(parts[0], ignoreCase: true, out SoldierType type) || !Enum.IsDefined(type)
+                || type == SoldierType.Lord || char.IsDigit(parts[0].FirstOrDefault()))
+            {
+                return $"'{item}' is not a soldier type and a count like Archer:6 (types: {string.Join(", ", BuyableTypes())})";
+            }
+            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1 || count > MAX_DEV_COUNT)
+            {
+                return $"'{item}': the count must be 1-{MAX_DEV_COUNT}";
+            }
+            purchases.Add(new DevPurchase(type, count));
+        }
+        if (purchases.Count == 0)
+        {
+            return $"'{value}' lists no soldiers";
+        }
+        options.DevBuy.AddRange(purchases);
+        return null;
+    }
+
+    private static IEnumerable<SoldierType> BuyableTypes() => Enum.GetValues<SoldierType>().Where(t => t != SoldierType.Lord);
 
     private static string? ParseProfile(DesktopOptions options, string value)
     {

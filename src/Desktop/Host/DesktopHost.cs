@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Hexlords.Desktop.Art;
 using Hexlords.Desktop.Demo;
 using Hexlords.Desktop.Input;
+using Hexlords.Desktop.Play;
 using Hexlords.Desktop.Rendering;
 using Hexlords.Desktop.Text;
 using Hexlords.Engine;
@@ -31,6 +32,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private UiRenderer? mUiRenderer;
     private DesktopInput? mInput;
     private FrameStats? mStats;
+    private MatchLauncher? mMatch;
     private int mFramesDrawn;
     private bool mToggleHeld;
     private double mLastTicks;
@@ -61,6 +63,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     /// <summary>The client this window shows (after LoadContent).</summary>
     public App? App => mApp;
+
+    /// <summary>The game this window runs (not in the demo or bench scenes).</summary>
+    public MatchLauncher? Match => mMatch;
 
     protected override void Initialize()
     {
@@ -103,13 +108,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             {
                 BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
             }
+            else if (mOptions.Demo)
+            {
+                DemoScene.Build(mApp, mAtlas.Names);
+            }
             else
             {
-                if (!mOptions.Demo)
-                {
-                    log.Info("no match to show yet: showing the demo scene (--demo)");
-                }
-                DemoScene.Build(mApp, mAtlas.Names);
+                mMatch = MatchLauncher.Start(mApp, mOptions);
             }
             if (mOptions.Bench || mOptions.Stats)
             {
@@ -209,7 +214,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         mAtlas?.Dispose();
         mFonts?.Dispose();
         mBatch?.Dispose();
+        if (mApp != null && mMatch != null)
+        {
+            using (mApp.Enter())
+            {
+                mMatch.Disconnect();
+            }
+        }
         mApp?.Dispose();
+        mMatch?.Dispose();
         base.UnloadContent();
     }
 

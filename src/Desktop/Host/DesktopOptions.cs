@@ -43,6 +43,21 @@ public sealed class DesktopOptions
     /// <summary>Play without the room service (local room).</summary>
     public bool Offline { get; set; }
 
+    /// <summary>The local lord's name; none = "Lord" and a few digits.</summary>
+    public string? Name { get; set; }
+
+    /// <summary>The room to join or create; none = the game's one room.</summary>
+    public string? Room { get; set; }
+
+    /// <summary>Developer option: the local lord starts with this much gold (and the largest food cap).</summary>
+    public int? DevGold { get; set; }
+
+    /// <summary>Developer option: soldiers bought through the game's purchase path as soon as the lord exists.</summary>
+    public List<DevPurchase> DevBuy { get; } = new();
+
+    /// <summary>Developer option: the local lord and its army are moved here as soon as it exists (screenshots of two lords).</summary>
+    public System.Numerics.Vector2? DevAt { get; set; }
+
     /// <summary>Overrides the data folder root (tests, benches).</summary>
     public string? DataRoot { get; set; }
 

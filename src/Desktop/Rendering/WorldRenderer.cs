@@ -109,9 +109,17 @@ public sealed class WorldRenderer
         }
         width = MathF.Abs(width);
         height = MathF.Abs(height);
-        if (frame.Tiled && transform.Rotation == 0f)
+        if (frame.Tiled)
         {
-            DrawTiled(batch, texture, frame, source, position, width, height, color, camera, pixelsPerUnit, view);
+            if (transform.Rotation == 0f && effects == SpriteEffects.None)
+            {
+                DrawTiled(batch, texture, frame, source, position, width, height, color, camera, pixelsPerUnit, view);
+            }
+            else
+            {
+                DrawTiledTurned(batch, texture, frame, source, position, width, height, transform.Rotation, effects, color, camera,
+                    pixelsPerUnit, view);
+            }
             return;
         }
         Vector2 screen = camera.WorldToScreen(position);
@@ -159,6 +167,63 @@ public sealed class WorldRenderer
                     batch.Draw(texture, target, part, color);
                     LastSpriteCount++;
                 }
+            }
+        }
+    }
+
+    // The same repeat along a turned or mirrored sprite (a border strip running up the side of the map): the tiles
+    // are laid out in the sprite's own axes and only those whose square meets the view are drawn.
+    private void DrawTiledTurned(SpriteBatch batch, Texture2D texture, in SpriteFrame frame, XnaRectangle source, Vector2 centre,
+        float width, float height, float rotationDegrees, SpriteEffects effects, XnaColor color, OrthoCamera camera,
+        float pixelsPerUnit, WorldRect view)
+    {
+        float tileW = frame.WorldWidth > 0f ? frame.WorldWidth : width;
+        float tileH = frame.WorldHeight > 0f ? frame.WorldHeight : height;
+        float radians = rotationDegrees * (MathF.PI / 180f);
+        var u = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
+        var v = new Vector2(-u.Y, u.X);
+        // The view's corners in the sprite's axes, from its bottom-left corner.
+        var origin = centre - u * (width * 0.5f) - v * (height * 0.5f);
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var point = new Vector2((corner & 1) == 0 ? view.Min.X : view.Max.X, (corner & 2) == 0 ? view.Min.Y : view.Max.Y) - origin;
+            float pu = Vector2.Dot(point, u);
+            float pv = Vector2.Dot(point, v);
+            minU = MathF.Min(minU, pu);
+            maxU = MathF.Max(maxU, pu);
+            minV = MathF.Min(minV, pv);
+            maxV = MathF.Max(maxV, pv);
+        }
+        int firstX = Math.Max(0, (int)MathF.Floor(minU / tileW));
+        int lastX = (int)MathF.Ceiling(MathF.Min(width, maxU) / tileW) - 1;
+        int firstY = Math.Max(0, (int)MathF.Floor(minV / tileH));
+        int lastY = (int)MathF.Ceiling(MathF.Min(height, maxV) / tileH) - 1;
+        bool flipX = (effects & SpriteEffects.FlipHorizontally) != 0;
+        bool flipY = (effects & SpriteEffects.FlipVertically) != 0;
+        float rotation = -radians;
+        for (int ty = firstY; ty <= lastY; ty++)
+        {
+            float y0 = ty * tileH;
+            float y1 = MathF.Min(height, y0 + tileH);
+            int partH = (int)MathF.Ceiling(source.Height * (y1 - y0) / tileH);
+            for (int tx = firstX; tx <= lastX; tx++)
+            {
+                float x0 = tx * tileW;
+                float x1 = MathF.Min(width, x0 + tileW);
+                int partW = (int)MathF.Ceiling(source.Width * (x1 - x0) / tileW);
+                if (partW <= 0 || partH <= 0)
+                {
+                    continue;
+                }
+                // A cut tile shows the part of the picture that meets the strip's start, mirrored with the sprite.
+                var part = new XnaRectangle(flipX ? source.Right - partW : source.X, flipY ? source.Y : source.Bottom - partH, partW, partH);
+                Vector2 world = origin + u * ((x0 + x1) * 0.5f) + v * ((y0 + y1) * 0.5f);
+                Vector2 screen = camera.WorldToScreen(world);
+                var scale = new XnaVector2((x1 - x0) * pixelsPerUnit / partW, (y1 - y0) * pixelsPerUnit / partH);
+                batch.Draw(texture, new XnaVector2(screen.X, screen.Y), part, color, rotation,
+                    new XnaVector2(partW * 0.5f, partH * 0.5f), scale, effects, 0f);
+                LastSpriteCount++;
             }
         }
     }

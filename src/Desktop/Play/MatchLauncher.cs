@@ -1,0 +1,109 @@
+using System.Globalization;
+using Hexlords.Engine;
+using Hexlords.Game;
+using Hexlords.Relay;
+
+namespace Hexlords.Desktop.Play;
+
+/// <summary>
+/// Starts the game in the window's App: the room session (offline, a given relay, or the relay this process
+/// hosts), the match with its HUD and combat, the one shared room, the game backend and the developer army.
+/// Disposing it disconnects and stops whatever servers this window hosts.
+/// </summary>
+public sealed class MatchLauncher : IDisposable
+{
+    /// <summary>Clients of different versions never meet in a room.</summary>
+    public const string GAME_VERSION = "0.1";
+    public const string REGION = "eu";
+    public const string DEV_OBJECT = "DevArmy";
+
+    private readonly RoomConnection? mRoom;
+    private readonly BackendConnection mBackend;
+    private bool mDisposed;
+
+    private MatchLauncher(StatusLine status, RoomSession session, Hexlords.Game.Game game, RoomConnection? room, BackendConnection backend)
+    {
+        Status = status;
+        Session = session;
+        Game = game;
+        mRoom = room;
+        mBackend = backend;
+    }
+
+    public StatusLine Status { get; }
+
+    public RoomSession Session { get; }
+
+    public Hexlords.Game.Game Game { get; }
+
+    public RoomConnection? Room => mRoom;
+
+    public BackendConnection Backend => mBackend;
+
+    public static MatchLauncher Start(App app, DesktopOptions options)
+    {
+        using AppScope scope = app.Enter();
+        var status = new StatusLine(app.Ui);
+        RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+        RoomConnection? room = null;
+        if (options.Offline)
+        {
+            session.IsOffline = true;
+            app.Log.Info("[Room] offline: a local room with computer lords");
+        }
+        else
+        {
+            (string host, int port, bool hosts) = options.Server is { } server
+                ? SplitServer(server)
+                : ("127.0.0.1", EmbeddedRelay.DEFAULT_PORT, true);
+            room = new RoomConnection(app, session, status, host, port, hosts, GAME_VERSION, REGION);
+            room.Start();
+        }
+        var matchOptions = new MatchSetupOptions { Nickname = options.Name ?? DefaultNickname() };
+        if (options.Room != null)
+        {
+            matchOptions.RoomName = options.Room;
+        }
+        Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
+        CombatSetup.Install(app, game);
+        MapEdges.Apply(app, game.Settings.MapSize);
+        LordArrow.Install(app);
+        MatchSetup.JoinOrCreate(session, matchOptions.RoomName);
+        app.Log.Info($"[Match] {matchOptions.Nickname} joins the room \"{matchOptions.RoomName}\"");
+        BackendConnection backend = BackendConnection.Start(app, status, options.Backend);
+        if (options.DevGold != null || options.DevBuy.Count > 0 || options.DevAt != null)
+        {
+            var dev = app.Scene.CreateObject(DEV_OBJECT).AddComponent<DevArmy>();
+            dev.Gold = options.DevGold;
+            dev.Purchases = options.DevBuy.ToArray();
+            dev.At = options.DevAt;
+        }
+        return new MatchLauncher(status, session, game, room, backend);
+    }
+
+    /// <summary>"Lord" and three digits, so that two windows started alike are told apart.</summary>
+    public static string DefaultNickname() => "Lord" + Random.Shared.Next(100, 1000).ToString(CultureInfo.InvariantCulture);
+
+    private static (string Host, int Port, bool HostsRelay) SplitServer(string server)
+    {
+        // The command line checked the form HOST:PORT already.
+        int colon = server.LastIndexOf(':');
+        string host = server[..colon].Trim('[', ']');
+        return (host, int.Parse(server[(colon + 1)..], CultureInfo.InvariantCulture), false);
+    }
+
+    /// <summary>Leaves the room and stops the relay this window hosts (before the App goes, so others hear it leave).</summary>
+    public void Disconnect() => mRoom?.Dispose();
+
+    /// <summary>Disconnects and stops the backend this window hosts (after the App, whose cloud client then stopped).</summary>
+    public void Dispose()
+    {
+        if (mDisposed)
+        {
+            return;
+        }
+        mDisposed = true;
+        Disconnect();
+        mBackend.Dispose();
+    }
+}

@@ -3,7 +3,7 @@ using Hexlords.Net;
 
 namespace Hexlords.Relay;
 
-/// <summary>The relay executable: <c>dotnet run --project src/Relay -- --port N [--bind ADDR] [--regions eu,us]</c>.</summary>
+/// <summary>The relay executable: <c>dotnet run --project src/Relay -- --port N [--bind ADDR] [--regions eu,us] [--shards N]</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,6 +13,7 @@ public static class Program
         IReadOnlyList<string> regions = RelayOptions.ALL_REGIONS;
         int maxConnections = 5000;
         bool stopOnStdinClose = false;
+        int shards = UdpServerTransport.DefaultShards;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -23,9 +24,10 @@ public static class Program
                 case "--regions" when value.Length > 0: regions = value.Split(',', StringSplitOptions.RemoveEmptyEntries); i++; break;
                 case "--stop-on-stdin-close": stopOnStdinClose = true; break;
                 case "--max-connections" when int.TryParse(value, out maxConnections) && maxConnections > 0: i++; break;
+                case "--shards" when int.TryParse(value, out shards) && shards is >= 1 and <= UdpServerTransport.MAX_SHARDS: i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or bad option {args[i]}");
-                    Console.Error.WriteLine("usage: Hexlords.Relay [--port N] [--bind ADDR] [--regions eu,us,...] [--max-connections N] [--stop-on-stdin-close]");
+                    Console.Error.WriteLine("usage: Hexlords.Relay [--port N] [--bind ADDR] [--regions eu,us,...] [--max-connections N] [--shards N] [--stop-on-stdin-close]");
                     return 2;
             }
         }
@@ -35,7 +37,7 @@ public static class Program
         using var relay = new RelayServer(options, log);
         try
         {
-            relay.Start(new UdpServerTransport(bind, port, maxConnections));
+            relay.Start(new UdpServerTransport(bind, port, maxConnections) { Shards = shards });
         }
         catch (RelayStartException e)
         {

@@ -9,16 +9,31 @@ namespace Hexlords.Relay;
 /// <summary>
 /// The relay's UDP endpoint through LiteNetLib. Events run straight from LiteNetLib's threads (no polling
 /// delay); the relay serialises them. Connection ids count up and are never reused.
+/// <para>
+/// With several shards the port is bound by that many sockets (SO_REUSEPORT, Linux only): the kernel hands
+/// each client's datagrams to one of them by its address, so every shard owns a share of the peers with its
+/// own receive and send threads. LiteNetLib sends each manager's queued packets in one pass over its peers on
+/// one thread, which is what limits a single socket once a relay forwards a few hundred thousand messages a
+/// second. Clients see one address and port either way.
+/// </para>
 /// </summary>
-public sealed class UdpServerTransport : IServerTransport, INetEventListener
+public sealed class UdpServerTransport : IServerTransport
 {
+    /// <summary>At most this many shards: one bit each in the mask of shards with sends to push.</summary>
+    public const int MAX_SHARDS = 16;
+
     private readonly IPAddress mBindAddress;
     private readonly int mRequestedPort;
     private readonly int mMaxConnections;
-    private readonly ConcurrentDictionary<int, NetPeer> mPeers = new();
-    private NetManager? mManager;
+    private readonly ConcurrentDictionary<int, (NetPeer Peer, int Shard)> mPeers = new();
+    private Shard[] mShards = Array.Empty<Shard>();
     private IServerTransportHandler? mHandler;
     private int mNextId;
+    private int mDirtyShards;
+    // Linux timers wake the send pass every SendIntervalMs on time; waking it per forwarded packet as well
+    // costs more than it saves, since every pass visits every peer of its shard (at 2,000 peers a relay spent
+    // its CPU on empty passes). Coarser timers (Windows) need the wake-up.
+    private readonly bool mWakeOnFlush = !OperatingSystem.IsLinux();
 
     public UdpServerTransport(IPAddress bindAddress, int port, int maxConnections = 5000)
     {
@@ -27,88 +42,178 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         mMaxConnections = maxConnections;
     }
 
+    /// <summary>A shard count that suits a dedicated relay on this machine: one per four cores, up to eight.</summary>
+    public static int DefaultShards => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1;
+
     /// <summary>The port actually bound (useful when 0 asked for any free port).</summary>
-    public int Port => mManager?.LocalPort ?? 0;
+    public int Port => mShards.Length > 0 ? mShards[0].Manager.LocalPort : 0;
 
     /// <summary>Milliseconds without any packet before LiteNetLib drops a peer.</summary>
     public int DisconnectTimeoutMs { get; init; } = 10000;
 
-    /// <summary>Binds the socket; throws <see cref="RelayStartException"/> when the port is taken.</summary>
+    /// <summary>Sockets (each with its own LiteNetLib manager) sharing the port. More than one only on Linux.</summary>
+    public int Shards { get; init; } = 1;
+
+    /// <summary>Milliseconds between LiteNetLib's passes that send the queued packets of a shard's peers.</summary>
+    public int SendIntervalMs { get; init; } = 1;
+
+    /// <summary>LiteNetLib's direct socket calls (its own "experimental" switch): somewhat less CPU per packet.</summary>
+    public bool NativeSockets { get; init; }
+
+    /// <summary>Shards actually running.</summary>
+    public int ShardCount => mShards.Length;
+
+    /// <summary>Binds the socket(s); throws <see cref="RelayStartException"/> when the port is taken.</summary>
     public void Start(IServerTransportHandler handler)
     {
         mHandler = handler;
-        var manager = new NetManager(this)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            DisconnectTimeout = DisconnectTimeoutMs,
-            UpdateTime = 5,
-            IPv6Enabled = false,
-        };
-        if (!manager.Start(mBindAddress, IPAddress.IPv6Any, mRequestedPort))
+        int count = OperatingSystem.IsLinux() ? Math.Clamp(Shards, 1, MAX_SHARDS) : 1;
+        bool share = count > 1;
+        // Shared sockets would also bind beside another relay's: make sure the port is free first.
+        if (share && mRequestedPort != 0 && !PortIsFree(mBindAddress, mRequestedPort))
             throw new RelayStartException($"cannot listen on {mBindAddress}:{mRequestedPort}");
-        mManager = manager;
+        var shards = new Shard[count];
+        int port = mRequestedPort;
+        for (int i = 0; i < count; i++)
+        {
+            var shard = new Shard(this, i, share);
+            if (!shard.Manager.Start(mBindAddress, IPAddress.IPv6Any, port))
+            {
+                for (int j = 0; j < i; j++)
+                    shards[j].Manager.Stop(sendDisconnectMessages: false);
+                throw new RelayStartException($"cannot listen on {mBindAddress}:{port}");
+            }
+            port = shard.Manager.LocalPort;
+            shards[i] = shard;
+        }
+        mShards = shards;
     }
 
     public void Send(int connection, ReadOnlySpan<byte> packet, bool reliable)
     {
-        if (!mPeers.TryGetValue(connection, out var peer))
+        if (!mPeers.TryGetValue(connection, out var entry))
             return;
+        var peer = entry.Peer;
         if (!reliable && packet.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             reliable = true;
         peer.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        MarkDirty(entry.Shard);
     }
 
     public void Disconnect(int connection)
     {
-        if (mPeers.TryRemove(connection, out var peer))
-            mManager?.DisconnectPeer(peer);
-    }
-
-    public void Flush() => mManager?.TriggerUpdate();
-
-    public void Dispose()
-    {
-        mManager?.Stop(sendDisconnectMessages: true);
-        mManager = null;
-        mPeers.Clear();
-    }
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
-    {
-        if (mPeers.Count >= mMaxConnections)
-            request.Reject();
-        else
-            request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
-    }
-
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        int id = Interlocked.Increment(ref mNextId);
-        peer.Tag = id;
-        mPeers[id] = peer;
-        mHandler?.OnConnected(id);
-    }
-
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        if (peer.Tag is int id)
+        if (mPeers.TryRemove(connection, out var entry))
         {
-            mPeers.TryRemove(id, out _);
-            mHandler?.OnDisconnected(id);
+            var shards = mShards;
+            if (entry.Shard < shards.Length)
+                shards[entry.Shard].Manager.DisconnectPeer(entry.Peer);
         }
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    /// <summary>
+    /// Queued packets leave on their shard's next send pass, at most <see cref="SendIntervalMs"/> later; where
+    /// timers are coarse, this wakes the pass of every shard that has packets queued since the last flush.
+    /// </summary>
+    public void Flush()
     {
-        if (peer.Tag is int id)
-            mHandler?.OnData(id, reader.GetRemainingBytesSpan());
+        if (!mWakeOnFlush)
+            return;
+        int dirty = Interlocked.Exchange(ref mDirtyShards, 0);
+        var shards = mShards;
+        for (int i = 0; dirty != 0 && i < shards.Length; i++, dirty >>= 1)
+            if ((dirty & 1) != 0)
+                shards[i].Manager.TriggerUpdate();
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint endPoint, NetPacketReader reader, UnconnectedMessageType type) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    public void Dispose()
+    {
+        foreach (var shard in mShards)
+            shard.Manager.Stop(sendDisconnectMessages: true);
+        mShards = Array.Empty<Shard>();
+        mPeers.Clear();
+    }
+
+    private void MarkDirty(int shard)
+    {
+        int bit = 1 << shard;
+        if ((Volatile.Read(ref mDirtyShards) & bit) == 0)
+            Interlocked.Or(ref mDirtyShards, bit);
+    }
+
+    private static bool PortIsFree(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>One socket and its LiteNetLib manager.</summary>
+    private sealed class Shard : INetEventListener
+    {
+        private readonly UdpServerTransport mOwner;
+        private readonly int mIndex;
+
+        public Shard(UdpServerTransport owner, int index, bool share)
+        {
+            mOwner = owner;
+            mIndex = index;
+            Manager = new NetManager(this)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                DisconnectTimeout = owner.DisconnectTimeoutMs,
+                UpdateTime = owner.SendIntervalMs,
+                UseNativeSockets = owner.NativeSockets,
+                IPv6Enabled = false,
+                ReuseAddress = share,
+            };
+        }
+
+        public NetManager Manager { get; }
+
+        void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+        {
+            if (mOwner.mPeers.Count >= mOwner.mMaxConnections)
+                request.Reject();
+            else
+                request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+        }
+
+        void INetEventListener.OnPeerConnected(NetPeer peer)
+        {
+            int id = Interlocked.Increment(ref mOwner.mNextId);
+            peer.Tag = id;
+            mOwner.mPeers[id] = (peer, mIndex);
+            mOwner.mHandler?.OnConnected(id);
+        }
+
+        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (peer.Tag is int id)
+            {
+                mOwner.mPeers.TryRemove(id, out _);
+                mOwner.mHandler?.OnDisconnected(id);
+            }
+        }
+
+        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (peer.Tag is int id)
+                mOwner.mHandler?.OnData(id, reader.GetRemainingBytesSpan());
+        }
+
+        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint endPoint, NetPacketReader reader, UnconnectedMessageType type) { }
+        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+        void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
 }

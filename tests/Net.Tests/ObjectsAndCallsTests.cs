@@ -5,7 +5,7 @@ namespace Hexlords.Net.Tests;
 /// <summary>Networked objects and remote calls, over both transports against the real relay.</summary>
 public class ObjectsAndCallsTests
 {
-    public static TheoryData<string> Transports() => new() { RelayRig.MEMORY, RelayRig.UDP };
+    public static TheoryData<string> Transports() => new() { RelayRig.MEMORY, RelayRig.UDP, RelayRig.UDP_SHARDED };
 
     [Theory]
     [MemberData(nameof(Transports))]

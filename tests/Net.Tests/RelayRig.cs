@@ -12,6 +12,8 @@ public sealed class RelayRig : IDisposable
 {
     public const string MEMORY = "memory";
     public const string UDP = "udp";
+    /// <summary>UDP with the port shared by three sockets, so that room members sit on different shards.</summary>
+    public const string UDP_SHARDED = "udp-sharded";
     public const int STEP_MS = 5;
 
     private readonly List<RoomClient> mClients = new();
@@ -31,7 +33,7 @@ public sealed class RelayRig : IDisposable
         else
         {
             Relay = new RelayServer(With(options, runTicker: true, clock: null), Log);
-            Relay.Start(new UdpServerTransport(IPAddress.Loopback, 0));
+            Relay.Start(new UdpServerTransport(IPAddress.Loopback, 0) { Shards = kind == UDP_SHARDED ? 3 : 1 });
         }
     }
 

@@ -26,7 +26,7 @@ public static class RelayBench
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == SERVE_RELAY)
-            return ServeRelay(int.Parse(args[1]));
+            return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards));
         if (args.Length >= 2 && args[0] == SERVE_ECHO)
             return ServeEcho(int.Parse(args[1]));
 
@@ -34,10 +34,11 @@ public static class RelayBench
         int roomSize = IntOption(args, "--room-size", 10);
         int seconds = IntOption(args, "--seconds", 10);
         int threads = IntOption(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
+        int shards = IntOption(args, "--shards", UdpServerTransport.DefaultShards);
         Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, {threads} client threads, {Environment.ProcessorCount} cores");
 
-        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, threads);
-        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, threads);
+        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, threads, shards);
+        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, threads, shards);
         if (relay == null || echo == null)
             return 1;
 
@@ -94,10 +95,10 @@ public static class RelayBench
         public double PacketsPerCpuSecond => (DeliveredPerSecond + ReceivedPerSecond) / Math.Max(1e-9, ServerCpuFraction);
     }
 
-    private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds, int threads)
+    private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds, int threads, int shards)
     {
         int port = FreePort();
-        using var server = StartChild(serveFlag, port);
+        using var server = StartChild(serveFlag, port, shards);
         if (server == null)
             return null;
         var epoch = Stopwatch.StartNew();
@@ -443,10 +444,10 @@ public static class RelayBench
 
     // ---- server processes ----------------------------------------------------------------------------------
 
-    private static int ServeRelay(int port)
+    private static int ServeRelay(int port, int shards)
     {
         using var relay = new RelayServer(new RelayOptions { MaxConnections = 20_000 }, NullNetLog.Instance);
-        relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000));
+        relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards });
         Console.WriteLine("READY");
         Console.In.ReadToEnd();
         Console.Error.WriteLine($"relay: {relay.Stats}");
@@ -471,7 +472,7 @@ public static class RelayBench
         return 0;
     }
 
-    private static Process? StartChild(string flag, int port)
+    private static Process? StartChild(string flag, int port, int shards)
     {
         string self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -482,7 +483,7 @@ public static class RelayBench
         };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
-        foreach (string arg in new[] { "relay", flag, port.ToString() })
+        foreach (string arg in new[] { "relay", flag, port.ToString(), "--shards", shards.ToString() })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         var line = process.StandardOutput.ReadLine();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Hexlords.Desktop.Demo;
 using Hexlords.Engine.UI;
+using Hexlords.Game;
 using SkiaSharp;
 
 namespace Hexlords.Desktop.Tests;
@@ -43,6 +44,36 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.True(colours.Any(c => Near(c, army, 0.86f) || Near(c, army, 1f)), $"army colour {army} of lord {id} is nowhere on screen");
         }
         Assert.Contains("first frame drawn", output);
+    }
+
+    [SkippableFact]
+    public void TheOfflineGameDrawsTheMapTheLordAndTheHud()
+    {
+        using VirtualDisplay display = VirtualDisplay.Open();
+        Skip.If(display.Display is null, "window test skipped: " + display.Reason);
+        string shot = Path.Combine(mFolder, "game.png");
+
+        (int exit, string output) = Run(display.Display!, "--offline", "--frames", "60", "--screenshot", shot, "--windowed", "1280x720",
+            "--data", Path.Combine(mFolder, "data"), "--name", "Tester");
+
+        Assert.True(exit == 0, $"the program exited with {exit}:\n{output}");
+        Assert.DoesNotContain(" ERROR ", output);
+        Assert.Contains("Tester joins the room", output);
+        using SKBitmap image = SKBitmap.Decode(shot) ?? throw new Xunit.Sdk.XunitException("the screenshot is not a PNG");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var world = new HashSet<SKColor>();
+        var strip = new HashSet<SKColor>();
+        for (int y = 0; y < image.Height; y += 3)
+        {
+            for (int x = 0; x < image.Width; x += 3)
+            {
+                (y < image.Height - GameHud.BUTTON_STRIP_HEIGHT ? world : strip).Add(image.GetPixel(x, y));
+            }
+        }
+        Assert.True(world.Count > 200, $"only {world.Count} colours above the HUD strip: the map looks blank");
+        // The grass of the ground tile, and the buy buttons of the HUD once the lord is on the map.
+        Assert.True(world.Any(c => Near(c, new Rgba(0x6f / 255f, 0xa5 / 255f, 0x4a / 255f), 1f)), "the ground's grass is nowhere on screen");
+        Assert.True(strip.Any(c => Near(c, new Rgba(0xf0 / 255f, 0xb8 / 255f, 0x48 / 255f), 1f)), "no buy button in the HUD strip");
     }
 
     [Fact]

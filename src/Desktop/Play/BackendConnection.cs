@@ -16,7 +16,7 @@ public sealed class BackendConnection : IDisposable
     public const string DATABASE_FILE = "backend.db";
     public const string CLOUD_OBJECT = "Cloud";
     /// <summary>How long the client may take to reach the backend before the status line says it does not answer.</summary>
-    public const float ANSWER_SECONDS = 15f;
+    public const float ANSWER_SECONDS = 8f;
 
     private const string ANSWER_TIMER = "BackendAnswer";
     private static readonly TimeSpan STOP_TIMEOUT = TimeSpan.FromSeconds(10);

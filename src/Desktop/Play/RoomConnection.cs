@@ -25,6 +25,7 @@ public sealed class RoomConnection : IDisposable
     private readonly string mVersion;
     private readonly string mRegion;
     private RelayServer? mRelay;
+    private bool mTrouble;
     private bool mDisposed;
 
     public RoomConnection(App app, RoomSession session, StatusLine status, string host, int port, bool hostsRelay, string version, string region)
@@ -40,7 +41,11 @@ public sealed class RoomConnection : IDisposable
         RoomClient client = session.Client;
         client.ConnectionFailed += OnConnectionFailed;
         client.Disconnected += OnDisconnected;
-        client.JoinedRoom += () => mStatus.Clear(STATUS_TOPIC);
+        client.JoinedRoom += () =>
+        {
+            mTrouble = false;
+            mStatus.Clear(STATUS_TOPIC);
+        };
     }
 
     public string Host { get; }
@@ -86,7 +91,11 @@ public sealed class RoomConnection : IDisposable
         {
             return;
         }
-        mStatus.Set(STATUS_TOPIC, $"Connecting to the room server at {Address}…");
+        if (!mTrouble)
+        {
+            // After a failure the line keeps saying what is wrong until a room is joined.
+            mStatus.Set(STATUS_TOPIC, $"Connecting to the room server at {Address}…");
+        }
         mApp.Log.Info($"[Room] connecting to {Address} (version {mVersion}, region {mRegion})");
         // A failed start raises ConnectionFailed at the next frame, which schedules the next try.
         mSession.ConnectUdp(Host, Port, mVersion, mRegion);
@@ -95,6 +104,7 @@ public sealed class RoomConnection : IDisposable
     private void OnConnectionFailed(DisconnectCause cause)
     {
         mApp.Log.Warning($"[Room] cannot reach the room server at {Address}: {cause}");
+        mTrouble = true;
         mStatus.Set(STATUS_TOPIC, $"Cannot reach the room server at {Address} — trying again every {RETRY_SECONDS:0} s");
         ScheduleRetry();
     }
@@ -106,6 +116,7 @@ public sealed class RoomConnection : IDisposable
             return;
         }
         mApp.Log.Warning($"[Room] lost the room server at {Address}: {cause}");
+        mTrouble = true;
         mStatus.Set(STATUS_TOPIC, $"Lost the connection to the room server at {Address} ({cause}) — reconnecting");
         ScheduleRetry();
     }

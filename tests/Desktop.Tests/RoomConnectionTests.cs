@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Hexlords.Desktop.Play;
+using Hexlords.Engine;
+using Hexlords.Game;
+
+namespace Hexlords.Desktop.Tests;
+
+/// <summary>Windows on one machine sharing the relay the first of them hosts, over real loopback UDP.</summary>
+public sealed class RoomConnectionTests : IDisposable
+{
+    private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(15);
+
+    private readonly string mFolder = Path.Combine(Path.GetTempPath(), "hexlords-room-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(App App, RoomConnection Room)> mWindows = new();
+
+    public void Dispose()
+    {
+        foreach ((App app, RoomConnection room) in mWindows)
+        {
+            room.Dispose();
+            app.Dispose();
+        }
+        Directory.Delete(mFolder, recursive: true);
+    }
+
+    [Fact]
+    public void TheFirstWindowHostsTheRelayAndTheNextJoinsItsRoom_ThenTakesOverWhenItCloses()
+    {
+        int port = FreeUdpPort();
+        (App first, RoomConnection firstRoom, StatusLine _) = Window("first", port);
+        Pump(() => Session(first).InRoom, "the first window to join");
+        (App second, RoomConnection secondRoom, StatusLine secondStatus) = Window("second", port);
+        Pump(() => Session(second).InRoom && Session(first).Members.Count == 2, "the second window to join the first one's room");
+
+        Assert.NotNull(firstRoom.HostedRelay);
+        Assert.Null(secondRoom.HostedRelay);
+        Assert.Equal("", secondStatus.Text);
+
+        // The hosting window closes: the other says so, hosts the relay itself and is back in a room.
+        firstRoom.Dispose();
+        Pump(() => secondStatus.Text.StartsWith("Lost the connection to the room server at 127.0.0.1:" + port, StringComparison.Ordinal),
+            "the lost connection on the status line");
+        Pump(() => Session(second).InRoom, "the second window to host the relay and rejoin", frameSeconds: 0.25f);
+        Assert.NotNull(secondRoom.HostedRelay);
+        Assert.Equal("", secondStatus.Text);
+    }
+
+    private (App App, RoomConnection Room, StatusLine Status) Window(string name, int port)
+    {
+        var app = App.Create(new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false });
+        using AppScope scope = app.Enter();
+        var status = new StatusLine(app.Ui);
+        RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+        var room = new RoomConnection(app, session, status, "127.0.0.1", port, hostsRelay: true, MatchLauncher.GAME_VERSION, MatchLauncher.REGION);
+        room.Start();
+        MatchSetup.JoinOrCreate(session, "Room");
+        mWindows.Add((app, room));
+        return (app, room, status);
+    }
+
+    private static RoomSession Session(App app) => app.Singletons.Require<RoomSession>();
+
+    // Steps every window until the condition holds; game time may run ahead of the clock to reach retry timers.
+    private void Pump(Func<bool> condition, string what, float frameSeconds = 0.016f)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < WAIT, "timed out waiting for " + what);
+            foreach ((App app, RoomConnection _) in mWindows)
+            {
+                app.Step(frameSeconds);
+            }
+            Thread.Sleep(5);
+        }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}

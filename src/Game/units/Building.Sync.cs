@@ -9,6 +9,8 @@ public sealed partial class Building
     // Waits for the match-wide pacing of synchronisation requests, then asks the controlling client.
     private IEnumerator<Wait> CallAskForSync()
     {
+        // The view goes live once the object is built: ask from the next frame on.
+        yield return Wait.Frame;
         while (App.Time.RealTimeSinceStartup - Game.sLastAskForSync.Value < Game.ASK_FOR_SYNC_PERIOD)
         {
             yield return Wait.Frame;

@@ -20,6 +20,8 @@ public class CommandLineTests
     [InlineData("--backend http://localhost:8080/ --profile second_1", "backend http://localhost:8080/ profile second_1")]
     [InlineData("--bench --bench-soldiers 500 --no-vsync --frames 10", "bench 500 novsync frames 10")]
     [InlineData("--camera -3.5,2,6 --grey", "camera <-3.5, 2, 6> grey")]
+    [InlineData("--name Ann --room Duel", "name Ann room Duel")]
+    [InlineData("--dev-gold 5000 --dev-buy archer:6,Knight:4 --dev-at 1.5,-2", "dev 5000 Archer:6,Knight:4 <1.5, -2>")]
     public void ValidArgumentsAreRecorded(string line, string expected)
     {
         Assert.True(CommandLine.TryParse(line.Split(' '), out DesktopOptions o, out string error), error);
@@ -29,6 +31,9 @@ public class CommandLineTests
             "demo" => $"demo frames {o.Frames} shot {o.Screenshot}",
             "server" => $"server {o.Server}" + (o.Offline ? " offline" : ""),
             "backend" => $"backend {o.Backend} profile {o.Profile}",
+            "name" => $"name {o.Name} room {o.Room}",
+            "dev" => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"dev {o.DevGold} {string.Join(",", o.DevBuy.Select(p => $"{p.Type}:{p.Count}"))} {o.DevAt}"),
             "camera" => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"camera {o.Camera}") + (o.Grey ? " grey" : ""),
             _ => $"bench {o.BenchSoldiers}" + (o.NoVsync ? " novsync" : "") + $" frames {o.Frames}",
         };
@@ -50,6 +55,13 @@ public class CommandLineTests
     [InlineData("--camera 1,2", "--camera: '1,2'")]
     [InlineData("--camera 1,2,0", "--camera: '1,2,0'")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
+    [InlineData("--dev-buy Lord:1", "--dev-buy: 'Lord:1' is not a soldier type")]
+    [InlineData("--dev-buy 4:2", "--dev-buy: '4:2' is not a soldier type")]
+    [InlineData("--dev-buy Wizard:3", "--dev-buy: 'Wizard:3' is not a soldier type")]
+    [InlineData("--dev-buy Archer:0", "--dev-buy: 'Archer:0': the count")]
+    [InlineData("--dev-buy ,", "--dev-buy: ',' lists no soldiers")]
+    [InlineData("--dev-at 1", "--dev-at: '1' is not X,Y")]
+    [InlineData("--name 123456789012345678901234567890123", "--name: the name must be")]
     public void BadArgumentsAreRefusedWithTheirName(string line, string expectedStart)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out string error));

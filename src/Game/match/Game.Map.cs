@@ -243,6 +243,18 @@ public sealed partial class Game
         }
     }
 
+    /// <summary>
+    /// Where a lord starts beside a mine: five units east of it, or five units west when east would leave a
+    /// mine on the map's eastern edge with a lord outside the map and its countdown already running.
+    /// </summary>
+    internal static Vector3 StartBeside(Vector3 mine, float mapSize)
+    {
+        const float OFFSET = 5f;
+        const float EDGE_MARGIN = 2f;
+        Vector3 east = mine + new Vector3(OFFSET, 0f, 0f);
+        return east.X <= mapSize / 2f - EDGE_MARGIN ? east : mine - new Vector3(OFFSET, 0f, 0f);
+    }
+
     /// <summary>Where a new local lord starts: beside the mine farthest from every lord and building.</summary>
     public Vector3 GetStartPos()
     {
@@ -269,7 +281,7 @@ public sealed partial class Game
         }
         foreach (Transform mine in mMines)
         {
-            Vector3 candidate = mine.Position + new Vector3(5f, 0f, 0f);
+            Vector3 candidate = StartBeside(mine.Position, Settings.MapSize);
             if (obstacles.Count == 0)
             {
                 best = candidate;

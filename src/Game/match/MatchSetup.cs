@@ -47,6 +47,7 @@ public static class MatchSetup
             built.Hud = new GameHud(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier);
         }
         built.ListenToRoom();
+        CombatSetup.Install(app, built);
         if (options.AutoPlay)
         {
             built.RoomEntered += built.StartGame;
@@ -73,30 +74,23 @@ public static class MatchSetup
 
     /// <summary>
     /// Joins the named room once connected, or creates it when it is missing (and joins again if someone else
-    /// created it meanwhile). Offline, the room is local and joined at once.
+    /// created it meanwhile); a full room sends the player on to the next numbered one. Offline, the room is
+    /// local and joined at once.
     /// </summary>
     public static void JoinOrCreate(RoomSession session, string roomName)
     {
         RoomClient client = session.Client;
-        void Join()
-        {
-            if (!client.InRoom && !client.JoinRoom(roomName))
-            {
-                client.CreateRoom(roomName);
-            }
-        }
-        client.JoinRoomFailed += (cause, message) => client.CreateRoom(roomName);
-        client.CreateRoomFailed += (cause, message) => client.JoinRoom(roomName);
+        var joiner = new RoomJoiner(client, session.App.Log, roomName);
         if (session.IsOffline)
         {
-            client.CreateRoom(roomName);
+            joiner.Create();
             return;
         }
         if (client.State is ClientState.JoinedLobby or ClientState.ConnectedToMaster)
         {
-            Join();
+            joiner.Join();
             return;
         }
-        client.JoinedLobby += Join;
+        client.JoinedLobby += joiner.Join;
     }
 }

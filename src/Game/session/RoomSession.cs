@@ -58,6 +58,9 @@ public sealed class RoomSession : IDisposable
     /// <summary>The session of the current App.</summary>
     public static RoomSession Get => App.RequireCurrent().Singletons.Require<RoomSession>();
 
+    /// <summary>The client this session belongs to.</summary>
+    public App App => mApp;
+
     public RoomClient Client { get; }
 
     public event Action? JoinedRoom;

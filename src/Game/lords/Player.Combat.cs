@@ -3,17 +3,22 @@ using System.Numerics;
 
 namespace Hexlords.Game;
 
-// The combat operations soldiers call on their lords. For now each one takes effect on this client at once;
-// the batched group messages that carry them to the other clients build on these same entry points.
+// The combat operations soldiers, buildings and projectiles call on their lords. Soldier hits take effect here
+// at once and travel in this lord's hit batch; everything else is queued and carried out on every client when
+// its batch arrives (see Player.CombatQueues).
 public sealed partial class Player
 {
-    /// <summary>Soldier hits on this lord's soldiers, applied at once; nothing during spawn protection.</summary>
+    /// <summary>
+    /// Soldier hits on this lord's soldiers, decided by the attacker's client: applied here at once and queued
+    /// for the others; nothing during spawn protection.
+    /// </summary>
     public void HitSoldiers(float damage, short[] ids, int killerId)
     {
         if (Now - mStartTime < InvincibilityTime)
         {
             return;
         }
+        QueueSoldierHits(damage, ids, killerId);
         _HitSoldiers(damage, ids, killerId);
     }
 
@@ -46,8 +51,8 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>A death decided by this lord's owner.</summary>
-    internal void RemoveSoldier(short id, int killerId) => _RemoveSoldier(id, killerId);
+    /// <summary>A death decided by this lord's owner; it reaches every client, this one included, in the removal batch.</summary>
+    internal void RemoveSoldier(short id, int killerId) => QueueRemoval(id, killerId);
 
     internal void _RemoveSoldier(short id, int killerId)
     {
@@ -56,13 +61,8 @@ public sealed partial class Player
             return;
         }
         Player? me = mGame.MyPlayer;
-        bool byLocalPlayer = me != null && killerId == mGame.LocalKillerId;
-        if (byLocalPlayer && !IsIA)
-        {
-            me!.Gold += (int)(soldier.Price * mSettings.GoldOnKillFactor);
-            mGame.UpdateGold(me.Gold, true);
-            mGame.Stats.UnitsKilled++;
-        }
+        bool byLocalPlayer = me != null && me != this && killerId == mGame.LocalKillerId;
+        PayKillGold(soldier, killerId);
         bool wasLord = soldier == Lord;
         mSoldiers.Remove(id);
         soldier.GameObject.Destroy();
@@ -83,26 +83,98 @@ public sealed partial class Player
         Lord = null;
         if (byLocalPlayer)
         {
-            mGame.Stats.LordsKilled++;
+            CountLordKill(me!);
         }
         FreeSoldiers();
         if (this == me)
         {
             mGame.GameOver(true, "killed", false);
+            UpdateDelayedRPC(true);
         }
     }
 
-    /// <summary>Building hits by this lord's soldiers; buildings take them when they exist.</summary>
-    public void HitBuildings(float damage, int[] buildingViewIds)
+    // The lord paid for a kill on this client: the one whose id is the killer's and whose purse is kept here —
+    // the local player's lord online, any lord this client runs offline, computer lords included. Each client
+    // pays only its own lords, so the killer is paid exactly once, by its own client.
+    private Player? KillPayee(int killerId)
     {
+        Player? me = mGame.MyPlayer;
+        if (!mGame.IsOffline)
+        {
+            return me != null && me != this && killerId == mGame.LocalKillerId ? me : null;
+        }
+        for (int i = 0; i < mGame.Players.Count; i++)
+        {
+            Player lord = mGame.Players[i];
+            if (lord != this && lord.IsMine && lord.OwnerId == killerId && !lord.IsDestroyed)
+            {
+                return lord;
+            }
+        }
+        return null;
     }
 
-    /// <summary>A free soldier touched by one of this lord's soldiers joins the army.</summary>
-    public void CaptureSoldier(int id, SoldierType type, Vector3 position)
+    private void PayKillGold(Soldier soldier, int killerId)
     {
-        _CaptureSoldier(id, position);
-        Reposition(false);
+        if (KillPayee(killerId) is not { } payee)
+        {
+            return;
+        }
+        payee.Gold += (int)(soldier.Price * mSettings.GoldOnKillFactor);
+        if (payee != mGame.MyPlayer)
+        {
+            return;
+        }
+        mGame.UpdateGold(payee.Gold, true);
+        mGame.Stats.UnitsKilled++;
+        if (!mGame.IsRealGame)
+        {
+            return;
+        }
+        // Kills of shop-skinned soldiers are counted once the shop names its item categories.
+        if (soldier.Type == SoldierType.Dragon)
+        {
+            mGame.CountAchievement("DragonsKilled", 1);
+        }
     }
+
+    private void CountLordKill(Player me)
+    {
+        if (mGame.IsRealGame)
+        {
+            mGame.CountAchievement("LordKilled", 1);
+            if (me.SplitPositions.Count > 1)
+            {
+                mGame.CountAchievement("SplitKilled", 1);
+            }
+        }
+        else if (OtherLordsCount() == 1)
+        {
+            // The fallen lord is still listed at this point: only the others count, so the last win is seen.
+            mGame.CountAchievement("OfflineWon", 1);
+        }
+        mGame.Stats.LordsKilled++;
+    }
+
+    private int OtherLordsCount()
+    {
+        int count = 0;
+        for (int i = 0; i < mGame.Players.Count; i++)
+        {
+            if (mGame.Players[i] != this && !mGame.Players[i].IsDestroyed)
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Building hits by this lord's soldiers; buildings take them when they exist.</summary>
+    public void HitBuildings(float damage, int[] buildingViewIds) => QueueBuildingHits(damage, buildingViewIds);
+
+    /// <summary>A free soldier touched by one of this lord's soldiers joins the army.</summary>
+    /// <remarks>The capture batch, back on every client, takes the soldier and re-forms the army.</remarks>
+    public void CaptureSoldier(int id, SoldierType type, Vector3 position) => QueueCapture(id, position);
 
     internal bool _CaptureSoldier(int id, Vector3 position)
     {
@@ -149,18 +221,11 @@ public sealed partial class Player
     }
 
     /// <summary>One of this lord's soldiers engages a soldier of another lord.</summary>
-    public void StartAttack(short soldierId, short targetPlayerId, short targetSoldierId)
-    {
-    }
+    public void StartAttack(short soldierId, short targetPlayerId, short targetSoldierId) =>
+        QueueStartAttack(soldierId, targetPlayerId, targetSoldierId);
 
     /// <summary>One of this lord's soldiers gives its attack up.</summary>
-    public void StopAttack(short soldierId)
-    {
-        if (mSoldiers.TryGetValue(soldierId, out Soldier? soldier) && !soldier.IsDestroyed)
-        {
-            soldier.StopAttack();
-        }
-    }
+    public void StopAttack(short soldierId) => QueueStopAttack(soldierId);
 
     /// <summary>Ends a capture or focus attack: every soldier, the figure included, returns to formation.</summary>
     public void StopCapture()

@@ -68,6 +68,12 @@ public sealed partial class Player : ICombatSender
             DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, "negative damage", senderActorId);
             return;
         }
+        // A client hits only for the lords it runs: a killer id of a lord run elsewhere is forged.
+        if (mGame.FindPlayerById(killerId) is { } killer && killer.OwnerActorId != senderActorId)
+        {
+            DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, $"killer {killerId} is run by actor {killer.OwnerActorId}", senderActorId);
+            return;
+        }
         _HitSoldiers(damage / 10f, idList, killerId);
     }
 

@@ -102,7 +102,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
 
     public bool IsWaitingForBuildingCompletion { get; set; }
 
-    public bool HasBuildingGhost => false;
+    public bool HasBuildingGhost => mBuildingGhost != null;
 
     /// <summary>The lord figure; none once it has died.</summary>
     public Soldier? Lord { get; private set; }
@@ -426,6 +426,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
                 if (localHuman)
                 {
                     mGame.GameOver(true, "killed", false);
+                    UpdateDelayedRPC(true);
                 }
             }
         }
@@ -439,6 +440,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
     /// <summary>Leaves the match: the lord's object goes for every client.</summary>
     public void QuitGame()
     {
+        UpdateDelayedRPC(true);
         Lord = null;
         DestroyForAll();
     }
@@ -446,6 +448,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
     /// <summary>Forgets the figure; the next frame step removes the lord.</summary>
     public void Kill()
     {
+        UpdateDelayedRPC(true);
         Lord = null;
     }
 

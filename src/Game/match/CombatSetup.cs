@@ -4,13 +4,18 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// Adds buildings and the lord's combat batches to a match built by <see cref="MatchSetup"/>: the building
-/// templates (and the mine spots' footprint), and the combat message handler on every lord. Call it once,
-/// after the match is built and before the room is joined.
+/// templates (and the mine spots' footprint), and the combat message handler on every lord. The match setup
+/// calls it after the match is built and before the room is joined; later calls change nothing.
 /// </summary>
 public static class CombatSetup
 {
     public static void Install(App app, Game game)
     {
+        if (game.CombatInstalled)
+        {
+            return;
+        }
+        game.CombatInstalled = true;
         using AppScope scope = app.Enter();
         BuildingTemplates.Register(app, game.BuildingTemplates);
         if (app.Templates.TryGet(GameTemplates.PLAYER_MOBILE, out Template? lord))

@@ -14,6 +14,9 @@ public sealed partial class Game
     /// <summary>Every live building placed by a lord, on this client.</summary>
     public List<Building> Buildings { get; } = new();
 
+    /// <summary>Set once the building templates and the lords' combat handler are in place.</summary>
+    internal bool CombatInstalled { get; set; }
+
     /// <summary>The building templates (one per lord building type, plus the fortress's).</summary>
     public BuildingContent BuildingTemplates
     {

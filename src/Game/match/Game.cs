@@ -112,7 +112,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public bool IsOffline => Session.IsOffline;
     public bool IsRealGame => !IsTutorial && !IsSandbox && !IsOffline;
     public bool IsChatOpen => false;
-    public bool IsBuilding => false;
+    public bool IsBuilding => SelectedBuilding != -1;
 
     public int LocalActorId => Session.LocalActorId;
     public IReadOnlyList<int> RoomMembers => Session.Members;

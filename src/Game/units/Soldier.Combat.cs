@@ -28,6 +28,7 @@ public sealed partial class Soldier
         CurrentState = SoldierState.Moving;
         mTarget = null;
         mTargetPlayer = null;
+        mTargetBuilding = null;
         mLastStatusUpdate = App.Time.RealTimeSinceStartup;
         ReturnToFrame();
     }
@@ -47,6 +48,7 @@ public sealed partial class Soldier
         CurrentState = SoldierState.Moving;
         mTarget = null;
         mTargetPlayer = null;
+        mTargetBuilding = null;
         StopFire();
     }
 
@@ -247,6 +249,10 @@ public sealed partial class Soldier
         Soldier? target = mTarget != null && !mTarget.IsDestroyed ? mTarget : null;
         if (target == null)
         {
+            if (mTargetBuilding != null)
+            {
+                AttackBuilding();
+            }
             return;
         }
         float width = target.Width;

@@ -117,5 +117,6 @@ public sealed partial class Soldier
         CurrentState = SoldierState.Moving;
         mTarget = null;
         mTargetPlayer = null;
+        mTargetBuilding = null;
     }
 }

@@ -153,8 +153,7 @@ public sealed partial class Soldier : Component
         }
     }
 
-    // Buildings join the targets with the buildings themselves.
-    private bool HasTargetBuilding => false;
+    private bool HasTargetBuilding => mTargetBuilding != null;
 
     private void Move(Vector3 slot, float rotation)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hexlords.Game.Tests;
 
 /// <summary>
-/// A <see cref="MatchRig"/> whose clients also carry buildings and combat batches, with helpers to place a
+/// A <see cref="MatchRig"/> of clients with buildings and combat batches, with helpers to place a
 /// building and find every client's copy of it. Every wait is bounded by frames.
 /// </summary>
 internal sealed class SkirmishRig : IDisposable
@@ -28,10 +28,7 @@ internal sealed class SkirmishRig : IDisposable
 
     public Game AddClient()
     {
-        Game game = Rig.AddClient();
-        int index = Rig.Games.Count - 1;
-        Rig.Client(index).Run(() => CombatSetup.Install(Rig.Client(index).App, game));
-        return game;
+        return Rig.AddClient();
     }
 
     public void WaitForReplicas() =>

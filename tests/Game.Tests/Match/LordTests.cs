@@ -28,6 +28,14 @@ public class LordTests : IDisposable
     public void HoldingABuyButtonBuysOnceThenRepeatsAfterTheHoldTime()
     {
         MatchSettings s = mRig.Content.Match;
+        // A coin picked up on the way would add to the purse: take them away first.
+        Run(g =>
+        {
+            var coins = new List<Coin>();
+            g.CoinsTransform.GameObject.GetComponentsInChildren(coins, true);
+            coins.ForEach(c => c.GameObject.Destroy());
+        });
+        mRig.Harness.StepSeconds(0.05f, 0.02f);
         Run(g => g.HoldBuySoldier((int)SoldierType.Soldier));
         Assert.Equal(2, Run(_ => Lord.SoldiersCount));
         mRig.Harness.StepSeconds(s.DetectHoldTime - 0.1f, 0.02f);

@@ -10,14 +10,17 @@ namespace Hexlords.Bench;
 /// <summary>
 /// Relay load: N simulated clients in rooms of 10 over UDP loopback, each sending 10 position messages per
 /// second to the other members (unreliable, explicit list) and two batched group calls per second (reliable,
-/// others). The same clients then drive a bare LiteNetLib echo server with the same packets. Both servers run
-/// in their own process, so their CPU is measured alone.
-/// <c>dotnet run -c Release --project tools/Bench -- relay [--clients 2000] [--room-size 10] [--seconds 10] [--threads 8]</c>
+/// others). The same clients then drive a bare LiteNetLib echo server with the same packets. Each server runs
+/// in its own process, and the clients in a few generator processes of their own, so that the server's CPU is
+/// measured alone and the generators do not compete with it inside one runtime.
+/// <c>dotnet run -c Release --project tools/Bench -- relay [--clients 2000] [--room-size 10] [--seconds 10]
+/// [--generators 3] [--threads 3] [--shards N]</c> (threads per generator; shards of the relay's port)
 /// </summary>
 public static class RelayBench
 {
     private const string SERVE_RELAY = "--serve-relay";
     private const string SERVE_ECHO = "--serve-echo";
+    private const string GENERATE = "--generate";
     private const int POSITION_PERIOD_MS = 100;
     private const int GROUP_PERIOD_MS = 500;
     private const int WARMUP_MS = 3000;
@@ -29,16 +32,20 @@ public static class RelayBench
             return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards));
         if (args.Length >= 2 && args[0] == SERVE_ECHO)
             return ServeEcho(int.Parse(args[1]));
+        if (args.Length >= 7 && args[0] == GENERATE)
+            return Generate(args[1], int.Parse(args[2]), int.Parse(args[3]), int.Parse(args[4]), int.Parse(args[5]), int.Parse(args[6]));
 
         int clients = IntOption(args, "--clients", 2000);
         int roomSize = IntOption(args, "--room-size", 10);
         int seconds = IntOption(args, "--seconds", 10);
-        int threads = IntOption(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
+        int generators = IntOption(args, "--generators", 3);
+        int threads = IntOption(args, "--threads", 3);
         int shards = IntOption(args, "--shards", UdpServerTransport.DefaultShards);
-        Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, {threads} client threads, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, "
+            + $"{generators} generator processes × {threads} threads, relay port in {shards} shards, {Environment.ProcessorCount} cores");
 
-        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, threads, shards);
-        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, threads, shards);
+        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards);
+        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards);
         if (relay == null || echo == null)
             return 1;
 
@@ -50,9 +57,10 @@ public static class RelayBench
         double addedP50 = relay.P50Ms - echo.P50Ms;
         double addedP99 = relay.P99Ms - echo.P99Ms;
         Console.WriteLine();
-        Console.WriteLine($"{"",-8}{"clients",9}{"in/s",10}{"out/s",10}{"server CPU",12}{"pkt/CPU-s",12}{"p50 ms",9}{"p99 ms",9}{"lost",8}");
+        Console.WriteLine($"{"",-8}{"clients",9}{"in/s",10}{"out/s",10}{"server CPU",12}{"pkt/CPU-s",12}{"p50 ms",9}{"p99 ms",9}{"lost",8}{"gen CPU",10}{"gen pass p99",14}");
         foreach (var p in new[] { relay, echo })
-            Console.WriteLine($"{p.Name,-8}{p.Clients,9}{p.ReceivedPerSecond,10:F0}{p.DeliveredPerSecond,10:F0}{p.ServerCpuFraction * 100,11:F1}%{p.PacketsPerCpuSecond,12:F0}{p.P50Ms,9:F2}{p.P99Ms,9:F2}{p.LostFraction * 100,7:F2}%");
+            Console.WriteLine($"{p.Name,-8}{p.Clients,9}{p.ReceivedPerSecond,10:F0}{p.DeliveredPerSecond,10:F0}{p.ServerCpuFraction * 100,11:F1}%{p.PacketsPerCpuSecond,12:F0}{p.P50Ms,9:F2}{p.P99Ms,9:F2}{p.LostFraction * 100,7:F2}%{p.GeneratorCpuFraction * 100,9:F0}%{p.GeneratorPassP99Ms,11:F2} ms");
+        Console.WriteLine("(gen pass: one generator thread's pass over its clients; a packet waits up to one pass in the client's socket)");
         Console.WriteLine($"relay packets (in + out) per server CPU-second = {ratio:F2} × the raw echo (goal ≥ 0.5)");
         Console.WriteLine($"latency the relay adds over the echo: p50 {addedP50:F2} ms, p99 {addedP99:F2} ms (goal p99 ≤ 5 ms with {clients} clients)");
 
@@ -77,6 +85,9 @@ public static class RelayBench
             ["added_p50_ms"] = Math.Round(addedP50, 2),
             ["added_p99_ms"] = Math.Round(addedP99, 2),
             ["relay_lost_pct"] = Math.Round(relay.LostFraction * 100, 2),
+            ["relay_shards"] = shards,
+            ["generator_pass_p99_ms_relay"] = Math.Round(relay.GeneratorPassP99Ms, 2),
+            ["generator_pass_p99_ms_echo"] = Math.Round(echo.GeneratorPassP99Ms, 2),
             ["goal_throughput_ratio"] = 0.5,
             ["goal_added_p99_ms"] = 5,
             ["goal_clients"] = 2000,
@@ -89,26 +100,122 @@ public static class RelayBench
     // ---- one phase: a server process and the clients ------------------------------------------------------
 
     private sealed record PhaseResult(string Name, int Clients, double DeliveredPerSecond, double ReceivedPerSecond,
-        double ServerCpuFraction, double P50Ms, double P99Ms, double LostFraction)
+        double ServerCpuFraction, double P50Ms, double P99Ms, double LostFraction, double GeneratorCpuFraction, double GeneratorPassP99Ms)
     {
         /// <summary>Packets the server took in and sent out per second of its CPU time.</summary>
         public double PacketsPerCpuSecond => (DeliveredPerSecond + ReceivedPerSecond) / Math.Max(1e-9, ServerCpuFraction);
     }
 
-    private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds, int threads, int shards)
+    private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds,
+        int generatorCount, int threads, int shards)
     {
         int port = FreePort();
-        using var server = StartChild(serveFlag, port, shards);
+        using var server = StartChild(new[] { serveFlag, port.ToString(), "--shards", shards.ToString() });
         if (server == null)
             return null;
+        // Whole rooms per generator process, so that a message's two timestamps come from one clock.
+        int rooms = clientCount / roomSize;
+        var generators = new List<Process>();
+        var watch = Stopwatch.StartNew();
+        for (int g = 0; g < generatorCount; g++)
+        {
+            int firstRoom = rooms * g / generatorCount, endRoom = rooms * (g + 1) / generatorCount;
+            if (endRoom == firstRoom)
+                continue;
+            var generator = StartChild(new[] { GENERATE, name, port.ToString(), (firstRoom * roomSize).ToString(),
+                ((endRoom - firstRoom) * roomSize).ToString(), roomSize.ToString(), threads.ToString() });
+            if (generator == null)
+                return null;
+            generators.Add(generator);
+        }
+        try
+        {
+            // Each generator answers "READY n" once its clients have connected and joined (or given up).
+            int ready = generators.Sum(g => int.Parse(g.StandardOutput.ReadLine()!.Split(' ')[1]));
+            Console.WriteLine($"{name}: {ready}/{clientCount} clients ready in {watch.Elapsed.TotalSeconds:F1} s ({generators.Count} generator processes × {threads} threads)");
+            if (ready < clientCount)
+                Console.WriteLine($"{name}: {clientCount - ready} clients could not connect or join; measuring the {ready} that did");
+
+            Tell(generators, "SEND");
+            Thread.Sleep(WARMUP_MS);
+            Tell(generators, "RESET");
+            var cpuBefore = server.TotalProcessorTime;
+            var generatorCpuBefore = generators.Select(g => g.TotalProcessorTime).ToArray();
+            var window = Stopwatch.StartNew();
+            Thread.Sleep(seconds * 1000);
+            Tell(generators, "REPORT");
+            double elapsed = window.Elapsed.TotalSeconds;
+            server.Refresh();
+            double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed;
+            double generatorCpu = 0;
+            for (int g = 0; g < generators.Count; g++)
+            {
+                generators[g].Refresh();
+                generatorCpu += (generators[g].TotalProcessorTime - generatorCpuBefore[g]).TotalSeconds / elapsed;
+            }
+            var reports = generators.Select(g => JsonSerializer.Deserialize<GeneratorReport>(g.StandardOutput.ReadLine()!)!).ToList();
+
+            var latency = new long[LatencyHistogram.BUCKETS];
+            var loops = new long[LatencyHistogram.BUCKETS];
+            foreach (var report in reports)
+            {
+                LatencyHistogram.AddSparse(report.Latency, latency);
+                LatencyHistogram.AddSparse(report.Loops, loops);
+            }
+            long delivered = reports.Sum(r => r.Received), sent = reports.Sum(r => r.Packets), expected = reports.Sum(r => r.Expected);
+            return new PhaseResult(name, ready, delivered / elapsed, sent / elapsed, cpu,
+                LatencyHistogram.Percentile(latency, 0.50), LatencyHistogram.Percentile(latency, 0.99),
+                expected == 0 ? 0 : Math.Max(0, 1 - (double)delivered / expected),
+                generatorCpu, LatencyHistogram.Percentile(loops, 0.99));
+        }
+        finally
+        {
+            foreach (var generator in generators)
+                Stop(generator);
+            Stop(server);
+        }
+    }
+
+    private static void Tell(List<Process> children, string line)
+    {
+        foreach (var child in children)
+        {
+            child.StandardInput.WriteLine(line);
+            child.StandardInput.Flush();
+        }
+    }
+
+    private static void Stop(Process child)
+    {
+        try
+        {
+            child.StandardInput.Close();
+            if (!child.WaitForExit(10_000))
+                child.Kill();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+        }
+        child.Dispose();
+    }
+
+    /// <summary>What one generator process measured since the last reset.</summary>
+    private sealed record GeneratorReport(long Received, long Packets, long Expected, long[][] Latency, long[][] Loops);
+
+    /// <summary>
+    /// A generator process: runs clients <paramref name="first"/>.. of the phase on a few threads, commanded by
+    /// lines on standard input (SEND, RESET, REPORT; end of input stops it).
+    /// </summary>
+    private static int Generate(string phase, int port, int first, int count, int roomSize, int threads)
+    {
         var epoch = Stopwatch.StartNew();
         var drivers = Enumerable.Range(0, threads).Select(i => new Driver(i, epoch)).ToArray();
         var all = new List<BenchClient>();
-        for (int i = 0; i < clientCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            var client = name == "relay"
-                ? (BenchClient)new RelayBenchClient(i, roomSize, port, epoch)
-                : new EchoBenchClient(i, roomSize, port, epoch);
+            var client = phase == "relay"
+                ? (BenchClient)new RelayBenchClient(first + i, roomSize, port, epoch)
+                : new EchoBenchClient(first + i, roomSize, port, epoch);
             all.Add(client);
             drivers[i % threads].Clients.Add(client);
         }
@@ -116,7 +223,6 @@ public static class RelayBench
             driver.Start();
 
         // Connect in waves: a burst of thousands of handshakes at once only measures the kernel's queues.
-        var watch = Stopwatch.StartNew();
         for (int i = 0; i < all.Count; i += 100)
         {
             foreach (var client in all.Skip(i).Take(100))
@@ -124,40 +230,41 @@ public static class RelayBench
             SpinUntil(() => all.Take(i + 100).All(c => c.Ready || c.Failed), 20_000);
         }
         SpinUntil(() => all.All(c => c.Ready || c.Failed), 30_000);
-        int ready = all.Count(c => c.Ready);
-        Console.WriteLine($"{name}: {ready}/{all.Count} clients ready in {watch.Elapsed.TotalSeconds:F1} s");
-        if (ready < all.Count)
-            Console.WriteLine($"{name}: {all.Count - ready} clients could not connect or join; measuring the {ready} that did");
+        Console.WriteLine($"READY {all.Count(c => c.Ready)}");
 
-        foreach (var client in all)
-            client.Sending = true;
-        Thread.Sleep(WARMUP_MS);
-        foreach (var client in all)
-            client.ResetCounters();
-        var cpuBefore = server.TotalProcessorTime;
-        var window = Stopwatch.StartNew();
-        Thread.Sleep(seconds * 1000);
-        server.Refresh();
-        double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / window.Elapsed.TotalSeconds;
-        double elapsed = window.Elapsed.TotalSeconds;
-        long delivered = all.Sum(c => c.Received);
-        long sent = all.Sum(c => c.Packets);
-        long expected = all.Sum(c => c.Expected);
-        var histogram = new long[LatencyHistogram.BUCKETS];
-        foreach (var client in all)
-            client.Latency.AddTo(histogram);
-
+        string? line;
+        while ((line = Console.ReadLine()) != null)
+        {
+            switch (line)
+            {
+                case "SEND":
+                    foreach (var client in all)
+                        client.Sending = true;
+                    break;
+                case "RESET":
+                    foreach (var client in all)
+                        client.ResetCounters();
+                    foreach (var driver in drivers)
+                        driver.Loops.Reset();
+                    break;
+                case "REPORT":
+                    var latency = new long[LatencyHistogram.BUCKETS];
+                    foreach (var client in all)
+                        client.Latency.AddTo(latency);
+                    var loops = new long[LatencyHistogram.BUCKETS];
+                    foreach (var driver in drivers)
+                        driver.Loops.AddTo(loops);
+                    var report = new GeneratorReport(all.Sum(c => c.Received), all.Sum(c => c.Packets), all.Sum(c => c.Expected),
+                        LatencyHistogram.Sparse(latency), LatencyHistogram.Sparse(loops));
+                    Console.WriteLine(JsonSerializer.Serialize(report));
+                    break;
+            }
+        }
         foreach (var driver in drivers)
             driver.Stop();
         foreach (var client in all)
             client.Dispose();
-        server.StandardInput.Close();
-        if (!server.WaitForExit(5000))
-            server.Kill();
-
-        return new PhaseResult(name, ready, delivered / elapsed, sent / elapsed, cpu,
-            LatencyHistogram.Percentile(histogram, 0.50), LatencyHistogram.Percentile(histogram, 0.99),
-            expected == 0 ? 0 : Math.Max(0, 1 - (double)delivered / expected));
+        return 0;
     }
 
     /// <summary>Steps a share of the clients in a loop: poll, send what is due, flush.</summary>
@@ -170,17 +277,23 @@ public static class RelayBench
         {
             mThread = new Thread(() =>
             {
+                long last = epoch.Elapsed.Ticks;
                 while (mRunning)
                 {
                     long now = epoch.ElapsedMilliseconds;
                     foreach (var client in Clients)
                         client.Step(now);
                     Thread.Sleep(1);
+                    long ticks = epoch.Elapsed.Ticks;
+                    Loops.Add((ticks - last) / (TimeSpan.TicksPerMillisecond / 1000));
+                    last = ticks;
                 }
             }) { IsBackground = true, Name = $"bench-driver-{index}" };
         }
 
         public List<BenchClient> Clients { get; } = new();
+        /// <summary>Microseconds per pass over the clients: a packet waits up to one pass in its socket.</summary>
+        public LatencyHistogram Loops { get; } = new();
         public void Start() => mThread.Start();
 
         public void Stop()
@@ -425,6 +538,16 @@ public static class RelayBench
                 total[i] += Interlocked.Read(ref mCounts[i]);
         }
 
+        /// <summary>The non-empty buckets as (bucket, count) pairs, for a report between processes.</summary>
+        public static long[][] Sparse(long[] counts) =>
+            counts.Select((c, i) => new[] { (long)i, c }).Where(pair => pair[1] != 0).ToArray();
+
+        public static void AddSparse(long[][] pairs, long[] total)
+        {
+            foreach (var pair in pairs)
+                total[pair[0]] += pair[1];
+        }
+
         public static double Percentile(long[] counts, double p)
         {
             long total = counts.Sum();
@@ -472,7 +595,7 @@ public static class RelayBench
         return 0;
     }
 
-    private static Process? StartChild(string flag, int port, int shards)
+    private static Process? StartChild(string[] args)
     {
         string self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -483,13 +606,16 @@ public static class RelayBench
         };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
-        foreach (string arg in new[] { "relay", flag, port.ToString(), "--shards", shards.ToString() })
+        info.ArgumentList.Add("relay");
+        foreach (string arg in args)
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
+        if (args[0] == GENERATE)
+            return process;
         var line = process.StandardOutput.ReadLine();
         if (line != "READY")
         {
-            Console.Error.WriteLine($"server {flag} did not start: {line}");
+            Console.Error.WriteLine($"server {args[0]} did not start: {line}");
             process.Kill();
             return null;
         }

@@ -68,6 +68,11 @@ public sealed partial class Player : ICombatSender
             DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, "negative damage", senderActorId);
             return;
         }
+        // The owner keeps its lord's spawn protection whatever another client applied on its copy.
+        if (IsMine && Now - mStartTime < InvincibilityTime)
+        {
+            return;
+        }
         // A client hits only for the lords it runs: a killer id of a lord run elsewhere is forged.
         if (mGame.FindPlayerById(killerId) is { } killer && killer.OwnerActorId != senderActorId)
         {

@@ -216,6 +216,8 @@ public sealed partial class Player : Component, IRemoteCallHandler
         }
         else
         {
+            // The attacker's client applies hits on its copy first: the copy keeps the spawn protection too.
+            mStartTime = Now;
             Transform.Position = new Vector3(PARKING_X, 100f * owner, 0f);
             StartAskForSync();
         }

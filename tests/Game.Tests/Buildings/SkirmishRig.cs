@@ -20,6 +20,10 @@ internal sealed class SkirmishRig : IDisposable
             Rig.Until(() => Rig.Games[index].MyPlayer != null, "lord " + index);
         }
         WaitForReplicas();
+        for (int i = 0; i < clients; i++)
+        {
+            Rig.RemoveCoins(i);
+        }
     }
 
     public MatchRig Rig { get; } = new();

@@ -10,13 +10,15 @@ public sealed class CombatMatchTests
         short figure = s.Rig.Run(1, _ => (short)s.Me(1).Lord!.Id);
         float full = s.Rig.Run(1, _ => s.Me(1).Lord!.CurrentHP);
         Player replica = s.Rig.LordOf(1, 0)!;
+        s.Rig.Run(0, _ => replica.InvincibilityTime = 0f);
+        s.Rig.Run(1, _ => s.Me(1).InvincibilityTime = 0f);
 
         // Three archers of client 0 hit client 1's figure for 1.25 each: 12 + 12 + 12 tenths.
         s.Rig.Run(0, _ =>
         {
             for (int archer = 0; archer < 3; archer++)
             {
-                replica.QueueSoldierHits(1.25f, new[] { figure }, killer);
+                replica.HitSoldiers(1.25f, new[] { figure }, killer);
             }
         });
         s.Rig.Until(() => s.Rig.Run(1, _ => s.Me(1).Lord!.CurrentHP) < full, "the hit batch");

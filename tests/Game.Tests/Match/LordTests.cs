@@ -14,6 +14,7 @@ public class LordTests : IDisposable
     {
         mGame = mRig.AddClient();
         mRig.Until(() => mGame.MyPlayer != null, "the local lord");
+        mRig.RemoveCoins(0);
     }
 
     public void Dispose() => mRig.Dispose();
@@ -28,14 +29,6 @@ public class LordTests : IDisposable
     public void HoldingABuyButtonBuysOnceThenRepeatsAfterTheHoldTime()
     {
         MatchSettings s = mRig.Content.Match;
-        // A coin picked up on the way would add to the purse: take them away first.
-        Run(g =>
-        {
-            var coins = new List<Coin>();
-            g.CoinsTransform.GameObject.GetComponentsInChildren(coins, true);
-            coins.ForEach(c => c.GameObject.Destroy());
-        });
-        mRig.Harness.StepSeconds(0.05f, 0.02f);
         Run(g => g.HoldBuySoldier((int)SoldierType.Soldier));
         Assert.Equal(2, Run(_ => Lord.SoldiersCount));
         mRig.Harness.StepSeconds(s.DetectHoldTime - 0.1f, 0.02f);
@@ -163,7 +156,7 @@ public class LordTests : IDisposable
             float r = g.Settings.GiantTerritoryRadius;
             Assert.False(g.IsInGiantTerritory(new Vector3(r, 0f, 0f)));
             Assert.True(g.IsInGiantTerritory(new Vector3(r - 0.01f, 0f, 0f)));
-            Vector3 lastMine = g.PlacedMines[^1].Position + new Vector3(5f, 0f, 0f);
+            Vector3 lastMine = Game.StartBeside(g.PlacedMines[^1].Position, g.Settings.MapSize);
             g.Players.Clear();
             Assert.Equal(lastMine, g.GetStartPos());
             g.Players.Add(Lord);
@@ -172,7 +165,7 @@ public class LordTests : IDisposable
             float nearest = Vector3.DistanceSquared(start, Lord.Transform.Position);
             foreach (Transform mine in g.PlacedMines)
             {
-                Assert.True(Vector3.DistanceSquared(mine.Position + new Vector3(5f, 0f, 0f), Lord.Transform.Position) <= nearest);
+                Assert.True(Vector3.DistanceSquared(Game.StartBeside(mine.Position, g.Settings.MapSize), Lord.Transform.Position) <= nearest);
             }
         });
     }

@@ -61,6 +61,14 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
         return game;
     }
 
+    /// <summary>Takes client <paramref name="index"/>'s coins away, so that no pick-up adds to a purse a test counts.</summary>
+    public void RemoveCoins(int index) => Run(index, g =>
+    {
+        var coins = new List<Coin>();
+        g.CoinsTransform.GameObject.GetComponentsInChildren(coins, true);
+        coins.ForEach(c => c.GameObject.Destroy());
+    });
+
     /// <summary>Steps until the condition holds; fails the test after <paramref name="maxFrames"/>.</summary>
     public void Until(Func<bool> condition, string what, int maxFrames = 900)
     {

@@ -50,6 +50,7 @@ public class ReplicationTests
         var (rig, first, _) = TwoLords();
         using (rig)
         {
+            rig.RemoveCoins(0);
             rig.Run(0, g =>
             {
                 g.HoldBuySoldier((int)SoldierType.Soldier);

@@ -14,7 +14,9 @@ namespace Hexlords.Bench;
 /// and regroup (a few soldiers die and are replaced, the army compacts) — milliseconds per frame, microseconds
 /// per soldier, the cost of 4,000 soldiers over 1,000, and bytes allocated per walking frame. Part two: twenty
 /// clients, each with its own lord of 200, over the in-memory network and a real relay, at peace — the bytes
-/// per second each client sends and receives.
+/// per second each client sends and receives. Part three, the battle: twenty lords of 200 fighting in pairs
+/// with a castle each shooting, fallen soldiers replaced — first on one client (milliseconds per frame), then
+/// on twenty clients over the network (bytes per second per client, messages per second through the room).
 /// <c>dotnet run -c Release --project tools/Bench -- sim [--frames N]</c>
 /// </summary>
 public static class SimBench
@@ -45,11 +47,25 @@ public static class SimBench
         (double upKbs, double downKbs, double maxDownKbs) = RunNetwork(content, 20);
         Console.WriteLine($"  per client: up {upKbs:0.00} KB/s, down {downKbs:0.00} KB/s (busiest {maxDownKbs:0.00}; goal <= 2 KB/s down)");
 
+        Console.WriteLine($"sim: battle, 20 lords of {ARMY} in pairs with a castle each, fallen soldiers replaced, on one client");
+        Battle battle = RunBattleRoom(content, 20, frames);
+        Console.WriteLine($"  {battle.MeanSoldiers:0} soldiers on average: median {battle.MedianMs:0.000} ms/frame (p95 {battle.P95Ms:0.000}), " +
+            $"{battle.MedianMs / 16.7 * 100.0:0.0} % of a 16.7 ms frame (goal <= 25 %); {battle.Deaths} soldiers fell ({battle.DeathsPerSecond:0} per second)");
+        Console.WriteLine($"sim: battle on 20 clients over the in-memory network");
+        BattleNet net = RunBattleNetwork(content, 20);
+        Console.WriteLine($"  per client and second: down median {net.DownMedianKbs:0.00} KB/s, p95 {net.DownP95Kbs:0.00} KB/s (goal <= 4 KB/s p95); " +
+            $"up median {net.UpMedianKbs:0.00} KB/s, p95 {net.UpP95Kbs:0.00} KB/s");
+        Console.WriteLine($"  room: {net.PacketsPerSecond:0} messages/s into the relay (goal <= 500), {net.DeliveriesPerSecond:0} deliveries/s out; {net.Deaths} deaths");
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\":\"sim\",\"soldiers\":{large.Soldiers},\"ms_per_frame_4000\":{large.MedianMs:0.000},\"ms_per_frame_1000\":{small.MedianMs:0.000}," +
             $"\"us_per_soldier\":{large.MedianMs * 1000.0 / large.Soldiers:0.000},\"scaling_4000_over_1000\":{ratio:0.00},\"scaling_goal\":4.5," +
             $"\"bytes_per_walking_frame\":{large.BytesPerWalkingFrame:0},\"bytes_per_frame_goal\":0,\"bytes_per_frame_with_regroups\":{large.BytesPerFrame:0}," +
-            $"\"kb_per_s_up_per_client\":{upKbs:0.000},\"kb_per_s_down_per_client\":{downKbs:0.000},\"kb_per_s_down_busiest\":{maxDownKbs:0.000},\"kb_per_s_down_goal\":2}}"));
+            $"\"kb_per_s_up_per_client\":{upKbs:0.000},\"kb_per_s_down_per_client\":{downKbs:0.000},\"kb_per_s_down_busiest\":{maxDownKbs:0.000},\"kb_per_s_down_goal\":2," +
+            $"\"battle_soldiers\":{battle.MeanSoldiers:0},\"battle_ms_per_frame\":{battle.MedianMs:0.000},\"battle_ms_p95\":{battle.P95Ms:0.000}," +
+            $"\"battle_frame_share\":{battle.MedianMs / 16.7:0.000},\"battle_frame_share_goal\":0.25," +
+            $"\"battle_kb_per_s_down_p95\":{net.DownP95Kbs:0.000},\"battle_kb_per_s_up_p95\":{net.UpP95Kbs:0.000},\"battle_kb_per_s_goal\":4," +
+            $"\"battle_messages_per_s_room\":{net.PacketsPerSecond:0},\"battle_deliveries_per_s_room\":{net.DeliveriesPerSecond:0},\"battle_messages_per_s_goal\":500}}"));
         return 0;
     }
 
@@ -180,6 +196,228 @@ public static class SimBench
         lord.AddSoldiers((int)SoldierType.Soldier, fallen.Count, false, 0);
     }
 
+    private sealed record Battle(double MeanSoldiers, double MedianMs, double P95Ms, int Deaths, double DeathsPerSecond);
+
+    private sealed record BattleNet(double DownMedianKbs, double DownP95Kbs, double UpMedianKbs, double UpP95Kbs,
+        double PacketsPerSecond, double DeliveriesPerSecond, int Deaths);
+
+    // Pairs of lords a few units apart, every pair far from the others; a castle behind each lord.
+    private static Vector3 PairPosition(int index, int count, float mapSize)
+    {
+        Vector3 centre = GridPosition(index / 2, (count + 1) / 2, mapSize);
+        return centre + new Vector3(index % 2 == 0 ? -4f : 4f, 0f, 0f);
+    }
+
+    private static Vector3 CastlePosition(int index, int count, float mapSize) =>
+        PairPosition(index, count, mapSize) + new Vector3(index % 2 == 0 ? -9f : 9f, 3f, 0f);
+
+    // Fallen soldiers come back, so that the battle keeps its size.
+    private static int TopUp(Player lord, bool send)
+    {
+        int missing = ARMY - lord.SoldiersCount;
+        if (missing > 0 && lord.Lord != null)
+        {
+            lord.AddSoldiers((int)SoldierType.Soldier, missing / 2, send, 0);
+            lord.AddSoldiers((int)SoldierType.Archer, missing - missing / 2, send, 0);
+        }
+        return Math.Max(0, missing);
+    }
+
+    private static Battle RunBattleRoom(GameContent content, int lords, int frames)
+    {
+        var clock = new ManualClock(1.0);
+        using App app = App.Create(new AppOptions { Name = "battle", Seed = 11, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-battle" });
+        Match game;
+        var players = new List<Player>();
+        using (app.Enter())
+        {
+            RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+            session.IsOffline = true;
+            game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
+            MatchSetup.JoinOrCreate(session, "battle");
+            for (int i = 0; i < lords; i++)
+            {
+                Vector3 position = PairPosition(i, lords, content.Match.MapSize);
+                GameObject created = session.Instantiate(GameTemplates.PLAYER_MOBILE, position, 0f, new object?[] { "Lord " + i, true })!;
+                Player lord = created.GetComponent<Player>()!;
+                lord.MaxFood = 10000;
+                lord.InvincibilityTime = 0f;
+                lord.Gold = 100000;
+                FillArmy(lord);
+                players.Add(lord);
+            }
+        }
+        app.Step(FRAME);
+        using (app.Enter())
+        {
+            for (int i = 0; i < lords; i++)
+            {
+                players[i].PlaceBuilding((int)BuildingType.Castle, CastlePosition(i, lords, content.Match.MapSize));
+            }
+        }
+        var times = new List<double>(frames);
+        long soldierFrames = 0;
+        int deaths = 0;
+        int warmup = 200;
+        for (int frame = -warmup; frame < frames; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                using (app.Enter())
+                {
+                    foreach (Player lord in players)
+                    {
+                        int missing = TopUp(lord, false);
+                        if (frame >= 0)
+                        {
+                            deaths += missing;
+                        }
+                    }
+                }
+            }
+            clock.Advance(FRAME);
+            long start = Stopwatch.GetTimestamp();
+            app.Step(FRAME);
+            long end = Stopwatch.GetTimestamp();
+            if (frame < 0)
+            {
+                continue;
+            }
+            times.Add((end - start) * 1000.0 / Stopwatch.Frequency);
+            soldierFrames += players.Sum(p => p.IsDestroyed ? 0 : p.SoldiersCount);
+        }
+        int alive = players.Count(p => !p.IsDestroyed && p.Lord != null);
+        int buildings = game.Buildings.Count;
+        Console.WriteLine($"  ({alive} of {lords} lords alive at the end, {buildings} castles standing)");
+        times.Sort();
+        return new Battle(soldierFrames / (double)frames, times[times.Count / 2], times[(int)(times.Count * 0.95)], deaths,
+            deaths / (frames * FRAME));
+    }
+
+    private static BattleNet RunBattleNetwork(GameContent content, int clients)
+    {
+        var clock = new ManualClock(1.0);
+        var network = new InMemoryNetwork(() => (long)(clock.Now * 1000.0)) { LatencyMs = 20 };
+        var relay = new RelayServer(new RelayOptions { RunTicker = false, Clock = () => (long)(clock.Now * 1000.0) });
+        relay.Start(network.CreateServerTransport());
+        var apps = new List<App>();
+        var counters = new List<CountingTransport>();
+        var games = new List<Match>();
+        const float frame = 1f / 20f;
+        try
+        {
+            for (int i = 0; i < clients; i++)
+            {
+                App app = App.Create(new AppOptions { Name = "b" + i, Seed = 300 + i, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-battle-" + i });
+                apps.Add(app);
+                using (app.Enter())
+                {
+                    RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+                    var counting = new CountingTransport(network.CreateClientTransport());
+                    counters.Add(counting);
+                    session.Connect(counting, "sim", "eu");
+                    games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
+                    MatchSetup.JoinOrCreate(session, "sim-battle");
+                }
+                for (int f = 0; f < 60; f++)
+                {
+                    Step(clock, network, relay, apps, frame);
+                }
+                KeepApart(apps[i], games[i], i, clients, content.Match.MapSize);
+            }
+            float mapSize = content.Match.MapSize;
+            for (int i = 0; i < clients; i++)
+            {
+                using (apps[i].Enter())
+                {
+                    Player lord = games[i].MyPlayer ?? throw new InvalidOperationException($"client {i} has no lord");
+                    lord.Transform.Position = PairPosition(i, clients, mapSize);
+                    lord.MaxFood = 10000;
+                    lord.Gold = 100000;
+                    foreach ((SoldierType type, int count) in MIX)
+                    {
+                        lord.AddSoldiers((int)type, count, true, 0);
+                    }
+                    lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
+                }
+            }
+            for (int f = 0; f < 20; f++)
+            {
+                Step(clock, network, relay, apps, frame);
+            }
+            for (int i = 0; i < clients; i++)
+            {
+                using (apps[i].Enter())
+                {
+                    games[i].MyPlayer!.PlaceBuilding((int)BuildingType.Castle, CastlePosition(i, clients, mapSize));
+                    // The fight starts now: spawn protection ends on every copy of every lord.
+                    foreach (Player lord in games[i].Players)
+                    {
+                        lord.InvincibilityTime = 0f;
+                    }
+                }
+            }
+            for (int f = 0; f < 40; f++)
+            {
+                Step(clock, network, relay, apps, frame);
+            }
+            const int seconds = 10;
+            int framesPerSecond = (int)MathF.Round(1f / frame);
+            var down = new List<double>();
+            var up = new List<double>();
+            long packetsBefore = relay.Stats.PacketsReceived;
+            long deliveriesBefore = relay.Stats.MessagesSent;
+            int deaths = 0;
+            for (int second = 0; second < seconds; second++)
+            {
+                foreach (CountingTransport counter in counters)
+                {
+                    counter.Reset();
+                }
+                for (int f = 0; f < framesPerSecond; f++)
+                {
+                    if (f == 0)
+                    {
+                        for (int i = 0; i < clients; i++)
+                        {
+                            using (apps[i].Enter())
+                            {
+                                if (games[i].MyPlayer is { } lord)
+                                {
+                                    deaths += TopUp(lord, true);
+                                }
+                            }
+                        }
+                    }
+                    Step(clock, network, relay, apps, frame);
+                }
+                foreach (CountingTransport counter in counters)
+                {
+                    down.Add(counter.BytesReceived / 1024.0);
+                    up.Add(counter.BytesSent / 1024.0);
+                }
+            }
+            down.Sort();
+            up.Sort();
+            double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
+            double deliveries = (relay.Stats.MessagesSent - deliveriesBefore) / (double)seconds;
+            return new BattleNet(down[down.Count / 2], down[(int)(down.Count * 0.95)], up[up.Count / 2], up[(int)(up.Count * 0.95)],
+                packets, deliveries, deaths);
+        }
+        finally
+        {
+            foreach (App app in apps)
+            {
+                using (app.Enter())
+                {
+                    app.Singletons.Get<RoomSession>()?.Dispose();
+                }
+                app.Dispose();
+            }
+            relay.Stop();
+        }
+    }
+
     private static (double Up, double Down, double MaxDown) RunNetwork(GameContent content, int clients)
     {
         var clock = new ManualClock(1.0);
@@ -205,11 +443,12 @@ public static class SimBench
                     games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
                     MatchSetup.JoinOrCreate(session, "sim-net");
                 }
-                // Each client joins and spawns before the next one comes.
+                // Each client joins and spawns before the next one comes, and goes to its own cell of the map.
                 for (int f = 0; f < 60; f++)
                 {
                     Step(clock, network, relay, apps, frame);
                 }
+                KeepApart(apps[i], games[i], i, clients, content.Match.MapSize);
             }
             for (int i = 0; i < clients; i++)
             {
@@ -268,6 +507,18 @@ public static class SimBench
                 app.Dispose();
             }
             relay.Stop();
+        }
+    }
+
+    // A lord that has just spawned beside a mine may stand next to another: each goes to its own cell.
+    private static void KeepApart(App app, Match game, int index, int count, float mapSize)
+    {
+        using (app.Enter())
+        {
+            if (game.MyPlayer is { } lord)
+            {
+                lord.Transform.Position = GridPosition(index, count, mapSize);
+            }
         }
     }
 

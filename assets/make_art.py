@@ -556,7 +556,11 @@ def props():
                                    poly(star_points(64, 64, 54, 30, 11), "#ff6a1a", stroke="#b63a0a", sw=2.4),
                                    poly(star_points(64, 64, 38, 22, 9, 15), "#ffb02e", stroke=False),
                                    circle(64, 64, 17, "#fff3b0", stroke=False)], view=(0, 0, 128, 128))
-    sprite("DirectionArrow", 64, 64, [poly([(12, 22), (44, 22), (44, 10), (62, 32), (44, 54), (44, 42), (12, 42)], TW, sw=2.4)],
+    # The lord's pointer: a chevron near the right edge of an empty square, so that the sprite, centred on the
+    # lord and turned about its centre, points ahead of the lord without covering it. A fainter chevron trails.
+    sprite("DirectionArrow", 128, 128, [
+        poly([(41, 24), (47, 24), (54, 32), (47, 40), (41, 40), (48, 32)], TW, sw=1.6, opacity=0.55),
+        poly([(49, 20), (56, 20), (63, 32), (56, 44), (49, 44), (56, 32)], TW, sw=2.2)],
            view=(0, 0, 64, 64))
     sprite("White", 8, 8, ['<rect x="0" y="0" width="8" height="8" fill="#ffffff"/>'], view=(0, 0, 8, 8))
 
@@ -624,6 +628,10 @@ def icons():
                                  rect(10, 28, 44, 5, GOLD_D, sw=1.6), rect(27, 26, 10, 12, GOLD, rx=2, sw=1.6),
                                  circle(32, 32, 1.8, INK, stroke=False), line(20, 14, 20, 54, GOLD_D, 2.2), line(44, 14, 44, 54, GOLD_D, 2.2)],
            view=(0, 0, 64, 64))
+    # One coin seen from the front, for prices on buttons.
+    sprite("IconCoin", 64, 64, [circle(32, 33, 26, GOLD_D), circle(32, 30, 26, GOLD), circle(32, 30, 18, "none", stroke=GOLD_D, sw=2.4),
+                                path("M22 20 Q26 14 34 13", "none", stroke=GOLD_L, sw=4),
+                                rect(28, 20, 8, 20, GOLD_D, rx=3, stroke=False)], view=(0, 0, 64, 64))
 
 
 def ui():

@@ -4,8 +4,8 @@ using Hexlords.Game;
 namespace Hexlords.Desktop.Play;
 
 /// <summary>
-/// Draws the local lord's direction arrow on the ground, under the figures: the arrow is as large as the
-/// lord and sits on it, so drawn over the units it would hide the lord itself.
+/// Draws the local lord's direction arrow on the ground, under the figures: the pointer runs a little ahead
+/// of the lord, and a marker under the soldiers never hides one of them, nor the lord itself.
 /// </summary>
 public static class LordArrow
 {

@@ -71,7 +71,8 @@ public static class GameTemplates
         var arrowSprite = arrow.AddComponent<SpriteRenderer>();
         arrowSprite.SpriteName = "DirectionArrow";
         arrowSprite.SortLayer = SortLayers.OVERLAY;
-        arrowSprite.Size = new Vector2(2.4f, 2.4f);
+        // The picture's pointer sits near its edge: this size puts it about a unit ahead of the lord's centre.
+        arrowSprite.Size = new Vector2(3f, 3f);
         arrowSprite.Visible = false;
         player.DirectionArrow = arrowSprite;
     }

@@ -17,8 +17,22 @@ public sealed class GameHud
 
     private static readonly Rgba FOOD_OVER = new(1f, 0.25f, 0.2f, 1f);
     private static readonly Rgba VIGNETTE = new(0.85f, 0f, 0f, 0f);
+    // Backings of the counters and banners: the drawings' dark plum, a little see-through over the map.
+    private static readonly Rgba BACKING = new(1f, 1f, 1f, 0.88f);
+    private static readonly Rgba BANNER = new(0.14f, 0.11f, 0.18f, 0.6f);
+    // Dark brown on the buttons' gold, as on every other button of the game.
+    private static readonly Rgba BUTTON_INK = new(0.2f, 0.13f, 0.05f, 1f);
+    private static readonly Rgba PRICE_TOO_HIGH = new(0.72f, 0.1f, 0.08f, 1f);
+    private static readonly Rgba GOLD_GAIN = new(1f, 0.86f, 0.35f, 1f);
+    private static readonly Rgba GOLD_LOSS = new(1f, 0.45f, 0.38f, 1f);
+    /// <summary>The army part of the soldiers on the buy buttons until the game gives the player's colour.</summary>
+    public static readonly Rgba NEUTRAL_ARMY = new(0.45f, 0.62f, 0.9f, 1f);
 
     private readonly List<UiButton> mBuyButtons = new();
+    private readonly List<UiElement> mBuyContents = new();
+    private readonly List<UiText> mBuyPrices = new();
+    private readonly List<UiImage> mBuyTints = new();
+    private readonly List<int> mPrices = new();
     private float mAlertShownAt;
     private bool mVignetteRunning;
     private float mVignetteProgress;
@@ -32,20 +46,29 @@ public sealed class GameHud
         Canvas = ui.CreateCanvas(CANVAS, 10);
         Canvas.Stretch();
         Canvas.Visible = false;
-        Money = Text("Money", "0", new Vector2(0f, 0f), new Vector2(130f, 36f), new Vector2(200f, 40f), 30f, TextAlignment.Left);
-        GoldAnimValue = Text("GoldAnimValue", "", new Vector2(0f, 0f), new Vector2(130f, 76f), new Vector2(200f, 32f), 24f, TextAlignment.Left);
+        // Gold and food sit on dark plates with their icons; the gold change shows at the end of the gold plate.
+        GoldPanel = Plate("GoldPanel", new Vector2(136f, 38f), new Vector2(240f, 52f), "IconGold");
+        Money = Text(GoldPanel, "Money", "0", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(100f, 40f), 30f, TextAlignment.Left);
+        GoldAnimValue = Text(GoldPanel, "GoldAnimValue", "", new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(80f, 32f), 24f, TextAlignment.Right);
         GoldAnimValue.Visible = false;
-        FoodText = Text("FoodText", "0/0", new Vector2(0f, 0f), new Vector2(370f, 36f), new Vector2(200f, 40f), 30f, TextAlignment.Left);
-        Alert = Text("Alert", "", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(900f, 44f), 30f, TextAlignment.Center);
+        FoodPanel = Plate("FoodPanel", new Vector2(356f, 38f), new Vector2(184f, 52f), "IconFood");
+        FoodText = Text(FoodPanel, "FoodText", "0/0", new Vector2(0f, 0.5f), new Vector2(113f, 0f), new Vector2(122f, 40f), 30f, TextAlignment.Left);
+        AlertBack = new UiPanel("AlertBack") { Color = BANNER, Visible = false };
+        Canvas.Add(AlertBack);
+        AlertBack.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(400f, 50f));
+        Alert = Text(Canvas, "Alert", "", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(900f, 44f), 30f, TextAlignment.Center);
         Alert.Visible = false;
-        Fps = Text("FPS", "", new Vector2(1f, 0f), new Vector2(-60f, 24f), new Vector2(100f, 28f), 20f, TextAlignment.Right);
-        Ping = Text("Ping", "", new Vector2(1f, 0f), new Vector2(-60f, 52f), new Vector2(100f, 28f), 20f, TextAlignment.Right);
+        var stats = new UiPanel("StatsPanel") { SpriteName = "UiPanel", Color = BACKING.WithAlpha(0.7f) };
+        Canvas.Add(stats);
+        stats.SetFixed(new Vector2(1f, 0f), new Vector2(-60f, 38f), new Vector2(96f, 56f));
+        Fps = Text(stats, "FPS", "", new Vector2(1f, 0.5f), new Vector2(-49f, -11f), new Vector2(70f, 22f), 18f, TextAlignment.Right);
+        Ping = Text(stats, "Ping", "", new Vector2(1f, 0.5f), new Vector2(-49f, 11f), new Vector2(70f, 22f), 18f, TextAlignment.Right);
 
         Vignetting = new UiImage("Vignetting", "White") { Color = VIGNETTE, Visible = false };
         Canvas.Add(Vignetting);
         Vignetting.Stretch();
 
-        OutOfBounds = new UiPanel("OutOfBounds") { Color = new Rgba(0f, 0f, 0f, 0.55f), Visible = false };
+        OutOfBounds = new UiPanel("OutOfBounds") { SpriteName = "UiPanel", Color = BACKING, Visible = false };
         Canvas.Add(OutOfBounds);
         OutOfBounds.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(420f, 140f));
         var warning = new UiText("OutOfBoundsText", "Back to the map!") { FontSize = 28f };
@@ -58,7 +81,10 @@ public sealed class GameHud
         OutOfBounds.Add(CountdownFill);
         CountdownFill.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(380f, 10f));
 
-        WinInfo = Text("WinInfo", "Destroy the fortress to win!", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(700f, 36f), 24f, TextAlignment.Center);
+        WinInfoBack = new UiPanel("WinInfoBack") { Color = BANNER, Visible = false };
+        Canvas.Add(WinInfoBack);
+        WinInfoBack.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(380f, 40f));
+        WinInfo = Text(Canvas, "WinInfo", "Destroy the fortress to win!", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(700f, 36f), 24f, TextAlignment.Center);
         WinInfo.Visible = false;
 
         Buttons = new UiPanel("Buttons") { Color = new Rgba(0f, 0f, 0f, 0.35f) };
@@ -66,16 +92,16 @@ public sealed class GameHud
         Buttons.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
         Buttons.SetOffsets(new Vector2(0f, -BUTTON_STRIP_HEIGHT), Vector2.Zero);
         int count = GameContent.TYPES_COUNT - 1;
-        float width = 120f;
-        float gap = 8f;
+        float width = 128f;
+        float gap = 6f;
         float left = -(count * width + (count - 1) * gap) / 2f + width / 2f;
         for (int type = 1; type < GameContent.TYPES_COUNT; type++)
         {
-            SoldierStats stats = content[(SoldierType)type];
-            string label = stats.Type + "\n" + stats.Price.ToString(CultureInfo.InvariantCulture);
-            var button = new UiButton(BUY_BUTTON_PREFIX + type, label) { SpriteName = "UiButton", UserData = type };
+            SoldierStats soldier = content[(SoldierType)type];
+            var button = new UiButton(BUY_BUTTON_PREFIX + type) { SpriteName = "UiButton", UserData = type };
             Buttons.Add(button);
-            button.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(left + (type - 1) * (width + gap), 0f), new Vector2(width, 80f));
+            button.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(left + (type - 1) * (width + gap), 0f), new Vector2(width, 84f));
+            BuildBuyButtonFace(button, soldier);
             int captured = type;
             button.PointerDown += () => hold(captured);
             button.PointerUp += () => release(captured);
@@ -84,9 +110,67 @@ public sealed class GameHud
         ButtonSplit = new UiButton("ButtonSplit", "Split") { SpriteName = "UiRoundButton", Visible = false };
         Canvas.Add(ButtonSplit);
         ButtonSplit.SetFixed(new Vector2(1f, 1f), new Vector2(-80f, -BUTTON_STRIP_HEIGHT - 70f), new Vector2(100f, 100f));
+        ButtonSplit.Label!.Color = BUTTON_INK;
+        ButtonSplit.Label.FontSize = 26f;
+    }
+
+    // The soldier in its three layers on the left, its name along the top, the price with a coin on the right.
+    // Everything sits in one element so that a disabled button dims its face too; none of it takes the pointer.
+    private void BuildBuyButtonFace(UiButton button, SoldierStats soldier)
+    {
+        string prefix = button.Name + "_";
+        var face = button.Add(new UiElement(prefix + "Face"));
+        face.Stretch();
+        SoldierSkin skin = SoldierSkins.Get(soldier.Type, 0);
+        var picture = face.Add(new UiElement(prefix + "Picture"));
+        picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, -2f), new Vector2(64f, 64f));
+        Layer(picture, prefix + "Body", skin.Body, Rgba.White);
+        UiImage tint = Layer(picture, prefix + "Tint", skin.Tint, NEUTRAL_ARMY);
+        if (skin.Weapon.Length > 0)
+        {
+            Layer(picture, prefix + "Weapon", skin.Weapon, Rgba.White);
+        }
+        var label = face.Add(new UiText(prefix + "Name", soldier.Type.ToString()) { FontSize = 16f, Color = BUTTON_INK });
+        label.SetFixed(new Vector2(1f, 0.5f), new Vector2(-36f, -15f), new Vector2(68f, 20f));
+        button.Label = label;
+        var coin = face.Add(new UiImage(prefix + "Coin", "IconCoin") { PreserveAspect = true });
+        coin.SetFixed(new Vector2(1f, 0.5f), new Vector2(-54f, 8f), new Vector2(20f, 20f));
+        var price = face.Add(new UiText(prefix + "Price", soldier.Price.ToString(CultureInfo.InvariantCulture))
+        {
+            FontSize = 22f,
+            Color = BUTTON_INK,
+            Alignment = TextAlignment.Left,
+        });
+        price.SetFixed(new Vector2(1f, 0.5f), new Vector2(-22f, 8f), new Vector2(40f, 26f));
+        mBuyContents.Add(face);
+        mBuyPrices.Add(price);
+        mBuyTints.Add(tint);
+        mPrices.Add(soldier.Price);
+    }
+
+    private static UiImage Layer(UiElement picture, string name, string sprite, Rgba colour)
+    {
+        var image = picture.Add(new UiImage(name, sprite) { Color = colour, PreserveAspect = true });
+        image.Stretch();
+        return image;
+    }
+
+    // A dark plate at the top left with an icon at its left end.
+    private UiPanel Plate(string name, Vector2 position, Vector2 size, string icon)
+    {
+        var plate = new UiPanel(name) { SpriteName = "UiPanel", Color = BACKING };
+        Canvas.Add(plate);
+        plate.SetFixed(Vector2.Zero, position, size);
+        var image = plate.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
+        image.SetFixed(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(40f, 40f));
+        return plate;
     }
 
     public UiCanvas Canvas { get; }
+    public UiPanel GoldPanel { get; }
+    public UiPanel FoodPanel { get; }
+    public UiPanel AlertBack { get; }
+    public UiPanel WinInfoBack { get; }
     public UiText Money { get; }
     public UiText GoldAnimValue { get; }
     public UiText FoodText { get; }
@@ -102,22 +186,45 @@ public sealed class GameHud
     public UiButton ButtonSplit { get; }
     public IReadOnlyList<UiButton> BuyButtons => mBuyButtons;
 
-    private UiText Text(string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment alignment)
+    private static UiText Text(UiElement parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
+        TextAlignment alignment)
     {
         var element = new UiText(name, text) { FontSize = fontSize, Alignment = alignment };
-        Canvas.Add(element);
+        parent.Add(element);
         element.SetFixed(anchor, position, size);
         return element;
     }
 
     public void ShowGameCanvas(bool shown) => Canvas.Visible = shown;
 
-    public void ShowWinInfo(bool shown) => WinInfo.Visible = shown;
+    public void ShowWinInfo(bool shown)
+    {
+        WinInfo.Visible = shown;
+        WinInfoBack.Visible = shown;
+    }
 
-    public void SetGold(int gold) => Money.Text = gold.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The gold counter; prices the player cannot pay turn red on the buy buttons.</summary>
+    public void SetGold(int gold)
+    {
+        Money.Text = gold.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < mBuyPrices.Count; i++)
+        {
+            mBuyPrices[i].Color = mPrices[i] > gold ? PRICE_TOO_HIGH : BUTTON_INK;
+        }
+    }
+
+    /// <summary>The army colour of the soldiers drawn on the buy buttons.</summary>
+    public void SetArmyColor(Rgba colour)
+    {
+        foreach (UiImage tint in mBuyTints)
+        {
+            tint.Color = colour;
+        }
+    }
 
     public void ShowGoldChange(string text)
     {
+        GoldAnimValue.Color = text.StartsWith('-') ? GOLD_LOSS : GOLD_GAIN;
         GoldAnimValue.Text = text;
         GoldAnimValue.Visible = true;
         GoldAnimValue.Alpha = 1f;
@@ -137,12 +244,22 @@ public sealed class GameHud
         Alert.Visible = true;
         Alert.Alpha = 1f;
         mAlertShownAt = now;
+        // The band behind the line follows the message's length; Chinese characters are about twice as wide.
+        float width = 48f;
+        foreach (char c in message)
+        {
+            width += c >= 0x2E80 ? Alert.FontSize : Alert.FontSize * 0.5f;
+        }
+        AlertBack.SizeDelta = new Vector2(Math.Min(width, 900f), AlertBack.SizeDelta.Y);
+        AlertBack.Visible = true;
+        AlertBack.Alpha = 1f;
     }
 
     public void ClearAlert()
     {
         Alert.Text = "";
         Alert.Visible = false;
+        AlertBack.Visible = false;
     }
 
     /// <summary>Opaque until about 70 % of its life, then fading to nothing; a new message restarts it.</summary>
@@ -168,6 +285,7 @@ public sealed class GameHud
         }
         float t = elapsed / duration;
         Alert.Alpha = Math.Clamp(2f - 2f * t * t, 0f, 1f);
+        AlertBack.Alpha = Alert.Alpha;
     }
 
     public void SetBuyButtonsInteractable(bool interactable)
@@ -179,6 +297,10 @@ public sealed class GameHud
         foreach (UiButton button in mBuyButtons)
         {
             button.Interactable = interactable;
+        }
+        foreach (UiElement face in mBuyContents)
+        {
+            face.Alpha = interactable ? 1f : 0.5f;
         }
     }
 

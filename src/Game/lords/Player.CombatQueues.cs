@@ -99,8 +99,10 @@ public sealed partial class Player : ICombatSender
         {
             return;
         }
-        // A client hits only for the lords it runs: a killer id of a lord run elsewhere is forged.
-        if (mGame.FindPlayerById(killerId) is { } killer && killer.OwnerActorId != senderActorId)
+        // A client reports hits by the lords it runs, or any hit on its own lord (a tower's shot is decided
+        // where its target runs): a killer id of a lord run elsewhere, on someone else's lord, is forged.
+        if (mGame.FindPlayerById(killerId) is { } killer && killer.OwnerActorId != senderActorId
+            && View.OwnerActorId != senderActorId)
         {
             DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, $"killer {killerId} is run by actor {killer.OwnerActorId}", senderActorId);
             return;

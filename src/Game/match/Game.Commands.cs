@@ -240,6 +240,16 @@ public sealed partial class Game
         CursorMovedOrBuilding = false;
     }
 
+    /// <summary>A released tap on a world point, as the pointer would give it (used by the developer start).</summary>
+    internal void TapWorld(Vector3 ground)
+    {
+        if (MyPlayer is { } me)
+        {
+            bool popupWasOpen = DestroySellPopup();
+            ScanTap(me, ground, popupWasOpen);
+        }
+    }
+
     // True when the tap was taken by a building or a troll and nothing else should happen.
     private bool ScanTap(Player me, Vector3 ground, bool popupWasOpen)
     {

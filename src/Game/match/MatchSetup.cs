@@ -48,6 +48,10 @@ public static class MatchSetup
         }
         built.ListenToRoom();
         CombatSetup.Install(app, built);
+        if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)
+        {
+            gameObject.AddComponent<DevSkirmish>().Configure(dev);
+        }
         if (options.AutoPlay)
         {
             built.RoomEntered += built.StartGame;

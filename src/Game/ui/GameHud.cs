@@ -22,6 +22,7 @@ public sealed class GameHud
     private static readonly Rgba BANNER = new(0.14f, 0.11f, 0.18f, 0.6f);
     // Dark brown on the buttons' gold, as on every other button of the game.
     private static readonly Rgba BUTTON_INK = new(0.2f, 0.13f, 0.05f, 1f);
+    private static readonly Rgba DISABLED = new(0.68f, 0.68f, 0.68f, 0.95f);
     private static readonly Rgba PRICE_TOO_HIGH = new(0.72f, 0.1f, 0.08f, 1f);
     private static readonly Rgba GOLD_GAIN = new(1f, 0.86f, 0.35f, 1f);
     private static readonly Rgba GOLD_LOSS = new(1f, 0.45f, 0.38f, 1f);
@@ -98,7 +99,8 @@ public sealed class GameHud
         for (int type = 1; type < GameContent.TYPES_COUNT; type++)
         {
             SoldierStats soldier = content[(SoldierType)type];
-            var button = new UiButton(BUY_BUTTON_PREFIX + type) { SpriteName = "UiButton", UserData = type };
+            // A disabled button stays solid, greyed: the map showing through would muddy the soldier on it.
+            var button = new UiButton(BUY_BUTTON_PREFIX + type) { SpriteName = "UiButton", UserData = type, DisabledColor = DISABLED };
             Buttons.Add(button);
             button.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(left + (type - 1) * (width + gap), 0f), new Vector2(width, 84f));
             BuildBuyButtonFace(button, soldier);
@@ -300,7 +302,7 @@ public sealed class GameHud
         }
         foreach (UiElement face in mBuyContents)
         {
-            face.Alpha = interactable ? 1f : 0.5f;
+            face.Alpha = interactable ? 1f : 0.6f;
         }
     }
 

@@ -40,34 +40,10 @@ public sealed partial class Player : ICombatSender
         }
     }
 
-    // Hits matter to the lord's owner, who decides the deaths, and to the clients whose lords stand near this
-    // one and see the fight; far clients learn the deaths from the removal batch. A battle's hits then stay
-    // among the clients of that battle instead of reaching the whole room.
-    void ICombatSender.SendGroupHitSoldiers(short damage, short[] ids, short killerId)
-    {
-        List<int> receivers = mHitReceivers;
-        receivers.Clear();
-        int self = mGame.LocalActorId;
-        if (OwnerActorId != self)
-        {
-            receivers.Add(OwnerActorId);
-        }
-        for (int i = 0; i < NearPlayers.Count; i++)
-        {
-            int actor = NearPlayers[i];
-            if (actor != self && !receivers.Contains(actor))
-            {
-                receivers.Add(actor);
-            }
-        }
-        if (receivers.Count > 0)
-        {
-            mGame.Session.SendToList(View, CombatMessageNames.GROUP_HIT_SOLDIERS_RPC,
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(receivers), damage, ids, killerId);
-        }
-    }
-
-    private readonly List<int> mHitReceivers = new();
+    // Hit batches are reliable and go to every other client: the owner decides the deaths from them, and every
+    // copy of the victims keeps its hit points (explicit actor lists travel unreliably, so they would lose hits).
+    void ICombatSender.SendGroupHitSoldiers(short damage, short[] ids, short killerId) =>
+        mGame.SendOn(View, CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
 
     void ICombatSender.SendGroupCaptureSoldier(int[] ids, int[] positions) =>
         mGame.SendOn(View, CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);

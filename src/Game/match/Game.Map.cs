@@ -19,7 +19,7 @@ public sealed partial class Game
         if (View.IsMine || Session.Members.Count <= 1)
         {
             mSynced = true;
-            mSeed = MapLayout.SeedFromClock(DateTime.UtcNow);
+            mSeed = SeedOverride ?? MapLayout.SeedFromClock(DateTime.UtcNow);
             GenerateMap();
         }
         else

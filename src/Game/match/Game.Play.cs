@@ -14,6 +14,9 @@ public sealed partial class Game
     /// <summary>Nickname of the local lord.</summary>
     public string Nickname { get; set; } = "Lord";
 
+    /// <summary>A fixed map seed for rooms this client creates (tests and benches); none draws it from the clock.</summary>
+    public short? SeedOverride { get; set; }
+
     /// <summary>Play pressed: after the start interstitial the local lord is added.</summary>
     public void StartGame()
     {
@@ -63,6 +66,7 @@ public sealed partial class Game
     internal void MyPlayerSpawned(Player player)
     {
         MyPlayer = player;
+        Hud?.SetArmyColor(player.Color);
         Hud?.ShowGameCanvas(true);
     }
 

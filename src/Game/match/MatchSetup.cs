@@ -34,6 +34,7 @@ public static class MatchSetup
             var game = o.AddComponent<Game>();
             game.Content = content;
             game.Nickname = options.Nickname;
+            game.SeedOverride = options.Seed;
             o.AddComponent<AppPaused>();
             var camera = o.AddComponent<GameCamera>();
             camera.Settings = content.Camera;

@@ -15,6 +15,9 @@ public sealed class MatchSetupOptions
     /// <summary>Build the HUD (headless benches go without).</summary>
     public bool Hud { get; set; } = true;
 
+    /// <summary>A fixed map seed when this client creates the room (tests, benches); none draws it from the clock.</summary>
+    public short? Seed { get; set; }
+
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }
 }

@@ -14,6 +14,9 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
 {
     public const string ROOM = "rig";
 
+    // One map for every run, so that where the lords start (and who stands near whom) never varies.
+    public const short SEED = 4242;
+
     private readonly List<Game> mGames = new();
 
     public MatchRig(GameContent? content = null)
@@ -53,6 +56,7 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
                 Content = Content,
                 AutoPlay = play,
                 Nickname = nickname ?? client.Name,
+                Seed = SEED,
             });
             MatchSetup.JoinOrCreate(session, ROOM);
             return built;

@@ -65,6 +65,8 @@ public class BadInputTests
         using var rig = new RelayRig(kind, options);
         var a = rig.NewRoom("honest");
         var b = rig.Join("honest");
+        // Over UDP the creator may hear of the second member a moment after the joiner is in.
+        rig.WaitUntil(() => a.Members.Count == 2, "the creator seeing the second member");
         var unexpected = new List<string>();
         a.ObjectInstantiated += o => unexpected.Add("object " + o);
         a.MemberJoined += id => unexpected.Add("member " + id);

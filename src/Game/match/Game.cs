@@ -134,6 +134,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         View = GameObject.GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
         Session.RegisterSceneView(View, MATCH_VIEW_ID);
         Codec = new PositionCodec(Settings.MapSize);
+        GameLayers.Register(App.Layers);
         SoldiersAndBuildingsMask = App.Layers.Mask(GameLayers.SOLDIERS, GameLayers.BUILDINGS);
         App.Singletons.Register(this);
         CoinsTransform = Container("Coins");

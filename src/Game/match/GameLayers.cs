@@ -1,3 +1,5 @@
+using Hexlords.Engine.Physics;
+
 namespace Hexlords.Game;
 
 /// <summary>Physics layers of the match.</summary>
@@ -7,4 +9,16 @@ public static class GameLayers
     public const string BUILDINGS = "Buildings";
     public const string COINS = "Coins";
     public const string PROPS = "Props";
+
+    /// <summary>
+    /// Names every layer of the match. A layer otherwise exists only once its first collider wakes, and a mask
+    /// taken before that (the match's, at its creation) would select nothing.
+    /// </summary>
+    public static void Register(PhysicsLayers layers)
+    {
+        layers.Add(SOLDIERS);
+        layers.Add(BUILDINGS);
+        layers.Add(COINS);
+        layers.Add(PROPS);
+    }
 }

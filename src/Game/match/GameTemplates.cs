@@ -59,8 +59,9 @@ public static class GameTemplates
         var player = o.AddComponent<Player>();
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
         var label = canvas.AddComponent<WorldLabel>();
-        label.Offset = new Vector2(0f, 1.25f);
-        label.Size = 0.45f;
+        // Big enough to read when the camera has zoomed out over a large army.
+        label.Offset = new Vector2(0f, 1.55f);
+        label.Size = 0.9f;
         var bar = canvas.AddComponent<WorldBar>();
         bar.Offset = new Vector2(0f, 0.85f);
         bar.Width = 1.2f;

@@ -1,6 +1,6 @@
 namespace Hexlords.Engine;
 
-/// <summary>A content file that cannot be used: names the file and every field that is wrong.</summary>
+/// <summary>A content file that cannot be used: names the file and every field that is wrong, one line each.</summary>
 public sealed class ContentException : Exception
 {
     public ContentException(string file, IReadOnlyList<ContentError> errors, Exception? inner = null)
@@ -15,7 +15,5 @@ public sealed class ContentException : Exception
     public IReadOnlyList<ContentError> Errors { get; }
 
     private static string FormatMessage(string file, IReadOnlyList<ContentError> errors) =>
-        errors.Count == 1
-            ? $"{file}: {errors[0]}"
-            : $"{file}: {errors.Count} problems:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors);
+        string.Join(Environment.NewLine, errors.Select(error => $"{file}: {error}"));
 }

@@ -35,7 +35,7 @@ public sealed class ContentLoader
             RespectNullableAnnotations = true,
             RespectRequiredConstructorParameters = true,
         };
-        options.Converters.Add(new JsonStringEnumConverter());
+        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
@@ -95,9 +95,9 @@ public sealed class ContentLoader
         {
             field = field[2..];
         }
-        else if (field == "$")
+        else if (field.StartsWith('$'))
         {
-            field = "";
+            field = field[1..];
         }
         string problem = exception.Message;
         int cut = problem.IndexOf(" Path: ", StringComparison.Ordinal);

@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Hexlords.Engine;
 
 namespace Hexlords.Game;
 
@@ -15,14 +14,6 @@ public sealed class BuildingContent
 
     /// <summary>Building types a lord may place: every type below Fortress.</summary>
     public const int LORD_TYPES_COUNT = (int)BuildingType.Fortress;
-
-    private static readonly JsonSerializerOptions OPTIONS = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
 
     private readonly Dictionary<string, BuildingStats> mByName;
 
@@ -45,57 +36,7 @@ public sealed class BuildingContent
 
     public static BuildingContent Load(string folder)
     {
-        BuildingStats[] list = Read(folder);
-        var errors = new ContentErrors(BUILDINGS_FILE);
-        var lordTemplates = new BuildingStats[LORD_TYPES_COUNT];
-        var byName = new Dictionary<string, BuildingStats>(StringComparer.Ordinal);
-        foreach (BuildingStats stats in list)
-        {
-            if (stats == null)
-            {
-                errors.Check("entry", false, "must not be null");
-                continue;
-            }
-            stats.Validate(errors);
-            errors.Check(stats.Name + "", stats.Name == null || byName.TryAdd(stats.Name, stats), "appears twice");
-            int index = (int)stats.Type;
-            if (index < LORD_TYPES_COUNT)
-            {
-                errors.Check(stats.Type + "", lordTemplates[index] == null, "has two templates");
-                lordTemplates[index] = stats;
-            }
-        }
-        for (int type = 0; type < LORD_TYPES_COUNT; type++)
-        {
-            errors.Check(((BuildingType)type).ToString(), lordTemplates[type] != null, "has no template");
-        }
-        if (errors.Lines.Count > 0)
-        {
-            throw new ContentException(string.Join(Environment.NewLine, errors.Lines));
-        }
-        return new BuildingContent(lordTemplates, byName);
-    }
-
-    private static BuildingStats[] Read(string folder)
-    {
-        string path = Path.Combine(folder, BUILDINGS_FILE);
-        try
-        {
-            using FileStream stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize<BuildingStats[]>(stream, OPTIONS)
-                ?? throw new ContentException($"{BUILDINGS_FILE}: is empty");
-        }
-        catch (JsonException exception)
-        {
-            throw new ContentException($"{BUILDINGS_FILE}: {exception.Message}", exception);
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException($"{BUILDINGS_FILE}: cannot be read from {folder}: {exception.Message}", exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException($"{BUILDINGS_FILE}: cannot be read from {folder}: {exception.Message}", exception);
-        }
+        BuildingTable table = new ContentLoader().Load<BuildingTable>(Path.Combine(folder, BUILDINGS_FILE));
+        return new BuildingContent(table.LordTemplates, table.ByName);
     }
 }

@@ -1,10 +1,12 @@
+using Hexlords.Engine;
+
 namespace Hexlords.Game;
 
 /// <summary>
 /// Read-only values of one building template, from content/buildings.json; the building component holds its
 /// run-time state (level, hit points, current damage) beside them. Each field is explained in docs/CONTENT.md.
 /// </summary>
-public sealed class BuildingStats
+public sealed class BuildingStats : IValidatable
 {
     /// <summary>Template name: what the networked object is created from.</summary>
     public required string Name { get; init; }
@@ -42,9 +44,8 @@ public sealed class BuildingStats
     /// <summary>Top level (0-based): one less than the number of upgrade prices.</summary>
     public int TopLevel => PricesUpgrade.Length - 1;
 
-    internal void Validate(ContentErrors errors)
+    void IValidatable.Validate(ContentErrors errors)
     {
-        errors.Prefix = Name + ".";
         errors.Check(nameof(Name), !string.IsNullOrWhiteSpace(Name), "must not be empty");
         errors.NotNegative(nameof(Price), Price);
         errors.Check(nameof(Price), Price <= short.MaxValue, "travels in 16 bits in a refund");
@@ -87,6 +88,5 @@ public sealed class BuildingStats
                 "needs one sprite per level (as many as PricesUpgrade)");
         }
         errors.Positive(nameof(SpriteSize), SpriteSize);
-        errors.Prefix = "";
     }
 }

@@ -1,9 +1,10 @@
+using Hexlords.Engine;
 using Hexlords.Engine.UI;
 
 namespace Hexlords.Game;
 
 /// <summary>Tuning values of every lord, read from content/lord.json. Each one is explained in docs/CONTENT.md.</summary>
-public sealed class LordSettings
+public sealed class LordSettings : IValidatable
 {
     public required float Speed { get; init; }
     public required float WeightSpeedFactor { get; init; }
@@ -31,7 +32,7 @@ public sealed class LordSettings
 
     public Rgba NoBuildColor { get; private set; } = Rgba.Red;
 
-    internal void Validate(ContentErrors errors)
+    void IValidatable.Validate(ContentErrors errors)
     {
         errors.Positive(nameof(Speed), Speed);
         errors.Positive(nameof(WeightSpeedFactor), WeightSpeedFactor);

@@ -1,7 +1,9 @@
+using Hexlords.Engine;
+
 namespace Hexlords.Game;
 
 /// <summary>Tuning values of a match, read from content/match.json. Each one is explained in docs/CONTENT.md.</summary>
-public sealed class MatchSettings
+public sealed class MatchSettings : IValidatable
 {
     public required float PingFrequency { get; init; }
     public required float PingLimit { get; init; }
@@ -34,7 +36,7 @@ public sealed class MatchSettings
     public required float WinInfoDistance { get; init; }
     public required float PositionSendRate { get; init; }
 
-    internal void Validate(ContentErrors errors)
+    void IValidatable.Validate(ContentErrors errors)
     {
         errors.Positive(nameof(PingFrequency), PingFrequency);
         errors.Check(nameof(PingLimit), PingLimit > PingFrequency, "must be longer than PingFrequency");

@@ -1,10 +1,12 @@
+using Hexlords.Engine;
+
 namespace Hexlords.Game;
 
 /// <summary>
 /// Read-only values of one soldier type, from content/soldiers.json; the soldier component holds its run-time
 /// state beside them. Each field is explained in docs/CONTENT.md.
 /// </summary>
-public sealed class SoldierStats
+public sealed class SoldierStats : IValidatable
 {
     public required SoldierType Type { get; init; }
     public required int Price { get; init; }
@@ -54,9 +56,8 @@ public sealed class SoldierStats
         return keys[^1][1];
     }
 
-    internal void Validate(ContentErrors errors)
+    void IValidatable.Validate(ContentErrors errors)
     {
-        errors.Prefix = Type + ".";
         errors.NotNegative(nameof(Price), Price);
         errors.NotNegative(nameof(Food), Food);
         errors.NotNegative(nameof(Weight), Weight);
@@ -87,6 +88,5 @@ public sealed class SoldierStats
                 }
             }
         }
-        errors.Prefix = "";
     }
 }

@@ -1,3 +1,4 @@
+using Hexlords.Engine;
 using Hexlords.Game;
 
 namespace Hexlords.Game.Tests.Buildings;

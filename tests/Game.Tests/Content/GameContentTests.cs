@@ -1,3 +1,5 @@
+using Hexlords.Engine;
+
 namespace Hexlords.Game.Tests;
 
 public class GameContentTests
@@ -22,6 +24,7 @@ public class GameContentTests
     [InlineData("lord.json", "\"#4CFF4C80\"", "\"green\"", "lord.json: YesBuild")]
     [InlineData("soldiers.json", "\"Type\": \"Mage\", \"Price\": 60", "\"Type\": \"Archer\", \"Price\": 60", "soldiers.json: Archer appears twice")]
     [InlineData("soldiers.json", "\"HP\": 70.0", "\"HP\": 0", "soldiers.json: Archer.HP must be above 0")]
+    [InlineData("soldiers.json", "\"Type\": \"Mage\"", "\"Type\": 3", "soldiers.json: [5].Type")]
     [InlineData("camera.json", "\"BaseSize\": 9", "\"BaseSize\": \"big\"", "camera.json")]
     public void ABrokenFileNamesTheFileAndTheField(string file, string find, string replace, string expected)
     {

@@ -60,8 +60,8 @@ public static class GameTemplates
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
         var label = canvas.AddComponent<WorldLabel>();
         // Big enough to read when the camera has zoomed out over a large army.
-        label.Offset = new Vector2(0f, 1.55f);
-        label.Size = 0.9f;
+        label.Offset = new Vector2(0f, 1.4f);
+        label.Size = 0.7f;
         var bar = canvas.AddComponent<WorldBar>();
         bar.Offset = new Vector2(0f, 0.85f);
         bar.Width = 1.2f;

@@ -11,6 +11,9 @@ namespace Hexlords.Game;
 public sealed class BuildingHud
 {
     public const string TOGGLE_PREFIX = "BuildingToggle_";
+
+    private static readonly Rgba TOGGLE_INK = new(0.2f, 0.13f, 0.05f, 1f);
+    private static readonly Rgba TOGGLE_TINT = new(0.45f, 0.62f, 0.9f, 1f);
     public const string POPUP = "SellOrUpgradePopup";
     public const string SELL_BUTTON = "SellButton";
     public const string UPGRADE_BUTTON = "UpgradeButton";
@@ -30,13 +33,33 @@ public sealed class BuildingHud
         for (int type = 0; type < mToggles.Length; type++)
         {
             BuildingStats stats = content.Templates[type];
-            string label = stats.Type + "\n" + stats.Price.ToString(CultureInfo.InvariantCulture);
-            var toggle = new UiToggle(TOGGLE_PREFIX + type) { Group = group, UserData = type, SpriteName = "UiToggleOff", CheckSpriteName = "UiToggleOn" };
+            // A gold button like the soldiers' ones: the building's first-level picture, its name and price.
+            var toggle = new UiToggle(TOGGLE_PREFIX + type)
+            {
+                Group = group,
+                UserData = type,
+                SpriteName = "UiButton",
+                CheckSpriteName = "UiButtonPressed",
+            };
             canvas.Add(toggle);
-            toggle.SetFixed(new Vector2(0f, 1f), new Vector2(70f, -170f - type * 72f), new Vector2(120f, 64f));
-            var text = new UiText(TOGGLE_PREFIX + type + "_Label", label) { FontSize = 18f };
+            toggle.SetFixed(new Vector2(0f, 1f), new Vector2(84f, -170f - type * 72f), new Vector2(148f, 64f));
+            string picture = stats.Type + "_0";
+            var image = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Picture", picture) { PreserveAspect = true });
+            image.SetFixed(new Vector2(0f, 0.5f), new Vector2(30f, -2f), new Vector2(52f, 52f));
+            var tint = image.Add(new UiImage(TOGGLE_PREFIX + type + "_Tint", picture + "_tint") { Color = TOGGLE_TINT, PreserveAspect = true });
+            tint.Stretch();
+            var text = new UiText(TOGGLE_PREFIX + type + "_Label", stats.Type.ToString()) { FontSize = 16f, Color = TOGGLE_INK };
             toggle.Add(text);
-            text.Stretch();
+            text.SetFixed(new Vector2(1f, 0.5f), new Vector2(-44f, -13f), new Vector2(84f, 20f));
+            var coin = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Coin", "IconCoin") { PreserveAspect = true });
+            coin.SetFixed(new Vector2(1f, 0.5f), new Vector2(-70f, 10f), new Vector2(18f, 18f));
+            var price = toggle.Add(new UiText(TOGGLE_PREFIX + type + "_Price", stats.Price.ToString(CultureInfo.InvariantCulture))
+            {
+                FontSize = 20f,
+                Color = TOGGLE_INK,
+                Alignment = TextAlignment.Left,
+            });
+            price.SetFixed(new Vector2(1f, 0.5f), new Vector2(-32f, 10f), new Vector2(56f, 24f));
             int captured = type;
             // Switching a building on starts placing it at once; every change re-reads the selection.
             toggle.ValueChanged += on =>

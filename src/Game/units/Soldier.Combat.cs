@@ -381,7 +381,9 @@ public sealed partial class Soldier
                 {
                     BodySprite.Transform.LocalScale = mStartScale;
                 }
-                bool decides = (Owner != null && Owner.IsMine) || (mTargetPlayer != null && mTargetPlayer == mGame.MyPlayer);
+                // Worked out where the target lord runs, from its own soldiers' positions; one client only, or
+                // every victim would be hit twice.
+                bool decides = mTargetPlayer != null && mTargetPlayer.IsMine;
                 AreaHit(Stats.Range, Transform.Position, Damage, 0, decides);
                 yield return Wait.Seconds(charge);
                 break;

@@ -45,6 +45,35 @@ public sealed class AreaBlowTests
         Assert.True(s.Rig.Run(0, _ => s.Me(0).Roster.Values.Any(b => b.Type == SoldierType.Barbarian && b.Target != null)));
     }
 
+    [Fact]
+    public void AGiantsBlowCostsEachKnightItsDamageOnceOnEveryClient()
+    {
+        using var s = new SkirmishRig(2);
+        EndSpawnProtection(s);
+        s.Rig.Run(0, _ => s.Me(0).AddSoldiers((int)SoldierType.Giant, 1, true, 0));
+        s.Rig.Run(1, _ => s.Me(1).AddSoldiers((int)SoldierType.Knight, 6, true, 0));
+        Player enemy = s.Rig.LordOf(1, 0)!;
+        Player giant = s.Rig.LordOf(0, 1)!;
+        s.Rig.Until(() => s.Rig.Run(0, _ => enemy.SoldiersCount == 7) && s.Rig.Run(1, _ => giant.SoldiersCount == 2),
+            "both armies on both clients");
+        Vector3 at = s.Rig.Run(0, _ => s.Me(0).Transform.Position) + new Vector3(4.5f, 0f, 0f);
+        s.Rig.Run(1, _ => s.Me(1).Transform.Position = at);
+
+        float full = s.Rig.Content[SoldierType.Knight].HP;
+        float damage = s.Rig.Content[SoldierType.Giant].Damage;
+        Func<int, float[]> knights = c => s.Rig.Run(c, _ => (c == 1 ? s.Me(1) : enemy).Roster.Values
+            .Where(k => !k.IsDestroyed && k.Type == SoldierType.Knight).Select(k => k.CurrentHP).ToArray());
+        s.Rig.Until(() => knights(1).Any(hp => hp < full) && knights(0).Any(hp => hp < full), "the giant's first blow");
+        // Long enough for a second copy of the blow to cross the network, well short of the next blow.
+        s.Rig.Frames(20);
+        for (int client = 0; client < 2; client++)
+        {
+            float[] hp = knights(client);
+            Assert.Contains(hp, h => h < full);
+            Assert.All(hp, h => Assert.True(h == full || MathF.Abs(h - (full - damage)) < 1e-3f, "client " + client + ": " + h));
+        }
+    }
+
     private static Dictionary<int, float> HealthOf(SkirmishRig s, int viewer, Player lord) =>
         s.Rig.Run(viewer, _ => lord.Roster.Values.Where(x => !x.IsDestroyed).ToDictionary(x => x.Id, x => x.CurrentHP));
 

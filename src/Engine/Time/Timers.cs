@@ -45,6 +45,22 @@ public sealed class Timers
         Add(owner, name, delay, period, action);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more timers alive at once, so that scheduling them later allocates
+    /// nothing (an object that will schedule one timer at a time reserves one when it is made).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < count; i++)
+        {
+            mPool.Push(new Entry());
+        }
+        int total = mEntries.Count + mPool.Count;
+        mEntries.EnsureCapacity(total);
+        mDue.EnsureCapacity(total);
+    }
+
     public bool IsScheduled(string name) => IsScheduled(null, name);
 
     public bool IsScheduled(object? owner, string name)

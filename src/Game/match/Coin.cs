@@ -19,6 +19,13 @@ public sealed class Coin : Component
 
     private Action? mShow;
 
+    // Picking a coin up allocates nothing: its delegate and its timer's room are made with the coin.
+    protected override void Awake()
+    {
+        mShow = Show;
+        App.Timers.Reserve(1);
+    }
+
     public void Hide()
     {
         IsShown = false;

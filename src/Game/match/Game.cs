@@ -32,6 +32,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
     private int mSyncTries;
     private float mLastPing;
     private int mNextMasterId;
+    private object?[]? mPingArguments;
     private int mComputerLords;
     private readonly List<Transform> mMines = new();
 
@@ -174,10 +175,13 @@ public sealed partial class Game : Component, IRemoteCallHandler
         {
             if (now - mLastPing > Settings.PingFrequency)
             {
-                int next = GetNextMasterClient() ?? 0;
                 // Stamped again when the ping comes back to this client.
                 mLastPing = now;
-                SendMatch(MessageNames.PING_ALL, CallTarget.All, (short)next);
+                // Alone offline there is nobody to tell; the loop-back of a call would only cost an allocation.
+                if (!Session.IsOffline)
+                {
+                    Session.Send(View, MessageNames.PING_ALL, CallTarget.All, PingArguments((short)(GetNextMasterClient() ?? 0)));
+                }
             }
         }
         else if (now - mLastPing > Settings.PingLimit && (mNextMasterId == 0 || mNextMasterId == LocalActorId))
@@ -186,6 +190,17 @@ public sealed partial class Game : Component, IRemoteCallHandler
             App.Log.Info("the master is silent: claiming the master role");
             SetMaster(LocalActorId);
         }
+    }
+
+    // Sent every second: the arguments are boxed again only when the next master changes. A sent array is never
+    // changed afterwards: a call on its way may still hold it.
+    private object?[] PingArguments(short nextMasterId)
+    {
+        if (mPingArguments == null || (short)mPingArguments[0]! != nextMasterId)
+        {
+            mPingArguments = new object?[] { nextMasterId };
+        }
+        return mPingArguments;
     }
 
     /// <summary>"PingAll" from the master: who would take over, and that the master is alive.</summary>

@@ -7,14 +7,34 @@ namespace Hexlords.Net;
 public static class ValueCodec
 {
     /// <summary>Whether a value can be sent. Anything else is a programming error of the sender.</summary>
-    public static bool IsSupported(object? value, int depth = 0) => value switch
+    // Runs for every remote call sent: loops, not LINQ, so that checking allocates nothing.
+    public static bool IsSupported(object? value, int depth = 0)
     {
-        null or byte or bool or short or int or float or string => true,
-        byte[] or bool[] or short[] or int[] or float[] => true,
-        string[] strings => strings.All(s => s != null),
-        object?[] values => depth < ProtocolLimits.MAX_VALUE_DEPTH && values.All(v => IsSupported(v, depth + 1)),
-        _ => false,
-    };
+        switch (value)
+        {
+            case null or byte or bool or short or int or float or string:
+            case byte[] or bool[] or short[] or int[] or float[]:
+                return true;
+            case string[] strings:
+                foreach (string s in strings)
+                {
+                    if (s == null)
+                        return false;
+                }
+                return true;
+            case object?[] values:
+                if (depth >= ProtocolLimits.MAX_VALUE_DEPTH)
+                    return false;
+                foreach (object? v in values)
+                {
+                    if (!IsSupported(v, depth + 1))
+                        return false;
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
 
     public static void Write(WireWriter w, object? value, int depth = 0)
     {

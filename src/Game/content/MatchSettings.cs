@@ -35,6 +35,7 @@ public sealed class MatchSettings : IValidatable
     public required float HitFeedbackDuration { get; init; }
     public required float WinInfoDistance { get; init; }
     public required float PositionSendRate { get; init; }
+    public required float[] WideScreenInset { get; init; }
 
     void IValidatable.Validate(ContentErrors errors)
     {
@@ -72,5 +73,7 @@ public sealed class MatchSettings : IValidatable
         errors.Positive(nameof(HitFeedbackDuration), HitFeedbackDuration);
         errors.Positive(nameof(WinInfoDistance), WinInfoDistance);
         errors.Positive(nameof(PositionSendRate), PositionSendRate);
+        errors.Check(nameof(WideScreenInset), WideScreenInset is { Length: 2 } && WideScreenInset[0] >= 0f && WideScreenInset[1] >= 0f,
+            "needs a left and a right inset, neither negative");
     }
 }

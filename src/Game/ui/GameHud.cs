@@ -92,6 +92,8 @@ public sealed class GameHud
         Canvas.Add(Buttons);
         Buttons.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
         Buttons.SetOffsets(new Vector2(0f, -BUTTON_STRIP_HEIGHT), Vector2.Zero);
+        float[] inset = content.Match.WideScreenInset;
+        IphoneCanvasOffset.Apply(Buttons, new Vector2(inset[0], inset[1]), ui.ScreenSize);
         int count = GameContent.TYPES_COUNT - 1;
         float width = 128f;
         float gap = 6f;

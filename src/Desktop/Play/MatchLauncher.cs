@@ -66,8 +66,6 @@ public sealed class MatchLauncher : IDisposable
         }
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
         CombatSetup.Install(app, game);
-        MapEdges.Apply(app, game.Settings.MapSize);
-        LordArrow.Install(app);
         MatchSetup.JoinOrCreate(session, matchOptions.RoomName);
         app.Log.Info($"[Match] {matchOptions.Nickname} joins the room \"{matchOptions.RoomName}\"");
         BackendConnection backend = BackendConnection.Start(app, status, options.Backend);

@@ -71,7 +71,9 @@ public static class GameTemplates
         GameObject arrow = o.Scene.CreateObject("DirectionArrow", o.Transform);
         var arrowSprite = arrow.AddComponent<SpriteRenderer>();
         arrowSprite.SpriteName = "DirectionArrow";
-        arrowSprite.SortLayer = SortLayers.OVERLAY;
+        // On the ground under the figures: a marker under the soldiers never hides one of them, nor the lord.
+        arrowSprite.SortLayer = SortLayers.BUILDINGS;
+        arrowSprite.SortOrder = -1000;
         // The picture's pointer sits near its edge: this size puts it about a unit ahead of the lord's centre.
         arrowSprite.Size = new Vector2(3f, 3f);
         arrowSprite.Visible = false;

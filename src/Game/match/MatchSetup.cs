@@ -69,12 +69,28 @@ public static class MatchSetup
         sprite.SortOrder = -100;
         // The ground reaches past the border so that the edge of the world is seen.
         sprite.Size = new Vector2(mapSize * 2f, mapSize * 2f);
+        // The border: four strips of the "MapBorder" tile along the edges, turned so that their stones face
+        // the middle of the map.
         GameObject border = app.Scene.CreateObject("MapBorder");
-        var frame = border.AddComponent<SpriteRenderer>();
-        frame.SpriteName = "MapBorder";
-        frame.SortLayer = SortLayers.GROUND;
-        frame.SortOrder = -90;
-        frame.Size = new Vector2(mapSize, mapSize);
+        float half = mapSize / 2f;
+        const float WIDTH = 1f;
+        float length = mapSize + 2f * WIDTH;
+        BorderEdge(border, new Vector2(0f, -half - WIDTH / 2f), 0f, length, WIDTH);
+        BorderEdge(border, new Vector2(0f, half + WIDTH / 2f), 180f, length, WIDTH);
+        BorderEdge(border, new Vector2(-half - WIDTH / 2f, 0f), -90f, length, WIDTH);
+        BorderEdge(border, new Vector2(half + WIDTH / 2f, 0f), 90f, length, WIDTH);
+    }
+
+    private static void BorderEdge(GameObject border, Vector2 centre, float rotation, float length, float width)
+    {
+        GameObject edge = border.Scene.CreateObject("Edge", border.Transform);
+        edge.Transform.Position = new Vector3(centre, 0f);
+        edge.Transform.Rotation = rotation;
+        var sprite = edge.AddComponent<SpriteRenderer>();
+        sprite.SpriteName = "MapBorder";
+        sprite.SortLayer = SortLayers.GROUND;
+        sprite.SortOrder = -90;
+        sprite.Size = new Vector2(length, width);
     }
 
     /// <summary>

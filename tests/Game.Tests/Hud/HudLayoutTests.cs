@@ -40,4 +40,15 @@ public class HudLayoutTests
         Assert.True(split.Visible);
         Assert.True(leaderboard.Visible); // not managed: left as it was
     }
+
+    [Fact]
+    public void TheBuildingButtonsShowWithTheMatchHudBeforeAnyTap()
+    {
+        using var rig = new MatchRig();
+        Game game = rig.AddClient();
+        rig.Until(() => game.MyPlayer != null, "the lord");
+        UiElement? village = rig.Client(0).Run(() => rig.Client(0).App.Ui.Find(BuildingHud.TOGGLE_PREFIX + (int)BuildingType.Village));
+        Assert.NotNull(village);
+        Assert.True(rig.Client(0).Run(() => village!.IsVisibleInHierarchy));
+    }
 }

@@ -296,218 +296,144 @@ public static class SimBench
 
     private static BattleNet RunBattleNetwork(GameContent content, int clients)
     {
-        var clock = new ManualClock(1.0);
-        var network = new InMemoryNetwork(() => (long)(clock.Now * 1000.0)) { LatencyMs = 20 };
-        var relay = new RelayServer(new RelayOptions { RunTicker = false, Clock = () => (long)(clock.Now * 1000.0) });
-        relay.Start(network.CreateServerTransport());
-        var apps = new List<App>();
-        var counters = new List<CountingTransport>();
-        var games = new List<Match>();
-        const float frame = 1f / 20f;
-        try
+        using var room = new NetworkedRoom(content, clients, "b", 300, "hexlords-battle-", "sim-battle");
+        List<App> apps = room.Apps;
+        List<Match> games = room.Games;
+        List<CountingTransport> counters = room.Counters;
+        RelayServer relay = room.Relay;
+        const float frame = NetworkedRoom.FRAME;
+        float mapSize = content.Match.MapSize;
+        for (int i = 0; i < clients; i++)
         {
-            for (int i = 0; i < clients; i++)
+            using (apps[i].Enter())
             {
-                App app = App.Create(new AppOptions { Name = "b" + i, Seed = 300 + i, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-battle-" + i });
-                apps.Add(app);
-                using (app.Enter())
+                Player lord = games[i].MyPlayer ?? throw new InvalidOperationException($"client {i} has no lord");
+                lord.Transform.Position = PairPosition(i, clients, mapSize);
+                lord.MaxFood = 10000;
+                lord.Gold = 100000;
+                foreach ((SoldierType type, int count) in MIX)
                 {
-                    RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
-                    var counting = new CountingTransport(network.CreateClientTransport());
-                    counters.Add(counting);
-                    session.Connect(counting, "sim", "eu");
-                    games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
-                    MatchSetup.JoinOrCreate(session, "sim-battle");
+                    lord.AddSoldiers((int)type, count, true, 0);
                 }
-                for (int f = 0; f < 60; f++)
-                {
-                    Step(clock, network, relay, apps, frame);
-                }
-                KeepApart(apps[i], games[i], i, clients, content.Match.MapSize);
+                lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
             }
-            float mapSize = content.Match.MapSize;
-            for (int i = 0; i < clients; i++)
-            {
-                using (apps[i].Enter())
-                {
-                    Player lord = games[i].MyPlayer ?? throw new InvalidOperationException($"client {i} has no lord");
-                    lord.Transform.Position = PairPosition(i, clients, mapSize);
-                    lord.MaxFood = 10000;
-                    lord.Gold = 100000;
-                    foreach ((SoldierType type, int count) in MIX)
-                    {
-                        lord.AddSoldiers((int)type, count, true, 0);
-                    }
-                    lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
-                }
-            }
-            for (int f = 0; f < 20; f++)
-            {
-                Step(clock, network, relay, apps, frame);
-            }
-            for (int i = 0; i < clients; i++)
-            {
-                using (apps[i].Enter())
-                {
-                    games[i].MyPlayer!.PlaceBuilding((int)BuildingType.Castle, CastlePosition(i, clients, mapSize));
-                    // The fight starts now: spawn protection ends on every copy of every lord.
-                    foreach (Player lord in games[i].Players)
-                    {
-                        lord.InvincibilityTime = 0f;
-                    }
-                }
-            }
-            for (int f = 0; f < 40; f++)
-            {
-                Step(clock, network, relay, apps, frame);
-            }
-            const int seconds = 10;
-            int framesPerSecond = (int)MathF.Round(1f / frame);
-            var down = new List<double>();
-            var up = new List<double>();
-            long packetsBefore = relay.Stats.PacketsReceived;
-            long deliveriesBefore = relay.Stats.MessagesSent;
-            int deaths = 0;
-            for (int second = 0; second < seconds; second++)
-            {
-                foreach (CountingTransport counter in counters)
-                {
-                    counter.Reset();
-                }
-                for (int f = 0; f < framesPerSecond; f++)
-                {
-                    if (f == 0)
-                    {
-                        for (int i = 0; i < clients; i++)
-                        {
-                            using (apps[i].Enter())
-                            {
-                                if (games[i].MyPlayer is { } lord)
-                                {
-                                    deaths += TopUp(lord, true);
-                                }
-                            }
-                        }
-                    }
-                    Step(clock, network, relay, apps, frame);
-                }
-                foreach (CountingTransport counter in counters)
-                {
-                    down.Add(counter.BytesReceived / 1024.0);
-                    up.Add(counter.BytesSent / 1024.0);
-                }
-            }
-            down.Sort();
-            up.Sort();
-            double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
-            double deliveries = (relay.Stats.MessagesSent - deliveriesBefore) / (double)seconds;
-            return new BattleNet(down[down.Count / 2], down[(int)(down.Count * 0.95)], up[up.Count / 2], up[(int)(up.Count * 0.95)],
-                packets, deliveries, deaths);
         }
-        finally
+        for (int f = 0; f < 20; f++)
         {
-            foreach (App app in apps)
-            {
-                using (app.Enter())
-                {
-                    app.Singletons.Get<RoomSession>()?.Dispose();
-                }
-                app.Dispose();
-            }
-            relay.Stop();
+            room.Step();
         }
-    }
-
-    private static (double Up, double Down, double MaxDown) RunNetwork(GameContent content, int clients)
-    {
-        var clock = new ManualClock(1.0);
-        var network = new InMemoryNetwork(() => (long)(clock.Now * 1000.0)) { LatencyMs = 20 };
-        var relay = new RelayServer(new RelayOptions { RunTicker = false, Clock = () => (long)(clock.Now * 1000.0) });
-        relay.Start(network.CreateServerTransport());
-        var apps = new List<App>();
-        var counters = new List<CountingTransport>();
-        var games = new List<Match>();
-        const float frame = 1f / 20f;
-        try
+        for (int i = 0; i < clients; i++)
         {
-            for (int i = 0; i < clients; i++)
+            using (apps[i].Enter())
             {
-                App app = App.Create(new AppOptions { Name = "c" + i, Seed = 100 + i, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-sim-" + i });
-                apps.Add(app);
-                using (app.Enter())
+                games[i].MyPlayer!.PlaceBuilding((int)BuildingType.Castle, CastlePosition(i, clients, mapSize));
+                // The fight starts now: spawn protection ends on every copy of every lord.
+                foreach (Player lord in games[i].Players)
                 {
-                    RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
-                    var counting = new CountingTransport(network.CreateClientTransport());
-                    counters.Add(counting);
-                    session.Connect(counting, "sim", "eu");
-                    games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
-                    MatchSetup.JoinOrCreate(session, "sim-net");
-                }
-                // Each client joins and spawns before the next one comes, and goes to its own cell of the map.
-                for (int f = 0; f < 60; f++)
-                {
-                    Step(clock, network, relay, apps, frame);
-                }
-                KeepApart(apps[i], games[i], i, clients, content.Match.MapSize);
-            }
-            for (int i = 0; i < clients; i++)
-            {
-                Match game = games[i];
-                using (apps[i].Enter())
-                {
-                    Player? lord = game.MyPlayer;
-                    if (lord == null)
-                    {
-                        throw new InvalidOperationException($"client {i} has no lord");
-                    }
-                    // Lords at peace: a grid far wider than their detection.
-                    lord.Transform.Position = GridPosition(i, clients, content.Match.MapSize);
-                    lord.MaxFood = 10000;
-                    foreach ((SoldierType type, int count) in MIX)
-                    {
-                        lord.AddSoldiers((int)type, count, true, 0);
-                    }
-                    lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
+                    lord.InvincibilityTime = 0f;
                 }
             }
-            for (int f = 0; f < 100; f++)
-            {
-                Step(clock, network, relay, apps, frame);
-            }
+        }
+        for (int f = 0; f < 40; f++)
+        {
+            room.Step();
+        }
+        const int seconds = 10;
+        int framesPerSecond = (int)MathF.Round(1f / frame);
+        var down = new List<double>();
+        var up = new List<double>();
+        long packetsBefore = relay.Stats.PacketsReceived;
+        long deliveriesBefore = relay.Stats.MessagesSent;
+        int deaths = 0;
+        for (int second = 0; second < seconds; second++)
+        {
             foreach (CountingTransport counter in counters)
             {
                 counter.Reset();
             }
-            const float seconds = 10f;
-            for (float t = 0f; t < seconds; t += frame)
+            for (int f = 0; f < framesPerSecond; f++)
             {
-                for (int i = 0; i < clients; i++)
+                if (f == 0)
                 {
-                    using (apps[i].Enter())
+                    for (int i = 0; i < clients; i++)
                     {
-                        Player lord = games[i].MyPlayer!;
-                        lord.Transform.Position += new Vector3(MathF.Cos(t + i), MathF.Sin(t + i), 0f) * (frame * 1.5f);
+                        using (apps[i].Enter())
+                        {
+                            if (games[i].MyPlayer is { } lord)
+                            {
+                                deaths += TopUp(lord, true);
+                            }
+                        }
                     }
                 }
-                Step(clock, network, relay, apps, frame);
+                room.Step();
             }
-            double up = counters.Average(c => c.BytesSent) / seconds / 1024.0;
-            double down = counters.Average(c => c.BytesReceived) / seconds / 1024.0;
-            double maxDown = counters.Max(c => c.BytesReceived) / seconds / 1024.0;
-            return (up, down, maxDown);
-        }
-        finally
-        {
-            foreach (App app in apps)
+            foreach (CountingTransport counter in counters)
             {
-                using (app.Enter())
-                {
-                    app.Singletons.Get<RoomSession>()?.Dispose();
-                }
-                app.Dispose();
+                down.Add(counter.BytesReceived / 1024.0);
+                up.Add(counter.BytesSent / 1024.0);
             }
-            relay.Stop();
         }
+        down.Sort();
+        up.Sort();
+        double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
+        double deliveries = (relay.Stats.MessagesSent - deliveriesBefore) / (double)seconds;
+        return new BattleNet(down[down.Count / 2], down[(int)(down.Count * 0.95)], up[up.Count / 2], up[(int)(up.Count * 0.95)],
+            packets, deliveries, deaths);
+    }
+
+    private static (double Up, double Down, double MaxDown) RunNetwork(GameContent content, int clients)
+    {
+        using var room = new NetworkedRoom(content, clients, "c", 100, "hexlords-sim-", "sim-net");
+        List<App> apps = room.Apps;
+        List<Match> games = room.Games;
+        List<CountingTransport> counters = room.Counters;
+        const float frame = NetworkedRoom.FRAME;
+        for (int i = 0; i < clients; i++)
+        {
+            Match game = games[i];
+            using (apps[i].Enter())
+            {
+                Player? lord = game.MyPlayer;
+                if (lord == null)
+                {
+                    throw new InvalidOperationException($"client {i} has no lord");
+                }
+                // Lords at peace: a grid far wider than their detection.
+                lord.Transform.Position = GridPosition(i, clients, content.Match.MapSize);
+                lord.MaxFood = 10000;
+                foreach ((SoldierType type, int count) in MIX)
+                {
+                    lord.AddSoldiers((int)type, count, true, 0);
+                }
+                lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
+            }
+        }
+        for (int f = 0; f < 100; f++)
+        {
+            room.Step();
+        }
+        foreach (CountingTransport counter in counters)
+        {
+            counter.Reset();
+        }
+        const float seconds = 10f;
+        for (float t = 0f; t < seconds; t += frame)
+        {
+            for (int i = 0; i < clients; i++)
+            {
+                using (apps[i].Enter())
+                {
+                    Player lord = games[i].MyPlayer!;
+                    lord.Transform.Position += new Vector3(MathF.Cos(t + i), MathF.Sin(t + i), 0f) * (frame * 1.5f);
+                }
+            }
+            room.Step();
+        }
+        double up = counters.Average(c => c.BytesSent) / seconds / 1024.0;
+        double down = counters.Average(c => c.BytesReceived) / seconds / 1024.0;
+        double maxDown = counters.Max(c => c.BytesReceived) / seconds / 1024.0;
+        return (up, down, maxDown);
     }
 
     // A lord that has just spawned beside a mine may stand next to another: each goes to its own cell.
@@ -522,16 +448,81 @@ public static class SimBench
         }
     }
 
-    private static void Step(ManualClock clock, InMemoryNetwork network, RelayServer relay, List<App> apps, float frame)
+    /// <summary>
+    /// Clients of one room over the in-memory network and a real relay on a manual clock, each joining and
+    /// spawning before the next one comes and going to its own cell of the map.
+    /// </summary>
+    private sealed class NetworkedRoom : IDisposable
     {
-        clock.Advance(frame);
-        network.Pump();
-        relay.Tick();
-        foreach (App app in apps)
+        public const float FRAME = 1f / 20f;
+
+        private readonly ManualClock mClock = new(1.0);
+        private readonly InMemoryNetwork mNetwork;
+
+        public NetworkedRoom(GameContent content, int clients, string namePrefix, int seedBase, string profilePrefix, string roomName)
         {
-            app.Step(frame);
+            mNetwork = new InMemoryNetwork(() => (long)(mClock.Now * 1000.0)) { LatencyMs = 20 };
+            Relay = new RelayServer(new RelayOptions { RunTicker = false, Clock = () => (long)(mClock.Now * 1000.0) });
+            Relay.Start(mNetwork.CreateServerTransport());
+            for (int i = 0; i < clients; i++)
+            {
+                App app = App.Create(new AppOptions
+                {
+                    Name = namePrefix + i,
+                    Seed = seedBase + i,
+                    Clock = mClock,
+                    ConsoleLog = false,
+                    FileLog = false,
+                    DataRoot = Path.GetTempPath(),
+                    Profile = profilePrefix + i,
+                });
+                Apps.Add(app);
+                using (app.Enter())
+                {
+                    RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+                    var counting = new CountingTransport(mNetwork.CreateClientTransport());
+                    Counters.Add(counting);
+                    session.Connect(counting, "sim", "eu");
+                    Games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
+                    MatchSetup.JoinOrCreate(session, roomName);
+                }
+                for (int f = 0; f < 60; f++)
+                {
+                    Step();
+                }
+                KeepApart(app, Games[i], i, clients, content.Match.MapSize);
+            }
         }
-        network.Pump();
+
+        public RelayServer Relay { get; }
+        public List<App> Apps { get; } = new();
+        public List<CountingTransport> Counters { get; } = new();
+        public List<Match> Games { get; } = new();
+
+        public void Step()
+        {
+            mClock.Advance(FRAME);
+            mNetwork.Pump();
+            Relay.Tick();
+            foreach (App app in Apps)
+            {
+                app.Step(FRAME);
+            }
+            mNetwork.Pump();
+        }
+
+        public void Dispose()
+        {
+            foreach (App app in Apps)
+            {
+                using (app.Enter())
+                {
+                    app.Singletons.Get<RoomSession>()?.Dispose();
+                }
+                app.Dispose();
+            }
+            Relay.Stop();
+        }
     }
 
     /// <summary>Counts the bytes a client's connection sends and receives.</summary>

@@ -78,25 +78,8 @@ public static class SimBench
     private static Result RunRoom(GameContent content, int lords, int frames)
     {
         var clock = new ManualClock(1.0);
-        using App app = App.Create(new AppOptions { Name = "sim", Seed = 7, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-sim" });
-        Match game;
-        var players = new List<Player>();
-        using (app.Enter())
-        {
-            RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
-            session.IsOffline = true;
-            game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
-            MatchSetup.JoinOrCreate(session, "sim");
-            for (int i = 0; i < lords; i++)
-            {
-                Vector3 position = GridPosition(i, lords, content.Match.MapSize);
-                GameObject created = session.Instantiate(GameTemplates.PLAYER_MOBILE, position, 0f, new object?[] { "Lord " + i, true })!;
-                Player lord = created.GetComponent<Player>()!;
-                lord.MaxFood = 10000;
-                FillArmy(lord);
-                players.Add(lord);
-            }
-        }
+        using App app = OfflineRoom(content, "sim", 7, clock, lords, i => GridPosition(i, lords, content.Match.MapSize),
+            _ => { }, out Match game, out List<Player> players);
         var times = new List<double>(frames);
         long walkingBytes = 0;
         int walkingAllocating = 0;
@@ -223,30 +206,49 @@ public static class SimBench
         return Math.Max(0, missing);
     }
 
-    private static Battle RunBattleRoom(GameContent content, int lords, int frames)
+    // One client in an offline room holding computer lords with full armies, placed by the caller.
+    private static App OfflineRoom(GameContent content, string name, int seed, ManualClock clock, int lords,
+        Func<int, Vector3> positionOf, Action<Player> setUp, out Match game, out List<Player> players)
     {
-        var clock = new ManualClock(1.0);
-        using App app = App.Create(new AppOptions { Name = "battle", Seed = 11, Clock = clock, ConsoleLog = false, FileLog = false, DataRoot = Path.GetTempPath(), Profile = "hexlords-battle" });
-        Match game;
-        var players = new List<Player>();
+        App app = App.Create(new AppOptions
+        {
+            Name = name,
+            Seed = seed,
+            Clock = clock,
+            ConsoleLog = false,
+            FileLog = false,
+            DataRoot = Path.GetTempPath(),
+            Profile = "hexlords-" + name,
+        });
+        players = new List<Player>();
         using (app.Enter())
         {
             RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
             session.IsOffline = true;
             game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
-            MatchSetup.JoinOrCreate(session, "battle");
+            MatchSetup.JoinOrCreate(session, name);
             for (int i = 0; i < lords; i++)
             {
-                Vector3 position = PairPosition(i, lords, content.Match.MapSize);
-                GameObject created = session.Instantiate(GameTemplates.PLAYER_MOBILE, position, 0f, new object?[] { "Lord " + i, true })!;
+                GameObject created = session.Instantiate(GameTemplates.PLAYER_MOBILE, positionOf(i), 0f, new object?[] { "Lord " + i, true })!;
                 Player lord = created.GetComponent<Player>()!;
                 lord.MaxFood = 10000;
-                lord.InvincibilityTime = 0f;
-                lord.Gold = 100000;
+                setUp(lord);
                 FillArmy(lord);
                 players.Add(lord);
             }
         }
+        return app;
+    }
+
+    private static Battle RunBattleRoom(GameContent content, int lords, int frames)
+    {
+        var clock = new ManualClock(1.0);
+        using App app = OfflineRoom(content, "battle", 11, clock, lords, i => PairPosition(i, lords, content.Match.MapSize),
+            lord =>
+            {
+                lord.InvincibilityTime = 0f;
+                lord.Gold = 100000;
+            }, out Match game, out List<Player> players);
         app.Step(FRAME);
         using (app.Enter())
         {

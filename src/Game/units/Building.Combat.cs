@@ -22,26 +22,7 @@ public sealed partial class Building
         float bestDistance = float.PositiveInfinity;
         for (int i = 0; i < Targets.Count; i++)
         {
-            Player lord = Targets[i];
-            if (lord.IsDestroyed)
-            {
-                continue;
-            }
-            Vector3 frame = lord.Transform.Position;
-            for (int g = 0; g < lord.SplitPositions.Count; g++)
-            {
-                if (!lord.GroupHasSoldiers(g))
-                {
-                    continue;
-                }
-                float d = Vector3.DistanceSquared(frame + lord.SplitPositions[g], from);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    bestLord = lord;
-                    bestGroup = g;
-                }
-            }
+            Soldier.FindNearestGroup(Targets[i], from, ref bestLord, ref bestGroup, ref bestDistance);
         }
         if (bestLord == null)
         {

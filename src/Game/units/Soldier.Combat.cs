@@ -128,7 +128,8 @@ public sealed partial class Soldier
         group.Clear();
     }
 
-    private static void FindNearestGroup(Player lord, Vector3 position, ref Player? bestLord, ref int bestGroup, ref float bestDistance)
+    /// <summary>Keeps the lord's group nearest to <paramref name="position"/> when it beats the best so far.</summary>
+    internal static void FindNearestGroup(Player lord, Vector3 position, ref Player? bestLord, ref int bestGroup, ref float bestDistance)
     {
         if (lord.IsDestroyed)
         {

@@ -135,6 +135,8 @@ public sealed partial class Game
         Camera?.SetTarget(null);
     }
 
+    internal void ReportLifeEnded(string deathSource) => GameEnded?.Invoke(deathSource);
+
     /// <summary>The end of the local lord's life; the result screen follows it, once.</summary>
     public void GameOver(bool showRespawn, string deathSource, bool won)
     {
@@ -143,7 +145,7 @@ public sealed partial class Game
         App.Camera.GrayScale = true;
         EndLife();
         AdsMobile.Get.ShowBanner();
-        GameEnded?.Invoke(deathSource);
+        ReportLifeEnded(deathSource);
         if ((mMatchEnd != null && mMatchEnd.IsWinPopupShown) || (mResults != null && mResults.IsShowing))
         {
             return;

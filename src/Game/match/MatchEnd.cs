@@ -149,6 +149,7 @@ public sealed class MatchEnd : Component
         mGame.MyPlayer?.QuitGame();
         MatchPanels.SetShown(Panels.PanelDisconnected, false);
         mGame.EndLife();
+        mGame.ReportLifeEnded(DeathSources.DISCONNECTED);
         mGame.Hud?.ShowGameCanvas(false);
         ResultScreen.Get.Show(false, DeathSources.DISCONNECTED, false);
     }

@@ -373,7 +373,9 @@ public sealed class PlayerData : Component, ICloudProfile
     private void WatchConnection()
     {
         BackEnd? backEnd = mBackEnd;
-        if (backEnd == null || backEnd.IsLoggedIn())
+        // Until the client knows its backend's address there is nothing to try (the desktop learns it once its
+        // embedded backend has started).
+        if (backEnd == null || !backEnd.IsConfigured || backEnd.IsLoggedIn())
         {
             return;
         }

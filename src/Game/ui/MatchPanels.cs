@@ -23,7 +23,7 @@ public sealed class MatchPanels
     {
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
         Canvas.Stretch();
-        PanelQuit = Panel("PanelQuit", "Paused", "Leave the battle? Your lord and army stay behind, and the room goes on without you.");
+        PanelQuit = Panel("PanelQuit", "Paused", "Leave the battle? Your lord, your army and your buildings leave the map with you.");
         ResumeButton = Button(PanelQuit, "ResumeButton", "Resume", -130f);
         QuitButton = Button(PanelQuit, "AcceptQuitButton", "Leave", 130f);
         WinGamePopup = Panel("WinGamePopup", "The fortress has fallen!",
@@ -65,7 +65,7 @@ public sealed class MatchPanels
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 320f));
         var heading = card.Add(new UiText(name + "Title", title) { FontSize = 40f, Color = GOLD });
         heading.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(560f, 52f));
-        var body = card.Add(new UiText(name + "Text", text) { FontSize = 24f, Color = TEXT, WordWrap = true });
+        var body = card.Add(new UiText(name + "Text", text) { FontSize = 24f, Color = TEXT, WordWrap = true, Alignment = TextAlignment.Center });
         body.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 110f));
         return card;
     }

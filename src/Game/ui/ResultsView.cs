@@ -23,8 +23,8 @@ public sealed class ResultsView
     private static readonly Rgba OFFER = new(0.2f, 0.35f, 0.2f, 0.85f);
 
     // Where the gems sit: high on the right while the respawn offer runs below them, centred on the right without it.
-    private static readonly Vector2 GEMS_WITH_OFFER = new(225f, -150f);
-    private static readonly Vector2 GEMS_ALONE = new(225f, -40f);
+    private static readonly Vector2 GEMS_WITH_OFFER = new(225f, -100f);
+    private static readonly Vector2 GEMS_ALONE = new(225f, -20f);
 
     public ResultsView(UiSystem ui)
     {
@@ -38,7 +38,7 @@ public sealed class ResultsView
         Title = Text(Card, "ResultsTitle", "", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(880f, 56f), 44f);
         Title.Color = GOLD;
 
-        RecapCanvas = Card.Add(new UiPanel("RecapCanvas"));
+        RecapCanvas = Card.Add(new UiPanel("RecapCanvas") { Color = Rgba.Clear });
         RecapCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -20f), new Vector2(430f, 290f));
         TimeAlive = Row(0, "TimeAlive", "Time alive", "IconCoin");
         GoldSpent = Row(1, "GoldSpent", "Gold spent", "IconGold");
@@ -50,24 +50,27 @@ public sealed class ResultsView
         WonImage.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -30f), new Vector2(240f, 240f));
 
         GemsPanel = Card.Add(new UiPanel("GemsPanel") { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.75f) });
-        GemsPanel.SetFixed(new Vector2(0.5f, 0.5f), GEMS_ALONE, new Vector2(400f, 150f));
+        GemsPanel.SetFixed(new Vector2(0.5f, 0.5f), GEMS_ALONE, new Vector2(400f, 130f));
         var gemIcon = GemsPanel.Add(new UiImage("GemsIcon", "IconGems") { PreserveAspect = true });
-        gemIcon.SetFixed(new Vector2(0f, 0f), new Vector2(60f, 48f), new Vector2(56f, 56f));
-        Gems = Text(GemsPanel, "Gems", "0", new Vector2(0f, 0f), new Vector2(200f, 48f), new Vector2(200f, 56f), 44f);
+        gemIcon.SetFixed(new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(64f, 64f));
+        Gems = Text(GemsPanel, "Gems", "0", new Vector2(0f, 0.5f), new Vector2(180f, -24f), new Vector2(140f, 50f), 44f);
         Gems.Alignment = TextAlignment.Left;
-        DoubleGemButton = Button(GemsPanel, "DoubleGemButton", "Double gems", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(260f, 48f));
+        Gems.Color = GOLD;
+        DoubleGemButton = Button(GemsPanel, "DoubleGemButton", "Double gems", new Vector2(0f, 0.5f), new Vector2(260f, 30f), new Vector2(220f, 48f));
+        DoubleGemButton.Label!.FontSize = 22f;
 
         RespawnCanvas = Card.Add(new UiPanel("RespawnCanvas") { SpriteName = "UiPanel", Color = OFFER, Visible = false });
-        RespawnCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(225f, 55f), new Vector2(400f, 190f));
+        RespawnCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(225f, 90f), new Vector2(400f, 190f));
         var offer = Text(RespawnCanvas, "RespawnText", "Respawn with your buildings?", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(380f, 32f), 24f);
         offer.Color = LABEL;
-        var ring = RespawnCanvas.Add(new UiImage("FillToRespawnBack", "White") { Color = new Rgba(0f, 0f, 0f, 0.35f) });
-        ring.SetFixed(new Vector2(0f, 0.5f), new Vector2(70f, 20f), new Vector2(84f, 84f));
-        FillToRespawn = RespawnCanvas.Add(new UiImage("FillToRespawn", "White") { Color = GOLD, FillMethod = FillMethod.Radial, FillAmount = 1f });
-        FillToRespawn.SetFixed(new Vector2(0f, 0.5f), new Vector2(70f, 20f), new Vector2(84f, 84f));
-        AlertToRespawn = Text(RespawnCanvas, "AlertToRespawn", "", new Vector2(0f, 0.5f), new Vector2(70f, 20f), new Vector2(84f, 84f), 44f);
-        RespawnButton = Button(RespawnCanvas, "RespawnButton", "Respawn", new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(220f, 52f));
-        NoThanks = Button(RespawnCanvas, "NoThanks", "No thanks", new Vector2(0f, 0.5f), new Vector2(250f, 58f), new Vector2(160f, 40f));
+        var ring = RespawnCanvas.Add(new UiImage("FillToRespawnBack", "UiRoundButton") { Color = new Rgba(0.62f, 0.55f, 0.42f, 1f) });
+        ring.SetFixed(new Vector2(0f, 0.5f), new Vector2(76f, 22f), new Vector2(92f, 92f));
+        FillToRespawn = RespawnCanvas.Add(new UiImage("FillToRespawn", "UiRoundButton") { FillMethod = FillMethod.Radial, FillAmount = 1f });
+        FillToRespawn.SetFixed(new Vector2(0f, 0.5f), new Vector2(76f, 22f), new Vector2(92f, 92f));
+        AlertToRespawn = Text(RespawnCanvas, "AlertToRespawn", "", new Vector2(0f, 0.5f), new Vector2(76f, 18f), new Vector2(84f, 84f), 44f);
+        AlertToRespawn.Color = BUTTON_INK;
+        RespawnButton = Button(RespawnCanvas, "RespawnButton", "Respawn", new Vector2(0f, 0.5f), new Vector2(262f, 0f), new Vector2(210f, 52f));
+        NoThanks = Button(RespawnCanvas, "NoThanks", "No thanks", new Vector2(0f, 0.5f), new Vector2(262f, 58f), new Vector2(150f, 38f));
         NoThanks.Label!.FontSize = 20f;
         NoThanks.Visible = false;
 

@@ -9,6 +9,8 @@ public sealed class StubBackEnd : BackEnd
 
     public override bool IsLoggedIn() => SignedIn;
 
+    public override bool IsConfigured => true;
+
     public override void ConnectToBackEnd() => Connects++;
 
     public override void RemoveAds() => RemoveAdsCalls++;

@@ -23,7 +23,8 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
         if (withRelay)
         {
             Relay = new RelayServer(new RelayOptions { RunTicker = false, RoomListIntervalMs = 20, Clock = () => (long)(Harness.Clock.Now * 1000.0) });
-            Relay.Start(Network.CreateServerTransport());
+            ServerTransport = Network.CreateServerTransport();
+            Relay.Start(ServerTransport);
         }
         Harness.AddParticipant(this);
         Harness.Clock.Advance(1.0);
@@ -33,6 +34,9 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
     public GameContent Content { get; }
     public InMemoryNetwork Network { get; }
     public RelayServer? Relay { get; }
+
+    /// <summary>The relay's end of the network; a relay started again takes it over.</summary>
+    public IServerTransport? ServerTransport { get; }
 
     /// <summary>A new client that connects at once; its tutorial is done unless told otherwise.</summary>
     public Game AddClient(string version = "0.1", bool tutorialDone = true, short? seed = 4242)

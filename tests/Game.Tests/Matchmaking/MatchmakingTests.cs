@@ -242,3 +242,88 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal("王者Ann", mRig.Run(0, g => g.MyPlayer!.Nickname));
     }
 }
+
+/// <summary>The room service out of reach: the offline mode without a room, the popup, and reconnection.</summary>
+public sealed class UnreachableServiceTests : IDisposable
+{
+    private readonly MatchmakingRig mRig = new(withRelay: false);
+
+    public void Dispose() => mRig.Dispose();
+
+    [Fact]
+    public void AnUnreachableRelayPutsTheClientOfflineWithinAboutTwoSecondsAndPlayShowsThePopup()
+    {
+        mRig.AddClient();
+        double start = mRig.Harness.Clock.Now;
+        mRig.Until(() => mRig.ClientOf(0).OfflineMode, "the offline mode", 120);
+        double took = mRig.Harness.Clock.Now - start;
+        Assert.InRange(took, Matchmaking.UNREACHABLE_SECONDS, Matchmaking.UNREACHABLE_SECONDS + 0.2);
+        Assert.False(mRig.ClientOf(0).InRoom);
+        HomeScreen home = mRig.Home(0);
+        Assert.Contains(mRig.Run(0, g => g.App.Singletons.Require<Translator>()["State.Offline"]), home.ConnectionState.Text);
+
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(home.PlayButton.Name)));
+        Assert.True(home.FailedToJoinPopup.IsVisibleInHierarchy);
+        Assert.Null(mRig[0].MyPlayer);
+        // Offline from the popup: a match against the computer lords.
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(home.PlayOfflineButton.Name)));
+        mRig.Until(() => mRig[0].MyPlayer != null, "the lord offline");
+        Assert.False(home.FailedToJoinPopup.IsVisibleInHierarchy);
+        Assert.Equal(Game.OFFLINE_COMPUTER_LORDS + 1, mRig[0].Players.Count);
+    }
+}
+
+/// <summary>A connection lost during a match: the panel, the world gone, and a room again a second later.</summary>
+public sealed class LostConnectionTests : IDisposable
+{
+    private readonly MatchmakingRig mRig = new();
+
+    public void Dispose() => mRig.Dispose();
+
+    [Fact]
+    public void ALostConnectionShowsThePanelAndReconnectsAfterASecond()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        mRig.Run(0, _ => mRig.Matchmaking(0).Play());
+        mRig.Until(() => mRig[0].MyPlayer != null, "the lord");
+        string room = mRig.RoomOf(0);
+        HomeScreen home = mRig.Home(0);
+
+        mRig.Relay!.Stop();
+        mRig.Until(() => mRig.ClientOf(0).State == ClientState.Disconnected, "the lost connection");
+        Assert.True(home.PanelDisconnected.IsVisibleInHierarchy);
+        Assert.Null(mRig[0].MyPlayer);
+        Assert.Empty(mRig[0].Players);
+        Assert.False(mRig[0].Hud!.Canvas.Visible);
+
+        var relay = new Relay.RelayServer(new Relay.RelayOptions { RunTicker = false, Clock = () => (long)(mRig.Harness.Clock.Now * 1000.0) });
+        relay.Start(mRig.ServerTransport!);
+        mRig.Harness.AddParticipant(new Ticking(relay));
+        try
+        {
+            double lost = mRig.Harness.Clock.Now;
+            mRig.Until(() => mRig.ClientOf(0).State == ClientState.Connecting, "the reconnection", 90);
+            Assert.InRange(mRig.Harness.Clock.Now - lost, Matchmaking.RECONNECT_DELAY - 0.05, Matchmaking.RECONNECT_DELAY + 0.1);
+            mRig.Until(() => mRig.InRoom(0), "a room again");
+            Assert.NotEqual(room, mRig.RoomOf(0));
+            mRig.Run(0, g => Assert.True(g.App.Ui.Click(home.DisconnectedOkButton.Name)));
+            Assert.True(home.IsMainMenuShown);
+        }
+        finally
+        {
+            relay.Stop();
+        }
+    }
+
+    private sealed class Ticking : Testing.IHarnessParticipant
+    {
+        private readonly Relay.RelayServer mRelay;
+
+        public Ticking(Relay.RelayServer relay) => mRelay = relay;
+
+        public void BeforeFrame(float frameSeconds) => mRelay.Tick();
+
+        public void AfterFrame(float frameSeconds) { }
+    }
+}

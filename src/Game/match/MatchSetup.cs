@@ -83,7 +83,7 @@ public static class MatchSetup
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
-        holder.AddComponent<HomeScreen>().Build(matchmaking, translator, game.Nickname);
+        holder.AddComponent<HomeScreen>().Build(game, matchmaking, translator, game.Nickname);
     }
 
     private static void BuildGround(App app, float mapSize)

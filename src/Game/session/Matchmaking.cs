@@ -312,6 +312,7 @@ public sealed class Matchmaking : Component
     {
         RoomClient client = mSession.Client;
         App.Timers.Cancel(this, RECONNECT_TIMER);
+        bool wanted = mPlayOnJoin;
         mPlayOnJoin = false;
         App.Log.Info($"[Room] the room service cannot be reached: offline (mPlayOnJoin {mPlayOnJoin})");
         if (client.State is not (ClientState.PeerCreated or ClientState.Disconnected))
@@ -321,6 +322,11 @@ public sealed class Matchmaking : Component
         client.OfflineMode = true;
         mLastState = client.State;
         ShowConnectionState();
+        if (wanted)
+        {
+            // Play was pressed while connecting: no room will come.
+            Menu?.ShowFailedToJoin();
+        }
     }
 
     /// <summary>Out of the offline mode a fall left the client in: connect again.</summary>

@@ -31,7 +31,12 @@ public sealed class HomeScreen : Component, IHomeMenu
 
     private readonly List<UiSelectable> mFocusOrder = new();
     private readonly List<UiImage> mRing = new();
+    private const float DRIFT_SPEED = 0.02f;
+    private const float DRIFT_SIZE = 22f;
+
     private Matchmaking mMatchmaking = null!;
+    private Game mGame = null!;
+    private float mDriftAngle = 0.6f;
     private Translator mTexts = null!;
     private UiSelectable? mKeyboardFocus;
     private ClientState mState;
@@ -78,8 +83,9 @@ public sealed class HomeScreen : Component, IHomeMenu
     public UiSelectable? KeyboardFocus => mKeyboardFocus;
 
     /// <summary>Builds the screens and wires them to the matchmaking; called once, right after creation.</summary>
-    public void Build(Matchmaking matchmaking, Translator texts, string nickname)
+    public void Build(Game game, Matchmaking matchmaking, Translator texts, string nickname)
     {
+        mGame = game;
         mMatchmaking = matchmaking;
         mTexts = texts;
         UiSystem ui = App.Ui;
@@ -107,13 +113,19 @@ public sealed class HomeScreen : Component, IHomeMenu
     {
         var shade = Canvas.Add(new UiPanel("HomePanel") { Color = SHADE, BlocksPointer = true });
         shade.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 1f));
-        shade.SetOffsets(new Vector2(0f, 0f), new Vector2(PANEL_WIDTH + 40f, 0f));
+        shade.SetOffsets(new Vector2(0f, 0f), new Vector2(PANEL_WIDTH + 80f, 0f));
+        var edge = shade.Add(new UiImage("HomePanelEdge", "White") { Color = GOLD.WithAlpha(0.55f) });
+        edge.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 1f));
+        edge.SetOffsets(new Vector2(-2f, 0f), Vector2.Zero);
         var column = shade.Add(new UiElement("HomeColumn"));
         column.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         column.SetOffsets(new Vector2(40f, -330f), new Vector2(40f + PANEL_WIDTH, 330f));
 
         Title = Text(column, "GameTitle", "HEXLORDS", 0f, 0f, PANEL_WIDTH, 70f, 64f, GOLD);
         Tagline = Text(column, "Tagline", "", 0f, 70f, PANEL_WIDTH, 28f, 20f, SOFT);
+        Rule(column, "TitleRule", 104f);
+        Rule(column, "PlayRule", 290f);
+        Rule(column, "SettingsRule", 470f);
 
         PlayButton = Button(column, "PlayButton", 0f, 120f, PANEL_WIDTH, 86f, 40f);
         PlayButton.Clicked += () => mMatchmaking.Play();
@@ -349,6 +361,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         {
             return;
         }
+        DriftCamera();
         if (input.GetMenuKeyDown(Key.Escape))
         {
             Escape(popup);
@@ -363,6 +376,19 @@ public sealed class HomeScreen : Component, IHomeMenu
             Activate(popup);
         }
         UpdateRing();
+    }
+
+    // Behind the menu the camera sails slowly over the room's world, a little wider than in play.
+    private void DriftCamera()
+    {
+        if (mGame.MyPlayer != null || mGame.Camera?.Target != null)
+        {
+            return;
+        }
+        mDriftAngle += App.Time.FrameTime * DRIFT_SPEED;
+        float half = mGame.Settings.MapSize / 2f;
+        App.Camera.Size = DRIFT_SIZE;
+        App.Camera.Position = new Vector2(MathF.Cos(mDriftAngle) * half * 0.45f, MathF.Sin(mDriftAngle * 0.7f) * half * 0.35f);
     }
 
     private void Escape(UiPanel? popup)
@@ -504,6 +530,12 @@ public sealed class HomeScreen : Component, IHomeMenu
         var element = parent.Add(new UiText(name, text) { FontSize = size, Color = colour, Alignment = TextAlignment.Left });
         Place(element, x, y, width, height);
         return element;
+    }
+
+    private static void Rule(UiElement parent, string name, float y)
+    {
+        var rule = parent.Add(new UiImage(name, "White") { Color = GOLD.WithAlpha(0.25f) });
+        Place(rule, 0f, y, PANEL_WIDTH, 1f);
     }
 
     private static UiText Label(UiElement parent, string name, float x, float y, float width) =>

@@ -49,6 +49,12 @@ public sealed class DesktopOptions
     /// <summary>A friend's room to join by name at start (its first part says its region).</summary>
     public string? Room { get; set; }
 
+    /// <summary>The port of the relay this window hosts (none given: the shared default port).</summary>
+    public int? RelayPort { get; set; }
+
+    /// <summary>Count the tutorial as played, so that Play goes to a public room (tests, benches).</summary>
+    public bool SkipTutorial { get; set; }
+
     /// <summary>Press the sandbox button at start.</summary>
     public bool Sandbox { get; set; }
 

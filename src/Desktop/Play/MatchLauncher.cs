@@ -48,7 +48,7 @@ public sealed class MatchLauncher : IDisposable
         // Made even for an offline start: the player may go online from the home screen later.
         (string host, int port, bool hosts) = options.Server is { } server
             ? SplitServer(server)
-            : ("127.0.0.1", EmbeddedRelay.DEFAULT_PORT, true);
+            : ("127.0.0.1", options.RelayPort ?? EmbeddedRelay.DEFAULT_PORT, true);
         var room = new RoomConnection(app, session, status, host, port, hosts);
         var matchOptions = new MatchSetupOptions
         {
@@ -63,6 +63,10 @@ public sealed class MatchLauncher : IDisposable
             game.Nickname = options.Name;
         }
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
+        if (options.SkipTutorial)
+        {
+            matchmaking.TutorialDone = true;
+        }
         ScriptedStart(matchmaking, options);
         BackendConnection backend = BackendConnection.Start(app, status, options.Backend);
         if (options.DevGold != null || options.DevBuy.Count > 0 || options.DevAt != null)

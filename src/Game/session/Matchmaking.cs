@@ -668,6 +668,7 @@ public sealed class Matchmaking : Component
 
     private void StartGame()
     {
+        App.Log.Info($"[Match] start ({(IsTutorial ? "tutorial" : IsOffline ? "offline" : IsSandbox ? "sandbox" : "normal")})");
         Menu?.HideMainMenu();
         mGame.StartGame();
     }

@@ -97,7 +97,6 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
         {
             return;
         }
-        mApp.Log.Warning($"[Room] lost the room server at {Address}: {cause}");
         mStatus.Set(STATUS_TOPIC, $"Lost the connection to the room server at {Address} ({cause}) — reconnecting");
     }
 

@@ -268,7 +268,7 @@ public sealed class Matchmaking : Component
     {
         if (cause != DisconnectCause.ClientDisconnect)
         {
-            App.Log.Info("OnConnectionFail " + cause);
+            App.Log.Warning("OnConnectionFail " + cause);
             mGame.DisconnectCause = cause.ToString();
         }
         HandleDisconnected(cause);
@@ -276,14 +276,8 @@ public sealed class Matchmaking : Component
 
     private void HandleDisconnected(DisconnectCause cause)
     {
-        if (cause == DisconnectCause.ClientDisconnect)
-        {
-            App.Log.Info("[Room] disconnected");
-        }
-        else
-        {
-            App.Log.Warning("[Room] disconnected: " + cause);
-        }
+        // A lost connection was said as a warning already; one the game chose is a plain line.
+        App.Log.Info("[Room] disconnected: " + cause);
         if (IsTutorial || IsOffline)
         {
             // The service then reports a local connection, and the local room is created.

@@ -498,8 +498,8 @@ public sealed class HomeScreen : Component, IHomeMenu
         // The ring lives on the canvas of its control, so that it is drawn over a popup too.
         UiCanvas canvas = (UiCanvas)control!.Root;
         UiRect rect = control.ComputeRect();
-        const float T = 3f;
-        const float GAP = 4f;
+        const float T = 2f;
+        const float GAP = 3f;
         float left = rect.X - GAP;
         float top = rect.Y - GAP;
         float width = rect.Width + 2f * GAP;

@@ -37,7 +37,7 @@ public static class CommandLine
         new("--sandbox", null, "start a match in a new sandbox room at once", (o, _) => Set(() => o.Sandbox = true)),
         new("--play", null, "press Play as soon as a room is joined", (o, _) => Set(() => o.Play = true)),
         new("--name", "NAME", "the lord's name (default: Lord and a few digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
-        new("--room", "NAME", "join a friend's room by its name (e.g. 2.517.3.998)", (o, v) => ParseName(v, "room", n => o.Room = n)),
+        new("--room", "NAME", "join a friend's room by its name (e.g. 2.517.3.998)", (o, v) => ParseRoom(o, v)),
         new("--dev-gold", "N", "developer: the lord starts with N gold and the largest food cap",
             (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.DevGold = n)),
         new("--dev-at", "X,Y", "developer: move the lord to X,Y when it appears", (o, v) => ParseDevAt(o, v)),
@@ -219,6 +219,18 @@ public static class CommandLine
             return $"the {what} must be 1-{MAX_NAME_LENGTH} printable characters";
         }
         apply(name);
+        return null;
+    }
+
+    private static string? ParseRoom(DesktopOptions options, string value)
+    {
+        string name = value.Trim();
+        // The first part names the room's region; with anything else the join could not go anywhere.
+        if (name.Length > MAX_NAME_LENGTH || !RegionCodes.TryRegionOfRoom(name, out _))
+        {
+            return $"'{value}' is not a room name like 2.517.3.998 (its region's number, then three numbers)";
+        }
+        options.Room = name;
         return null;
     }
 

@@ -88,7 +88,7 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
 
     private void OnConnectionFailed(DisconnectCause cause)
     {
-        mStatus.Set(STATUS_TOPIC, $"Cannot reach the room server at {Address}");
+        mStatus.Set(STATUS_TOPIC, Text("Status.CannotReach", Address));
     }
 
     private void OnDisconnected(DisconnectCause cause)
@@ -97,8 +97,12 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
         {
             return;
         }
-        mStatus.Set(STATUS_TOPIC, $"Lost the connection to the room server at {Address} ({cause}) — reconnecting");
+        mStatus.Set(STATUS_TOPIC, Text("Status.Lost", Address, cause));
     }
+
+    // In the player's language once the game is built (it always is by the time the room server is used).
+    private string Text(string key, params object?[] values) =>
+        mApp.Singletons.Get<Translator>() is { } texts ? texts.Format(key, values) : key;
 
     public void Dispose()
     {

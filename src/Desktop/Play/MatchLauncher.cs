@@ -65,7 +65,7 @@ public sealed class MatchLauncher : IDisposable
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
         if (options.SkipTutorial)
         {
-            matchmaking.TutorialDone = true;
+            matchmaking.Profile.TutorialDone = true;
         }
         ScriptedStart(matchmaking, options);
         BackendConnection backend = BackendConnection.Start(app, status, options.Backend);

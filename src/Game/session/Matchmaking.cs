@@ -1,4 +1,3 @@
-using System.Globalization;
 using Hexlords.Engine;
 using Hexlords.Net;
 
@@ -71,33 +70,8 @@ public sealed class Matchmaking : Component
 
     public IHomeMenu? Menu { get; set; }
 
-    /// <summary>The region the profile keeps ("us" for a new one).</summary>
-    public string StoredRegion
-    {
-        get
-        {
-            string region = App.Settings.GetString(ProfileKeys.REGION, RegionCodes.DEFAULT_REGION);
-            return RegionCodes.CodeOf(region) >= 0 ? region : RegionCodes.DEFAULT_REGION;
-        }
-    }
-
-    public bool TutorialDone
-    {
-        get => App.Settings.GetInt(ProfileKeys.TUTORIAL_DONE) != 0;
-        set => Store(() => App.Settings.SetInt(ProfileKeys.TUTORIAL_DONE, value ? 1 : 0));
-    }
-
-    /// <summary>The day of the last real game; none until the first.</summary>
-    public DateTime? LastDayPlayed
-    {
-        get => long.TryParse(App.Settings.GetString(ProfileKeys.LAST_DAY_PLAYED), NumberStyles.None, CultureInfo.InvariantCulture, out long ticks)
-            && ticks > 0 && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
-        set => Store(() => App.Settings.SetString(ProfileKeys.LAST_DAY_PLAYED,
-            value is { } day ? day.Ticks.ToString(CultureInfo.InvariantCulture) : ""));
-    }
-
-    /// <summary>Consecutive days of real games counted so far (kept for the achievements).</summary>
-    public int DaysPlayedCount => App.Settings.GetInt(ProfileKeys.DAYS_PLAYED);
+    /// <summary>The region, name, tutorial flag and days played the player keeps.</summary>
+    public SessionProfile Profile { get; private set; } = null!;
 
     /// <summary>The clock of the days-played count (tests set it).</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -110,6 +84,7 @@ public sealed class Matchmaking : Component
     {
         mGame = game;
         mSession = game.Session;
+        Profile = new SessionProfile(App.Settings);
         mConnector = connector;
         mSettings = settings;
         GameVersion = testVersion ? TEST_VERSION : gameVersion + "m";
@@ -178,7 +153,7 @@ public sealed class Matchmaking : Component
     // ---- connecting ----------------------------------------------------------------------------------------
 
     /// <summary>Connects to the room service in the profile's region.</summary>
-    public void Connect() => ConnectToMaster(StoredRegion);
+    public void Connect() => ConnectToMaster(Profile.Region);
 
     /// <summary>Connects to a region, or lets the service choose when the name is empty.</summary>
     public void ConnectToMaster(string region)
@@ -252,7 +227,7 @@ public sealed class Matchmaking : Component
         if (code >= 0)
         {
             Menu?.SetRegion(code);
-            Store(() => App.Settings.SetString(ProfileKeys.REGION, region));
+            Profile.Region = region;
         }
     }
 
@@ -378,7 +353,7 @@ public sealed class Matchmaking : Component
     public void CreateRoom()
     {
         RoomClient client = mSession.Client;
-        int region = RegionCodes.CodeOf(client.OfflineMode ? StoredRegion : client.Region);
+        int region = RegionCodes.CodeOf(client.OfflineMode ? Profile.Region : client.Region);
         RoomName = RegionCodes.NewRoomName(Math.Max(region, 0), mRandom.Range);
         App.Log.Info("CreateRoom " + RoomName);
         var options = new RoomOptions
@@ -414,8 +389,7 @@ public sealed class Matchmaking : Component
     {
         mRefusalsInARow = 0;
         ClientRoom room = mSession.Client.Room!;
-        IsSandbox = RoomCandidates.IsSandbox(room.Properties);
-        ApplySessionKind();
+        SetKind(RoomCandidates.IsSandbox(room.Properties), IsTutorial, IsOffline);
         App.Log.Info("OnJoinedRoom " + room);
         RoomName = room.Name;
         Menu?.ShowRoomName(room.Name);
@@ -492,9 +466,9 @@ public sealed class Matchmaking : Component
             return;
         }
         RoomName = name;
-        if (RegionCodes.NameOf(code) != StoredRegion)
+        if (RegionCodes.NameOf(code) != Profile.Region)
         {
-            Store(() => App.Settings.SetString(ProfileKeys.REGION, RegionCodes.NameOf(code)));
+            Profile.Region = RegionCodes.NameOf(code);
             Disconnect(keepRoomName: true);
             return;
         }
@@ -521,11 +495,11 @@ public sealed class Matchmaking : Component
     public void ChangeRegion(int index)
     {
         string region = RegionCodes.NameOf(RegionCodes.GetRegion(index));
-        if (region.Length == 0 || region == StoredRegion && mSession.Client.IsConnected && !mSession.Client.OfflineMode)
+        if (region.Length == 0 || region == Profile.Region && mSession.Client.IsConnected && !mSession.Client.OfflineMode)
         {
             return;
         }
-        Store(() => App.Settings.SetString(ProfileKeys.REGION, region));
+        Profile.Region = region;
         Menu?.SetRegionInteractable(false);
         if (mSession.Client.OfflineMode && !IsOffline && !IsTutorial)
         {
@@ -541,31 +515,28 @@ public sealed class Matchmaking : Component
     public void Play()
     {
         mPlayOnJoin = false;
-        if (!TutorialDone)
+        if (!Profile.TutorialDone)
         {
             App.Log.Info("tutorial");
             PlayTutorial();
             return;
         }
         bool wasLocal = IsTutorial || IsOffline;
-        IsTutorial = false;
+        bool inSandbox = IsSandbox;
+        // Whatever the last session was, Play is for a public room.
+        SetKind(sandbox: false, tutorial: false, offline: false);
         mMaxPlayers = mSettings.MaxPlayers;
         mMaxRandomJoinPlayers = mSettings.MaxRandomJoinPlayers;
         RoomClient client = mSession.Client;
         if (wasLocal && client.OfflineMode)
         {
             // Back online from an offline match: the next public room is joined and played.
-            IsOffline = false;
-            IsSandbox = false;
-            ApplySessionKind();
             mPlayOnJoin = true;
             LeaveOfflineSession();
             return;
         }
-        if (client.InRoom && IsSandbox)
+        if (client.InRoom && inSandbox)
         {
-            IsSandbox = false;
-            ApplySessionKind();
             mPlayOnJoin = true;
             LeaveRoom();
             return;
@@ -576,11 +547,9 @@ public sealed class Matchmaking : Component
             return;
         }
         Menu?.SetPlayInteractable(false);
-        IsSandbox = false;
-        ApplySessionKind();
         if (IsRealGame)
         {
-            CountDaysPlayed();
+            Profile.CountDayPlayed(UtcNow());
         }
         StartGame();
     }
@@ -605,17 +574,13 @@ public sealed class Matchmaking : Component
         RoomClient client = mSession.Client;
         if (client.InRoom && !client.OfflineMode && RoomCandidates.IsSandbox(client.Room!.Properties))
         {
-            IsSandbox = true;
-            ApplySessionKind();
+            SetKind(sandbox: true, tutorial: false, offline: false);
             Menu?.SetPlayInteractable(false);
             StartGame();
             return;
         }
-        IsSandbox = true;
         bool wasLocal = IsTutorial || IsOffline;
-        IsTutorial = false;
-        IsOffline = false;
-        ApplySessionKind();
+        SetKind(sandbox: true, tutorial: false, offline: false);
         mPlayOnJoin = true;
         if (wasLocal && client.OfflineMode)
         {
@@ -636,20 +601,14 @@ public sealed class Matchmaking : Component
     /// <summary>A match against nine computer lords, without the room service.</summary>
     public void PlayOffline()
     {
-        IsOffline = true;
-        IsTutorial = false;
-        IsSandbox = false;
-        ApplySessionKind();
+        SetKind(sandbox: false, tutorial: false, offline: true);
         Disconnect();
     }
 
     /// <summary>The first match of a new profile, on the tutorial's map, without the room service.</summary>
     public void PlayTutorial()
     {
-        IsTutorial = true;
-        IsOffline = false;
-        IsSandbox = false;
-        ApplySessionKind();
+        SetKind(sandbox: false, tutorial: true, offline: false);
         Disconnect();
     }
 
@@ -667,25 +626,12 @@ public sealed class Matchmaking : Component
         mGame.StartGame();
     }
 
-    private void CountDaysPlayed()
-    {
-        (DateTime lastDay, bool countsADay) = DaysPlayed.Next(LastDayPlayed, UtcNow());
-        if (countsADay)
-        {
-            Store(() => App.Settings.SetInt(ProfileKeys.DAYS_PLAYED, DaysPlayedCount + 1));
-        }
-        if (LastDayPlayed != lastDay)
-        {
-            LastDayPlayed = lastDay;
-        }
-    }
-
     private void OnGameEnded(string cause)
     {
         if (IsTutorial)
         {
             // The tutorial's match has been played: the next Play goes to a public room.
-            TutorialDone = true;
+            Profile.TutorialDone = true;
         }
         Menu?.ShowMainMenu();
     }
@@ -698,20 +644,19 @@ public sealed class Matchmaking : Component
         {
             return mGame.Nickname;
         }
-        Store(() => App.Settings.SetString(ProfileKeys.NICKNAME, name));
+        Profile.Nickname = name;
         mGame.Nickname = name;
         return name;
     }
 
-    private void ApplySessionKind()
+    // The one place the kind of session changes; the match reads its copy of the flags.
+    private void SetKind(bool sandbox, bool tutorial, bool offline)
     {
-        mGame.IsSandbox = IsSandbox;
-        mGame.IsTutorial = IsTutorial;
+        IsSandbox = sandbox;
+        IsTutorial = tutorial;
+        IsOffline = offline;
+        mGame.IsSandbox = sandbox;
+        mGame.IsTutorial = tutorial;
     }
 
-    private void Store(Action change)
-    {
-        change();
-        App.Settings.Save();
-    }
 }

@@ -106,7 +106,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         matchmaking.Menu = this;
         texts.Changed += ApplyTexts;
         ApplyTexts();
-        SetRegion(RegionCodes.CodeOf(matchmaking.StoredRegion));
+        SetRegion(RegionCodes.CodeOf(matchmaking.Profile.Region));
     }
 
     private void BuildColumn(string nickname)

@@ -93,23 +93,34 @@ public sealed class MatchmakingRulesTests
     }
 
     [Theory]
-    [InlineData(30, true, true)]
-    [InlineData(50, false, true)]
-    [InlineData(20, false, false)]
-    public void DaysPlayedCountsOnlyTheNextDay(int hoursAgo, bool counts, bool dateMoves)
+    [InlineData(30, 1, true)]
+    [InlineData(50, 0, true)]
+    [InlineData(20, 0, false)]
+    public void DaysPlayedCountsOnlyTheNextDay(int hoursAgo, int daysCounted, bool dateMoves)
     {
         DateTime now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         DateTime last = now.AddHours(-hoursAgo);
-        (DateTime next, bool countsADay) = DaysPlayed.Next(last, now);
-        Assert.Equal(counts, countsADay);
-        Assert.Equal(dateMoves ? now : last, next);
-    }
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-days-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var settings = new Engine.StoredSettings(Path.Combine(folder, "settings.json"), new Engine.Log());
+            var profile = new SessionProfile(settings);
+            // The first real game only sets the date.
+            profile.CountDayPlayed(last);
+            Assert.Equal((last, 0), (profile.LastDayPlayed, profile.ConsecutiveDays));
 
-    [Fact]
-    public void TheFirstRealGameOnlySetsTheDate()
-    {
-        DateTime now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-        Assert.Equal((now, false), DaysPlayed.Next(null, now));
+            profile.CountDayPlayed(now);
+            Assert.Equal(daysCounted, profile.ConsecutiveDays);
+            Assert.Equal(dateMoves ? now : last, profile.LastDayPlayed);
+            // Kept on disk, as a new start of the game reads it.
+            var reread = new SessionProfile(new Engine.StoredSettings(Path.Combine(folder, "settings.json"), new Engine.Log()));
+            Assert.Equal((profile.LastDayPlayed, daysCounted), (reread.LastDayPlayed, reread.ConsecutiveDays));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -203,7 +203,7 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal(mRig[0].TutorialSpawnPoint, mRig.Run(0, g => g.MyPlayer!.Transform.Position));
 
         mRig.Run(0, g => g.GameOver(false, "killed", false));
-        Assert.True(mRig.Matchmaking(0).TutorialDone);
+        Assert.True(mRig.Matchmaking(0).Profile.TutorialDone);
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => mRig.ClientOf(0).InRoom && !mRig.ClientOf(0).OfflineMode && mRig[0].MyPlayer != null, "the lord in a public room");
         Assert.False(mRig[0].IsTutorial);

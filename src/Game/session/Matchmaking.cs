@@ -38,6 +38,7 @@ public sealed class Matchmaking : Component
     private bool mPlayOnJoin;
     private bool mJoiningByName;
     private bool mLostWhilePlaying;
+    private bool mLetServiceChooseRegion;
     private int mMaxPlayers;
     private int mMaxRandomJoinPlayers;
     private int mRefusalsInARow;
@@ -153,7 +154,7 @@ public sealed class Matchmaking : Component
     // ---- connecting ----------------------------------------------------------------------------------------
 
     /// <summary>Connects to the room service in the profile's region.</summary>
-    public void Connect() => ConnectToMaster(Profile.Region);
+    public void Connect() => ConnectToMaster(mLetServiceChooseRegion ? "" : Profile.Region);
 
     /// <summary>Connects to a region, or lets the service choose when the name is empty.</summary>
     public void ConnectToMaster(string region)
@@ -222,6 +223,7 @@ public sealed class Matchmaking : Component
 
     private void OnJoinedLobby()
     {
+        mLetServiceChooseRegion = false;
         string region = mSession.Client.Region;
         int code = RegionCodes.CodeOf(region);
         if (code >= 0)
@@ -235,8 +237,22 @@ public sealed class Matchmaking : Component
     {
         App.Log.Info("Cause: " + cause);
         mGame.DisconnectCause = cause.ToString();
-        // Tried again a second later, until the service has been out of reach long enough to give up.
-        ScheduleReconnect();
+        switch (cause)
+        {
+            case DisconnectCause.UnknownRegion:
+                // This service has no such region: the next try lets it choose, and the lobby stores its choice.
+                mLetServiceChooseRegion = true;
+                ScheduleReconnect();
+                break;
+            case DisconnectCause.ProtocolMismatch:
+                // Trying again cannot help: the offline mode, without a room.
+                FallIntoOfflineMode();
+                break;
+            default:
+                // Tried again a second later, until the service has been out of reach long enough to give up.
+                ScheduleReconnect();
+                break;
+        }
     }
 
     private void OnDisconnected(DisconnectCause cause)

@@ -15,14 +15,20 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
 
     private readonly List<Game> mGames = new();
 
-    public MatchmakingRig(bool withRelay = true)
+    public MatchmakingRig(bool withRelay = true, string[]? regions = null)
     {
         Harness = new Harness(0, new HarnessOptions { FrameSeconds = FRAME });
         Content = GameContent.LoadDefault();
         Network = new InMemoryNetwork(() => (long)(Harness.Clock.Now * 1000.0));
         if (withRelay)
         {
-            Relay = new RelayServer(new RelayOptions { RunTicker = false, RoomListIntervalMs = 20, Clock = () => (long)(Harness.Clock.Now * 1000.0) });
+            Relay = new RelayServer(new RelayOptions
+            {
+                RunTicker = false,
+                RoomListIntervalMs = 20,
+                Clock = () => (long)(Harness.Clock.Now * 1000.0),
+                Regions = regions ?? RelayOptions.ALL_REGIONS,
+            });
             ServerTransport = Network.CreateServerTransport();
             Relay.Start(ServerTransport);
         }

@@ -327,3 +327,22 @@ public sealed class LostConnectionTests : IDisposable
         public void AfterFrame(float frameSeconds) { }
     }
 }
+
+/// <summary>A room service that serves other regions than the profile's.</summary>
+public sealed class ServiceRegionTests : IDisposable
+{
+    private readonly MatchmakingRig mRig = new(regions: new[] { "eu" });
+
+    public void Dispose() => mRig.Dispose();
+
+    [Fact]
+    public void ARegionTheServiceLacksGivesWayToTheServicesChoice()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room in the service's region");
+        Assert.Equal("eu", mRig.ClientOf(0).Region);
+        Assert.Equal("eu", mRig.Matchmaking(0).Profile.Region);
+        Assert.StartsWith("1.", mRig.RoomOf(0), StringComparison.Ordinal);
+        Assert.Equal(RegionCodes.GetRegionIndex(0), mRig.Home(0).RegionList.Value);
+    }
+}

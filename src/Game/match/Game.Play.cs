@@ -95,6 +95,7 @@ public sealed partial class Game
     internal void MyPlayerSpawned(Player player)
     {
         MyPlayer = player;
+        App.Log.Info($"[Match] {player.Nickname} plays in \"{Session.Client.Room?.Name}\"");
         Hud?.SetArmyColor(player.Color);
         Hud?.ShowGameCanvas(true);
     }
@@ -184,13 +185,26 @@ public sealed partial class Game
     internal void PlayOfflineAgain()
     {
         mResults?.Hide();
+        if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
+        {
+            matchmaking.PlayOffline();
+            return;
+        }
         Init();
         StartGame();
     }
 
+    // Through the matchmaking when there is one: it then finds another room in the background.
     private void LeaveRoom()
     {
-        if (!Session.IsOffline && Session.InRoom)
+        if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
+        {
+            if (!Session.IsOffline)
+            {
+                matchmaking.LeaveRoom();
+            }
+        }
+        else if (!Session.IsOffline && Session.InRoom)
         {
             Session.Client.LeaveRoom();
         }

@@ -5,7 +5,8 @@ namespace Hexlords.Game;
 /// <summary>
 /// The ways a life ends besides a death: leaving through the pause menu (Escape or the HUD's menu button), the
 /// win pop-up after the local lord brings the fortress down (take the reward, or keep playing), the offline
-/// victory once the last computer lord is gone, and the lost connection. Each leads to the result screen.
+/// victory once the last computer lord is gone, and the lost connection (after the home screen's panel told it).
+/// Each leads to the result screen.
 /// </summary>
 [UpdateOrder(UpdateOrders.MATCH + 1)]
 public sealed class MatchEnd : Component
@@ -22,8 +23,6 @@ public sealed class MatchEnd : Component
 
     public bool IsOfflineWinShown => MatchPanels.IsShown(Panels.PanelWinOffLine);
 
-    public bool IsDisconnectedShown => MatchPanels.IsShown(Panels.PanelDisconnected);
-
     private IGameAnalytics? Analytics => App.Singletons.Get<IGameAnalytics>();
 
     protected override void Awake()
@@ -36,7 +35,6 @@ public sealed class MatchEnd : Component
         Panels.GetRewardButton.Clicked += ButtonGetReward;
         Panels.KeepPlayingButton.Clicked += ButtonKeepPlaying;
         Panels.ShowScoreButton.Clicked += ShowScore;
-        Panels.DisconnectedButton.Clicked += HandleDisconnection;
         mGame.ComputerLordsDefeated += WinOffline;
         if (mGame.Hud != null)
         {
@@ -61,7 +59,7 @@ public sealed class MatchEnd : Component
         {
             AnnulQuit();
         }
-        else if (mGame.MyPlayer != null && !IsWinPopupShown && !IsOfflineWinShown && !IsDisconnectedShown)
+        else if (mGame.MyPlayer != null && !IsWinPopupShown && !IsOfflineWinShown)
         {
             ButtonQuit();
         }
@@ -135,19 +133,10 @@ public sealed class MatchEnd : Component
 
     // ---- the connection ----------------------------------------------------------------------------------------
 
-    /// <summary>The connection was lost while the local lord played: the panel says so, the lord quits.</summary>
-    public void ShowDisconnected(string cause)
-    {
-        Panels.DisconnectCause.Text = "The connection to the room was lost (" + cause + ").";
-        MatchPanels.SetShown(Panels.PanelDisconnected, true);
-        mGame.MyPlayer?.QuitGame();
-    }
-
-    /// <summary>The panel's button: the result of the interrupted life.</summary>
+    /// <summary>The lost connection's panel was acknowledged: the result of the interrupted life.</summary>
     public void HandleDisconnection()
     {
         mGame.MyPlayer?.QuitGame();
-        MatchPanels.SetShown(Panels.PanelDisconnected, false);
         mGame.EndLife();
         mGame.ReportLifeEnded(DeathSources.DISCONNECTED);
         mGame.Hud?.ShowGameCanvas(false);
@@ -160,6 +149,5 @@ public sealed class MatchEnd : Component
         MatchPanels.SetShown(Panels.PanelQuit, false);
         MatchPanels.SetShown(Panels.WinGamePopup, false);
         MatchPanels.SetShown(Panels.PanelWinOffLine, false);
-        MatchPanels.SetShown(Panels.PanelDisconnected, false);
     }
 }

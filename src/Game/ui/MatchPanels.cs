@@ -5,8 +5,8 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// The match's modal panels, each a card over the dimmed match: the pause menu ("PanelQuit": resume or leave),
-/// the win pop-up after the fortress falls ("WinGamePopup": take the reward or keep playing), the offline victory
-/// ("PanelWinOffLine") and the lost connection ("PanelDisconnected").
+/// the win pop-up after the fortress falls ("WinGamePopup": take the reward or keep playing) and the offline
+/// victory ("PanelWinOffLine"). A lost connection is told by the home screen's panel.
 /// </summary>
 public sealed class MatchPanels
 {
@@ -34,9 +34,6 @@ public sealed class MatchPanels
         KeepPlayingButton = Button(WinGamePopup, "KeepPlayingButton", "Keep playing", 130f);
         PanelWinOffLine = Panel("PanelWinOffLine", "Victory!", "Every computer lord has fallen. The map is yours.");
         ShowScoreButton = Button(PanelWinOffLine, "ShowScoreButton", "Show score", 0f);
-        PanelDisconnected = Panel("PanelDisconnected", "Connection lost", "The connection to the room was lost.");
-        DisconnectCause = (UiText)PanelDisconnected.Find("PanelDisconnectedText")!;
-        DisconnectedButton = Button(PanelDisconnected, "DisconnectedButton", "OK", 0f);
     }
 
     public UiCanvas Canvas { get; }
@@ -48,9 +45,6 @@ public sealed class MatchPanels
     public UiButton KeepPlayingButton { get; }
     public UiPanel PanelWinOffLine { get; }
     public UiButton ShowScoreButton { get; }
-    public UiPanel PanelDisconnected { get; }
-    public UiText DisconnectCause { get; }
-    public UiButton DisconnectedButton { get; }
 
     /// <summary>The shade of a panel: showing it shows the panel over the dimmed match.</summary>
     public static void SetShown(UiPanel panel, bool shown) => panel.Parent!.Visible = shown;

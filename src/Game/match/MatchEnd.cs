@@ -12,6 +12,7 @@ namespace Hexlords.Game;
 public sealed class MatchEnd : Component
 {
     private Game mGame = null!;
+    private Translator mTexts = null!;
 
     public static MatchEnd Get => App.RequireCurrent().Singletons.Require<MatchEnd>();
 
@@ -30,6 +31,9 @@ public sealed class MatchEnd : Component
         mGame = Game.Get;
         App.Singletons.Register(this);
         Panels = new MatchPanels(App.Ui);
+        mTexts = Translator.For(App, mGame.Content.Texts);
+        mTexts.Changed += ApplyTexts;
+        ApplyTexts();
         Panels.ResumeButton.Clicked += AnnulQuit;
         Panels.QuitButton.Clicked += AcceptQuit;
         Panels.GetRewardButton.Clicked += ButtonGetReward;
@@ -42,8 +46,11 @@ public sealed class MatchEnd : Component
         }
     }
 
+    private void ApplyTexts() => Panels.ApplyTexts(mTexts);
+
     protected override void OnDestroy()
     {
+        mTexts.Changed -= ApplyTexts;
         mGame.ComputerLordsDefeated -= WinOffline;
         App.Singletons.Unregister(this);
     }

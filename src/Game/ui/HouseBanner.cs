@@ -12,8 +12,11 @@ public sealed class HouseBanner
     public const float HEIGHT = 40f;
     public const float WIDTH = 700f;
 
-    public HouseBanner(UiSystem ui)
+    private readonly Translator mTexts;
+
+    public HouseBanner(UiSystem ui, Translator texts)
     {
+        mTexts = texts;
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
         Canvas.Stretch();
         Canvas.Visible = false;
@@ -27,9 +30,10 @@ public sealed class HouseBanner
 
     public UiText Text { get; }
 
+    /// <summary>Shows the tip of that text key.</summary>
     public void Show(string tip)
     {
-        Text.Text = "Tip: " + tip;
+        Text.Text = mTexts.Format("Banner.Tip", mTexts.Translate(tip));
         Canvas.Visible = true;
     }
 

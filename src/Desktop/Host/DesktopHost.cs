@@ -34,7 +34,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private FrameStats? mStats;
     private MatchLauncher? mMatch;
     private int mFramesDrawn;
-    private bool mToggleHeld;
+    private int mWindowedWidth;
+    private int mWindowedHeight;
     private double mLastTicks;
     private double mStepSeconds;
     private readonly HashSet<string> mReported = new(StringComparer.Ordinal);
@@ -42,6 +43,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     public DesktopHost(DesktopOptions options)
     {
         mOptions = options;
+        mWindowedWidth = options.Width;
+        mWindowedHeight = options.Height;
         mGraphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -88,6 +91,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         };
         mApp = App.Create(appOptions);
         Log log = mApp.Log;
+        if (!mInput.HearsEveryClick)
+        {
+            log.Debug("mouse clicks are read once per frame: the window's mouse events cannot be heard here");
+        }
         string assets = AssetsFolder();
         var clock = Stopwatch.StartNew();
         AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), Path.Combine(mApp.DataFolder.Path, "cache"), log.Warning);
@@ -210,6 +217,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        mInput?.Dispose();
         mUiRenderer?.Dispose();
         mAtlas?.Dispose();
         mFonts?.Dispose();
@@ -253,42 +261,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             return;
         }
-        if (!mGraphics.IsFullScreen && (mGraphics.PreferredBackBufferWidth != client.Width || mGraphics.PreferredBackBufferHeight != client.Height))
+        if (!mGraphics.IsFullScreen)
         {
-            mGraphics.PreferredBackBufferWidth = client.Width;
-            mGraphics.PreferredBackBufferHeight = client.Height;
-            mGraphics.ApplyChanges();
+            // The size the player gave the window; leaving full screen comes back to it.
+            mWindowedWidth = client.Width;
+            mWindowedHeight = client.Height;
+            if (mGraphics.PreferredBackBufferWidth != client.Width || mGraphics.PreferredBackBufferHeight != client.Height)
+            {
+                mGraphics.PreferredBackBufferWidth = client.Width;
+                mGraphics.PreferredBackBufferHeight = client.Height;
+                mGraphics.ApplyChanges();
+            }
         }
         mApp?.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
     }
 
-    // F11 or Alt+Enter, once per press.
+    // F11 or Alt+Enter, once per press; leaving full screen returns to the last windowed size.
     private void HandleFullscreenShortcut()
     {
-        if (!IsActive)
+        if (mInput is null || !mInput.TakeFullscreenToggle() || !IsActive)
         {
             return;
         }
-        KeyboardState keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool held = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
-        if (held && !mToggleHeld)
+        if (!mGraphics.IsFullScreen)
         {
-            if (!mGraphics.IsFullScreen)
-            {
-                mGraphics.PreferredBackBufferWidth = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
-                mGraphics.PreferredBackBufferHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
-            }
-            else
-            {
-                mGraphics.PreferredBackBufferWidth = mOptions.Width;
-                mGraphics.PreferredBackBufferHeight = mOptions.Height;
-            }
-            mGraphics.IsFullScreen = !mGraphics.IsFullScreen;
-            mGraphics.ApplyChanges();
-            OnResize();
+            mGraphics.PreferredBackBufferWidth = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
+            mGraphics.PreferredBackBufferHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
         }
-        mToggleHeld = held;
+        else
+        {
+            mGraphics.PreferredBackBufferWidth = mWindowedWidth;
+            mGraphics.PreferredBackBufferHeight = mWindowedHeight;
+        }
+        mGraphics.IsFullScreen = !mGraphics.IsFullScreen;
+        mGraphics.ApplyChanges();
+        OnResize();
+        mApp?.Log.Debug($"{(mGraphics.IsFullScreen ? "full screen" : "windowed")} at {mGraphics.PreferredBackBufferWidth}×{mGraphics.PreferredBackBufferHeight}");
     }
 
     private string AssetsFolder()

@@ -34,6 +34,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private FrameStats? mStats;
     private MatchLauncher? mMatch;
     private int mFramesDrawn;
+    private ProfileLock? mProfileLock;
+    private string? mScratchRoot;
     private int mWindowedWidth;
     private int mWindowedHeight;
     private double mLastTicks;
@@ -61,7 +63,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
     }
 
-    /// <summary>Exit code for Program: non-zero when a screenshot or the start failed.</summary>
+    /// <summary>Exit code when the profile is open in another window.</summary>
+    public const int EXIT_PROFILE_IN_USE = 4;
+
+    /// <summary>Exit code for Program: non-zero when a screenshot or the start failed, or the profile was in use.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>The client this window shows (after LoadContent).</summary>
@@ -81,6 +86,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         mInput = new DesktopInput(this);
+        DataFolder folder = DataFolder.For(mOptions.DataRoot, mOptions.Profile);
+        string? profileInUse = null;
+        if (!ProfileLock.TryTake(folder, out mProfileLock, out string reason))
+        {
+            profileInUse = ProfileInUseScreen.Message(folder, reason);
+            Console.Error.WriteLine("Hexlords: " + profileInUse.Replace("\n", " "));
+        }
         var appOptions = new AppOptions
         {
             DataRoot = mOptions.DataRoot,
@@ -89,6 +101,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             ViewportPixels = new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height),
             FileLog = !mOptions.Bench,
         };
+        if (profileInUse != null)
+        {
+            // The other window owns every file of that profile: this one only shows the message, from a scratch folder.
+            mScratchRoot = Path.Combine(Path.GetTempPath(), "hexlords-unused-" + Guid.NewGuid().ToString("N"));
+            appOptions.DataRoot = mScratchRoot;
+            appOptions.Profile = null;
+            appOptions.FileLog = false;
+            ExitCode = EXIT_PROFILE_IN_USE;
+        }
         mApp = App.Create(appOptions);
         Log log = mApp.Log;
         if (!mInput.HearsEveryClick)
@@ -97,7 +118,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         string assets = AssetsFolder();
         var clock = Stopwatch.StartNew();
-        AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), Path.Combine(mApp.DataFolder.Path, "cache"), log.Warning);
+        AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), folder.SharedCache, log.Warning);
+        if (profileInUse == null)
+        {
+            RemoveOldProfileCache(folder, log);
+        }
         long loaded = clock.ElapsedMilliseconds;
         mAtlas = new GpuAtlas(GraphicsDevice, image);
         long uploaded = clock.ElapsedMilliseconds;
@@ -111,7 +136,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         mApp.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
         using (mApp.Enter())
         {
-            if (mOptions.Bench)
+            if (profileInUse != null)
+            {
+                ProfileInUseScreen.Build(mApp, profileInUse);
+            }
+            else if (mOptions.Bench)
             {
                 BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
             }
@@ -231,7 +260,38 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         mApp?.Dispose();
         mMatch?.Dispose();
+        mProfileLock?.Dispose();
+        if (mScratchRoot != null)
+        {
+            try
+            {
+                Directory.Delete(mScratchRoot, recursive: true);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // A few bytes in the temporary folder; the system clears it.
+            }
+        }
         base.UnloadContent();
+    }
+
+    // Profiles once kept a copy of the atlas cache each; the one copy now lives beside all profiles.
+    private static void RemoveOldProfileCache(DataFolder folder, Log log)
+    {
+        string old = Path.Combine(folder.Path, DataFolder.CACHE_FOLDER);
+        if (folder.Profile == null || !Directory.Exists(old))
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(old, recursive: true);
+            log.Info($"removed this profile's own atlas cache ({old}); every profile shares {folder.SharedCache}");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Debug($"could not remove the old atlas cache {old}: {exception.Message}");
+        }
     }
 
     private void ReportOnce(string where, Exception exception)

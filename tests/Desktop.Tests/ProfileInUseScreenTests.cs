@@ -16,8 +16,8 @@ public sealed class ProfileInUseScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "\"default\"", "--profile second")]
-    [InlineData("second", "\"second\"", "--profile third")]
+    [InlineData(null, "The default profile", "--profile second")]
+    [InlineData("second", "The profile \"second\"", "--profile third")]
     public void TheWindowSaysWhichProfileIsInUseHowToOpenAnotherAndQuitsOnItsButton(string? profile, string named, string suggested)
     {
         DataFolder folder = DataFolder.At(mFolder, profile);

@@ -14,12 +14,12 @@ public static class ProfileInUseScreen
     public const string MESSAGE = "ProfileInUseText";
     public const string QUIT_BUTTON = "ProfileInUseQuit";
 
-    /// <summary>The profile for messages: its name, or "default".</summary>
-    public static string ProfileName(DataFolder folder) => folder.Profile ?? "default";
+    /// <summary>The profile for messages; the default one has no name (and "--profile default" is another profile).</summary>
+    public static string ProfileName(DataFolder folder) => folder.Profile == null ? "The default profile" : $"The profile \"{folder.Profile}\"";
 
     /// <summary>The message, on the console and in the window alike.</summary>
     public static string Message(DataFolder folder, string reason) =>
-        $"The profile \"{ProfileName(folder)}\" ({folder.Path}) cannot be opened: {reason}.\n" +
+        $"{ProfileName(folder)} ({folder.Path}) cannot be opened: {reason}.\n" +
         "Close that window, or start this one on a profile of its own:\n" +
         $"--profile NAME, for example --profile {SuggestedProfile(folder)}";
 

@@ -52,16 +52,13 @@ public sealed class MatchLauncher : IDisposable
         var room = new RoomConnection(app, session, status, host, port, hosts);
         var matchOptions = new MatchSetupOptions
         {
-            Nickname = options.Name ?? DefaultNickname(),
+            // --name plays one session under another name; the stored nickname stays.
+            Nickname = options.Name ?? PlayerNickname.Of(app).Current,
             Matchmaking = true,
             Connector = room,
             GameVersion = GAME_VERSION,
         };
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
-        if (options.Name != null)
-        {
-            game.Nickname = options.Name;
-        }
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
         if (options.SkipTutorial)
         {
@@ -109,9 +106,6 @@ public sealed class MatchLauncher : IDisposable
         }
         matchmaking.Connect();
     }
-
-    /// <summary>"Lord" and three digits, so that two windows started alike are told apart.</summary>
-    public static string DefaultNickname() => "Lord" + Random.Shared.Next(100, 1000).ToString(CultureInfo.InvariantCulture);
 
     private static (string Host, int Port, bool HostsRelay) SplitServer(string server)
     {

@@ -72,16 +72,12 @@ public static class MatchSetup
         return built;
     }
 
-    // The matchmaking and its home screen; the stored nickname, when there is one, names the lord.
+    // The matchmaking and its home screen.
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
-        if (matchmaking.Profile.Nickname is { Length: > 0 } stored)
-        {
-            game.Nickname = stored;
-        }
         holder.AddComponent<HomeScreen>().Build(game, matchmaking, translator, game.Nickname);
     }
 

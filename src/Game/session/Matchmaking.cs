@@ -652,15 +652,13 @@ public sealed class Matchmaking : Component
         Menu?.ShowMainMenu();
     }
 
-    /// <summary>The nickname field changed: a name of printable characters is kept; an empty one is not.</summary>
+    /// <summary>The nickname field changed: the name is kept and names the lord; nothing printable keeps the old one.</summary>
     public string UpdateNickname(string typed)
     {
-        string name = NicknameRules.Clean(typed);
-        if (name.Length == 0)
+        if (PlayerNickname.Of(App).Change(typed) is not { } name)
         {
             return mGame.Nickname;
         }
-        Profile.Nickname = name;
         mGame.Nickname = name;
         return name;
     }

@@ -4,8 +4,9 @@ using Hexlords.Engine;
 namespace Hexlords.Game;
 
 /// <summary>
-/// What the matchmaking keeps for the player in the stored settings: the region, the name, whether the
-/// tutorial has been played, and the days of real games. Every change is saved at once.
+/// What the matchmaking keeps for the player in the stored settings: the region, whether the tutorial has
+/// been played, and the days of real games (the name is <see cref="PlayerNickname"/>'s). Every change is saved
+/// at once.
 /// </summary>
 public sealed class SessionProfile
 {
@@ -22,13 +23,6 @@ public sealed class SessionProfile
             return RegionCodes.CodeOf(region) >= 0 ? region : RegionCodes.DEFAULT_REGION;
         }
         set => Save(() => mSettings.SetString(ProfileKeys.REGION, value));
-    }
-
-    /// <summary>The name the player chose; empty until one was kept.</summary>
-    public string Nickname
-    {
-        get => NicknameRules.Clean(mSettings.GetString(ProfileKeys.NICKNAME));
-        set => Save(() => mSettings.SetString(ProfileKeys.NICKNAME, value));
     }
 
     public bool TutorialDone

@@ -236,7 +236,7 @@ public sealed class MatchmakingTests : IDisposable
         mRig.Harness[0].Input.Type("  王者Ann ");
         mRig.Harness.Step();
         mRig.Run(0, g => g.App.Ui.KeySubmit());
-        Assert.Equal("王者Ann", mRig.Run(0, g => g.App.Settings.GetString(ProfileKeys.NICKNAME)));
+        Assert.Equal("王者Ann", mRig.Run(0, g => g.App.Settings.GetString(PlayerNickname.SETTINGS_KEY)));
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         Playing(0);
         Assert.Equal("王者Ann", mRig.Run(0, g => g.MyPlayer!.Nickname));

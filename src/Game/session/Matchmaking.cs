@@ -267,8 +267,6 @@ public sealed class Matchmaking : Component
 
     private void HandleDisconnected(DisconnectCause cause)
     {
-        // A lost connection was said as a warning already; one the game chose is a plain line.
-        App.Log.Info("[Room] disconnected: " + cause);
         if (IsTutorial || IsOffline)
         {
             // The service then reports a local connection, and the local room is created.

@@ -102,7 +102,7 @@ public sealed class MatchLauncher : IDisposable
         }
         else if (options.Play)
         {
-            matchmaking.PlayWhenJoined();
+            matchmaking.Play();
         }
         matchmaking.Connect();
     }

@@ -557,6 +557,12 @@ public sealed class Matchmaking : Component
         }
         if (!client.InRoom)
         {
+            if (!client.OfflineMode && mConnector != null)
+            {
+                // Still connecting or finding a room: play in it once joined (or hear why not, if none comes).
+                mPlayOnJoin = true;
+                return;
+            }
             Menu?.ShowFailedToJoin();
             return;
         }
@@ -566,17 +572,6 @@ public sealed class Matchmaking : Component
             Profile.CountDayPlayed(UtcNow());
         }
         StartGame();
-    }
-
-    /// <summary>Play now when in a room, or as soon as one is joined (a scripted start).</summary>
-    public void PlayWhenJoined()
-    {
-        if (mSession.Client.InRoom)
-        {
-            Play();
-            return;
-        }
-        mPlayOnJoin = true;
     }
 
     /// <summary>The sandbox button: a private room where every lord starts rich.</summary>

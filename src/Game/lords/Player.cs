@@ -461,6 +461,14 @@ public sealed partial class Player : Component, IRemoteCallHandler
             return;
         }
         mGame.Players.Remove(this);
+        // A sapper running on its own is out of the lord's frame: it goes with its lord, not as a ghost.
+        foreach (Soldier soldier in mSoldiers.Values)
+        {
+            if (soldier.Owner == this && !soldier.IsDestroyed && soldier.Transform.Parent != Transform)
+            {
+                soldier.GameObject.Destroy();
+            }
+        }
         if (mGame.MyPlayer == this)
         {
             mGame.MyPlayerLost(this);

@@ -175,6 +175,28 @@ public sealed partial class Game : Component, IRemoteCallHandler
         Hud?.FadeAlert(now, Settings.MessageDuration);
         Projectiles.Step(mDeltaTime, now);
         UpdateTap();
+        UpdateSplitButton();
+    }
+
+    private bool mSplitButtonWired;
+
+    // The split button shows while the local lord can split; a press splits along its walk.
+    private void UpdateSplitButton()
+    {
+        if (Hud == null)
+        {
+            return;
+        }
+        if (!mSplitButtonWired)
+        {
+            mSplitButtonWired = true;
+            Hud.ButtonSplit.Clicked += () => MyPlayer?.Split(MyPlayer.Direction);
+        }
+        bool show = MyPlayer != null && !MyPlayer.IsDestroyed && MyPlayer.CanSplit();
+        if (Hud.ButtonSplit.Visible != show)
+        {
+            Hud.ButtonSplit.Visible = show;
+        }
     }
 
     private void UpdateMasterLiveness(float now)

@@ -62,6 +62,18 @@ public sealed class MatchSettings : IValidatable
         errors.Check(nameof(MaxPop), MaxPop >= BaseFood, "must be at least BaseFood");
         errors.NotNegative(nameof(MaxBuildings), MaxBuildings);
         errors.Check(nameof(BuildingAllowed), BuildingAllowed is { Length: 4 }, "needs one entry per building type (4)");
+        if (BuildingAllowed is { Length: 4 })
+        {
+            int sum = 0;
+            foreach (int allowed in BuildingAllowed)
+            {
+                errors.Check(nameof(BuildingAllowed), allowed >= 1 && allowed <= MaxBuildings,
+                    "each entry must be at least 1 and at most MaxBuildings");
+                sum += allowed;
+            }
+            // Otherwise the overall limit could never be reached and its message never shown.
+            errors.Check(nameof(MaxBuildings), MaxBuildings <= sum, "must not exceed the sum of BuildingAllowed");
+        }
         errors.Positive(nameof(SplitDistance), SplitDistance);
         errors.NotNegative(nameof(MinSoldiersToSplit), MinSoldiersToSplit);
         errors.Positive(nameof(MaxSplitPositions), MaxSplitPositions);

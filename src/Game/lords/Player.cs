@@ -98,7 +98,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
     /// <summary>Where the player tapped to capture or focus-attack; the lord turns toward it.</summary>
     public Vector3 ClickedPos => mClickedPos;
 
-    public bool FocusAttack { get; private set; }
+    public bool FocusAttack { get; internal set; }
 
     public bool IsWaitingForBuildingCompletion { get; set; }
 

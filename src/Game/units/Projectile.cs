@@ -59,6 +59,9 @@ public sealed class Projectile
 
     public bool IsBall => Kind == ProjectileKind.EnergyBall;
 
+    /// <summary>A sapper's blast: an energy ball that goes off where it is launched.</summary>
+    public bool IsSapperBlast { get; internal set; }
+
     // Drawn on a low arc above the ground track: its height at the middle of the flight.
     internal float ArcHeight { get; private set; }
     internal float StartDistance { get; private set; }

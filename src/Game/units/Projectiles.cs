@@ -61,11 +61,14 @@ public sealed class Projectiles
 
     /// <summary>An energy ball at a point: a tower's ball, or a sapper's blast (launched where it stands).</summary>
     public Projectile LaunchToPoint(Vector3 from, Vector3 targetPos, float speed, float damage, float buildingDamage,
-        string team, Player? player, int ownerId, float radius)
+        string team, Player? player, int ownerId, float radius, bool sapperBlast = false)
     {
         Projectile p = Take(ProjectileKind.EnergyBall);
         p.Init(ProjectileKind.EnergyBall, from, targetPos, speed, damage, buildingDamage, team, player, ownerId,
             radius, mGame.App.Time.RealTimeSinceStartup);
+        p.IsSapperBlast = sapperBlast;
+        // A blast goes off where it stands: nothing flies.
+        p.Sprite.Visible = !sapperBlast;
         Show(p);
         return p;
     }
@@ -106,6 +109,9 @@ public sealed class Projectiles
         p.Sprite.Visible = true;
         Place(p);
     }
+
+    // Energy balls burst violet; a sapper's blast keeps the fire of the picture.
+    private static readonly Rgba BALL_BURST = new(0.72f, 0.55f, 1f, 1f);
 
     /// <summary>Moves every shot, lands those that arrived, retires the expired ones and fades the bursts.</summary>
     public void Step(float dt, float now)
@@ -219,7 +225,7 @@ public sealed class Projectiles
     // where that lord runs; a tower's ball by each client for the soldiers of the lords it runs.
     private void Explode(Projectile p)
     {
-        ShowBlast(p.Position, p.Radius);
+        ShowBlast(p.Position, p.Radius, p.IsSapperBlast ? Rgba.White : BALL_BURST);
         if (p.Damage <= 0f && p.BuildingDamage <= 0f)
         {
             return;
@@ -318,10 +324,14 @@ public sealed class Projectiles
         public required SpriteRenderer Sprite;
         public float Age;
         public float Diameter;
+        public Rgba Tint;
     }
 
     /// <summary>A burst on screen where a ball or a sapper went off; only a picture.</summary>
-    public void ShowBlast(Vector3 position, float radius)
+    public void ShowBlast(Vector3 position, float radius) => ShowBlast(position, radius, Rgba.White);
+
+    /// <summary>A burst in a tint.</summary>
+    public void ShowBlast(Vector3 position, float radius, Rgba tint)
     {
         Blast blast;
         if (mFreeBlasts.Count > 0)
@@ -337,6 +347,7 @@ public sealed class Projectiles
             blast = new Blast { Sprite = sprite };
         }
         blast.Age = 0f;
+        blast.Tint = tint;
         blast.Diameter = MathF.Max(1f, radius * 2f);
         blast.Sprite.Transform.Position = position;
         blast.Sprite.Visible = true;
@@ -370,7 +381,7 @@ public sealed class Projectiles
         float t = blast.Age / BLAST_TIME;
         float size = blast.Diameter * (0.55f + 0.45f * MathF.Sqrt(t));
         blast.Sprite.Size = new Vector2(size, size);
-        blast.Sprite.Color = new Rgba(1f, 1f, 1f, 1f - t * t);
+        blast.Sprite.Color = new Rgba(blast.Tint.R, blast.Tint.G, blast.Tint.B, 1f - t * t);
     }
 
     private void ReleaseBlast(int index)

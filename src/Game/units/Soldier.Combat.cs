@@ -605,7 +605,7 @@ public sealed partial class Soldier
         Owner.RemoveSoldier((short)Id, 0);
         Vector3 here = Transform.Position;
         mGame.Projectiles.LaunchToPoint(here, here, Stats.ProjectileSpeed, Damage, Stats.BuildingDamage, Owner.Team,
-            Owner, Owner.OwnerId, Stats.BlastRadius);
+            Owner, Owner.OwnerId, Stats.BlastRadius, sapperBlast: true);
         // Gone at once here; the removal batch takes the object away.
         if (Collider != null)
         {

@@ -184,4 +184,27 @@ public sealed class ProjectileTests
             Assert.Equal(full - damage, s.BuildingOn(client, village)!.HP, 3);
         }
     }
+
+    [Fact]
+    public void ASapperRunningOnItsOwnGoesWithItsLord()
+    {
+        using var s = new SkirmishRig(2);
+        s.Recruit(0, SoldierType.Sapper, 1);
+        s.Recruit(1, SoldierType.Knight, 1);
+        Player sappers = s.Rig.LordOf(0, 1)!;
+        short id = s.Rig.Run(0, _ => s.Me(0).Roster.First(p => p.Value.Type == SoldierType.Sapper).Key);
+        Soldier copy = s.Rig.Run(1, _ => sappers.Roster[id]);
+        Soldier own = s.Rig.Run(0, _ => s.Me(0).Roster[id]);
+        // The attack order reaches client 1 in its batch and takes the sapper out of the lord's frame there; its
+        // lord then leaves the match before it arrives.
+        (short enemy, short figure) = s.Rig.Run(1, _ => (s.Me(1).OwnerId, (short)s.Me(1).Lord!.Id));
+        s.Rig.Run(0, _ => s.Me(0).StartAttack(id, enemy, figure));
+        s.Rig.Until(() => s.Rig.Run(1, _ => copy.Transform.Parent == null) && s.Rig.Run(0, _ => own.Transform.Parent == null),
+            "the sapper on its own on both clients", 60);
+        s.Rig.Run(0, _ => s.Me(0).QuitGame());
+        s.Rig.Until(() => s.Rig.Run(1, _ => sappers.IsDestroyed), "the lord gone from client 1", 120);
+        s.Rig.Frames(2);
+        Assert.True(s.Rig.Run(1, _ => copy.IsDestroyed), "the sapper outlived its lord on client 1");
+        Assert.True(s.Rig.Run(0, _ => own.IsDestroyed), "the sapper outlived its lord on its own client");
+    }
 }

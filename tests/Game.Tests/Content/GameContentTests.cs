@@ -26,6 +26,10 @@ public class GameContentTests
     [InlineData("soldiers.json", "\"HP\": 70.0", "\"HP\": 0", "soldiers.json: Archer.HP must be above 0")]
     [InlineData("soldiers.json", "\"Type\": \"Mage\"", "\"Type\": 3", "soldiers.json: [5].Type")]
     [InlineData("camera.json", "\"BaseSize\": 9", "\"BaseSize\": \"big\"", "camera.json")]
+    [InlineData("match.json", "\"MaxBuildings\": 14", "\"MaxBuildings\": 40", "match.json: MaxBuildings must not exceed the sum of BuildingAllowed")]
+    [InlineData("match.json", "\"BuildingAllowed\": [6, 4, 3, 5]", "\"BuildingAllowed\": [6, 0, 3, 5]", "match.json: BuildingAllowed")]
+    [InlineData("soldiers.json", "\"Projectile\": \"Arrow\"", "\"Projectile\": \"None\"", "soldiers.json: Archer.Projectile")]
+    [InlineData("soldiers.json", "\"BlastRadius\": 3.0", "\"BlastRadius\": 0", "soldiers.json: Sapper.BlastRadius")]
     public void ABrokenFileNamesTheFileAndTheField(string file, string find, string replace, string expected)
     {
         string folder = Path.Combine(Path.GetTempPath(), "hexlords-content-" + Guid.NewGuid().ToString("N"));

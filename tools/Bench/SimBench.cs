@@ -274,7 +274,7 @@ public static class SimBench
         int maxInAir = 0;
         for (int frame = -warmup; frame < frames; frame++)
         {
-            if (frame % 30 == 0)
+            if (frame % 10 == 0)
             {
                 using (app.Enter())
                 {

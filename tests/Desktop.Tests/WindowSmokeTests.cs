@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hexlords.Desktop.Demo;
+using Hexlords.Engine;
 using Hexlords.Engine.UI;
 using Hexlords.Game;
 using SkiaSharp;
@@ -74,6 +75,27 @@ public sealed class WindowSmokeTests : IDisposable
         // The grass of the ground tile, and the buy buttons of the HUD once the lord is on the map.
         Assert.True(world.Any(c => Near(c, new Rgba(0x6f / 255f, 0xa5 / 255f, 0x4a / 255f), 1f)), "the ground's grass is nowhere on screen");
         Assert.True(strip.Any(c => Near(c, new Rgba(0xf0 / 255f, 0xb8 / 255f, 0x48 / 255f), 1f)), "no buy button in the HUD strip");
+    }
+
+    [SkippableFact]
+    public void ASecondWindowOnAProfileInUseSaysSoAndTouchesNoneOfItsFiles()
+    {
+        using VirtualDisplay display = VirtualDisplay.Open();
+        Skip.If(display.Display is null, "window test skipped: " + display.Reason);
+        string data = Path.Combine(mFolder, "data");
+        DataFolder profile = DataFolder.At(data, "busy");
+        // This test stands in for the first window: it holds the profile as a running window does.
+        Assert.True(ProfileLock.TryTake(profile, out ProfileLock? held, out _));
+        using (held)
+        {
+            (int exit, string output) = Run(display.Display!, "--offline", "--frames", "20", "--windowed", "1280x720", "--data", data, "--profile", "busy");
+
+            Assert.True(exit == DesktopHost.EXIT_PROFILE_IN_USE, $"the program exited with {exit}:\n{output}");
+            Assert.Contains("The profile \"busy\" (" + profile.Path + ") cannot be opened: another Hexlords window is using it", output);
+            Assert.Contains("--profile NAME", output);
+            Assert.DoesNotContain("joins the room", output);
+            Assert.Equal([ProfileLock.LOCK_FILE], Directory.GetFileSystemEntries(profile.Path).Select(Path.GetFileName));
+        }
     }
 
     [Fact]

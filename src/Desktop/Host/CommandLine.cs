@@ -31,7 +31,7 @@ public static class CommandLine
         new("--backend", "URL", "game backend to use (default: the embedded one)", (o, v) => ParseBackend(o, v)),
         new("--profile", "NAME", "use a separate data folder NAME", (o, v) => ParseProfile(o, v)),
         new("--offline", null, "play without the room service", (o, _) => Set(() => o.Offline = true)),
-        new("--name", "NAME", "the lord's name (default: Lord and a few digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
+        new("--name", "NAME", "the lord's name for this run (default: the stored nickname, at first Lord and three digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
         new("--room", "NAME", "room to join or create (default: the one shared room)", (o, v) => ParseName(v, "room", n => o.Room = n)),
         new("--dev-gold", "N", "developer: the lord starts with N gold and the largest food cap",
             (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.DevGold = n)),

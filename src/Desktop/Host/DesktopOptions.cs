@@ -43,7 +43,7 @@ public sealed class DesktopOptions
     /// <summary>Play without the room service (local room).</summary>
     public bool Offline { get; set; }
 
-    /// <summary>The local lord's name; none = "Lord" and a few digits.</summary>
+    /// <summary>The local lord's name for this run; none = the stored nickname.</summary>
     public string? Name { get; set; }
 
     /// <summary>The room to join or create; none = the game's one room.</summary>

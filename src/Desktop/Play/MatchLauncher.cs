@@ -59,7 +59,8 @@ public sealed class MatchLauncher : IDisposable
             room = new RoomConnection(app, session, status, host, port, hosts, GAME_VERSION, REGION);
             room.Start();
         }
-        var matchOptions = new MatchSetupOptions { Nickname = options.Name ?? DefaultNickname() };
+        // --name plays one session under another name; the stored nickname stays.
+        var matchOptions = new MatchSetupOptions { Nickname = options.Name ?? PlayerNickname.Of(app).Current };
         if (options.Room != null)
         {
             matchOptions.RoomName = options.Room;
@@ -78,9 +79,6 @@ public sealed class MatchLauncher : IDisposable
         }
         return new MatchLauncher(status, session, game, room, backend);
     }
-
-    /// <summary>"Lord" and three digits, so that two windows started alike are told apart.</summary>
-    public static string DefaultNickname() => "Lord" + Random.Shared.Next(100, 1000).ToString(CultureInfo.InvariantCulture);
 
     private static (string Host, int Port, bool HostsRelay) SplitServer(string server)
     {

@@ -92,6 +92,7 @@ public sealed partial class Game
     public void Clear()
     {
         mMines.Clear();
+        Projectiles.Clear();
         foreach (Player neutral in NeutralPlayers)
         {
             neutral.GameObject.Destroy();

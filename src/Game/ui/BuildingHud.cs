@@ -20,6 +20,8 @@ public sealed class BuildingHud
     public const string REPAIR_BUTTON = "RepairButton";
     public const string GOLD_ON_KILL = "GoldOnKill";
 
+    public const string UPGRADE_TITLE = "Upgrade";
+    private static readonly Rgba CAPTION_INK = new(1f, 0.9f, 0.6f, 1f);
     private static readonly Rgba PRICE_OK = Rgba.White;
     private static readonly Rgba PRICE_TOO_HIGH = Rgba.Red;
 
@@ -84,15 +86,22 @@ public sealed class BuildingHud
         Popup.Add(UpgradeButton);
         UpgradeButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
         UpgradeButton.Clicked += upgrade;
-        UpgradeImage = new UiImage("UpgradeImage", "IconFood");
+        // Three lines, each saying what it is: "Upgrade", what the next level gives, and what it costs.
+        UpgradeTitle = new UiText("UpgradeTitle", UPGRADE_TITLE) { FontSize = 15f, Color = CAPTION_INK };
+        UpgradeButton.Add(UpgradeTitle);
+        UpgradeTitle.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(104f, 18f));
+        UpgradeImage = new UiImage("UpgradeImage", "IconFood") { PreserveAspect = true };
         UpgradeButton.Add(UpgradeImage);
-        UpgradeImage.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(32f, 32f));
-        UpgradeInfo = new UiText("UpgradeInfo", "") { FontSize = 18f };
+        UpgradeImage.SetFixed(new Vector2(0f, 0.5f), new Vector2(16f, -2f), new Vector2(22f, 22f));
+        UpgradeInfo = new UiText("UpgradeInfo", "") { FontSize = 15f, Alignment = TextAlignment.Left };
         UpgradeButton.Add(UpgradeInfo);
-        UpgradeInfo.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(100f, 22f));
-        UpgradePrice = new UiText("UpgradePrice", "") { FontSize = 20f };
+        UpgradeInfo.SetFixed(new Vector2(0f, 0.5f), new Vector2(64f, -2f), new Vector2(82f, 20f));
+        UpgradeCoin = new UiImage("UpgradeCoin", "IconCoin") { PreserveAspect = true };
+        UpgradeButton.Add(UpgradeCoin);
+        UpgradeCoin.SetFixed(new Vector2(0f, 1f), new Vector2(16f, -18f), new Vector2(18f, 18f));
+        UpgradePrice = new UiText("UpgradePrice", "") { FontSize = 16f, Alignment = TextAlignment.Left };
         UpgradeButton.Add(UpgradePrice);
-        UpgradePrice.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(100f, 24f));
+        UpgradePrice.SetFixed(new Vector2(0f, 1f), new Vector2(64f, -18f), new Vector2(82f, 22f));
         RepairButton = new UiButton(REPAIR_BUTTON, "Repair") { SpriteName = "UiButton", Visible = false };
         Popup.Add(RepairButton);
         RepairButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
@@ -118,6 +127,8 @@ public sealed class BuildingHud
     public UiText UpgradePrice { get; }
     public UiText RepairPrice { get; }
     public UiText UpgradeInfo { get; }
+    public UiText UpgradeTitle { get; }
+    public UiImage UpgradeCoin { get; }
     public UiImage UpgradeImage { get; }
     public UiPanel GoldOnKill { get; }
     public UiText GoldOnKillText { get; }
@@ -132,8 +143,8 @@ public sealed class BuildingHud
         {
             UpgradeButton.Visible = true;
             UpgradeImage.SpriteName = building.Stats.UpgradeInfoImage;
-            UpgradeInfo.Text = building.GetUpgradeInfoText();
-            UpgradePrice.Text = priceText;
+            UpgradeInfo.Text = UpgradeEffectText(building.Stats, building.GetUpgradeInfoText());
+            UpgradePrice.Text = priceText + " " + COST_CAPTION;
             UpgradePrice.Color = priceColor;
             RepairButton.Visible = false;
         }
@@ -141,11 +152,31 @@ public sealed class BuildingHud
         {
             UpgradeButton.Visible = false;
             RepairButton.Visible = building.HP < building.MaxHP;
-            RepairPrice.Text = priceText;
+            RepairPrice.Text = priceText + " " + COST_CAPTION;
             RepairPrice.Color = priceColor;
         }
         Popup.PlaceAt(at);
         Popup.Visible = true;
+    }
+
+    public const string COST_CAPTION = "gold";
+
+    /// <summary>What the next level brings, named: "Food 70", "Damage +30%", "Gold +1/s".</summary>
+    public static string UpgradeEffectText(BuildingStats stats, string effect)
+    {
+        if (effect.Length == 0)
+        {
+            return "";
+        }
+        if (stats.DamageUpgrade > 0f)
+        {
+            return "Damage " + effect;
+        }
+        if (stats.GoldUpgrade > 0)
+        {
+            return "Gold " + effect + "/s";
+        }
+        return "Food " + effect;
     }
 
     public void HidePopup() => Popup.Visible = false;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hexlords.Desktop.Demo;
+using Hexlords.Engine;
 using Hexlords.Engine.UI;
 using Hexlords.Game;
 using SkiaSharp;
@@ -106,6 +107,73 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(game.ExitCode == 0, $"the program exited with {game.ExitCode}:\n{output}");
         Assert.Contains("[Match] Clicker plays in", output);
         Assert.Contains("[Match] start (tutorial)", output);
+    }
+
+    [SkippableFact]
+    public void ASecondWindowOnAProfileInUseSaysSoAndTouchesNoneOfItsFiles()
+    {
+        using VirtualDisplay display = VirtualDisplay.Open();
+        Skip.If(display.Display is null, "window test skipped: " + display.Reason);
+        string data = Path.Combine(mFolder, "data");
+        DataFolder profile = DataFolder.At(data, "busy");
+        // This test stands in for the first window: it holds the profile as a running window does.
+        Assert.True(ProfileLock.TryTake(profile, out ProfileLock? held, out _));
+        using (held)
+        {
+            (int exit, string output) = Run(display.Display!, "--offline", "--frames", "20", "--windowed", "1280x720", "--data", data, "--profile", "busy");
+
+            Assert.True(exit == DesktopHost.EXIT_PROFILE_IN_USE, $"the program exited with {exit}:\n{output}");
+            Assert.Contains("The profile \"busy\" (" + profile.Path + ") cannot be opened: another Hexlords window is using it", output);
+            Assert.Contains("--profile NAME", output);
+            Assert.DoesNotContain("OnJoinedRoom", output);
+            Assert.Equal([ProfileLock.LOCK_FILE], Directory.GetFileSystemEntries(profile.Path).Select(Path.GetFileName));
+        }
+    }
+
+    [SkippableFact]
+    public void AStopSignalClosesAWindowThatHostsTheRelayAndTheBackend()
+    {
+        using VirtualDisplay display = VirtualDisplay.Open();
+        Skip.If(display.Display is null, "window test skipped: " + display.Reason);
+        using Process game = Start(display.Display!, "--windowed", "1280x720", "--data", Path.Combine(mFolder, "data"),
+            "--relay-port", FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var output = new System.Text.StringBuilder();
+        using var backendUp = new ManualResetEventSlim();
+        void Collect(object _, DataReceivedEventArgs line)
+        {
+            lock (output)
+            {
+                output.AppendLine(line.Data);
+            }
+            if (line.Data?.Contains("[Backend] hosting the game backend", StringComparison.Ordinal) == true)
+            {
+                backendUp.Set();
+            }
+        }
+        game.OutputDataReceived += Collect;
+        game.ErrorDataReceived += Collect;
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(backendUp.Wait(TimeSpan.FromSeconds(60)), "the window never hosted its backend:\n" + output);
+
+            using (Process kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(StopSignals.GRACE_SECONDS * 2)), "the window ignored SIGTERM:\n" + output);
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"the window did not close by itself (exit {game.ExitCode}):\n{output}");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
     }
 
     [Fact]

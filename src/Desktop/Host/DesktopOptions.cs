@@ -43,7 +43,7 @@ public sealed class DesktopOptions
     /// <summary>Press the offline button at start: a local room against computer lords.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>The local lord's name; none = "Lord" and a few digits.</summary>
+    /// <summary>The local lord's name for this run; none = the stored nickname.</summary>
     public string? Name { get; set; }
 
     /// <summary>A friend's room to join by name at start (its first part says its region).</summary>

@@ -4,7 +4,9 @@ namespace Hexlords.Engine;
 
 /// <summary>
 /// What the game reads: axes, virtual buttons and keys as they were latched at the start of the frame
-/// (down this frame, held, up this frame), the pointer and the text typed since the last frame.
+/// (down this frame, held, up this frame), the pointer and the text typed since the last frame. Each frame takes
+/// one queued change per key or button (see <see cref="InputState"/>), so a click made between two frames is down
+/// in the first and up in the second.
 /// "Horizontal" and "Vertical" add the arrow keys and W/A/S/D to any analogue value the source set, clamped
 /// to -1..1. A button unknown to the source reads as never pressed.
 /// </summary>
@@ -45,8 +47,11 @@ public sealed class Input
         for (int i = 0; i < mKeysNow.Length; i++)
         {
             mKeysBefore[i] = mKeysNow[i];
-            mKeysNow[i] = mState.KeysHeld[i] || mState.KeysPressed[i];
-            mState.KeysPressed[i] = false;
+            if (mState.KeyChanges[i] > 0)
+            {
+                mKeysNow[i] = !mKeysNow[i];
+                mState.KeyChanges[i]--;
+            }
         }
         while (mButtonsNow.Count < mState.ButtonNames.Count)
         {
@@ -58,8 +63,11 @@ public sealed class Input
         {
             bool before = mButtonsNow[i];
             mButtonsBefore[i] = before;
-            mButtonsNow[i] = mState.ButtonsHeld[i] || mState.ButtonsPressed[i];
-            mState.ButtonsPressed[i] = false;
+            if (mState.ButtonChanges[i] > 0)
+            {
+                mButtonsNow[i] = !before;
+                mState.ButtonChanges[i]--;
+            }
             if (!before)
             {
                 // A new press starts visible; a suppressed one stays hidden through its release frame.

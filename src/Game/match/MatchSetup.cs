@@ -83,7 +83,7 @@ public static class MatchSetup
         return built;
     }
 
-    // The matchmaking and its home screen; the stored nickname, when there is one, names the lord.
+    // The matchmaking and its home screen.
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);

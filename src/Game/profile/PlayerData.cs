@@ -150,6 +150,12 @@ public sealed class PlayerData : Component, ICloudProfile
         {
             data.PreviousDay = today;
         }
+        if (!string.IsNullOrEmpty(data.Nickname) && NicknameRules.Accept(data.Nickname, BannedWords) != data.Nickname)
+        {
+            // Written by hand or by an older rule: a name the game would not keep is not shown either.
+            App.Log.Warning($"the stored nickname \"{data.Nickname}\" is not one the game keeps: a random name is shown");
+            data.Nickname = null;
+        }
         ShowNickname(string.IsNullOrEmpty(data.Nickname) ? GetRandomNickname() : data.Nickname);
         if (data.EquippedSkins == null || data.EquippedSkins.Length < GameContent.TYPES_COUNT)
         {

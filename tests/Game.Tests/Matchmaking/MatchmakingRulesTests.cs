@@ -2,7 +2,7 @@ using Hexlords.Net;
 
 namespace Hexlords.Game.Tests;
 
-/// <summary>The pure rules of matchmaking: which rooms random matchmaking joins, room names and regions, days played.</summary>
+/// <summary>The rules of matchmaking: which rooms random matchmaking joins, room names and regions, days played.</summary>
 public sealed class MatchmakingRulesTests
 {
     private const int LIMIT = 14;
@@ -118,13 +118,4 @@ public sealed class MatchmakingRulesTests
             Assert.Equal(daysCounted, reread.GetInt(ProfileKeys.DAYS_PLAYED));
         });
     }
-
-    [Theory]
-    [InlineData("  Ann  ", "Ann")]
-    [InlineData("A\u0007nn\n", "Ann")]
-    [InlineData("   ", "")]
-    [InlineData("王者Lord", "王者Lord")]
-    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnop")]
-    public void NicknamesAreTrimmedPrintableAndShort(string typed, string kept) =>
-        Assert.Equal(kept, NicknameRules.Clean(typed));
 }

@@ -17,9 +17,10 @@ public sealed class PlayerDataTests
         { "GrandFUCKer", null },
         { "adMINistrator", null },
         { "小傻逼王", null },
-        { new string('x', 40), new string('x', 16) },
-        { new string('x', 15) + "😀", new string('x', 15) },
+        { "<b>Bold</b>", " b Bold /b " },
         { "Ann\u0007\tBob", "AnnBob" },
+        { new string('x', 40), new string('x', 32) },
+        { new string('x', 31) + "😀", new string('x', 31) },
     };
 
     [Theory]
@@ -48,6 +49,22 @@ public sealed class PlayerDataTests
             Assert.Equal(stored, profile.MyCookieData.Nickname);
             Assert.Equal(stored, rig.Client.Run(() => DataAccess.LoadCookie())!.Nickname);
         }
+    }
+
+    [Theory]
+    [InlineData("<script>")]
+    [InlineData("Sir Fuckface")]
+    public void AStoredNameTheGameWouldNotKeepIsNotShown(string stored)
+    {
+        using var rig = new ProfileRig();
+        rig.Client.Run(() => DataAccess.SaveCookie(new CookieData { Nickname = stored, Region = "eu" }));
+
+        PlayerData profile = rig.CreateProfile();
+
+        Assert.Null(profile.MyCookieData.Nickname);
+        Assert.StartsWith(PlayerData.NICKNAME_PREFIX, profile.TypedNickname);
+        Assert.Equal("eu", profile.MyCookieData.Region);
+        Assert.Contains(rig.Client.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("stored nickname"));
     }
 
     [Fact]

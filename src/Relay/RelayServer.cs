@@ -23,7 +23,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private readonly List<RelayConnection> mScratch = new();
     private readonly List<RelayObject> mScratchObjects = new();
     private readonly WireWriter mWriter = new(2048);
-    private IServerTransport? mTransport;
+    // Decided under mGate, handed to the transport after it is released (see Deliver).
+    private readonly object mOutboxGate = new();
+    private RelayOutbox mStaged = new();
+    private RelayOutbox mPending = new();
+    private RelayOutbox mSending = new();
+    private int mDelivering;
+    private long mWriteSerial;
+    private long mStagedSerial = -1;
+    private int mStagedOffset;
+    private volatile IServerTransport? mTransport;
     private Thread? mTicker;
     private volatile bool mRunning;
     private long mLastListPushMs;
@@ -89,15 +98,19 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         mRunning = false;
         mTicker?.Join(1000);
+        IServerTransport? transport;
         lock (mGate)
         {
-            mTransport?.Dispose();
+            transport = mTransport;
             mTransport = null;
             mConnections.Clear();
             foreach (var rooms in mRooms.Values)
                 rooms.Clear();
             mLobbies.Clear();
+            mStaged.Clear();
         }
+        // Outside the lock: stopping the transport waits for its threads, which may be waiting for the lock.
+        transport?.Dispose();
         mLog.Info("Relay stopped: " + Stats);
     }
 
@@ -110,43 +123,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             if (mTransport == null)
                 return;
-            long now = mClock();
-            mScratch.Clear();
-            foreach (var c in mConnections.Values)
-            {
-                if (now >= c.CloseAtMs)
-                    mScratch.Add(c);
-                else if (!c.Welcomed && now - c.ConnectedAtMs > mOptions.HelloTimeoutMs)
-                    mScratch.Add(c);
-                else if (now - c.LastSeenMs > mOptions.IdleTimeoutMs)
-                    mScratch.Add(c);
-            }
-            foreach (var c in mScratch)
-            {
-                if (now < c.CloseAtMs)
-                {
-                    Interlocked.Increment(ref Stats.mTimedOut);
-                    mLog.Info($"Closing {c}: silent too long");
-                }
-                Close(c);
-            }
-            if (mDirtyLobbies.Count > 0 && now - mLastListPushMs >= mOptions.RoomListIntervalMs)
-            {
-                mLastListPushMs = now;
-                foreach (var key in mDirtyLobbies)
-                    if (mLobbies.TryGetValue(key, out var members) && members.Count > 0)
-                    {
-                        WriteRoomList(key.Region, key.Version);
-                        foreach (var member in members)
-                            SendWritten(member, reliable: true);
-                    }
-                mDirtyLobbies.Clear();
-            }
-            mTransport.Flush();
+            Housekeeping();
+            Publish();
         }
+        Deliver();
     }
 
     // ---- transport callbacks -------------------------------------------------------------------------------
+    // Every callback decides under mGate and hands its packets to the transport only after releasing it: a
+    // transport thread that waits for mGate must never be what a call into the transport waits for.
 
     void IServerTransportHandler.OnConnected(int connection)
     {
@@ -157,12 +142,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (mConnections.Count >= mOptions.MaxConnections)
             {
                 mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
-                mTransport.Disconnect(connection);
-                return;
+                mStaged.Disconnect(connection);
             }
-            long now = mClock();
-            mConnections[connection] = new RelayConnection(connection, now, new RateLimiter(mOptions, now));
+            else
+            {
+                long now = mClock();
+                mConnections[connection] = new RelayConnection(connection, now, new RateLimiter(mOptions, now));
+            }
+            Publish();
         }
+        Deliver();
     }
 
     void IServerTransportHandler.OnDisconnected(int connection)
@@ -171,52 +160,154 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             if (mConnections.Remove(connection, out var c))
                 Forget(c);
+            Publish();
         }
+        Deliver();
     }
 
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> packet)
     {
         lock (mGate)
         {
-            Interlocked.Increment(ref Stats.mPacketsReceived);
-            Interlocked.Add(ref Stats.mBytesReceived, packet.Length);
-            if (mTransport == null || !mConnections.TryGetValue(connection, out var c) || c.CloseAtMs != long.MaxValue)
-                return;
-            long now = mClock();
-            c.LastSeenMs = now;
-            if (packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
+            Receive(connection, packet);
+            Publish();
+        }
+        Deliver();
+    }
+
+    private void Housekeeping()
+    {
+        long now = mClock();
+        mScratch.Clear();
+        foreach (var c in mConnections.Values)
+        {
+            if (now >= c.CloseAtMs)
+                mScratch.Add(c);
+            else if (!c.Welcomed && now - c.ConnectedAtMs > mOptions.HelloTimeoutMs)
+                mScratch.Add(c);
+            else if (now - c.LastSeenMs > mOptions.IdleTimeoutMs)
+                mScratch.Add(c);
+        }
+        foreach (var c in mScratch)
+        {
+            if (now < c.CloseAtMs)
             {
-                Interlocked.Increment(ref Stats.mOversize);
-                Strike(c, $"oversize packet of {packet.Length} bytes");
-                return;
+                Interlocked.Increment(ref Stats.mTimedOut);
+                mLog.Info($"Closing {c}: silent too long");
             }
-            if (!c.Limiter.TryTake(now, packet.Length))
-            {
-                Interlocked.Increment(ref Stats.mRateLimited);
-                if (++c.RateDrops == 1)
-                    mLog.Warning($"{c} is over its rate; dropping packets");
-                if (c.RateDrops > mOptions.MaxRateDrops)
-                    Kick(c, "far over its rate");
-                return;
-            }
+            Close(c);
+        }
+        if (mDirtyLobbies.Count > 0 && now - mLastListPushMs >= mOptions.RoomListIntervalMs)
+        {
+            mLastListPushMs = now;
+            foreach (var key in mDirtyLobbies)
+                if (mLobbies.TryGetValue(key, out var members) && members.Count > 0)
+                {
+                    WriteRoomList(key.Region, key.Version);
+                    foreach (var member in members)
+                        SendWritten(member, reliable: true);
+                }
+            mDirtyLobbies.Clear();
+        }
+    }
+
+    private void Receive(int connection, ReadOnlySpan<byte> packet)
+    {
+        Interlocked.Increment(ref Stats.mPacketsReceived);
+        Interlocked.Add(ref Stats.mBytesReceived, packet.Length);
+        if (mTransport == null || !mConnections.TryGetValue(connection, out var c) || c.CloseAtMs != long.MaxValue)
+            return;
+        long now = mClock();
+        c.LastSeenMs = now;
+        if (packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
+        {
+            Interlocked.Increment(ref Stats.mOversize);
+            Strike(c, $"oversize packet of {packet.Length} bytes");
+            return;
+        }
+        if (!c.Limiter.TryTake(now, packet.Length))
+        {
+            Interlocked.Increment(ref Stats.mRateLimited);
+            if (++c.RateDrops == 1)
+                mLog.Warning($"{c} is over its rate; dropping packets");
+            if (c.RateDrops > mOptions.MaxRateDrops)
+                Kick(c, "far over its rate");
+            return;
+        }
+        try
+        {
+            if (packet.Length == 0)
+                throw new MalformedPacketException("empty packet");
+            var r = new WireReader(packet[1..]);
+            Dispatch(c, (OpCode)packet[0], ref r);
+        }
+        catch (MalformedPacketException e)
+        {
+            Interlocked.Increment(ref Stats.mMalformed);
+            Strike(c, e.Message);
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref Stats.mErrors);
+            mLog.Error($"Packet from {c} failed: {e}");
+        }
+    }
+
+    /// <summary>Moves what this lock holder decided to the queue for the transport (under mGate).</summary>
+    private void Publish()
+    {
+        mStagedSerial = -1;
+        if (mStaged.Count == 0)
+            return;
+        lock (mOutboxGate)
+        {
+            if (mPending.Count == 0)
+                (mPending, mStaged) = (mStaged, mPending);
+            else
+                mPending.TakeFrom(mStaged);
+        }
+    }
+
+    /// <summary>
+    /// Hands the queued packets to the transport, outside mGate. One thread at a time delivers, in the order
+    /// the packets were decided; a thread that finds another delivering leaves its packets to it and goes on
+    /// instead of waiting.
+    /// </summary>
+    private void Deliver()
+    {
+        while (Interlocked.CompareExchange(ref mDelivering, 1, 0) == 0)
+        {
             try
             {
-                if (packet.Length == 0)
-                    throw new MalformedPacketException("empty packet");
-                var r = new WireReader(packet[1..]);
-                Dispatch(c, (OpCode)packet[0], ref r);
+                while (true)
+                {
+                    lock (mOutboxGate)
+                    {
+                        if (mPending.Count == 0)
+                            break;
+                        (mPending, mSending) = (mSending, mPending);
+                    }
+                    var transport = mTransport;
+                    if (transport != null)
+                    {
+                        int failures = mSending.DeliverTo(transport);
+                        if (failures > 0)
+                            Interlocked.Add(ref Stats.mErrors, failures);
+                        transport.Flush();
+                    }
+                    mSending.Clear();
+                }
             }
-            catch (MalformedPacketException e)
+            finally
             {
-                Interlocked.Increment(ref Stats.mMalformed);
-                Strike(c, e.Message);
+                Volatile.Write(ref mDelivering, 0);
             }
-            catch (Exception e)
+            // Packets queued after the last look but before the flag dropped would otherwise wait.
+            lock (mOutboxGate)
             {
-                Interlocked.Increment(ref Stats.mErrors);
-                mLog.Error($"Packet from {c} failed: {e}");
+                if (mPending.Count == 0)
+                    return;
             }
-            mTransport?.Flush();
         }
     }
 
@@ -236,7 +327,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             case OpCode.Ping:
             {
                 var ping = TimeMessage.Read((byte)op, ref r);
-                mWriter.Reset();
+                BeginMessage();
                 new TimeMessage((byte)EventCode.Pong, ping.ClientTime, ServerTime()).Write(mWriter);
                 SendWritten(c, reliable: false);
                 break;
@@ -255,7 +346,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                     return;
                 }
                 LeaveRoom(c);
-                mWriter.Reset();
+                BeginMessage();
                 mWriter.WriteByte((byte)EventCode.RoomLeft);
                 SendWritten(c, reliable: true);
                 break;
@@ -288,7 +379,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         c.Welcomed = true;
         c.Version = m.GameVersion;
         c.Region = region;
-        mWriter.Reset();
+        BeginMessage();
         new WelcomeMessage(ServerTime(), region, mOptions.Regions.ToArray()).Write(mWriter);
         SendWritten(c, reliable: true);
     }
@@ -305,7 +396,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             mLobbies[key] = members = new HashSet<RelayConnection>();
         members.Add(c);
         c.InLobby = true;
-        mWriter.Reset();
+        BeginMessage();
         new NameMessage((byte)EventCode.LobbyJoined, c.Region).Write(mWriter);
         SendWritten(c, reliable: true);
         WriteRoomList(c.Region, c.Version);
@@ -317,7 +408,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!c.InLobby)
             return;
         RemoveFromLobby(c);
-        mWriter.Reset();
+        BeginMessage();
         mWriter.WriteByte((byte)EventCode.LobbyLeft);
         SendWritten(c, reliable: true);
     }
@@ -448,7 +539,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (value == null) room.Properties.Remove(key); else room.Properties[key] = value;
         room.IsOpen = m.IsOpen ?? room.IsOpen;
         room.IsVisible = m.IsVisible ?? room.IsVisible;
-        mWriter.Reset();
+        BeginMessage();
         new RoomPropertiesMessage((byte)EventCode.PropertiesChanged, room.Properties, room.IsOpen, room.IsVisible).Write(mWriter);
         foreach (var member in room.Members)
             SendWritten(member, reliable: true);
@@ -476,7 +567,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             Refuse(c, OpCode.Instantiate, cause, $"view {m.ViewId} ({m.Template})");
             // The creator already has its copy: tell it the object is gone.
-            mWriter.Reset();
+            BeginMessage();
             new ViewIdMessage((byte)EventCode.Destroyed, m.ViewId).Write(mWriter);
             SendWritten(c, reliable: true);
             return;
@@ -516,7 +607,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         room.Objects.Remove(viewId);
-        mWriter.Reset();
+        BeginMessage();
         new ViewIdMessage((byte)EventCode.Destroyed, viewId).Write(mWriter);
         foreach (var member in room.Members)
             if (member != c)
@@ -542,7 +633,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         netObject.Owner = c.ActorId;
-        mWriter.Reset();
+        BeginMessage();
         new OwnerChangedMessage(viewId, c.ActorId).Write(mWriter);
         foreach (var member in room.Members)
             SendWritten(member, reliable: true);
@@ -574,7 +665,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (room == null)
             return; // a call that raced a leave: nobody to deliver it to
 
-        mWriter.Reset();
+        BeginMessage();
         // The sender is who the relay knows this connection to be, whatever the packet claims.
         RpcEventMessage.WriteHeader(mWriter, viewId, method, c.ActorId, ServerTime());
         mWriter.WriteBytes(args);
@@ -636,7 +727,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var members = new short[room.Members.Count];
         for (int i = 0; i < members.Length; i++)
             members[i] = room.Members[i].ActorId;
-        mWriter.Reset();
+        BeginMessage();
         new RoomJoinedMessage(room.Name, actor, room.Master, room.MaxMembers, room.IsOpen, room.IsVisible, room.Properties, members)
             .Write(mWriter);
         SendWritten(c, reliable: true);
@@ -651,7 +742,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             SendWritten(c, reliable: true);
         }
 
-        mWriter.Reset();
+        BeginMessage();
         new ActorMessage((byte)EventCode.MemberJoined, actor).Write(mWriter);
         foreach (var member in room.Members)
             if (member != c)
@@ -684,13 +775,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         foreach (var netObject in mScratchObjects)
         {
             room.Objects.Remove(netObject.ViewId);
-            mWriter.Reset();
+            BeginMessage();
             new ViewIdMessage((byte)EventCode.Destroyed, netObject.ViewId).Write(mWriter);
             foreach (var member in room.Members)
                 SendWritten(member, reliable: true);
         }
 
-        mWriter.Reset();
+        BeginMessage();
         new ActorMessage((byte)EventCode.MemberLeft, actor).Write(mWriter);
         foreach (var member in room.Members)
             SendWritten(member, reliable: true);
@@ -706,7 +797,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         foreach (var netObject in room.Objects.Values)
             if (netObject.IsRoomObject)
                 netObject.Owner = master;
-        mWriter.Reset();
+        BeginMessage();
         new ActorMessage((byte)EventCode.MasterChanged, master).Write(mWriter);
         foreach (var member in room.Members)
             SendWritten(member, reliable: true);
@@ -749,7 +840,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!mConnections.Remove(c.Id))
             return;
         Forget(c);
-        mTransport?.Disconnect(c.Id);
+        mStaged.Disconnect(c.Id);
     }
 
     private void Forget(RelayConnection c)
@@ -761,23 +852,36 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Refuse(RelayConnection c, OpCode op, FailureCause cause, string message)
     {
         Interlocked.Increment(ref Stats.mRefused);
-        mWriter.Reset();
+        BeginMessage();
         new FailedMessage(op, cause, message).Write(mWriter);
         SendWritten(c, reliable: true);
     }
 
     // ---- writing -------------------------------------------------------------------------------------------
 
+    /// <summary>Starts writing the next packet into mWriter.</summary>
+    private void BeginMessage()
+    {
+        mWriter.Reset();
+        mWriteSerial++;
+    }
+
+    /// <summary>Queues the packet in mWriter for a connection; its bytes are kept once for all its receivers.</summary>
     private int SendWritten(RelayConnection c, bool reliable)
     {
-        mTransport?.Send(c.Id, mWriter.Written, reliable);
+        if (mStagedSerial != mWriteSerial)
+        {
+            mStagedOffset = mStaged.Append(mWriter.Written);
+            mStagedSerial = mWriteSerial;
+        }
+        mStaged.Send(c.Id, mStagedOffset, mWriter.Length, reliable);
         Interlocked.Increment(ref Stats.mMessagesSent);
         return 1;
     }
 
     private void WriteInstantiated(RelayObject o)
     {
-        mWriter.Reset();
+        BeginMessage();
         InstantiatedMessage.WriteHeader(mWriter, o.ViewId, o.Creator, o.Owner, o.Template, o.Position, o.Rotation, o.IsRoomObject);
         mWriter.WriteBytes(o.Data);
     }
@@ -793,7 +897,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (listed.Count >= mOptions.MaxListedRooms)
                 break;
         }
-        mWriter.Reset();
+        BeginMessage();
         new RoomListMessage(listed.ToArray()).Write(mWriter);
     }
 

@@ -79,6 +79,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         if (mTransport != null)
             throw new InvalidOperationException("the relay is already running");
+        TransportLog.Route(mLog, replace: true);
         transport.Start(this);
         mTransport = transport;
         if (transport is UdpServerTransport udp)

@@ -220,12 +220,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         long now = mClock();
         c.LastSeenMs = now;
-        if (packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
-        {
-            Interlocked.Increment(ref Stats.mOversize);
-            Strike(c, $"oversize packet of {packet.Length} bytes");
-            return;
-        }
+        // The rate comes first: bytes of an oversize packet were received all the same.
         if (!c.Limiter.TryTake(now, packet.Length))
         {
             Interlocked.Increment(ref Stats.mRateLimited);
@@ -233,6 +228,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 mLog.Warning($"{c} is over its rate; dropping packets");
             if (c.RateDrops > mOptions.MaxRateDrops)
                 Kick(c, "far over its rate");
+            return;
+        }
+        if (packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
+        {
+            Interlocked.Increment(ref Stats.mOversize);
+            Strike(c, $"oversize packet of {packet.Length} bytes");
             return;
         }
         try
@@ -249,8 +250,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         catch (Exception e)
         {
+            // A packet the relay cannot handle would fail again on every resend: its sender goes, in one line.
             Interlocked.Increment(ref Stats.mErrors);
-            mLog.Error($"Packet from {c} failed: {e}");
+            Kick(c, $"a {(packet.Length > 0 ? ((OpCode)packet[0]).ToString() : "empty")} packet failed ({e.GetType().Name}: {e.Message})");
         }
     }
 
@@ -320,7 +322,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             if (op != OpCode.Hello)
                 throw new MalformedPacketException($"{op} before hello");
-            OnHello(c, HelloMessage.Read(ref r));
+            HelloMessage hello;
+            try
+            {
+                hello = HelloMessage.Read(ref r);
+            }
+            catch (MalformedPacketException)
+            {
+                // Nothing can be served to a client whose hello cannot be read: it goes at once.
+                CloseSoon(c);
+                throw;
+            }
+            OnHello(c, hello);
             return;
         }
         switch (op)
@@ -365,16 +378,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         if (m.ProtocolVersion != ProtocolLimits.PROTOCOL_VERSION)
         {
+            CloseSoon(c);
             Refuse(c, OpCode.Hello, FailureCause.ProtocolMismatch,
                 $"relay speaks protocol {ProtocolLimits.PROTOCOL_VERSION}, client {m.ProtocolVersion}");
-            CloseSoon(c);
             return;
         }
         string region = m.Region.Length == 0 ? mOptions.Regions[0] : m.Region;
         if (!mRegions.Contains(region))
         {
-            Refuse(c, OpCode.Hello, FailureCause.UnknownRegion, $"no region \"{region}\" here");
             CloseSoon(c);
+            Refuse(c, OpCode.Hello, FailureCause.UnknownRegion, $"no region \"{region}\" here");
             return;
         }
         c.Welcomed = true;
@@ -854,7 +867,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         Interlocked.Increment(ref Stats.mRefused);
         BeginMessage();
-        new FailedMessage(op, cause, message).Write(mWriter);
+        new FailedMessage(op, cause, FailedMessage.Fit(message)).Write(mWriter);
         SendWritten(c, reliable: true);
     }
 

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Text;
+using Hexlords.Relay;
+
+namespace Hexlords.Net.Tests;
+
+/// <summary>
+/// One hostile connection must not break a room, a lobby or the relay for the players after it. Each case is
+/// an attack that did; the honest players of the test must not notice it.
+/// </summary>
+public class HostileClientTests
+{
+    private const string MARK = "@@@@";
+    private static readonly Dictionary<string, object?> NORMAL = new() { ["sandbox"] = false };
+
+    /// <summary>Packets with invalid UTF-8 where a name or value goes: written with a marker, the marker then overwritten with 0xFF.</summary>
+    public static TheoryData<string, string> PoisonStrings()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string kind in new[] { RelayRig.MEMORY, RelayRig.UDP })
+            foreach (string place in new[] { "object template", "object data", "property key", "property value", "room name", "lobby key", "call argument" })
+                data.Add(kind, place);
+        return data;
+    }
+
+    private static byte[] Poisoned(string place, int actor)
+    {
+        string name = MARK + new string('x', 60) + MARK;
+        var w = new WireWriter();
+        switch (place)
+        {
+            case "object template":
+                new InstantiateMessage(actor * ProtocolLimits.VIEW_ID_RANGE + 7, name, Vector3.Zero, 0, Array.Empty<object?>(), false).Write(w);
+                break;
+            case "object data":
+                new InstantiateMessage(actor * ProtocolLimits.VIEW_ID_RANGE + 7, "Village", Vector3.Zero, 0, new object?[] { name }, false).Write(w);
+                break;
+            case "property key":
+                new RoomPropertiesMessage((byte)OpCode.SetRoomProperties, new Dictionary<string, object?> { [name] = 1 }, null, null).Write(w);
+                break;
+            case "property value":
+                new RoomPropertiesMessage((byte)OpCode.SetRoomProperties, new Dictionary<string, object?> { ["sandbox"] = name }, null, null).Write(w);
+                break;
+            case "room name":
+                new CreateRoomMessage(name, 4, true, true, NORMAL, new[] { "sandbox" }).Write(w);
+                break;
+            case "lobby key":
+                new CreateRoomMessage("other", 4, true, true, NORMAL, new[] { name }).Write(w);
+                break;
+            default:
+                new RpcMessage(1, 1, CallTarget.Others, Array.Empty<short>(), new object?[] { name }).Write(w);
+                break;
+        }
+        byte[] packet = w.ToArray();
+        byte[] mark = Encoding.UTF8.GetBytes(MARK);
+        for (int i = 0; i + mark.Length <= packet.Length; i++)
+            if (packet.AsSpan(i, mark.Length).SequenceEqual(mark))
+                packet.AsSpan(i, mark.Length).Fill(0xFF);
+        return packet;
+    }
+
+    [Theory]
+    [MemberData(nameof(PoisonStrings))]
+    public void InvalidUtf8IsRefusedBeforeItReachesARoom(string kind, string place)
+    {
+        using var rig = new RelayRig(kind);
+        var a = rig.NewRoom("honest", new RoomOptions { Properties = NORMAL, LobbyProperties = new[] { "sandbox" } });
+        a.Instantiate("PlayerMobile", Vector3.Zero, 0, new object?[] { "Ann" }, roomObject: false);
+        var attacker = rig.NewRawClient();
+        attacker.SayHello();
+        if (place != "room name" && place != "lobby key")
+            attacker.Send(w => new NameMessage((byte)OpCode.JoinRoom, "honest").Write(w));
+        rig.WaitUntil(() => a.Members.Count == (place is "room name" or "lobby key" ? 1 : 2), "the attacker where it attacks from");
+        attacker.Send(Poisoned(place, actor: 2));
+        rig.Settle(100);
+
+        // A later player joins and sees the room as it was; the lobby keeps listing it.
+        var b = rig.Join("honest");
+        rig.WaitUntil(() => b.Objects.Count == 1 && a.Members.Contains(b.LocalActorId), "the joiner and the creator seeing each other");
+        Assert.Equal(NORMAL, b.Room!.Properties);
+        var watcher = rig.NewClient();
+        rig.WaitUntil(() => watcher.Rooms.Any(r => r.Name == "honest"), "the room listed");
+        Assert.Equal(0, rig.Relay.Stats.Errors);
+        Assert.True(rig.Relay.Stats.Malformed >= 1);
+        Assert.Equal(1, rig.Relay.RoomCount);
+    }
+
+    [Fact]
+    public void OversizePacketsSpendTheByteRateToo()
+    {
+        var options = new RelayOptions { BytesPerSecond = 1000, ByteBurst = 100_000, MaxMalformed = 1000 };
+        using var rig = new RelayRig(RelayRig.MEMORY, options);
+        var flooder = rig.NewRawClient();
+        flooder.SayHello();
+        for (int i = 0; i < 3; i++)
+            flooder.Send(new byte[ProtocolLimits.MAX_PACKET_BYTES + 5000]);
+        rig.Settle(50);
+
+        Assert.Equal((1L, 2L), (rig.Relay.Stats.Oversize, rig.Relay.Stats.RateLimited));
+    }
+
+    [Theory]
+    [InlineData(RelayRig.MEMORY)]
+    [InlineData(RelayRig.UDP)]
+    public void AHelloThatCannotBeServedClosesQuickly(string kind)
+    {
+        using var rig = new RelayRig(kind, new RelayOptions { HelloTimeoutMs = 60_000 });
+        var client = rig.NewRawClient();
+        var w = new WireWriter();
+        new HelloMessage(ProtocolLimits.PROTOCOL_VERSION, "1.0", MARK + new string('r', 120) + MARK).Write(w);
+        byte[] hello = w.ToArray();
+        hello.AsSpan(hello.Length - 128, 128).Fill(0xFF);
+        client.Send(hello);
+        rig.WaitUntil(() => client.IsClosed, "the connection closed long before the hello timeout");
+    }
+}

@@ -1,3 +1,5 @@
+using Hexlords.Net;
+
 namespace Hexlords.Relay;
 
 /// <summary>A room on the relay: its members in join order, master, properties and live objects in creation order.</summary>
@@ -24,11 +26,26 @@ internal sealed class RelayRoom
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
     public List<RelayConnection> Members { get; } = new();
     public short Master { get; set; }
-    public int NextActorId { get; set; } = 1;
+    private int mNextActorId = 1;
     public Dictionary<int, RelayObject> Objects { get; } = new();
     public long NextObjectSequence { get; set; }
 
     public bool IsFull => Members.Count >= MaxMembers;
+
+    /// <summary>
+    /// The next actor id after the last one handed out, going round past the ceiling and skipping members'
+    /// ids: churn never exhausts a room, and an id comes back only after every other one was used.
+    /// </summary>
+    public short AllocateActorId()
+    {
+        while (true)
+        {
+            int id = mNextActorId;
+            mNextActorId = id >= ProtocolLimits.MAX_ACTOR_ID_16 ? 1 : id + 1;
+            if (FindMember((short)id) == null)
+                return (short)id;
+        }
+    }
 
     public RelayConnection? FindMember(short actorId)
     {

@@ -725,13 +725,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void Join(RelayConnection c, RelayRoom room)
     {
-        if (room.NextActorId > ProtocolLimits.MAX_ACTOR_ID_16)
-        {
-            Refuse(c, OpCode.JoinRoom, FailureCause.LimitReached, "room has used up its actor ids");
-            return;
-        }
         RemoveFromLobby(c);
-        short actor = (short)room.NextActorId++;
+        short actor = room.AllocateActorId();
         c.Room = room;
         c.ActorId = actor;
         room.Members.Add(c);

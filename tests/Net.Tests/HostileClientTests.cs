@@ -113,4 +113,32 @@ public class HostileClientTests
         client.Send(hello);
         rig.WaitUntil(() => client.IsClosed, "the connection closed long before the hello timeout");
     }
+
+    [Fact]
+    public void ChurnNeverUsesUpARoomsActorIds()
+    {
+        var options = new RelayOptions { PacketsPerSecond = 10_000_000, PacketBurst = 10_000_000, BytesPerSecond = 1 << 30, ByteBurst = 1 << 30 };
+        using var rig = new RelayRig(RelayRig.MEMORY, options, latencyMs: 0);
+        var a = rig.NewRoom("busy");
+        var churner = rig.NewRawClient();
+        churner.SayHello();
+        var join = new WireWriter();
+        new NameMessage((byte)OpCode.JoinRoom, "busy").Write(join);
+        byte[] leave = { (byte)OpCode.LeaveRoom };
+        for (int i = 0; i < ProtocolLimits.MAX_ACTOR_ID_16 + 100; i++)
+        {
+            churner.Send(join.Written);
+            churner.Send(leave);
+            if (i % 500 == 0)
+            {
+                rig.Step();
+                churner.Received.Clear();
+            }
+        }
+        rig.Settle(50);
+
+        var b = rig.Join("busy");
+        Assert.Equal(new[] { 1, b.LocalActorId }, a.Members.Order());
+        Assert.NotEqual(1, b.LocalActorId);
+    }
 }

@@ -543,6 +543,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Refuse(c, OpCode.SetRoomProperties, FailureCause.NotInRoom, "not in a room");
             return;
         }
+        // The room as a whole is the master's to change; any member may still claim the master role itself.
+        if (room.Master != c.ActorId)
+        {
+            Refuse(c, OpCode.SetRoomProperties, FailureCause.NotOwner, "only the master changes the room");
+            return;
+        }
         int added = m.Properties.Count(p => p.Value != null && !room.Properties.ContainsKey(p.Key));
         if (room.Properties.Count + added > ProtocolLimits.MAX_PROPERTIES)
         {
@@ -573,6 +579,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         // View ids come from the creator's own range; anything else would let a client shadow another's views.
         if (m.ViewId / ProtocolLimits.VIEW_ID_RANGE != c.ActorId || m.ViewId % ProtocolLimits.VIEW_ID_RANGE == 0)
             cause = FailureCause.InvalidViewId;
+        else if (m.IsRoomObject && room.Master != c.ActorId)
+            cause = FailureCause.NotOwner; // room objects outlive their creator: only the master makes them
         else if (room.Objects.ContainsKey(m.ViewId))
             cause = FailureCause.ViewExists;
         else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom)

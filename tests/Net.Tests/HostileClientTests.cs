@@ -141,4 +141,51 @@ public class HostileClientTests
         Assert.Equal(new[] { 1, b.LocalActorId }, a.Members.Order());
         Assert.NotEqual(1, b.LocalActorId);
     }
+
+    public static TheoryData<string, string> RoomChanges()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string kind in new[] { RelayRig.MEMORY, RelayRig.UDP })
+            foreach (string change in new[] { "close", "hide", "set property", "create room object" })
+                data.Add(kind, change);
+        return data;
+    }
+
+    private static void Change(RoomClient client, string change)
+    {
+        switch (change)
+        {
+            case "close": client.SetRoomProperties(new Dictionary<string, object?>(), isOpen: false); break;
+            case "hide": client.SetRoomProperties(new Dictionary<string, object?>(), isVisible: false); break;
+            case "set property": client.SetRoomProperties(new Dictionary<string, object?> { ["sandbox"] = true }); break;
+            default: client.Instantiate("NecroFortressManager", Vector3.Zero, 0, null, roomObject: true); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(RoomChanges))]
+    public void OnlyTheMasterChangesTheRoomAsAWhole(string kind, string change)
+    {
+        using var rig = new RelayRig(kind);
+        var a = rig.NewRoom("room", new RoomOptions { Properties = NORMAL, LobbyProperties = new[] { "sandbox" } });
+        var b = rig.Join("room");
+        var refusals = new List<FailureCause>();
+        b.OperationFailed += (_, cause, _) => refusals.Add(cause);
+        Change(b, change);
+        rig.WaitUntil(() => refusals.Count == 1, "the member's change refused");
+        Assert.Equal(FailureCause.NotOwner, refusals[0]);
+
+        var c = rig.Join("room");
+        rig.Settle(50);
+        Assert.Equal((true, true, 0), (c.Room!.IsOpen, c.Room.IsVisible, c.Objects.Count));
+        Assert.Equal(NORMAL, c.Room.Properties);
+
+        // The master role stays claimable (a stalled master is taken over), and then the change goes through.
+        Assert.True(b.SetMaster(b.LocalActorId));
+        rig.WaitUntil(() => b.IsMaster && c.MasterActorId == b.LocalActorId, "b master");
+        Change(b, change);
+        rig.WaitUntil(() => !c.Room.IsOpen || !c.Room.IsVisible || c.Room.Properties.Count == 1 && Equals(c.Room.Properties["sandbox"], true) || c.Objects.Count == 1,
+            "the master's change seen");
+        Assert.Single(refusals);
+    }
 }

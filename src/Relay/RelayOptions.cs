@@ -28,6 +28,11 @@ public sealed class RelayOptions
     /// <summary>Room lists go out at most this often per lobby.</summary>
     public int RoomListIntervalMs { get; init; } = 200;
     public int MaxListedRooms { get; init; } = 1000;
+    /// <summary>
+    /// Bytes a room's properties may take encoded, keys included. Every join and every change carries all of
+    /// them, and a client takes no packet over 64 KB.
+    /// </summary>
+    public int MaxRoomPropertyBytes { get; init; } = 8 * 1024;
     /// <summary>Run the relay's own housekeeping thread (timeouts, room lists). Off when a test calls Tick itself.</summary>
     public bool RunTicker { get; init; } = true;
     public int TickIntervalMs { get; init; } = 20;

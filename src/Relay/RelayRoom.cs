@@ -24,6 +24,7 @@ internal sealed class RelayRoom
     public bool IsVisible { get; set; } = true;
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> mListedValues = new(StringComparer.Ordinal);
     public List<RelayConnection> Members { get; } = new();
     public short Master { get; set; }
     private int mNextActorId = 1;
@@ -67,6 +68,43 @@ internal sealed class RelayRoom
                 lowest = member;
         }
         return next ?? lowest;
+    }
+
+    /// <summary>Bytes the properties take encoded (keys included): what every join and change carries.</summary>
+    public int PropertyBytes { get; private set; }
+
+    /// <summary>Recomputes what depends on the properties; call after every change to them or to the lobby keys.</summary>
+    public void PropertiesChanged(WireWriter scratch)
+    {
+        mListedValues.Clear();
+        foreach (string key in LobbyKeys)
+            if (Properties.TryGetValue(key, out var value))
+            {
+                scratch.Reset();
+                ValueCodec.Write(scratch, value);
+                mListedValues[key] = scratch.ToArray();
+            }
+        PropertyBytes = EncodedSize(scratch, Properties);
+    }
+
+    /// <summary>
+    /// Whether the room lists the property with exactly this encoded value (a missing one counts as null).
+    /// Random joins compare these bytes only: no values built, cost bounded by the property's size.
+    /// </summary>
+    public bool ListsValue(string key, ReadOnlySpan<byte> encoded)
+    {
+        if (!LobbyKeys.Contains(key))
+            return false;
+        return mListedValues.TryGetValue(key, out byte[]? mine)
+            ? encoded.SequenceEqual(mine)
+            : encoded.Length == 1 && encoded[0] == (byte)ValueTag.Null;
+    }
+
+    public static int EncodedSize(WireWriter scratch, IReadOnlyDictionary<string, object?> properties)
+    {
+        scratch.Reset();
+        ValueCodec.WriteProperties(scratch, properties);
+        return scratch.Length;
     }
 
     public Dictionary<string, object?> LobbyProperties()

@@ -23,6 +23,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private readonly List<RelayConnection> mScratch = new();
     private readonly List<RelayObject> mScratchObjects = new();
     private readonly WireWriter mWriter = new(2048);
+    private readonly WireWriter mScratchWriter = new(2048);
+    private readonly List<(string Key, byte[] Value)> mExpected = new();
     // Decided under mGate, handed to the transport after it is released (see Deliver).
     private readonly object mOutboxGate = new();
     private RelayOutbox mStaged = new();
@@ -454,6 +456,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 room.Properties[key] = value;
         foreach (string key in m.LobbyKeys)
             room.LobbyKeys.Add(key);
+        room.PropertiesChanged(mScratchWriter);
+        if (room.PropertyBytes > mOptions.MaxRoomPropertyBytes)
+        {
+            Refuse(c, OpCode.CreateRoom, FailureCause.LimitReached, $"properties of {room.PropertyBytes} bytes, at most {mOptions.MaxRoomPropertyBytes}");
+            return;
+        }
         rooms[name] = room;
         Join(c, room);
     }
@@ -483,6 +491,21 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Refuse(c, OpCode.JoinRandom, FailureCause.AlreadyInRoom, "already in a room");
             return;
         }
+        // The expected values encoded once; each room is then a few byte comparisons.
+        mExpected.Clear();
+        int expectedBytes = 0;
+        foreach (var (key, value) in m.ExpectedProperties)
+        {
+            mScratchWriter.Reset();
+            ValueCodec.Write(mScratchWriter, value);
+            mExpected.Add((key, mScratchWriter.ToArray()));
+            expectedBytes += key.Length + mScratchWriter.Length;
+        }
+        if (expectedBytes > mOptions.MaxRoomPropertyBytes)
+        {
+            Refuse(c, OpCode.JoinRandom, FailureCause.InvalidArgument, "expected properties larger than any room may hold");
+            return;
+        }
         // Fill rooms first: the fullest qualifying room, the oldest among equals.
         RelayRoom? best = null;
         foreach (var room in mRooms[c.Region].Values)
@@ -491,7 +514,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 continue;
             if (m.MemberLimit > 0 && room.Members.Count >= m.MemberLimit)
                 continue;
-            if (!Matches(room, m.ExpectedProperties))
+            if (!Matches(room))
                 continue;
             if (best == null || room.Members.Count > best.Members.Count
                 || (room.Members.Count == best.Members.Count && room.Sequence < best.Sequence))
@@ -503,14 +526,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Join(c, best);
     }
 
-    private static bool Matches(RelayRoom room, IReadOnlyDictionary<string, object?> expected)
+    /// <summary>Random joins match on what the lobby lists of a room, nothing else.</summary>
+    private bool Matches(RelayRoom room)
     {
-        foreach (var (key, value) in expected)
-        {
-            room.Properties.TryGetValue(key, out var actual);
-            if (!ValueCodec.ValueEquals(actual, value))
+        foreach (var (key, value) in mExpected)
+            if (!room.ListsValue(key, value))
                 return false;
-        }
         return true;
     }
 
@@ -549,14 +570,24 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Refuse(c, OpCode.SetRoomProperties, FailureCause.NotOwner, "only the master changes the room");
             return;
         }
-        int added = m.Properties.Count(p => p.Value != null && !room.Properties.ContainsKey(p.Key));
-        if (room.Properties.Count + added > ProtocolLimits.MAX_PROPERTIES)
+        var merged = new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal);
+        foreach (var (key, value) in m.Properties)
+            if (value == null) merged.Remove(key); else merged[key] = value;
+        if (merged.Count > ProtocolLimits.MAX_PROPERTIES)
         {
             Refuse(c, OpCode.SetRoomProperties, FailureCause.LimitReached, "too many properties");
             return;
         }
-        foreach (var (key, value) in m.Properties)
-            if (value == null) room.Properties.Remove(key); else room.Properties[key] = value;
+        int bytes = RelayRoom.EncodedSize(mScratchWriter, merged);
+        if (bytes > mOptions.MaxRoomPropertyBytes)
+        {
+            Refuse(c, OpCode.SetRoomProperties, FailureCause.LimitReached, $"properties of {bytes} bytes, at most {mOptions.MaxRoomPropertyBytes}");
+            return;
+        }
+        room.Properties.Clear();
+        foreach (var (key, value) in merged)
+            room.Properties[key] = value;
+        room.PropertiesChanged(mScratchWriter);
         room.IsOpen = m.IsOpen ?? room.IsOpen;
         room.IsVisible = m.IsVisible ?? room.IsVisible;
         BeginMessage();
@@ -903,19 +934,29 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         mWriter.WriteBytes(o.Data);
     }
 
+    /// <summary>The lobby's room list, as many rooms as fit one packet a client accepts.</summary>
     private void WriteRoomList(string region, string version)
     {
-        var listed = new List<RoomInfo>();
+        BeginMessage();
+        mWriter.WriteByte((byte)EventCode.RoomList);
+        int countAt = mWriter.Length;
+        mWriter.WriteUInt16(0);
+        int count = 0;
         foreach (var room in mRooms[region].Values)
         {
             if (room.Version != version || !room.IsVisible)
                 continue;
-            listed.Add(new RoomInfo(room.Name, room.Members.Count, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()));
-            if (listed.Count >= mOptions.MaxListedRooms)
+            int before = mWriter.Length;
+            new RoomInfo(room.Name, room.Members.Count, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()).Write(mWriter);
+            if (mWriter.Length > ProtocolLimits.MAX_PACKET_BYTES)
+            {
+                mWriter.Truncate(before);
+                break;
+            }
+            if (++count >= mOptions.MaxListedRooms)
                 break;
         }
-        BeginMessage();
-        new RoomListMessage(listed.ToArray()).Write(mWriter);
+        mWriter.PatchUInt16(countAt, (ushort)count);
     }
 
     private uint ServerTime() => (uint)(mClock() - mStartMs);

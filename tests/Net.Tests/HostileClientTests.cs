@@ -188,4 +188,77 @@ public class HostileClientTests
             "the master's change seen");
         Assert.Single(refusals);
     }
+
+    [Theory]
+    [InlineData(RelayRig.MEMORY, "create")]
+    [InlineData(RelayRig.MEMORY, "change")]
+    [InlineData(RelayRig.UDP, "create")]
+    [InlineData(RelayRig.UDP, "change")]
+    public void RoomPropertiesAreBoundedInBytes(string kind, string how)
+    {
+        using var rig = new RelayRig(kind);
+        // 31 values of 2 KB: few enough by count, far too many bytes for every join to carry.
+        var heavy = Enumerable.Range(0, 31).ToDictionary(i => "k" + i, _ => (object?)new string('v', 2000));
+        var failures = new List<FailureCause>();
+        var a = rig.NewClient();
+        a.CreateRoomFailed += (cause, _) => failures.Add(cause);
+        a.OperationFailed += (_, cause, _) => failures.Add(cause);
+        if (how == "create")
+        {
+            a.CreateRoom("heavy", new RoomOptions { Properties = heavy });
+            rig.WaitUntil(() => failures.Count == 1, "the heavy room refused");
+            a.CreateRoom("heavy", new RoomOptions { Properties = NORMAL });
+        }
+        else
+        {
+            a.CreateRoom("heavy", new RoomOptions { Properties = NORMAL });
+            rig.WaitUntil(() => a.InRoom, "the room");
+            a.SetRoomProperties(heavy);
+            rig.WaitUntil(() => failures.Count == 1, "the heavy change refused");
+        }
+        Assert.Equal(FailureCause.LimitReached, failures[0]);
+        var b = rig.Join("heavy");
+        Assert.Equal(NORMAL, b.Room!.Properties);
+    }
+
+    [Theory]
+    [InlineData(RelayRig.MEMORY)]
+    [InlineData(RelayRig.UDP)]
+    public void RandomJoinsMatchOnlyWhatTheLobbyLists(string kind)
+    {
+        using var rig = new RelayRig(kind);
+        rig.NewRoom("listed", new RoomOptions
+        {
+            Properties = new Dictionary<string, object?> { ["sandbox"] = false, ["secret"] = new[] { 1, 2, 3 } },
+            LobbyProperties = new[] { "sandbox" },
+        });
+        var seeker = rig.NewClient();
+        var failures = new List<FailureCause>();
+        seeker.JoinRandomFailed += (cause, _) => failures.Add(cause);
+        seeker.JoinRandomRoom(new Dictionary<string, object?> { ["secret"] = new[] { 1, 2, 3 } });
+        rig.WaitUntil(() => failures.Count == 1, "no match on an unlisted property");
+        Assert.Equal(FailureCause.NoMatchFound, failures[0]);
+        seeker.JoinRandomRoom(new Dictionary<string, object?> { ["sandbox"] = false });
+        rig.WaitUntil(() => seeker.InRoom, "a match on the listed one");
+        Assert.Equal("listed", seeker.Room!.Name);
+    }
+
+    [Fact]
+    public void ARoomListAlwaysFitsWhatAClientAccepts()
+    {
+        using var rig = new RelayRig(RelayRig.MEMORY);
+        var lobby = new Dictionary<string, object?> { ["sandbox"] = false, ["mode"] = new string('m', 60) };
+        for (int i = 0; i < 600; i++)
+        {
+            var creator = rig.NewRawClient();
+            creator.SayHello();
+            creator.Send(w => new CreateRoomMessage($"{i:D4}" + new string('n', 120), 10, true, true, lobby, new[] { "sandbox", "mode" }).Write(w));
+        }
+        rig.Settle(50);
+        Assert.Equal(600, rig.Relay.RoomCount);
+
+        var watcher = rig.NewClient();
+        rig.WaitUntil(() => watcher.Rooms.Count > 0, "a room list the client took");
+        Assert.InRange(watcher.Rooms.Count, 200, 599);
+    }
 }

@@ -153,7 +153,8 @@ public sealed class RelayRig : IDisposable
             MaxObjectsPerRoom = o.MaxObjectsPerRoom, HelloTimeoutMs = o.HelloTimeoutMs, IdleTimeoutMs = o.IdleTimeoutMs,
             PacketsPerSecond = o.PacketsPerSecond, PacketBurst = o.PacketBurst, BytesPerSecond = o.BytesPerSecond,
             ByteBurst = o.ByteBurst, MaxMalformed = o.MaxMalformed, MaxRateDrops = o.MaxRateDrops,
-            RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
+            RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, MaxRoomPropertyBytes = o.MaxRoomPropertyBytes,
+            RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
         };
     }
 }

@@ -9,6 +9,23 @@ public sealed class RelayOptions
     /// <summary>Regions served, each its own lobby and room namespace. The first is used when a client names none.</summary>
     public IReadOnlyList<string> Regions { get; init; } = ALL_REGIONS;
     public int MaxConnections { get; init; } = 5000;
+    /// <summary>Connections from one address (a household or a café behind one router, not a flood).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>
+    /// Connections that have not said hello yet hold at most this many slots; past it the oldest of them makes
+    /// way, so a flood of half-open handshakes leaves room for clients that complete theirs.
+    /// </summary>
+    public int MaxHalfOpenConnections { get; init; } = 1250;
+    /// <summary>Bytes of stored objects (creation data and names): per room, per creating connection, per address, in all.</summary>
+    public int MaxObjectBytesPerRoom { get; init; } = 8 * 1024 * 1024;
+    public int MaxObjectBytesPerConnection { get; init; } = 2 * 1024 * 1024;
+    public long MaxObjectBytesPerAddress { get; init; } = 8 * 1024 * 1024;
+    public long MaxObjectBytes { get; init; } = 512L * 1024 * 1024;
+    /// <summary>Bytes waiting to be sent to one peer, and to all; a peer past its bound (it does not read) is disconnected.</summary>
+    public long MaxQueuedBytesPerPeer { get; init; } = 4 * 1024 * 1024;
+    public long MaxQueuedBytes { get; init; } = 1024L * 1024 * 1024;
+    /// <summary>How often the send queues are measured.</summary>
+    public int BacklogCheckIntervalMs { get; init; } = 100;
     public int MaxRoomMembers { get; init; } = 64;
     public int MaxObjectsPerRoom { get; init; } = 4096;
     /// <summary>A connection that has not said hello by then is closed.</summary>

@@ -30,6 +30,8 @@ internal sealed class RelayRoom
     private int mNextActorId = 1;
     public Dictionary<int, RelayObject> Objects { get; } = new();
     public long NextObjectSequence { get; set; }
+    /// <summary>Bytes of the stored objects of the room.</summary>
+    public long ObjectBytes { get; set; }
 
     public bool IsFull => Members.Count >= MaxMembers;
 

@@ -21,6 +21,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private readonly Dictionary<(string Region, string Version), HashSet<RelayConnection>> mLobbies = new();
     private readonly HashSet<(string Region, string Version)> mDirtyLobbies = new();
     private readonly List<RelayConnection> mScratch = new();
+    private readonly Dictionary<string, RelayAddress> mAddresses = new(StringComparer.Ordinal);
+    private readonly LinkedList<RelayConnection> mHalfOpen = new();
+    private long mStoredBytes;
+    private long mLastBacklogCheckMs;
     private readonly List<RelayObject> mScratchObjects = new();
     private readonly WireWriter mWriter = new(2048);
     private readonly WireWriter mScratchWriter = new(2048);
@@ -110,6 +114,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             foreach (var rooms in mRooms.Values)
                 rooms.Clear();
             mLobbies.Clear();
+            mAddresses.Clear();
+            mHalfOpen.Clear();
+            mStoredBytes = 0;
             mStaged.Clear();
         }
         // Outside the lock: stopping the transport waits for its threads, which may be waiting for the lock.
@@ -130,28 +137,20 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Publish();
         }
         Deliver();
+        CloseBacklogged();
     }
 
     // ---- transport callbacks -------------------------------------------------------------------------------
     // Every callback decides under mGate and hands its packets to the transport only after releasing it: a
     // transport thread that waits for mGate must never be what a call into the transport waits for.
 
-    void IServerTransportHandler.OnConnected(int connection)
+    void IServerTransportHandler.OnConnected(int connection, string address)
     {
         lock (mGate)
         {
             if (mTransport == null)
                 return;
-            if (mConnections.Count >= mOptions.MaxConnections)
-            {
-                mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
-                mStaged.Disconnect(connection);
-            }
-            else
-            {
-                long now = mClock();
-                mConnections[connection] = new RelayConnection(connection, now, new RateLimiter(mOptions, now));
-            }
+            Admit(connection, address);
             Publish();
         }
         Deliver();
@@ -176,6 +175,56 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Publish();
         }
         Deliver();
+    }
+
+    private void Admit(int connection, string address)
+    {
+        if (!mAddresses.TryGetValue(address, out var use))
+            mAddresses[address] = use = new RelayAddress();
+        if (use.Connections >= mOptions.MaxConnectionsPerAddress)
+        {
+            Interlocked.Increment(ref Stats.mEvicted);
+            mLog.Warning($"Refusing connection {connection}: {use.Connections} connections from its address already");
+            mStaged.Disconnect(connection);
+            if (use.IsUnused)
+                mAddresses.Remove(address);
+            return;
+        }
+        // Half-open connections make way for each other, never for the slots of clients that said hello.
+        if ((mHalfOpen.Count >= mOptions.MaxHalfOpenConnections || mConnections.Count >= mOptions.MaxConnections) && mHalfOpen.First != null)
+        {
+            Interlocked.Increment(ref Stats.mEvicted);
+            Close(mHalfOpen.First.Value);
+        }
+        if (mConnections.Count >= mOptions.MaxConnections)
+        {
+            mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
+            mStaged.Disconnect(connection);
+            if (use.IsUnused)
+                mAddresses.Remove(address);
+            return;
+        }
+        long now = mClock();
+        var c = new RelayConnection(connection, address, now, new RateLimiter(mOptions, now));
+        mConnections[connection] = c;
+        use.Connections++;
+        c.HalfOpen = mHalfOpen.AddLast(c);
+    }
+
+    /// <summary>Disconnects peers that do not read what is sent to them (outside mGate: it asks the transport).</summary>
+    private void CloseBacklogged()
+    {
+        var transport = mTransport;
+        long now = mClock();
+        if (transport == null || now - Interlocked.Read(ref mLastBacklogCheckMs) < mOptions.BacklogCheckIntervalMs)
+            return;
+        Interlocked.Exchange(ref mLastBacklogCheckMs, now);
+        int closed = transport.CloseBacklogged(mOptions.MaxQueuedBytesPerPeer, mOptions.MaxQueuedBytes);
+        if (closed > 0)
+        {
+            Interlocked.Add(ref Stats.mBacklogged, closed);
+            mLog.Warning($"Disconnected {closed} peers whose send queue passed its bound");
+        }
     }
 
     private void Housekeeping()
@@ -393,6 +442,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         c.Welcomed = true;
+        if (c.HalfOpen != null)
+        {
+            mHalfOpen.Remove(c.HalfOpen);
+            c.HalfOpen = null;
+        }
         c.Version = m.GameVersion;
         c.Region = region;
         BeginMessage();
@@ -614,7 +668,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             cause = FailureCause.NotOwner; // room objects outlive their creator: only the master makes them
         else if (room.Objects.ContainsKey(m.ViewId))
             cause = FailureCause.ViewExists;
-        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom)
+        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom || !CanStore(c, room, ObjectBytes(m.Template, data)))
             cause = FailureCause.LimitReached;
         if (cause != FailureCause.None)
         {
@@ -636,8 +690,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Rotation = m.Rotation,
             Data = data.ToArray(),
             Sequence = room.NextObjectSequence++,
+            Account = c,
+            Bytes = ObjectBytes(m.Template, data),
         };
-        room.Objects[m.ViewId] = netObject;
+        Store(room, netObject);
         WriteInstantiated(netObject);
         foreach (var member in room.Members)
             if (member != c)
@@ -659,7 +715,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Refuse(c, OpCode.Destroy, FailureCause.NotOwner, $"view {viewId} belongs to actor {netObject.Owner}");
             return;
         }
-        room.Objects.Remove(viewId);
+        Unstore(room, netObject);
         BeginMessage();
         new ViewIdMessage((byte)EventCode.Destroyed, viewId).Write(mWriter);
         foreach (var member in room.Members)
@@ -809,6 +865,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         c.ActorId = 0;
         if (room.Members.Count == 0)
         {
+            mScratchObjects.Clear();
+            mScratchObjects.AddRange(room.Objects.Values);
+            foreach (var netObject in mScratchObjects)
+                Unstore(room, netObject);
             mRooms[room.Region].Remove(room.Name);
             MarkLobbyDirty(room);
             return;
@@ -822,7 +882,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         mScratchObjects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
         foreach (var netObject in mScratchObjects)
         {
-            room.Objects.Remove(netObject.ViewId);
+            Unstore(room, netObject);
             BeginMessage();
             new ViewIdMessage((byte)EventCode.Destroyed, netObject.ViewId).Write(mWriter);
             foreach (var member in room.Members)
@@ -849,6 +909,52 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         new ActorMessage((byte)EventCode.MasterChanged, master).Write(mWriter);
         foreach (var member in room.Members)
             SendWritten(member, reliable: true);
+    }
+
+    // ---- stored objects ------------------------------------------------------------------------------------
+
+    private static int ObjectBytes(string template, ReadOnlySpan<byte> data) => 64 + template.Length * 3 + data.Length;
+
+    /// <summary>Whether the object fits every bound: the room's, its creator's, its creator's address's and the relay's.</summary>
+    private bool CanStore(RelayConnection c, RelayRoom room, int bytes)
+    {
+        long byAddress = mAddresses.TryGetValue(c.Address, out var use) ? use.StoredBytes : 0;
+        return room.ObjectBytes + bytes <= mOptions.MaxObjectBytesPerRoom
+            && c.StoredBytes + bytes <= mOptions.MaxObjectBytesPerConnection
+            && byAddress + bytes <= mOptions.MaxObjectBytesPerAddress
+            && mStoredBytes + bytes <= mOptions.MaxObjectBytes;
+    }
+
+    private void Store(RelayRoom room, RelayObject o)
+    {
+        room.Objects[o.ViewId] = o;
+        room.ObjectBytes += o.Bytes;
+        o.Account.StoredBytes += o.Bytes;
+        if (!mAddresses.TryGetValue(o.Account.Address, out var use))
+            mAddresses[o.Account.Address] = use = new RelayAddress();
+        use.StoredBytes += o.Bytes;
+        mStoredBytes += o.Bytes;
+    }
+
+    private void Unstore(RelayRoom room, RelayObject o)
+    {
+        if (!room.Objects.Remove(o.ViewId))
+            return;
+        room.ObjectBytes -= o.Bytes;
+        o.Account.StoredBytes -= o.Bytes;
+        mStoredBytes -= o.Bytes;
+        if (mAddresses.TryGetValue(o.Account.Address, out var use))
+        {
+            use.StoredBytes -= o.Bytes;
+            if (use.IsUnused)
+                mAddresses.Remove(o.Account.Address);
+        }
+    }
+
+    /// <summary>Bytes of stored objects on the relay, all rooms together.</summary>
+    public long StoredObjectBytes
+    {
+        get { lock (mGate) return mStoredBytes; }
     }
 
     private void RemoveFromLobby(RelayConnection c)
@@ -895,6 +1001,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         RemoveFromLobby(c);
         LeaveRoom(c);
+        if (c.HalfOpen != null)
+        {
+            mHalfOpen.Remove(c.HalfOpen);
+            c.HalfOpen = null;
+        }
+        if (mAddresses.TryGetValue(c.Address, out var use))
+        {
+            use.Connections--;
+            if (use.IsUnused)
+                mAddresses.Remove(c.Address);
+        }
     }
 
     private void Refuse(RelayConnection c, OpCode op, FailureCause cause, string message)

@@ -34,7 +34,7 @@ public static class Program
             }
         }
 
-        var log = new ConsoleNetLog("relay");
+        using var log = new ConsoleNetLog("relay");
         var options = new RelayOptions
         {
             Regions = regions, MaxConnections = maxConnections, MaxConnectionsPerAddress = perAddress,

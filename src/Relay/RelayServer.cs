@@ -12,7 +12,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 {
     private readonly object mGate = new();
     private readonly RelayOptions mOptions;
-    private readonly INetLog mLog;
+    // Lines written under mGate go through mLog (written once the lock is released); mOut is the log itself.
+    private readonly DeferredLog mLog;
+    private readonly INetLog mOut;
+    private readonly LogThrottle mThrottle;
     private readonly Func<long> mClock;
     private readonly long mStartMs;
     private readonly HashSet<string> mRegions;
@@ -49,7 +52,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     public RelayServer(RelayOptions? options = null, INetLog? log = null)
     {
         mOptions = options ?? new RelayOptions();
-        mLog = log ?? NullNetLog.Instance;
+        mOut = log ?? NullNetLog.Instance;
+        mLog = new DeferredLog(mOut);
         if (mOptions.Regions.Count == 0)
             throw new ArgumentException("a relay serves at least one region");
         if (mOptions.Clock == null)
@@ -60,6 +64,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         else
             mClock = mOptions.Clock;
         mStartMs = mClock();
+        mThrottle = new LogThrottle(5, 60_000, mStartMs);
         mRegions = new HashSet<string>(mOptions.Regions, StringComparer.Ordinal);
         foreach (string region in mOptions.Regions)
             mRooms[region] = new Dictionary<string, RelayRoom>(StringComparer.Ordinal);
@@ -85,7 +90,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         if (mTransport != null)
             throw new InvalidOperationException("the relay is already running");
-        TransportLog.Route(mLog, replace: true);
+        TransportLog.Route(mOut, replace: true);
         transport.Start(this);
         mTransport = transport;
         if (transport is UdpServerTransport udp)
@@ -96,7 +101,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             mTicker = new Thread(RunTicker) { IsBackground = true, Name = "relay-ticker" };
             mTicker.Start();
         }
-        mLog.Info($"Relay running, regions {string.Join(",", mOptions.Regions)}" + (Port != 0 ? $", port {Port}" : ""));
+        mOut.Info($"Relay running, regions {string.Join(",", mOptions.Regions)}" + (Port != 0 ? $", port {Port}" : ""));
     }
 
     public void Stop()
@@ -121,7 +126,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         // Outside the lock: stopping the transport waits for its threads, which may be waiting for the lock.
         transport?.Dispose();
-        mLog.Info("Relay stopped: " + Stats);
+        mLog.Drain();
+        mOut.Info("Relay stopped: " + Stats);
     }
 
     public void Dispose() => Stop();
@@ -138,6 +144,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         Deliver();
         CloseBacklogged();
+        mLog.Drain();
     }
 
     // ---- transport callbacks -------------------------------------------------------------------------------
@@ -154,6 +161,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Publish();
         }
         Deliver();
+        mLog.Drain();
     }
 
     void IServerTransportHandler.OnDisconnected(int connection)
@@ -165,6 +173,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Publish();
         }
         Deliver();
+        mLog.Drain();
     }
 
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> packet)
@@ -175,6 +184,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Publish();
         }
         Deliver();
+        mLog.Drain();
     }
 
     private void Admit(int connection, string address)
@@ -184,7 +194,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (use.Connections >= mOptions.MaxConnectionsPerAddress)
         {
             Interlocked.Increment(ref Stats.mEvicted);
-            mLog.Warning($"Refusing connection {connection}: {use.Connections} connections from its address already");
+            if (mThrottle.Allow("refused connection"))
+                mLog.Warning($"Refusing connection {connection}: {use.Connections} connections from its address already");
             mStaged.Disconnect(connection);
             if (use.IsUnused)
                 mAddresses.Remove(address);
@@ -198,7 +209,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         if (mConnections.Count >= mOptions.MaxConnections)
         {
-            mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
+            if (mThrottle.Allow("refused connection"))
+                mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
             mStaged.Disconnect(connection);
             if (use.IsUnused)
                 mAddresses.Remove(address);
@@ -223,13 +235,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (closed > 0)
         {
             Interlocked.Add(ref Stats.mBacklogged, closed);
-            mLog.Warning($"Disconnected {closed} peers whose send queue passed its bound");
+            mOut.Warning($"Disconnected {closed} peers whose send queue passed its bound");
         }
     }
 
     private void Housekeeping()
     {
         long now = mClock();
+        mThrottle.Summarise(now, mLog);
         mScratch.Clear();
         foreach (var c in mConnections.Values)
         {
@@ -245,7 +258,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (now < c.CloseAtMs)
             {
                 Interlocked.Increment(ref Stats.mTimedOut);
-                mLog.Info($"Closing {c}: silent too long");
+                if (mThrottle.Allow("silent too long"))
+                    mLog.Info($"Closing {c}: silent too long");
             }
             Close(c);
         }
@@ -275,7 +289,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!c.Limiter.TryTake(now, packet.Length))
         {
             Interlocked.Increment(ref Stats.mRateLimited);
-            if (++c.RateDrops == 1)
+            if (++c.RateDrops == 1 && mThrottle.Allow("over its rate"))
                 mLog.Warning($"{c} is over its rate; dropping packets");
             if (c.RateDrops > mOptions.MaxRateDrops)
                 Kick(c, "far over its rate");
@@ -973,7 +987,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Strike(RelayConnection c, string reason)
     {
         c.Malformed++;
-        if (c.Malformed <= 3)
+        if (c.Malformed == 1 && mThrottle.Allow("bad packet"))
             mLog.Warning($"Dropped a bad packet from {c}: {reason}");
         if (c.Malformed > mOptions.MaxMalformed)
             Kick(c, "too many bad packets");
@@ -982,7 +996,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Kick(RelayConnection c, string reason)
     {
         Interlocked.Increment(ref Stats.mKicked);
-        mLog.Warning($"Closing {c}: {reason}");
+        if (mThrottle.Allow("closed a connection"))
+            mLog.Warning($"Closing {c}: {reason}");
         Close(c);
     }
 
@@ -1089,7 +1104,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             catch (Exception e)
             {
                 Interlocked.Increment(ref Stats.mErrors);
-                mLog.Error("Relay housekeeping failed: " + e);
+                mOut.Error("Relay housekeeping failed: " + e.Message);
             }
             Thread.Sleep(mOptions.TickIntervalMs);
         }

@@ -3,8 +3,9 @@ namespace Hexlords.Relay;
 /// <summary>The relay's record of one client connection.</summary>
 internal sealed class RelayConnection
 {
-    public RelayConnection(int id, string address, long nowMs, RateLimiter limiter)
+    public RelayConnection(int id, string address, long nowMs, RateLimiter limiter, RateLimiter forwarded)
     {
+        Forwarded = forwarded;
         Id = id;
         Address = address;
         ConnectedAtMs = nowMs;
@@ -21,6 +22,8 @@ internal sealed class RelayConnection
     public long ConnectedAtMs { get; }
     public long LastSeenMs { get; set; }
     public RateLimiter Limiter { get; }
+    /// <summary>What the relay forwards on this connection's behalf (fan-out), in copies and bytes.</summary>
+    public RateLimiter Forwarded { get; }
     public bool Welcomed { get; set; }
     public string Version { get; set; } = "";
     public string Region { get; set; } = "";

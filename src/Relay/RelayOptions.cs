@@ -38,6 +38,16 @@ public sealed class RelayOptions
     /// <summary>Sustained bytes per second per connection, and the burst allowed above it.</summary>
     public int BytesPerSecond { get; init; } = 256 * 1024;
     public int ByteBurst { get; init; } = 1024 * 1024;
+    /// <summary>
+    /// Copies the relay forwards for one connection (a call to all others is one copy per member) per second,
+    /// their bytes per second, and the bursts above both: what one sender can make the relay send out. Room
+    /// lists and the replay of a room's objects to a joiner are charged to the one who asked, on credit: one
+    /// heavy room's replay always goes, the debt then holds back the next.
+    /// </summary>
+    public int ForwardedPerSecond { get; init; } = 20_000;
+    public int ForwardedBurst { get; init; } = 40_000;
+    public long ForwardedBytesPerSecond { get; init; } = 1024 * 1024;
+    public long ForwardedByteBurst { get; init; } = 2 * 1024 * 1024;
     /// <summary>Malformed packets tolerated from one connection before it is closed.</summary>
     public int MaxMalformed { get; init; } = 50;
     /// <summary>Packets over the rate tolerated from one connection before it is closed.</summary>

@@ -24,7 +24,7 @@ internal sealed class RelayRoom
     public bool IsVisible { get; set; } = true;
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, byte[]> mListedValues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Hash, byte[] Bytes)> mListedValues = new(StringComparer.Ordinal);
     public List<RelayConnection> Members { get; } = new();
     public short Master { get; set; }
     private int mNextActorId = 1;
@@ -84,7 +84,7 @@ internal sealed class RelayRoom
             {
                 scratch.Reset();
                 ValueCodec.Write(scratch, value);
-                mListedValues[key] = scratch.ToArray();
+                mListedValues[key] = (Hash(scratch.Written), scratch.ToArray());
             }
         PropertyBytes = EncodedSize(scratch, Properties);
     }
@@ -93,13 +93,21 @@ internal sealed class RelayRoom
     /// Whether the room lists the property with exactly this encoded value (a missing one counts as null).
     /// Random joins compare these bytes only: no values built, cost bounded by the property's size.
     /// </summary>
-    public bool ListsValue(string key, ReadOnlySpan<byte> encoded)
+    public bool ListsValue(string key, ReadOnlySpan<byte> encoded, int hash)
     {
         if (!LobbyKeys.Contains(key))
             return false;
-        return mListedValues.TryGetValue(key, out byte[]? mine)
-            ? encoded.SequenceEqual(mine)
+        return mListedValues.TryGetValue(key, out var mine)
+            ? mine.Hash == hash && encoded.SequenceEqual(mine.Bytes)
             : encoded.Length == 1 && encoded[0] == (byte)ValueTag.Null;
+    }
+
+    /// <summary>A hash of an encoded value, so that most rooms are passed over without comparing their bytes.</summary>
+    public static int Hash(ReadOnlySpan<byte> encoded)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(encoded);
+        return hash.ToHashCode();
     }
 
     public static int EncodedSize(WireWriter scratch, IReadOnlyDictionary<string, object?> properties)

@@ -31,7 +31,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private readonly List<RelayObject> mScratchObjects = new();
     private readonly WireWriter mWriter = new(2048);
     private readonly WireWriter mScratchWriter = new(2048);
-    private readonly List<(string Key, byte[] Value)> mExpected = new();
+    private readonly List<(string Key, byte[] Value, int Hash)> mExpected = new();
     // Decided under mGate, handed to the transport after it is released (see Deliver).
     private readonly object mOutboxGate = new();
     private RelayOutbox mStaged = new();
@@ -217,7 +217,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         long now = mClock();
-        var c = new RelayConnection(connection, address, now, new RateLimiter(mOptions, now));
+        var o = mOptions;
+        var c = new RelayConnection(connection, address, now,
+            new RateLimiter(o.PacketsPerSecond, o.PacketBurst, o.BytesPerSecond, o.ByteBurst, now),
+            new RateLimiter(o.ForwardedPerSecond, o.ForwardedBurst, o.ForwardedBytesPerSecond, o.ForwardedByteBurst, now));
         mConnections[connection] = c;
         use.Connections++;
         c.HalfOpen = mHalfOpen.AddLast(c);
@@ -484,7 +487,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         new NameMessage((byte)EventCode.LobbyJoined, c.Region).Write(mWriter);
         SendWritten(c, reliable: true);
         WriteRoomList(c.Region, c.Version);
-        SendWritten(c, reliable: true);
+        // A one-byte request for a list of up to 64 KB: asked again and again, it is charged like fan-out.
+        if (ForwardAllowed(c, 1, mWriter.Length, onCredit: true))
+            SendWritten(c, reliable: true);
     }
 
     private void OnLeaveLobby(RelayConnection c)
@@ -566,7 +571,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             mScratchWriter.Reset();
             ValueCodec.Write(mScratchWriter, value);
-            mExpected.Add((key, mScratchWriter.ToArray()));
+            mExpected.Add((key, mScratchWriter.ToArray(), RelayRoom.Hash(mScratchWriter.Written)));
             expectedBytes += key.Length + mScratchWriter.Length;
         }
         if (expectedBytes > mOptions.MaxRoomPropertyBytes)
@@ -597,8 +602,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Random joins match on what the lobby lists of a room, nothing else.</summary>
     private bool Matches(RelayRoom room)
     {
-        foreach (var (key, value) in mExpected)
-            if (!room.ListsValue(key, value))
+        foreach (var (key, value, hash) in mExpected)
+            if (!room.ListsValue(key, value, hash))
                 return false;
         return true;
     }
@@ -682,7 +687,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             cause = FailureCause.NotOwner; // room objects outlive their creator: only the master makes them
         else if (room.Objects.ContainsKey(m.ViewId))
             cause = FailureCause.ViewExists;
-        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom || !CanStore(c, room, ObjectBytes(m.Template, data)))
+        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom || !CanStore(c, room, ObjectBytes(m.Template, data))
+                 || !ForwardAllowed(c, room.Members.Count - 1, (long)(room.Members.Count - 1) * ObjectBytes(m.Template, data)))
             cause = FailureCause.LimitReached;
         if (cause != FailureCause.None)
         {
@@ -793,6 +799,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         RpcEventMessage.WriteHeader(mWriter, viewId, method, c.ActorId, ServerTime());
         mWriter.WriteBytes(args);
         bool reliable = target != CallTarget.List;
+        int copies = target switch
+        {
+            CallTarget.All => room.Members.Count,
+            CallTarget.Others => room.Members.Count - 1,
+            CallTarget.Master => 1,
+            _ => actorCount,
+        };
+        if (!ForwardAllowed(c, copies, (long)copies * mWriter.Length))
+            return;
         int delivered = 0;
         switch (target)
         {
@@ -834,6 +849,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void Join(RelayConnection c, RelayRoom room)
     {
+        // The replay of the room's objects is charged to the joiner: joining and leaving a heavy room in a loop
+        // would otherwise make the relay send megabytes per request.
+        if (!ForwardAllowed(c, room.Objects.Count + 1, room.ObjectBytes + room.PropertyBytes, onCredit: true))
+        {
+            Refuse(c, OpCode.JoinRoom, FailureCause.LimitReached, "joining rooms faster than the relay replays them");
+            return;
+        }
         RemoveFromLobby(c);
         short actor = room.AllocateActorId();
         c.Room = room;
@@ -923,6 +945,19 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         new ActorMessage((byte)EventCode.MasterChanged, master).Write(mWriter);
         foreach (var member in room.Members)
             SendWritten(member, reliable: true);
+    }
+
+    /// <summary>Takes packets and their bytes from the connection's forwarding budget; over it they are dropped and counted.</summary>
+    private bool ForwardAllowed(RelayConnection c, int copies, long bytes, bool onCredit = false)
+    {
+        if (copies <= 0 || (onCredit ? c.Forwarded.TryTakeOnCredit(mClock(), copies, bytes) : c.Forwarded.TryTake(mClock(), copies, bytes)))
+            return true;
+        Interlocked.Increment(ref Stats.mRateLimited);
+        if (++c.RateDrops == 1 && mThrottle.Allow("over its rate"))
+            mLog.Warning($"{c} makes the relay forward more than it may; dropping its calls");
+        if (c.RateDrops > mOptions.MaxRateDrops)
+            Kick(c, "far over its forwarding rate");
+        return false;
     }
 
     // ---- stored objects ------------------------------------------------------------------------------------

@@ -163,6 +163,8 @@ public sealed class RelayRig : IDisposable
             MaxObjectBytesPerRoom = o.MaxObjectBytesPerRoom, MaxObjectBytesPerConnection = o.MaxObjectBytesPerConnection,
             MaxObjectBytesPerAddress = o.MaxObjectBytesPerAddress, MaxObjectBytes = o.MaxObjectBytes,
             MaxQueuedBytesPerPeer = o.MaxQueuedBytesPerPeer, MaxQueuedBytes = o.MaxQueuedBytes,
+            ForwardedPerSecond = o.ForwardedPerSecond, ForwardedBurst = o.ForwardedBurst,
+            ForwardedBytesPerSecond = o.ForwardedBytesPerSecond, ForwardedByteBurst = o.ForwardedByteBurst,
             RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, MaxRoomPropertyBytes = o.MaxRoomPropertyBytes,
             RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
         };

@@ -111,4 +111,23 @@ public class ResourceBoundsTests
         rig.WaitUntil(() => got == 120, "every call at the reading member");
         Assert.Equal(1, rig.Relay.Stats.Backlogged);
     }
+
+    [Fact]
+    public void WhatOneSenderMakesTheRelaySendOutIsBounded()
+    {
+        var options = new RelayOptions { ForwardedBytesPerSecond = 1, ForwardedByteBurst = 1024 * KB, ByteBurst = 8 * 1024 * KB };
+        using var rig = new RelayRig(RelayRig.MEMORY, options);
+        var sender = rig.NewRoom("room");
+        var others = Enumerable.Range(0, 4).Select(_ => rig.Join("room")).ToList();
+        int got = 0;
+        others.ForEach(o => o.RpcReceived += _ => got++);
+        var payload = new object?[] { new byte[16_000], new byte[16_000], new byte[16_000] };
+        for (int i = 0; i < 20; i++)
+            sender.Rpc(1, "Move", CallTarget.Others, payload);
+        rig.Settle(200);
+
+        // 48 KB to four members is about 192 KB a call: five fit the budget, the other fifteen are dropped.
+        Assert.Equal(5 * others.Count, got);
+        Assert.Equal(15, rig.Relay.Stats.RateLimited);
+    }
 }

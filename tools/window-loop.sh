@@ -6,9 +6,10 @@
 #
 # Each run gets a private network namespace, so the window hosts its own relay on the default port without
 # meeting any other game on this machine. With --pairs two windows run side by side in one namespace: the
-# first hosts the relay, the second joins it (and takes it over if the first has gone). Environment:
-# DISPLAY (default :101, an Xvfb is started there if none answers), DATA (default /tmp/relay-data),
-# FRAMES (default 5), LIMIT (seconds before a run counts as hung, default 60).
+# first hosts the relay and lives FIRST_FRAMES frames, the second joins it half a second later, outlives it
+# by SECOND_FRAMES frames and takes the relay over when the first has gone. Environment: DISPLAY (default
+# :101, an Xvfb is started there if none answers), DATA (default /tmp/relay-data), FRAMES (default 5),
+# FIRST_FRAMES (default 60), SECOND_FRAMES (default 600), LIMIT (seconds before a run counts as hung, default 60).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -42,7 +43,7 @@ mkdir -p "$logs"
 
 # One window: exit code, or 124 when it had to be killed.
 window() {
-  timeout -k 5 "$limit" dotnet "$game" --frames "$frames" --data "$data" --profile "$1" >"$logs/$2.log" 2>&1
+  timeout -k 5 "$limit" dotnet "$game" --frames "${3:-$frames}" --data "$data" --profile "$1" >"$logs/$2.log" 2>&1
 }
 
 hung=0
@@ -53,9 +54,9 @@ for i in $(seq 1 "$runs"); do
   if [ "$pairs" -eq 1 ]; then
     codes=$(unshare -n bash -c "ip link set lo up
       $(declare -f window); game='$game' frames='$frames' data='$data' limit='$limit' logs='$logs'
-      window first $i-a & a=\$!
-      sleep 1
-      window second $i-b & b=\$!
+      window first $i-a ${FIRST_FRAMES:-60} & a=\$!
+      sleep 0.5
+      window second $i-b ${SECOND_FRAMES:-600} & b=\$!
       wait \$a; ca=\$?; wait \$b; cb=\$?
       echo \$ca \$cb")
   else

@@ -20,7 +20,7 @@ public sealed class RelayOptions
     public int MaxObjectBytesPerRoom { get; init; } = 8 * 1024 * 1024;
     public int MaxObjectBytesPerConnection { get; init; } = 2 * 1024 * 1024;
     public long MaxObjectBytesPerAddress { get; init; } = 8 * 1024 * 1024;
-    public long MaxObjectBytes { get; init; } = 512L * 1024 * 1024;
+    public long MaxObjectBytes { get; init; } = 256L * 1024 * 1024;
     /// <summary>Bytes waiting to be sent to one peer, and to all; a peer past its bound (it does not read) is disconnected.</summary>
     public long MaxQueuedBytesPerPeer { get; init; } = 4 * 1024 * 1024;
     public long MaxQueuedBytes { get; init; } = 1024L * 1024 * 1024;

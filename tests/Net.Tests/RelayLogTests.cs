@@ -86,4 +86,36 @@ public class RelayLogTests
         Assert.True(writer.Join(TimeSpan.FromSeconds(20)), "writing lines stalled behind the console");
         Assert.True(log.Dropped >= ConsoleNetLog.MAX_QUEUED);
     }
+
+    [Fact]
+    public void AHandlerThatFailsClosesItsSenderInOneLine()
+    {
+        // A clock that fails once stands for any fault inside a handler (the pong reads the relay's clock).
+        // The relay reads it on receiving the ping, then inside the ping's handler: the second read fails.
+        int calls = 0, failOn = 0;
+        long Clock() => failOn > 0 && ++calls == failOn ? throw new InvalidOperationException("clock broke") : 0;
+        var network = new InMemoryNetwork(() => 0);
+        var log = new CollectingNetLog();
+        using var relay = new RelayServer(new RelayOptions { RunTicker = false, Clock = Clock }, log);
+        relay.Start(network.CreateServerTransport());
+        var client = new RawClient(network.CreateClientTransport());
+        network.Pump();
+        client.Poll();
+        client.SayHello();
+        network.Pump();
+
+        (calls, failOn) = (0, 2);
+        var ping = new WireWriter();
+        new TimeMessage((byte)OpCode.Ping, 1, 0).Write(ping);
+        client.Send(ping.Written);
+        client.Send(ping.Written);
+        network.Pump();
+        client.Poll();
+
+        Assert.True(client.IsClosed);
+        Assert.Equal((1L, 0), (relay.Stats.Errors, relay.ConnectionCount));
+        string line = Assert.Single(log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Contains("clock broke", line);
+        Assert.DoesNotContain(" at ", line);
+    }
 }

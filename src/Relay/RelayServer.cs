@@ -773,12 +773,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         int viewId = r.ReadInt32();
         ushort method = r.ReadUInt16();
         byte t = r.ReadByte();
-        if (t > (byte)CallTarget.List)
+        if (t > (byte)CallTarget.Actors)
             throw new MalformedPacketException($"call target {t} out of range");
         var target = (CallTarget)t;
         ReadOnlySpan<byte> actorBytes = default;
         int actorCount = 0;
-        if (target is CallTarget.Actor or CallTarget.List)
+        if (target is CallTarget.Actor or CallTarget.List or CallTarget.Actors)
         {
             actorCount = r.ReadCount(ProtocolLimits.MAX_ROOM_MEMBERS, 2);
             if (target == CallTarget.Actor && actorCount != 1)

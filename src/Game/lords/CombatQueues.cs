@@ -33,9 +33,12 @@ public sealed class CombatQueues
     private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new();
     private float mFirstRemoveSoldierRPCInfo;
 
-    // Scratch of the soldier-hit grouping.
+    // Scratch of the flush: the groups leave as spans over these, so a flush allocates nothing once warm.
     private readonly List<int> mAmounts = new();
     private readonly List<short> mIds = new();
+    private readonly List<short> mOtherIds = new();
+    private readonly List<int> mInts = new();
+    private readonly List<int> mOtherInts = new();
 
     public CombatQueues(ICombatSender sender)
     {
@@ -166,33 +169,45 @@ public sealed class CombatQueues
     /// </summary>
     public void Flush(float now, float delay, bool force)
     {
+        bool sent = false;
         if (mUnitDamagePerKiller.Count > 0 && (force || now - mFirstHitRPCInfo > delay))
         {
             SendSoldierHits();
+            sent = true;
         }
         if (mCaptureSoldierRPCInfos.Count > 0 && (force || now - mFirstCaptureRPCInfo > delay))
         {
             SendCaptures();
+            sent = true;
         }
         if (mStartAttackTargets.Count > 0 && (force || now - mFirstStartAttackRPCInfo > delay))
         {
             SendStartAttacks();
+            sent = true;
         }
         if (mStopAttackList.Count > 0 && (force || now - mFirstStopAttackRPCInfo > delay))
         {
-            short[] ids = mStopAttackList.ToArray();
+            mSender.SendGroupStopAttack(Span(mStopAttackList));
             mStopAttackList.Clear();
-            mSender.SendGroupStopAttack(ids);
+            sent = true;
         }
         if (mBuildingIds.Count > 0 && (force || now - mFirstHitBuildingRPCInfo > delay))
         {
             SendBuildingHits();
+            sent = true;
         }
         if (mRemoveSoldiersRPCInfos.Count > 0 && (force || now - mFirstRemoveSoldierRPCInfo > delay))
         {
             SendRemovals();
+            sent = true;
+        }
+        if (sent)
+        {
+            mSender.EndBatch();
         }
     }
+
+    private static ReadOnlySpan<T> Span<T>(List<T> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 
     // One message per killer and distinct amount, so that a volley hitting many soldiers for the same damage
     // travels as one id list.
@@ -220,7 +235,7 @@ public sealed class CombatQueues
                         mIds.Add(hits.Victims[i]);
                     }
                 }
-                mSender.SendGroupHitSoldiers((short)amount, mIds.ToArray(), hits.Killer);
+                mSender.SendGroupHitSoldiers((short)amount, Span(mIds), hits.Killer);
             }
         }
         for (int k = 0; k < mUnitDamagePerKiller.Count; k++)
@@ -233,16 +248,15 @@ public sealed class CombatQueues
 
     private void SendCaptures()
     {
-        int n = mCaptureSoldierRPCInfos.Count;
-        var ids = new int[n];
-        var positions = new int[n];
-        for (int i = 0; i < n; i++)
+        mInts.Clear();
+        mOtherInts.Clear();
+        for (int i = 0; i < mCaptureSoldierRPCInfos.Count; i++)
         {
-            ids[i] = mCaptureSoldierRPCInfos[i].Id;
-            positions[i] = mCaptureSoldierRPCInfos[i].ShortPosition;
+            mInts.Add(mCaptureSoldierRPCInfos[i].Id);
+            mOtherInts.Add(mCaptureSoldierRPCInfos[i].ShortPosition);
         }
         mCaptureSoldierRPCInfos.Clear();
-        mSender.SendGroupCaptureSoldier(ids, positions);
+        mSender.SendGroupCaptureSoldier(Span(mInts), Span(mOtherInts));
     }
 
     private void SendStartAttacks()
@@ -251,39 +265,37 @@ public sealed class CombatQueues
         {
             short target = mStartAttackTargets[t];
             List<StartAttackInfo> list = mStartAttackByTargetPlayer[target];
-            var soldierIds = new short[list.Count];
-            var targetIds = new short[list.Count];
+            mIds.Clear();
+            mOtherIds.Clear();
             for (int i = 0; i < list.Count; i++)
             {
-                soldierIds[i] = list[i].SoldierId;
-                targetIds[i] = list[i].TargetSoldierId;
+                mIds.Add(list[i].SoldierId);
+                mOtherIds.Add(list[i].TargetSoldierId);
             }
             list.Clear();
-            mSender.SendGroupStartAttack(target, soldierIds, targetIds);
+            mSender.SendGroupStartAttack(target, Span(mIds), Span(mOtherIds));
         }
         mStartAttackTargets.Clear();
     }
 
     private void SendBuildingHits()
     {
-        int n = mBuildingIds.Count;
-        int[] viewIds = mBuildingIds.ToArray();
-        var damages = new short[n];
-        for (int i = 0; i < n; i++)
+        mOtherIds.Clear();
+        for (int i = 0; i < mBuildingDamage.Count; i++)
         {
-            damages[i] = (short)mBuildingDamage[i];
+            mOtherIds.Add((short)mBuildingDamage[i]);
         }
+        mSender.SendGroupHitBuildings(Span(mBuildingIds), Span(mOtherIds));
         mBuildingIds.Clear();
         mBuildingDamage.Clear();
-        mSender.SendGroupHitBuildings(viewIds, damages);
     }
 
     // A soldier queued twice leaves once: later duplicates become (0, 0), which names no soldier.
     private void SendRemovals()
     {
         int n = mRemoveSoldiersRPCInfos.Count;
-        var ids = new short[n];
-        var killers = new short[n];
+        mIds.Clear();
+        mOtherIds.Clear();
         for (int i = 0; i < n; i++)
         {
             RemoveSoldierRPCInfo info = mRemoveSoldiersRPCInfos[i];
@@ -296,14 +308,11 @@ public sealed class CombatQueues
                     break;
                 }
             }
-            if (!seen)
-            {
-                ids[i] = info.Id;
-                killers[i] = info.KillerId;
-            }
+            mIds.Add(seen ? (short)0 : info.Id);
+            mOtherIds.Add(seen ? (short)0 : info.KillerId);
         }
         mRemoveSoldiersRPCInfos.Clear();
-        mSender.SendGroupRemoveSoldiers(ids, killers);
+        mSender.SendGroupRemoveSoldiers(Span(mIds), Span(mOtherIds));
     }
 
     private sealed class KillerHits

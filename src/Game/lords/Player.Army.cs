@@ -200,6 +200,7 @@ public sealed partial class Player
         {
             return;
         }
+        UpdateDetail();
         Vector3 p = Transform.Position;
         Targets.Clear();
         NearPlayers.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hexlords.Net;
 
 namespace Hexlords.Game;
@@ -40,30 +41,107 @@ public sealed partial class Player : ICombatSender
         }
     }
 
-    // Hit batches are reliable and go to every other client: the owner decides the deaths from them, and every
-    // copy of the victims keeps its hit points (explicit actor lists travel unreliably, so they would lose hits).
-    void ICombatSender.SendGroupHitSoldiers(short damage, short[] ids, short killerId) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
+    // One flush leaves as one "GroupCombatRPC" on this lord's view. What every client keeps — captures, building
+    // damage, the fall of the lord figure — goes to all; the rest only to the clients near this lord and to those
+    // that must hear it (the lord's owner decides the deaths, a killer's client pays the kill gold), reliably.
+    private readonly CombatBatchWriter mBatch = new();
+    private readonly List<int> mAudience = new();
+    private readonly List<short> mBatchKillers = new();
+    private object?[]? mBatchArgs;
+    private bool mBatchRemovesFigure;
 
-    void ICombatSender.SendGroupCaptureSoldier(int[] ids, int[] positions) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);
+    void ICombatSender.SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
+        mBatch.SendGroupHitSoldiers(damage, ids, killerId);
 
-    void ICombatSender.SendGroupStartAttack(short targetPlayerId, short[] soldierIds, short[] targetIds) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_START_ATTACK_RPC, CallTarget.All, targetPlayerId, soldierIds, targetIds);
+    void ICombatSender.SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions) =>
+        mBatch.SendGroupCaptureSoldier(ids, positions);
 
-    void ICombatSender.SendGroupStopAttack(short[] soldierIds) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_STOP_ATTACK_RPC, CallTarget.All, soldierIds);
+    void ICombatSender.SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds) =>
+        mBatch.SendGroupStartAttack(targetPlayerId, soldierIds, targetIds);
 
-    void ICombatSender.SendGroupHitBuildings(int[] viewIds, short[] damages) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, CallTarget.All, viewIds, damages);
+    void ICombatSender.SendGroupStopAttack(ReadOnlySpan<short> soldierIds) => mBatch.SendGroupStopAttack(soldierIds);
 
-    void ICombatSender.SendGroupRemoveSoldiers(short[] ids, short[] killerIds) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, CallTarget.All, ids, killerIds);
+    void ICombatSender.SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages) =>
+        mBatch.SendGroupHitBuildings(viewIds, damages);
+
+    void ICombatSender.SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds)
+    {
+        int figure = Lord?.Id ?? 0;
+        for (int i = 0; i < ids.Length && i < killerIds.Length; i++)
+        {
+            if (ids[i] == 0 && killerIds[i] == 0)
+            {
+                continue;
+            }
+            mBatchRemovesFigure |= figure != 0 && ids[i] == figure;
+            if (!mBatchKillers.Contains(killerIds[i]))
+            {
+                mBatchKillers.Add(killerIds[i]);
+            }
+        }
+        mBatch.SendGroupRemoveSoldiers(ids, killerIds);
+    }
+
+    void ICombatSender.EndBatch()
+    {
+        if (!mBatch.IsEmpty)
+        {
+            SendBatch();
+        }
+        mBatch.Clear();
+        mBatchKillers.Clear();
+        mBatchRemovesFigure = false;
+    }
+
+    private void SendBatch()
+    {
+        mBatchArgs ??= new object?[] { mBatch.Payload };
+        if (mGame.IsOffline || mBatch.HasSharedState || mBatchRemovesFigure)
+        {
+            mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
+            return;
+        }
+        CollectAudience(mAudience);
+        if (mBatch.HasOrders)
+        {
+            // The owner carries out its own orders and deaths when they come back, as every other client does.
+            mAudience.Add(mGame.LocalActorId);
+        }
+        if (mAudience.Count > 0 && mGame.Room is { } room
+            && !room.SendToActors(View, CombatMessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
+        {
+            App.Log.Warning($"{CombatMessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
+        }
+    }
+
+    /// <summary>The other clients that must hear this lord's fight now (see <see cref="CombatAudience"/>).</summary>
+    internal void CollectAudience(List<int> actors)
+    {
+        actors.Clear();
+        int self = mGame.LocalActorId;
+        if (OwnerActorId != self && mGame.IsRoomMember(OwnerActorId))
+        {
+            actors.Add(OwnerActorId);
+        }
+        CombatAudience.AddNearOwners(mGame, this, mSettings, actors);
+        AddRecentAskers(actors);
+        for (int i = 0; i < mBatchKillers.Count; i++)
+        {
+            if (mGame.FindPlayerById(mBatchKillers[i]) is { } killer)
+            {
+                int actor = killer.OwnerActorId;
+                if (actor != self && !actors.Contains(actor) && mGame.IsRoomMember(actor))
+                {
+                    actors.Add(actor);
+                }
+            }
+        }
+    }
 
     // ---- receiving ------------------------------------------------------------------------------------------
 
     /// <summary>Hits by another client's soldiers on this lord's soldiers; the owner decides the deaths.</summary>
-    internal void GroupHitSoldiersRPC(short damage, short[] idList, short killerId, int senderActorId)
+    internal void GroupHitSoldiersRPC(short damage, ReadOnlySpan<short> idList, short killerId, int senderActorId)
     {
         if (damage < 0)
         {
@@ -86,7 +164,7 @@ public sealed partial class Player : ICombatSender
         _HitSoldiers(damage / 10f, idList, killerId);
     }
 
-    internal void GroupCaptureSoldierRPC(int[] ids, int[] positions, int senderActorId)
+    internal void GroupCaptureSoldierRPC(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions, int senderActorId)
     {
         if (!FromController(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, senderActorId)
             || !SamePairs(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, ids.Length, positions.Length, senderActorId))
@@ -103,7 +181,7 @@ public sealed partial class Player : ICombatSender
         Reposition(false);
     }
 
-    internal void GroupStartAttackRPC(short targetPlayerId, short[] soldierIds, short[] targetIds, int senderActorId)
+    internal void GroupStartAttackRPC(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds, int senderActorId)
     {
         if (!FromController(CombatMessageNames.GROUP_START_ATTACK_RPC, senderActorId)
             || !SamePairs(CombatMessageNames.GROUP_START_ATTACK_RPC, soldierIds.Length, targetIds.Length, senderActorId))
@@ -134,7 +212,7 @@ public sealed partial class Player : ICombatSender
         }
     }
 
-    internal void GroupStopAttackRPC(short[] soldierIds, int senderActorId)
+    internal void GroupStopAttackRPC(ReadOnlySpan<short> soldierIds, int senderActorId)
     {
         if (!FromController(CombatMessageNames.GROUP_STOP_ATTACK_RPC, senderActorId))
         {
@@ -149,7 +227,7 @@ public sealed partial class Player : ICombatSender
         }
     }
 
-    internal void GroupHitBuildingsRPC(int[] viewIdList, short[] damage, int senderActorId)
+    internal void GroupHitBuildingsRPC(ReadOnlySpan<int> viewIdList, ReadOnlySpan<short> damage, int senderActorId)
     {
         if (!FromController(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, senderActorId)
             || !SamePairs(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, viewIdList.Length, damage.Length, senderActorId))
@@ -174,7 +252,7 @@ public sealed partial class Player : ICombatSender
         }
     }
 
-    internal void GroupRemoveSoldiersRPC(short[] ids, short[] killerIds, int senderActorId)
+    internal void GroupRemoveSoldiersRPC(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds, int senderActorId)
     {
         if (!FromController(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, senderActorId)
             || !SamePairs(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, ids.Length, killerIds.Length, senderActorId))
@@ -188,6 +266,53 @@ public sealed partial class Player : ICombatSender
                 _RemoveSoldier(ids[i], killerIds[i]);
             }
         }
+    }
+
+    /// <summary>
+    /// One flush of another client's queues (or of this client's own, coming back): its groups in order. The
+    /// sender applied its own soldier hits when it made them.
+    /// </summary>
+    internal void GroupCombatRPC(byte[] batch, int senderActorId)
+    {
+        mBatchReceiver ??= new BatchReceiver(this);
+        mBatchReceiver.Sender = senderActorId;
+        if (mBatchReader.Replay(batch, mBatchReceiver, senderActorId == mGame.LocalActorId) is { } fault)
+        {
+            DropCall(CombatMessageNames.GROUP_COMBAT_RPC, fault, senderActorId);
+        }
+    }
+
+    private readonly CombatBatchReader mBatchReader = new();
+    private BatchReceiver? mBatchReceiver;
+
+    // Replays a received batch into this lord's handlers, with the sender the relay stamped.
+    private sealed class BatchReceiver : ICombatSender
+    {
+        private readonly Player mLord;
+
+        public BatchReceiver(Player lord)
+        {
+            mLord = lord;
+        }
+
+        public int Sender;
+
+        public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
+            mLord.GroupHitSoldiersRPC(damage, ids, killerId, Sender);
+
+        public void SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions) =>
+            mLord.GroupCaptureSoldierRPC(ids, positions, Sender);
+
+        public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds) =>
+            mLord.GroupStartAttackRPC(targetPlayerId, soldierIds, targetIds, Sender);
+
+        public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds) => mLord.GroupStopAttackRPC(soldierIds, Sender);
+
+        public void SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages) =>
+            mLord.GroupHitBuildingsRPC(viewIds, damages, Sender);
+
+        public void SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds) =>
+            mLord.GroupRemoveSoldiersRPC(ids, killerIds, Sender);
     }
 
     // Only the client that controls this lord decides its captures, attack orders, building damage and deaths.

@@ -18,6 +18,14 @@ public sealed partial class Player
     private float mLastTimeSentOtherPosition = float.NegativeInfinity;
     private RoutineHandle mAskForSync;
     private bool mSynced;
+    private bool mResyncing;
+    private bool mDetailStale;
+
+    // Clients that asked this lord's owner for the whole army lately: they hear the fight from then on, whatever
+    // the distance this client sees, so the answer and the deaths after it reach them in order.
+    private readonly List<int> mRecentAskers = new();
+    private readonly List<float> mRecentAskersUntil = new();
+    private const float ASKER_DETAIL_SECONDS = 5f;
 
     // Reused for every position message: only a changed position is boxed again.
     private readonly object?[] mPositionArgs = new object?[2];
@@ -123,12 +131,76 @@ public sealed partial class Player
         mAskForSync = default;
     }
 
+    /// <summary>
+    /// Whether this replica may be missing hits and deaths: this client's lord went too far from it for the
+    /// others to keep telling this client about its fight. Such a replica asks its owner for the whole army
+    /// again once it comes within detection range.
+    /// </summary>
+    public bool DetailIsStale => mDetailStale;
+
+    // A replica far from this client's lord stops hearing its fight; coming near, it asks for the whole army
+    // again. Stale is marked at half the margin the senders use, so the senders still count this client as
+    // near while it is marked, and are sure to count it near by the time it asks.
+    private void UpdateDetail()
+    {
+        if (IsMine || !mSynced || mGame.IsOffline)
+        {
+            return;
+        }
+        Player? me = mGame.MyPlayer;
+        if (me == null || me.IsDestroyed)
+        {
+            mDetailStale = true;
+            return;
+        }
+        float d2 = Vector3.DistanceSquared(AveragePosition, me.AveragePosition);
+        int mine = SplitPositions.Count;
+        int theirs = me.SplitPositions.Count;
+        if (!mDetailStale)
+        {
+            mDetailStale = d2 > CombatAudience.DetailRadiusSquared(mSettings, mine, theirs, mSettings.DetailMargin * 0.5f);
+        }
+        else if (d2 < CombatAudience.DetailRadiusSquared(mSettings, mine, theirs, 0f) && !mAskForSync.IsValid)
+        {
+            mDetailStale = false;
+            mResyncing = true;
+            StartAskForSync();
+        }
+    }
+
+    private void AddRecentAskers(List<int> actors)
+    {
+        float now = Now;
+        for (int i = mRecentAskers.Count - 1; i >= 0; i--)
+        {
+            if (mRecentAskersUntil[i] < now || !mGame.IsRoomMember(mRecentAskers[i]))
+            {
+                mRecentAskers.RemoveAt(i);
+                mRecentAskersUntil.RemoveAt(i);
+            }
+            else if (!actors.Contains(mRecentAskers[i]))
+            {
+                actors.Add(mRecentAskers[i]);
+            }
+        }
+    }
+
     /// <summary>On the owner: answer a replica with the whole army.</summary>
     internal void AskForSync(short playerId, int senderActorId)
     {
         if (!View.IsMine || playerId != senderActorId || !mGame.IsRoomMember(playerId))
         {
             return;
+        }
+        int asker = mRecentAskers.IndexOf(playerId);
+        if (asker < 0)
+        {
+            mRecentAskers.Add(playerId);
+            mRecentAskersUntil.Add(Now + ASKER_DETAIL_SECONDS);
+        }
+        else
+        {
+            mRecentAskersUntil[asker] = Now + ASKER_DETAIL_SECONDS;
         }
         int n = mSoldiers.Count;
         var ids = new short[n];
@@ -171,6 +243,55 @@ public sealed partial class Player
             hpRatio, mCreatedSoldiersCount);
     }
 
+    private void Reconcile(LordSync sync)
+    {
+        var alive = new Dictionary<short, int>();
+        for (int j = 0; j < sync.Types.Length; j++)
+        {
+            if (sync.Types[j] >= 0)
+            {
+                alive[sync.Ids[j]] = j;
+            }
+        }
+        var gone = new List<short>();
+        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+        {
+            Soldier soldier = entry.Value;
+            if (soldier.IsDestroyed || soldier == Lord)
+            {
+                continue;
+            }
+            if (alive.TryGetValue(entry.Key, out int j))
+            {
+                soldier.CurrentHP = HealthRatio.Decode(sync.HpRatio[j], soldier.HP);
+            }
+            else
+            {
+                gone.Add(entry.Key);
+            }
+        }
+        foreach (short id in gone)
+        {
+            DropUnheardDeath(id);
+        }
+        if (Lord is { IsDestroyed: false } figure && alive.TryGetValue((short)figure.Id, out int f))
+        {
+            figure.CurrentHP = HealthRatio.Decode(sync.HpRatio[f], figure.HP);
+        }
+    }
+
+    // A soldier that fell while this client was far: it goes as a removal would, without the kill's rewards.
+    private void DropUnheardDeath(short id)
+    {
+        if (!mSoldiers.Remove(id, out Soldier? soldier))
+        {
+            return;
+        }
+        soldier.GameObject.Destroy();
+        Weight -= soldier.Weight;
+        Food -= soldier.Food;
+    }
+
     private int GroupOf(Soldier soldier)
     {
         for (int g = 0; g < mGroups.Count; g++)
@@ -184,16 +305,24 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// On a replica: the owner's whole army. Applied once; soldiers that reached the replica before the answer
-    /// (a purchase in between) keep their place in the rebuilt groups.
+    /// On a replica: the owner's whole army. Applied once, and again when the replica asked anew after a time
+    /// far away (<see cref="DetailIsStale"/>); soldiers that reached the replica before the answer (a purchase
+    /// in between) keep their place in the rebuilt groups. An answer to a renewed request also takes the
+    /// owner's health of every soldier and drops the soldiers the owner no longer has (deaths this client
+    /// did not hear of while far: no kill gold, nobody here killed them).
     /// </summary>
     internal void Sync(LordSync sync)
     {
-        if (View.IsMine || mSynced)
+        if (View.IsMine || (mSynced && !mResyncing))
         {
             return;
         }
+        if (mResyncing)
+        {
+            Reconcile(sync);
+        }
         mSynced = true;
+        mResyncing = false;
         StopAskForSync();
         mCreatedSoldiersCount = sync.IdCounter;
         if (sync.Team.Length > 0)

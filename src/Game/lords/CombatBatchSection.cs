@@ -1,0 +1,12 @@
+namespace Hexlords.Game;
+
+/// <summary>The kind byte in front of each section of a combat batch ("GroupCombatRPC"); see docs/PROTOCOL.md.</summary>
+public enum CombatBatchSection : byte
+{
+    SoldierHits = 1,
+    Captures = 2,
+    StartAttacks = 3,
+    StopAttacks = 4,
+    BuildingHits = 5,
+    Removals = 6,
+}

@@ -1,0 +1,174 @@
+using Hexlords.Net;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// Writes the groups of one flush of a lord's combat queues into one compact payload, the argument of
+/// "GroupCombatRPC": each group is a section (a kind byte, then its fields); integers travel as LEB128
+/// varints, signed ones zig-zagged, and the victims of a hit group as gaps between sorted ids, so a typical
+/// id costs one byte. The layout is in docs/PROTOCOL.md; <see cref="CombatBatchReader"/> reads it back.
+/// </summary>
+public sealed class CombatBatchWriter : ICombatSender
+{
+    private readonly ByteSlice mPayload = new(512);
+    private short[] mSorted = new short[64];
+
+    /// <summary>The payload so far; it travels as a byte array.</summary>
+    public ByteSlice Payload => mPayload;
+
+    public bool IsEmpty => mPayload.Length == 0;
+
+    /// <summary>Whether anything but soldier hits was written (the sender then carries it out on receipt too).</summary>
+    public bool HasOrders { get; private set; }
+
+    /// <summary>Whether captures or building hits were written: every client keeps those.</summary>
+    public bool HasSharedState { get; private set; }
+
+    public void Clear()
+    {
+        mPayload.Clear();
+        HasOrders = false;
+        HasSharedState = false;
+    }
+
+    public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId)
+    {
+        if (ids.Length == 0)
+        {
+            return;
+        }
+        if (mSorted.Length < ids.Length)
+        {
+            mSorted = new short[Math.Max(ids.Length, mSorted.Length * 2)];
+        }
+        Span<short> sorted = mSorted.AsSpan(0, ids.Length);
+        ids.CopyTo(sorted);
+        sorted.Sort();
+        mPayload.Add((byte)CombatBatchSection.SoldierHits);
+        WriteSigned(killerId);
+        WriteSigned(damage);
+        WriteUnsigned((uint)sorted.Length);
+        int previous = 0;
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            WriteSigned(sorted[i] - previous);
+            previous = sorted[i];
+        }
+    }
+
+    public void SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions)
+    {
+        int n = Math.Min(ids.Length, positions.Length);
+        if (n == 0)
+        {
+            return;
+        }
+        HasOrders = true;
+        HasSharedState = true;
+        mPayload.Add((byte)CombatBatchSection.Captures);
+        WriteUnsigned((uint)n);
+        for (int i = 0; i < n; i++)
+        {
+            WriteSigned(ids[i]);
+            WriteFixed32(positions[i]);
+        }
+    }
+
+    public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds)
+    {
+        int n = Math.Min(soldierIds.Length, targetIds.Length);
+        if (n == 0)
+        {
+            return;
+        }
+        HasOrders = true;
+        mPayload.Add((byte)CombatBatchSection.StartAttacks);
+        WriteSigned(targetPlayerId);
+        WriteUnsigned((uint)n);
+        for (int i = 0; i < n; i++)
+        {
+            WriteSigned(soldierIds[i]);
+            WriteSigned(targetIds[i]);
+        }
+    }
+
+    public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds)
+    {
+        if (soldierIds.Length == 0)
+        {
+            return;
+        }
+        HasOrders = true;
+        mPayload.Add((byte)CombatBatchSection.StopAttacks);
+        WriteUnsigned((uint)soldierIds.Length);
+        for (int i = 0; i < soldierIds.Length; i++)
+        {
+            WriteSigned(soldierIds[i]);
+        }
+    }
+
+    public void SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages)
+    {
+        int n = Math.Min(viewIds.Length, damages.Length);
+        if (n == 0)
+        {
+            return;
+        }
+        HasOrders = true;
+        HasSharedState = true;
+        mPayload.Add((byte)CombatBatchSection.BuildingHits);
+        WriteUnsigned((uint)n);
+        for (int i = 0; i < n; i++)
+        {
+            WriteSigned(viewIds[i]);
+            WriteSigned(damages[i]);
+        }
+    }
+
+    // Blanked duplicates (0, 0) are left out: the receiver would skip them anyway.
+    public void SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds)
+    {
+        int n = Math.Min(ids.Length, killerIds.Length);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (ids[i] != 0 || killerIds[i] != 0)
+            {
+                kept++;
+            }
+        }
+        if (kept == 0)
+        {
+            return;
+        }
+        HasOrders = true;
+        mPayload.Add((byte)CombatBatchSection.Removals);
+        WriteUnsigned((uint)kept);
+        for (int i = 0; i < n; i++)
+        {
+            if (ids[i] != 0 || killerIds[i] != 0)
+            {
+                WriteSigned(ids[i]);
+                WriteSigned(killerIds[i]);
+            }
+        }
+    }
+
+    private void WriteSigned(int value) => WriteUnsigned((uint)((value << 1) ^ (value >> 31)));
+
+    private void WriteUnsigned(uint value)
+    {
+        while (value >= 0x80)
+        {
+            mPayload.Add((byte)(value | 0x80));
+            value >>= 7;
+        }
+        mPayload.Add((byte)value);
+    }
+
+    private void WriteFixed32(int value)
+    {
+        Span<byte> span = mPayload.Append(4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span, value);
+    }
+}

@@ -42,25 +42,27 @@ public sealed class CombatBatchReader
                     {
                         return "negative damage";
                     }
-                    Span<short> ids = Shorts(ref mShortsA, n);
-                    int id = 0;
-                    for (int i = 0; i < n; i++)
+                    if (ReadSortedIds(payload, ref at, n) is { } fault)
                     {
-                        if (!ReadInt(payload, ref at, out int gap))
-                        {
-                            return "a hit group is cut short";
-                        }
-                        id += gap;
-                        if (id < short.MinValue || id > short.MaxValue)
-                        {
-                            return "a soldier id out of range";
-                        }
-                        ids[i] = (short)id;
+                        return fault;
                     }
                     if (target != null && !skipHits)
                     {
-                        target.SendGroupHitSoldiers(damage, ids, killer);
+                        target.SendGroupHitSoldiers(damage, mShortsA.AsSpan(0, n), killer);
                     }
+                    break;
+                }
+                case CombatBatchSection.Survivors:
+                {
+                    if (!ReadCount(payload, ref at, out int n))
+                    {
+                        return "a survivor list is cut short";
+                    }
+                    if (ReadSortedIds(payload, ref at, n) is { } fault)
+                    {
+                        return fault;
+                    }
+                    target?.SendSurvivors(mShortsA.AsSpan(0, n));
                     break;
                 }
                 case CombatBatchSection.Captures:
@@ -157,6 +159,27 @@ public sealed class CombatBatchReader
                 default:
                     return $"unknown group kind {(byte)kind}";
             }
+        }
+        return null;
+    }
+
+    // Ids sent as gaps from the one before, into the first buffer.
+    private string? ReadSortedIds(ReadOnlySpan<byte> payload, ref int at, int n)
+    {
+        Span<short> ids = Shorts(ref mShortsA, n);
+        int id = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!ReadInt(payload, ref at, out int gap))
+            {
+                return "an id list is cut short";
+            }
+            id += gap;
+            if (id < short.MinValue || id > short.MaxValue)
+            {
+                return "a soldier id out of range";
+            }
+            ids[i] = (short)id;
         }
         return null;
     }

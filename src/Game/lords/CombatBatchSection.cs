@@ -9,4 +9,6 @@ public enum CombatBatchSection : byte
     StopAttacks = 4,
     BuildingHits = 5,
     Removals = 6,
+    /// <summary>Every soldier the lord still has, sent with the fall of its figure, just before the removals.</summary>
+    Survivors = 7,
 }

@@ -7,28 +7,38 @@ namespace Hexlords.Game;
 /// "GroupCombatRPC": each group is a section (a kind byte, then its fields); integers travel as LEB128
 /// varints, signed ones zig-zagged, and the victims of a hit group as gaps between sorted ids, so a typical
 /// id costs one byte. The layout is in docs/PROTOCOL.md; <see cref="CombatBatchReader"/> reads it back.
+/// What every client of the room keeps — captures (they hand out soldier ids) and building damage (each client
+/// decides a building's fall) — is written to <see cref="SharedPayload"/>, the rest to <see cref="Payload"/>,
+/// so that the fight's details can go to fewer clients than the shared state.
 /// </summary>
 public sealed class CombatBatchWriter : ICombatSender
 {
-    private readonly ByteSlice mPayload = new(512);
+    private readonly ByteSlice mDetail = new(512);
+    private readonly ByteSlice mShared = new(64);
+    private ByteSlice mPayload;
     private short[] mSorted = new short[64];
 
-    /// <summary>The payload so far; it travels as a byte array.</summary>
-    public ByteSlice Payload => mPayload;
+    public CombatBatchWriter()
+    {
+        mPayload = mDetail;
+    }
 
-    public bool IsEmpty => mPayload.Length == 0;
+    /// <summary>Hits, attack orders and deaths so far; it travels as a byte array.</summary>
+    public ByteSlice Payload => mDetail;
 
-    /// <summary>Whether anything but soldier hits was written (the sender then carries it out on receipt too).</summary>
+    /// <summary>Captures and building hits so far.</summary>
+    public ByteSlice SharedPayload => mShared;
+
+    public bool IsEmpty => mDetail.Length == 0 && mShared.Length == 0;
+
+    /// <summary>Whether attack orders or deaths are in <see cref="Payload"/> (the sender carries them out on receipt too).</summary>
     public bool HasOrders { get; private set; }
-
-    /// <summary>Whether captures or building hits were written: every client keeps those.</summary>
-    public bool HasSharedState { get; private set; }
 
     public void Clear()
     {
-        mPayload.Clear();
+        mDetail.Clear();
+        mShared.Clear();
         HasOrders = false;
-        HasSharedState = false;
     }
 
     public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId)
@@ -63,8 +73,7 @@ public sealed class CombatBatchWriter : ICombatSender
         {
             return;
         }
-        HasOrders = true;
-        HasSharedState = true;
+        mPayload = mShared;
         mPayload.Add((byte)CombatBatchSection.Captures);
         WriteUnsigned((uint)n);
         for (int i = 0; i < n; i++)
@@ -72,6 +81,7 @@ public sealed class CombatBatchWriter : ICombatSender
             WriteSigned(ids[i]);
             WriteFixed32(positions[i]);
         }
+        mPayload = mDetail;
     }
 
     public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds)
@@ -114,14 +124,26 @@ public sealed class CombatBatchWriter : ICombatSender
         {
             return;
         }
-        HasOrders = true;
-        HasSharedState = true;
+        mPayload = mShared;
         mPayload.Add((byte)CombatBatchSection.BuildingHits);
         WriteUnsigned((uint)n);
         for (int i = 0; i < n; i++)
         {
             WriteSigned(viewIds[i]);
             WriteSigned(damages[i]);
+        }
+        mPayload = mDetail;
+    }
+
+    public void SendSurvivors(ReadOnlySpan<short> sortedIds)
+    {
+        mPayload.Add((byte)CombatBatchSection.Survivors);
+        WriteUnsigned((uint)sortedIds.Length);
+        int previous = 0;
+        for (int i = 0; i < sortedIds.Length; i++)
+        {
+            WriteSigned(sortedIds[i] - previous);
+            previous = sortedIds[i];
         }
     }
 

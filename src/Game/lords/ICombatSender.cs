@@ -25,6 +25,14 @@ public interface ICombatSender
     /// <summary>Deaths decided by the lord's owner; a (0, 0) pair is a blanked duplicate.</summary>
     void SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds);
 
+    /// <summary>
+    /// Every soldier the lord has when its figure falls (sorted ids): a client that was far, and so missed some
+    /// deaths, frees exactly these soldiers, as every other client does.
+    /// </summary>
+    void SendSurvivors(ReadOnlySpan<short> sortedIds)
+    {
+    }
+
     /// <summary>The flush is over: what it produced may leave now.</summary>
     void EndBatch()
     {

@@ -41,13 +41,15 @@ public sealed partial class Player : ICombatSender
         }
     }
 
-    // One flush leaves as one "GroupCombatRPC" on this lord's view. What every client keeps — captures, building
-    // damage, the fall of the lord figure — goes to all; the rest only to the clients near this lord and to those
-    // that must hear it (the lord's owner decides the deaths, a killer's client pays the kill gold), reliably.
+    // One flush leaves as at most two "GroupCombatRPC" on this lord's view: what every client keeps (captures,
+    // building damage) to all, then the fight's details (hits, attack orders, deaths) only to the clients near
+    // this lord and to those that must hear them (the lord's owner decides the deaths, a killer's client pays the
+    // kill gold), reliably; to all as well when the lord figure falls, since every client frees its army.
     private readonly CombatBatchWriter mBatch = new();
     private readonly List<int> mAudience = new();
     private readonly List<short> mBatchKillers = new();
     private object?[]? mBatchArgs;
+    private object?[]? mSharedArgs;
     private bool mBatchRemovesFigure;
 
     void ICombatSender.SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
@@ -67,20 +69,39 @@ public sealed partial class Player : ICombatSender
     void ICombatSender.SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds)
     {
         int figure = Lord?.Id ?? 0;
+        bool figureFalls = false;
         for (int i = 0; i < ids.Length && i < killerIds.Length; i++)
         {
             if (ids[i] == 0 && killerIds[i] == 0)
             {
                 continue;
             }
-            mBatchRemovesFigure |= figure != 0 && ids[i] == figure;
+            figureFalls |= figure != 0 && ids[i] == figure;
             if (!mBatchKillers.Contains(killerIds[i]))
             {
                 mBatchKillers.Add(killerIds[i]);
             }
         }
+        if (figureFalls && IsMine)
+        {
+            // The whole room frees this army: the clients that were far free what the owner has, not what they
+            // last heard of.
+            var survivors = new List<short>(mSoldiers.Count);
+            foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+            {
+                if (!entry.Value.IsDestroyed)
+                {
+                    survivors.Add(entry.Key);
+                }
+            }
+            survivors.Sort();
+            mBatch.SendSurvivors(CollectionsMarshal.AsSpan(survivors));
+        }
+        mBatchRemovesFigure |= figureFalls;
         mBatch.SendGroupRemoveSoldiers(ids, killerIds);
     }
+
+    void ICombatSender.SendSurvivors(ReadOnlySpan<short> sortedIds) => mBatch.SendSurvivors(sortedIds);
 
     void ICombatSender.EndBatch()
     {
@@ -95,8 +116,17 @@ public sealed partial class Player : ICombatSender
 
     private void SendBatch()
     {
+        if (mBatch.SharedPayload.Length > 0)
+        {
+            mSharedArgs ??= new object?[] { mBatch.SharedPayload };
+            mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mSharedArgs);
+        }
+        if (mBatch.Payload.Length == 0)
+        {
+            return;
+        }
         mBatchArgs ??= new object?[] { mBatch.Payload };
-        if (mGame.IsOffline || mBatch.HasSharedState || mBatchRemovesFigure)
+        if (mGame.IsOffline || mBatchRemovesFigure)
         {
             mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
             return;
@@ -107,8 +137,7 @@ public sealed partial class Player : ICombatSender
             // The owner carries out its own orders and deaths when they come back, as every other client does.
             mAudience.Add(mGame.LocalActorId);
         }
-        if (mAudience.Count > 0 && mGame.Room is { } room
-            && !room.SendToActors(View, CombatMessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
+        if (mAudience.Count > 0 && !mGame.Session.SendToActors(View, CombatMessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
         {
             App.Log.Warning($"{CombatMessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
         }
@@ -313,6 +342,32 @@ public sealed partial class Player : ICombatSender
 
         public void SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds) =>
             mLord.GroupRemoveSoldiersRPC(ids, killerIds, Sender);
+
+        public void SendSurvivors(ReadOnlySpan<short> sortedIds) => mLord.KeepOnlySurvivors(sortedIds, Sender);
+    }
+
+    /// <summary>
+    /// Before the figure's fall: the soldiers the owner still has. A replica that missed deaths while far drops
+    /// the ones it still shows, so that every client frees the same army.
+    /// </summary>
+    internal void KeepOnlySurvivors(ReadOnlySpan<short> sortedIds, int senderActorId)
+    {
+        if (IsMine || !FromController(CombatMessageNames.GROUP_COMBAT_RPC, senderActorId))
+        {
+            return;
+        }
+        var gone = new List<short>();
+        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+        {
+            if (entry.Value != Lord && sortedIds.BinarySearch(entry.Key) < 0)
+            {
+                gone.Add(entry.Key);
+            }
+        }
+        foreach (short id in gone)
+        {
+            DropUnheardDeath(id);
+        }
     }
 
     // Only the client that controls this lord decides its captures, attack orders, building damage and deaths.

@@ -119,9 +119,26 @@ public sealed partial class Player
         if (sendRPC)
         {
             mGame.Session.Send(View, MessageNames.ADD_SOLDIERS, CallTarget.Others,
-                (short)soldierType, (short)count, ids, (short)skinIndex);
+                (short)soldierType, (short)count, ConsecutiveRun(ids), (short)skinIndex);
             mLastAddSoldierTime = Now;
         }
+    }
+
+    // New soldiers nearly always get consecutive ids: then only the first travels, and the count says how many.
+    private static short[] ConsecutiveRun(short[] ids)
+    {
+        if (ids.Length < 2 || ids[0] <= 0)
+        {
+            return ids;
+        }
+        for (int i = 1; i < ids.Length; i++)
+        {
+            if (ids[i] != ids[0] + i)
+            {
+                return ids;
+            }
+        }
+        return new[] { ids[0] };
     }
 
     /// <summary>One purchase: from a button press, a held button's repeat, or a computer lord.</summary>

@@ -380,10 +380,14 @@ public sealed partial class Player
         mNeedToReposition = true;
     }
 
-    /// <summary>"AddSoldiers" from the owner: the same soldiers with the owner's ids.</summary>
+    /// <summary>
+    /// "AddSoldiers" from the owner: the same soldiers with the owner's ids — one id per soldier, or, for a run
+    /// of consecutive ids, only the first.
+    /// </summary>
     internal void ReceiveAddSoldiers(short soldierType, short count, short[] ids, short skinIndex)
     {
-        int n = Math.Min(count, ids.Length);
+        bool run = ids.Length == 1 && count > 1;
+        int n = run ? Math.Min((int)count, short.MaxValue - ids[0] + 1) : Math.Min(count, ids.Length);
         int last = mGroups.Count - 1;
         for (int i = 0; i < n; i++)
         {
@@ -391,11 +395,12 @@ public sealed partial class Player
             {
                 break;
             }
-            if (ids[i] <= 0)
+            short id = run ? (short)(ids[0] + i) : ids[i];
+            if (id <= 0)
             {
                 continue;
             }
-            AddSoldier(soldierType, ids[i], last, skinIndex, 1f);
+            AddSoldier(soldierType, id, last, skinIndex, 1f);
         }
         mNeedToReposition = true;
     }

@@ -152,6 +152,15 @@ public sealed class Input
 
     public bool GetKeyUp(Key key) => !KeysTakenByUi && Valid(key) && !mKeysNow[(int)key] && mKeysBefore[(int)key];
 
+    /// <summary>
+    /// A key that moves between a menu's controls (Tab, Escape, the arrows): pressed this frame, read even while
+    /// a text field has focus, so that a menu can leave the field.
+    /// </summary>
+    public bool GetMenuKeyDown(Key key) => key is Key.Tab or Key.Escape or Key.Up or Key.Down && IsKeyPressedThisFrame(key);
+
+    /// <summary>Whether a key is held, whoever takes the keys (Shift with Tab in menus).</summary>
+    public bool IsHeldAnywhere(Key key) => IsKeyHeld(key);
+
     internal bool IsKeyHeld(Key key) => Valid(key) && mKeysNow[(int)key];
 
     internal bool IsKeyPressedThisFrame(Key key) => Valid(key) && mKeysNow[(int)key] && !mKeysBefore[(int)key];

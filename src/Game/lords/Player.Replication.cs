@@ -167,9 +167,12 @@ public sealed partial class Player
         float now = Now;
         mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
             types, ids, groups, (short)SplitPositions.Count, skins, offsets,
-            now - mLastSplit, now - mStartTime, mGame.LocalTeamName, mGame.IsLocalTeamLeader,
+            now - mLastSplit, now - mStartTime, SyncTeamName(), !IsIA && IsTeamLeader,
             hpRatio, mCreatedSoldiersCount);
     }
+
+    // The owner's team goes with its own lord only: a computer lord the same client runs is in a team of its own.
+    private string SyncTeamName() => !IsIA && App.Singletons.Get<Teams>() is { MyTeam: var team } ? team : "";
 
     private int GroupOf(Soldier soldier)
     {
@@ -196,9 +199,9 @@ public sealed partial class Player
         mSynced = true;
         StopAskForSync();
         mCreatedSoldiersCount = sync.IdCounter;
-        if (sync.Team.Length > 0)
+        if (sync.Team.Length > 0 && App.Singletons.Get<Teams>() is { } teams)
         {
-            Team = sync.Team;
+            teams.AddPlayerToTeam(sync.Team, this, sync.TeamLeader);
         }
         float now = Now;
         mLastSplit = now - sync.SinceSplit;

@@ -60,6 +60,22 @@ public sealed partial class Player : Component, IRemoteCallHandler
 
     public string Nickname { get; private set; } = "";
 
+    /// <summary>The name shown over the lord: its team's name in front of the nickname.</summary>
+    public string DisplayName { get; private set; } = "";
+
+    /// <summary>The lord founded its team (its badge shows).</summary>
+    public bool IsTeamLeader { get; private set; }
+
+    /// <summary>The lord is on the local player's minimap: the local lord and its team mates.</summary>
+    public bool MinimapIconVisible { get; set; }
+
+    /// <summary>The smiley shown over the lord, -1 for none; on the minimap too for the local player's team.</summary>
+    public int SmileyIndex { get; private set; } = -1;
+
+    public bool SmileyOnMinimap { get; private set; }
+
+    public Rgba SmileyColor { get; private set; } = Rgba.White;
+
     /// <summary>The lord's id in match messages: the owner's actor id, or a computer lord's number.</summary>
     public short OwnerId { get; private set; }
 
@@ -126,6 +142,11 @@ public sealed partial class Player : Component, IRemoteCallHandler
 
     public SpriteRenderer? DirectionArrow { get; set; }
 
+    /// <summary>The crown beside the name of a team's leader.</summary>
+    public SpriteRenderer? TeamLeader { get; set; }
+
+    public SpriteRenderer? SmileyImage { get; set; }
+
     public NetworkView View { get; private set; } = null!;
 
     /// <summary>The army colour of an id: 21 hues, consecutive ids eight hues apart.</summary>
@@ -149,13 +170,9 @@ public sealed partial class Player : Component, IRemoteCallHandler
         InvincibilityTime = mSettings.InvincibilityTime;
         InitArmy();
         object?[] data = View.InstantiationData;
-        Nickname = data.Length > 0 && data[0] is string name ? LimitText(name) : "";
-        if (NicknameText != null)
-        {
-            NicknameText.Text = Nickname;
-        }
+        Nickname = data.Length > 0 && data[0] is string name ? TextRules.Clean(name, MAX_NICKNAME_LENGTH) : "";
         int owner = View.OwnerActorId;
-        Team = owner.ToString(CultureInfo.InvariantCulture);
+        SetTeam(owner.ToString(CultureInfo.InvariantCulture), "", false);
         Gold = mGame.IsTutorial ? 0 : START_GOLD;
         Food = 0;
         Weight = 0f;
@@ -175,6 +192,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
             Color = GetColor(computerNumber);
             Team = computerNumber.ToString(CultureInfo.InvariantCulture);
         }
+        MinimapIconVisible = View.IsMine && !IsIA;
         if (LifeBar != null)
         {
             LifeBar.Color = Color;
@@ -202,6 +220,11 @@ public sealed partial class Player : Component, IRemoteCallHandler
             {
                 AddSoldier((int)SoldierType.Lord, 0, 0, mGame.EquippedSkin(SoldierType.Lord), 1f);
                 Array.Clear(MyBuildings);
+                // A player keeps its team from one life to the next.
+                if (App.Singletons.Get<Teams>() is { MyTeam.Length: > 0 } teams)
+                {
+                    teams.AddPlayerToTeam(teams.MyTeam, this, teams.IsLeader);
+                }
                 mGame.Camera?.SetTarget(this);
                 ApplyCards();
                 Food = 0;
@@ -500,5 +523,35 @@ public sealed partial class Player : Component, IRemoteCallHandler
         StopAskForSync();
     }
 
-    private static string LimitText(string text) => text.Length > 32 ? text[..32] : text;
+    public const int MAX_NICKNAME_LENGTH = 32;
+
+    /// <summary>The lord's team, and what its label shows in front of the nickname (the team's name, or nothing).</summary>
+    public void SetTeam(string team, string prefix, bool leader)
+    {
+        Team = team;
+        DisplayName = prefix + Nickname;
+        IsTeamLeader = leader;
+        if (NicknameText != null)
+        {
+            NicknameText.Text = DisplayName;
+        }
+        if (TeamLeader != null)
+        {
+            TeamLeader.Visible = leader;
+        }
+    }
+
+    /// <summary>A smiley over the lord (and on the minimap for the local player's team); -1 hides it.</summary>
+    public void ShowSmiley(int index, string sprite, Rgba colour, bool onMinimap)
+    {
+        SmileyIndex = index;
+        SmileyOnMinimap = index >= 0 && onMinimap;
+        SmileyColor = colour;
+        if (SmileyImage != null)
+        {
+            SmileyImage.Visible = index >= 0;
+            SmileyImage.SpriteName = sprite;
+            SmileyImage.Color = colour;
+        }
+    }
 }

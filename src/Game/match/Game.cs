@@ -117,7 +117,8 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public bool IsSandbox { get; set; }
     public bool IsOffline => Session.IsOffline;
     public bool IsRealGame => !IsTutorial && !IsSandbox && !IsOffline;
-    public bool IsChatOpen => false;
+    /// <summary>The chat's input line is open: the lord ignores its buy and building keys.</summary>
+    public bool IsChatOpen => App.Singletons.Get<Chat>() is { IsOpen: true };
     public bool IsBuilding => SelectedBuilding != -1;
 
     public int LocalActorId => Session.LocalActorId;
@@ -129,9 +130,6 @@ public sealed partial class Game : Component, IRemoteCallHandler
 
     /// <summary>The killer id that means "the local player": the actor id online, 1 offline.</summary>
     public int LocalKillerId => IsOffline ? 1 : LocalActorId;
-
-    public string LocalTeamName => "";
-    public bool IsLocalTeamLeader => false;
 
     protected override void Awake()
     {

@@ -17,6 +17,8 @@ public static class MatchSetup
 {
     public const string GAME_OBJECT = "Game";
     public const string MATCHMAKING_OBJECT = "Matchmaking";
+    public const string SOCIAL_OBJECT = "Teams";
+    public const string HUD_OBJECT = "HudPanels";
 
     /// <summary>Builds the match in <paramref name="app"/>; a room session must exist (one is created if not).</summary>
     public static Game Build(App app, MatchSetupOptions? options = null)
@@ -45,12 +47,19 @@ public static class MatchSetup
         Game built = gameObject.GetComponent<Game>()!;
         BuildGround(app, content.Match.MapSize);
         Translator translator = Translator.For(app, content.Texts);
+        GameObject social = app.Scene.CreateObject(SOCIAL_OBJECT);
+        social.AddComponent<NetworkView>();
+        Teams teams = social.AddComponent<Teams>();
+        Chat chat = social.AddComponent<Chat>();
+        chat.Translate = translator.Translate;
+        teams.Message += built.DisplayMessage;
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };
             hud.ApplyTexts();
             translator.Changed += hud.ApplyTexts;
             built.Hud = hud;
+            BuildSocialHud(app, built, hud, teams, chat, translator);
         }
         if (options.Matchmaking)
         {
@@ -70,6 +79,28 @@ public static class MatchSetup
             built.RoomEntered += built.StartGame;
         }
         return built;
+    }
+
+    // The team panel, the chat, the minimap, the ranking and the army panel, whose toggle makes room for itself.
+    private static void BuildSocialHud(App app, Game game, GameHud hud, Teams teams, Chat chat, Translator translator)
+    {
+        var teamPanel = new TeamPanel(hud.Canvas, teams, translator.Translate);
+        var chatPanel = new ChatPanel(hud.Canvas, chat, game.Content.Social, translator.Translate);
+        chat.Panel = chatPanel;
+        GameObject holder = app.Scene.CreateObject(HUD_OBJECT);
+        holder.AddComponent<Minimap>().Build(game, hud.Canvas);
+        var leaderboard = holder.AddComponent<Leaderboard>();
+        leaderboard.Build(game, hud.Canvas, translator.Translate);
+        var units = holder.AddComponent<UnitPanel>();
+        units.Build(game, hud.Canvas, translator.Translate);
+        hud.CanvasManager = new GameCanvasManager(units.Toggle, teamPanel.Root, hud.SplitHolder, leaderboard.Panel);
+        translator.Changed += () =>
+        {
+            teamPanel.ApplyTexts();
+            chatPanel.ApplyTexts();
+            leaderboard.ApplyTexts(translator.Translate);
+            units.ApplyTexts(translator.Translate);
+        };
     }
 
     // The matchmaking and its home screen.

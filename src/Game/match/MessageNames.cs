@@ -9,5 +9,7 @@ public static class MessageNames
     public const string SYNC = "Sync";
     public const string ADD_SOLDIERS = "AddSoldiers";
     public const string RECEIVE_POSITION = "ReceivePosition";
+    public const string SEND_CHAT_MESSAGE = "SendChatMessage";
+    public const string SEND_SMILEY = "SendSmiley";
     public const string ADD_SPLIT_POSITION = "AddSplitPosition";
 }

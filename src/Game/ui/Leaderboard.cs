@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using Hexlords.Engine;
+using Hexlords.Engine.UI;
+
+namespace Hexlords.Game;
+
+/// <summary>
+/// The in-match ranking at the right of the HUD: the lords by army weight, heaviest first, one line each in the
+/// lord's colour, and under them the local lord's own line when its rank is below the shown ones. Texts change
+/// only when a line's lord, name or rank does, and the sort reuses one list: a frame allocates nothing.
+/// </summary>
+[UpdateOrder(UpdateOrders.LATE - 10)]
+public sealed class Leaderboard : Component
+{
+    public const string ROOT = "PanelLeaderboard";
+    public const int LINES = 8;
+    public const float LINE_HEIGHT = 22f;
+
+    private static readonly IComparer<Player> BY_WEIGHT = new HeaviestFirst();
+
+    private readonly List<Player> mRanked = new();
+    private readonly UiText[] mRanks = new UiText[LINES];
+    private readonly UiText[] mNames = new UiText[LINES];
+    private readonly string?[] mShown = new string?[LINES];
+    private string[] mRankTexts = Array.Empty<string>();
+    private Game mGame = null!;
+    private UiText mTitle = null!;
+    private int mShownMyRank = -1;
+
+    public UiPanel Panel { get; private set; } = null!;
+
+    /// <summary>The local lord's line under the others; shown only when its rank is past the last line.</summary>
+    public UiElement MyPlayer { get; private set; } = null!;
+
+    public UiText MyPlayerRank { get; private set; } = null!;
+
+    public UiText MyPlayerName { get; private set; } = null!;
+
+    public IReadOnlyList<UiText> Names => mNames;
+
+    public IReadOnlyList<UiText> Ranks => mRanks;
+
+    public void Build(Game game, UiCanvas canvas, Func<string, string> translate)
+    {
+        mGame = game;
+        Panel = canvas.Add(new UiPanel(ROOT) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.85f) });
+        float height = 40f + (LINES + 1) * LINE_HEIGHT + 10f;
+        Panel.SetFixed(new Vector2(1f, 0f), new Vector2(-16f - Minimap.SIZE / 2f, 268f + height / 2f), new Vector2(Minimap.SIZE, height));
+        mTitle = Panel.Add(new UiText("LeaderboardTitle", "") { FontSize = 17f, Color = new Rgba(1f, 0.86f, 0.45f, 1f) });
+        mTitle.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(Minimap.SIZE - 16f, 24f));
+        for (int i = 0; i < LINES; i++)
+        {
+            (mRanks[i], mNames[i]) = Line(Panel, "Players_" + i, 40f + i * LINE_HEIGHT);
+        }
+        MyPlayer = Panel.Add(new UiElement("MyPlayer") { Visible = false });
+        MyPlayer.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        MyPlayer.SetOffsets(new Vector2(0f, 40f + LINES * LINE_HEIGHT + 4f), new Vector2(0f, 40f + (LINES + 1) * LINE_HEIGHT + 4f));
+        (MyPlayerRank, MyPlayerName) = Line(MyPlayer, "MyPlayer", 0f);
+        mRankTexts = RankTexts(game.Content.Matchmaking.MaxPlayers + 16);
+        for (int i = 0; i < LINES; i++)
+        {
+            mRanks[i].Text = mRankTexts[i];
+        }
+        mTitle.Text = translate("Ranking.Title");
+    }
+
+    public void ApplyTexts(Func<string, string> translate) => mTitle.Text = translate("Ranking.Title");
+
+    private static (UiText Rank, UiText Name) Line(UiElement parent, string name, float top)
+    {
+        var rank = parent.Add(new UiText(name + "_Rank", "") { FontSize = 16f, Alignment = TextAlignment.Right });
+        rank.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rank.SetOffsets(new Vector2(8f, top), new Vector2(36f, top + LINE_HEIGHT));
+        var text = parent.Add(new UiText(name, "") { FontSize = 16f, Alignment = TextAlignment.Left });
+        text.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        text.SetOffsets(new Vector2(42f, top), new Vector2(-8f, top + LINE_HEIGHT));
+        return (rank, text);
+    }
+
+    private static string[] RankTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = (i + 1).ToString(CultureInfo.InvariantCulture) + ".";
+        }
+        return texts;
+    }
+
+    protected override void Update()
+    {
+        if (mGame == null || !Panel.IsVisibleInHierarchy)
+        {
+            return;
+        }
+        mRanked.Clear();
+        mRanked.AddRange(mGame.Players);
+        mRanked.Sort(BY_WEIGHT);
+        int count = mRanked.Count;
+        for (int i = 0; i < LINES; i++)
+        {
+            Player? lord = i < count && !mRanked[i].IsDestroyed ? mRanked[i] : null;
+            string text = lord?.DisplayName ?? "";
+            if (!ReferenceEquals(text, mShown[i]))
+            {
+                mShown[i] = text;
+                mNames[i].Text = text;
+                mRanks[i].Visible = lord != null;
+            }
+            if (lord != null)
+            {
+                mNames[i].Color = lord.Color;
+                mRanks[i].Color = lord.Color;
+            }
+        }
+        Player? me = mGame.MyPlayer;
+        int rank = me == null ? -1 : mRanked.IndexOf(me);
+        bool below = rank >= LINES;
+        MyPlayer.Visible = below;
+        if (below)
+        {
+            if (rank != mShownMyRank)
+            {
+                mShownMyRank = rank;
+                MyPlayerRank.Text = rank < mRankTexts.Length ? mRankTexts[rank] : "…";
+            }
+            if (!ReferenceEquals(MyPlayerName.Text, me!.DisplayName))
+            {
+                MyPlayerName.Text = me.DisplayName;
+            }
+            MyPlayerName.Color = me.Color;
+            MyPlayerRank.Color = me.Color;
+        }
+    }
+
+    // Heaviest army first; lords that are gone go last.
+    private sealed class HeaviestFirst : IComparer<Player>
+    {
+        public int Compare(Player? a, Player? b)
+        {
+            bool goneA = a == null || a.IsDestroyed;
+            bool goneB = b == null || b.IsDestroyed;
+            if (goneA || goneB)
+            {
+                return goneA.CompareTo(goneB);
+            }
+            return b!.Weight.CompareTo(a!.Weight);
+        }
+    }
+}

@@ -17,12 +17,10 @@ public sealed class Leaderboard : Component
     public const int LINES = 8;
     public const float LINE_HEIGHT = 22f;
 
-    private static readonly IComparer<Player> BY_WEIGHT = new HeaviestFirst();
-
     private readonly List<Player> mRanked = new();
-    private readonly UiText[] mRanks = new UiText[LINES];
-    private readonly UiText[] mNames = new UiText[LINES];
-    private readonly string?[] mShown = new string?[LINES];
+    private UiText[] mRanks = Array.Empty<UiText>();
+    private UiText[] mNames = Array.Empty<UiText>();
+    private string?[] mShown = Array.Empty<string?>();
     private string[] mRankTexts = Array.Empty<string>();
     private Game mGame = null!;
     private UiText mTitle = null!;
@@ -41,24 +39,27 @@ public sealed class Leaderboard : Component
 
     public IReadOnlyList<UiText> Ranks => mRanks;
 
-    public void Build(Game game, UiCanvas canvas, Func<string, string> translate)
+    public void Build(Game game, UiCanvas canvas, Func<string, string> translate, int lines = LINES)
     {
         mGame = game;
+        mRanks = new UiText[lines];
+        mNames = new UiText[lines];
+        mShown = new string?[lines];
         Panel = canvas.Add(new UiPanel(ROOT) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.85f) });
-        float height = 40f + (LINES + 1) * LINE_HEIGHT + 10f;
+        float height = 40f + (mNames.Length + 1) * LINE_HEIGHT + 10f;
         Panel.SetFixed(new Vector2(1f, 0f), new Vector2(-16f - Minimap.SIZE / 2f, 268f + height / 2f), new Vector2(Minimap.SIZE, height));
         mTitle = Panel.Add(new UiText("LeaderboardTitle", "") { FontSize = 17f, Color = new Rgba(1f, 0.86f, 0.45f, 1f) });
         mTitle.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(Minimap.SIZE - 16f, 24f));
-        for (int i = 0; i < LINES; i++)
+        for (int i = 0; i < mNames.Length; i++)
         {
             (mRanks[i], mNames[i]) = Line(Panel, "Players_" + i, 40f + i * LINE_HEIGHT);
         }
         MyPlayer = Panel.Add(new UiElement("MyPlayer") { Visible = false });
         MyPlayer.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
-        MyPlayer.SetOffsets(new Vector2(0f, 40f + LINES * LINE_HEIGHT + 4f), new Vector2(0f, 40f + (LINES + 1) * LINE_HEIGHT + 4f));
+        MyPlayer.SetOffsets(new Vector2(0f, 40f + mNames.Length * LINE_HEIGHT + 4f), new Vector2(0f, 40f + (mNames.Length + 1) * LINE_HEIGHT + 4f));
         (MyPlayerRank, MyPlayerName) = Line(MyPlayer, "MyPlayer", 0f);
         mRankTexts = RankTexts(game.Content.Matchmaking.MaxPlayers + 16);
-        for (int i = 0; i < LINES; i++)
+        for (int i = 0; i < mNames.Length; i++)
         {
             mRanks[i].Text = mRankTexts[i];
         }
@@ -88,7 +89,10 @@ public sealed class Leaderboard : Component
         return texts;
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>This frame's picture.</summary>
+    internal void Refresh()
     {
         if (mGame == null || !Panel.IsVisibleInHierarchy)
         {
@@ -96,9 +100,9 @@ public sealed class Leaderboard : Component
         }
         mRanked.Clear();
         mRanked.AddRange(mGame.Players);
-        mRanked.Sort(BY_WEIGHT);
+        SortHeaviestFirst(mRanked);
         int count = mRanked.Count;
-        for (int i = 0; i < LINES; i++)
+        for (int i = 0; i < mNames.Length; i++)
         {
             Player? lord = i < count && !mRanked[i].IsDestroyed ? mRanked[i] : null;
             string text = lord?.DisplayName ?? "";
@@ -116,7 +120,7 @@ public sealed class Leaderboard : Component
         }
         Player? me = mGame.MyPlayer;
         int rank = me == null ? -1 : mRanked.IndexOf(me);
-        bool below = rank >= LINES;
+        bool below = rank >= mNames.Length;
         MyPlayer.Visible = below;
         if (below)
         {
@@ -134,18 +138,29 @@ public sealed class Leaderboard : Component
         }
     }
 
-    // Heaviest army first; lords that are gone go last.
-    private sealed class HeaviestFirst : IComparer<Player>
+    // Heaviest army first, lords that are gone last. An insertion sort: a room holds a few dozen lords, and the
+    // library's sort would make a delegate of its comparer on every call.
+    private static void SortHeaviestFirst(List<Player> lords)
     {
-        public int Compare(Player? a, Player? b)
+        for (int i = 1; i < lords.Count; i++)
         {
-            bool goneA = a == null || a.IsDestroyed;
-            bool goneB = b == null || b.IsDestroyed;
-            if (goneA || goneB)
+            Player lord = lords[i];
+            int j = i - 1;
+            while (j >= 0 && Before(lord, lords[j]))
             {
-                return goneA.CompareTo(goneB);
+                lords[j + 1] = lords[j];
+                j--;
             }
-            return b!.Weight.CompareTo(a!.Weight);
+            lords[j + 1] = lord;
         }
+    }
+
+    private static bool Before(Player a, Player b)
+    {
+        if (a.IsDestroyed || b.IsDestroyed)
+        {
+            return !a.IsDestroyed && b.IsDestroyed;
+        }
+        return a.Weight > b.Weight;
     }
 }

@@ -47,7 +47,10 @@ public sealed class Minimap : Component
         game.Session.LeftRoom += mFortress.Clear;
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>This frame's picture.</summary>
+    internal void Refresh()
     {
         if (mGame == null || !Frame.IsVisibleInHierarchy)
         {

@@ -390,8 +390,10 @@ public sealed class UiRenderer : IDisposable
         {
             string plain = ColourTags.Strip(text.Text, text.Color, mTagColours);
             string shown = text.WordWrap ? WrapString(plain, size, rect.Width) : plain;
-            var colours = new XnaColor[shown.Length];
+            // The font takes one colour per glyph it draws: spaces and line feeds take none.
+            var colours = new XnaColor[shown.Length - CountBlanks(shown)];
             int j = 0;
+            int k = 0;
             for (int i = 0; i < shown.Length; i++)
             {
                 // Wrapping only drops spaces at line ends and adds line feeds: walk the plain text alongside.
@@ -404,12 +406,20 @@ public sealed class UiRenderer : IDisposable
                     }
                     continue;
                 }
+                if (char.IsWhiteSpace(c))
+                {
+                    if (j < plain.Length && plain[j] == c)
+                    {
+                        j++;
+                    }
+                    continue;
+                }
                 while (j < plain.Length && plain[j] != c)
                 {
                     j++;
                 }
                 Rgba colour = j < plain.Length ? mTagColours[j] : text.Color;
-                colours[i] = WorldRenderer.ToXna(colour.MultiplyAlpha(alpha));
+                colours[k++] = WorldRenderer.ToXna(colour.MultiplyAlpha(alpha));
                 j++;
             }
             if (mRich.Count > 256)
@@ -420,6 +430,19 @@ public sealed class UiRenderer : IDisposable
             mRich[text] = layout;
         }
         DrawString(layout.Shown, rect, size, text.Color.MultiplyAlpha(alpha), text.Alignment, layout.Colours);
+    }
+
+    private static int CountBlanks(string text)
+    {
+        int count = 0;
+        foreach (char c in text)
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                count++;
+            }
+        }
+        return count;
     }
 
     // Breaks a text into lines that fit the width; the result is kept until the text, size or width changes.

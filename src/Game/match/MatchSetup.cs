@@ -74,6 +74,10 @@ public static class MatchSetup
         {
             gameObject.AddComponent<DevSkirmish>().Configure(dev);
         }
+        if (Environment.GetEnvironmentVariable(DevSocial.VARIABLE) is { Length: > 0 } socialSteps)
+        {
+            gameObject.AddComponent<DevSocial>().Configure(socialSteps);
+        }
         if (options.AutoPlay && !options.Matchmaking)
         {
             built.RoomEntered += built.StartGame;

@@ -98,13 +98,24 @@ public sealed class Chat : Component
         }
         if (input.GetMenuKeyDown(Key.Tab))
         {
-            TeamOnly = !TeamOnly;
-            Panel?.ShowTeamLogo(TeamOnly);
+            ToggleTeamOnly();
+        }
+        else if (input.GetKeyDown(Key.Return))
+        {
+            // The input line lost the keyboard (a click elsewhere): Return still sends what it holds.
+            Submit(Panel?.InputBox.Text ?? "");
         }
         else if (input.GetMenuKeyDown(Key.Escape))
         {
             Close();
         }
+    }
+
+    /// <summary>Tab in the open input line: lines go to the team only, or to everyone again.</summary>
+    public void ToggleTeamOnly()
+    {
+        TeamOnly = !TeamOnly;
+        Panel?.ShowTeamLogo(TeamOnly);
     }
 
     public void Open()

@@ -16,6 +16,9 @@ public sealed class ChatPanel
     private static readonly Rgba SHADE = new(0.08f, 0.06f, 0.1f, 0.45f);
     private static readonly Rgba FIELD_INK = new(0.1f, 0.08f, 0.12f, 1f);
 
+    // Where the history's lines end, above the input line.
+    private const float HISTORY_BOTTOM = -GameHud.BUTTON_STRIP_HEIGHT - 48f;
+
     private readonly Chat mChat;
     private readonly Func<string, string> mTranslate;
     private readonly UiText mHint;
@@ -49,7 +52,7 @@ public sealed class ChatPanel
         mHint.SetFixed(new Vector2(0f, 1f), new Vector2(408f, -GameHud.BUTTON_STRIP_HEIGHT - 14f), new Vector2(440f, 22f));
 
         Smileys = Root.Add(new UiElement("Smileys"));
-        Smileys.SetFixed(new Vector2(0.5f, 1f), new Vector2(150f, -GameHud.BUTTON_STRIP_HEIGHT - 28f), new Vector2(settings.Smileys.Length * 44f, 44f));
+        Smileys.SetFixed(new Vector2(0.5f, 1f), new Vector2(174f, -GameHud.BUTTON_STRIP_HEIGHT - 28f), new Vector2(settings.Smileys.Length * 44f, 44f));
         for (int i = 0; i < settings.Smileys.Length; i++)
         {
             var button = Smileys.Add(new UiButton(SMILEY_BUTTON_PREFIX + i) { SpriteName = "UiRoundButton", UserData = i });
@@ -105,5 +108,37 @@ public sealed class ChatPanel
     {
         ChatBox.Text = text;
         HistoryBack.Visible = text.Length > 0;
+        // The shade covers the lines shown, counted the way the box wraps them (Chinese about twice as wide).
+        float lineWidth = 0f;
+        int lines = text.Length > 0 ? 1 : 0;
+        bool inTag = false;
+        foreach (char c in text)
+        {
+            if (c == '<' || c == '>')
+            {
+                inTag = c == '<';
+                continue;
+            }
+            if (inTag)
+            {
+                continue;
+            }
+            if (c == '\n')
+            {
+                lines++;
+                lineWidth = 0f;
+                continue;
+            }
+            lineWidth += c >= 0x2E80 ? ChatBox.FontSize : ChatBox.FontSize * 0.52f;
+            if (lineWidth > ChatBox.SizeDelta.X)
+            {
+                lines++;
+                lineWidth = 0f;
+            }
+        }
+        float height = lines * ChatBox.FontSize * 1.32f + 12f;
+        Vector2 bottom = new(HistoryBack.AnchoredPosition.X, HISTORY_BOTTOM);
+        HistoryBack.SizeDelta = new Vector2(HistoryBack.SizeDelta.X, height);
+        HistoryBack.AnchoredPosition = bottom - new Vector2(0f, height / 2f);
     }
 }

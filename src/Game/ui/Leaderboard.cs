@@ -102,6 +102,7 @@ public sealed class Leaderboard : Component
         mRanked.AddRange(mGame.Players);
         SortHeaviestFirst(mRanked);
         int count = mRanked.Count;
+        FitLines(Math.Clamp(count, 1, mNames.Length));
         for (int i = 0; i < mNames.Length; i++)
         {
             Player? lord = i < count && !mRanked[i].IsDestroyed ? mRanked[i] : null;
@@ -136,6 +137,23 @@ public sealed class Leaderboard : Component
             MyPlayerName.Color = me.Color;
             MyPlayerRank.Color = me.Color;
         }
+    }
+
+    private int mFittedLines = -1;
+
+    // The panel is as tall as the lines in use (and the local line under them): no empty rows over the map.
+    private void FitLines(int lines)
+    {
+        if (lines == mFittedLines)
+        {
+            return;
+        }
+        mFittedLines = lines;
+        float height = 40f + (lines + 1) * LINE_HEIGHT + 10f;
+        Vector2 top = new(Panel.AnchoredPosition.X, Panel.AnchoredPosition.Y - Panel.SizeDelta.Y / 2f);
+        Panel.SizeDelta = new Vector2(Panel.SizeDelta.X, height);
+        Panel.AnchoredPosition = top + new Vector2(0f, height / 2f);
+        MyPlayer.SetOffsets(new Vector2(0f, 40f + lines * LINE_HEIGHT + 4f), new Vector2(0f, 40f + (lines + 1) * LINE_HEIGHT + 4f));
     }
 
     // Heaviest army first, lords that are gone last. An insertion sort: a room holds a few dozen lords, and the

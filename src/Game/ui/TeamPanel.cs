@@ -14,7 +14,7 @@ public sealed class TeamPanel
     public const string ROOT = "PanelTeams";
     public const string JOIN_ROW_PREFIX = "JoinTeam_";
     public const string MEMBER_ROW_PREFIX = "KickPlayerTeam_";
-    public const int SHOWN_ROWS = 6;
+    public const int SHOWN_ROWS = 5;
 
     private static readonly Rgba INK = new(0.2f, 0.13f, 0.05f, 1f);
     private static readonly Rgba PANEL = new(1f, 1f, 1f, 0.94f);
@@ -52,7 +52,7 @@ public sealed class TeamPanel
 
         // Founding and joining.
         CreatePanel = Root.Add(new UiPanel("TeamPanel") { SpriteName = "UiPanel", Color = PANEL, Visible = false, BlocksPointer = true });
-        CreatePanel.SetFixed(Vector2.Zero, new Vector2(176f, 310f), new Vector2(320f, 356f));
+        CreatePanel.SetFixed(Vector2.Zero, new Vector2(336f, 364f), new Vector2(320f, 320f));
         mCreateTitle = Label(CreatePanel, "TeamCreateTitle", new Vector2(0f, 26f), 20f);
         InputBox = CreatePanel.Add(new UiTextField("TeamNameField") { MaxLength = teams.MaxTeamNameLength, FontSize = 20f, });
         InputBox.SetFixed(new Vector2(0f, 0f), new Vector2(112f, 64f), new Vector2(196f, 40f));
@@ -65,22 +65,22 @@ public sealed class TeamPanel
         mNoTeams = Label(CreatePanel, "TeamListEmpty", new Vector2(0f, 150f), 18f);
         mNoTeams.Color = MUTED;
         TeamList = CreatePanel.Add(new UiElement("TeamListTransform"));
-        TeamList.SetFixed(new Vector2(0f, 0f), new Vector2(160f, 240f), new Vector2(300f, 216f));
+        TeamList.SetFixed(new Vector2(0f, 0f), new Vector2(160f, 232f), new Vector2(300f, 180f));
 
         // The own team.
         CurrentTeamPanel = Root.Add(new UiPanel("CurrentTeamPanel") { SpriteName = "UiPanel", Color = PANEL, Visible = false, BlocksPointer = true });
-        CurrentTeamPanel.SetFixed(Vector2.Zero, new Vector2(176f, 290f), new Vector2(320f, 316f));
+        CurrentTeamPanel.SetFixed(Vector2.Zero, new Vector2(336f, 336f), new Vector2(320f, 264f));
         mMyTeamTitle = Label(CurrentTeamPanel, "MyTeamTitle", new Vector2(0f, 26f), 22f);
         PlayerList = CurrentTeamPanel.Add(new UiElement("PlayerListTransform"));
-        PlayerList.SetFixed(new Vector2(0f, 0f), new Vector2(160f, 160f), new Vector2(300f, 216f));
+        PlayerList.SetFixed(new Vector2(0f, 0f), new Vector2(160f, 132f), new Vector2(300f, 144f));
         mLeaveButton = CurrentTeamPanel.Add(new UiButton("LeaveTeamButton", "Leave") { SpriteName = "UiButton" });
-        mLeaveButton.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(140f, 40f));
+        mLeaveButton.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(160f, 40f));
         Style(mLeaveButton, 18f);
         mLeaveButton.Clicked += mTeams.OnClickLeave;
 
         // A request for the leader, shown whatever panel is open.
         PendingInvite = Root.Add(new UiPanel("PendingInvite") { SpriteName = "UiPanel", Color = PANEL, Visible = false, BlocksPointer = true });
-        PendingInvite.SetFixed(Vector2.Zero, new Vector2(176f, 176f), new Vector2(320f, 76f));
+        PendingInvite.SetFixed(Vector2.Zero, new Vector2(176f, 158f), new Vector2(320f, 76f));
         mPendingTitle = Label(PendingInvite, "PendingTitle", new Vector2(0f, 20f), 16f);
         mPendingTitle.Color = MUTED;
         PendingName = Label(PendingInvite, "PendingName", new Vector2(-60f, 50f), 20f);
@@ -131,6 +131,11 @@ public sealed class TeamPanel
         bool inTeam = mTeams.MyTeam.Length > 0;
         CreatePanel.Visible = open && !inTeam;
         CurrentTeamPanel.Visible = open && inTeam;
+        if (open && !mWasOpen)
+        {
+            // An open panel is in front of the other controls of the HUD.
+            Root.SetAsLastSibling();
+        }
         if (open && !inTeam && !mWasOpen)
         {
             // A fresh panel: an empty name box with the keyboard in it.

@@ -221,9 +221,14 @@ public sealed partial class Player : Component, IRemoteCallHandler
                 AddSoldier((int)SoldierType.Lord, 0, 0, mGame.EquippedSkin(SoldierType.Lord), 1f);
                 Array.Clear(MyBuildings);
                 // A player keeps its team from one life to the next.
-                if (App.Singletons.Get<Teams>() is { MyTeam.Length: > 0 } teams)
+                if (App.Singletons.Get<Teams>() is { } teams)
                 {
-                    teams.AddPlayerToTeam(teams.MyTeam, this, teams.IsLeader);
+                    mTeams = teams;
+                    teams.TeamChanged += OnTeamChanged;
+                    if (teams.MyTeam.Length > 0)
+                    {
+                        teams.AddPlayerToTeam(teams.MyTeam, this, teams.IsLeader);
+                    }
                 }
                 mGame.Camera?.SetTarget(this);
                 ApplyCards();
@@ -508,6 +513,10 @@ public sealed partial class Player : Component, IRemoteCallHandler
             return;
         }
         mGame.Players.Remove(this);
+        if (mTeams != null)
+        {
+            mTeams.TeamChanged -= OnTeamChanged;
+        }
         // A sapper running on its own is out of the lord's frame: it goes with its lord, not as a ghost.
         foreach (Soldier soldier in mSoldiers.Values)
         {
@@ -524,6 +533,11 @@ public sealed partial class Player : Component, IRemoteCallHandler
     }
 
     public const int MAX_NICKNAME_LENGTH = 32;
+
+    private Teams? mTeams;
+
+    // The local player joined a team other than its last one.
+    private void OnTeamChanged() => mGame.CountAchievement("TeamChanged", 1);
 
     /// <summary>The lord's team, and what its label shows in front of the nickname (the team's name, or nothing).</summary>
     public void SetTeam(string team, string prefix, bool leader)

@@ -136,7 +136,7 @@ public sealed class ChatPanel
                 lineWidth = 0f;
             }
         }
-        float height = lines * ChatBox.FontSize * 1.32f + 12f;
+        float height = lines * ChatBox.FontSize * 1.06f + 12f;
         Vector2 bottom = new(HistoryBack.AnchoredPosition.X, HISTORY_BOTTOM);
         HistoryBack.SizeDelta = new Vector2(HistoryBack.SizeDelta.X, height);
         HistoryBack.AnchoredPosition = bottom - new Vector2(0f, height / 2f);

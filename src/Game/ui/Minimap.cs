@@ -16,8 +16,8 @@ public sealed class Minimap : Component
     public const string ROOT = "Minimap";
     public const float SIZE = 184f;
     public const float INSET = 8f;
-    public const float LORD_ICON = 12f;
-    public const float BUILDING_ICON = 10f;
+    public const float LORD_ICON = 14f;
+    public const float BUILDING_ICON = 13f;
 
     private readonly List<UiImage> mLordIcons = new();
     private readonly List<UiImage> mSmileyIcons = new();

@@ -119,6 +119,23 @@ public sealed class TeamMatchTests
     }
 
     [Fact]
+    public void JoiningATeamOtherThanTheLastOneCountsATeamChange()
+    {
+        using var t = new TeamRig(3);
+        var counted = new List<string>();
+        t.Rig.Run(2, g => g.AchievementCounted += (name, _) => counted.Add(name));
+        t.Do(0, teams => teams.OnClickCreateTeam("wolves"));
+        t.Do(1, teams => teams.OnClickCreateTeam("cats"));
+        t.Join(2, 0, WOLVES);
+        t.Do(2, teams => teams.OnClickLeave());
+        t.Join(2, 1, "[cats]");
+        Assert.Equal(new[] { "TeamJoined", "TeamJoined", "TeamChanged" }, counted);
+        t.Do(2, teams => teams.OnClickLeave());
+        t.Join(2, 0, WOLVES);
+        Assert.Equal(2, counted.Count(n => n == "TeamChanged"));
+    }
+
+    [Fact]
     public void ForgedTeamMessagesChangeNothing()
     {
         using var t = new TeamRig(3);

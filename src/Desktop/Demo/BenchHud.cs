@@ -31,7 +31,7 @@ public sealed class BenchHud : Component
         canvas.Stretch();
         var frame = canvas.Add(new UiPanel("Minimap") { SpriteName = "UiPanel" });
         frame.SetFixed(new Vector2(1f, 0f), new Vector2(-108f, 168f), new Vector2(184f, 184f));
-        var map = frame.Add(new UiPanel("MinimapMap") { Color = new Rgba(0.23f, 0.42f, 0.2f, 0.9f) });
+        var map = frame.Add(new UiPanel("MinimapMap") { Color = new Rgba(0.13f, 0.14f, 0.19f, 0.92f) });
         map.Stretch(8f, 8f, 8f, 8f);
         for (int i = 0; i < BUILDINGS; i++)
         {

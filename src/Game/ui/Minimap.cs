@@ -40,7 +40,8 @@ public sealed class Minimap : Component
         mSocial = game.Content.Social;
         Frame = canvas.Add(new UiPanel(ROOT) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.92f) });
         Frame.SetFixed(new Vector2(1f, 0f), new Vector2(-16f - SIZE / 2f, 76f + SIZE / 2f), new Vector2(SIZE, SIZE));
-        mMap = Frame.Add(new UiPanel("MinimapMap") { Color = new Rgba(0.23f, 0.42f, 0.2f, 0.9f) });
+        // A dark slate ground: every army colour, greens included, stands out on it.
+        mMap = Frame.Add(new UiPanel("MinimapMap") { Color = new Rgba(0.13f, 0.14f, 0.19f, 0.92f) });
         mMap.Stretch(INSET, INSET, INSET, INSET);
         game.FortressBuildingCreated += (building, _) => mFortress.Add(building);
         game.FortressBuildingGone += building => mFortress.Remove(building);

@@ -73,6 +73,23 @@ public sealed class MinimapAndRankingTests
     }
 
     [Fact]
+    public void BuildingsOfTheLocalTeamAreOnTheMinimapFromTheirCreation()
+    {
+        using var t = new TeamRig(2);
+        t.Do(0, teams => teams.OnClickCreateTeam("wolves"));
+        t.Join(1, 0, "[wolves]");
+        int own = t.S.Place(0, BuildingType.Village, t.S.SpotNear(0));
+        int mate = t.S.Place(1, BuildingType.Village, t.S.SpotNear(1));
+        t.S.UntilEverywhere(b => b is { Owner: not null }, own, "the leader's village");
+        t.S.UntilEverywhere(b => b is { Owner: not null }, mate, "the member's village");
+        for (int c = 0; c < 2; c++)
+        {
+            Assert.True(t.Rig.Run(c, _ => t.S.BuildingOn(c, own)!.MinimapIconVisible), $"own village on client {c}");
+            Assert.True(t.Rig.Run(c, _ => t.S.BuildingOn(c, mate)!.MinimapIconVisible), $"mate's village on client {c}");
+        }
+    }
+
+    [Fact]
     public void TheMinimapAndTheRankingAllocateNothingPerFrame()
     {
         using var t = new TeamRig(3);

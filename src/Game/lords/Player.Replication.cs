@@ -6,7 +6,7 @@ namespace Hexlords.Game;
 
 // How a lord's position reaches the other clients and how a replica follows it; and the full synchronisation
 // a replica asks for once when it meets a lord.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>Largest team name accepted from a peer.</summary>
     public const int MAX_TEAM_LENGTH = 32;
@@ -28,7 +28,7 @@ public sealed partial class Player
     public Vector3 NetworkPosition => mNetworkPosition;
 
     // Near players get the full rate, far players a tenth of it.
-    private void SendPosition()
+    private protected void SendPosition()
     {
         float now = Now;
         float rate = mGame.SendRate;
@@ -88,19 +88,19 @@ public sealed partial class Player
         return moved / length * (float)t * Speed * SpeedFactor;
     }
 
-    private void FollowNetworkPosition()
+    private protected void FollowNetworkPosition()
     {
         Vector3 target = mNetworkPosition + GetExtrapolatedPosition();
-        float factor = Math.Clamp(App.Time.FrameTime * mSettings.LerpSpeed * SpeedFactor, 0f, 1f);
+        float factor = Math.Clamp(App.Time.FrameTime * LerpSpeed * SpeedFactor, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, target, factor);
     }
 
-    private void StartAskForSync()
+    private protected void StartAskForSync()
     {
         mAskForSync = App.Routines.Start(CallAskForSync(), this);
     }
 
-    private void StopAskForSync()
+    private protected void StopAskForSync()
     {
         if (mAskForSync.IsValid)
         {
@@ -124,7 +124,7 @@ public sealed partial class Player
     }
 
     /// <summary>On the owner: answer a replica with the whole army.</summary>
-    internal void AskForSync(short playerId, int senderActorId)
+    internal virtual void AskForSync(short playerId, int senderActorId)
     {
         if (!View.IsMine || playerId != senderActorId || !mGame.IsRoomMember(playerId))
         {

@@ -21,6 +21,7 @@ public sealed partial class Game
             mSynced = true;
             mSeed = SeedOverride ?? MapLayout.SeedFromClock(DateTime.UtcNow);
             GenerateMap();
+            CreateStronghold();
         }
         else
         {

@@ -70,7 +70,19 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
         mGame.FortressBuildingDestroyedByLocalPlayer += BuildingFellToLocalPlayer;
         mGame.FortressBuildingGone += BuildingGone;
         mWasOwner = mView.IsMine;
-        Init();
+        if (mView.IsMine)
+        {
+            Init();
+        }
+    }
+
+    // A replica asks for the tables once its view is live, in the first frame after its creation.
+    protected override void Start()
+    {
+        if (mRegistered && !mView.IsMine && !mSynced)
+        {
+            Init();
+        }
     }
 
     protected override void OnDestroy()

@@ -338,5 +338,10 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
     {
         base.OnDestroy();
         mGame.NeutralPlayers.Remove(this);
+        // Every client forgets the troll, not only its owner: the tables stay alike for the next master.
+        if (mTroll != null)
+        {
+            NecroFortress.Get?.NotifyTrollKilled(View.ViewId);
+        }
     }
 }

@@ -41,6 +41,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private double mLastTicks;
     private double mStepSeconds;
     private readonly HashSet<string> mReported = new(StringComparer.Ordinal);
+    private readonly StopSignals mStopSignals = new();
 
     public DesktopHost(DesktopOptions options)
     {
@@ -175,6 +176,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(XnaGameTime gameTime)
     {
+        if (mStopSignals.IsRequested)
+        {
+            Exit();
+            return;
+        }
         if (mApp is null)
         {
             return;
@@ -286,6 +292,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 // A few bytes in the temporary folder; the system clears it.
             }
         }
+        mStopSignals.Dispose();
         base.UnloadContent();
     }
 

@@ -37,9 +37,14 @@ public sealed class MatchSettings : IValidatable
     public required float PositionSendRate { get; init; }
     public required float[] WideScreenInset { get; init; }
 
+    /// <summary>Radii of the ground a tree, a rock and a bush stand on, where no building may go.</summary>
+    public required float[] PropFootprints { get; init; }
+
     void IValidatable.Validate(ContentErrors errors)
     {
         errors.Positive(nameof(PingFrequency), PingFrequency);
+        errors.Check(nameof(PropFootprints), PropFootprints is { Length: 3 } && PropFootprints.All(r => r > 0f),
+            "needs three radii above 0: tree, rock, bush");
         errors.Check(nameof(PingLimit), PingLimit > PingFrequency, "must be longer than PingFrequency");
         errors.Positive(nameof(PingMaxToBeMasterClient), PingMaxToBeMasterClient);
         errors.Positive(nameof(CheckPeriod), CheckPeriod);

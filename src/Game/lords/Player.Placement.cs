@@ -180,13 +180,16 @@ public partial class Player
         ghost.SetPreviewTint(ok && aboveStrip ? mSettings.YesBuildColor : mSettings.NoBuildColor);
     }
 
-    /// <summary>The pointer was let go with a preview out: build there unless over the button strip.</summary>
+    /// <summary>
+    /// The pointer was let go with a preview out: build there unless over the button strip. Either way the
+    /// preview ends, and with it the selected building button.
+    /// </summary>
     internal void ReleaseBuildingGhost()
     {
         float strip = App.Camera.ViewportPixels.Y * BUTTON_STRIP_1080 / 1080f;
+        mGame.ResetSelectedBuilding();
         if (App.Camera.ViewportPixels.Y - App.Input.PointerPosition.Y >= strip)
         {
-            mGame.ResetSelectedBuilding();
             DoBuild(mBuildingGhostType);
         }
         DestroyBuildingGhost();

@@ -46,9 +46,10 @@ public static class GameTemplates
         MatchSettings match = content.Match;
         templates.Register(MINE, o => Sprite(o, "MineSpot", SortLayers.GROUND, new Vector2(3f, 3f)));
         templates.Register(COIN, o => BuildCoin(o, match));
-        templates.Register(TREE, o => Prop(o, "Tree_", 3, new Vector2(2.4f, 2.4f), TREE_FOOTPRINT));
-        templates.Register(ROCK, o => Prop(o, "Rock_", 2, new Vector2(1.4f, 1.4f), ROCK_FOOTPRINT));
-        templates.Register(BUSH, o => Prop(o, "Bush_", 2, new Vector2(1.2f, 1.2f), BUSH_FOOTPRINT));
+        float[] footprints = match.PropFootprints;
+        templates.Register(TREE, o => Prop(o, "Tree_", 3, new Vector2(2.4f, 2.4f), footprints[0]));
+        templates.Register(ROCK, o => Prop(o, "Rock_", 2, new Vector2(1.4f, 1.4f), footprints[1]));
+        templates.Register(BUSH, o => Prop(o, "Bush_", 2, new Vector2(1.2f, 1.2f), footprints[2]));
         templates.Register(SLAB, o => Sprite(o, "GroundSlab", SortLayers.GROUND, new Vector2(2.5f, 2.5f)));
     }
 
@@ -137,11 +138,6 @@ public static class GameTemplates
         coin.Value = match.CoinValue;
         coin.RespawnTime = match.CoinRespawnTime;
     }
-
-    /// <summary>Radius of the ground a tree, rock or bush stands on: no building may cover it.</summary>
-    public const float TREE_FOOTPRINT = 0.7f;
-    public const float ROCK_FOOTPRINT = 0.6f;
-    public const float BUSH_FOOTPRINT = 0.5f;
 
     // Props are scenery: their look is drawn from their position, so every client shows the same picture. They
     // stand in the sorted layer of the buildings and figures, so whatever is lower on the screen is in front.

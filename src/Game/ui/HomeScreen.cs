@@ -9,8 +9,8 @@ namespace Hexlords.Game;
 /// The home screen over the live world of the current room: the game's name, Play, Sandbox and Offline, the
 /// player's name, region and language, a friend's room to join with the current room's name to give out, the
 /// connection state and the version; the failed-to-join popup and the disconnection panel. Mouse and keys:
-/// Tab and Shift+Tab move between the controls, Enter presses the one with the ring, Escape closes a popup or
-/// leaves a text field. The column <see cref="MoreButtons"/> is where further menu buttons go.
+/// Tab and Shift+Tab move the <see cref="KeyboardRing"/> between the controls, Enter presses the one with the
+/// ring, Escape closes a popup or leaves a text field. The column <see cref="MoreButtons"/> is where further menu buttons go.
 /// </summary>
 [UpdateOrder(UpdateOrders.MATCH - 20)]
 public sealed class HomeScreen : Component, IHomeMenu
@@ -29,8 +29,10 @@ public sealed class HomeScreen : Component, IHomeMenu
     private static readonly Rgba MODAL_SHADE = new(0f, 0f, 0f, 0.55f);
     private static readonly Rgba RING = new(1f, 0.92f, 0.55f, 1f);
 
-    private readonly List<UiSelectable> mFocusOrder = new();
-    private readonly List<UiImage> mRing = new();
+    private UiSelectable[] mHomeOrder = null!;
+    private UiSelectable[] mFailedOrder = null!;
+    private UiSelectable[] mDisconnectedOrder = null!;
+    private KeyboardRing mRing = null!;
     private const float DRIFT_SPEED = 0.02f;
     private const float DRIFT_SIZE = 22f;
 
@@ -38,7 +40,6 @@ public sealed class HomeScreen : Component, IHomeMenu
     private Game mGame = null!;
     private float mDriftAngle = 0.6f;
     private Translator mTexts = null!;
-    private UiSelectable? mKeyboardFocus;
     private ClientState mState;
     private bool mOffline;
     private string mRegion = "";
@@ -80,7 +81,7 @@ public sealed class HomeScreen : Component, IHomeMenu
     public bool IsMainMenuShown => Canvas.Visible;
 
     /// <summary>The control the keyboard ring is on; none until Tab is pressed.</summary>
-    public UiSelectable? KeyboardFocus => mKeyboardFocus;
+    public UiSelectable? KeyboardFocus => mRing.Focus;
 
     /// <summary>Builds the screens and wires them to the matchmaking; called once, right after creation.</summary>
     public void Build(Game game, Matchmaking matchmaking, Translator texts, string nickname)
@@ -97,12 +98,10 @@ public sealed class HomeScreen : Component, IHomeMenu
         BuildCorner();
         BuildFailedToJoin();
         BuildDisconnected();
-        mFocusOrder.AddRange(new UiSelectable[] { PlayButton, SandboxButton, OfflineButton, Nickname, RegionList, LanguageList, JoinRoomField, JoinRoomButton });
-        for (int i = 0; i < 4; i++)
-        {
-            var bar = Canvas.Add(new UiImage("FocusRing" + i, "White") { Color = RING, Visible = false });
-            mRing.Add(bar);
-        }
+        mHomeOrder = new UiSelectable[] { PlayButton, SandboxButton, OfflineButton, Nickname, RegionList, LanguageList, JoinRoomField, JoinRoomButton };
+        mFailedOrder = new UiSelectable[] { TryAgainButton, PlayOfflineButton, ClosePopupButton };
+        mDisconnectedOrder = new UiSelectable[] { DisconnectedOkButton };
+        mRing = new KeyboardRing(ui, Canvas, RING);
         matchmaking.Menu = this;
         texts.Changed += ApplyTexts;
         ApplyTexts();
@@ -235,7 +234,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         Canvas.Visible = false;
         HidePopup(FailedToJoinPopup);
         App.Ui.Focus(null);
-        SetKeyboardFocus(null);
+        mRing.Set(null);
     }
 
     public void SetPlayInteractable(bool interactable) => PlayButton.Interactable = interactable;
@@ -277,7 +276,7 @@ public sealed class HomeScreen : Component, IHomeMenu
     {
         popup.Parent!.Visible = true;
         App.Ui.Focus(null);
-        SetKeyboardFocus(null);
+        mRing.Set(null);
     }
 
     private static void HidePopup(UiPanel popup) => popup.Parent!.Visible = false;
@@ -369,13 +368,14 @@ public sealed class HomeScreen : Component, IHomeMenu
         else if (input.GetMenuKeyDown(Key.Tab))
         {
             bool back = input.IsHeldAnywhere(Key.LeftShift) || input.IsHeldAnywhere(Key.RightShift);
-            MoveFocus(popup, back ? -1 : 1);
+            mRing.Move(FocusOrder(popup), back ? -1 : 1);
         }
         else if (input.GetKeyDown(Key.Return) && !App.Ui.HasTextFocus)
         {
-            Activate(popup);
+            // Enter with nothing chosen presses the screen's main button.
+            mRing.Activate(FocusOrder(popup), popup == FailedToJoinPopup ? TryAgainButton : popup == PanelDisconnected ? DisconnectedOkButton : PlayButton);
         }
-        UpdateRing();
+        mRing.Update();
     }
 
     // Behind the menu the camera sails slowly over the room's world, a little wider than in play.
@@ -412,116 +412,12 @@ public sealed class HomeScreen : Component, IHomeMenu
         }
         else
         {
-            SetKeyboardFocus(null);
+            mRing.Set(null);
         }
     }
 
-    private void MoveFocus(UiPanel? popup, int step)
-    {
-        List<UiSelectable> order = FocusOrder(popup);
-        int at = mKeyboardFocus == null ? (step > 0 ? -1 : 0) : order.IndexOf(mKeyboardFocus);
-        for (int tries = 0; tries < order.Count; tries++)
-        {
-            at = (at + step + order.Count) % order.Count;
-            if (order[at].CanTakeClick)
-            {
-                SetKeyboardFocus(order[at]);
-                return;
-            }
-        }
-    }
-
-    private List<UiSelectable> FocusOrder(UiPanel? popup)
-    {
-        if (popup == FailedToJoinPopup)
-        {
-            return new List<UiSelectable> { TryAgainButton, PlayOfflineButton, ClosePopupButton };
-        }
-        if (popup == PanelDisconnected)
-        {
-            return new List<UiSelectable> { DisconnectedOkButton };
-        }
-        return mFocusOrder;
-    }
-
-    private void SetKeyboardFocus(UiSelectable? control)
-    {
-        mKeyboardFocus = control;
-        if (control is UiTextField field)
-        {
-            App.Ui.Focus(field);
-        }
-        else if (App.Ui.HasTextFocus)
-        {
-            App.Ui.Focus(null);
-        }
-    }
-
-    private void Activate(UiPanel? popup)
-    {
-        UiSelectable? control = mKeyboardFocus;
-        if (control == null || !FocusOrder(popup).Contains(control) || !control.CanTakeClick)
-        {
-            // Enter with nothing chosen presses the screen's main button.
-            control = popup == FailedToJoinPopup ? TryAgainButton : popup == PanelDisconnected ? DisconnectedOkButton : PlayButton;
-        }
-        switch (control)
-        {
-            case UiDropdown dropdown:
-                if (dropdown.Options.Count > 0)
-                {
-                    App.Ui.ChooseOption(dropdown.Name, (dropdown.Value + 1) % dropdown.Options.Count);
-                }
-                break;
-            case UiTextField field:
-                App.Ui.Focus(field);
-                break;
-            default:
-                App.Ui.Click(control.Name);
-                break;
-        }
-    }
-
-    // Four thin bars around the control the keys act on.
-    private void UpdateRing()
-    {
-        UiSelectable? control = mKeyboardFocus;
-        bool show = control != null && control.IsVisibleInHierarchy;
-        if (!show)
-        {
-            foreach (UiImage bar in mRing)
-            {
-                bar.Visible = false;
-            }
-            return;
-        }
-        // The ring lives on the canvas of its control, so that it is drawn over a popup too.
-        UiCanvas canvas = (UiCanvas)control!.Root;
-        UiRect rect = control.ComputeRect();
-        const float T = 2f;
-        const float GAP = 3f;
-        float left = rect.X - GAP;
-        float top = rect.Y - GAP;
-        float width = rect.Width + 2f * GAP;
-        float height = rect.Height + 2f * GAP;
-        Bar(0, canvas, left, top - T, width, T);
-        Bar(1, canvas, left, top + height, width, T);
-        Bar(2, canvas, left - T, top - T, T, height + 2f * T);
-        Bar(3, canvas, left + width, top - T, T, height + 2f * T);
-    }
-
-    private void Bar(int index, UiCanvas canvas, float x, float y, float width, float height)
-    {
-        UiImage bar = mRing[index];
-        if (bar.Parent != canvas)
-        {
-            bar.RemoveFromParent();
-            canvas.Add(bar);
-        }
-        bar.SetAsLastSibling();
-        bar.Visible = true;
-        bar.SetFixed(Vector2.Zero, new Vector2(x + width / 2f, y + height / 2f), new Vector2(width, height));
-    }
+    private UiSelectable[] FocusOrder(UiPanel? popup) =>
+        popup == FailedToJoinPopup ? mFailedOrder : popup == PanelDisconnected ? mDisconnectedOrder : mHomeOrder;
 
     // ---- building blocks -----------------------------------------------------------------------------------
 

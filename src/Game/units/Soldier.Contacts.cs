@@ -174,7 +174,8 @@ public sealed partial class Soldier
     /// </summary>
     public void Free()
     {
-        if (Type == SoldierType.Giant)
+        // A giant is not left behind, nor a sapper that already went off (its removal is on its way).
+        if (Type == SoldierType.Giant || mExploded)
         {
             GameObject.Destroy();
             return;

@@ -207,4 +207,39 @@ public sealed class ProjectileTests
         Assert.True(s.Rig.Run(1, _ => copy.IsDestroyed), "the sapper outlived its lord on client 1");
         Assert.True(s.Rig.Run(0, _ => own.IsDestroyed), "the sapper outlived its lord on its own client");
     }
+
+    [Fact]
+    public void ShotsAndBurstsAllocateNothingOnceThePoolHasGrown()
+    {
+        using var s = new SkirmishRig(1);
+        s.Recruit(0, SoldierType.Soldier, 10);
+        long allocated = s.Rig.Run(0, g =>
+        {
+            Player me = s.Me(0);
+            Soldier[] targets = me.Roster.Values.ToArray();
+            Vector3 from = me.Transform.Position + new Vector3(6f, 0f, 0f);
+            // Shots of the lord's own team: they fly, land and burst, and hurt nobody.
+            void Volley()
+            {
+                for (int i = 0; i < 40; i++)
+                {
+                    g.Projectiles.LaunchAt(ProjectileKind.Arrow, from, true, me, targets[i % targets.Length], null, 20f, 10f, 10f,
+                        me.OwnerId, me.Team, 0f);
+                    g.Projectiles.LaunchToPoint(from, targets[i % targets.Length].Transform.Position, 12f, 20f, 20f, me.Team,
+                        me, me.OwnerId, 2f);
+                }
+                for (int frame = 0; frame < 90; frame++)
+                {
+                    g.Projectiles.Step(1f / 30f, 0f);
+                }
+            }
+            Volley();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Volley();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, s.Rig.Run(0, g => g.Projectiles.Count));
+        Assert.True(s.Rig.Run(0, g => g.Projectiles.Launched) >= 160);
+    }
 }

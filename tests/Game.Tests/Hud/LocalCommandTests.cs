@@ -24,6 +24,21 @@ public sealed class LocalCommandTests
     }
 
     [Fact]
+    public void APlacementThatCannotStartLeavesNoBuildingButtonOn()
+    {
+        using var s = new SkirmishRig(1);
+        ScriptedInput input = s.Rig.Client(0).Input;
+        // The lord has all the castles it may have: the key's placement is refused with the limit's message.
+        s.Rig.Run(0, g => s.Me(0).MyBuildings[(int)BuildingType.Castle] = g.Settings.BuildingAllowed[(int)BuildingType.Castle]);
+        input.HoldKey(Key.R);
+        s.Rig.Frames(2);
+        input.ReleaseKey(Key.R);
+        Assert.Null(s.Rig.Run(0, _ => s.Me(0).BuildingGhost));
+        Assert.Equal(-1, s.Rig.Run(0, g => g.SelectedBuilding));
+        Assert.DoesNotContain(s.Rig.Run(0, g => g.BuildingHud!.BuildingToggles.Select(t => t.IsOn).ToArray()), on => on);
+    }
+
+    [Fact]
     public void SpaceSplitsTheArmyAlongItsWalk()
     {
         using var s = new SkirmishRig(1);

@@ -1,3 +1,4 @@
+using Hexlords.Engine;
 using Hexlords.Engine.UI;
 
 namespace Hexlords.Game.Tests;
@@ -56,5 +57,48 @@ public sealed class HomeScreenTests : IDisposable
         {
             Collect(element.GetChild(i), texts);
         }
+    }
+
+    [Fact]
+    public void TabSkipsWhatCannotBePressedWrapsAndStaysInsideAnOpenPopup()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        HomeScreen home = mRig.Home(0);
+        home.SandboxButton.Interactable = false;
+        Press(Key.Tab);
+        Press(Key.Tab);
+        Assert.Same(home.OfflineButton, home.KeyboardFocus);
+        Press(Key.Tab, shift: true);
+        Assert.Same(home.PlayButton, home.KeyboardFocus);
+        Press(Key.Tab, shift: true);
+        Assert.Same(home.JoinRoomButton, home.KeyboardFocus);
+
+        mRig.Run(0, _ => home.ShowFailedToJoin());
+        Assert.Null(home.KeyboardFocus);
+        for (int i = 0; i < 4; i++)
+        {
+            Press(Key.Tab);
+        }
+        Assert.Same(home.TryAgainButton, home.KeyboardFocus);
+        Press(Key.Escape);
+        Assert.False(home.FailedToJoinPopup.IsVisibleInHierarchy);
+    }
+
+    private void Press(Key key, bool shift = false)
+    {
+        Engine.ScriptedInput input = mRig.Harness[0].Input;
+        if (shift)
+        {
+            input.HoldKey(Key.LeftShift);
+        }
+        input.HoldKey(key);
+        mRig.Harness.Step();
+        input.ReleaseKey(key);
+        if (shift)
+        {
+            input.ReleaseKey(Key.LeftShift);
+        }
+        mRig.Harness.Step();
     }
 }

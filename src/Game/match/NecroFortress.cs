@@ -153,9 +153,15 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     }
 
     // A new master: buildings that fell on every client while the old master never destroyed their objects
-    // (it left first) are destroyed now; the fortress among them brings the rest down as usual.
+    // (it left first) are destroyed now; the fortress among them brings the rest down as usual. A fortress whose
+    // object went without the old master's call to bring the rest down is finished here.
     private void FinishFallenObjects()
     {
+        if (IsFortressPresent() && mGame.Session.FindView(BuildingsViewIds[^1]) == null)
+        {
+            mGame.SendOn(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
+            return;
+        }
         for (int i = 0; i < BuildingsViewIds.Length; i++)
         {
             if (mGame.Session.FindView(BuildingsViewIds[i]) is { IsMine: true } view

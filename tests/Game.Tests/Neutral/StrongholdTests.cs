@@ -22,6 +22,13 @@ public class StrongholdTests
         Building seen = s.BuildingOn(1, fortress)!;
         Assert.Equal(NeutralPlayer.TEAM, seen.Team);
         Assert.Equal(s.Settings.BuildingPosition(s.Settings.BuildingsPositions.Length - 1), s.Rig.Run(1, _ => seen.Transform.Position));
+        // The win hint shows while the lord stands in the middle of the map with the fortress up.
+        s.MoveLord(0, new Vector3(0f, -16f, 0f));
+        s.Rig.Frames(2);
+        Assert.True(s.Rig.Run(0, g => g.Hud!.WinInfo.Visible));
+        s.MoveLord(0, new Vector3(0f, -40f, 0f));
+        s.Rig.Frames(2);
+        Assert.False(s.Rig.Run(0, g => g.Hud!.WinInfo.Visible));
     }
 
     [Theory]
@@ -90,8 +97,9 @@ public class StrongholdTests
     public void AKilledTrollGivesItsKillerOneCardAndTurnsOnAnAttackerWithoutLogSpam()
     {
         using var s = new StrongholdRig();
+        var counted = new List<string>();
         s.AddClient();
-        s.AddClient();
+        s.AddClient(g => g.AchievementCounted += (name, _) => counted.Add(name));
         s.UntilStandingEverywhere();
         int trollId = s.TrollIds(0)[0];
         s.MoveLord(1, s.TrollOn(1, trollId)!.Home + new Vector3(7f, 0f, 0f));
@@ -106,6 +114,7 @@ public class StrongholdTests
         s.Rig.Seconds(1f);
         Assert.Equal(1, s.Cards(1));
         Assert.Equal(0, s.Cards(0));
+        Assert.Equal(new[] { "TrollKilled" }, counted);
         Assert.All(Enumerable.Range(0, s.Count), c => Assert.Equal(0, s.TrollIds(c)[0]));
         Assert.False(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "dropped"), s.Rig.Logs());
         Assert.False(s.Rig.Client(1).Log.Contains(LogLevel.Warning, "dropped"), s.Rig.Logs());
@@ -214,9 +223,16 @@ public class StrongholdTests
         // A member that is not the master orders the stronghold down, and makes a tower of its own.
         s.Rig.Run(1, g => g.Session.Send(NecroFortress.Get!.View, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All));
         s.Rig.Run(1, g => g.Session.Instantiate(NeutralTemplates.TOWER, new Vector3(20f, 20f, 0f), 0f, new object?[] { 0 }, roomObject: true));
+        // ... and speaks for a troll it does not run: a troll of full health, and a move.
+        NeutralPlayer troll = s.TrollOn(1, s.TrollIds(1)[0])!;
+        s.Rig.Run(1, g => g.Session.Send(troll.View, MessageNames.SYNC, CallTarget.Others,
+            new short[] { (short)SoldierType.Giant }, new short[] { 9 }, new short[] { 0 }, new short[] { 32767 }));
+        s.Rig.Run(1, g => g.Session.Send(troll.View, MessageNames.RECEIVE_POSITION, CallTarget.Others, 0, (byte)0));
         s.Rig.Seconds(1f);
         Assert.True(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "DestroyAllBuildings from actor"));
         Assert.True(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "not made by the master"));
+        Assert.True(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "not its owner: dropped"));
+        Assert.Single(s.Rig.Run(0, _ => s.TrollOn(0, troll.View.ViewId)!.Roster));
         for (int c = 0; c < s.Count; c++)
         {
             Assert.Equal(before, s.BuildingIds(c));

@@ -284,29 +284,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
         {
             return;
         }
-        int n = mSoldiers.Count;
-        var types = new short[n];
-        var ids = new short[n];
-        var groups = new short[n];
-        var ratios = new short[n];
-        int k = 0;
-        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
-        {
-            Soldier soldier = entry.Value;
-            ids[k] = entry.Key;
-            if (soldier.IsDestroyed || soldier.Owner != this)
-            {
-                types[k] = -1;
-            }
-            else
-            {
-                types[k] = (short)soldier.TypeInt;
-                ratios[k] = HealthRatio.Encode(soldier.CurrentHP, soldier.HP);
-                // Keep the same rounded health as the replica will.
-                soldier.CurrentHP = HealthRatio.Decode(ratios[k], soldier.HP);
-            }
-            k++;
-        }
+        (short[] types, short[] ids, short[] groups, short[] ratios) = RosterForSync();
         mGame.Session.SendTo(View, MessageNames.SYNC, playerId, types, ids, groups, ratios);
     }
 

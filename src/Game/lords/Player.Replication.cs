@@ -130,6 +130,30 @@ public partial class Player
         {
             return;
         }
+        (short[] types, short[] ids, short[] groups, short[] hpRatio) = RosterForSync();
+        var skins = new short[GameContent.TYPES_COUNT];
+        for (int type = 0; type < skins.Length; type++)
+        {
+            skins[type] = (short)mGame.EquippedSkin((SoldierType)type);
+        }
+        var offsets = new int[SplitPositions.Count];
+        for (int g = 0; g < offsets.Length; g++)
+        {
+            offsets[g] = mGame.Codec.GetShortPosition(SplitPositions[g]);
+        }
+        float now = Now;
+        mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
+            types, ids, groups, (short)SplitPositions.Count, skins, offsets,
+            now - mLastSplit, now - mStartTime, mGame.LocalTeamName, mGame.IsLocalTeamLeader,
+            hpRatio, mCreatedSoldiersCount);
+    }
+
+    /// <summary>
+    /// The roster as a sync sends it: type (−1 for a soldier that is gone), id, group and health ratio of each
+    /// entry. Our own soldiers take the rounded health too, so that both sides hold the same value.
+    /// </summary>
+    private protected (short[] Types, short[] Ids, short[] Groups, short[] HpRatio) RosterForSync()
+    {
         int n = mSoldiers.Count;
         var ids = new short[n];
         var types = new short[n];
@@ -149,26 +173,11 @@ public partial class Player
                 types[k] = (short)soldier.TypeInt;
                 groups[k] = (short)GroupOf(soldier);
                 hpRatio[k] = HealthRatio.Encode(soldier.CurrentHP, soldier.HP);
-                // Keep the same rounded health as the replica will.
                 soldier.CurrentHP = HealthRatio.Decode(hpRatio[k], soldier.HP);
             }
             k++;
         }
-        var skins = new short[GameContent.TYPES_COUNT];
-        for (int type = 0; type < skins.Length; type++)
-        {
-            skins[type] = (short)mGame.EquippedSkin((SoldierType)type);
-        }
-        var offsets = new int[SplitPositions.Count];
-        for (int g = 0; g < offsets.Length; g++)
-        {
-            offsets[g] = mGame.Codec.GetShortPosition(SplitPositions[g]);
-        }
-        float now = Now;
-        mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
-            types, ids, groups, (short)SplitPositions.Count, skins, offsets,
-            now - mLastSplit, now - mStartTime, mGame.LocalTeamName, mGame.IsLocalTeamLeader,
-            hpRatio, mCreatedSoldiersCount);
+        return (types, ids, groups, hpRatio);
     }
 
     private int GroupOf(Soldier soldier)

@@ -182,6 +182,30 @@ public class StrongholdTests
     }
 
     [Fact]
+    public void ANewMasterFinishesATrollTheOldOneLeftForDead()
+    {
+        using var s = new StrongholdRig(StrongholdRig.Layout(new[] { new[] { 90f, 90f } }, new[] { new[] { 0f, 0f } }));
+        s.AddClient();
+        s.AddClient();
+        s.AddClient();
+        s.UntilStandingEverywhere();
+        int troll = s.TrollIds(0)[0];
+        s.HitTroll(2, troll, 1f);
+        s.Rig.Seconds(0.5f);
+        // The fatal blow landed everywhere but the master left before its removal went out.
+        for (int c = 1; c < s.Count; c++)
+        {
+            NeutralPlayer copy = s.TrollOn(c, troll)!;
+            s.Rig.Run(c, _ => copy.Lord!.CurrentHP = -100f);
+        }
+        s.Rig.Run(0, g => g.Session.Client.LeaveRoom());
+        s.Rig.Until(() => s.TrollOn(1, troll) == null && s.TrollOn(2, troll) == null, "the troll finished by the new master");
+        s.Rig.Seconds(0.5f);
+        Assert.Equal(1, s.Cards(2));
+        Assert.Equal(0, s.Cards(1));
+    }
+
+    [Fact]
     public void ALateJoinerSeesTowersTrollsAndTheFortressWithTheirHealth()
     {
         using var s = new StrongholdRig();

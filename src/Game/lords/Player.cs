@@ -228,6 +228,10 @@ public partial class Player : Component, IRemoteCallHandler
             Transform.Position = new Vector3(PARKING_X, 100f * owner, 0f);
             StartAskForSync();
         }
+        if (!IsIA)
+        {
+            TakeOverStandingBuildings();
+        }
     }
 
     protected override void Update()
@@ -503,6 +507,7 @@ public partial class Player : Component, IRemoteCallHandler
         {
             mGame.MyPlayerLost(this);
         }
+        mGame.LordRemoved(this);
         StopAskForSync();
     }
 

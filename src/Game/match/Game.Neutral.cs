@@ -15,7 +15,7 @@ public sealed partial class Game
         set => mNeutral = value;
     }
 
-    /// <summary>The local player's lord brought the fortress down; the win pop-up listens.</summary>
+    /// <summary>The local player's lord brought the fortress down: the win pop-up shows.</summary>
     public event Action? FortressConquered;
 
     // Real games only: the master that builds the map puts the stronghold's manager in the middle of it.
@@ -45,14 +45,7 @@ public sealed partial class Game
     internal void WinFortress()
     {
         App.Log.Info("the fortress has fallen to the local player");
-        if (FortressConquered != null)
-        {
-            FortressConquered.Invoke();
-        }
-        else
-        {
-            DisplayMessage(GameTexts.FORTRESS_WON);
-        }
+        FortressConquered?.Invoke();
     }
 
     // The win hint shows while the fortress stands and the local lord's frame is in the central square.

@@ -14,7 +14,5 @@ public static class GameTexts
     public const string CAPTURE_FOOD_LIMIT_BUILD_MORE = "达到人口极限, 建造更多房子";
     public const string CAPTURE_FOOD_LIMIT = "达到人口极限";
 
-    public const string FORTRESS_WON = "要塞已被攻陷，你赢了!";
-
     public const string PLAYER_ALREADY_ADDED = "player already added";
 }

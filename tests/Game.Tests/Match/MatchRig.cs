@@ -47,11 +47,14 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
     /// A new client that connects (or, <paramref name="offline"/>, plays alone offline), joins the room and
     /// (with <paramref name="play"/>) spawns its lord; <paramref name="beforeJoin"/> sets the match up first.
     /// </summary>
-    public Game AddClient(bool play = true, string? nickname = null, Action<Game>? beforeJoin = null, bool offline = false)
+    /// <param name="services">Makes the client's long-lived services (profile, ads) before the match is built.</param>
+    public Game AddClient(bool play = true, string? nickname = null, Action<App>? services = null,
+        Action<Game>? beforeJoin = null, bool offline = false)
     {
         TestClient client = Harness.AddClient();
         Game game = client.Run(() =>
         {
+            services?.Invoke(client.App);
             RoomSession session = RoomSession.Create(client.App, MessageCatalogue.NAMES);
             if (offline)
             {

@@ -135,8 +135,8 @@ public class StrongholdTests
         s.Rig.Until(() => Enumerable.Range(0, s.Count).All(c => !s.Manager(c)!.IsFortressPresent() && s.ObjectsOn(c) == (0, 0)),
             "the stronghold down on every client");
         Assert.Equal(1, won);
-        Assert.True(s.Rig.Run(1, _ => MatchEnd.Get.IsWinPopupShown));
-        Assert.False(s.Rig.Run(0, _ => MatchEnd.Get.IsWinPopupShown));
+        Assert.True(s.Rig.Run(1, _ => Hexlords.Game.MatchEnd.Get.IsWinPopupShown));
+        Assert.False(s.Rig.Run(0, _ => Hexlords.Game.MatchEnd.Get.IsWinPopupShown));
         Assert.Equal(0, s.Cards(1));
         Assert.All(Enumerable.Range(0, s.Count), c => Assert.All(s.BuildingIds(c).Concat(s.TrollIds(c)), id => Assert.Equal(0, id)));
         // Rebuilt once the respawn period has passed since the fall, with new objects.

@@ -256,7 +256,8 @@ public class StrongholdTests
         s.Rig.Run(1, g => g.Session.Send(troll.View, MessageNames.RECEIVE_POSITION, CallTarget.Others, 0, (byte)0));
         s.Rig.Seconds(1f);
         Assert.True(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "DestroyAllBuildings from actor"));
-        Assert.True(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "not made by the master"));
+        // The relay refuses its tower; its own copy, made at once, is not taken for the stronghold's.
+        Assert.True(s.Rig.Client(1).Log.Contains(LogLevel.Warning, "not made by the master"));
         Assert.True(s.Rig.Client(0).Log.Contains(LogLevel.Warning, "not its owner: dropped"));
         Assert.Single(s.Rig.Run(0, _ => s.TrollOn(0, troll.View.ViewId)!.Roster));
         for (int c = 0; c < s.Count; c++)

@@ -41,6 +41,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private double mLastTicks;
     private double mStepSeconds;
     private readonly HashSet<string> mReported = new(StringComparer.Ordinal);
+    private readonly StopSignals mStopSignals = new();
 
     public DesktopHost(DesktopOptions options)
     {
@@ -164,13 +165,26 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             {
                 mApp.Camera.Position = new System.Numerics.Vector2(camera.X, camera.Y);
                 mApp.Camera.Size = camera.Z;
+                // A screenshot of a part of the map: the match camera does not follow the lord away from it.
+                if (mMatch != null && mApp.Singletons.Get<Hexlords.Game.Game>()?.Camera is { } follow)
+                {
+                    follow.Enabled = false;
+                    mFixedCamera = camera;
+                }
             }
             mApp.Camera.GrayScale |= mOptions.Grey;
         }
     }
 
+    private System.Numerics.Vector3? mFixedCamera;
+
     protected override void Update(XnaGameTime gameTime)
     {
+        if (mStopSignals.IsRequested)
+        {
+            Exit();
+            return;
+        }
         if (mApp is null)
         {
             return;
@@ -183,6 +197,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         try
         {
             mApp.Step(frameSeconds);
+            if (mFixedCamera is { } fixedCamera)
+            {
+                // The lord's arrival jumps the camera to it: put it back.
+                mApp.Camera.Position = new System.Numerics.Vector2(fixedCamera.X, fixedCamera.Y);
+                mApp.Camera.Size = fixedCamera.Z;
+            }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
@@ -276,6 +296,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 // A few bytes in the temporary folder; the system clears it.
             }
         }
+        mStopSignals.Dispose();
         base.UnloadContent();
     }
 

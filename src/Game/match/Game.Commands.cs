@@ -31,7 +31,9 @@ public sealed partial class Game
             if (mBuildingHud == null && Hud != null)
             {
                 mBuildingHud = new BuildingHud(App.Ui, Hud.Canvas, BuildingTemplates, _ => OnValueChangeBuyBuilding(),
-                    HoldBuyBuilding, SellBuilding, UpgradeOrRepairBuilding);
+                    HoldBuyBuilding, SellBuilding, UpgradeOrRepairBuilding) { Translate = Hud.Translate };
+                mBuildingHud.ApplyTexts();
+                Hud.TextsApplied += mBuildingHud.ApplyTexts;
             }
             return mBuildingHud;
         }

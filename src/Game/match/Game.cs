@@ -174,6 +174,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         Projectiles.Step(mDeltaTime, now);
         UpdateTap();
         UpdateSplitButton();
+        UpdateWinInfo();
     }
 
     private bool mSplitButtonWired;

@@ -98,7 +98,7 @@ public static class GameTemplates
         player.DirectionArrow = arrowSprite;
     }
 
-    private static void BuildSoldier(GameObject o, SoldierStats stats)
+    internal static void BuildSoldier(GameObject o, SoldierStats stats)
     {
         var collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.SOLDIERS;

@@ -30,6 +30,16 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
+        // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
+        // (without a network it serves no ads).
+        if (app.Singletons.Get<PlayerData>() == null)
+        {
+            app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+        }
+        if (app.Singletons.Get<AdsMobile>() == null)
+        {
+            app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
+        }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {
@@ -61,6 +71,7 @@ public static class MatchSetup
             built.Hud = hud;
             BuildSocialHud(app, built, hud, teams, chat, translator);
         }
+        built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
         if (options.Matchmaking)
         {
             BuildMatchmaking(app, built, options, translator);
@@ -113,7 +124,11 @@ public static class MatchSetup
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
-        holder.AddComponent<HomeScreen>().Build(game, matchmaking, translator, game.Nickname);
+        PlayerData profile = PlayerData.Get;
+        // A name from the command line names the lord for this run only; the kept name stays in the profile.
+        HomeScreen home = holder.AddComponent<HomeScreen>();
+        home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
+        profile.NicknameField = home.Nickname;
     }
 
     private static void BuildGround(App app, float mapSize)

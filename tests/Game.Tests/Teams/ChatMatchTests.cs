@@ -85,6 +85,16 @@ public sealed class ChatMatchTests
     }
 
     [Fact]
+    public void TheChatDropsTheProfilesBannedWords()
+    {
+        using var t = new TeamRig(2);
+        Assert.Same(t.Rig.Run(0, _ => PlayerData.Get), t.Rig.Run(0, g => g.App.Singletons.Get<IBannedWordList>()));
+        t.Rig.Run(0, _ => t.ChatOf(0).Submit("I am the Admin here"));
+        t.Rig.Seconds(1f);
+        Assert.Equal("", History(t, 1));
+    }
+
+    [Fact]
     public void ForgedLinesShowTheirRealSenderAndForgedSmileysAreDropped()
     {
         using var t = new TeamRig(3);

@@ -41,7 +41,10 @@ public static class RenderBench
             Console.WriteLine($"render bench: {soldiers} soldiers at 1280×720 on {display.Name}, {frames} frames per run");
             JsonElement cold = Launch(program, display.Name, data, soldiers, 60, false);
             Console.WriteLine($"  cold start (atlas built): first frame after {cold.GetProperty("first_frame_ms").GetDouble():F0} ms");
+            // Runs without and with the match HUD's minimap and ranking take turns, so that a change of load on the
+            // machine falls on both alike.
             var warm = new List<JsonElement>();
+            var hud = new List<JsonElement>();
             for (int i = 0; i < runs; i++)
             {
                 JsonElement run = Launch(program, display.Name, data, soldiers, frames, false);
@@ -50,16 +53,11 @@ public static class RenderBench
                     $"  run {i + 1}: {run.GetProperty("fps").GetDouble():F1} fps, {run.GetProperty("ms_per_frame").GetDouble():F2} ms/frame, " +
                     $"{run.GetProperty("draw_calls_per_frame").GetDouble():F0} draw calls, {run.GetProperty("sprites_per_frame").GetDouble():F0} sprites, " +
                     $"{run.GetProperty("bytes_allocated_per_frame").GetDouble():F1} B allocated/frame, first frame {run.GetProperty("first_frame_ms").GetDouble():F0} ms"));
-            }
-            // The same scene with the match HUD's minimap and ranking over it, in alternate runs.
-            var hud = new List<JsonElement>();
-            for (int i = 0; i < runs; i++)
-            {
-                JsonElement run = Launch(program, display.Name, data, soldiers, frames, true);
-                hud.Add(run);
+                JsonElement withHud = Launch(program, display.Name, data, soldiers, frames, true);
+                hud.Add(withHud);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  run {i + 1} with minimap and ranking: {run.GetProperty("fps").GetDouble():F1} fps, " +
-                    $"{run.GetProperty("ms_per_frame").GetDouble():F2} ms/frame, {run.GetProperty("bytes_allocated_per_frame").GetDouble():F1} B allocated/frame"));
+                    $"  run {i + 1} with minimap and ranking: {withHud.GetProperty("fps").GetDouble():F1} fps, " +
+                    $"{withHud.GetProperty("ms_per_frame").GetDouble():F2} ms/frame, {withHud.GetProperty("bytes_allocated_per_frame").GetDouble():F1} B allocated/frame"));
             }
             double msPlain = Median(warm, "ms_per_frame");
             double msHud = Median(hud, "ms_per_frame");

@@ -50,8 +50,9 @@ internal static class GamerEndpoints
             foreach (var (key, value) in txNode)
                 tx[JsonArgs.Name(key, "tx")] = JsonArgs.Integer(value, "tx." + key, -MAX_TX_AMOUNT, MAX_TX_AMOUNT);
             var description = JsonArgs.OptionalString(body, "description", 200) ?? "";
-            var balances = await b.Store.WriteAsync(gamer.Id, s => s.ApplyTransactionAsync(gamer.Id, domain, tx, description));
-            return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances) });
+            var txKey = JsonArgs.OptionalString(body, "key", 64) is { } k ? JsonArgs.Name(k, "key") : null;
+            var (balances, replayed) = await b.Store.WriteAsync(gamer.Id, s => s.ApplyTransactionAsync(gamer.Id, domain, tx, description, txKey));
+            return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances), ["replayed"] = replayed });
         });
 
         app.MapPost("/v1/gamer/batch/{domain}/{name}", async (HttpContext ctx, string domain, string name) =>

@@ -165,6 +165,32 @@ internal sealed class StoreTx
     /// Applies a transaction whole or not at all: any balance that would fall below zero or past the largest
     /// integer the game holds refuses it. Call with the gamer locked. Answers the domain's new balances.
     /// </summary>
+    /// <summary>How long the key of an applied transaction is remembered: far longer than any client retries.</summary>
+    public static readonly TimeSpan TX_KEY_LIFETIME = TimeSpan.FromDays(7);
+
+    /// <summary>
+    /// Applies a transaction whole, or refuses it whole. With a <paramref name="key"/> already applied for this
+    /// gamer nothing changes and the current balances are answered (<c>Replayed</c>): a client that lost the answer
+    /// and sends again is not charged twice.
+    /// </summary>
+    public async Task<(SortedDictionary<string, long> Balances, bool Replayed)> ApplyTransactionAsync(
+        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description, string? key)
+    {
+        if (key != null)
+        {
+            await using var seen = Command("SELECT COUNT(*) FROM tx_keys WHERE gamer_id = @g AND tx_key = @k", ("g", gamerId), ("k", key));
+            if (Convert.ToInt64(await seen.ExecuteScalarAsync()) > 0) return (await BalancesAsync(gamerId, domain), true);
+        }
+        var applied = await ApplyTransactionAsync(gamerId, domain, tx, description);
+        if (key != null)
+        {
+            var now = Now();
+            await ExecuteAsync("DELETE FROM tx_keys WHERE gamer_id = @g AND created_at < @old", ("g", gamerId), ("old", now - (long)TX_KEY_LIFETIME.TotalMilliseconds));
+            await ExecuteAsync("INSERT INTO tx_keys (gamer_id, tx_key, created_at) VALUES (@g, @k, @c)", ("g", gamerId), ("k", key), ("c", now));
+        }
+        return (applied, false);
+    }
+
     public async Task<SortedDictionary<string, long>> ApplyTransactionAsync(
         string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description)
     {

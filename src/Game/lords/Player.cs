@@ -203,8 +203,9 @@ public sealed partial class Player : Component, IRemoteCallHandler
                 AddSoldier((int)SoldierType.Lord, 0, 0, mGame.EquippedSkin(SoldierType.Lord), 1f);
                 Array.Clear(MyBuildings);
                 mGame.Camera?.SetTarget(this);
-                ApplyCards();
+                // Zeroed before the cards: soldiers a card gives take food like bought ones.
                 Food = 0;
+                ApplyCards();
                 mGame.MyPlayerSpawned(this);
                 mGame.UpdateGold(Gold, false);
                 mGame.UpdateFood(Food, MaxFood);

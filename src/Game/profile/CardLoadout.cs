@@ -26,7 +26,30 @@ public sealed class CardLoadout : Component
 
     public int SlotCount => CardCatalogue.SLOTS;
 
+    private ICardsProfile? mFollowed;
+
     protected override void Awake() => App.Singletons.Register(this);
+
+    protected override void Update() => FollowProfile();
+
+    // The profile may come after the cards: once it is there, the cards in its slots are marked equipped.
+    private void FollowProfile()
+    {
+        ICardsProfile? profile = Profile;
+        if (profile == null || ReferenceEquals(profile, mFollowed))
+        {
+            return;
+        }
+        mFollowed = profile;
+        foreach (string? id in profile.Slots)
+        {
+            if (!string.IsNullOrEmpty(id))
+            {
+                Cards.SetCardEquipped(id, true);
+            }
+        }
+        SlotsChanged?.Invoke();
+    }
 
     protected override void OnDestroy() => App.Singletons.Unregister(this);
 

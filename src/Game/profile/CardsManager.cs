@@ -60,10 +60,28 @@ public sealed class CardsManager : Component
             return;
         }
         mBackEnd = App.Singletons.Get<BackEnd>();
-        if (mBackEnd != null)
+        if (mBackEnd == null)
         {
-            mBackEnd.AchievementsReceived += OnAchievementsReceived;
+            return;
         }
+        mBackEnd.AchievementsReceived += OnAchievementsReceived;
+        mBackEnd.DataLoaded += OnDataLoaded;
+        if (mBackEnd is CloudServer cloud)
+        {
+            // The cloud profile's card balances are read under the catalogue's ids.
+            cloud.CardIds = Catalogue.Cards.Select(c => c.Id).ToArray();
+        }
+    }
+
+    // The cloud profile replaces the counts: the owned flags follow it, and the slots redraw once the profile
+    // has taken the new counts (at the start of the next frame, whichever handler runs first).
+    private void OnDataLoaded(string firstName, string skins, int gems, Dictionary<string, int> cards, int additionalSlots, bool noAds, bool sequelReward)
+    {
+        foreach (CardDesc card in Catalogue.Cards)
+        {
+            SetCardOwned(card.Id, cards.ContainsKey(card.Id));
+        }
+        App.MainThreadQueue.Post(() => App.Singletons.Get<CardLoadout>()?.NotifySlotsChanged());
     }
 
     protected override void OnDestroy()
@@ -71,6 +89,7 @@ public sealed class CardsManager : Component
         if (mBackEnd != null)
         {
             mBackEnd.AchievementsReceived -= OnAchievementsReceived;
+            mBackEnd.DataLoaded -= OnDataLoaded;
         }
         App.Singletons.Unregister(this);
     }

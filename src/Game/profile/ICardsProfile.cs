@@ -26,6 +26,9 @@ public interface ICardsProfile
 
     bool NoAds { get; }
 
+    /// <summary>Whether the network can be reached (gem purchases and gifts need it).</summary>
+    bool IsNetworkReachable();
+
     /// <summary>Writes the local record.</summary>
     void Save();
 }

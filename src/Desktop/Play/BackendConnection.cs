@@ -7,8 +7,8 @@ namespace Hexlords.Desktop.Play;
 /// <summary>
 /// The window's game backend: the one given by address, or one hosted in this process over a SQLite file in
 /// the data folder, started on a worker thread so the first frame does not wait for it. Once the address is
-/// known the game's cloud client connects to it. A backend that cannot start or does not answer is logged and
-/// shown on the status line; the game goes on without it.
+/// known the profile's connection watchdog has the game's cloud client connect to it. A backend that cannot
+/// start or does not answer is logged and shown on the status line; the game goes on without it.
 /// </summary>
 public sealed class BackendConnection : IDisposable
 {
@@ -86,8 +86,9 @@ public sealed class BackendConnection : IDisposable
 
     private void ConnectTo(string url)
     {
+        // The profile's connection watchdog signs in as soon as the address is known (and again after the
+        // network comes back); connecting here as well would sign in twice.
         mSettings.BackendUrl = url;
-        mCloud.ConnectToBackEnd();
         mApp.Timers.Schedule(this, ANSWER_TIMER, ANSWER_SECONDS, () =>
         {
             if (!mCloud.IsCloudInitialized)

@@ -59,15 +59,17 @@ public sealed class MatchLauncher : IDisposable
             room = new RoomConnection(app, session, status, host, port, hosts, GAME_VERSION, REGION);
             room.Start();
         }
-        var matchOptions = new MatchSetupOptions { Nickname = options.Name ?? DefaultNickname() };
+        var matchOptions = new MatchSetupOptions { Nickname = options.Name };
         if (options.Room != null)
         {
             matchOptions.RoomName = options.Room;
         }
+        // Rewarded videos on the desktop are our own house content, shown in the window.
+        app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
         CombatSetup.Install(app, game);
         MatchSetup.JoinOrCreate(session, matchOptions.RoomName);
-        app.Log.Info($"[Match] {matchOptions.Nickname} joins the room \"{matchOptions.RoomName}\"");
+        app.Log.Info($"[Match] {matchOptions.Nickname ?? PlayerData.Get.TypedNickname} joins the room \"{matchOptions.RoomName}\"");
         BackendConnection backend = BackendConnection.Start(app, status, options.Backend);
         if (options.DevGold != null || options.DevBuy.Count > 0 || options.DevAt != null)
         {
@@ -78,9 +80,6 @@ public sealed class MatchLauncher : IDisposable
         }
         return new MatchLauncher(status, session, game, room, backend);
     }
-
-    /// <summary>"Lord" and three digits, so that two windows started alike are told apart.</summary>
-    public static string DefaultNickname() => "Lord" + Random.Shared.Next(100, 1000).ToString(CultureInfo.InvariantCulture);
 
     private static (string Host, int Port, bool HostsRelay) SplitServer(string server)
     {

@@ -222,6 +222,10 @@ public sealed partial class Player : Component, IRemoteCallHandler
             Transform.Position = new Vector3(PARKING_X, 100f * owner, 0f);
             StartAskForSync();
         }
+        if (!IsIA)
+        {
+            TakeOverStandingBuildings();
+        }
         mCreated = true;
     }
 
@@ -466,6 +470,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
         {
             mGame.MyPlayerLost(this);
         }
+        mGame.LordRemoved(this);
         StopAskForSync();
     }
 

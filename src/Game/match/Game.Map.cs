@@ -92,6 +92,7 @@ public sealed partial class Game
     public void Clear()
     {
         mMines.Clear();
+        mComputerLordsAdded = 0;
         foreach (Player neutral in NeutralPlayers)
         {
             neutral.GameObject.Destroy();

@@ -27,6 +27,16 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
+        // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
+        // (without a network it serves no ads).
+        if (app.Singletons.Get<PlayerData>() == null)
+        {
+            app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+        }
+        if (app.Singletons.Get<AdsMobile>() == null)
+        {
+            app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
+        }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {
@@ -47,6 +57,7 @@ public static class MatchSetup
         {
             built.Hud = new GameHud(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier);
         }
+        built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
         built.ListenToRoom();
         CombatSetup.Install(app, built);
         if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)

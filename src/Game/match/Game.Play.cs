@@ -168,6 +168,10 @@ public sealed partial class Game
         mResults?.Hide();
         LeaveRoom();
         MainMenuRequested?.Invoke();
+        if (won)
+        {
+            App.Singletons.Get<ChestOpener>()?.OpenWinGameChest();
+        }
     }
 
     /// <summary>Raised when the player goes back to the main menu.</summary>

@@ -37,6 +37,10 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
         }
+        if (app.Singletons.Get<CardsManager>() == null)
+        {
+            CardsSetup.Install(app, options.Cards ?? CardCatalogue.LoadDefault(), options.Chests ?? ChestSettings.LoadDefault());
+        }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {

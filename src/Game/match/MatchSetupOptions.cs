@@ -20,4 +20,9 @@ public sealed class MatchSetupOptions
 
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }
+
+    /// <summary>The card catalogue and the chests' timing; loaded from the content folder when not given.</summary>
+    public CardCatalogue? Cards { get; set; }
+
+    public ChestSettings? Chests { get; set; }
 }

@@ -186,13 +186,14 @@ public sealed class CardLoadout : Component
             .ToList();
     }
 
-    /// <summary>The cards a new lord takes into a match: each open slot's card with copies left, in slot order.</summary>
+    /// <summary>The cards a new lord takes into a match: each slot's card with copies left, in slot order.</summary>
     public void FillMatchCards(List<CardDesc> cards)
     {
         cards.Clear();
         for (int i = 0; i < SlotCount; i++)
         {
-            if (GetSlotCard(i) is { } card)
+            CardDesc? card = Cards.GetCard(GetSlotEntry(i));
+            if (card != null && Count(card.Id) > 0)
             {
                 cards.Add(card);
             }
@@ -213,21 +214,22 @@ public sealed class CardLoadout : Component
             return used;
         }
         BackEnd? backEnd = App.Singletons.Get<BackEnd>();
-        for (int i = 0; i < SlotCount; i++)
+        string?[] slots = profile.Slots;
+        for (int i = 0; i < slots.Length; i++)
         {
-            CardDesc? card = GetSlotCard(i);
-            if (card == null)
+            string? id = slots[i];
+            // A card with no copy left is not used again: its count would go below zero.
+            if (string.IsNullOrEmpty(id) || !profile.Cards.TryGetValue(id, out int count) || count <= 0)
             {
                 continue;
             }
-            int left = profile.Cards[card.Id] - 1;
-            profile.Cards[card.Id] = left;
-            backEnd?.AddCards(card.Id, -1, null);
-            used.Add(card.Id);
-            if (left <= 0)
+            profile.Cards[id] = count - 1;
+            backEnd?.AddCards(id, -1, null);
+            used.Add(id);
+            if (count == 1)
             {
-                profile.Slots[i] = "";
-                Cards.SetCardEquipped(card.Id, false);
+                slots[i] = "";
+                Cards.SetCardEquipped(id, false);
             }
         }
         if (used.Count > 0)

@@ -12,6 +12,10 @@ public static class CardsSetup
 
     public static GameObject Install(App app, CardCatalogue catalogue, ChestSettings chests)
     {
+        if (app.Singletons.Get<ICardsProfile>() == null && app.Singletons.Get<PlayerData>() is { } data)
+        {
+            app.Singletons.Register<ICardsProfile>(new PlayerDataCards(data));
+        }
         GameObject cards = app.Scene.CreateObject(OBJECT);
         cards.AddComponent(new CardsManager { Catalogue = catalogue });
         cards.AddComponent<CardLoadout>();

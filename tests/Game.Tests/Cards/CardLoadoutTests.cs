@@ -79,14 +79,14 @@ public sealed class CardLoadoutTests
         bench.Own("StartGold1", 1);
         bench.Profile.Slots[0] = "Speed1";
         bench.Profile.Slots[1] = "StartGold1";
-        bench.Profile.Slots[2] = "Militia1";
+        bench.Profile.Slots[2] = "NoSuchCard1";
         var cards = new List<CardDesc>();
         bench.Run(() =>
         {
             Assert.Null(CardLoadout.Get.GetSlotCard(0));
             CardLoadout.Get.FillMatchCards(cards);
         });
-        // Slot 2 is locked: its entry (from another account's record) does not count either.
+        // An id the catalogue does not know is skipped too.
         Assert.Equal(new[] { "StartGold1" }, cards.Select(c => c.Id));
     }
 

@@ -9,12 +9,19 @@ internal sealed class CardsBench : IDisposable
     public static readonly CardCatalogue CATALOGUE = CardCatalogue.LoadDefault();
     public static readonly ChestSettings CHESTS = ChestSettings.LoadDefault();
 
-    public CardsBench(CardCatalogue? catalogue = null, int seed = 12345)
+    /// <param name="dataRoot">A data folder of the test's own, kept after the bench, to start the game again on it.</param>
+    public CardsBench(CardCatalogue? catalogue = null, int seed = 12345, string? dataRoot = null, ManualTime? time = null)
     {
         Harness = new Harness(0, new HarnessOptions { BaseSeed = seed });
-        Client = Harness.AddClient();
+        Client = Harness.AddClient(configure: dataRoot == null ? null : o =>
+        {
+            o.DataRoot = dataRoot;
+            o.Profile = "player";
+        });
+        Time = time ?? new ManualTime(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
         Client.Run(() =>
         {
+            Client.App.Singletons.Register<TimeProvider>(Time);
             Client.App.Singletons.Register<ICardsProfile>(Profile);
             CardsSetup.Install(Client.App, catalogue ?? CATALOGUE, CHESTS);
         });
@@ -22,6 +29,23 @@ internal sealed class CardsBench : IDisposable
     }
 
     public Harness Harness { get; }
+
+    public ManualTime Time { get; }
+
+    /// <summary>Adds the home screen's card corner (free chest, gifts, slots, shop).</summary>
+    public CardsHome InstallHome()
+    {
+        CardsHome home = Run(() => App.Scene.CreateObject("Home").AddComponent(new CardsHome { Settings = CHESTS }));
+        Harness.StepFrames(1);
+        return home;
+    }
+
+    /// <summary>Moves the calendar on and lets the screens see it.</summary>
+    public void Wait(TimeSpan span)
+    {
+        Time.Advance(span);
+        Harness.StepFrames(1);
+    }
 
     public TestClient Client { get; }
 

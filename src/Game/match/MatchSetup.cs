@@ -93,7 +93,9 @@ public static class MatchSetup
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
-        holder.AddComponent<HomeScreen>().Build(game, matchmaking, translator, game.Nickname ?? PlayerData.Get.TypedNickname);
+        HomeScreen home = holder.AddComponent<HomeScreen>();
+        home.Build(game, matchmaking, translator, game.Nickname ?? PlayerData.Get.TypedNickname);
+        holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 
     private static void BuildGround(App app, float mapSize)

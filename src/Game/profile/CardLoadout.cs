@@ -26,6 +26,7 @@ public sealed class CardLoadout : Component
 
     public int SlotCount => CardCatalogue.SLOTS;
 
+    private readonly List<string> mInMatch = new();
     private ICardsProfile? mFollowed;
 
     protected override void Awake() => App.Singletons.Register(this);
@@ -186,24 +187,30 @@ public sealed class CardLoadout : Component
             .ToList();
     }
 
-    /// <summary>The cards a new lord takes into a match: each slot's card with copies left, in slot order.</summary>
+    /// <summary>
+    /// The cards a new lord takes into a match: each slot's card with copies left, in slot order. They are
+    /// remembered as the ones the life uses up.
+    /// </summary>
     public void FillMatchCards(List<CardDesc> cards)
     {
         cards.Clear();
+        mInMatch.Clear();
         for (int i = 0; i < SlotCount; i++)
         {
             CardDesc? card = Cards.GetCard(GetSlotEntry(i));
             if (card != null && Count(card.Id) > 0)
             {
                 cards.Add(card);
+                mInMatch.Add(card.Id);
             }
         }
     }
 
     /// <summary>
     /// After a life in a real match of more than <see cref="MIN_LIFE_FOR_CARD_USE"/> seconds, one copy of each
-    /// equipped card is used up, here and in the cloud; a card whose last copy went leaves its slot. Answers the
-    /// ids used up.
+    /// card the lord took into it is used up, here and in the cloud; a card whose last copy went leaves its
+    /// slot. Cards equipped after the lord appeared (or loaded from the cloud after it) did not act and are
+    /// not used. Answers the ids used up.
     /// </summary>
     public List<string> UseUpAfterLife(bool realGame, double aliveSeconds)
     {
@@ -211,15 +218,14 @@ public sealed class CardLoadout : Component
         ICardsProfile? profile = Profile;
         if (!realGame || aliveSeconds <= MIN_LIFE_FOR_CARD_USE || profile == null)
         {
+            mInMatch.Clear();
             return used;
         }
         BackEnd? backEnd = App.Singletons.Get<BackEnd>();
-        string?[] slots = profile.Slots;
-        for (int i = 0; i < slots.Length; i++)
+        foreach (string id in mInMatch)
         {
-            string? id = slots[i];
             // A card with no copy left is not used again: its count would go below zero.
-            if (string.IsNullOrEmpty(id) || !profile.Cards.TryGetValue(id, out int count) || count <= 0)
+            if (!profile.Cards.TryGetValue(id, out int count) || count <= 0)
             {
                 continue;
             }
@@ -228,10 +234,18 @@ public sealed class CardLoadout : Component
             used.Add(id);
             if (count == 1)
             {
-                slots[i] = "";
+                string?[] slots = profile.Slots;
+                for (int i = 0; i < slots.Length; i++)
+                {
+                    if (slots[i] == id)
+                    {
+                        slots[i] = "";
+                    }
+                }
                 Cards.SetCardEquipped(id, false);
             }
         }
+        mInMatch.Clear();
         if (used.Count > 0)
         {
             profile.Save();

@@ -22,6 +22,10 @@ public static class CardsSetup
         cards.AddComponent<CardPurchases>();
         cards.AddComponent(new ChestOpener { Settings = chests });
         cards.AddComponent(new InGameCard { Settings = chests });
+        if (Environment.GetEnvironmentVariable(CardsDev.VARIABLE) is { Length: > 0 } dev)
+        {
+            cards.AddComponent<CardsDev>().Configure(dev);
+        }
         return cards;
     }
 }

@@ -48,8 +48,8 @@ public sealed class Card
         mAmountZero = Root.Add(new UiPanel(name + "AmountZero") { Color = new Rgba(0.1f, 0.07f, 0.14f, 0.45f), Visible = false });
         mAmountZero.Stretch(9f, 9f, 9f, 9f);
         mActivated = Root.Add(new UiPanel(name + "Activated") { SpriteName = "UiPanel", Color = new Rgba(0.55f, 1f, 0.6f, 1f), Visible = false });
-        mActivated.SetFixed(new Vector2(0f, 0f), new Vector2(36f, 18f), new Vector2(60f, 26f));
-        CardsUi.Text(mActivated, name + "ActivatedText", "In slot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 22f), 13f, CardsUi.LIGHT);
+        mActivated.SetFixed(new Vector2(0f, 0f), new Vector2(40f, 20f), new Vector2(70f, 30f));
+        CardsUi.Text(mActivated, name + "ActivatedText", "In slot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66f, 24f), 16f, CardsUi.LIGHT);
     }
 
     public UiButton Root { get; }

@@ -30,6 +30,12 @@ public sealed class CardsHome : Component
     /// <summary>Whether the home screen shows; the corner follows it.</summary>
     public Func<bool> IsHomeShown { get; set; } = () => true;
 
+    /// <summary>The home screen's column for further buttons; none puts them at the corner's top right.</summary>
+    public UiElement? ButtonColumn { get; set; }
+
+    /// <summary>The first sign-in's welcome with a free chest (shown by the profile when the account has no card).</summary>
+    public UiCanvas WelcomeChest { get; private set; } = null!;
+
     public UiCanvas Canvas { get; private set; } = null!;
 
     public CardsSlots Slots { get; private set; } = null!;
@@ -70,6 +76,7 @@ public sealed class CardsHome : Component
         gemIcon.SetFixed(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(40f, 40f));
         mGems = CardsUi.Text(gemsPlate, "GemsText", "0", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(100f, 40f), 28f, CardsUi.LIGHT, TextAlignment.Left);
 
+        BuildWelcomeChest();
         ChestsButton = IconButton("ChestsButton", "Chests", "IconChest", 0);
         ChestsButton.Clicked += Shop.Open;
         GiftsButton = IconButton("GiftsButton", "Gifts", "IconGift", 1);
@@ -81,11 +88,39 @@ public sealed class CardsHome : Component
         ChestOpener.Get.Closed += Shop.Refresh;
     }
 
+    private void BuildWelcomeChest()
+    {
+        (WelcomeChest, UiPanel panel) = CardsUi.Modal(App.Ui, "WelcomeChest", 46, new Vector2(520f, 380f));
+        CardsUi.Text(panel, "WelcomeTitle", "Welcome, lord!", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(460f, 40f), 32f, CardsUi.LIGHT);
+        CardsUi.Text(panel, "WelcomeText", "A chest of cards to start with: equip them before a match.", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(440f, 30f), 19f, CardsUi.MUTED);
+        var picture = panel.Add(new UiElement("WelcomeChestPicture"));
+        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(130f, 130f));
+        picture.Add(new UiImage("WelcomeChestBody", "Chest") { PreserveAspect = true }).Stretch();
+        picture.Add(new UiImage("WelcomeChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(CardRarity.Common) }).Stretch();
+        var open = CardsUi.Button(panel, "WelcomeOpen", "Open", new Vector2(0.5f, 1f), new Vector2(0f, -54f), new Vector2(200f, 60f), 26f);
+        open.Clicked += () =>
+        {
+            WelcomeChest.Visible = false;
+            ChestOpener.Get.OpenChest(CardRarity.Common);
+        };
+        if (App.Singletons.Get<PlayerData>() is { } profile)
+        {
+            profile.FreeChestCanvas = WelcomeChest;
+        }
+    }
+
     // A square button of the right-hand column: a picture over its name.
     private UiButton IconButton(string name, string label, string icon, int row)
     {
-        var button = Canvas.Add(new UiButton(name) { SpriteName = "UiButton", DisabledColor = CardsUi.DISABLED });
-        button.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 48f, 52f + row * 112f + 24f), new Vector2(96f, 100f));
+        var button = (ButtonColumn ?? Canvas).Add(new UiButton(name) { SpriteName = "UiButton", DisabledColor = CardsUi.DISABLED });
+        if (ButtonColumn != null)
+        {
+            button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
+        }
+        else
+        {
+            button.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 48f, 52f + row * 112f + 24f), new Vector2(96f, 100f));
+        }
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(54f, 54f));
         var text = button.Add(new UiText(name + "Label", label) { FontSize = 19f, Color = CardsUi.INK });

@@ -20,6 +20,7 @@ public sealed class ChestOpener : Component
     private readonly List<CardContainer> mFaces = new();
     private readonly List<CardContainer> mContainers = new();
     private UiText mTitle = null!;
+    private UiText mHint = null!;
     private UiImage mChestTint = null!;
     private RoutineHandle mSequence;
 
@@ -63,6 +64,7 @@ public sealed class ChestOpener : Component
         {
             mFaces.Add(new CardContainer(App.Ui, holder, "ChestCard_" + i));
         }
+        mHint = CardsUi.Text(panel, "ChestHint", "Tap a card to turn it over", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(600f, 30f), 21f, CardsUi.MUTED);
         OpenFasterButton = CardsUi.Button(panel, "ChestOpenFaster", "Reveal all", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(220f, 60f), 26f);
         OpenFasterButton.Clicked += OnClickToOpenFaster;
         CloseButton = CardsUi.Button(panel, "ChestClose", "Collect", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(220f, 60f), 26f);
@@ -143,6 +145,7 @@ public sealed class ChestOpener : Component
         }
         OpenFasterButton.Visible = true;
         OpenFasterButton.Interactable = false;
+        mHint.Visible = true;
         mSequence = App.Routines.Start(ShowSequence(), this);
     }
 
@@ -183,6 +186,7 @@ public sealed class ChestOpener : Component
         {
             OpenFasterButton.Visible = false;
             CloseButton.Visible = true;
+            mHint.Visible = false;
         }
     }
 

@@ -104,6 +104,25 @@ public sealed class CardLoadoutTests
         Assert.Equal(rest.OrderBy(c => c.Rarity).ThenByDescending(c => c.Soldier).Select(c => c.Id), rest.Select(c => c.Id));
     }
 
+    [Fact]
+    public void ACardEquippedAfterTheLordAppearedIsNotUsedUpByThatLife()
+    {
+        using var bench = new CardsBench();
+        bench.Own("Speed1", 2);
+        bench.Own("StartGold1", 2);
+        bench.Profile.AdditionalSlots = 1;
+        bench.Run(() =>
+        {
+            CardLoadout.Get.Equip(0, bench.Card("Speed1"));
+            CardLoadout.Get.FillMatchCards(new List<CardDesc>());
+            CardLoadout.Get.Equip(1, bench.Card("StartGold1"));
+            Assert.Equal(new[] { "Speed1" }, CardLoadout.Get.UseUpAfterLife(true, 60.0));
+            // A second result without a new lord uses nothing more.
+            Assert.Empty(CardLoadout.Get.UseUpAfterLife(true, 60.0));
+        });
+        Assert.Equal((1, 2), (bench.Profile.Cards["Speed1"], bench.Profile.Cards["StartGold1"]));
+    }
+
     [Theory]
     [InlineData(true, 25.0, 2, 3, false)]
     [InlineData(true, 30.0, 2, 3, false)]
@@ -121,6 +140,7 @@ public sealed class CardLoadoutTests
             CardLoadout.Get.Equip(0, bench.Card("KnightAttack1"));
             CardLoadout.Get.Equip(1, bench.Card("Speed1"));
             CardLoadout.Get.Equip(2, bench.Card("StartGold1"));
+            CardLoadout.Get.FillMatchCards(new List<CardDesc>());
             CardLoadout.Get.UseUpAfterLife(realGame, alive);
         });
         Assert.Equal((knightsLeft, speedLeft), (bench.Profile.Cards["KnightAttack1"], bench.Profile.Cards["Speed1"]));

@@ -52,8 +52,7 @@ public sealed class MatchLauncher : IDisposable
         var room = new RoomConnection(app, session, status, host, port, hosts);
         var matchOptions = new MatchSetupOptions
         {
-            // --name plays one session under another name; the stored nickname stays.
-            Nickname = options.Name ?? PlayerNickname.Of(app).Current,
+            Nickname = options.Name,
             Matchmaking = true,
             Connector = room,
             GameVersion = GAME_VERSION,
@@ -61,6 +60,10 @@ public sealed class MatchLauncher : IDisposable
         // Rewarded videos on the desktop are our own house content, shown in the window.
         app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
+        if (options.Name != null)
+        {
+            game.Nickname = options.Name;
+        }
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
         if (options.SkipTutorial)
         {
@@ -104,7 +107,7 @@ public sealed class MatchLauncher : IDisposable
         }
         else if (options.Play)
         {
-            matchmaking.Play();
+            matchmaking.PlayWhenJoined();
         }
         matchmaking.Connect();
     }

@@ -189,13 +189,26 @@ public sealed partial class Game
     internal void PlayOfflineAgain()
     {
         mResults?.Hide();
+        if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
+        {
+            matchmaking.PlayOffline();
+            return;
+        }
         Init();
         StartGame();
     }
 
+    // Through the matchmaking when there is one: it then finds another room in the background.
     private void LeaveRoom()
     {
-        if (!Session.IsOffline && Session.InRoom)
+        if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
+        {
+            if (!Session.IsOffline)
+            {
+                matchmaking.LeaveRoom();
+            }
+        }
+        else if (!Session.IsOffline && Session.InRoom)
         {
             Session.Client.LeaveRoom();
         }

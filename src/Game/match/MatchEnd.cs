@@ -5,12 +5,14 @@ namespace Hexlords.Game;
 /// <summary>
 /// The ways a life ends besides a death: leaving through the pause menu (Escape or the HUD's menu button), the
 /// win pop-up after the local lord brings the fortress down (take the reward, or keep playing), the offline
-/// victory once the last computer lord is gone, and the lost connection. Each leads to the result screen.
+/// victory once the last computer lord is gone, and the lost connection (after the home screen's panel told it).
+/// Each leads to the result screen.
 /// </summary>
 [UpdateOrder(UpdateOrders.MATCH + 1)]
 public sealed class MatchEnd : Component
 {
     private Game mGame = null!;
+    private Translator mTexts = null!;
 
     public static MatchEnd Get => App.RequireCurrent().Singletons.Require<MatchEnd>();
 
@@ -22,8 +24,6 @@ public sealed class MatchEnd : Component
 
     public bool IsOfflineWinShown => MatchPanels.IsShown(Panels.PanelWinOffLine);
 
-    public bool IsDisconnectedShown => MatchPanels.IsShown(Panels.PanelDisconnected);
-
     private IGameAnalytics? Analytics => App.Singletons.Get<IGameAnalytics>();
 
     protected override void Awake()
@@ -31,12 +31,14 @@ public sealed class MatchEnd : Component
         mGame = Game.Get;
         App.Singletons.Register(this);
         Panels = new MatchPanels(App.Ui);
+        mTexts = Translator.For(App, mGame.Content.Texts);
+        mTexts.Changed += ApplyTexts;
+        ApplyTexts();
         Panels.ResumeButton.Clicked += AnnulQuit;
         Panels.QuitButton.Clicked += AcceptQuit;
         Panels.GetRewardButton.Clicked += ButtonGetReward;
         Panels.KeepPlayingButton.Clicked += ButtonKeepPlaying;
         Panels.ShowScoreButton.Clicked += ShowScore;
-        Panels.DisconnectedButton.Clicked += HandleDisconnection;
         mGame.ComputerLordsDefeated += WinOffline;
         if (mGame.Hud != null)
         {
@@ -44,8 +46,11 @@ public sealed class MatchEnd : Component
         }
     }
 
+    private void ApplyTexts() => Panels.ApplyTexts(mTexts);
+
     protected override void OnDestroy()
     {
+        mTexts.Changed -= ApplyTexts;
         mGame.ComputerLordsDefeated -= WinOffline;
         App.Singletons.Unregister(this);
     }
@@ -61,7 +66,7 @@ public sealed class MatchEnd : Component
         {
             AnnulQuit();
         }
-        else if (mGame.MyPlayer != null && !IsWinPopupShown && !IsOfflineWinShown && !IsDisconnectedShown)
+        else if (mGame.MyPlayer != null && !IsWinPopupShown && !IsOfflineWinShown)
         {
             ButtonQuit();
         }
@@ -135,19 +140,10 @@ public sealed class MatchEnd : Component
 
     // ---- the connection ----------------------------------------------------------------------------------------
 
-    /// <summary>The connection was lost while the local lord played: the panel says so, the lord quits.</summary>
-    public void ShowDisconnected(string cause)
-    {
-        Panels.DisconnectCause.Text = "The connection to the room was lost (" + cause + ").";
-        MatchPanels.SetShown(Panels.PanelDisconnected, true);
-        mGame.MyPlayer?.QuitGame();
-    }
-
-    /// <summary>The panel's button: the result of the interrupted life.</summary>
+    /// <summary>The lost connection's panel was acknowledged: the result of the interrupted life.</summary>
     public void HandleDisconnection()
     {
         mGame.MyPlayer?.QuitGame();
-        MatchPanels.SetShown(Panels.PanelDisconnected, false);
         mGame.EndLife();
         mGame.ReportLifeEnded(DeathSources.DISCONNECTED);
         mGame.Hud?.ShowGameCanvas(false);
@@ -160,6 +156,5 @@ public sealed class MatchEnd : Component
         MatchPanels.SetShown(Panels.PanelQuit, false);
         MatchPanels.SetShown(Panels.WinGamePopup, false);
         MatchPanels.SetShown(Panels.PanelWinOffLine, false);
-        MatchPanels.SetShown(Panels.PanelDisconnected, false);
     }
 }

@@ -87,14 +87,21 @@ public static class MatchSetup
         return built;
     }
 
-    // The matchmaking and its home screen.
+    // The matchmaking and its home screen; the stored nickname, when there is one, names the lord.
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
+        PlayerData profile = PlayerData.Get;
+        // A name kept in the profile wins over the one given for a first start.
+        if (matchmaking.Profile.Nickname.Length > 0)
+        {
+            game.Nickname = null;
+        }
         HomeScreen home = holder.AddComponent<HomeScreen>();
-        home.Build(game, matchmaking, translator, game.Nickname ?? PlayerData.Get.TypedNickname);
+        home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
+        profile.NicknameField = home.Nickname;
         holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 

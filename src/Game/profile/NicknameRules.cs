@@ -1,25 +1,45 @@
 namespace Hexlords.Game;
 
 /// <summary>
-/// What makes a typed name acceptable: trimmed, angle brackets turned into spaces (names are shown inside text
-/// that may carry markup), not empty, no banned entry anywhere in its lower-case form, and cut to the length a
-/// lord's label shows.
+/// What makes a typed name acceptable: printable characters, trimmed, angle brackets turned into spaces (names
+/// are shown inside text that may carry markup), not blank, at most <see cref="MAX_LENGTH"/> characters, and no
+/// banned entry anywhere in its lower-case form.
 /// </summary>
 public static class NicknameRules
 {
-    /// <summary>The longest name stored; lords show no more of a name either.</summary>
-    public const int MAX_LENGTH = 32;
+    /// <summary>The longest name kept: what the name box and a lord's label have room for.</summary>
+    public const int MAX_LENGTH = 16;
+
+    /// <summary>The name without control characters, trimmed and cut; empty when nothing printable is left.</summary>
+    public static string Clean(string? typed)
+    {
+        var kept = new System.Text.StringBuilder(typed?.Length ?? 0);
+        foreach (char c in typed ?? "")
+        {
+            if (!char.IsControl(c))
+            {
+                kept.Append(c);
+            }
+        }
+        string name = kept.ToString().Trim();
+        if (name.Length > MAX_LENGTH)
+        {
+            // Never split a character made of two UTF-16 units.
+            int cut = char.IsHighSurrogate(name[MAX_LENGTH - 1]) ? MAX_LENGTH - 1 : MAX_LENGTH;
+            name = name[..cut].TrimEnd();
+        }
+        return name;
+    }
 
     /// <summary>The name to store, or none when it must be refused.</summary>
     public static string? Accept(string? typed, IReadOnlyList<string> bannedWords)
     {
-        string name = (typed ?? "").Trim().Replace('<', ' ').Replace('>', ' ');
+        string name = Clean(typed).Replace('<', ' ').Replace('>', ' ');
         // Brackets alone would leave a name of blanks: no label to show.
         if (name.Trim().Length == 0)
         {
             return null;
         }
-        name = Cut(name);
         string lower = name.ToLowerInvariant();
         for (int i = 0; i < bannedWords.Count; i++)
         {
@@ -29,17 +49,6 @@ public static class NicknameRules
             }
         }
         return name;
-    }
-
-    // Never splits a character made of two UTF-16 units.
-    private static string Cut(string name)
-    {
-        if (name.Length <= MAX_LENGTH)
-        {
-            return name;
-        }
-        int length = char.IsHighSurrogate(name[MAX_LENGTH - 1]) ? MAX_LENGTH - 1 : MAX_LENGTH;
-        return name[..length];
     }
 
     /// <summary>The lines of the banned-names list: trimmed, lower-cased, empty lines dropped (an empty entry would

@@ -57,18 +57,9 @@ public sealed class PlayerData : Component, ICloudProfile
     /// <summary>Whether the network can be reached; the watchdog asks it every few seconds.</summary>
     public Func<bool> IsNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
 
-    /// <summary>The name box of the home screen, when it exists; otherwise the shown name is only remembered.</summary>
-    public UiTextField? NicknameField
-    {
-        get => mNicknameField;
-        set
-        {
-            mNicknameField = value;
-            mNicknameField?.SetTextWithoutNotify(mShownNickname);
-        }
-    }
-
-    private UiTextField? mNicknameField;
+    /// <summary>The name box of the home screen, when it exists (it shows the name it was built with); without one
+    /// the shown name is only remembered.</summary>
+    public UiTextField? NicknameField { get; set; }
 
     /// <summary>Scene references set by the menus that own them.</summary>
     public UiElement? FreeChestCanvas { get; set; }
@@ -83,7 +74,7 @@ public sealed class PlayerData : Component, ICloudProfile
     public ProfileSettings DeviceSettings { get; private set; } = null!;
 
     /// <summary>The name in the name box: what the player typed, or the random name put there.</summary>
-    public string TypedNickname => mNicknameField?.Text ?? mShownNickname;
+    public string TypedNickname => NicknameField?.Text ?? mShownNickname;
 
     private IGameAnalytics? Analytics => App.Singletons.Get<IGameAnalytics>();
 
@@ -200,22 +191,32 @@ public sealed class PlayerData : Component, ICloudProfile
     private void ShowNickname(string name)
     {
         mShownNickname = name;
-        mNicknameField?.SetTextWithoutNotify(name);
+        NicknameField?.SetTextWithoutNotify(name);
     }
 
     /// <summary>Validates the name in the box and stores it; a refused or empty name is replaced there by a random one.</summary>
     public bool UpdateNickname()
     {
-        string? accepted = NicknameRules.Accept(TypedNickname, BannedWords);
+        string typed = TypedNickname;
+        return KeepNickname(typed) != null;
+    }
+
+    /// <summary>
+    /// Validates a typed name: an accepted one is stored and shown (and returned); a refused or empty one is
+    /// replaced in the box by a random name, which is not stored, and none is returned.
+    /// </summary>
+    public string? KeepNickname(string typed)
+    {
+        string? accepted = NicknameRules.Accept(typed, BannedWords);
         if (accepted == null)
         {
             ShowNickname(GetRandomNickname());
-            return false;
+            return null;
         }
         MyCookieData.Nickname = accepted;
         ShowNickname(accepted);
         Save();
-        return true;
+        return accepted;
     }
 
     /// <summary>"Sir " and a name drawn from the random-names list.</summary>
@@ -340,6 +341,10 @@ public sealed class PlayerData : Component, ICloudProfile
         OnGemsChanged();
         BlockCanvas.Hide();
         Analytics?.LogSessionStart();
+        if (App.Singletons.Get<Matchmaking>()?.Menu is { IsMainMenuShown: true })
+        {
+            App.Singletons.Get<AdsMobile>()?.ShowBanner();
+        }
     }
 
     /// <summary>Forgets the profile (sign-out, another account): only the tutorial flag survives, and the file is

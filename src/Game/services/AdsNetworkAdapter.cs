@@ -32,9 +32,11 @@ public sealed class AdsNetworkAdapter : AdsMobile
     {
         base.Awake();
         mSettings = ResultSettings.LoadDefault();
-        mPanel = new HouseVideoPanel(App.Ui);
+        // Made before the match on the desktop: the player's language is set up here if nothing did yet.
+        Translator texts = App.Singletons.Get<Translator>() ?? Translator.For(App, GameContent.LoadDefault().Texts);
+        mPanel = new HouseVideoPanel(App.Ui, texts);
         mPanel.CloseButton.Clicked += Close;
-        mBanner = new HouseBanner(App.Ui);
+        mBanner = new HouseBanner(App.Ui, texts);
     }
 
     public override bool ShowRewardedVideo(string watchSource)

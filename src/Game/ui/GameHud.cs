@@ -261,6 +261,7 @@ public sealed class GameHud
         mOutOfBoundsText.Text = Translate("Hud.BackToMap");
         WinInfo.Text = Translate("Hud.WinInfo");
         ButtonSplit.Text = Translate("Hud.Split");
+        QuitButton.Text = Translate("Hud.Menu");
         foreach (UiButton button in mBuyButtons)
         {
             button.Label!.Text = Translate("Soldier." + (SoldierType)(int)button.UserData!);

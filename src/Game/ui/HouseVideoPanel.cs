@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Hexlords.Engine.UI;
 
@@ -21,10 +20,13 @@ public sealed class HouseVideoPanel
     private static readonly Rgba BUTTON_INK = new(0.2f, 0.13f, 0.05f, 1f);
     private static readonly string[] ARMED = { "Lord", "Ballista", "Giant", "Archer", "Mage", "Barbarian", "Knight", "Soldier", "Sapper" };
 
+    private readonly UiText mCaption;
+    private readonly Translator mTexts;
     private int mShownSeconds = -1;
 
-    public HouseVideoPanel(UiSystem ui)
+    public HouseVideoPanel(UiSystem ui, Translator texts)
     {
+        mTexts = texts;
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
         Canvas.Stretch();
         Canvas.Visible = false;
@@ -32,8 +34,8 @@ public sealed class HouseVideoPanel
         shade.Stretch();
         Card = shade.Add(new UiPanel("HouseVideo") { SpriteName = "UiPanel", Color = CARD });
         Card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 440f));
-        var caption = Card.Add(new UiText("HouseVideoCaption", "HEXLORDS · A WORD FROM THE REALM") { FontSize = 20f, Color = GOLD });
-        caption.SetFixed(new Vector2(0.5f, 0f), new Vector2(-40f, 42f), new Vector2(560f, 30f));
+        mCaption = Card.Add(new UiText("HouseVideoCaption", "") { FontSize = 20f, Color = GOLD });
+        mCaption.SetFixed(new Vector2(0.5f, 0f), new Vector2(-40f, 42f), new Vector2(560f, 30f));
         var frame = Card.Add(new UiPanel("HouseVideoFrame") { Color = new Rgba(0.35f, 0.55f, 0.32f, 1f) });
         frame.SetFixed(new Vector2(0f, 0.5f), new Vector2(190f, -6f), new Vector2(260f, 260f));
         Picture = frame.Add(new UiImage("HouseVideoPicture") { PreserveAspect = true });
@@ -50,7 +52,7 @@ public sealed class HouseVideoPanel
         Progress.Stretch();
         Remaining = Card.Add(new UiText("HouseVideoRemaining", "") { FontSize = 22f });
         Remaining.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(600f, 30f));
-        CloseButton = Card.Add(new UiButton(CLOSE_BUTTON, "Close") { SpriteName = "UiButton" });
+        CloseButton = Card.Add(new UiButton(CLOSE_BUTTON, "") { SpriteName = "UiButton" });
         CloseButton.SetFixed(new Vector2(1f, 0f), new Vector2(-80f, 42f), new Vector2(120f, 46f));
         CloseButton.Label!.Color = BUTTON_INK;
         CloseButton.Label.FontSize = 22f;
@@ -70,12 +72,14 @@ public sealed class HouseVideoPanel
 
     public void Show(HouseVideo video, float seconds)
     {
+        mCaption.Text = mTexts["Video.Caption"];
+        CloseButton.Text = mTexts["Video.Close"];
         Picture.SpriteName = video.Picture;
         PictureTint.SpriteName = video.Picture + "_tint";
         bool armed = Array.Exists(ARMED, type => video.Picture.StartsWith(type + "_", StringComparison.Ordinal));
         PictureWeapon.SpriteName = armed ? video.Picture + "_weapon" : null;
         PictureWeapon.Visible = armed;
-        Tip.Text = video.Text;
+        Tip.Text = mTexts.Translate(video.Text);
         mShownSeconds = -1;
         SetRemaining(seconds, seconds);
         Canvas.Visible = true;
@@ -89,7 +93,7 @@ public sealed class HouseVideoPanel
         if (seconds != mShownSeconds)
         {
             mShownSeconds = seconds;
-            Remaining.Text = "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+            Remaining.Text = mTexts.Format("Video.Remaining", seconds);
         }
     }
 

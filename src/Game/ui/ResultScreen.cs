@@ -28,6 +28,7 @@ public sealed class ResultScreen : Component
     private bool mAlreadyRespawned;
     private bool mWon;
     private int mShownCountdown = -1;
+    private Translator mTexts = null!;
 
     public static ResultScreen Get => App.RequireCurrent().Singletons.Require<ResultScreen>();
 
@@ -58,6 +59,9 @@ public sealed class ResultScreen : Component
         App.Singletons.Register(this);
         Settings ??= ResultSettings.LoadDefault();
         View = new ResultsView(App.Ui);
+        mTexts = Translator.For(App, mGame.Content.Texts);
+        mTexts.Changed += ApplyTexts;
+        ApplyTexts();
         View.RespawnButton.Clicked += OnClickRespawn;
         View.NoThanks.Clicked += OnClickNoThanks;
         View.PlayAgainButton.Clicked += OnClickRespawnWithoutBuilding;
@@ -67,8 +71,11 @@ public sealed class ResultScreen : Component
         View.EndTutorialButton.Clicked += OnEndTutorial;
     }
 
+    private void ApplyTexts() => View.ApplyTexts(mTexts.Translate);
+
     protected override void OnDestroy()
     {
+        mTexts.Changed -= ApplyTexts;
         UnsubscribeAll();
         App.Singletons.Unregister(this);
     }
@@ -78,7 +85,7 @@ public sealed class ResultScreen : Component
     {
         mWon = won;
         View.Canvas.Visible = true;
-        View.Title.Text = TitleOf(deathSource);
+        View.Title.Text = mTexts["Result.Title." + TitleKey(deathSource)];
         View.RespawnButton.Visible = showRespawn && !won;
         View.ExitButton.Visible = !won;
         View.PlayAgainButton.Visible = !won;
@@ -143,14 +150,11 @@ public sealed class ResultScreen : Component
         View.EndTutorialButton.Visible = true;
     }
 
-    private static string TitleOf(string deathSource) => deathSource switch
+    private static string TitleKey(string deathSource) => deathSource switch
     {
-        DeathSources.KILLED => "You fell in battle",
-        DeathSources.QUIT => "You left the battle",
-        DeathSources.WON => "Victory! The fortress has fallen",
-        DeathSources.WIN_OFFLINE => "Victory! Every lord has fallen",
-        DeathSources.DISCONNECTED => "The connection was lost",
-        _ => "The battle is over",
+        DeathSources.KILLED or DeathSources.QUIT or DeathSources.WON or DeathSources.DISCONNECTED => deathSource,
+        DeathSources.WIN_OFFLINE => "WinOffline",
+        _ => "Over",
     };
 
     private void GrantGems(int gems)

@@ -26,6 +26,9 @@ public sealed class ResultsView
     private static readonly Vector2 GEMS_WITH_OFFER = new(225f, -100f);
     private static readonly Vector2 GEMS_ALONE = new(225f, -20f);
 
+    private readonly List<(string Key, UiText Caption)> mCaptions = new();
+    private readonly UiText mOffer;
+
     public ResultsView(UiSystem ui)
     {
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
@@ -40,11 +43,11 @@ public sealed class ResultsView
 
         RecapCanvas = Card.Add(new UiPanel("RecapCanvas") { Color = Rgba.Clear });
         RecapCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -20f), new Vector2(430f, 290f));
-        TimeAlive = Row(0, "TimeAlive", "Time alive", "IconCoin");
-        GoldSpent = Row(1, "GoldSpent", "Gold spent", "IconGold");
-        UnitsKilled = Row(2, "UnitsKilled", "Units killed", "IconCards");
-        UnitsLost = Row(3, "UnitsLost", "Units lost", "IconFood");
-        LordsKilled = Row(4, "LordsKilled", "Lords killed", "IconChest");
+        TimeAlive = Row(0, "TimeAlive", "IconCoin");
+        GoldSpent = Row(1, "GoldSpent", "IconGold");
+        UnitsKilled = Row(2, "UnitsKilled", "IconCards");
+        UnitsLost = Row(3, "UnitsLost", "IconFood");
+        LordsKilled = Row(4, "LordsKilled", "IconChest");
 
         WonImage = Card.Add(new UiImage("WonImage", "IconChest") { PreserveAspect = true, Visible = false });
         WonImage.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -30f), new Vector2(240f, 240f));
@@ -56,28 +59,28 @@ public sealed class ResultsView
         Gems = Text(GemsPanel, "Gems", "0", new Vector2(0f, 0.5f), new Vector2(180f, -24f), new Vector2(140f, 50f), 44f);
         Gems.Alignment = TextAlignment.Left;
         Gems.Color = GOLD;
-        DoubleGemButton = Button(GemsPanel, "DoubleGemButton", "Double gems", new Vector2(0f, 0.5f), new Vector2(260f, 30f), new Vector2(220f, 48f));
+        DoubleGemButton = Button(GemsPanel, "DoubleGemButton", new Vector2(0f, 0.5f), new Vector2(260f, 30f), new Vector2(220f, 48f));
         DoubleGemButton.Label!.FontSize = 22f;
 
         RespawnCanvas = Card.Add(new UiPanel("RespawnCanvas") { SpriteName = "UiPanel", Color = OFFER, Visible = false });
         RespawnCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(225f, 90f), new Vector2(400f, 190f));
-        var offer = Text(RespawnCanvas, "RespawnText", "Respawn with your buildings?", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(380f, 32f), 24f);
-        offer.Color = LABEL;
+        mOffer = Text(RespawnCanvas, "RespawnText", "", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(380f, 32f), 24f);
+        mOffer.Color = LABEL;
         var ring = RespawnCanvas.Add(new UiImage("FillToRespawnBack", "UiRoundButton") { Color = new Rgba(0.62f, 0.55f, 0.42f, 1f) });
         ring.SetFixed(new Vector2(0f, 0.5f), new Vector2(76f, 22f), new Vector2(92f, 92f));
         FillToRespawn = RespawnCanvas.Add(new UiImage("FillToRespawn", "UiRoundButton") { FillMethod = FillMethod.Radial, FillAmount = 1f });
         FillToRespawn.SetFixed(new Vector2(0f, 0.5f), new Vector2(76f, 22f), new Vector2(92f, 92f));
         AlertToRespawn = Text(RespawnCanvas, "AlertToRespawn", "", new Vector2(0f, 0.5f), new Vector2(76f, 18f), new Vector2(84f, 84f), 44f);
         AlertToRespawn.Color = BUTTON_INK;
-        RespawnButton = Button(RespawnCanvas, "RespawnButton", "Respawn", new Vector2(0f, 0.5f), new Vector2(262f, 0f), new Vector2(210f, 52f));
-        NoThanks = Button(RespawnCanvas, "NoThanks", "No thanks", new Vector2(0f, 0.5f), new Vector2(262f, 58f), new Vector2(150f, 38f));
+        RespawnButton = Button(RespawnCanvas, "RespawnButton", new Vector2(0f, 0.5f), new Vector2(262f, 0f), new Vector2(210f, 52f));
+        NoThanks = Button(RespawnCanvas, "NoThanks", new Vector2(0f, 0.5f), new Vector2(262f, 58f), new Vector2(150f, 38f));
         NoThanks.Label!.FontSize = 20f;
         NoThanks.Visible = false;
 
-        PlayAgainButton = Button(Card, "PlayAgainButton", "Play again", new Vector2(0.5f, 1f), new Vector2(-150f, -58f), new Vector2(260f, 60f));
-        ExitButton = Button(Card, "ExitButton", "Main menu", new Vector2(0.5f, 1f), new Vector2(150f, -58f), new Vector2(260f, 60f));
-        RewardButton = Button(Card, "RewardButton", "Collect reward", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 60f));
-        EndTutorialButton = Button(Card, "EndTutorialButton", "Continue", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 60f));
+        PlayAgainButton = Button(Card, "PlayAgainButton", new Vector2(0.5f, 1f), new Vector2(-150f, -58f), new Vector2(260f, 60f));
+        ExitButton = Button(Card, "ExitButton", new Vector2(0.5f, 1f), new Vector2(150f, -58f), new Vector2(260f, 60f));
+        RewardButton = Button(Card, "RewardButton", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 60f));
+        EndTutorialButton = Button(Card, "EndTutorialButton", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 60f));
         EndTutorialButton.Visible = false;
     }
 
@@ -111,13 +114,31 @@ public sealed class ResultsView
         GemsPanel.AnchoredPosition = offer ? GEMS_WITH_OFFER : GEMS_ALONE;
     }
 
-    private UiText Row(int index, string name, string label, string icon)
+    /// <summary>Puts up every text in the player's language.</summary>
+    public void ApplyTexts(Func<string, string> translate)
+    {
+        foreach ((string key, UiText caption) in mCaptions)
+        {
+            caption.Text = translate("Result." + key);
+        }
+        mOffer.Text = translate("Result.RespawnOffer");
+        DoubleGemButton.Text = translate("Result.DoubleGems");
+        RespawnButton.Text = translate("Result.Respawn");
+        NoThanks.Text = translate("Result.NoThanks");
+        PlayAgainButton.Text = translate("Result.PlayAgain");
+        ExitButton.Text = translate("Result.MainMenu");
+        RewardButton.Text = translate("Result.CollectReward");
+        EndTutorialButton.Text = translate("Result.Continue");
+    }
+
+    private UiText Row(int index, string name, string icon)
     {
         var row = RecapCanvas.Add(new UiPanel(name + "Row") { Color = ROW });
         row.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 28f + index * 58f), new Vector2(430f, 50f));
         var image = row.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
         image.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(36f, 36f));
-        var caption = Text(row, name + "Label", label, new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(200f, 40f), 26f);
+        var caption = Text(row, name + "Label", "", new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(200f, 40f), 26f);
+        mCaptions.Add((name, caption));
         caption.Alignment = TextAlignment.Left;
         caption.Color = LABEL;
         var value = Text(row, name, "", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 40f), 30f);
@@ -132,9 +153,9 @@ public sealed class ResultsView
         return element;
     }
 
-    private static UiButton Button(UiElement parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size)
+    private static UiButton Button(UiElement parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var button = parent.Add(new UiButton(name, text) { SpriteName = "UiButton" });
+        var button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         button.SetFixed(anchor, position, size);
         button.Label!.Color = BUTTON_INK;
         button.Label.FontSize = 26f;

@@ -26,8 +26,7 @@ public sealed class LifeEndTests
                 Assert.True(e.Click(0, "AcceptQuitButton"));
                 break;
             case DeathSources.DISCONNECTED:
-                e.Rig.Run(0, _ => e.Flow(0).ShowDisconnected("timeout"));
-                Assert.True(e.Click(0, "DisconnectedButton"));
+                e.Rig.Run(0, _ => e.Flow(0).HandleDisconnection());
                 break;
             case DeathSources.WON:
                 e.Rig.Run(0, _ => e.Flow(0).ShowWinGamePopup());

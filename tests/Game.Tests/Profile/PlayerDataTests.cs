@@ -17,8 +17,9 @@ public sealed class PlayerDataTests
         { "GrandFUCKer", null },
         { "adMINistrator", null },
         { "小傻逼王", null },
-        { new string('x', 40), new string('x', 32) },
-        { new string('x', 31) + "😀", new string('x', 31) },
+        { new string('x', 40), new string('x', 16) },
+        { new string('x', 15) + "😀", new string('x', 15) },
+        { "Ann\u0007\tBob", "AnnBob" },
     };
 
     [Theory]

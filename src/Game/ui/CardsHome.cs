@@ -16,6 +16,8 @@ public sealed class CardsHome : Component
 {
     public const string CANVAS = "CardsHome";
     public const float MARGIN = 24f;
+    /// <summary>The corner stands clear of the banner strip along the bottom.</summary>
+    public const float BOTTOM = HouseBanner.HEIGHT + 18f;
     public const float SLOTS_WIDTH = 3f * Card.WIDTH + 2f * CardsSlots.SLOT_GAP + 40f;
     public const float CORNER_HEIGHT = Card.HEIGHT + 110f;
 
@@ -33,8 +35,11 @@ public sealed class CardsHome : Component
     /// <summary>The home screen's column for further buttons; none puts them at the corner's top right.</summary>
     public UiElement? ButtonColumn { get; set; }
 
-    /// <summary>The first sign-in's welcome with a free chest (shown by the profile when the account has no card).</summary>
+    /// <summary>The first sign-in's welcome with a free chest: the profile shows <see cref="Welcome"/> when the
+    /// account has no card; its canvas shows only with the home screen.</summary>
     public UiCanvas WelcomeChest { get; private set; } = null!;
+
+    public UiElement Welcome { get; private set; } = null!;
 
     public UiCanvas Canvas { get; private set; } = null!;
 
@@ -60,13 +65,13 @@ public sealed class CardsHome : Component
         Shop = new ChestShop(App);
 
         var slotsPanel = Canvas.Add(new UiPanel("CardsSlotsPanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
-        slotsPanel.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH / 2f, -MARGIN - CORNER_HEIGHT / 2f), new Vector2(SLOTS_WIDTH, CORNER_HEIGHT));
+        slotsPanel.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH / 2f, -BOTTOM - CORNER_HEIGHT / 2f), new Vector2(SLOTS_WIDTH, CORNER_HEIGHT));
         var slotsHolder = slotsPanel.Add(new UiElement("CardsSlotsHolder"));
         slotsHolder.Stretch(0f, 14f, 0f, 0f);
         Slots = new CardsSlots(App, slotsHolder, Inventory);
 
         var chestHolder = Canvas.Add(new UiElement("FreeChestHolder"));
-        chestHolder.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH - 16f - 115f, -MARGIN - CORNER_HEIGHT / 2f), new Vector2(230f, CORNER_HEIGHT));
+        chestHolder.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH - 16f - 115f, -BOTTOM - CORNER_HEIGHT / 2f), new Vector2(230f, CORNER_HEIGHT));
         FreeChest = GameObject.AddComponent(new FreeChest { Settings = Settings, Parent = chestHolder });
         Gifts = GameObject.AddComponent(new GiftsPopup { Settings = Settings });
 
@@ -83,29 +88,36 @@ public sealed class CardsHome : Component
         GiftsButton.Clicked += Gifts.Open;
 
         mReminder = Canvas.Add(new UiPanel("FreeChestReminder") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
-        mReminder.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH / 2f - 123f, -MARGIN - CORNER_HEIGHT - 40f), new Vector2(420f, 50f));
-        mReminderText = CardsUi.Text(mReminder, "FreeChestReminderText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 36f), 23f, new Rgba(1f, 0.86f, 0.35f, 1f));
+        // The line sits left of the gems along the top, clear of the welcome and of the corner.
+        mReminder.SetFixed(new Vector2(1f, 0f), new Vector2(-535f, 52f), new Vector2(370f, 50f));
+        mReminderText = CardsUi.Text(mReminder, "FreeChestReminderText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 36f), 22f, new Rgba(1f, 0.86f, 0.35f, 1f));
         ChestOpener.Get.Closed += Shop.Refresh;
     }
 
+    // Over the world beside the home screen's column, not over it: Play stays in reach.
     private void BuildWelcomeChest()
     {
-        (WelcomeChest, UiPanel panel) = CardsUi.Modal(App.Ui, "WelcomeChest", 46, new Vector2(520f, 380f));
-        CardsUi.Text(panel, "WelcomeTitle", "Welcome, lord!", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(460f, 40f), 32f, CardsUi.LIGHT);
-        CardsUi.Text(panel, "WelcomeText", "A chest of cards to start with: equip them before a match.", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(440f, 30f), 19f, CardsUi.MUTED);
+        WelcomeChest = App.Ui.CreateCanvas("WelcomeChest", 23);
+        WelcomeChest.Stretch();
+        Welcome = WelcomeChest.Add(new UiElement("WelcomeHolder") { Visible = false });
+        Welcome.Stretch();
+        var panel = Welcome.Add(new UiPanel("WelcomePanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
+        panel.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 360f, 222f), new Vector2(480f, 250f));
+        CardsUi.Text(panel, "WelcomeTitle", "Welcome, lord!", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(440f, 40f), 28f, CardsUi.LIGHT);
+        CardsUi.Text(panel, "WelcomeText", "Cards to start with: equip them before a match.", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(440f, 28f), 18f, CardsUi.MUTED);
         var picture = panel.Add(new UiElement("WelcomeChestPicture"));
-        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(130f, 130f));
+        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(84f, 84f));
         picture.Add(new UiImage("WelcomeChestBody", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage("WelcomeChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(CardRarity.Common) }).Stretch();
-        var open = CardsUi.Button(panel, "WelcomeOpen", "Open", new Vector2(0.5f, 1f), new Vector2(0f, -54f), new Vector2(200f, 60f), 26f);
+        var open = CardsUi.Button(panel, "WelcomeOpen", "Open", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(180f, 52f), 24f);
         open.Clicked += () =>
         {
-            WelcomeChest.Visible = false;
+            Welcome.Visible = false;
             ChestOpener.Get.OpenChest(CardRarity.Common);
         };
         if (App.Singletons.Get<PlayerData>() is { } profile)
         {
-            profile.FreeChestCanvas = WelcomeChest;
+            profile.FreeChestCanvas = Welcome;
         }
     }
 
@@ -133,6 +145,7 @@ public sealed class CardsHome : Component
     {
         bool shown = IsHomeShown();
         Canvas.Visible = shown;
+        WelcomeChest.Visible = shown;
         if (!shown)
         {
             return;

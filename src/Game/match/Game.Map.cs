@@ -93,6 +93,7 @@ public sealed partial class Game
     {
         mMines.Clear();
         mComputerLordsAdded = 0;
+        Projectiles.Clear();
         foreach (Player neutral in NeutralPlayers)
         {
             neutral.GameObject.Destroy();

@@ -266,7 +266,11 @@ public sealed class GameHud
         {
             button.Label!.Text = Translate("Soldier." + (SoldierType)(int)button.UserData!);
         }
+        TextsApplied?.Invoke();
     }
+
+    /// <summary>Raised after the HUD put up its texts again, for the parts of the HUD made beside it.</summary>
+    public event Action? TextsApplied;
 
     public void ShowAlert(string message, float now)
     {

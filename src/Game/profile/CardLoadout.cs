@@ -152,7 +152,7 @@ public sealed class CardLoadout : Component
         Cards.SetCardEquipped(card.Id, true);
         slots[slot] = card.Id;
         profile.Save();
-        App.Singletons.Get<ICardAnalytics>()?.LogEquipCard(card.Id);
+        App.Singletons.Get<IGameAnalytics>()?.LogEquipCard(card.Id);
         SlotsChanged?.Invoke();
         return true;
     }

@@ -108,7 +108,7 @@ public sealed class CardPurchases : Component
             {
                 profile.AddGems(-purchase.Price);
                 grant();
-                App.Singletons.Get<ICardAnalytics>()?.LogBuyCardOrChest(purchase.What, purchase.Price);
+                App.Singletons.Get<IGameAnalytics>()?.LogBuyCardOrChest(purchase.What, purchase.Price);
             }
             else
             {

@@ -88,7 +88,7 @@ public sealed class CardShop
         {
             if (IsFreeChestDue())
             {
-                mApp.Singletons.Get<ICardAnalytics>()?.LogBuyCardOrChest("Chest_" + Rarity, 0);
+                mApp.Singletons.Get<IGameAnalytics>()?.LogBuyCardOrChest("Chest_" + Rarity, 0);
                 Settings.SetFreeDay(WallClock.LocalNow(mApp));
                 ChestOpener.Get.OpenChest(Rarity);
             }

@@ -165,7 +165,7 @@ public sealed class Gift
             return;
         }
         mApp.Singletons.Get<ICardsProfile>()?.AddGems(Settings.Gems);
-        mApp.Singletons.Get<ICardAnalytics>()?.LogEarnGems(Settings.Gems, Settings.VideoName);
+        mApp.Singletons.Get<IGameAnalytics>()?.LogEarnGems(Settings.Gems, Settings.VideoName);
         mApp.Singletons.Get<BackEnd>()?.AddGems(Settings.Gems);
     }
 }

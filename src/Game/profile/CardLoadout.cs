@@ -42,12 +42,16 @@ public sealed class CardLoadout : Component
             return;
         }
         mFollowed = profile;
-        foreach (string? id in profile.Slots)
+        Refresh();
+    }
+
+    /// <summary>Marks exactly the cards in the slots equipped and redraws (after a load or an account switch).</summary>
+    public void Refresh()
+    {
+        ICardsProfile? profile = Profile;
+        foreach (CardDesc card in Cards.Cards)
         {
-            if (!string.IsNullOrEmpty(id))
-            {
-                Cards.SetCardEquipped(id, true);
-            }
+            Cards.SetCardEquipped(card.Id, profile != null && Array.IndexOf(profile.Slots, card.Id) >= 0);
         }
         SlotsChanged?.Invoke();
     }

@@ -73,15 +73,15 @@ public sealed class CardsManager : Component
         }
     }
 
-    // The cloud profile replaces the counts: the owned flags follow it, and the slots redraw once the profile
-    // has taken the new counts (at the start of the next frame, whichever handler runs first).
+    // The cloud profile replaces the counts: the owned flags follow it, and the slots (and their equipped flags:
+    // an account switch brings other slots) redraw once the profile has taken it, at the start of the next frame.
     private void OnDataLoaded(string firstName, string skins, int gems, Dictionary<string, int> cards, int additionalSlots, bool noAds, bool sequelReward)
     {
         foreach (CardDesc card in Catalogue.Cards)
         {
             SetCardOwned(card.Id, cards.ContainsKey(card.Id));
         }
-        App.MainThreadQueue.Post(() => App.Singletons.Get<CardLoadout>()?.NotifySlotsChanged());
+        App.MainThreadQueue.Post(() => App.Singletons.Get<CardLoadout>()?.Refresh());
     }
 
     protected override void OnDestroy()

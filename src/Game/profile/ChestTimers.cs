@@ -43,7 +43,10 @@ public sealed class ChestTimers
 
     public TimeSpan FreeChestRemaining(DateTime utcNow) => mLastFreeChest + TimeSpan.FromHours(FreeChestHours) - utcNow;
 
-    public bool IsFreeChestReady(DateTime utcNow) => CountdownText.Chinese(FreeChestRemaining(utcNow)).Length == 0;
+    /// <summary>Due once less than a second remains: the countdown would show nothing.</summary>
+    public bool IsFreeChestReady(DateTime utcNow) => IsDue(FreeChestRemaining(utcNow));
+
+    private static bool IsDue(TimeSpan remaining) => remaining < TimeSpan.FromSeconds(1);
 
     /// <summary>The free chest was opened now: its period starts again.</summary>
     public void OpenFreeChest(DateTime utcNow)
@@ -55,7 +58,7 @@ public sealed class ChestTimers
     /// <summary>Time until the timed gift can be collected again; a first launch may collect it at once.</summary>
     public TimeSpan GiftRemaining(DateTime utcNow) => mSettings.GetLastFreeGems() + TimeSpan.FromHours(GiftHours) - utcNow;
 
-    public bool IsGiftReady(DateTime utcNow) => CountdownText.English(GiftRemaining(utcNow)).Length == 0;
+    public bool IsGiftReady(DateTime utcNow) => IsDue(GiftRemaining(utcNow));
 
     public void CollectGift(DateTime utcNow) => mSettings.SetLastFreeGems(utcNow);
 
@@ -70,7 +73,7 @@ public sealed class ChestTimers
     /// <summary>Starts the chain again when its day is over (a first launch resets at once); answers whether it did.</summary>
     public bool ResetChainIfDue(DateTime utcNow)
     {
-        if (CountdownText.English(ChainResetRemaining(utcNow)).Length > 0)
+        if (!IsDue(ChainResetRemaining(utcNow)))
         {
             return false;
         }

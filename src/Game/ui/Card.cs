@@ -49,7 +49,7 @@ public sealed class Card
         mAmountZero.Stretch(9f, 9f, 9f, 9f);
         mActivated = Root.Add(new UiPanel(name + "Activated") { SpriteName = "UiPanel", Color = new Rgba(0.55f, 1f, 0.6f, 1f), Visible = false });
         mActivated.SetFixed(new Vector2(0f, 0f), new Vector2(40f, 20f), new Vector2(70f, 30f));
-        CardsUi.Text(mActivated, name + "ActivatedText", "In slot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66f, 24f), 16f, CardsUi.LIGHT);
+        CardsUi.Text(mActivated, name + "ActivatedText", "Cards.InSlot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66f, 24f), 16f, CardsUi.LIGHT);
     }
 
     public UiButton Root { get; }

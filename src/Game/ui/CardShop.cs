@@ -7,13 +7,11 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// One chest offer of the chest shop: a chest of one rarity for its gem price, or — where the price is 0 — free
-/// once a day ("免费获取" until taken, "    奖励已领取" after; the day is counted in local time). A paid chest is
+/// once a day ("免费获取" until taken, "    奖励已领取" after, in the Chinese texts; the day is counted in local time). A paid chest is
 /// charged and its cards granted in one backend transaction; too few gems show a tip for 1.5 seconds.
 /// </summary>
 public sealed class CardShop
 {
-    public const string FREE_TEXT = "免费获取";
-    public const string TAKEN_TEXT = "    奖励已领取";
     public const float TIP_SECONDS = 1.5f;
 
     private readonly App mApp;
@@ -32,9 +30,12 @@ public sealed class CardShop
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(120f, 120f));
         picture.Add(new UiImage(name + "Body", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage(name + "Tint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(rarity) }).Stretch();
-        CardsUi.Text(Root, name + "Name", CardsUi.RarityName(rarity) + " chest", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(220f, 30f), 23f, CardsManager.Get.GetColor(rarity));
+        UiText title = CardsUi.Text(Root, name + "Name", "", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(220f, 30f), 23f, CardsManager.Get.GetColor(rarity));
         int packs = CardsManager.Get.Catalogue.Chests.Where(c => c.ChestRarity == rarity).Max(c => c.Packs.Length);
-        CardsUi.Text(Root, name + "Packs", "up to " + packs.ToString(CultureInfo.InvariantCulture) + " cards", new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(220f, 24f), 18f, CardsUi.MUTED);
+        CardsTexts texts = CardsTexts.Current;
+        texts.Bind(title, "Cards.ChestName", texts.Rarity(rarity));
+        UiText upTo = CardsUi.Text(Root, name + "Packs", "", new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(220f, 24f), 18f, CardsUi.MUTED);
+        texts.Bind(upTo, "Cards.UpTo", packs);
         BuyButton = CardsUi.Button(Root, name + "Buy", "", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(190f, 56f), 24f);
         BuyButton.Clicked += OnClickChest;
         mPrice = BuyButton.Label!;
@@ -45,8 +46,8 @@ public sealed class CardShop
             gem.SetFixed(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(30f, 30f));
             mPrice.Text = Price.ToString(CultureInfo.InvariantCulture);
         }
-        mLoginNotice = CardsUi.Text(Root, name + "Login", "Sign in to buy", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(200f, 40f), 19f, CardsUi.MUTED);
-        mTip = CardsUi.Text(Root, name + "Tip", "Not enough gems", new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(220f, 28f), 19f, CardsUi.WARN);
+        mLoginNotice = CardsUi.Text(Root, name + "Login", "Cards.SignIn", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(200f, 40f), 19f, CardsUi.MUTED);
+        mTip = CardsUi.Text(Root, name + "Tip", "Cards.TooFewGems", new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(220f, 28f), 19f, CardsUi.WARN);
         mTip.Visible = false;
     }
 
@@ -69,7 +70,7 @@ public sealed class CardShop
         BuyButton.Interactable = !CardPurchases.Get.IsBusy;
         if (Price == 0)
         {
-            mPrice.Text = IsFreeChestDue() ? FREE_TEXT : TAKEN_TEXT;
+            CardsTexts.Current.Bind(mPrice, IsFreeChestDue() ? "Cards.ShopFree" : "Cards.ShopTaken");
         }
     }
 
@@ -92,7 +93,7 @@ public sealed class CardShop
                 Settings.SetFreeDay(WallClock.LocalNow(mApp));
                 ChestOpener.Get.OpenChest(Rarity);
             }
-            mPrice.Text = TAKEN_TEXT;
+            CardsTexts.Current.Bind(mPrice, "Cards.ShopTaken");
             return;
         }
         if (profile.Gems < Price)

@@ -27,12 +27,12 @@ public sealed class CardSlot
         mEmpty = Root.Add(new UiPanel(name + "_Empty") { SpriteName = "CardFrame", Color = new Rgba(0.55f, 0.5f, 0.62f, 0.9f) });
         mEmpty.Stretch();
         CardsUi.Text(mEmpty, name + "_Plus", "+", new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(80f, 80f), 64f, CardsUi.LIGHT);
-        CardsUi.Text(mEmpty, name + "_EmptyText", "Add a card", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(120f, 26f), 17f, CardsUi.LIGHT);
+        CardsUi.Text(mEmpty, name + "_EmptyText", "Cards.AddCard", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(120f, 26f), 17f, CardsUi.LIGHT);
         CurrentCard = new Card(Root, name + "_Card", null);
         CurrentCard.Root.Stretch();
         mLocked = Root.Add(new UiPanel(name + "_Locked") { SpriteName = "UiPanel" });
         mLocked.Stretch();
-        mLockedText = CardsUi.Text(mLocked, name + "_LockedText", "Locked", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(120f, 30f), 20f, CardsUi.MUTED);
+        mLockedText = CardsUi.Text(mLocked, name + "_LockedText", "", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(120f, 30f), 20f, CardsUi.MUTED);
         mPriceText = CardsUi.GemPrice(mLocked, name + "_Price", new Vector2(0.5f, 1f), new Vector2(0f, -50f), 22f, CardsUi.LIGHT);
     }
 
@@ -66,7 +66,7 @@ public sealed class CardSlot
             mPrice = CardsManager.Get.GetSlotPrice(Index);
             mPriceText.Text = mPrice.ToString(CultureInfo.InvariantCulture);
             mPriceText.Parent!.Visible = State == SlotState.Locked;
-            mLockedText.Text = State == SlotState.Locked ? "Unlock" : "Locked";
+            CardsTexts.Current.Bind(mLockedText, State == SlotState.Locked ? "Cards.Unlock" : "Cards.Locked");
             Root.Interactable = State == SlotState.Locked && !CardPurchases.Get.IsBusy;
             return;
         }
@@ -86,7 +86,7 @@ public sealed class CardSlot
         ICardsProfile? profile = Root.System == null ? null : mSlots.Profile;
         if (profile == null || !profile.IsNetworkReachable())
         {
-            mSlots.ShowMessage("No connection");
+            mSlots.ShowMessage(CardsTexts.Current["Cards.NoConnection"]);
             return;
         }
         if (State == SlotState.Open)

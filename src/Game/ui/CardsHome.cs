@@ -82,9 +82,9 @@ public sealed class CardsHome : Component
         mGems = CardsUi.Text(gemsPlate, "GemsText", "0", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(100f, 40f), 28f, CardsUi.LIGHT, TextAlignment.Left);
 
         BuildWelcomeChest();
-        ChestsButton = IconButton("ChestsButton", "Chests", "IconChest", 0);
+        ChestsButton = IconButton("ChestsButton", "Cards.Chests", "IconChest", 0);
         ChestsButton.Clicked += Shop.Open;
-        GiftsButton = IconButton("GiftsButton", "Gifts", "IconGift", 1);
+        GiftsButton = IconButton("GiftsButton", "Cards.Gifts", "IconGift", 1);
         GiftsButton.Clicked += Gifts.Open;
 
         mReminder = Canvas.Add(new UiPanel("FreeChestReminder") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
@@ -103,13 +103,13 @@ public sealed class CardsHome : Component
         Welcome.Stretch();
         var panel = Welcome.Add(new UiPanel("WelcomePanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
         panel.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 360f, 222f), new Vector2(480f, 250f));
-        CardsUi.Text(panel, "WelcomeTitle", "Welcome, lord!", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(440f, 40f), 28f, CardsUi.LIGHT);
-        CardsUi.Text(panel, "WelcomeText", "Cards to start with: equip them before a match.", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(440f, 28f), 18f, CardsUi.MUTED);
+        CardsUi.Text(panel, "WelcomeTitle", "Cards.Welcome", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(440f, 40f), 28f, CardsUi.LIGHT);
+        CardsUi.Text(panel, "WelcomeText", "Cards.WelcomeText", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(440f, 28f), 18f, CardsUi.MUTED);
         var picture = panel.Add(new UiElement("WelcomeChestPicture"));
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(84f, 84f));
         picture.Add(new UiImage("WelcomeChestBody", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage("WelcomeChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(CardRarity.Common) }).Stretch();
-        var open = CardsUi.Button(panel, "WelcomeOpen", "Open", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(180f, 52f), 24f);
+        var open = CardsUi.Button(panel, "WelcomeOpen", "Cards.Open", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(180f, 52f), 24f);
         open.Clicked += () =>
         {
             Welcome.Visible = false;
@@ -135,7 +135,8 @@ public sealed class CardsHome : Component
         }
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(54f, 54f));
-        var text = button.Add(new UiText(name + "Label", label) { FontSize = 19f, Color = CardsUi.INK });
+        var text = button.Add(new UiText(name + "Label", "") { FontSize = 19f, Color = CardsUi.INK });
+        CardsTexts.Of(App).Bind(text, label);
         text.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(90f, 24f));
         button.Label = text;
         return button;

@@ -43,8 +43,8 @@ public sealed class CardsInventory
     {
         mApp = app;
         (Canvas, UiPanel panel) = CardsUi.Modal(app.Ui, CANVAS, 40, new Vector2(1220f, 660f));
-        mTitle = CardsUi.Text(panel, "InventoryTitle", "Cards", new Vector2(0.5f, 0f), new Vector2(-200f, 40f), new Vector2(700f, 40f), 32f, CardsUi.LIGHT);
-        var close = CardsUi.Button(panel, "InventoryClose", "Close", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(120f, 50f));
+        mTitle = CardsUi.Text(panel, "InventoryTitle", "", new Vector2(0.5f, 0f), new Vector2(-200f, 40f), new Vector2(700f, 40f), 32f, CardsUi.LIGHT);
+        var close = CardsUi.Button(panel, "InventoryClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(120f, 50f));
         close.Clicked += Close;
 
         var grid = panel.Add(new UiElement("InventoryGrid"));
@@ -81,15 +81,15 @@ public sealed class CardsInventory
         mDetailDescription.WordWrap = true;
         mDetailOwned = CardsUi.Text(mDetail, "DetailOwned", "", new Vector2(0.5f, 0f), new Vector2(0f, 366f), new Vector2(310f, 26f), 19f, CardsUi.MUTED);
         mDetailPrice = CardsUi.GemPrice(mDetail, "DetailPrice", new Vector2(0.5f, 0f), new Vector2(0f, 404f), 22f, CardsUi.LIGHT);
-        Equip = CardsUi.Button(mDetail, "Equip", "Equip", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 58f), 26f);
+        Equip = CardsUi.Button(mDetail, "Equip", "Cards.Equip", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 58f), 26f);
         Equip.Clicked += OnClickEquip;
-        UnEquip = CardsUi.Button(mDetail, "UnEquip", "Unequip", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 58f), 26f);
+        UnEquip = CardsUi.Button(mDetail, "UnEquip", "Cards.UnEquip", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 58f), 26f);
         UnEquip.Clicked += OnClickUnequip;
-        Buy = CardsUi.Button(mDetail, "Buy", "Buy one", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 58f), 26f);
+        Buy = CardsUi.Button(mDetail, "Buy", "Cards.Buy", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(200f, 58f), 26f);
         Buy.Clicked += OnClickBuy;
-        mUnknownCard = CardsUi.Text(mDetail, "UnknownCard", "Not found yet: open chests to find it.", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 56f), 19f, CardsUi.MUTED);
+        mUnknownCard = CardsUi.Text(mDetail, "UnknownCard", "Cards.Unknown", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 56f), 19f, CardsUi.MUTED);
         mUnknownCard.WordWrap = true;
-        mAlreadyEquipped = CardsUi.Text(mDetail, "AlreadyEquipped", "In another slot", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 40f), 22f, CardsUi.MUTED);
+        mAlreadyEquipped = CardsUi.Text(mDetail, "AlreadyEquipped", "Cards.OtherSlot", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 40f), 22f, CardsUi.MUTED);
         mMessage = CardsUi.Text(panel, "InventoryMessage", "", new Vector2(1f, 1f), new Vector2(-185f, -36f), new Vector2(330f, 30f), 19f, CardsUi.WARN);
     }
 
@@ -119,7 +119,7 @@ public sealed class CardsInventory
         CurrentSlotIndex = index;
         mCurrentId = id;
         mMessage.Text = "";
-        mTitle.Text = "Cards for slot " + (index + 1).ToString(CultureInfo.InvariantCulture);
+        CardsTexts.Current.Bind(mTitle, "Cards.InventoryTitle", index + 1);
         mSorted = CardLoadout.Get.SortedForInventory();
         Canvas.Visible = true;
         Canvas.SetAsLastSibling();
@@ -171,11 +171,11 @@ public sealed class CardsInventory
         mDetailFrame.Color = color;
         mDetailPicture.Show(desc, !card.AlreadyFound);
         mDetailName.Text = desc.Name;
-        mDetailRarity.Text = CardsUi.RarityName(desc.Rarity);
+        mDetailRarity.Text = CardsTexts.Current.Rarity(desc.Rarity);
         mDetailRarity.Color = color;
         mDetailEffect.Text = desc.EffectLabel;
         mDetailDescription.Text = desc.DescriptionText;
-        mDetailOwned.Text = card.AlreadyFound ? "Owned: " + card.Amount.ToString(CultureInfo.InvariantCulture) : "";
+        mDetailOwned.Text = card.AlreadyFound ? CardsTexts.Current.Format("Cards.Owned", card.Amount) : "";
         mDetailPrice.Text = cards.GetCardPrice(desc.Rarity).ToString(CultureInfo.InvariantCulture);
         CardControls controls = CardLoadout.Get.GetControls(desc, CurrentSlotIndex);
         Equip.Visible = controls.HasFlag(CardControls.Equip);

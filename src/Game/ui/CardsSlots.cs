@@ -23,7 +23,7 @@ public sealed class CardsSlots
         Inventory = inventory;
         Root = parent.Add(new UiElement("CardsSlots"));
         Root.Stretch();
-        CardsUi.Text(Root, "CardsSlotsTitle", "Cards for the next match", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(440f, 28f), 21f, CardsUi.LIGHT);
+        CardsUi.Text(Root, "CardsSlotsTitle", "Cards.SlotsTitle", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(440f, 28f), 21f, CardsUi.LIGHT);
         int count = CardCatalogue.SLOTS;
         mSlots = new CardSlot[count];
         for (int i = 0; i < count; i++)

@@ -23,6 +23,7 @@ internal static class CardsUi
     {
         var element = parent.Add(new UiText(name, text) { FontSize = fontSize, Color = color, Alignment = alignment });
         element.SetFixed(anchor, position, size);
+        BindIfKey(element, text);
         return element;
     }
 
@@ -34,6 +35,7 @@ internal static class CardsUi
         {
             button.Label.Color = INK;
             button.Label.FontSize = fontSize;
+            BindIfKey(button.Label, text);
         }
         return button;
     }
@@ -63,11 +65,13 @@ internal static class CardsUi
         return text;
     }
 
-    public static string RarityName(CardRarity rarity) => rarity switch
+    // A text given as a key of the card screens shows in the player's language, now and after a change.
+    private static void BindIfKey(UiText element, string text)
     {
-        CardRarity.Common => "Common",
-        CardRarity.Rare => "Rare",
-        CardRarity.Epic => "Epic",
-        _ => "Legendary",
-    };
+        CardsTexts texts = CardsTexts.Current;
+        if (texts.IsKey(text))
+        {
+            texts.Bind(element, text);
+        }
+    }
 }

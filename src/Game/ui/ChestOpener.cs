@@ -64,10 +64,10 @@ public sealed class ChestOpener : Component
         {
             mFaces.Add(new CardContainer(App.Ui, holder, "ChestCard_" + i));
         }
-        mHint = CardsUi.Text(panel, "ChestHint", "Tap a card to turn it over", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(600f, 30f), 21f, CardsUi.MUTED);
-        OpenFasterButton = CardsUi.Button(panel, "ChestOpenFaster", "Reveal all", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(220f, 60f), 26f);
+        mHint = CardsUi.Text(panel, "ChestHint", "Cards.ChestHint", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(600f, 30f), 21f, CardsUi.MUTED);
+        OpenFasterButton = CardsUi.Button(panel, "ChestOpenFaster", "Cards.RevealAll", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(220f, 60f), 26f);
         OpenFasterButton.Clicked += OnClickToOpenFaster;
-        CloseButton = CardsUi.Button(panel, "ChestClose", "Collect", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(220f, 60f), 26f);
+        CloseButton = CardsUi.Button(panel, "ChestClose", "Cards.Collect", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(220f, 60f), 26f);
         CloseButton.Clicked += Close;
         CloseButton.Visible = false;
     }
@@ -127,7 +127,7 @@ public sealed class ChestOpener : Component
         mContainers.Clear();
         Canvas.Visible = true;
         Canvas.SetAsLastSibling();
-        mTitle.Text = CardsUi.RarityName(draw.Rarity) + " chest";
+        CardsTexts.Current.Bind(mTitle, "Cards.ChestName", CardsTexts.Current.Rarity(draw.Rarity));
         mChestTint.Color = CardsManager.Get.GetColor(draw.Rarity);
         float step = Card.WIDTH + 16f;
         int count = draw.Cards.Count;

@@ -16,7 +16,6 @@ public sealed class FreeChest : Component
 {
     public const string REMINDER = "FreeChest";
     public const string REMINDER_TEXT = "Free chest available!";
-    public const string READY_TEXT = "免费宝箱！";
 
     private ChestTimers mTimers = null!;
     private DesktopReminders mReminders = null!;
@@ -42,13 +41,13 @@ public sealed class FreeChest : Component
         mReminders = new DesktopReminders(App.Settings);
         Root = Parent.Add(new UiPanel("FreeChest") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
         Root.Stretch();
-        CardsUi.Text(Root, "FreeChestTitle", "Free chest", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(200f, 30f), 23f, CardsUi.LIGHT);
+        CardsUi.Text(Root, "FreeChestTitle", "Cards.FreeChest", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(200f, 30f), 23f, CardsUi.LIGHT);
         var picture = Root.Add(new UiElement("FreeChestPicture"));
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(110f, 110f));
         picture.Add(new UiImage("FreeChestBody", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage("FreeChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(CardRarity.Common) }).Stretch();
         TimeText = CardsUi.Text(Root, "FreeChestTime", "", new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(200f, 28f), 21f, CardsUi.MUTED);
-        Button = CardsUi.Button(Root, "FreeChestOpen", "Open", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(170f, 52f), 24f);
+        Button = CardsUi.Button(Root, "FreeChestOpen", "Cards.Open", new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(170f, 52f), 24f);
         Button.Clicked += OpenChest;
         Button.Interactable = false;
     }
@@ -84,7 +83,7 @@ public sealed class FreeChest : Component
         if (second != mShownSecond)
         {
             mShownSecond = second;
-            TimeText.Text = CountdownText.Chinese(remaining);
+            TimeText.Text = CardsTexts.Current.Countdown(remaining);
         }
     }
 
@@ -92,7 +91,7 @@ public sealed class FreeChest : Component
     {
         Button.Interactable = true;
         IsReady = true;
-        TimeText.Text = READY_TEXT;
+        CardsTexts.Current.Bind(TimeText, "Cards.FreeChestReady");
         TimeText.Color = new Rgba(1f, 0.86f, 0.35f, 1f);
     }
 

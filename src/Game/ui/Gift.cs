@@ -41,13 +41,19 @@ public sealed class Gift
             icon.Add(new UiImage(name + "Chest", "Chest") { PreserveAspect = true }).Stretch();
             icon.Add(new UiImage(name + "ChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(settings.ChestRarity) }).Stretch();
         }
-        string what = settings.Gems > 0
-            ? "+" + settings.Gems.ToString(CultureInfo.InvariantCulture) + " gems"
-            : CardsUi.RarityName(settings.ChestRarity) + " chest";
-        mLabel = CardsUi.Text(Root, name + "Label", what, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 32f), 24f, CardsUi.LIGHT, TextAlignment.Left);
-        CollectButton = CardsUi.Button(Root, name + "Collect", "Watch", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 50f), 22f);
+        mLabel = CardsUi.Text(Root, name + "Label", "", new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(200f, 32f), 24f, CardsUi.LIGHT, TextAlignment.Left);
+        CardsTexts texts = CardsTexts.Current;
+        if (settings.Gems > 0)
+        {
+            texts.Bind(mLabel, "Cards.GiftGems", settings.Gems);
+        }
+        else
+        {
+            texts.Bind(mLabel, "Cards.ChestName", texts.Rarity(settings.ChestRarity));
+        }
+        CollectButton = CardsUi.Button(Root, name + "Collect", "Cards.Watch", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 50f), 22f);
         CollectButton.Clicked += OnClickCollect;
-        mCollected = CardsUi.Text(Root, name + "Collected", "Collected", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170f, 40f), 21f, CardsUi.GOOD);
+        mCollected = CardsUi.Text(Root, name + "Collected", "Cards.Collected", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170f, 40f), 21f, CardsUi.GOOD);
         mCollected.Visible = false;
         Countdown = CardsUi.Text(Root, name + "Countdown", "", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(190f, 40f), 19f, CardsUi.MUTED);
         Countdown.Visible = false;
@@ -84,7 +90,7 @@ public sealed class Gift
         mCollected.Visible = false;
         CollectButton.Visible = false;
         Countdown.Visible = true;
-        Countdown.Text = "Collect in " + remaining;
+        Countdown.Text = CardsTexts.Current.Format("Cards.CollectIn", remaining);
     }
 
     public void OnClickCollect()
@@ -92,7 +98,7 @@ public sealed class Gift
         ICardsProfile? profile = mApp.Singletons.Get<ICardsProfile>();
         if (profile == null || !profile.IsNetworkReachable())
         {
-            mPopup.ShowMessage("No connection");
+            mPopup.ShowMessage(CardsTexts.Current["Cards.NoConnection"]);
             return;
         }
         mAds = mApp.Singletons.Get<AdsMobile>();
@@ -112,7 +118,7 @@ public sealed class Gift
         else if (!mAds!.ShowRewardedVideo(Settings.VideoName))
         {
             Unsubscribe();
-            mPopup.ShowMessage("No video right now. Try again later.");
+            mPopup.ShowMessage(CardsTexts.Current["Cards.NoVideo"]);
         }
     }
 

@@ -43,14 +43,14 @@ public sealed class GiftsPopup : Component
         Timers = new ChestTimers(App.Settings, App.Log, Settings.FreeChestHours, Settings.TimedGift.Hours);
         float height = 200f + (Settings.ChainGifts.Length + 1) * (ROW_HEIGHT + 8f);
         (Canvas, UiPanel panel) = CardsUi.Modal(App.Ui, CANVAS, 45, new Vector2(620f, height));
-        CardsUi.Text(panel, "GiftsTitle", "Gifts", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 40f), 32f, CardsUi.LIGHT);
-        var close = CardsUi.Button(panel, "GiftsClose", "Close", new Vector2(1f, 0f), new Vector2(-76f, 40f), new Vector2(110f, 46f), 22f);
+        CardsUi.Text(panel, "GiftsTitle", "Cards.Gifts", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 40f), 32f, CardsUi.LIGHT);
+        var close = CardsUi.Button(panel, "GiftsClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-76f, 40f), new Vector2(110f, 46f), 22f);
         close.Clicked += Close;
         float y = 96f;
         TimedGift = new Gift(App, this, panel, "TimedGift", Settings.TimedGift, freeGems: true, index: 0);
         TimedGift.Root.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, y + ROW_HEIGHT / 2f), new Vector2(560f, ROW_HEIGHT));
         y += ROW_HEIGHT + 22f;
-        CardsUi.Text(panel, "ChainTitle", "Today's video gifts", new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 28f), 21f, CardsUi.MUTED);
+        CardsUi.Text(panel, "ChainTitle", "Cards.TodayGifts", new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 28f), 21f, CardsUi.MUTED);
         y += 24f;
         for (int i = 0; i < Settings.ChainGifts.Length; i++)
         {
@@ -105,7 +105,7 @@ public sealed class GiftsPopup : Component
         if (resetSecond != mShownResetSecond)
         {
             mShownResetSecond = resetSecond;
-            mResetText.Text = "Resets in " + CountdownText.English(reset);
+            mResetText.Text = CardsTexts.Current.Format("Cards.ResetsIn", CardsTexts.Current.Countdown(reset));
         }
         if (Timers.IsGiftReady(now))
         {
@@ -121,7 +121,7 @@ public sealed class GiftsPopup : Component
         if (giftSecond != mShownGiftSecond)
         {
             mShownGiftSecond = giftSecond;
-            TimedGift.DrawWaiting(CountdownText.English(gift));
+            TimedGift.DrawWaiting(CardsTexts.Current.Countdown(gift));
         }
     }
 }

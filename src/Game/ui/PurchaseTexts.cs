@@ -6,8 +6,8 @@ internal static class PurchaseTexts
     public static string Describe(PurchaseResult result) => result switch
     {
         PurchaseResult.Done => "",
-        PurchaseResult.TooFewGems => "Not enough gems",
-        PurchaseResult.NotSignedIn => "Sign in to buy",
-        _ => "The purchase did not go through. Try again.",
+        PurchaseResult.TooFewGems => CardsTexts.Current["Cards.TooFewGems"],
+        PurchaseResult.NotSignedIn => CardsTexts.Current["Cards.SignIn"],
+        _ => CardsTexts.Current["Cards.Failed"],
     };
 }

@@ -40,6 +40,18 @@ internal sealed class CardsBench : IDisposable
         return home;
     }
 
+    /// <summary>A text of the card screens in the client's language.</summary>
+    public string Text(string key) => Run(() => Translator.For(App, TextTable.Load(GameContent.DefaultFolder, new ContentLoader()))[key]);
+
+    public string Format(string key, params object?[] values) =>
+        Run(() => Translator.For(App, TextTable.Load(GameContent.DefaultFolder, new ContentLoader())).Format(key, values));
+
+    /// <summary>A remaining time as the client's screens write it.</summary>
+    public string Countdown(TimeSpan remaining) => Run(() =>
+        Translator.For(App, TextTable.Load(GameContent.DefaultFolder, new ContentLoader())).Language == Language.Chinese
+            ? CountdownText.Chinese(remaining)
+            : CountdownText.English(remaining));
+
     /// <summary>Moves the calendar on and lets the screens see it.</summary>
     public void Wait(TimeSpan span)
     {

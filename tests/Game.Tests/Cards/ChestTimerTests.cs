@@ -29,7 +29,7 @@ public sealed class ChestTimerTests
                 CardsHome home = first.InstallHome();
                 // First launch: the chest is a full period away and its reminder is set once; the gifts are there.
                 Assert.False(home.FreeChest.IsReady);
-                Assert.Equal(CountdownText.Chinese(TimeSpan.FromHours(hours)), home.FreeChest.TimeText.Text);
+                Assert.Equal(first.Countdown(TimeSpan.FromHours(hours)), home.FreeChest.TimeText.Text);
                 Assert.True(home.Gifts.TimedGift.CollectButton.Interactable);
                 Assert.True(home.Gifts.Chain[0].CollectButton.Interactable);
                 Assert.False(home.Gifts.Chain[1].CollectButton.Interactable);
@@ -44,15 +44,15 @@ public sealed class ChestTimerTests
             using (var again = new CardsBench(dataRoot: root, time: time))
             {
                 CardsHome home = again.InstallHome();
-                Assert.Equal(CountdownText.Chinese(TimeSpan.FromHours(hours - 1)), home.FreeChest.TimeText.Text);
-                Assert.Equal("Collect in " + CountdownText.English(TimeSpan.FromHours(CardsBench.CHESTS.TimedGift.Hours - 1)), home.Gifts.TimedGift.Countdown.Text);
+                Assert.Equal(again.Countdown(TimeSpan.FromHours(hours - 1)), home.FreeChest.TimeText.Text);
+                Assert.Equal(again.Format("Cards.CollectIn", again.Countdown(TimeSpan.FromHours(CardsBench.CHESTS.TimedGift.Hours - 1))), home.Gifts.TimedGift.Countdown.Text);
                 Assert.Equal(1, home.Gifts.CurrentIndex);
                 Assert.True(home.Gifts.Chain[0].IsCollected);
                 Assert.True(home.Gifts.Chain[1].CollectButton.Interactable);
 
                 again.Wait(TimeSpan.FromHours(hours - 1) + TimeSpan.FromSeconds(1));
                 Assert.True(home.FreeChest.IsReady);
-                Assert.Equal(FreeChest.READY_TEXT, home.FreeChest.TimeText.Text);
+                Assert.Equal(again.Text("Cards.FreeChestReady"), home.FreeChest.TimeText.Text);
                 Assert.Equal(FreeChest.REMINDER_TEXT, again.Run(() => home.FreeChest.DueReminder()));
 
                 // The chain starts again a day after its last reset.
@@ -89,7 +89,7 @@ public sealed class ChestTimerTests
         Assert.True(bench.Run(() => ChestOpener.Get.IsOpen));
         Assert.Equal(CardRarity.Common, bench.Run(() => ChestOpener.Get.Current!.Rarity));
         Assert.Null(bench.Run(() => home.FreeChest.DueReminder()));
-        Assert.Equal(CountdownText.Chinese(TimeSpan.FromHours(hours)), home.FreeChest.TimeText.Text);
+        Assert.Equal(bench.Countdown(TimeSpan.FromHours(hours)), home.FreeChest.TimeText.Text);
     }
 
     [Fact]

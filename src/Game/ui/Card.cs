@@ -96,7 +96,7 @@ public sealed class Card
         Name.Text = desc.Name;
         mCountBadge.Visible = AlreadyFound;
         mAmountZero.Visible = false;
-        Effect.Text = AlreadyFound ? desc.EffectLabel : "";
+        Effect.Text = AlreadyFound ? CardsTexts.Current.Effect(desc) : "";
         if (!AlreadyFound)
         {
             return;
@@ -129,7 +129,7 @@ public sealed class Card
         mCountBadge.Visible = true;
         Count.Text = "×" + amount.ToString(CultureInfo.InvariantCulture);
         Name.Text = desc.Name;
-        Effect.Text = desc.EffectLabel;
+        Effect.Text = CardsTexts.Current.Effect(desc);
     }
 
     private void OnClickCard() => mInventory?.SelectCard(this);

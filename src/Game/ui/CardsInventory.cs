@@ -42,13 +42,13 @@ public sealed class CardsInventory
     public CardsInventory(App app)
     {
         mApp = app;
-        (Canvas, UiPanel panel) = CardsUi.Modal(app.Ui, CANVAS, 40, new Vector2(1220f, 660f));
+        (Canvas, UiPanel panel) = CardsUi.Modal(app.Ui, CANVAS, 40, new Vector2(1220f, 620f));
         mTitle = CardsUi.Text(panel, "InventoryTitle", "", new Vector2(0.5f, 0f), new Vector2(-200f, 40f), new Vector2(700f, 40f), 32f, CardsUi.LIGHT);
         var close = CardsUi.Button(panel, "InventoryClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(120f, 50f));
         close.Clicked += Close;
 
         var grid = panel.Add(new UiElement("InventoryGrid"));
-        grid.SetFixed(new Vector2(0f, 0f), new Vector2(30f + 420f, 80f + 250f), new Vector2(840f, 500f));
+        grid.SetFixed(new Vector2(0f, 0f), new Vector2(30f + 420f, 316f), new Vector2(840f, 480f));
         float w = Card.WIDTH * FACE_SCALE + 12f;
         float h = Card.HEIGHT * FACE_SCALE + 12f;
         for (int i = 0; i < PER_PAGE; i++)
@@ -67,7 +67,7 @@ public sealed class CardsInventory
         next.Clicked += () => ShowPage(mPage + 1);
 
         mDetail = panel.Add(new UiPanel("CardDetail") { Color = new Rgba(0f, 0f, 0f, 0.25f) });
-        mDetail.SetFixed(new Vector2(1f, 0f), new Vector2(-185f, 345f), new Vector2(330f, 540f));
+        mDetail.SetFixed(new Vector2(1f, 0f), new Vector2(-185f, 335f), new Vector2(330f, 520f));
         mDetailFrame = mDetail.Add(new UiPanel("DetailFrame") { SpriteName = "CardFrame" });
         mDetailFrame.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(150f, 150f));
         var inner = mDetailFrame.Add(new UiPanel("DetailInner") { SpriteName = "CardInner" });
@@ -173,7 +173,7 @@ public sealed class CardsInventory
         mDetailName.Text = desc.Name;
         mDetailRarity.Text = CardsTexts.Current.Rarity(desc.Rarity);
         mDetailRarity.Color = color;
-        mDetailEffect.Text = desc.EffectLabel;
+        mDetailEffect.Text = CardsTexts.Current.Effect(desc);
         mDetailDescription.Text = desc.DescriptionText;
         mDetailOwned.Text = card.AlreadyFound ? CardsTexts.Current.Format("Cards.Owned", card.Amount) : "";
         mDetailPrice.Text = cards.GetCardPrice(desc.Rarity).ToString(CultureInfo.InvariantCulture);

@@ -51,6 +51,14 @@ internal sealed class CardsTexts
         return text;
     }
 
+    /// <summary>A card's effect label in the player's language ("+10% 攻击力" in Chinese, "+10% attack" in English).</summary>
+    public string Effect(CardDesc card) => card.Type switch
+    {
+        CardType.AttackBoost => "+" + card.ValueText + this["Cards.Effect.Attack"],
+        CardType.HPBoost => "+" + card.ValueText + this["Cards.Effect.HP"],
+        _ => card.EffectLabel,
+    };
+
     /// <summary>A rarity's name.</summary>
     public string Rarity(CardRarity rarity) => this["Cards.Rarity." + rarity];
 

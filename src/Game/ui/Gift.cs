@@ -31,7 +31,7 @@ public sealed class Gift
         Index = index;
         Root = parent.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.6f) });
         var icon = Root.Add(new UiElement(name + "Icon"));
-        icon.SetFixed(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(56f, 56f));
+        icon.SetFixed(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(46f, 46f));
         if (settings.Gems > 0)
         {
             icon.Add(new UiImage(name + "Gems", "IconGems") { PreserveAspect = true }).Stretch();
@@ -51,7 +51,7 @@ public sealed class Gift
         {
             texts.Bind(mLabel, "Cards.ChestName", texts.Rarity(settings.ChestRarity));
         }
-        CollectButton = CardsUi.Button(Root, name + "Collect", "Cards.Watch", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 50f), 22f);
+        CollectButton = CardsUi.Button(Root, name + "Collect", "Cards.Watch", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 44f), 22f);
         CollectButton.Clicked += OnClickCollect;
         mCollected = CardsUi.Text(Root, name + "Collected", "Cards.Collected", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170f, 40f), 21f, CardsUi.GOOD);
         mCollected.Visible = false;

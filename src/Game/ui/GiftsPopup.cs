@@ -14,7 +14,7 @@ namespace Hexlords.Game;
 public sealed class GiftsPopup : Component
 {
     public const string CANVAS = "GiftsPopup";
-    private const float ROW_HEIGHT = 66f;
+    private const float ROW_HEIGHT = 58f;
 
     private readonly List<Gift> mChain = new();
     private UiText mResetText = null!;

@@ -52,6 +52,9 @@ internal sealed class CardsBench : IDisposable
             ? CountdownText.Chinese(remaining)
             : CountdownText.English(remaining));
 
+    /// <summary>Clicks a UI element by name as the pointer would, inside the client's frame.</summary>
+    public bool Click(string name) => Run(() => App.Ui.Click(name));
+
     /// <summary>Moves the calendar on and lets the screens see it.</summary>
     public void Wait(TimeSpan span)
     {

@@ -24,8 +24,8 @@ public sealed class ChestOpenerTests
         Assert.True(opener.OpenFasterButton.Interactable);
 
         // A face tapped twice counts once; closing before the end is refused.
-        Assert.True(bench.App.Ui.Click(faces[1].Root.Name));
-        bench.App.Ui.Click(faces[1].Root.Name);
+        Assert.True(bench.Click(faces[1].Root.Name));
+        bench.Click(faces[1].Root.Name);
         Assert.Equal(1, opener.OpenedPacks);
         bench.Run(() => opener.Close());
         Assert.True(opener.IsOpen);
@@ -34,7 +34,7 @@ public sealed class ChestOpenerTests
         Assert.Equal(faces.Count, opener.OpenedPacks);
         Assert.True(opener.CloseButton.Visible);
         Assert.False(opener.OpenFasterButton.Visible);
-        Assert.True(bench.App.Ui.Click("ChestClose"));
+        Assert.True(bench.Click("ChestClose"));
         Assert.False(opener.IsOpen);
     }
 

@@ -7,9 +7,9 @@ namespace Hexlords.Desktop.Play;
 /// <summary>
 /// The window's game backend: the one given by address, or one hosted in this process over a SQLite file in
 /// the data folder, started on a worker thread so the first frame does not wait for it. Once the address is
-/// known the profile's connection watchdog has the game's cloud client connect to it. A backend that cannot
-/// start or does not answer is logged once and shown on the status line; the game goes on without it, and a
-/// backend that does not answer is tried again every <see cref="RETRY_SECONDS"/> until it does.
+/// known the game's cloud client connects to it. A backend that cannot start or does not answer is logged once
+/// and shown on the status line; the game goes on without it, and a backend that does not answer is tried again
+/// every <see cref="RETRY_SECONDS"/> until it does.
 /// </summary>
 public sealed class BackendConnection : IDisposable
 {
@@ -94,9 +94,10 @@ public sealed class BackendConnection : IDisposable
 
     private void ConnectTo(string url)
     {
-        // The profile's connection watchdog signs in as soon as the address is known (and again after the
-        // network comes back); connecting here as well would sign in twice.
+        // The profile's connection watchdog also connects once it sees the address; the cloud client makes one
+        // connection of the two (a second call while one is under way does nothing).
         mSettings.BackendUrl = url;
+        mCloud.ConnectToBackEnd();
         // The cloud client says in the log when the backend cannot be reached; the player sees it here.
         mApp.Timers.Schedule(this, ANSWER_TIMER, ANSWER_SECONDS, () =>
         {

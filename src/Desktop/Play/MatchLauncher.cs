@@ -52,6 +52,7 @@ public sealed class MatchLauncher : IDisposable
         var room = new RoomConnection(app, session, status, host, port, hosts);
         var matchOptions = new MatchSetupOptions
         {
+            // --name plays one session under another name; the profile's name stays.
             Nickname = options.Name,
             Matchmaking = true,
             Connector = room,
@@ -60,10 +61,6 @@ public sealed class MatchLauncher : IDisposable
         // Rewarded videos on the desktop are our own house content, shown in the window.
         app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
-        if (options.Name != null)
-        {
-            game.Nickname = options.Name;
-        }
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
         if (options.SkipTutorial)
         {
@@ -107,7 +104,7 @@ public sealed class MatchLauncher : IDisposable
         }
         else if (options.Play)
         {
-            matchmaking.PlayWhenJoined();
+            matchmaking.Play();
         }
         matchmaking.Connect();
     }

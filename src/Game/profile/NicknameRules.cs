@@ -7,8 +7,8 @@ namespace Hexlords.Game;
 /// </summary>
 public static class NicknameRules
 {
-    /// <summary>The longest name kept: what the name box and a lord's label have room for.</summary>
-    public const int MAX_LENGTH = 16;
+    /// <summary>The longest name kept: a lord's label shows no more.</summary>
+    public const int MAX_LENGTH = 32;
 
     /// <summary>The name without control characters, trimmed and cut; empty when nothing printable is left.</summary>
     public static string Clean(string? typed)

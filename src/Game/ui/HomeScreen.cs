@@ -134,7 +134,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         OfflineButton.Clicked += () => mMatchmaking.PlayOffline();
 
         NicknameLabel = Label(column, "NicknameLabel", 0f, 300f, PANEL_WIDTH);
-        Nickname = Field(column, "NicknameField", 0f, 326f, PANEL_WIDTH, PlayerNickname.MAX_LENGTH);
+        Nickname = Field(column, "NicknameField", 0f, 326f, PANEL_WIDTH, NicknameRules.MAX_LENGTH);
         Nickname.SetTextWithoutNotify(nickname);
         Nickname.Submitted += KeepNickname;
         Nickname.FocusChanged += focused =>

@@ -68,7 +68,6 @@ public sealed class ResultScreen : Component
         View.DoubleGemButton.Clicked += OnClikDoubleGem;
         View.ExitButton.Clicked += OnClickMainMenu;
         View.RewardButton.Clicked += OnClickMainMenu;
-        View.EndTutorialButton.Clicked += OnEndTutorial;
     }
 
     private void ApplyTexts() => View.ApplyTexts(mTexts.Translate);
@@ -92,7 +91,6 @@ public sealed class ResultScreen : Component
         View.RewardButton.Visible = won;
         View.WonImage.Visible = won;
         View.DoubleGemButton.Visible = true;
-        View.EndTutorialButton.Visible = false;
         mCountdown = showRespawn && !won && !mAlreadyRespawned;
         if (mAlreadyRespawned)
         {
@@ -139,15 +137,6 @@ public sealed class ResultScreen : Component
             analytics.LogDeath(record, deathSource, gems);
             analytics.LogShowGameOverMenu(deathSource);
         }
-    }
-
-    /// <summary>The tutorial's last step: the result leads back to the main menu.</summary>
-    public void ShowEndOfTutorial()
-    {
-        Show(false, DeathSources.QUIT, false);
-        View.PlayAgainButton.Visible = false;
-        View.ExitButton.Visible = false;
-        View.EndTutorialButton.Visible = true;
     }
 
     private static string TitleKey(string deathSource) => deathSource switch
@@ -332,7 +321,7 @@ public sealed class ResultScreen : Component
         mGame.ReturnToMainMenu(mWon);
     }
 
-    /// <summary>The end of the tutorial leads to the main menu.</summary>
+    /// <summary>The tutorial's closing pop-up leads here, and on to the main menu.</summary>
     public void OnEndTutorial()
     {
         mScreenVisible = false;

@@ -80,8 +80,6 @@ public sealed class ResultsView
         PlayAgainButton = Button(Card, "PlayAgainButton", new Vector2(0.5f, 1f), new Vector2(-150f, -58f), new Vector2(260f, 60f));
         ExitButton = Button(Card, "ExitButton", new Vector2(0.5f, 1f), new Vector2(150f, -58f), new Vector2(260f, 60f));
         RewardButton = Button(Card, "RewardButton", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 60f));
-        EndTutorialButton = Button(Card, "EndTutorialButton", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 60f));
-        EndTutorialButton.Visible = false;
     }
 
     public UiCanvas Canvas { get; }
@@ -105,7 +103,6 @@ public sealed class ResultsView
     public UiButton PlayAgainButton { get; }
     public UiButton ExitButton { get; }
     public UiButton RewardButton { get; }
-    public UiButton EndTutorialButton { get; }
 
     /// <summary>The respawn offer and the recap: the gems move up while the offer shows beneath them.</summary>
     public void ShowOffer(bool offer)
@@ -128,7 +125,6 @@ public sealed class ResultsView
         PlayAgainButton.Text = translate("Result.PlayAgain");
         ExitButton.Text = translate("Result.MainMenu");
         RewardButton.Text = translate("Result.CollectReward");
-        EndTutorialButton.Text = translate("Result.Continue");
     }
 
     private UiText Row(int index, string name, string icon)

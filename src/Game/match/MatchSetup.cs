@@ -40,6 +40,8 @@ public static class MatchSetup
         }
         if (app.Singletons.Get<CardsManager>() == null)
         {
+            // The card screens read their texts from the match's own tables.
+            Translator.For(app, content.Texts);
             CardsSetup.Install(app, options.Cards ?? CardCatalogue.LoadDefault(), options.Chests ?? ChestSettings.LoadDefault());
         }
         GameTemplates.Register(app, content);

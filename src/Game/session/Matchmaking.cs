@@ -268,8 +268,6 @@ public sealed class Matchmaking : Component
 
     private void HandleDisconnected(DisconnectCause cause)
     {
-        // A lost connection was said as a warning already; one the game chose is a plain line.
-        App.Log.Info("[Room] disconnected: " + cause);
         if (IsTutorial || IsOffline)
         {
             // The service then reports a local connection, and the local room is created.
@@ -560,6 +558,12 @@ public sealed class Matchmaking : Component
         }
         if (!client.InRoom)
         {
+            if (!client.OfflineMode && mConnector != null)
+            {
+                // Still connecting or finding a room: play in it once joined (or hear why not, if none comes).
+                mPlayOnJoin = true;
+                return;
+            }
             Menu?.ShowFailedToJoin();
             return;
         }
@@ -569,17 +573,6 @@ public sealed class Matchmaking : Component
             Profile.CountDayPlayed(UtcNow());
         }
         StartGame();
-    }
-
-    /// <summary>Play now when in a room, or as soon as one is joined (a scripted start).</summary>
-    public void PlayWhenJoined()
-    {
-        if (mSession.Client.InRoom)
-        {
-            Play();
-            return;
-        }
-        mPlayOnJoin = true;
     }
 
     /// <summary>The sandbox button: a private room where every lord starts rich.</summary>

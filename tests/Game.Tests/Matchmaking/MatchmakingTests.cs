@@ -34,6 +34,16 @@ public sealed class MatchmakingTests : IDisposable
     }
 
     [Fact]
+    public void PlayPressedWhileConnectingPlaysOnceTheRoomIsJoined()
+    {
+        mRig.AddClient();
+        mRig.Run(0, _ => mRig.Matchmaking(0).Play());
+        Assert.False(mRig.Home(0).FailedToJoinPopup.IsVisibleInHierarchy);
+        Playing(0);
+        Assert.True(mRig.ClientOf(0).InRoom);
+    }
+
+    [Fact]
     public void ClientsOfDifferentVersionsNeverShareARoom()
     {
         mRig.AddClient(version: "0.1");

@@ -6,11 +6,11 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// The card drop of a match: a random card (its rarity drawn by weight) is granted at once and shown at the
-/// side of the screen for a few seconds. The neutral side gives one when the local lord kills one of its
-/// soldiers or destroys one of the fortress's towers.
+/// side of the screen for a few seconds. The neutral side gives one (through <see cref="ICardDrop"/>) when the
+/// local lord kills one of its trolls or destroys one of the fortress's towers.
 /// </summary>
 /// <remarks>Lifecycle: the settings are handed over before the object wakes; <c>Awake</c> builds the canvas.</remarks>
-public sealed class InGameCard : Component
+public sealed class InGameCard : Component, ICardDrop
 {
     public const string CANVAS = "InGameCardCanvas";
 
@@ -30,6 +30,7 @@ public sealed class InGameCard : Component
 
     protected override void Awake()
     {
+        App.Singletons.Register<ICardDrop>(this);
         Canvas = App.Ui.CreateCanvas(CANVAS, 30);
         Canvas.Stretch();
         Panel = Canvas.Add(new UiPanel("InGameCard") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
@@ -39,6 +40,8 @@ public sealed class InGameCard : Component
         Container.Root.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -18f - Card.HEIGHT / 2f), new Vector2(Card.WIDTH, Card.HEIGHT));
         mShowHide = App.Ui.CreateTween(Panel, UiTweenKind.FadeAndScale, 0.25f);
     }
+
+    protected override void OnDestroy() => App.Singletons.Unregister<ICardDrop>(this);
 
     /// <summary>Grants a random card now and shows it for a while.</summary>
     public void GiveRandomCard()

@@ -314,7 +314,7 @@ public partial class Player
     }
 
     /// <summary>
-    /// The local human lord's cards, in slot order, in real matches only: each open slot's card with copies
+    /// The local human lord's cards, in slot order, in real matches only: each slot's card with copies
     /// left. Attack and health cards multiply per soldier type, so they reach the soldiers created after them
     /// (a soldier card in an earlier slot gives soldiers without a later boost of their type).
     /// </summary>

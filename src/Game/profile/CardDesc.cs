@@ -14,6 +14,9 @@ public sealed class CardDesc : IValidatable
 
     public required string Id { get; init; }
     public required string Name { get; init; }
+
+    /// <summary>The name in Chinese.</summary>
+    public required string NameZh { get; init; }
     public required CardType Type { get; init; }
     public required CardRarity Rarity { get; init; }
 
@@ -28,6 +31,9 @@ public sealed class CardDesc : IValidatable
 
     /// <summary>Text whose "{0}" is replaced by <see cref="Value"/>.</summary>
     public required string Description { get; init; }
+
+    /// <summary>The description in Chinese, with its "{0}" too.</summary>
+    public required string DescriptionZh { get; init; }
 
     /// <summary>The family: the id without its last character.</summary>
     public string Family => Id.Length > 0 ? Id[..^1] : "";
@@ -47,14 +53,16 @@ public sealed class CardDesc : IValidatable
         _ => "",
     };
 
-    /// <summary>The description with its value filled in.</summary>
-    public string DescriptionText => Description.Replace("{0}", ValueText, StringComparison.Ordinal);
+    /// <summary>The description with its value filled in, in Chinese or English.</summary>
+    public string DescriptionText(bool chinese) => (chinese ? DescriptionZh : Description).Replace("{0}", ValueText, StringComparison.Ordinal);
 
     void IValidatable.Validate(ContentErrors errors)
     {
         errors.Check(nameof(Id), Id.Length is >= 2 and <= MAX_ID_LENGTH && Id.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'),
             $"must be 2 to {MAX_ID_LENGTH} letters, digits or '_' (the cloud keeps a balance under it)");
         errors.Check(nameof(Name), Name.Trim().Length > 0, "must not be empty");
+        errors.Check(nameof(NameZh), NameZh.Trim().Length > 0, "must not be empty");
+        errors.Check(nameof(DescriptionZh), DescriptionZh.Contains("{0}", StringComparison.Ordinal), "must hold {0} where the value goes");
         errors.Check(nameof(Sprite), Sprite.Trim().Length > 0, "must not be empty");
         errors.Check(nameof(Description), Description.Contains("{0}", StringComparison.Ordinal), "must hold {0} where the value goes");
         float most = Type switch

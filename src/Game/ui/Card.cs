@@ -93,7 +93,7 @@ public sealed class Card
         mActivated.Visible = false;
         mPicture.Show(desc, !AlreadyFound);
         mUnknown.Visible = !AlreadyFound;
-        Name.Text = desc.Name;
+        Name.Text = CardsTexts.Current.Name(desc);
         mCountBadge.Visible = AlreadyFound;
         mAmountZero.Visible = false;
         Effect.Text = AlreadyFound ? CardsTexts.Current.Effect(desc) : "";
@@ -128,7 +128,7 @@ public sealed class Card
         mAmountZero.Visible = false;
         mCountBadge.Visible = true;
         Count.Text = "×" + amount.ToString(CultureInfo.InvariantCulture);
-        Name.Text = desc.Name;
+        Name.Text = CardsTexts.Current.Name(desc);
         Effect.Text = CardsTexts.Current.Effect(desc);
     }
 

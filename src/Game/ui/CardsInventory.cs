@@ -170,11 +170,11 @@ public sealed class CardsInventory
         mDetail.Visible = true;
         mDetailFrame.Color = color;
         mDetailPicture.Show(desc, !card.AlreadyFound);
-        mDetailName.Text = desc.Name;
+        mDetailName.Text = CardsTexts.Current.Name(desc);
         mDetailRarity.Text = CardsTexts.Current.Rarity(desc.Rarity);
         mDetailRarity.Color = color;
         mDetailEffect.Text = CardsTexts.Current.Effect(desc);
-        mDetailDescription.Text = desc.DescriptionText;
+        mDetailDescription.Text = CardsTexts.Current.Description(desc);
         mDetailOwned.Text = card.AlreadyFound ? CardsTexts.Current.Format("Cards.Owned", card.Amount) : "";
         mDetailPrice.Text = cards.GetCardPrice(desc.Rarity).ToString(CultureInfo.InvariantCulture);
         CardControls controls = CardLoadout.Get.GetControls(desc, CurrentSlotIndex);

@@ -59,6 +59,12 @@ internal sealed class CardsTexts
         _ => card.EffectLabel,
     };
 
+    /// <summary>A card's name in the player's language.</summary>
+    public string Name(CardDesc card) => IsChinese ? card.NameZh : card.Name;
+
+    /// <summary>A card's description, its value filled in, in the player's language.</summary>
+    public string Description(CardDesc card) => card.DescriptionText(IsChinese);
+
     /// <summary>A rarity's name.</summary>
     public string Rarity(CardRarity rarity) => this["Cards.Rarity." + rarity];
 

@@ -56,7 +56,7 @@ public sealed class CardContentTests
     [InlineData(CardType.AddSoldiers, 3f, "+3")]
     public void TheEffectLabelShowsTheShortestValueAndTheTypesSuffix(CardType type, float value, string label)
     {
-        var card = new CardDesc { Id = "X1", Name = "X", Type = type, Rarity = CardRarity.Common, Value = value, Sprite = "IconGold", Description = "{0}" };
+        var card = new CardDesc { Id = "X1", Name = "X", NameZh = "X", Type = type, Rarity = CardRarity.Common, Value = value, Sprite = "IconGold", Description = "{0}", DescriptionZh = "{0}" };
         Assert.Equal(label, card.EffectLabel);
     }
 }

@@ -9,15 +9,15 @@ namespace Hexlords.Game.Tests.Cards;
 internal static class SmallCatalogue
 {
     private const string CARDS = """
-        {"Id": "C1", "Name": "Common one", "Type": "StartGold", "Rarity": "Common", "Value": 10, "Sprite": "IconGold", "Description": "{0}"},
-        {"Id": "C2", "Name": "Common two", "Type": "Speed", "Rarity": "Common", "Value": 5, "Sprite": "CardBoots", "Description": "{0}"},
-        {"Id": "C3", "Name": "Common three", "Type": "CoinBoost", "Rarity": "Common", "Value": 2, "Sprite": "IconCoin", "Description": "{0}"},
-        {"Id": "R1", "Name": "Rare one", "Type": "StartGold", "Rarity": "Rare", "Value": 20, "Sprite": "IconGold", "Description": "{0}"},
-        {"Id": "R2", "Name": "Rare two", "Type": "Speed", "Rarity": "Rare", "Value": 8, "Sprite": "CardBoots", "Description": "{0}"},
-        {"Id": "E1", "Name": "Epic one", "Type": "StartGold", "Rarity": "Epic", "Value": 30, "Sprite": "IconGold", "Description": "{0}"},
-        {"Id": "E2", "Name": "Epic two", "Type": "Speed", "Rarity": "Epic", "Value": 10, "Sprite": "CardBoots", "Description": "{0}"},
-        {"Id": "L1", "Name": "Legendary one", "Type": "StartGold", "Rarity": "Legendary", "Value": 40, "Sprite": "IconGold", "Description": "{0}"},
-        {"Id": "L2", "Name": "Legendary two", "Type": "Speed", "Rarity": "Legendary", "Value": 12, "Sprite": "CardBoots", "Description": "{0}"}
+        {"Id": "C1", "Name": "Common one", "NameZh": "Common one", "Type": "StartGold", "Rarity": "Common", "Value": 10, "Sprite": "IconGold", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "C2", "Name": "Common two", "NameZh": "Common two", "Type": "Speed", "Rarity": "Common", "Value": 5, "Sprite": "CardBoots", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "C3", "Name": "Common three", "NameZh": "Common three", "Type": "CoinBoost", "Rarity": "Common", "Value": 2, "Sprite": "IconCoin", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "R1", "Name": "Rare one", "NameZh": "Rare one", "Type": "StartGold", "Rarity": "Rare", "Value": 20, "Sprite": "IconGold", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "R2", "Name": "Rare two", "NameZh": "Rare two", "Type": "Speed", "Rarity": "Rare", "Value": 8, "Sprite": "CardBoots", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "E1", "Name": "Epic one", "NameZh": "Epic one", "Type": "StartGold", "Rarity": "Epic", "Value": 30, "Sprite": "IconGold", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "E2", "Name": "Epic two", "NameZh": "Epic two", "Type": "Speed", "Rarity": "Epic", "Value": 10, "Sprite": "CardBoots", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "L1", "Name": "Legendary one", "NameZh": "Legendary one", "Type": "StartGold", "Rarity": "Legendary", "Value": 40, "Sprite": "IconGold", "Description": "{0}", "DescriptionZh": "{0}"},
+        {"Id": "L2", "Name": "Legendary two", "NameZh": "Legendary two", "Type": "Speed", "Rarity": "Legendary", "Value": 12, "Sprite": "CardBoots", "Description": "{0}", "DescriptionZh": "{0}"}
         """;
 
     public const string ONE_CHEST_PER_RARITY = """

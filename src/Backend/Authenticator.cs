@@ -14,7 +14,7 @@ internal sealed partial class Authenticator(BackendStore store)
     private static readonly byte[] DUMMY_SALT = new byte[SecretHasher.SALT_BYTES];
     private static readonly byte[] DUMMY_HASH = new byte[32];
 
-    [GeneratedRegex("^[0-9a-f]{32}$")]
+    [GeneratedRegex("^[0-9a-f]{32}\\z")]
     private static partial Regex GamerIdRegex();
 
     public static bool IsGamerId(string s) => GamerIdRegex().IsMatch(s);

@@ -52,18 +52,20 @@ internal static class Batches
         });
     }
 
-    /// <summary>Unlocks a skin for the catalogue's price, whatever price the client names. Items the catalogue does
-    /// not sell (social unlocks) cost nothing. An owned item is not charged again.</summary>
+    /// <summary>Unlocks a skin for the catalogue's price, whatever price the client names; social unlocks are listed
+    /// at 0 gems. An item the catalogue does not list is refused, and an owned item is not charged again.</summary>
     private static async Task<JsonObject> BuyItemAsync(BackendContext b, string gamerId, JsonObject args)
     {
         var itemId = JsonArgs.Name(JsonArgs.String(args, "itemId", 64), "itemId");
         JsonArgs.OptionalInteger(args, "price", 0, uint.MaxValue); // the client's word: checked for form, never used
-        var price = b.Seed.PriceOf(itemId) ?? 0;
+        var listed = b.Seed.PriceOf(itemId);
         return await b.Store.WriteAsync(gamerId, async s =>
         {
             var skins = await SkinsAsync(s, gamerId);
             var balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
             var gems = balances.GetValueOrDefault(GEMS);
+            if (listed is not { } price)
+                return new JsonObject { ["done"] = false, ["reason"] = "UnknownItem", ["skins"] = skins, ["gems"] = gems };
             if (skins.Split(';').Contains(itemId))
                 return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = gems, ["price"] = 0 };
             if (gems < price)

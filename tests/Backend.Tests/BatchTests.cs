@@ -37,12 +37,17 @@ public sealed class BatchTests
         Assert.Equal(80, fs["balance"]!["Gems"]!.GetValue<long>());
         Assert.Equal("LordCrimson;", fs["fs"]!["Skins"]!.GetValue<string>());
 
-        // An item the catalogue does not sell (a social unlock) is free.
+        // A social unlock is listed at 0 gems and is free.
         var social = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "ArcherLiked", ["price"] = 0 });
         Assert.True(social["done"]!.GetValue<bool>());
         Assert.Equal(80, social["gems"]!.GetValue<long>());
         Assert.Equal("LordCrimson;ArcherLiked;", social["skins"]!.GetValue<string>());
         Assert.Equal(80, await backend.Host.Store.ReadAsync(s => s.LedgerSumAsync(device.GamerId!, "private", "Gems")));
+
+        // An item the catalogue does not list is refused, not given away.
+        var unknown = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "DragonGold", ["price"] = 0 });
+        Assert.Equal((false, "UnknownItem"), (unknown["done"]!.GetValue<bool>(), unknown["reason"]!.GetValue<string>()));
+        Assert.Equal("LordCrimson;ArcherLiked;", ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["fs"]!["Skins"]!.GetValue<string>());
 
         // An id that would corrupt the owned list is refused.
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "A;B", ["price"] = 0 });

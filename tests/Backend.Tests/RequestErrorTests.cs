@@ -32,6 +32,11 @@ public sealed class RequestErrorTests
             (HttpMethod.Get, "v1/gamer/events/private?wait=999999999", null, 400, "BadParameter"),
             (HttpMethod.Get, "v1/vfs/NoSuchValue", null, 404, "UnknownKey"),
             (HttpMethod.Get, "v1/no/such/call", null, 404, "NotFound"),
+            // Names are whole strings: a final newline is not a name character.
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\\n\":1}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private%0A", "{\"tx\":{\"Gems\":1}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/login", "{\"network\":\"custom\\n\",\"id\":\"n1\",\"secret\":\"pw\"}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/batch/private/BuyItem", "{\"itemId\":\"DragonJade\\n\"}", 400, "BadParameter"),
             (HttpMethod.Delete, "v1/gamer", null, 405, "MethodNotAllowed"),
         };
         foreach (var (method, path, body, status, code) in cases)
@@ -45,6 +50,31 @@ public sealed class RequestErrorTests
         Assert.Equal(5, balance["Gems"]!.GetValue<long>());
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Assert.Contains("hexlords_backend_requests_total{class=\"5xx\"} 0", await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")));
+    }
+
+    [Fact]
+    public async Task JsonTextThatDoesNotDecodeIsABadRequestNotAServerFailure()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 5)));
+        var cases = new (string What, byte[] Body)[]
+        {
+            ("a repeated key", "{\"tx\":{\"Gems\":1,\"Gems\":2}}"u8.ToArray()),
+            ("a repeated outer key", "{\"tx\":{\"Gems\":1},\"tx\":{\"Gems\":9}}"u8.ToArray()),
+            ("a byte that is not UTF-8 in a value", [.. "{\"tx\":{\"Gems\":1},\"description\":\"a"u8, 0xFF, .. "\"}"u8]),
+            ("a byte that is not UTF-8 in a key", [.. "{\"tx\":{\"G"u8, 0xC3, .. "\":1}}"u8]),
+            ("an escaped lone surrogate", "{\"tx\":{\"Gems\":1},\"description\":\"\\ud800\"}"u8.ToArray()),
+            ("a lone surrogate in a key", "{\"tx\":{\"\\udc00\":1}}"u8.ToArray()),
+        };
+        foreach (var (what, body) in cases)
+        {
+            var (status, answer) = await device.SendBytesAsync(HttpMethod.Post, "v1/gamer/tx/private", body);
+            Assert.True(status == 400 && answer["code"]?.GetValue<string>() == "BadJson", what + " answered " + status + " " + answer.ToJsonString());
+        }
+        Assert.Equal(5, ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!["Gems"]!.GetValue<long>());
+        Assert.DoesNotContain(backend.Log.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
     }
 
     [Fact]

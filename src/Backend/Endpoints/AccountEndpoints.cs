@@ -14,7 +14,7 @@ namespace Hexlords.Backend.Endpoints;
 /// </summary>
 internal static partial class AccountEndpoints
 {
-    [GeneratedRegex("^[a-z0-9_]{1,32}$")]
+    [GeneratedRegex("^[a-z0-9_]{1,32}\\z")]
     private static partial Regex NetworkRegex();
 
     public static void Map(IEndpointRouteBuilder app, BackendContext b)

@@ -36,33 +36,37 @@ public sealed class BackendHost : IAsyncDisposable
 
     internal BackendStore Store => mContext.Store;
 
+    /// <summary>Where a damaged database was moved before this instance started a new one, or null.</summary>
+    public string? SetAsideDatabase { get; private init; }
+
     /// <summary>Opens the store (creating or upgrading its schema), reads the seed files and starts listening.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         var seed = SeedData.Load(options.SeedFolder);
-        var store = BackendStore.Open(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // The framework's per-request lines are noise at this level; ours say what happened.
+        if (options.MinimumLogLevel >= LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        foreach (var provider in options.LoggerProviders) builder.Logging.AddProvider(provider);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // Our own reader enforces MaxBodyBytes with a clear 413; Kestrel's wider cap lets it drain a
+            // somewhat larger body so the client reads that answer instead of a reset connection.
+            k.Limits.MaxRequestBodySize = Math.Max(1 << 20, 4L * options.MaxBodyBytes);
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+        });
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
+        BackendStore? store = null;
         try
         {
-            await store.MigrateAsync(ct);
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-            builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-            // The framework's per-request lines are noise at this level; ours say what happened.
-            if (options.MinimumLogLevel >= LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            foreach (var provider in options.LoggerProviders) builder.Logging.AddProvider(provider);
-            builder.WebHost.UseUrls(options.Urls);
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.AddServerHeader = false;
-                // Our own reader enforces MaxBodyBytes with a clear 413; Kestrel's wider cap lets it drain a
-                // somewhat larger body so the client reads that answer instead of a reset connection.
-                k.Limits.MaxRequestBodySize = Math.Max(1 << 20, 4L * options.MaxBodyBytes);
-                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-                k.Limits.MaxRequestLineSize = 4 * 1024;
-            });
-            var app = builder.Build();
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
+            string? setAside;
+            (store, setAside) = await OpenStoreAsync(options, log, ct);
             var context = new BackendContext(options, store, seed, log);
             app.Use((ctx, next) => HandleAsync(context, ctx, next));
             OpsEndpoints.Map(app, context);
@@ -71,11 +75,50 @@ public sealed class BackendHost : IAsyncDisposable
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             log.LogInformation("Backend listening on {Address} over {Storage}", address, store.Kind);
-            return new BackendHost(app, context, new Uri(address.TrimEnd('/') + "/"));
+            return new BackendHost(app, context, new Uri(address.TrimEnd('/') + "/")) { SetAsideDatabase = setAside };
         }
         catch
         {
-            await store.DisposeAsync();
+            if (store != null) await store.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens and upgrades the store. With <see cref="BackendOptions.SetAsideCorruptDatabase"/>, a SQLite file that
+    /// is not a sound database is moved aside and a new one started, once.
+    /// </summary>
+    private static async Task<(BackendStore Store, string? SetAside)> OpenStoreAsync(BackendOptions options, ILogger log, CancellationToken ct)
+    {
+        var recover = options.SetAsideCorruptDatabase && string.IsNullOrWhiteSpace(options.PostgresConnection);
+        try
+        {
+            return (await OpenOnceAsync(options, recover, ct), null);
+        }
+        catch (Exception e) when (recover && SqliteStore.IsCorruption(e))
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var moved = CorruptDatabase.SetAside(options.SqlitePath);
+            log.LogWarning("The database {Path} is damaged ({Error}); kept it as {Moved} and started a new one",
+                options.SqlitePath, e.Message, moved);
+            return (await OpenOnceAsync(options, false, ct), moved);
+        }
+    }
+
+    private static async Task<BackendStore> OpenOnceAsync(BackendOptions options, bool checkIntegrity, CancellationToken ct)
+    {
+        BackendStore? store = null;
+        try
+        {
+            store = BackendStore.Open(options);
+            if (checkIntegrity && store is SqliteStore sqlite) await sqlite.CheckIntegrityAsync(ct);
+            await store.MigrateAsync(ct);
+            return store;
+        }
+        catch
+        {
+            if (store != null) await store.DisposeAsync();
             throw;
         }
     }

@@ -35,6 +35,12 @@ public sealed class BackendOptions
     /// <summary>Longest wait of one event-stream poll.</summary>
     public TimeSpan MaxEventWait { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Whether a SQLite file that is not a sound database is moved aside (as NAME.bad) and replaced by a new one.
+    /// Right for the game's own backend, whose players cannot repair a file; a server's operator would rather stop.
+    /// </summary>
+    public bool SetAsideCorruptDatabase { get; set; }
+
     /// <summary>Extra log sinks (tests capture every line through one).</summary>
     public List<ILoggerProvider> LoggerProviders { get; } = new();
 

@@ -50,6 +50,20 @@ internal sealed class BackendContext : IDisposable
         return raw;
     }
 
+    /// <summary>
+    /// Refuses a write that would give the gamer one domain more than <see cref="BackendOptions.MaxDomainsPerGamer"/>.
+    /// "private", the game's own, is always open. Call inside the write, with the gamer locked.
+    /// </summary>
+    public async Task CheckDomainAsync(StoreTx s, string gamerId, string domain)
+    {
+        if (domain == GamerView.PRIVATE) return;
+        var domains = await s.DomainsAsync(gamerId);
+        domains.Remove(GamerView.PRIVATE);
+        if (domains.Contains(domain) || domains.Count < Options.MaxDomainsPerGamer) return;
+        throw new ApiError(400, "TooManyDomains",
+            "A gamer holds data in at most " + Options.MaxDomainsPerGamer + " domains besides \"private\"", new JsonObject { ["domain"] = domain });
+    }
+
     public static IResult Ok(JsonNode body) => Results.Content(body.ToJsonString(), "application/json; charset=utf-8");
 
     public void Dispose() => Limits.Dispose();

@@ -36,6 +36,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     internal BackendStore Store => mContext.Store;
 
+    /// <summary>Event streams with a poll waiting on them.</summary>
+    internal int EventWaiters => mContext.Events.WaiterCount;
+
     /// <summary>Where a damaged database was moved before this instance started a new one, or null.</summary>
     public string? SetAsideDatabase { get; private init; }
 

@@ -32,6 +32,9 @@ public sealed class BackendOptions
     public int SignupsPerMinute { get; set; } = 30;
     public int SignupBurst { get; set; } = 30;
 
+    /// <summary>Domains one gamer may hold data in besides "private" (the game itself uses only "private").</summary>
+    public int MaxDomainsPerGamer { get; set; } = 8;
+
     /// <summary>Longest wait of one event-stream poll.</summary>
     public TimeSpan MaxEventWait { get; set; } = TimeSpan.FromSeconds(30);
 

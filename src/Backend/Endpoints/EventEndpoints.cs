@@ -25,9 +25,10 @@ internal static class EventEndpoints
             var waitMs = GamerEndpoints.QueryLong(ctx, "wait", 0, 0, (long)b.Options.MaxEventWait.TotalMilliseconds);
             if (ack > 0) await b.Store.WriteAsync(gamer.Id, async s => { await s.DeleteEventsAsync(gamer.Id, domain, ack); return 0; });
             var deadline = DateTime.UtcNow.AddMilliseconds(waitMs);
+            using var waiter = b.Events.Join(gamer.Id, domain);
             while (true)
             {
-                var signal = b.Events.NextSignal(gamer.Id, domain);
+                var signal = waiter.NextSignal();
                 var events = await b.Store.ReadAsync(s => s.EventsAsync(gamer.Id, domain, ack, BATCH));
                 var left = deadline - DateTime.UtcNow;
                 if (events.Count > 0 || left <= TimeSpan.Zero)
@@ -59,6 +60,7 @@ internal static class EventEndpoints
             await b.Store.WriteAsync(to, async s =>
             {
                 if (await s.FindGamerAsync(to) == null) throw new ApiError(404, "UnknownGamer", "No such gamer");
+                await b.CheckDomainAsync(s, to, domain);
                 if (await s.CountEventsAsync(to, domain) >= MAX_PENDING)
                     throw new ApiError(409, "StreamFull", "That gamer has too many unread events");
                 await s.AddEventAsync(to, domain, ev.ToJsonString());

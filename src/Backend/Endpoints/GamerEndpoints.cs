@@ -50,7 +50,11 @@ internal static class GamerEndpoints
             foreach (var (key, value) in txNode)
                 tx[JsonArgs.Name(key, "tx")] = JsonArgs.Integer(value, "tx." + key, -MAX_TX_AMOUNT, MAX_TX_AMOUNT);
             var description = JsonArgs.OptionalString(body, "description", 200) ?? "";
-            var balances = await b.Store.WriteAsync(gamer.Id, s => s.ApplyTransactionAsync(gamer.Id, domain, tx, description));
+            var balances = await b.Store.WriteAsync(gamer.Id, async s =>
+            {
+                await b.CheckDomainAsync(s, gamer.Id, domain);
+                return await s.ApplyTransactionAsync(gamer.Id, domain, tx, description);
+            });
             return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances) });
         });
 
@@ -91,6 +95,7 @@ internal static class GamerEndpoints
             foreach (var (key, _) in changes) JsonArgs.Name(key, "data");
             var merged = await b.Store.WriteAsync(gamer.Id, async s =>
             {
+                await b.CheckDomainAsync(s, gamer.Id, domain);
                 var all = await s.AchievementDataAsync(gamer.Id, domain);
                 var current = all.TryGetValue(name, out var json) ? JsonNode.Parse(json) as JsonObject ?? new JsonObject() : new JsonObject();
                 foreach (var (key, value) in changes) current[key] = value?.DeepClone();

@@ -135,6 +135,22 @@ internal sealed class StoreTx
         return map;
     }
 
+    /// <summary>Every domain the gamer holds anything in, the server's own ("_…") left out.</summary>
+    public async Task<HashSet<string>> DomainsAsync(string gamerId)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        await using var cmd = Command(
+            "SELECT domain FROM balances WHERE gamer_id = @g UNION SELECT domain FROM kv WHERE gamer_id = @g " +
+            "UNION SELECT domain FROM achievement_data WHERE gamer_id = @g UNION SELECT domain FROM events WHERE gamer_id = @g", ("g", gamerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var domain = r.GetString(0);
+            if (!domain.StartsWith('_')) set.Add(domain);
+        }
+        return set;
+    }
+
     // ---- balances ----
 
     public async Task<SortedDictionary<string, long>> BalancesAsync(string gamerId, string domain)

@@ -32,6 +32,16 @@ public sealed class BackendOptions
     public int SignupsPerMinute { get; set; } = 30;
     public int SignupBurst { get; set; } = 30;
 
+    /// <summary>Balances one gamer may hold across its domains (cards, achievement units, gems: the game uses ~100).</summary>
+    public int MaxBalancesPerGamer { get; set; } = 512;
+
+    /// <summary>Keys and JSON bytes of one achievement's gamer data ({"claimed": true} is what the game stores).</summary>
+    public int MaxGamerDataKeys { get; set; } = 16;
+    public int MaxGamerDataBytes { get; set; } = 2048;
+
+    /// <summary>JSON bytes of all of one gamer's achievement data together.</summary>
+    public int MaxGamerDataBytesPerGamer { get; set; } = 64 * 1024;
+
     /// <summary>Domains one gamer may hold data in besides "private" (the game itself uses only "private").</summary>
     public int MaxDomainsPerGamer { get; set; } = 8;
 

@@ -113,4 +113,50 @@ public sealed class TransactionTests
         var (status, body) = await device.PostAsync("v1/gamer/achievements/private/NoSuchThing/gamerdata", new JsonObject { ["data"] = new JsonObject() });
         Assert.Equal((404, "UnknownAchievement"), (status, body["code"]!.GetValue<string>()));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task GamerDataAndBalancesAreBoundedPerRequestAndPerGamer(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, o =>
+        {
+            o.MaxGamerDataKeys = 4;
+            o.MaxGamerDataBytes = 600;
+            o.MaxGamerDataBytesPerGamer = 1000;
+            o.MaxBalancesPerGamer = 6;
+        });
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        JsonObject Data(params (string Key, JsonNode Value)[] entries)
+        {
+            var data = new JsonObject();
+            foreach (var (k, v) in entries) data[k] = v;
+            return new JsonObject { ["data"] = data };
+        }
+        const string GAMERDATA = "v1/gamer/achievements/private/";
+        await device.OkAsync(GAMERDATA + "LordKilled1/gamerdata", Data(("claimed", true), ("a", 1), ("b", 2)));
+        await device.OkAsync(GAMERDATA + "LordKilled2/gamerdata", Data(("note", new string('n', 500))));
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 1), ("card_a", 1), ("card_b", 1), ("card_c", 1), ("card_d", 1)));
+        var cases = new (string What, string Path, JsonObject Body, string Code)[]
+        {
+            ("too many keys in one request", GAMERDATA + "LordKilled3/gamerdata", Data(("a", 1), ("b", 1), ("c", 1), ("d", 1), ("e", 1)), "BadParameter"),
+            ("a merge past the keys of one achievement", GAMERDATA + "LordKilled1/gamerdata", Data(("c", 3), ("d", 4)), "GamerDataFull"),
+            ("a value past the bytes of one achievement", GAMERDATA + "LordKilled3/gamerdata", Data(("note", new string('n', 700))), "GamerDataFull"),
+            ("a merge past the gamer's bytes", GAMERDATA + "LordKilled3/gamerdata", Data(("note", new string('n', 500))), "GamerDataFull"),
+            ("balances past the gamer's count", "v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1), ("card_f", 1)), "TooManyBalances"),
+        };
+        foreach (var (what, path, body, code) in cases)
+        {
+            var (status, answer) = await device.PostAsync(path, body);
+            Assert.True(status == 400 && answer["code"]?.GetValue<string>() == code, what + " answered " + status + " " + answer.ToJsonString());
+        }
+        var list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
+        Assert.Equal(3, list["LordKilled1"]!["gamerData"]!.AsObject().Count);
+        Assert.Empty(list["LordKilled3"]!["gamerData"]!.AsObject());
+        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!.AsObject();
+        Assert.Equal((5, 1L), (balance.Count, balance["Gems"]!.GetValue<long>()));
+        // Within the bounds, changes still land: one more balance, and new values for keys already held.
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1)));
+        await device.OkAsync(GAMERDATA + "LordKilled1/gamerdata", Data(("a", 10), ("c", 3)));
+    }
 }

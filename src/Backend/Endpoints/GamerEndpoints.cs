@@ -53,7 +53,7 @@ internal static class GamerEndpoints
             var balances = await b.Store.WriteAsync(gamer.Id, async s =>
             {
                 await b.CheckDomainAsync(s, gamer.Id, domain);
-                return await s.ApplyTransactionAsync(gamer.Id, domain, tx, description);
+                return await s.ApplyTransactionAsync(gamer.Id, domain, tx, description, b.Options.MaxBalancesPerGamer);
             });
             return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances) });
         });
@@ -92,6 +92,7 @@ internal static class GamerEndpoints
             domain = BackendContext.Domain(domain);
             if (!b.Seed.AchievementsByName.ContainsKey(name)) throw new ApiError(404, "UnknownAchievement", "No achievement \"" + name + "\"");
             if (body["data"] is not JsonObject changes) throw JsonArgs.Bad("data", "must be an object");
+            if (changes.Count > b.Options.MaxGamerDataKeys) throw JsonArgs.Bad("data", "has more than " + b.Options.MaxGamerDataKeys + " keys");
             foreach (var (key, _) in changes) JsonArgs.Name(key, "data");
             var merged = await b.Store.WriteAsync(gamer.Id, async s =>
             {
@@ -99,7 +100,12 @@ internal static class GamerEndpoints
                 var all = await s.AchievementDataAsync(gamer.Id, domain);
                 var current = all.TryGetValue(name, out var json) ? JsonNode.Parse(json) as JsonObject ?? new JsonObject() : new JsonObject();
                 foreach (var (key, value) in changes) current[key] = value?.DeepClone();
-                await s.SetAchievementDataAsync(gamer.Id, domain, name, current.ToJsonString());
+                var text = current.ToJsonString();
+                if (current.Count > b.Options.MaxGamerDataKeys || text.Length > b.Options.MaxGamerDataBytes)
+                    throw GamerDataFull("The data of one achievement holds at most " + b.Options.MaxGamerDataKeys + " keys and " + b.Options.MaxGamerDataBytes + " bytes");
+                if (await s.AchievementDataLengthAsync(gamer.Id, domain, name) + text.Length > b.Options.MaxGamerDataBytesPerGamer)
+                    throw GamerDataFull("A gamer's achievement data holds at most " + b.Options.MaxGamerDataBytesPerGamer + " bytes");
+                await s.SetAchievementDataAsync(gamer.Id, domain, name, text);
                 return current;
             });
             return BackendContext.Ok(new JsonObject { ["done"] = true, ["gamerData"] = merged });
@@ -114,6 +120,8 @@ internal static class GamerEndpoints
 
         EventEndpoints.Map(app, b);
     }
+
+    private static ApiError GamerDataFull(string text) => new(400, "GamerDataFull", text + "; nothing was changed");
 
     internal static long QueryLong(HttpContext ctx, string name, long fallback, long min, long max)
     {

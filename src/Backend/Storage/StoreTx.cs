@@ -182,9 +182,12 @@ internal sealed class StoreTx
     /// integer the game holds refuses it. Call with the gamer locked. Answers the domain's new balances.
     /// </summary>
     public async Task<SortedDictionary<string, long>> ApplyTransactionAsync(
-        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description)
+        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description, int maxBalances = int.MaxValue)
     {
         var balances = await BalancesAsync(gamerId, domain);
+        var fresh = tx.Keys.Count(k => !balances.ContainsKey(k));
+        if (fresh > 0 && maxBalances < int.MaxValue && await CountBalancesAsync(gamerId) + fresh > maxBalances)
+            throw new ApiError(400, "TooManyBalances", "A gamer holds at most " + maxBalances + " balances; nothing was applied");
         foreach (var (name, amount) in tx)
         {
             var now = balances.GetValueOrDefault(name);
@@ -213,6 +216,12 @@ internal sealed class StoreTx
         return balances;
     }
 
+    public async Task<long> CountBalancesAsync(string gamerId)
+    {
+        await using var cmd = Command("SELECT COUNT(*) FROM balances WHERE gamer_id = @g", ("g", gamerId));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     /// <summary>Sum of the ledger's entries of one balance: always equal to the balance.</summary>
     public async Task<long> LedgerSumAsync(string gamerId, string domain, string name)
     {
@@ -236,6 +245,14 @@ internal sealed class StoreTx
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) map[r.GetString(0)] = r.GetString(1);
         return map;
+    }
+
+    /// <summary>Length of all the gamer's achievement data but one entry's, in characters of JSON.</summary>
+    public async Task<long> AchievementDataLengthAsync(string gamerId, string exceptDomain, string exceptName)
+    {
+        await using var cmd = Command("SELECT COALESCE(SUM(LENGTH(data)), 0) FROM achievement_data WHERE gamer_id = @g AND NOT (domain = @d AND name = @n)",
+            ("g", gamerId), ("d", exceptDomain), ("n", exceptName));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
     public Task SetAchievementDataAsync(string gamerId, string domain, string name, string dataJson) =>

@@ -18,7 +18,8 @@ internal sealed class BackendContext : IDisposable
         Seed = seed;
         Log = log;
         Limits = new RateLimits(options);
-        Auth = new Authenticator(store);
+        Guard = new LoginGuard(options);
+        Auth = new Authenticator(store, Guard);
     }
 
     public BackendOptions Options { get; }
@@ -26,6 +27,7 @@ internal sealed class BackendContext : IDisposable
     public SeedData Seed { get; }
     public ILogger Log { get; }
     public RateLimits Limits { get; }
+    public LoginGuard Guard { get; }
     public Authenticator Auth { get; }
     public BackendMetrics Metrics { get; } = new();
     public EventHub Events { get; } = new();

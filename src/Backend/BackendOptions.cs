@@ -32,6 +32,14 @@ public sealed class BackendOptions
     public int SignupsPerMinute { get; set; } = 30;
     public int SignupBurst { get; set; } = 30;
 
+    /// <summary>
+    /// Failed secret checks allowed per network account and per address within <see cref="LoginFailureWindow"/>;
+    /// past them a check is refused (429 "TooManyFailures") before any hashing.
+    /// </summary>
+    public int LoginFailuresPerAccount { get; set; } = 10;
+    public int LoginFailuresPerAddress { get; set; } = 50;
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
     /// <summary>Balances one gamer may hold across its domains (cards, achievement units, gems: the game uses ~100).</summary>
     public int MaxBalancesPerGamer { get; set; } = 512;
 

@@ -54,6 +54,8 @@ internal sealed class TestBackend : IAsyncDisposable
             GamerBurst = 100_000,
             SignupsPerMinute = 100_000,
             SignupBurst = 100_000,
+            LoginFailuresPerAccount = 100_000,
+            LoginFailuresPerAddress = 100_000,
         };
         options.LoggerProviders.Add(log);
         configure?.Invoke(options);

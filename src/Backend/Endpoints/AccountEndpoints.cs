@@ -14,6 +14,9 @@ namespace Hexlords.Backend.Endpoints;
 /// </summary>
 internal static partial class AccountEndpoints
 {
+    private static readonly byte[] DUMMY_SALT = new byte[SecretHasher.SALT_BYTES];
+    private static readonly byte[] DUMMY_HASH = new byte[32];
+
     [GeneratedRegex("^[a-z0-9_]{1,32}\\z")]
     private static partial Regex NetworkRegex();
 
@@ -48,7 +51,7 @@ internal static partial class AccountEndpoints
             if (network == GamerView.ANONYMOUS)
             {
                 // Resuming a session: the id is the gamer id and the secret the one we issued.
-                var found = await b.Auth.VerifyAsync(accountId, secret) ?? throw Authenticator.BadCredentials();
+                var found = await b.Auth.VerifyAsync(accountId, secret, BackendContext.Address(ctx)) ?? throw Authenticator.BadCredentials();
                 b.Limits.CheckGamer(found.Id);
                 b.Metrics.SawGamer(found.Id);
                 var view = await b.Store.ReadAsync(s => GamerView.BuildAsync(s, found.Id));
@@ -79,16 +82,19 @@ internal static partial class AccountEndpoints
             var accountId = JsonArgs.String(body, "id", 128);
             var secret = JsonArgs.String(body, "secret", 4096);
             CheckNetworkAccount(network, accountId, secret);
+            // Refusals that need no hashing come first, so repeating a refused call costs the server nothing.
+            await b.Store.ReadAsync(async s =>
+            {
+                await CheckConvertibleAsync(s, gamer.Id, network, accountId);
+                return 0;
+            });
             var salt = SecretHasher.NewSalt();
             var hash = SecretHasher.HashChosenSecret(salt, secret);
             try
             {
                 await b.Store.WriteAsync(gamer.Id, async s =>
                 {
-                    var current = await s.FindGamerAsync(gamer.Id) ?? throw Authenticator.BadCredentials();
-                    if (current.Network != GamerView.ANONYMOUS)
-                        throw new ApiError(400, "AlreadyConverted", "This account is a " + current.Network + " account already");
-                    if (await s.FindGamerByNetworkAsync(network, accountId) != null) throw UserExists();
+                    await CheckConvertibleAsync(s, gamer.Id, network, accountId);
                     await s.SetNetworkAsync(gamer.Id, network, accountId, salt, hash);
                     return 0;
                 });
@@ -102,25 +108,44 @@ internal static partial class AccountEndpoints
         });
     }
 
+    /// <summary>
+    /// Signs in to a network account, creating it unless registration is prevented. Failures count per account and
+    /// per address before any hashing, and an account that does not exist answers exactly as a wrong secret, after
+    /// the same hashing, so the answer never tells which accounts exist.
+    /// </summary>
     private static async Task<JsonObject> NetworkLoginAsync(BackendContext b, HttpContext ctx, string network, string accountId, string secret, bool preventRegistration)
     {
+        var address = BackendContext.Address(ctx);
+        using var attempt = b.Guard.Begin(address, network + ":" + accountId);
         var existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
         var issued = SecretHasher.NewSecret();
         var salt = SecretHasher.NewSalt();
         var hash = SecretHasher.HashRandomSecret(salt, issued);
         string gamerId;
-        if (existing != null)
+        if (existing != null || preventRegistration)
         {
-            if (existing.NetworkSalt == null || existing.NetworkHash == null
-                || !SecretHasher.VerifyChosenSecret(existing.NetworkSalt, existing.NetworkHash, secret))
+            bool proven;
+            if (existing is { NetworkSalt: { } networkSalt, NetworkHash: { } networkHash })
+            {
+                proven = SecretHasher.VerifyChosenSecret(networkSalt, networkHash, secret);
+            }
+            else
+            {
+                // The same work as a wrong secret, so an unknown account cannot be told apart by time.
+                SecretHasher.VerifyChosenSecret(DUMMY_SALT, DUMMY_HASH, secret);
+                proven = false;
+            }
+            if (!proven)
+            {
+                attempt.Fail();
                 throw Authenticator.BadCredentials();
-            gamerId = existing.Id;
+            }
+            gamerId = existing!.Id;
             b.Limits.CheckGamer(gamerId);
         }
         else
         {
-            if (preventRegistration) throw new ApiError(404, "UserNotFound", "No " + network + " account with that id");
-            b.Limits.CheckSignup(BackendContext.Address(ctx));
+            b.Limits.CheckSignup(address);
             gamerId = SecretHasher.NewGamerId();
             var networkSalt = SecretHasher.NewSalt();
             var record = new GamerRecord(gamerId, network, accountId, networkSalt, SecretHasher.HashChosenSecret(networkSalt, secret), "{}", StoreTx.Now());
@@ -145,6 +170,14 @@ internal static partial class AccountEndpoints
         });
         b.Metrics.SawGamer(gamerId);
         return WithSecret(view, issued);
+    }
+
+    private static async Task CheckConvertibleAsync(StoreTx s, string gamerId, string network, string accountId)
+    {
+        var current = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
+        if (current.Network != GamerView.ANONYMOUS)
+            throw new ApiError(400, "AlreadyConverted", "This account is a " + current.Network + " account already");
+        if (await s.FindGamerByNetworkAsync(network, accountId) != null) throw UserExists();
     }
 
     /// <summary>Network accounts need a secret: without one anybody who knows the account id could take it over.</summary>

@@ -19,6 +19,7 @@ internal sealed class BackendContext : IDisposable
         Log = log;
         Limits = new RateLimits(options);
         Guard = new LoginGuard(options);
+        Grants = new GrantLimits(options);
         Auth = new Authenticator(store, Guard);
     }
 
@@ -28,6 +29,7 @@ internal sealed class BackendContext : IDisposable
     public ILogger Log { get; }
     public RateLimits Limits { get; }
     public LoginGuard Guard { get; }
+    public GrantLimits Grants { get; }
     public Authenticator Auth { get; }
     public BackendMetrics Metrics { get; } = new();
     public EventHub Events { get; } = new();

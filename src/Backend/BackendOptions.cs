@@ -40,6 +40,25 @@ public sealed class BackendOptions
     public int LoginFailuresPerAddress { get; set; } = 50;
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// The most a client may grant itself: gems, and any other balance (cards, achievement units), in one
+    /// transaction and in 24 hours. Spending is never bounded. Honest play stays far below: a match pays
+    /// MaxPop/10 + 10 per lord killed + 250 for a win (a few hundred gems, a long winning life rarely 2,000),
+    /// doubled once by the video; chests and gifts pay cards and small gem amounts; the largest achievement
+    /// counter ("GoldEarned") tops out at 100,000 in total. A gem pack bought in a store also arrives as one grant.
+    /// </summary>
+    public long MaxGemsPerTransaction { get; set; } = 10_000;
+    public long MaxGemsPerDay { get; set; } = 100_000;
+    public long MaxGainPerTransaction { get; set; } = 1_000_000;
+    public long MaxGainPerDay { get; set; } = 10_000_000;
+
+    /// <summary>
+    /// Gem worth a new account may bring in "NewLogin": the catalogue price of the skins it names plus its gems.
+    /// Before the first sign-in a player can only earn gems online (a few matches) and own skins from an account
+    /// the device used before, so 5,000 (every sold skin with gems to spare) is above anything honest.
+    /// </summary>
+    public long NewLoginMaxGrant { get; set; } = 5_000;
+
     /// <summary>Balances one gamer may hold across its domains (cards, achievement units, gems: the game uses ~100).</summary>
     public int MaxBalancesPerGamer { get; set; } = 512;
 

@@ -82,4 +82,25 @@ public sealed class BatchTests
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/DropTables", new JsonObject());
         Assert.Equal((404, "UnknownBatch"), (status, body["code"]!.GetValue<string>()));
     }
+
+    [Fact]
+    public async Task TheFirstLoginGrantIsDecidedByTheServer()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.NewLoginMaxGrant = 300);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        // Prices in the seed catalogue: LordCrimson 120, KnightGilded 80, DragonJade 200; "NotSold" is not listed.
+        var answer = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject
+        {
+            ["displayName"] = "Guest1",
+            ["skins"] = "LordCrimson;NotSold;KnightGilded;LordCrimson;DragonJade;",
+            ["gems"] = int.MaxValue,
+        });
+        Assert.True(answer["done"]!.GetValue<bool>());
+        var domain = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
+        // Skins first while their worth fits (120 + 80; DragonJade would pass 300), then gems up to the rest.
+        Assert.Equal("LordCrimson;KnightGilded;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal(100, domain["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal(("LordCrimson;KnightGilded;", 100L), (answer["skins"]!.GetValue<string>(), answer["gems"]!.GetValue<long>()));
+    }
 }

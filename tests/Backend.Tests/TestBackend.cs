@@ -56,6 +56,10 @@ internal sealed class TestBackend : IAsyncDisposable
             SignupBurst = 100_000,
             LoginFailuresPerAccount = 100_000,
             LoginFailuresPerAddress = 100_000,
+            MaxGemsPerTransaction = long.MaxValue,
+            MaxGemsPerDay = long.MaxValue,
+            MaxGainPerTransaction = long.MaxValue,
+            MaxGainPerDay = long.MaxValue,
         };
         options.LoggerProviders.Add(log);
         configure?.Invoke(options);

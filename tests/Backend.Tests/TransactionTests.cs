@@ -159,4 +159,47 @@ public sealed class TransactionTests
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1)));
         await device.OkAsync(GAMERDATA + "LordKilled1/gamerdata", Data(("a", 10), ("c", 3)));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task WhatAClientGrantsItselfIsBoundedPerTransactionAndPerDay(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, o =>
+        {
+            o.MaxGemsPerTransaction = 100;
+            o.MaxGemsPerDay = 250;
+            o.MaxGainPerTransaction = 1000;
+            o.MaxGainPerDay = 1500;
+        });
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        var steps = new (string Domain, (string, long)[] Tx, string? Refusal)[]
+        {
+            ("private", [("Gems", int.MaxValue)], "GrantTooLarge"),
+            ("private", [("Gems", 101)], "GrantTooLarge"),
+            ("private", [("Gems", 100)], null),
+            ("private", [("Gems", 100)], null),
+            // Spending does not give back what the day has granted.
+            ("private", [("Gems", -30)], null),
+            ("private", [("Gems", 60)], "DailyGrantReached"),
+            ("other", [("Gems", 60)], "DailyGrantReached"),
+            ("private", [("Gems", 50)], null),
+            ("private", [("card_fire", 1001)], "GrantTooLarge"),
+            ("private", [("card_fire", 1000)], null),
+            // One gain past its bound refuses the whole transaction.
+            ("private", [("card_ice", 5), ("card_fire", 600)], "DailyGrantReached"),
+            ("private", [("card_fire", 500), ("Gems", -1)], null),
+        };
+        foreach (var (domain, tx, refusal) in steps)
+        {
+            var (status, body) = await device.PostAsync("v1/gamer/tx/" + domain, ApiClient.Tx("Gems gain", tx));
+            var what = domain + " " + string.Join(",", tx) + " answered " + status + " " + body.ToJsonString();
+            if (refusal == null) Assert.True(status == 200, what);
+            else Assert.True(status == 400 && body["code"]?.GetValue<string>() == refusal, what);
+        }
+        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        Assert.Equal(219, balance["Gems"]!.GetValue<long>());
+        Assert.Equal(1500, balance["card_fire"]!.GetValue<long>());
+        Assert.Null(balance["card_ice"]);
+    }
 }

@@ -216,6 +216,17 @@ internal sealed class StoreTx
         return balances;
     }
 
+    /// <summary>What each balance of the gamer gained (positive entries only, every domain) since a time.</summary>
+    public async Task<Dictionary<string, long>> GainsSinceAsync(string gamerId, long sinceMs)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT name, SUM(amount) FROM ledger WHERE gamer_id = @g AND amount > 0 AND created_at >= @t GROUP BY name",
+            ("g", gamerId), ("t", sinceMs));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) map[r.GetString(0)] = r.GetInt64(1);
+        return map;
+    }
+
     public async Task<long> CountBalancesAsync(string gamerId)
     {
         await using var cmd = Command("SELECT COUNT(*) FROM balances WHERE gamer_id = @g", ("g", gamerId));

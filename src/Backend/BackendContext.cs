@@ -11,8 +11,9 @@ internal sealed class BackendContext : IDisposable
     /// <summary>Issued sessions kept per gamer (devices signed in at once); older ones stop working.</summary>
     public const int SESSIONS_PER_GAMER = 8;
 
-    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log)
+    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log, ConnectionLimit connections)
     {
+        Connections = connections;
         Options = options;
         Store = store;
         Seed = seed;
@@ -28,6 +29,7 @@ internal sealed class BackendContext : IDisposable
     public SeedData Seed { get; }
     public ILogger Log { get; }
     public RateLimits Limits { get; }
+    public ConnectionLimit Connections { get; }
     public LoginGuard Guard { get; }
     public GrantLimits Grants { get; }
     public Authenticator Auth { get; }

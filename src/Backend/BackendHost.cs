@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Hexlords.Backend.Endpoints;
 using Hexlords.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -36,6 +37,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     internal BackendStore Store => mContext.Store;
 
+    /// <summary>Connections open now.</summary>
+    internal long OpenConnections => mContext.Connections.Open;
+
     /// <summary>Event streams with a poll waiting on them.</summary>
     internal int EventWaiters => mContext.Events.WaiterCount;
 
@@ -54,15 +58,38 @@ public sealed class BackendHost : IAsyncDisposable
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         foreach (var provider in options.LoggerProviders) builder.Logging.AddProvider(provider);
         builder.WebHost.UseUrls(options.Urls);
+        var connections = new ConnectionLimit(options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
+            {
+                connections.Opened();
+                try
+                {
+                    await next(connection);
+                }
+                finally
+                {
+                    connections.Closed();
+                }
+            }));
             // Our own reader enforces MaxBodyBytes with a clear 413; Kestrel's wider cap lets it drain a
             // somewhat larger body so the client reads that answer instead of a reset connection.
             k.Limits.MaxRequestBodySize = Math.Max(1 << 20, 4L * options.MaxBodyBytes);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
+        // Kestrel's own connection limit would accept and then close; the gate keeps the excess in the backlog.
+        var transport = builder.Services.Last(d => d.ServiceType == typeof(IConnectionListenerFactory));
+        builder.Services.Remove(transport);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new GatedListenerFactory(
+            transport.ImplementationInstance as IConnectionListenerFactory
+                ?? transport.ImplementationFactory?.Invoke(sp) as IConnectionListenerFactory
+                ?? (IConnectionListenerFactory)ActivatorUtilities.CreateInstance(sp, transport.ImplementationType!),
+            connections));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
         BackendStore? store = null;
@@ -70,7 +97,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             string? setAside;
             (store, setAside) = await OpenStoreAsync(options, log, ct);
-            var context = new BackendContext(options, store, seed, log);
+            var context = new BackendContext(options, store, seed, log, connections);
             app.Use((ctx, next) => HandleAsync(context, ctx, next));
             OpsEndpoints.Map(app, context);
             AccountEndpoints.Map(app, context);
@@ -78,6 +105,8 @@ public sealed class BackendHost : IAsyncDisposable
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             log.LogInformation("Backend listening on {Address} over {Storage}", address, store.Kind);
+            log.LogInformation("Connections capped at {Max} (open-file limit {Limit}); requests shed above {Shed}",
+                connections.Max, connections.OpenFileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", connections.ShedAbove);
             return new BackendHost(app, context, new Uri(address.TrimEnd('/') + "/")) { SetAsideDatabase = setAside };
         }
         catch
@@ -132,7 +161,16 @@ public sealed class BackendHost : IAsyncDisposable
         var start = Stopwatch.GetTimestamp();
         try
         {
-            if (ctx.Request.Path.StartsWithSegments("/v1")) b.Limits.CheckAddress(BackendContext.Address(ctx));
+            if (ctx.Request.Path.StartsWithSegments("/v1"))
+            {
+                if (b.Connections.Overloaded)
+                {
+                    // Shed before the cap: the client retries later and its connection is freed now.
+                    await WriteErrorAsync(ctx, new ApiError(503, "Overloaded", "The server is busy; try again shortly"), closeConnection: true);
+                    return;
+                }
+                b.Limits.CheckAddress(BackendContext.Address(ctx));
+            }
             await next(ctx);
             if (ctx.Response.StatusCode >= 400 && !ctx.Response.HasStarted && ctx.Response.ContentLength == null)
                 await WriteErrorAsync(ctx, ctx.Response.StatusCode switch
@@ -170,12 +208,17 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private static async Task WriteErrorAsync(HttpContext ctx, ApiError e)
+    private static async Task WriteErrorAsync(HttpContext ctx, ApiError e, bool closeConnection = false)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
         ctx.Response.StatusCode = e.Status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
+        if (closeConnection)
+        {
+            ctx.Response.Headers.Connection = "close";
+            ctx.Response.Headers.RetryAfter = "1";
+        }
         await ctx.Response.WriteAsync(e.ToJson().ToJsonString());
     }
 

@@ -17,6 +17,19 @@ public sealed class BackendOptions
     /// <summary>Folder with values.json and achievements.json.</summary>
     public string SeedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "seed");
 
+    /// <summary>
+    /// Open connections allowed at once; Kestrel closes any beyond at once. Lowered at start to fit within the
+    /// process's open-file limit, so that a flood of idle connections can never exhaust its descriptors.
+    /// </summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Share of <see cref="MaxConnections"/> above which new requests are answered 503 "Overloaded" and their connection closed.</summary>
+    public double ShedLoadAbove { get; set; } = 0.9;
+
+    /// <summary>How long an idle connection stays open between requests, and how long a request may take to send its headers.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 

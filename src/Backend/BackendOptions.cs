@@ -55,7 +55,7 @@ public sealed class BackendOptions
 
     /// <summary>
     /// The most a client may grant itself: gems, and any other balance (cards, achievement units), in one
-    /// transaction and in 24 hours. Spending is never bounded. Honest play stays far below: a match pays
+    /// transaction and in one calendar day (UTC). Spending is never bounded. Honest play stays far below: a match pays
     /// MaxPop/10 + 10 per lord killed + 250 for a win (a few hundred gems, a long winning life rarely 2,000),
     /// doubled once by the video; chests and gifts pay cards and small gem amounts; the largest achievement
     /// counter ("GoldEarned") tops out at 100,000 in total. A gem pack bought in a store also arrives as one grant.

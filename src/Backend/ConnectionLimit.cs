@@ -8,8 +8,9 @@ namespace Hexlords.Backend;
 /// </summary>
 internal sealed class ConnectionLimit
 {
-    // Descriptors kept back for the database, its pool, log files and the runtime itself.
-    private const int RESERVED_DESCRIPTORS = 64;
+    // Descriptors kept back for what the process opens later: the database and its pool, log files, the
+    // runtime's own (it opens more as it loads code on first use).
+    private const int RESERVED_DESCRIPTORS = 128;
 
     private readonly SemaphoreSlim mRoom;
     private long mOpen;

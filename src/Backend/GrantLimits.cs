@@ -6,7 +6,8 @@ namespace Hexlords.Backend;
 /// <summary>
 /// Bounds what a client may grant itself. The game applies gains locally and tells the backend afterwards, so the
 /// backend cannot check each reason; it can keep any one gamer's gains within what play could ever produce:
-/// per transaction and per 24 hours, gems apart from every other balance.
+/// per transaction and per calendar day (UTC), gems apart from every other balance. The day's gains are kept
+/// as one counter per balance, so the check costs the same however many transactions the day has seen.
 /// </summary>
 internal sealed class GrantLimits(BackendOptions options)
 {
@@ -16,18 +17,23 @@ internal sealed class GrantLimits(BackendOptions options)
     private long PerTransaction(string key) => key == GEMS ? options.MaxGemsPerTransaction : options.MaxGainPerTransaction;
     private long PerDay(string key) => key == GEMS ? options.MaxGemsPerDay : options.MaxGainPerDay;
 
-    /// <summary>Refuses the transaction whole when a gain passes its bound. Call inside the write, with the gamer locked.</summary>
-    public async Task CheckAsync(StoreTx s, string gamerId, IReadOnlyDictionary<string, long> tx)
+    /// <summary>
+    /// Refuses the transaction whole when a gain passes its bound, and otherwise counts its gains into the day.
+    /// Call inside the write, with the gamer locked, before applying the transaction.
+    /// </summary>
+    public async Task CheckAndCountAsync(StoreTx s, string gamerId, IReadOnlyDictionary<string, long> tx)
     {
         var gains = tx.Where(e => e.Value > 0).ToList();
         if (gains.Count == 0) return;
         foreach (var (key, amount) in gains)
             if (amount > PerTransaction(key))
                 throw Refusal("GrantTooLarge", "One transaction may add at most " + PerTransaction(key) + " to \"" + key + "\"", key, amount, PerTransaction(key));
-        var today = await s.GainsSinceAsync(gamerId, StoreTx.Now() - DAY_MS);
+        var day = StoreTx.Now() / DAY_MS;
+        var today = await s.DailyGainsAsync(gamerId, day);
         foreach (var (key, amount) in gains)
             if (today.GetValueOrDefault(key) + amount > PerDay(key))
-                throw Refusal("DailyGrantReached", "\"" + key + "\" may grow by at most " + PerDay(key) + " in 24 hours", key, amount, PerDay(key));
+                throw Refusal("DailyGrantReached", "\"" + key + "\" may grow by at most " + PerDay(key) + " a day", key, amount, PerDay(key));
+        await s.AddDailyGainsAsync(gamerId, day, gains);
     }
 
     private static ApiError Refusal(string code, string text, string key, long amount, long limit) =>

@@ -121,11 +121,11 @@ public sealed class ConnectionTests
     public async Task TheProcessOutlivesMoreConnectionsThanItHasFileDescriptors()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the open-file limit is set through the Linux shell");
-        using var backend = await BackendProcess.StartAsync(openFiles: 300);
+        using var backend = await BackendProcess.StartAsync(openFiles: 400);
         var sockets = new List<Socket>();
         try
         {
-            for (var i = 0; i < 400; i++)
+            for (var i = 0; i < 500; i++)
             {
                 try
                 {

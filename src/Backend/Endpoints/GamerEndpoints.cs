@@ -53,7 +53,7 @@ internal static class GamerEndpoints
             var balances = await b.Store.WriteAsync(gamer.Id, async s =>
             {
                 await b.CheckDomainAsync(s, gamer.Id, domain);
-                await b.Grants.CheckAsync(s, gamer.Id, tx);
+                await b.Grants.CheckAndCountAsync(s, gamer.Id, tx);
                 return await s.ApplyTransactionAsync(gamer.Id, domain, tx, description, b.Options.MaxBalancesPerGamer);
             });
             return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances) });

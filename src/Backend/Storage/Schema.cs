@@ -21,9 +21,9 @@ internal static class Schema
             $"CREATE TABLE events (id {d.AutoId}, gamer_id TEXT NOT NULL, domain TEXT NOT NULL, message TEXT NOT NULL, created_at BIGINT NOT NULL)",
             "CREATE INDEX events_gamer ON events (gamer_id, domain, id)",
         ],
-        // 2: a gamer's recent ledger entries, for the daily bound on grants.
+        // 2: what each gamer's balances gained today (UTC), for the daily bound on grants.
         [
-            "CREATE INDEX ledger_gamer_time ON ledger (gamer_id, created_at)",
+            "CREATE TABLE daily_gains (gamer_id TEXT NOT NULL, name TEXT NOT NULL, day BIGINT NOT NULL, amount BIGINT NOT NULL, PRIMARY KEY (gamer_id, name, day))",
         ],
     ];
 }

@@ -216,15 +216,24 @@ internal sealed class StoreTx
         return balances;
     }
 
-    /// <summary>What each balance of the gamer gained (positive entries only, every domain) since a time.</summary>
-    public async Task<Dictionary<string, long>> GainsSinceAsync(string gamerId, long sinceMs)
+    /// <summary>What each balance of the gamer has gained on one day (days counted from 1970-01-01, UTC).</summary>
+    public async Task<Dictionary<string, long>> DailyGainsAsync(string gamerId, long day)
     {
         var map = new Dictionary<string, long>(StringComparer.Ordinal);
-        await using var cmd = Command("SELECT name, SUM(amount) FROM ledger WHERE gamer_id = @g AND amount > 0 AND created_at >= @t GROUP BY name",
-            ("g", gamerId), ("t", sinceMs));
+        await using var cmd = Command("SELECT name, amount FROM daily_gains WHERE gamer_id = @g AND day = @d", ("g", gamerId), ("d", day));
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) map[r.GetString(0)] = r.GetInt64(1);
         return map;
+    }
+
+    /// <summary>Adds to the day's gains and forgets the gamer's earlier days.</summary>
+    public async Task AddDailyGainsAsync(string gamerId, long day, IEnumerable<KeyValuePair<string, long>> gains)
+    {
+        await ExecuteAsync("DELETE FROM daily_gains WHERE gamer_id = @g AND day < @d", ("g", gamerId), ("d", day));
+        foreach (var (name, amount) in gains)
+            await ExecuteAsync("INSERT INTO daily_gains (gamer_id, name, day, amount) VALUES (@g, @n, @d, @a) " +
+                               "ON CONFLICT (gamer_id, name, day) DO UPDATE SET amount = daily_gains.amount + excluded.amount",
+                ("g", gamerId), ("n", name), ("d", day), ("a", amount));
     }
 
     public async Task<long> CountBalancesAsync(string gamerId)

@@ -11,9 +11,12 @@ internal sealed class BackendContext : IDisposable
     /// <summary>Issued sessions kept per gamer (devices signed in at once); older ones stop working.</summary>
     public const int SESSIONS_PER_GAMER = 8;
 
-    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log, ConnectionLimit connections)
+    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log, ConnectionLimit connections,
+        BackendMetrics metrics, CancellationToken stopping)
     {
         Connections = connections;
+        Metrics = metrics;
+        Stopping = stopping;
         Options = options;
         Store = store;
         Seed = seed;
@@ -33,7 +36,10 @@ internal sealed class BackendContext : IDisposable
     public LoginGuard Guard { get; }
     public GrantLimits Grants { get; }
     public Authenticator Auth { get; }
-    public BackendMetrics Metrics { get; } = new();
+    public BackendMetrics Metrics { get; }
+
+    /// <summary>Cancelled when the instance begins to stop: readiness turns false and long polls end.</summary>
+    public CancellationToken Stopping { get; }
     public EventHub Events { get; } = new();
 
     public Task<JsonObject> BodyAsync(HttpContext ctx) => JsonBody.ReadObjectAsync(ctx, Options.MaxBodyBytes);

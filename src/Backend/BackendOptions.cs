@@ -94,6 +94,28 @@ public sealed class BackendOptions
     /// </summary>
     public bool SetAsideCorruptDatabase { get; set; }
 
+    /// <summary>
+    /// Whether SIGTERM and Ctrl+C stop this instance (the executable). Off for a backend hosted inside another
+    /// program, whose own signal handling must stay its own.
+    /// </summary>
+    public bool HandleSignals { get; set; }
+
+    /// <summary>How long the instance keeps answering, with /health/ready false, after a stop begins: time for a load
+    /// balancer to send new players elsewhere.</summary>
+    public TimeSpan ShutdownDrain { get; set; } = TimeSpan.Zero;
+
+    /// <summary>How long requests still running at a stop may take to finish.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Proxies whose X-Forwarded-For is believed, comma-separated addresses or networks ("10.0.0.1,10.1.0.0/16").
+    /// Empty: the connection's own address is the player's, and forwarded headers are ignored.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Write the console log as one JSON object per line, for log collectors.</summary>
+    public bool JsonLogs { get; set; }
+
     /// <summary>Extra log sinks (tests capture every line through one).</summary>
     public List<ILoggerProvider> LoggerProviders { get; } = new();
 

@@ -8,6 +8,8 @@ namespace Hexlords.Backend;
 /// </summary>
 internal sealed class LoginGuard(BackendOptions options)
 {
+    public const string CODE = "TooManyFailures";
+
     private readonly FailureLimiter mByAccount = new(options.LoginFailuresPerAccount, options.LoginFailureWindow);
     private readonly FailureLimiter mByAddress = new(options.LoginFailuresPerAddress, options.LoginFailureWindow);
 
@@ -24,7 +26,7 @@ internal sealed class LoginGuard(BackendOptions options)
     }
 
     private static ApiError TooMany() =>
-        new(429, "TooManyFailures", "Too many failed sign-ins; try again later");
+        new(429, CODE, "Too many failed sign-ins; try again later");
 
     /// <summary>One check in progress: call <see cref="Fail"/> when the secret was wrong, and dispose it at the end.</summary>
     public sealed class Attempt(LoginGuard guard, string address, string? account) : IDisposable

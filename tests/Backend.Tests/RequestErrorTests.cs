@@ -49,7 +49,7 @@ public sealed class RequestErrorTests
         var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
         Assert.Equal(5, balance["Gems"]!.GetValue<long>());
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        Assert.Contains("hexlords_backend_requests_total{class=\"5xx\"} 0", await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")));
+        Assert.Equal(0, PrometheusText.Value(await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")), "hexlords_backend_requests_total", ("class", "5xx")));
     }
 
     [Fact]
@@ -114,12 +114,16 @@ public sealed class RequestErrorTests
         using var http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("health"));
         var metrics = await http.GetStringAsync("metrics");
-        foreach (var line in new[]
-                 {
-                     "hexlords_backend_requests_total{class=\"2xx\"} 2", "hexlords_backend_requests_total{class=\"4xx\"} 1",
-                     "hexlords_backend_errors_total 1", "hexlords_backend_request_seconds_count", "hexlords_backend_request_seconds_bucket{le=\"+Inf\"}",
-                     "hexlords_backend_active_gamers 1",
-                 })
-            Assert.Contains(line, metrics);
+        // Ours: the sign-in and the health check answered, the unknown call refused, the gamer seen.
+        Assert.Equal(2, PrometheusText.Value(metrics, "hexlords_backend_requests_total", ("class", "2xx")));
+        Assert.Equal(1, PrometheusText.Value(metrics, "hexlords_backend_requests_total", ("class", "4xx")));
+        Assert.Equal(3, PrometheusText.Value(metrics, "hexlords_backend_request_duration_seconds_count"));
+        Assert.Equal(3, PrometheusText.Value(metrics, "hexlords_backend_request_duration_seconds_bucket", ("le", "+Inf")));
+        Assert.Equal(1, PrometheusText.Value(metrics, "hexlords_backend_active_gamers"));
+        Assert.True(PrometheusText.Value(metrics, "hexlords_backend_store_duration_seconds_count", ("kind", "write")) >= 1);
+        // The runtime's, ASP.NET Core's and Kestrel's own meters beside them.
+        foreach (var name in new[] { "dotnet_gc_collections_total", "dotnet_process_memory_working_set_bytes", "http_server_request_duration_seconds_count", "kestrel_active_connections" })
+            Assert.True(PrometheusText.Has(metrics, name), name + " is missing from\n" + metrics);
+        Assert.Equal(3, PrometheusText.Value(metrics, "http_server_request_duration_seconds_count"));
     }
 }

@@ -26,12 +26,14 @@ internal static class EventEndpoints
             if (ack > 0) await b.Store.WriteAsync(gamer.Id, async s => { await s.DeleteEventsAsync(gamer.Id, domain, ack); return 0; });
             var deadline = DateTime.UtcNow.AddMilliseconds(waitMs);
             using var waiter = b.Events.Join(gamer.Id, domain);
+            // A stopping instance answers its polls at once, so the stop never waits for them.
+            using var stopOrGone = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, b.Stopping);
             while (true)
             {
                 var signal = waiter.NextSignal();
                 var events = await b.Store.ReadAsync(s => s.EventsAsync(gamer.Id, domain, ack, BATCH));
                 var left = deadline - DateTime.UtcNow;
-                if (events.Count > 0 || left <= TimeSpan.Zero)
+                if (events.Count > 0 || left <= TimeSpan.Zero || b.Stopping.IsCancellationRequested)
                 {
                     var list = new JsonArray();
                     foreach (var e in events) list.Add(new JsonObject { ["id"] = e.Id, ["message"] = JsonNode.Parse(e.MessageJson) });
@@ -39,11 +41,15 @@ internal static class EventEndpoints
                 }
                 try
                 {
-                    await signal.WaitAsync(left < RECHECK ? left : RECHECK, ctx.RequestAborted);
+                    await signal.WaitAsync(left < RECHECK ? left : RECHECK, stopOrGone.Token);
                 }
                 catch (TimeoutException)
                 {
                     // Re-read: another instance may have stored an event.
+                }
+                catch (OperationCanceledException) when (b.Stopping.IsCancellationRequested)
+                {
+                    // Answer what there is.
                 }
             }
         });

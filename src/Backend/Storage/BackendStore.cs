@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 
 namespace Hexlords.Backend.Storage;
 
@@ -24,15 +25,56 @@ internal abstract class BackendStore : IAsyncDisposable
             ? new SqliteStore(options.SqlitePath)
             : new PostgresStore(options.PostgresConnection);
 
+    /// <summary>Where read and write times and failures are counted, once the host has its meters.</summary>
+    public BackendMetrics? Metrics { get; set; }
+
     public async Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
-        return await body(new StoreTx(connection, null, Dialect));
+        var start = Stopwatch.GetTimestamp();
+        var failed = true;
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            var result = await body(new StoreTx(connection, null, Dialect));
+            failed = false;
+            return result;
+        }
+        catch (Exception e) when (e is not DbException)
+        {
+            failed = false;
+            throw;
+        }
+        finally
+        {
+            Metrics?.Store(false, Stopwatch.GetElapsedTime(start).TotalSeconds, failed);
+        }
     }
 
     /// <summary>Runs <paramref name="body"/> in one transaction; with a gamer given, that gamer is locked first.
     /// Any exception rolls everything back.</summary>
     public async Task<T> WriteAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct = default)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var failed = true;
+        try
+        {
+            var result = await WriteOnceAsync(gamerId, body, ct);
+            failed = false;
+            return result;
+        }
+        catch (Exception e) when (e is not DbException)
+        {
+            // A refusal rolled the write back; the database itself did not fail.
+            failed = false;
+            throw;
+        }
+        finally
+        {
+            Metrics?.Store(true, Stopwatch.GetElapsedTime(start).TotalSeconds, failed);
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         var (tx, held) = await BeginWriteAsync(connection, ct);

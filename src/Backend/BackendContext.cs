@@ -42,7 +42,9 @@ internal sealed class BackendContext : IDisposable
     public CancellationToken Stopping { get; }
     public EventHub Events { get; } = new();
 
-    public Task<JsonObject> BodyAsync(HttpContext ctx) => JsonBody.ReadObjectAsync(ctx, Options.MaxBodyBytes);
+    /// <summary>The service a request reached (set by the request pipeline before any route runs).</summary>
+    public static BackendContext Of(HttpContext ctx) =>
+        ctx.Features.Get<BackendContext>() ?? throw new InvalidOperationException("the request did not pass the request pipeline");
 
     /// <summary>The proven gamer of the request, within its rate limit.</summary>
     public async Task<AuthenticatedGamer> GamerAsync(HttpContext ctx)

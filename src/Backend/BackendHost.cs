@@ -89,9 +89,7 @@ public sealed class BackendHost : IAsyncDisposable
             var context = new BackendContext(options, store, seed, log, connections, metrics, lifetime.ApplicationStopping);
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
             app.Use((ctx, next) => RequestPipeline.HandleAsync(context, ctx, next));
-            OpsEndpoints.Map(app, context);
-            AccountEndpoints.Map(app, context);
-            GamerEndpoints.Map(app, context);
+            ApiRoutes.Map(app, context);
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             log.LogInformation("Backend listening on {Address} over {Storage}", address, store.Kind);

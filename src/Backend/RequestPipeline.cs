@@ -15,6 +15,7 @@ internal static class RequestPipeline
     public static async Task HandleAsync(BackendContext b, HttpContext ctx, RequestDelegate next)
     {
         var start = Stopwatch.GetTimestamp();
+        ctx.Features.Set(b);
         try
         {
             if (ctx.Request.Path.StartsWithSegments("/v1"))

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hexlords.Backend.Endpoints.Bodies;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -15,11 +16,12 @@ internal static class EventEndpoints
     private const int MAX_PENDING = 1000;
     private static readonly TimeSpan RECHECK = TimeSpan.FromSeconds(1);
 
-    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    /// <summary>Maps on the gamer's group ("/v1/gamer").</summary>
+    public static void Map(RouteGroupBuilder gamerGroup, BackendContext b)
     {
-        app.MapGet("/v1/gamer/events/{domain}", async (HttpContext ctx, string domain) =>
+        gamerGroup.MapGet("/events/{domain}", async (HttpContext ctx, string domain) =>
         {
-            var gamer = await b.GamerAsync(ctx);
+            var gamer = ctx.Gamer();
             domain = BackendContext.Domain(domain);
             var ack = GamerEndpoints.QueryLong(ctx, "ack", 0, 0, long.MaxValue);
             var waitMs = GamerEndpoints.QueryLong(ctx, "wait", 0, 0, (long)b.Options.MaxEventWait.TotalMilliseconds);
@@ -54,12 +56,11 @@ internal static class EventEndpoints
             }
         });
 
-        app.MapPost("/v1/gamer/events/{domain}/{to}", async (HttpContext ctx, string domain, string to) =>
+        gamerGroup.MapPost("/events/{domain}/{to}", async (HttpContext ctx, string domain, string to, Body<EventBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
+            var gamer = ctx.Gamer();
             domain = BackendContext.Domain(domain);
-            if (body["message"] is not JsonObject message) throw JsonArgs.Bad("message", "must be an object");
+            var message = body.Read().Message;
             if (!Authenticator.IsGamerId(to)) throw new ApiError(404, "UnknownGamer", "No such gamer");
             // The sender is the proven gamer, never a field the client fills in.
             var ev = new JsonObject { ["type"] = "user", ["from"] = gamer.Id, ["message"] = message.DeepClone() };

@@ -33,7 +33,7 @@ internal sealed class GrantLimits(BackendOptions options)
         foreach (var (key, amount) in gains)
             if (today.GetValueOrDefault(key) + amount > PerDay(key))
                 throw Refusal("DailyGrantReached", "\"" + key + "\" may grow by at most " + PerDay(key) + " a day", key, amount, PerDay(key));
-        await s.AddDailyGainsAsync(gamerId, day, gains);
+        await s.AddDailyGainsAsync(gamerId, day, gains, firstOfDay: today.Count == 0);
     }
 
     private static ApiError Refusal(string code, string text, string key, long amount, long limit) =>

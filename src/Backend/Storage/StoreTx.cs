@@ -226,10 +226,10 @@ internal sealed class StoreTx
         return map;
     }
 
-    /// <summary>Adds to the day's gains and forgets the gamer's earlier days.</summary>
-    public async Task AddDailyGainsAsync(string gamerId, long day, IEnumerable<KeyValuePair<string, long>> gains)
+    /// <summary>Adds to the day's gains; on the day's first gain, forgets the gamer's earlier days.</summary>
+    public async Task AddDailyGainsAsync(string gamerId, long day, IEnumerable<KeyValuePair<string, long>> gains, bool firstOfDay)
     {
-        await ExecuteAsync("DELETE FROM daily_gains WHERE gamer_id = @g AND day < @d", ("g", gamerId), ("d", day));
+        if (firstOfDay) await ExecuteAsync("DELETE FROM daily_gains WHERE gamer_id = @g AND day < @d", ("g", gamerId), ("d", day));
         foreach (var (name, amount) in gains)
             await ExecuteAsync("INSERT INTO daily_gains (gamer_id, name, day, amount) VALUES (@g, @n, @d, @a) " +
                                "ON CONFLICT (gamer_id, name, day) DO UPDATE SET amount = daily_gains.amount + excluded.amount",

@@ -9,14 +9,17 @@ namespace Hexlords.Backend;
 /// </summary>
 public static class EmbeddedBackend
 {
-    /// <summary>Starts the service; <paramref name="log"/> receives its warnings and errors (the game's own log).</summary>
+    /// <summary>
+    /// Starts the service; <paramref name="log"/> receives its warnings and errors (the game's own log). Without one
+    /// they go to the console, so a damaged database never goes unsaid.
+    /// </summary>
     public static Task<BackendHost> StartAsync(string sqlitePath, ILoggerProvider? log = null, CancellationToken ct = default)
     {
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
             SqlitePath = sqlitePath,
-            ConsoleLog = false,
+            ConsoleLog = log == null,
             MinimumLogLevel = LogLevel.Warning,
             SetAsideCorruptDatabase = true,
         };

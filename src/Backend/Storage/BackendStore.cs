@@ -28,49 +28,35 @@ internal abstract class BackendStore : IAsyncDisposable
     /// <summary>Where read and write times and failures are counted, once the host has its meters.</summary>
     public BackendMetrics? Metrics { get; set; }
 
-    public async Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default)
-    {
-        var start = Stopwatch.GetTimestamp();
-        var failed = true;
-        try
+    public Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default) =>
+        TimedAsync(false, async () =>
         {
             await using var connection = await OpenAsync(ct);
-            var result = await body(new StoreTx(connection, null, Dialect));
-            failed = false;
-            return result;
-        }
-        catch (Exception e) when (e is not DbException)
-        {
-            failed = false;
-            throw;
-        }
-        finally
-        {
-            Metrics?.Store(false, Stopwatch.GetElapsedTime(start).TotalSeconds, failed);
-        }
-    }
+            return await body(new StoreTx(connection, null, Dialect));
+        });
 
     /// <summary>Runs <paramref name="body"/> in one transaction; with a gamer given, that gamer is locked first.
     /// Any exception rolls everything back.</summary>
-    public async Task<T> WriteAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct = default) =>
+        TimedAsync(true, () => WriteOnceAsync(gamerId, body, ct));
+
+    /// <summary>Counts the operation's time, and a failure when the database itself failed (a refusal is no failure).</summary>
+    private async Task<T> TimedAsync<T>(bool write, Func<Task<T>> operation)
     {
         var start = Stopwatch.GetTimestamp();
-        var failed = true;
+        var failed = false;
         try
         {
-            var result = await WriteOnceAsync(gamerId, body, ct);
-            failed = false;
-            return result;
+            return await operation();
         }
-        catch (Exception e) when (e is not DbException)
+        catch (DbException)
         {
-            // A refusal rolled the write back; the database itself did not fail.
-            failed = false;
+            failed = true;
             throw;
         }
         finally
         {
-            Metrics?.Store(true, Stopwatch.GetElapsedTime(start).TotalSeconds, failed);
+            Metrics?.Store(write, Stopwatch.GetElapsedTime(start).TotalSeconds, failed);
         }
     }
 

@@ -11,6 +11,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["relay"] = RelayBench.Run,
         ["sim"] = SimBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

@@ -9,7 +9,8 @@ namespace Hexlords.Game;
 /// HEXLORDS_DEV_SKIRMISH: entries separated by ';', each run once after the local lord appears, through the
 /// player's own paths (payment, the master's check, the tap's rules):
 /// <c>build=Castle@X,Y@T</c> places a building at X,Y after T seconds; <c>tap=X,Y@T</c> taps the world at X,Y
-/// after T seconds (an enemy building is attacked, our own opens its popup).
+/// after T seconds (an enemy building is attacked, our own opens its popup); <c>split=DX,DY@T</c> splits the army
+/// toward the direction DX,DY after T seconds.
 /// </summary>
 public sealed class DevSkirmish : Component
 {
@@ -61,7 +62,7 @@ public sealed class DevSkirmish : Component
             type = (int)building;
             at = 1;
         }
-        else if (kind != "tap" || parts.Length < 1)
+        else if ((kind != "tap" && kind != "split") || parts.Length < 1)
         {
             return null;
         }
@@ -106,6 +107,11 @@ public sealed class DevSkirmish : Component
                 bool placed = me.Gold >= game.BuildingTemplates.Templates[step.BuildingType].Price
                     && me.PlaceBuilding(step.BuildingType, step.Point);
                 App.Log.Info($"[Dev] {(BuildingType)step.BuildingType} at {step.Point.X},{step.Point.Y}: {(placed ? "placed" : "refused")}");
+            }
+            else if (step.Kind == "split")
+            {
+                App.Log.Info($"[Dev] split toward {step.Point.X},{step.Point.Y}: {(me.CanSplit() ? "sent" : "the army cannot split")}");
+                me.Split(step.Point);
             }
             else
             {

@@ -9,4 +9,5 @@ public static class MessageNames
     public const string SYNC = "Sync";
     public const string ADD_SOLDIERS = "AddSoldiers";
     public const string RECEIVE_POSITION = "ReceivePosition";
+    public const string ADD_SPLIT_POSITION = "AddSplitPosition";
 }

@@ -44,8 +44,16 @@ public sealed class EmbeddedBackendTests
             {
                 using var device = new ApiClient(host.BaseUrl);
                 await device.AnonymousAsync();
+                // A connection of our own keeps the journal files there (other tests may empty the shared pools).
+                using var held = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+                held.Open();
+                using (var read = held.CreateCommand())
+                {
+                    read.CommandText = "SELECT COUNT(*) FROM gamers";
+                    read.ExecuteScalar();
+                }
                 var files = new[] { path, path + "-wal", path + "-shm" }.Where(File.Exists).ToList();
-                Assert.Contains(path + "-wal", files);
+                Assert.Equal(3, files.Count);
                 foreach (var file in files)
                     Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), file + " is " + File.GetUnixFileMode(file));
             }

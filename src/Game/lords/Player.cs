@@ -171,7 +171,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
         if (data.Length > 1)
         {
             IsIA = true;
-            computerNumber = mGame.IsOffline ? mGame.NextComputerLordNumber() : 2;
+            computerNumber = ComputerNumberOf(data);
             Color = GetColor(computerNumber);
             Team = computerNumber.ToString(CultureInfo.InvariantCulture);
         }
@@ -181,6 +181,11 @@ public sealed partial class Player : Component, IRemoteCallHandler
         }
         mGame.Players.Add(this);
         OwnerId = (short)owner;
+        if (IsIA && !mGame.IsTutorial)
+        {
+            // Every client knows a computer lord by its number, so hits and kills name the same lord everywhere.
+            OwnerId = (short)computerNumber;
+        }
         if (View.IsMine)
         {
             IsMine = true;
@@ -192,10 +197,6 @@ public sealed partial class Player : Component, IRemoteCallHandler
                 {
                     InvincibilityTime = 0f;
                     AddSoldiers((int)SoldierType.Soldier, 6, false, 0);
-                }
-                else
-                {
-                    OwnerId = (short)computerNumber;
                 }
             }
             else
@@ -222,6 +223,21 @@ public sealed partial class Player : Component, IRemoteCallHandler
             StartAskForSync();
         }
         mCreated = true;
+        if (IsIA && View.IsMine && mGame.RunsComputerLords)
+        {
+            GameObject.AddComponent<AIController>().Bind(this, computerNumber);
+        }
+    }
+
+    // A computer lord's number: the one its creator gave it (third item of the creation data), else the next of
+    // this client's; the tutorial's opponent is number 2.
+    private int ComputerNumberOf(object?[] data)
+    {
+        if (data.Length > 2 && data[2] is int number && ComputerLordNumbers.IsValid(number, mGame.IsOffline))
+        {
+            return number;
+        }
+        return mGame.IsOffline && !mGame.IsTutorial ? mGame.NextComputerLordNumber() : ComputerLordNumbers.FIRST;
     }
 
     protected override void Update()

@@ -44,12 +44,33 @@ public sealed partial class Game
         mPlayerAdded = true;
         if (Session.IsOffline)
         {
-            for (int i = 0; i < OFFLINE_COMPUTER_LORDS; i++)
-            {
-                Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { "Lord " + (i + 1), true });
-            }
+            AddComputerLords(OFFLINE_COMPUTER_LORDS);
         }
         App.Routines.Start(Spawn(), this);
+    }
+
+    /// <summary>
+    /// Creates computer lords, each at a fresh start position with a nickname of the names list and the next
+    /// number of this client; they play where this client runs them (offline, or a practice room's master).
+    /// </summary>
+    public void AddComputerLords(int count)
+    {
+        string[] names = App.Singletons.Get<AIManager>()?.DrawNicknames(count) ?? Array.Empty<string>();
+        for (int i = 0; i < count; i++)
+        {
+            int number = NextComputerLordNumber();
+            string name = i < names.Length ? names[i] : "Lord " + number;
+            Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { name, true, number });
+        }
+    }
+
+    /// <summary>The last computer lord fell while the player's lord lives: the offline match is won.</summary>
+    public void WinOffline()
+    {
+        App.Log.Info("the last computer lord has fallen: the offline match is won");
+        Player? me = MyPlayer;
+        GameOver(false, "Win Offline", false);
+        me?.QuitGame();
     }
 
     private IEnumerator<Wait> Spawn()

@@ -68,7 +68,7 @@ public static class AiBench
             $"\"lords_killed\":{total.LordsKilled},\"matches_with_a_death\":{matchesWithDeath},\"largest_army\":{total.LargestArmy}," +
             $"\"lords_buying\":{total.LordsBuying},\"lords_building\":{total.LordsBuilding},\"lords_fighting\":{total.LordsFighting},\"lords_total\":{total.Lords}," +
             $"\"every_lord_plays\":{(everyLordPlays ? "true" : "false")},{shares}," +
-            $"\"think_ms_per_frame_max\":{thinkMs:0.0000},\"think_ms_goal\":1,\"think_bytes_per_frame_max\":{thinkBytes:0.0},\"think_bytes_goal\":0}}"));
+            $"\"think_ms_per_frame_max\":{thinkMs:0.0000},\"think_ms_goal\":1,\"think_bytes_per_frame_max\":{thinkBytes:0.0},\"think_bytes_goal\":0,\"bytes_per_order\":{total.OrderBytesPerOrder:0}}}"));
         return 0;
     }
 
@@ -77,7 +77,7 @@ public static class AiBench
             $"repaired {r.BuildingsRepaired}; {r.LordsKilled} lords killed; largest army {r.LargestArmy}; " +
             $"lords buying {r.LordsBuying}/{r.Lords}, building {r.LordsBuilding}/{r.Lords}, fighting {r.LordsFighting}/{r.Lords}; states " +
             string.Join(" ", Enum.GetNames<AIController.State>().Select((name, i) => $"{name} {r.StateShare(i) * 100:0}%")) +
-            $"; thinking {r.ThinkMsPerFrame:0.000} ms/frame, {r.ThinkBytesPerFrame:0.0} B/frame");
+            $"; thinking {r.ThinkMsPerFrame:0.000} ms/frame, {r.ThinkBytesPerFrame:0.0} B/frame without orders, {r.OrderBytesPerOrder:0} B per order");
 
     private static MatchResult RunMatch(GameContent content, AIContent ai, int seed, int lords, int frames)
     {
@@ -107,6 +107,8 @@ public static class AiBench
         }
         long ticksAtWarmup = 0;
         long bytesAtWarmup = 0;
+        long orderBytesAtWarmup = 0;
+        long orderFramesAtWarmup = 0;
         for (int frame = 0; frame < frames; frame++)
         {
             if (frame == WARMUP_FRAMES)
@@ -114,6 +116,8 @@ public static class AiBench
                 manager.Measure = true;
                 ticksAtWarmup = manager.ThinkingTicks;
                 bytesAtWarmup = manager.ThinkingBytes;
+                orderBytesAtWarmup = manager.OrderBytes;
+                orderFramesAtWarmup = manager.OrderFrames;
             }
             clock.Advance(FRAME);
             app.Step(FRAME);
@@ -133,6 +137,7 @@ public static class AiBench
             LordsFighting = controllers.Count(c => c.Stats.Fought),
             ThinkMsPerFrame = (manager.ThinkingTicks - ticksAtWarmup) * 1000.0 / Stopwatch.Frequency / measured,
             ThinkBytesPerFrame = (manager.ThinkingBytes - bytesAtWarmup) / (double)measured,
+            OrderBytesPerOrder = (manager.OrderBytes - orderBytesAtWarmup) / (double)Math.Max(1, manager.OrderFrames - orderFramesAtWarmup),
         };
         for (int s = 0; s < AIController.STATES_COUNT; s++)
         {
@@ -159,6 +164,7 @@ public static class AiBench
         public int LordsFighting;
         public double ThinkMsPerFrame;
         public double ThinkBytesPerFrame;
+        public double OrderBytesPerOrder;
         public readonly long[] StateFrames = new long[AIController.STATES_COUNT];
 
         public double StateShare(int state)
@@ -183,6 +189,7 @@ public static class AiBench
                 LordsFighting = results.Sum(r => r.LordsFighting),
                 ThinkMsPerFrame = results.Average(r => r.ThinkMsPerFrame),
                 ThinkBytesPerFrame = results.Average(r => r.ThinkBytesPerFrame),
+                OrderBytesPerOrder = results.Average(r => r.OrderBytesPerOrder),
             };
             for (int s = 0; s < AIController.STATES_COUNT; s++)
             {

@@ -64,6 +64,7 @@ public sealed partial class AIController
             return false;
         }
         int before = mPlayer.Gold;
+        mGaveOrder = true;
         mPlayer.BuySoldier((int)type, true);
         // The lord's rules may still refuse (in a fight, the type at its limit): only gold spent counts.
         if (mPlayer.Gold < before)
@@ -328,6 +329,7 @@ public sealed partial class AIController
         }
         else
         {
+            mGaveOrder = true;
             built = mPlayer.OrderBuilding(type, mTargetPosition, out _);
         }
         if (built != null)
@@ -355,6 +357,7 @@ public sealed partial class AIController
             return false;
         }
         bool upgrade = building.CanUpgrade();
+        mGaveOrder = true;
         if (!mPlayer.UpgradeOrRepair(building))
         {
             ChooseNextState();

@@ -64,6 +64,7 @@ public sealed partial class AIController : Component
     private AIManager mManager = null!;
     private Player mPlayer = null!;
     private bool mBound;
+    private bool mGaveOrder;
     private int mConfigIndex;
     private float mSpeed;
     private float mMapRadius;
@@ -147,10 +148,11 @@ public sealed partial class AIController : Component
         bool measure = mManager.Measure;
         long startTicks = measure ? Stopwatch.GetTimestamp() : 0;
         long startBytes = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        mGaveOrder = false;
         Think();
         if (measure)
         {
-            mManager.AddThinking(Stopwatch.GetTimestamp() - startTicks, GC.GetAllocatedBytesForCurrentThread() - startBytes);
+            mManager.AddThinking(Stopwatch.GetTimestamp() - startTicks, GC.GetAllocatedBytesForCurrentThread() - startBytes, mGaveOrder);
         }
     }
 
@@ -583,6 +585,7 @@ public sealed partial class AIController : Component
     // Offline the lord's own calls; in a room every client must hear them, so they go as the player's taps do.
     private void StartCapture(Building building)
     {
+        mGaveOrder = true;
         int shortPosition = mGame.Codec.GetShortPosition(building.Transform.Position);
         if (mGame.IsOffline)
         {
@@ -600,6 +603,7 @@ public sealed partial class AIController : Component
         {
             return;
         }
+        mGaveOrder = true;
         if (mGame.IsOffline)
         {
             mPlayer.StopCapture();

@@ -101,12 +101,26 @@ public sealed class AIManager : Component
 
     public long ThinkingTicks { get; private set; }
 
+    /// <summary>Bytes allocated by thinking in frames where the lord gave no order.</summary>
     public long ThinkingBytes { get; private set; }
 
-    internal void AddThinking(long ticks, long bytes)
+    /// <summary>Bytes allocated in frames with an order: new soldiers and buildings, and their messages.</summary>
+    public long OrderBytes { get; private set; }
+
+    public long OrderFrames { get; private set; }
+
+    internal void AddThinking(long ticks, long bytes, bool gaveOrder)
     {
         ThinkingTicks += ticks;
-        ThinkingBytes += bytes;
+        if (gaveOrder)
+        {
+            OrderBytes += bytes;
+            OrderFrames++;
+        }
+        else
+        {
+            ThinkingBytes += bytes;
+        }
     }
 
     internal void Add(AIController controller) => mControllers.Add(controller);

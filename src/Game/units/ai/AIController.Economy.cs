@@ -207,7 +207,7 @@ public sealed partial class AIController
     {
         float radius = mGame.BuildingTemplates[BuildingType.GoldMine].Width;
         var centre = new Vector2(position.X, position.Y);
-        int props = App.Physics.OverlapCircle(centre, radius, App.Layers.Mask(GameLayers.PROPS), mMineProps);
+        int props = App.Physics.OverlapCircle(centre, radius, mPropsMask, mMineProps);
         bool spot = false;
         for (int i = 0; i < props && !spot; i++)
         {
@@ -218,7 +218,7 @@ public sealed partial class AIController
         {
             return false;
         }
-        int count = App.Physics.OverlapCircle(centre, radius, App.Layers.Mask(GameLayers.BUILDINGS), mMineBuildings);
+        int count = App.Physics.OverlapCircle(centre, radius, mBuildingsMask, mMineBuildings);
         bool free = true;
         for (int i = 0; i < count && free; i++)
         {
@@ -281,6 +281,8 @@ public sealed partial class AIController
     /// <summary>A spot around the target point, searched in widening squares; given up after a bounded search.</summary>
     private void BuildNearBase(int type)
     {
+        // The spot search asks the lord's own spot rule, as a placement order does.
+        mGaveOrder = true;
         float radius = Config.RadiusToBuild;
         for (int round = 0; round < SPOT_ROUNDS; round++)
         {

@@ -74,8 +74,13 @@ public sealed partial class AIController : Component
     private Vector3 mDir;
     private float mLastDetection;
     private float mPreviousWeight;
+    private float mPreviousHealth;
+    private bool mFleeingFromDanger;
     private float mTimeWhenPointSetted;
     private readonly PhysicsBody[] mCoinBodies = new PhysicsBody[COIN_CAPACITY];
+    private int mCoinsMask;
+    private int mPropsMask;
+    private int mBuildingsMask;
     private Action<Building, Player>? mOnBuildingAttacked;
     private Action<Building>? mOnBuildingDestroyed;
 
@@ -121,6 +126,9 @@ public sealed partial class AIController : Component
         mSpeed = player.Speed;
         mMapRadius = mGame.Settings.MapSize / 2f;
         mPreviousWeight = player.Weight;
+        mCoinsMask = App.Layers.Mask(GameLayers.COINS);
+        mPropsMask = App.Layers.Mask(GameLayers.PROPS);
+        mBuildingsMask = App.Layers.Mask(GameLayers.BUILDINGS);
         // Each lord looks around at its own moment of the period, so ten lords do not all sense in one frame.
         mLastDetection = Now - App.Random.Range(0f, SENSOR_PERIOD);
         mOnBuildingAttacked = OnBuildingAttacked;
@@ -225,6 +233,10 @@ public sealed partial class AIController : Component
 
     public void ChangeState(State state)
     {
+        if (state != State.Flee)
+        {
+            mFleeingFromDanger = false;
+        }
         PlayerState = state;
         if (state == State.Build)
         {
@@ -246,6 +258,13 @@ public sealed partial class AIController : Component
             DangerAlert();
         }
         mPreviousWeight = weight;
+        // The figure wounded below a third by something it does not fight back (a tower's shots): away.
+        float health = mPlayer.Lord?.CurrentHP ?? 0f;
+        if (health < mPreviousHealth && PlayerState != State.Flee && LordHealthBelow(1f / 3f))
+        {
+            DangerAlert();
+        }
+        mPreviousHealth = health;
     }
 
     /// <summary>The look around: flee from a lord too strong, attack the weakest one worth it, or raid a base.</summary>
@@ -269,6 +288,7 @@ public sealed partial class AIController : Component
             if (AIRules.IsTooStrong(weight, own, Config.Aggressiveness, PlayerState == State.Defend))
             {
                 mTargetPlayer = other;
+                mFleeingFromDanger = false;
                 mLastPositionDetected = other.Transform.Position;
                 StopRaid();
                 if (danger != null)
@@ -336,6 +356,8 @@ public sealed partial class AIController : Component
             Vector3 tower = danger.Transform.Position;
             mLastPositionDetected = mLastPositionDetected == Vector3.Zero ? tower : (mLastPositionDetected + tower) * 0.5f;
         }
+        // With no lord to run from, the flight lasts until the danger is out of sight, not one frame.
+        mFleeingFromDanger = mLastPositionDetected != Vector3.Zero;
         ChangeState(State.Flee);
     }
 
@@ -422,13 +444,20 @@ public sealed partial class AIController : Component
 
     private void UpdateFlee()
     {
-        if (mTargetPlayer == null || mTargetPlayer.IsDestroyed)
+        if (mTargetPlayer != null && mTargetPlayer.IsDestroyed)
         {
             mTargetPlayer = null;
+        }
+        Vector3 position = mPlayer.Transform.Position;
+        if (mFleeingFromDanger && Vector3.DistanceSquared(position, mLastPositionDetected) > DETECTION_DISTANCE_BUILDING * DETECTION_DISTANCE_BUILDING)
+        {
+            mFleeingFromDanger = false;
+        }
+        if (mTargetPlayer == null && !mFleeingFromDanger)
+        {
             ChooseNextState();
             return;
         }
-        Vector3 position = mPlayer.Transform.Position;
         mTargetPosition = position + (position - mLastPositionDetected);
         SetTargetPosition();
         Move(FLEE_ARRIVAL);
@@ -566,7 +595,7 @@ public sealed partial class AIController : Component
             }
         }
         int coins = App.Physics.OverlapCircle(new Vector2(position.X, position.Y), RANGE_TO_COLLECT_COINS,
-            App.Layers.Mask(GameLayers.COINS), mCoinBodies);
+            mCoinsMask, mCoinBodies);
         if (coins > 0)
         {
             Vector2 coin = mCoinBodies[0].Position;

@@ -9,13 +9,21 @@ namespace Hexlords.Game;
 /// HEXLORDS_DEV_SKIRMISH: entries separated by ';', each run once after the local lord appears, through the
 /// player's own paths (payment, the master's check, the tap's rules):
 /// <c>build=Castle@X,Y@T</c> places a building at X,Y after T seconds; <c>tap=X,Y@T</c> taps the world at X,Y
-/// after T seconds (an enemy building is attacked, our own opens its popup).
+/// after T seconds (an enemy building is attacked, our own opens its popup); <c>watch=fight@T</c> makes the
+/// camera follow the computer lord in the biggest fight from T seconds on (looked at again every few seconds),
+/// <c>watch=base@T</c> shows the base of the computer lord with the most buildings, and <c>watch=meet@T</c> sets
+/// the local lord down beside the nearest computer lord.
 /// </summary>
 public sealed class DevSkirmish : Component
 {
     public const string VARIABLE = "HEXLORDS_DEV_SKIRMISH";
 
+    private static readonly string[] WATCHES = { "fight", "base", "meet" };
+    private const float WATCH_PERIOD = 4f;
+
     private readonly List<Step> mSteps = new();
+    private bool mWatchingFights;
+    private float mLastWatch = float.NegativeInfinity;
     private Player? mLord;
     private float mLordSince;
 
@@ -61,6 +69,16 @@ public sealed class DevSkirmish : Component
             type = (int)building;
             at = 1;
         }
+        else if (kind == "watch")
+        {
+            int watch = Array.IndexOf(WATCHES, parts[0]);
+            float when = 1f;
+            if (watch < 0 || (parts.Length > 1 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out when)))
+            {
+                return null;
+            }
+            return new Step(kind, watch, Vector3.Zero, when);
+        }
         else if (kind != "tap" || parts.Length < 1)
         {
             return null;
@@ -94,6 +112,11 @@ public sealed class DevSkirmish : Component
                 step.Done = false;
             }
         }
+        if (mWatchingFights && now - mLastWatch > WATCH_PERIOD)
+        {
+            mLastWatch = now;
+            WatchBiggestFight(game);
+        }
         foreach (Step step in mSteps)
         {
             if (step.Done || now - mLordSince < step.After)
@@ -101,7 +124,11 @@ public sealed class DevSkirmish : Component
                 continue;
             }
             step.Done = true;
-            if (step.Kind == "build")
+            if (step.Kind == "watch")
+            {
+                Watch(game, me, WATCHES[step.BuildingType]);
+            }
+            else if (step.Kind == "build")
             {
                 bool placed = me.Gold >= game.BuildingTemplates.Templates[step.BuildingType].Price
                     && me.PlaceBuilding(step.BuildingType, step.Point);
@@ -112,6 +139,79 @@ public sealed class DevSkirmish : Component
                 App.Log.Info($"[Dev] tap at {step.Point.X},{step.Point.Y}");
                 game.TapWorld(step.Point);
             }
+        }
+    }
+
+    private void Watch(Game game, Player me, string what)
+    {
+        if (what == "fight")
+        {
+            mWatchingFights = true;
+            WatchBiggestFight(game);
+            return;
+        }
+        mWatchingFights = false;
+        if (what == "meet")
+        {
+            Player? nearest = null;
+            foreach (Player lord in game.Players)
+            {
+                if (lord.IsIA && !lord.IsDestroyed && (nearest == null || Vector3.DistanceSquared(lord.Transform.Position, me.Transform.Position)
+                    < Vector3.DistanceSquared(nearest.Transform.Position, me.Transform.Position)))
+                {
+                    nearest = lord;
+                }
+            }
+            if (nearest != null)
+            {
+                me.Transform.Position = nearest.Transform.Position + new Vector3(14f, 0f, 0f);
+                App.Log.Info($"[Dev] {me.Nickname} meets {nearest.Nickname} at {me.Transform.Position.X:0},{me.Transform.Position.Y:0}");
+            }
+            return;
+        }
+        // The base with the most buildings: the camera rests over their middle.
+        Player? builder = null;
+        foreach (Player lord in game.Players)
+        {
+            if (lord.IsIA && !lord.IsDestroyed && (builder == null || lord.BuildingCount > builder.BuildingCount))
+            {
+                builder = lord;
+            }
+        }
+        if (builder == null || builder.BuildingCount == 0)
+        {
+            return;
+        }
+        Vector3 sum = Vector3.Zero;
+        int count = 0;
+        foreach (Building building in game.Buildings)
+        {
+            if (building.Owner == builder && building.IsLive)
+            {
+                sum += building.Transform.Position;
+                count++;
+            }
+        }
+        game.Camera?.SetTarget(null);
+        App.Camera.Position = new Vector2(sum.X / count, sum.Y / count);
+        App.Camera.Size = 20f;
+        App.Log.Info($"[Dev] watching {builder.Nickname}'s base of {count} buildings");
+    }
+
+    private void WatchBiggestFight(Game game)
+    {
+        Player? best = null;
+        foreach (Player lord in game.Players)
+        {
+            if (lord.IsIA && !lord.IsDestroyed && lord.InAFight && (best == null || lord.SoldiersCount > best.SoldiersCount))
+            {
+                best = lord;
+            }
+        }
+        if (best != null && game.Camera != null && game.Camera.Target != best)
+        {
+            game.Camera.SetTarget(best);
+            App.Log.Info($"[Dev] watching {best.Nickname}'s fight");
         }
     }
 }

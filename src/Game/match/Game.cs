@@ -280,7 +280,16 @@ public sealed partial class Game : Component, IRemoteCallHandler
     }
 
     /// <summary>The next number of a computer lord on this client: 2, 3, … offline (the player is 1).</summary>
-    internal int NextComputerLordNumber() => ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+    internal int NextComputerLordNumber()
+    {
+        // In a practice room another master may have numbered lords before this one: skip the numbers worn.
+        int number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        while (!IsOffline && FindPlayerById((short)number) != null && number < ComputerLordNumbers.ROOM_LAST)
+        {
+            number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        }
+        return number;
+    }
 
     /// <summary>Computer lords created on this client get a controller (benches that only need their armies turn it off).</summary>
     public bool RunComputerLords { get; set; } = true;

@@ -4,7 +4,8 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// Adds the computer lords' manager to a match built by <see cref="MatchSetup"/>, with its profiles and names
-/// (content checked here, at start-up). Later calls change nothing.
+/// (content checked here, at start-up), and the practice rooms' control of computer lords. Later calls change
+/// nothing.
 /// </summary>
 public static class AISetup
 {
@@ -16,5 +17,6 @@ public static class AISetup
             return;
         }
         game.GameObject.AddComponent<AIManager>().Configure(game, content);
+        game.GameObject.AddComponent<PracticeLords>().Configure(game);
     }
 }

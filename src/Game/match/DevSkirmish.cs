@@ -12,17 +12,19 @@ namespace Hexlords.Game;
 /// after T seconds (an enemy building is attacked, our own opens its popup); <c>watch=fight@T</c> makes the
 /// camera follow the computer lord in the biggest fight from T seconds on (looked at again every few seconds),
 /// <c>watch=base@T</c> shows the base of the computer lord with the most buildings, and <c>watch=meet@T</c> sets
-/// the local lord down beside the nearest computer lord.
+/// the local lord down beside the nearest computer lord; <c>watch=duel@T</c> from T seconds on sets the second
+/// biggest computer army down beside the biggest whenever the biggest is not fighting, and follows the biggest.
 /// </summary>
 public sealed class DevSkirmish : Component
 {
     public const string VARIABLE = "HEXLORDS_DEV_SKIRMISH";
 
-    private static readonly string[] WATCHES = { "fight", "base", "meet" };
+    private static readonly string[] WATCHES = { "fight", "base", "meet", "duel" };
     private const float WATCH_PERIOD = 4f;
 
     private readonly List<Step> mSteps = new();
     private bool mWatchingFights;
+    private bool mStagingDuels;
     private float mLastWatch = float.NegativeInfinity;
     private Player? mLord;
     private float mLordSince;
@@ -117,6 +119,11 @@ public sealed class DevSkirmish : Component
             mLastWatch = now;
             WatchBiggestFight(game);
         }
+        if (mStagingDuels && now - mLastWatch > WATCH_PERIOD)
+        {
+            mLastWatch = now;
+            StageDuel(game);
+        }
         foreach (Step step in mSteps)
         {
             if (step.Done || now - mLordSince < step.After)
@@ -148,6 +155,12 @@ public sealed class DevSkirmish : Component
         {
             mWatchingFights = true;
             WatchBiggestFight(game);
+            return;
+        }
+        if (what == "duel")
+        {
+            mStagingDuels = true;
+            StageDuel(game);
             return;
         }
         mWatchingFights = false;
@@ -212,6 +225,38 @@ public sealed class DevSkirmish : Component
         {
             game.Camera.SetTarget(best);
             App.Log.Info($"[Dev] watching {best.Nickname}'s fight");
+        }
+    }
+
+    private void StageDuel(Game game)
+    {
+        Player? first = null;
+        Player? second = null;
+        foreach (Player lord in game.Players)
+        {
+            if (!lord.IsIA || lord.IsDestroyed)
+            {
+                continue;
+            }
+            if (first == null || lord.SoldiersCount > first.SoldiersCount)
+            {
+                second = first;
+                first = lord;
+            }
+            else if (second == null || lord.SoldiersCount > second.SoldiersCount)
+            {
+                second = lord;
+            }
+        }
+        if (first == null || second == null)
+        {
+            return;
+        }
+        game.Camera?.SetTarget(first);
+        if (!first.InAFight)
+        {
+            second.Transform.Position = first.Transform.Position + new Vector3(12f, 0f, 0f);
+            App.Log.Info($"[Dev] {second.Nickname} meets {first.Nickname}");
         }
     }
 }

@@ -116,6 +116,29 @@ public sealed class AtlasBuilderTests : IDisposable
         Assert.NotEqual(cacheFile, Assert.Single(Directory.GetFiles(Cache, "atlas-*.bin")));
     }
 
+    [Fact]
+    public void WindowsStartingTogetherShareOneWholeCacheFileAndOldLeftoversGo()
+    {
+        Draw("A", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\"><rect width=\"64\" height=\"64\" fill=\"#123456\"/></svg>");
+        Directory.CreateDirectory(Cache);
+        // What a window killed while writing left behind long ago, and what one writing now has so far.
+        string leftover = Path.Combine(Cache, ".atlas-0123456789abcdef0123.bin.0badc0de.tmp");
+        string writing = Path.Combine(Cache, ".atlas-0123456789abcdef0123.bin.5afe5afe.tmp");
+        File.WriteAllBytes(leftover, new byte[100]);
+        File.WriteAllBytes(writing, new byte[100]);
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow - TimeSpan.FromHours(2));
+
+        AtlasImage[] built = new AtlasImage[4];
+        Parallel.For(0, built.Length, i => built[i] = AtlasBuilder.Load(Art, Cache));
+
+        Assert.All(built, atlas => Assert.Equal(built[0].Pixels, atlas.Pixels));
+        Assert.Single(Directory.GetFiles(Cache, "atlas-*.bin"));
+        Assert.Equal([writing], Directory.GetFiles(Cache, "*.tmp"));
+        var problems = new List<string>();
+        Assert.Equal(built[0].Pixels, AtlasBuilder.Load(Art, Cache, problems.Add).Pixels);
+        Assert.Empty(problems);
+    }
+
     private static byte[] PixelAt(AtlasImage atlas, int x, int y)
     {
         int at = (y * atlas.Width + x) * 4;

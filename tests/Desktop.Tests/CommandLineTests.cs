@@ -20,7 +20,9 @@ public class CommandLineTests
     [InlineData("--backend http://localhost:8080/ --profile second_1", "backend http://localhost:8080/ profile second_1")]
     [InlineData("--bench --bench-soldiers 500 --no-vsync --frames 10", "bench 500 novsync frames 10")]
     [InlineData("--camera -3.5,2,6 --grey", "camera <-3.5, 2, 6> grey")]
-    [InlineData("--name Ann --room Duel", "name Ann room Duel")]
+    [InlineData("--name Ann --room 2.517.3.998", "name Ann room 2.517.3.998")]
+    [InlineData("--sandbox", "kind sandbox")]
+    [InlineData("--room 1.2.3.4 --play --skip-tutorial --relay-port 47000", "kind play 1.2.3.4 skip 47000")]
     [InlineData("--dev-gold 5000 --dev-buy archer:6,Knight:4 --dev-at 1.5,-2", "dev 5000 Archer:6,Knight:4 <1.5, -2>")]
     public void ValidArgumentsAreRecorded(string line, string expected)
     {
@@ -32,6 +34,8 @@ public class CommandLineTests
             "server" => $"server {o.Server}" + (o.Offline ? " offline" : ""),
             "backend" => $"backend {o.Backend} profile {o.Profile}",
             "name" => $"name {o.Name} room {o.Room}",
+            "kind" => "kind" + (o.Sandbox ? " sandbox" : "") + (o.Play ? " play" : "") + (o.Room != null ? " " + o.Room : "")
+                + (o.SkipTutorial ? " skip" : "") + (o.RelayPort is { } port ? " " + port : ""),
             "dev" => string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"dev {o.DevGold} {string.Join(",", o.DevBuy.Select(p => $"{p.Type}:{p.Count}"))} {o.DevAt}"),
             "camera" => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"camera {o.Camera}") + (o.Grey ? " grey" : ""),
@@ -62,6 +66,10 @@ public class CommandLineTests
     [InlineData("--dev-buy ,", "--dev-buy: ',' lists no soldiers")]
     [InlineData("--dev-at 1", "--dev-at: '1' is not X,Y")]
     [InlineData("--name 123456789012345678901234567890123", "--name: the name must be")]
+    [InlineData("--room Duel", "--room: 'Duel' is not a room name")]
+    [InlineData("--room 5.1.2.3", "--room: '5.1.2.3' is not a room name")]
+    [InlineData("--offline --sandbox", "choose one of --offline, --sandbox")]
+    [InlineData("--relay-port 70000", "--relay-port: the port must be")]
     public void BadArgumentsAreRefusedWithTheirName(string line, string expectedStart)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out string error));

@@ -53,9 +53,9 @@ public sealed class RoomConnectionTests : IDisposable
         using AppScope scope = app.Enter();
         var status = new StatusLine(app.Ui);
         RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
-        var room = new RoomConnection(app, session, status, "127.0.0.1", port, hostsRelay: true, MatchLauncher.GAME_VERSION, MatchLauncher.REGION);
-        room.Start();
-        MatchSetup.JoinOrCreate(session, "Room");
+        var room = new RoomConnection(app, session, status, "127.0.0.1", port, hostsRelay: true);
+        MatchSetup.Build(app, new MatchSetupOptions { Matchmaking = true, Connector = room, GameVersion = MatchLauncher.GAME_VERSION });
+        app.Singletons.Require<Matchmaking>().Connect();
         mWindows.Add((app, room));
         return (app, room, status);
     }

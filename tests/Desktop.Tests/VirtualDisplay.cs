@@ -72,7 +72,7 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
-    private static string? FindOnPath(string program)
+    public static string? FindOnPath(string program)
     {
         foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -50,6 +50,63 @@ public class InputTests
         Assert.False(harness[0].App.Input.GetButton("NeverHeard"));
     }
 
+    // What the window's events write between two frames, and what the game then sees frame by frame:
+    // "+" a press, "-" a release, "|" a frame; D = down this frame, H = held, U = up this frame, . = nothing.
+    [Theory]
+    [InlineData("+-|||", "DH U .")]
+    [InlineData("+|-+||", "DH U DH")]          // a quick second click while the first was still held
+    [InlineData("+-+-||||", "DH U DH U")]      // a double click inside one frame: two clicks
+    [InlineData("+++|-|", "DH U")]             // repeats of a held key change nothing
+    [InlineData("+-+-+-+-+-||||||", "DH U DH U . .")] // five clicks in one frame: two are kept
+    public void ChangesBetweenFramesAreQueuedSoQuickClicksAndKeyTapsCount(string script, string expected)
+    {
+        using var harness = new Harness();
+        Input input = harness[0].App.Input;
+        var seenButton = new List<string>();
+        var seenKey = new List<string>();
+        foreach (char step in script)
+        {
+            if (step == '|')
+            {
+                harness.Step();
+                seenButton.Add(Describe(input.GetButtonDown(InputNames.TAP), input.GetButton(InputNames.TAP), input.GetButtonUp(InputNames.TAP)));
+                seenKey.Add(Describe(input.GetKeyDown(Key.F11), input.GetKey(Key.F11), input.GetKeyUp(Key.F11)));
+            }
+            else
+            {
+                input.State.SetButton(InputNames.TAP, step == '+');
+                input.State.SetKey(Key.F11, step == '+');
+            }
+        }
+        Assert.Equal(expected, string.Join(" ", seenButton).Trim());
+        Assert.Equal(expected, string.Join(" ", seenKey).Trim());
+    }
+
+    private static string Describe(bool down, bool held, bool up) => (down ? "D" : "") + (held ? "H" : "") + (up ? "U" : "") is { Length: > 0 } text ? text : ".";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ClicksMadeBetweenTwoFramesEachClickAUiButtonOnce(int clicks)
+    {
+        using var harness = new Harness();
+        App app = harness[0].App;
+        UiButton button = app.Ui.CreateCanvas("hud").Add(new UiButton("Buy", "Buy"));
+        button.SetFixed(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100));
+        int clicked = 0;
+        button.Clicked += () => clicked++;
+        app.Input.State.PointerPosition = button.ComputeRect().Center;
+        for (int i = 0; i < clicks; i++)
+        {
+            app.Input.State.SetButton(InputNames.TAP, true);
+            app.Input.State.SetButton(InputNames.TAP, false);
+        }
+        harness.StepFrames(2 * clicks + 1);
+
+        Assert.Equal(clicks, clicked);
+        Assert.False(app.Input.GetButton(InputNames.TAP)); // the world never saw the UI's presses
+    }
+
     [Theory]
     [InlineData(new[] { Key.D }, 0f, 1f, 0f)]
     [InlineData(new[] { Key.Left }, 0f, -1f, 0f)]

@@ -72,10 +72,10 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void AFailedSaveIsLoggedLeavesNoTemporaryFileAndIsRetried()
     {
-        // A folder in the way of the settings file makes the final rename fail.
+        // A folder put in the way of the settings file after it was opened makes the final rename fail.
         string path = FilePath("settings.json");
-        Directory.CreateDirectory(Path.Combine(path, "in-the-way"));
         var settings = new StoredSettings(path, mLog);
+        Directory.CreateDirectory(Path.Combine(path, "in-the-way"));
         settings.SetInt("Gems", 2);
 
         Assert.False(settings.Save());
@@ -86,6 +86,177 @@ public sealed class StorageTests : IDisposable
         Directory.Delete(path, recursive: true);
         Assert.True(settings.Save());
         Assert.Equal(2, new StoredSettings(path, mLog).GetInt("Gems"));
+    }
+
+    public static TheoryData<string> HostileSettingsFiles() => new() { "folder", "huge", "long value", "too much in all" };
+
+    // Files the game never writes, found where the settings live: each start must still come up, keep what it
+    // can, and save a good file again.
+    [Theory]
+    [MemberData(nameof(HostileSettingsFiles))]
+    public void ASettingsFileTheGameCannotUseIsAFallbackNeverAFailedStart(string kind)
+    {
+        string path = FilePath("settings.json");
+        string quote = new('x', StoredSettings.MAX_STRING_LENGTH + 1);
+        bool keptAside = kind is "folder" or "huge";
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case "huge":
+                File.WriteAllText(path, "{\"strings\":{\"Nickname\":\"Ann\",\"Big\":\"" + new string('x', (int)StoredSettings.MAX_FILE_BYTES) + "\"}}");
+                break;
+            case "long value":
+                File.WriteAllText(path, "{\"strings\":{\"Nickname\":\"Ann\",\"Big\":\"" + quote + "\"}}");
+                break;
+            default:
+                string values = string.Join(",", Enumerable.Range(0, 20).Select(i => $"\"Big{i:D2}\":\"{new string('y', 60_000)}\""));
+                File.WriteAllText(path, "{\"strings\":{\"Nickname\":\"Ann\"," + values + "}}");
+                break;
+        }
+
+        var settings = new StoredSettings(path, mLog);
+
+        // Only a file that cannot be read at all loses its other settings; one bad value costs that value.
+        Assert.Equal(keptAside ? "" : "Ann", settings.GetString("Nickname"));
+        Assert.False(settings.HasKey("Big"));
+        Assert.Equal(keptAside, File.Exists(path + ".bad") || Directory.Exists(path + ".bad"));
+        Assert.True(mLines.Contains(keptAside ? LogLevel.Error : LogLevel.Warning, "settings file"));
+        settings.SetInt("Gems", 3);
+        Assert.True(settings.Save());
+        var reloaded = new StoredSettings(path, mLog);
+        Assert.Equal(3, reloaded.GetInt("Gems"));
+        Assert.True(new FileInfo(path).Length < StoredSettings.MAX_FILE_BYTES);
+    }
+
+    [Theory]
+    [InlineData(10, StoredSettings.MAX_STRING_LENGTH, true)]
+    [InlineData(10, StoredSettings.MAX_STRING_LENGTH + 1, false)]
+    [InlineData(StoredSettings.MAX_KEY_LENGTH + 1, 1, false)]
+    [InlineData(0, 1, false)]
+    public void ValuesPastTheBoundsAreRefusedSoTheFileCanAlwaysBeWritten(int keyLength, int valueLength, bool stored)
+    {
+        string path = FilePath("settings.json");
+        var settings = new StoredSettings(path, mLog);
+        string key = new('k', keyLength);
+        settings.SetString(key, new string('v', valueLength));
+
+        Assert.Equal(stored, settings.HasKey(key));
+        Assert.Equal(!stored, mLines.Contains(LogLevel.Warning, "not stored"));
+        Assert.True(settings.Save());
+        Assert.Equal(stored, new StoredSettings(path, mLog).HasKey(key));
+    }
+
+    [Fact]
+    public void TheSettingsTakeNoMoreThanTheirBoundInAll()
+    {
+        var settings = new StoredSettings(FilePath("settings.json"), mLog);
+        string value = new('v', StoredSettings.MAX_STRING_LENGTH);
+        int stored = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            settings.SetString($"key{i:D2}", value);
+            stored += settings.HasKey($"key{i:D2}") ? 1 : 0;
+        }
+        Assert.Equal(StoredSettings.MAX_TOTAL_CHARS / (StoredSettings.MAX_STRING_LENGTH + 5), stored);
+        // Replacing a value with a shorter one, or deleting one, makes room again.
+        settings.SetString("key00", "short");
+        settings.SetString("key39", value);
+        Assert.True(settings.HasKey("key39"));
+        Assert.True(settings.Save());
+    }
+
+    // A write cut short by kill -9 leaves its temporary file; the next start clears it, but never one so young it
+    // may be another window's write in progress.
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("credentials.json")]
+    public void OldTemporaryFilesOfInterruptedSavesAreRemovedOnOpening(string name)
+    {
+        string path = FilePath(name);
+        string stray = FilePath($".{name}.{Guid.NewGuid():N}.tmp");
+        string fresh = FilePath($".{name}.{Guid.NewGuid():N}.tmp");
+        string other = FilePath($".other.json.{Guid.NewGuid():N}.tmp");
+        foreach (string file in new[] { stray, fresh, other })
+        {
+            File.WriteAllText(file, "{\"half");
+        }
+        File.SetLastWriteTimeUtc(stray, DateTime.UtcNow - AtomicFile.STRAY_AGE - TimeSpan.FromMinutes(1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow - TimeSpan.FromHours(1));
+
+        if (name == "settings.json")
+        {
+            _ = new StoredSettings(path, mLog);
+        }
+        else
+        {
+            _ = new CredentialStore(path, mLog);
+        }
+
+        Assert.Equal((false, true, true), (File.Exists(stray), File.Exists(fresh), File.Exists(other)));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheCredentialsIsMovedAsideSoTheAccountCanBeKept()
+    {
+        string path = FilePath("credentials.json");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+
+        var store = new CredentialStore(path, mLog);
+
+        Assert.True(store.CanStore);
+        Assert.True(Directory.Exists(path + ".bad"));
+        Assert.True(mLines.Contains(LogLevel.Error, "is a folder"));
+        Assert.True(store.Set([("GamerID", "id-1"), ("GamerSecret", "s3cr3t")]));
+        var reloaded = new CredentialStore(path, mLog);
+        Assert.Equal(("id-1", "s3cr3t"), (reloaded.Get("GamerID"), reloaded.Get("GamerSecret")));
+    }
+
+    [SkippableFact]
+    public void ACredentialsLinkIsNeverFollowedToChangeItsTarget()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new SkipException("file modes and links are Unix things here");
+        }
+        string target = FilePath("elsewhere.json");
+        string path = FilePath("credentials.json");
+        File.WriteAllText(target, "{\"GamerSecret\":\"s3cr3t\"}");
+        UnixFileMode open = AtomicFile.USER_ONLY | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(target, open);
+        File.CreateSymbolicLink(path, target);
+
+        var store = new CredentialStore(path, mLog);
+
+        Assert.Equal("s3cr3t", store.Get("GamerSecret"));
+        Assert.Equal(open, File.GetUnixFileMode(target));
+        Assert.True(mLines.Contains(LogLevel.Warning, "symbolic link"));
+        // A save puts a user-only file of ours where the link was; the target keeps its bytes.
+        Assert.True(store.Set("GamerSecret", "n3w"));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(AtomicFile.USER_ONLY, File.GetUnixFileMode(path));
+        Assert.Equal("{\"GamerSecret\":\"s3cr3t\"}", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void AProfileIsLockedWhileOneWindowHoldsItAndFreedWhenItLetsGo()
+    {
+        DataFolder profile = DataFolder.At(mFolder, "alice");
+        Assert.True(ProfileLock.TryTake(profile, out ProfileLock? first, out _));
+
+        Assert.False(ProfileLock.TryTake(DataFolder.At(mFolder, "alice"), out ProfileLock? second, out string reason));
+        Assert.Null(second);
+        Assert.Contains("another Hexlords window", reason);
+        // Other profiles, and the default one beside them, are not held by alice's lock.
+        Assert.True(ProfileLock.TryTake(DataFolder.At(mFolder, "bob"), out ProfileLock? bob, out _));
+        Assert.True(ProfileLock.TryTake(DataFolder.At(mFolder), out ProfileLock? root, out _));
+
+        first!.Dispose();
+        Assert.True(ProfileLock.TryTake(profile, out ProfileLock? again, out _));
+        again!.Dispose();
+        bob!.Dispose();
+        root!.Dispose();
     }
 
     [Fact]

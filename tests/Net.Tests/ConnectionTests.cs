@@ -24,6 +24,29 @@ public class ConnectionTests
         Assert.InRange(now, 2500, 3500); // long enough for the game to tell "unreachable" apart
     }
 
+    [Fact]
+    public void DisconnectingAnAttemptThatNeverReachedTheRelayDropsItAtOnce()
+    {
+        long now = 0;
+        var network = new InMemoryNetwork(() => now); // no relay on this network
+        using var client = new RoomClient(new MethodTable(Array.Empty<string>()), null, () => now);
+        int failures = 0;
+        client.ConnectionFailed += _ => failures++;
+        client.Disconnected += _ => failures++;
+
+        client.Connect(network.CreateClientTransport(), "1.0", "eu");
+        now += 2000;
+        client.Service();
+        client.Disconnect();
+        Assert.Equal(ClientState.PeerCreated, client.State);
+        // Nothing of the dropped attempt comes back later, and the offline mode can start at once.
+        now += 5000;
+        client.Service();
+        Assert.Equal(0, failures);
+        client.OfflineMode = true;
+        Assert.Equal(ClientState.ConnectedToMaster, client.State);
+    }
+
     [Theory]
     [InlineData(RelayRig.MEMORY)]
     [InlineData(RelayRig.UDP)]

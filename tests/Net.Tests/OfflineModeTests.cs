@@ -51,4 +51,23 @@ public class OfflineModeTests
         client.OfflineMode = false;
         Assert.Equal(ClientState.PeerCreated, client.State);
     }
+
+    [Fact]
+    public void LeavingTheOfflineModeLeavesTheLocalRoomWithItsEvent()
+    {
+        using var client = new RoomClient(METHODS);
+        client.ConnectedToMaster += () => client.CreateRoom("1.2.3.4");
+        client.OfflineMode = true;
+        client.Service();
+        Assert.True(client.InRoom);
+        var events = new List<string>();
+        client.LeftRoom += () => events.Add(client.InRoom ? "left, still in room" : "left");
+
+        client.OfflineMode = false;
+        Assert.Equal(new[] { "left" }, events);
+        Assert.Equal(ClientState.PeerCreated, client.State);
+        client.OfflineMode = true;
+        client.OfflineMode = false;
+        Assert.Single(events); // no room this time, no event
+    }
 }

@@ -12,6 +12,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["relay"] = RelayBench.Run,
         ["sim"] = SimBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Hexlords.Engine;
 
 namespace Hexlords.Desktop.Art;
 
@@ -7,6 +8,9 @@ namespace Hexlords.Desktop.Art;
 /// Builds the sprite atlas from every *.svg of the art folder: rasterised in parallel, packed onto one page,
 /// and kept in the cache folder under the hash of the drawings, so a later start with the same art only reads
 /// one file. A missing or damaged cache file is rebuilt; a drawing that cannot be read is skipped and logged.
+/// The cache folder may be shared by every window of the machine: the file is written atomically (two windows
+/// starting together each write a whole file and the last rename wins), and the temporary files of writes cut
+/// short by a crash are removed once they are old.
 /// </summary>
 public static class AtlasBuilder
 {
@@ -29,6 +33,10 @@ public static class AtlasBuilder
         string[] texts = files.Select(File.ReadAllText).ToArray();
         string hash = Hash(files, texts, scale);
         string? cacheFile = cacheFolder is null ? null : Path.Combine(cacheFolder, $"atlas-{hash}.bin");
+        if (cacheFolder is not null)
+        {
+            AtomicFile.RemoveStrayTemporaries(Path.Combine(cacheFolder, "atlas-*.bin"));
+        }
         if (cacheFile is not null && File.Exists(cacheFile))
         {
             try
@@ -56,6 +64,7 @@ public static class AtlasBuilder
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
+                // Another window may hold an old file open; the next start tries again.
                 log?.Invoke($"could not write the atlas cache {cacheFile}: {exception.Message}");
             }
         }
@@ -148,11 +157,9 @@ public static class AtlasBuilder
 
     private static void Write(string file, AtlasImage atlas)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        string temporary = file + ".tmp" + Environment.ProcessId;
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-        using (var writer = new BinaryWriter(stream))
+        AtomicFile.Write(file, stream =>
         {
+            using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
             writer.Write(MAGIC);
             writer.Write(FORMAT);
             writer.Write(atlas.Width);
@@ -171,8 +178,7 @@ public static class AtlasBuilder
                 writer.Write(frame.Tiled);
             }
             writer.Write(atlas.Pixels);
-        }
-        File.Move(temporary, file, overwrite: true);
+        });
     }
 
     private static AtlasImage Read(string file)

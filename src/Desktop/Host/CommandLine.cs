@@ -28,11 +28,16 @@ public static class CommandLine
         new("--bench-soldiers", "N", "soldiers in the benchmark scene (default 4000)",
             (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.BenchSoldiers = n)),
         new("--server", "HOST:PORT", "room relay to join (default: the embedded one)", (o, v) => ParseServer(o, v)),
+        new("--relay-port", "PORT", "host the room relay on PORT (default 48620) unless --server is given",
+            (o, v) => ParseCount(v, 1, out int n) is { } e ? e : n > 65535 ? "the port must be 1-65535" : Set(() => o.RelayPort = n)),
+        new("--skip-tutorial", null, "count the tutorial as played (Play goes to a public room)", (o, _) => Set(() => o.SkipTutorial = true)),
         new("--backend", "URL", "game backend to use (default: the embedded one)", (o, v) => ParseBackend(o, v)),
         new("--profile", "NAME", "use a separate data folder NAME", (o, v) => ParseProfile(o, v)),
-        new("--offline", null, "play without the room service", (o, _) => Set(() => o.Offline = true)),
-        new("--name", "NAME", "the lord's name (default: Lord and a few digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
-        new("--room", "NAME", "room to join or create (default: the one shared room)", (o, v) => ParseName(v, "room", n => o.Room = n)),
+        new("--offline", null, "start an offline match against computer lords at once", (o, _) => Set(() => o.Offline = true)),
+        new("--sandbox", null, "start a match in a new sandbox room at once", (o, _) => Set(() => o.Sandbox = true)),
+        new("--play", null, "press Play as soon as a room is joined", (o, _) => Set(() => o.Play = true)),
+        new("--name", "NAME", "the lord's name for this run (default: the stored nickname, at first Lord and three digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
+        new("--room", "NAME", "join a friend's room by its name (e.g. 2.517.3.998)", (o, v) => ParseRoom(o, v)),
         new("--dev-gold", "N", "developer: the lord starts with N gold and the largest food cap",
             (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.DevGold = n)),
         new("--dev-at", "X,Y", "developer: move the lord to X,Y when it appears", (o, v) => ParseDevAt(o, v)),
@@ -98,6 +103,11 @@ public static class CommandLine
                 error = $"{option.Name}: {problem}";
                 return false;
             }
+        }
+        if ((options.Offline ? 1 : 0) + (options.Sandbox ? 1 : 0) + (options.Room != null || options.Play ? 1 : 0) > 1)
+        {
+            error = "choose one of --offline, --sandbox, and --room/--play";
+            return false;
         }
         if (options.Screenshot is not null && options.Frames == 0)
         {
@@ -209,6 +219,18 @@ public static class CommandLine
             return $"the {what} must be 1-{MAX_NAME_LENGTH} printable characters";
         }
         apply(name);
+        return null;
+    }
+
+    private static string? ParseRoom(DesktopOptions options, string value)
+    {
+        string name = value.Trim();
+        // The first part names the room's region; with anything else the join could not go anywhere.
+        if (name.Length > MAX_NAME_LENGTH || !RegionCodes.TryRegionOfRoom(name, out _))
+        {
+            return $"'{value}' is not a room name like 2.517.3.998 (its region's number, then three numbers)";
+        }
+        options.Room = name;
         return null;
     }
 

@@ -34,7 +34,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private FrameStats? mStats;
     private MatchLauncher? mMatch;
     private int mFramesDrawn;
-    private bool mToggleHeld;
+    private ProfileLock? mProfileLock;
+    private string? mScratchRoot;
+    private int mWindowedWidth;
+    private int mWindowedHeight;
     private double mLastTicks;
     private double mStepSeconds;
     private readonly HashSet<string> mReported = new(StringComparer.Ordinal);
@@ -42,6 +45,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     public DesktopHost(DesktopOptions options)
     {
         mOptions = options;
+        mWindowedWidth = options.Width;
+        mWindowedHeight = options.Height;
         mGraphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -58,7 +63,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
     }
 
-    /// <summary>Exit code for Program: non-zero when a screenshot or the start failed.</summary>
+    /// <summary>Exit code when the profile is open in another window.</summary>
+    public const int EXIT_PROFILE_IN_USE = 4;
+
+    /// <summary>Exit code for Program: non-zero when a screenshot or the start failed, or the profile was in use.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>The client this window shows (after LoadContent).</summary>
@@ -78,6 +86,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         mInput = new DesktopInput(this);
+        DataFolder folder = DataFolder.For(mOptions.DataRoot, mOptions.Profile);
+        string? profileInUse = null;
+        if (!ProfileLock.TryTake(folder, out mProfileLock, out string reason))
+        {
+            profileInUse = ProfileInUseScreen.Message(folder, reason);
+            Console.Error.WriteLine("Hexlords: " + profileInUse.Replace("\n", " "));
+        }
         var appOptions = new AppOptions
         {
             DataRoot = mOptions.DataRoot,
@@ -86,11 +101,28 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             ViewportPixels = new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height),
             FileLog = !mOptions.Bench,
         };
+        if (profileInUse != null)
+        {
+            // The other window owns every file of that profile: this one only shows the message, from a scratch folder.
+            mScratchRoot = Path.Combine(Path.GetTempPath(), "hexlords-unused-" + Guid.NewGuid().ToString("N"));
+            appOptions.DataRoot = mScratchRoot;
+            appOptions.Profile = null;
+            appOptions.FileLog = false;
+            ExitCode = EXIT_PROFILE_IN_USE;
+        }
         mApp = App.Create(appOptions);
         Log log = mApp.Log;
+        if (!mInput.HearsEveryClick)
+        {
+            log.Debug("mouse clicks are read once per frame: the window's mouse events cannot be heard here");
+        }
         string assets = AssetsFolder();
         var clock = Stopwatch.StartNew();
-        AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), Path.Combine(mApp.DataFolder.Path, "cache"), log.Warning);
+        AtlasImage image = AtlasBuilder.Load(Path.Combine(assets, "art"), folder.SharedCache, log.Warning);
+        if (profileInUse == null)
+        {
+            RemoveOldProfileCache(folder, log);
+        }
         long loaded = clock.ElapsedMilliseconds;
         mAtlas = new GpuAtlas(GraphicsDevice, image);
         long uploaded = clock.ElapsedMilliseconds;
@@ -104,7 +136,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         mApp.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
         using (mApp.Enter())
         {
-            if (mOptions.Bench)
+            if (profileInUse != null)
+            {
+                ProfileInUseScreen.Build(mApp, profileInUse);
+            }
+            else if (mOptions.Bench)
             {
                 BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
             }
@@ -210,6 +246,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        mInput?.Dispose();
         mUiRenderer?.Dispose();
         mAtlas?.Dispose();
         mFonts?.Dispose();
@@ -223,7 +260,38 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         mApp?.Dispose();
         mMatch?.Dispose();
+        mProfileLock?.Dispose();
+        if (mScratchRoot != null)
+        {
+            try
+            {
+                Directory.Delete(mScratchRoot, recursive: true);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // A few bytes in the temporary folder; the system clears it.
+            }
+        }
         base.UnloadContent();
+    }
+
+    // Profiles once kept a copy of the atlas cache each; the one copy now lives beside all profiles.
+    private static void RemoveOldProfileCache(DataFolder folder, Log log)
+    {
+        string old = Path.Combine(folder.Path, DataFolder.CACHE_FOLDER);
+        if (folder.Profile == null || !Directory.Exists(old))
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(old, recursive: true);
+            log.Info($"removed this profile's own atlas cache ({old}); every profile shares {folder.SharedCache}");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Debug($"could not remove the old atlas cache {old}: {exception.Message}");
+        }
     }
 
     private void ReportOnce(string where, Exception exception)
@@ -253,42 +321,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             return;
         }
-        if (!mGraphics.IsFullScreen && (mGraphics.PreferredBackBufferWidth != client.Width || mGraphics.PreferredBackBufferHeight != client.Height))
+        if (!mGraphics.IsFullScreen)
         {
-            mGraphics.PreferredBackBufferWidth = client.Width;
-            mGraphics.PreferredBackBufferHeight = client.Height;
-            mGraphics.ApplyChanges();
+            // The size the player gave the window; leaving full screen comes back to it.
+            mWindowedWidth = client.Width;
+            mWindowedHeight = client.Height;
+            if (mGraphics.PreferredBackBufferWidth != client.Width || mGraphics.PreferredBackBufferHeight != client.Height)
+            {
+                mGraphics.PreferredBackBufferWidth = client.Width;
+                mGraphics.PreferredBackBufferHeight = client.Height;
+                mGraphics.ApplyChanges();
+            }
         }
         mApp?.SetViewport(new System.Numerics.Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height));
     }
 
-    // F11 or Alt+Enter, once per press.
+    // F11 or Alt+Enter, once per press; leaving full screen returns to the last windowed size.
     private void HandleFullscreenShortcut()
     {
-        if (!IsActive)
+        if (mInput is null || !mInput.TakeFullscreenToggle() || !IsActive)
         {
             return;
         }
-        KeyboardState keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool held = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
-        if (held && !mToggleHeld)
+        if (!mGraphics.IsFullScreen)
         {
-            if (!mGraphics.IsFullScreen)
-            {
-                mGraphics.PreferredBackBufferWidth = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
-                mGraphics.PreferredBackBufferHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
-            }
-            else
-            {
-                mGraphics.PreferredBackBufferWidth = mOptions.Width;
-                mGraphics.PreferredBackBufferHeight = mOptions.Height;
-            }
-            mGraphics.IsFullScreen = !mGraphics.IsFullScreen;
-            mGraphics.ApplyChanges();
-            OnResize();
+            mGraphics.PreferredBackBufferWidth = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
+            mGraphics.PreferredBackBufferHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
         }
-        mToggleHeld = held;
+        else
+        {
+            mGraphics.PreferredBackBufferWidth = mWindowedWidth;
+            mGraphics.PreferredBackBufferHeight = mWindowedHeight;
+        }
+        mGraphics.IsFullScreen = !mGraphics.IsFullScreen;
+        mGraphics.ApplyChanges();
+        OnResize();
+        mApp?.Log.Debug($"{(mGraphics.IsFullScreen ? "full screen" : "windowed")} at {mGraphics.PreferredBackBufferWidth}×{mGraphics.PreferredBackBufferHeight}");
     }
 
     private string AssetsFolder()

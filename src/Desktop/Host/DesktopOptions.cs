@@ -40,14 +40,26 @@ public sealed class DesktopOptions
     /// <summary>Separate data folder, so that two instances can run side by side.</summary>
     public string? Profile { get; set; }
 
-    /// <summary>Play without the room service (local room).</summary>
+    /// <summary>Press the offline button at start: a local room against computer lords.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>The local lord's name; none = "Lord" and a few digits.</summary>
+    /// <summary>The local lord's name for this run; none = the stored nickname.</summary>
     public string? Name { get; set; }
 
-    /// <summary>The room to join or create; none = the game's one room.</summary>
+    /// <summary>A friend's room to join by name at start (its first part says its region).</summary>
     public string? Room { get; set; }
+
+    /// <summary>The port of the relay this window hosts (none given: the shared default port).</summary>
+    public int? RelayPort { get; set; }
+
+    /// <summary>Count the tutorial as played, so that Play goes to a public room (tests, benches).</summary>
+    public bool SkipTutorial { get; set; }
+
+    /// <summary>Press the sandbox button at start.</summary>
+    public bool Sandbox { get; set; }
+
+    /// <summary>Press Play at start (in the room named by <see cref="Room"/>, when given).</summary>
+    public bool Play { get; set; }
 
     /// <summary>Developer option: the local lord starts with this much gold (and the largest food cap).</summary>
     public int? DevGold { get; set; }

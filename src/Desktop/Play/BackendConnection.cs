@@ -7,8 +7,9 @@ namespace Hexlords.Desktop.Play;
 /// <summary>
 /// The window's game backend: the one given by address, or one hosted in this process over a SQLite file in
 /// the data folder, started on a worker thread so the first frame does not wait for it. Once the address is
-/// known the game's cloud client connects to it. A backend that cannot start or does not answer is logged and
-/// shown on the status line; the game goes on without it.
+/// known the game's cloud client connects to it. A backend that cannot start or does not answer is logged once
+/// and shown on the status line; the game goes on without it, and a backend that does not answer is tried again
+/// every <see cref="RETRY_SECONDS"/> until it does.
 /// </summary>
 public sealed class BackendConnection : IDisposable
 {
@@ -17,8 +18,11 @@ public sealed class BackendConnection : IDisposable
     public const string CLOUD_OBJECT = "Cloud";
     /// <summary>How long the client may take to reach the backend before the status line says it does not answer.</summary>
     public const float ANSWER_SECONDS = 8f;
+    /// <summary>Between tries to reach a backend that did not answer; a try costs one small request.</summary>
+    public const float RETRY_SECONDS = 5f;
 
     private const string ANSWER_TIMER = "BackendAnswer";
+    private const string RETRY_TIMER = "BackendRetry";
     private static readonly TimeSpan STOP_TIMEOUT = TimeSpan.FromSeconds(10);
 
     private readonly App mApp;
@@ -35,7 +39,11 @@ public sealed class BackendConnection : IDisposable
         GameObject cloud = app.Scene.CreateObject(CLOUD_OBJECT);
         mSettings = cloud.AddComponent<CloudSettings>();
         mCloud = cloud.AddComponent<CloudServer>();
-        mCloud.CloudInitialized += _ => mStatus.Clear(STATUS_TOPIC);
+        mCloud.CloudInitialized += _ =>
+        {
+            mStatus.Clear(STATUS_TOPIC);
+            mApp.Timers.Cancel(this, RETRY_TIMER);
+        };
     }
 
     /// <summary>The client of the backend (signed in once <see cref="CloudServer.IsLoggedIn"/>).</summary>
@@ -88,12 +96,19 @@ public sealed class BackendConnection : IDisposable
     {
         mSettings.BackendUrl = url;
         mCloud.ConnectToBackEnd();
+        // The cloud client says in the log when the backend cannot be reached; the player sees it here.
         mApp.Timers.Schedule(this, ANSWER_TIMER, ANSWER_SECONDS, () =>
         {
             if (!mCloud.IsCloudInitialized)
             {
-                mApp.Log.Warning($"[Backend] no answer from the game backend at {url}");
                 mStatus.Set(STATUS_TOPIC, $"The game backend at {url} does not answer — playing without it");
+            }
+        });
+        mApp.Timers.ScheduleRepeating(this, RETRY_TIMER, RETRY_SECONDS, RETRY_SECONDS, () =>
+        {
+            if (!mCloud.IsCloudInitialized)
+            {
+                mCloud.ConnectToBackEnd();
             }
         });
     }
@@ -107,6 +122,7 @@ public sealed class BackendConnection : IDisposable
         }
         mDisposed = true;
         mApp.Timers.Cancel(this, ANSWER_TIMER);
+        mApp.Timers.Cancel(this, RETRY_TIMER);
         Task<BackendHost>? starting = mStarting;
         if (starting == null)
         {

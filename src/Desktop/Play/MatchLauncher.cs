@@ -6,22 +6,22 @@ using Hexlords.Relay;
 namespace Hexlords.Desktop.Play;
 
 /// <summary>
-/// Starts the game in the window's App: the room session (offline, a given relay, or the relay this process
-/// hosts), the match with its HUD and combat, the one shared room, the game backend and the developer army.
+/// Starts the game in the window's App: the room session (a given relay, or the relay this process hosts),
+/// the match with its HUD and combat, the matchmaking and its home screen (with the buttons the command line
+/// presses), the game backend and the developer army.
 /// Disposing it disconnects and stops whatever servers this window hosts.
 /// </summary>
 public sealed class MatchLauncher : IDisposable
 {
     /// <summary>Clients of different versions never meet in a room.</summary>
     public const string GAME_VERSION = "0.1";
-    public const string REGION = "eu";
     public const string DEV_OBJECT = "DevArmy";
 
-    private readonly RoomConnection? mRoom;
+    private readonly RoomConnection mRoom;
     private readonly BackendConnection mBackend;
     private bool mDisposed;
 
-    private MatchLauncher(StatusLine status, RoomSession session, Hexlords.Game.Game game, RoomConnection? room, BackendConnection backend)
+    private MatchLauncher(StatusLine status, RoomSession session, Hexlords.Game.Game game, RoomConnection room, BackendConnection backend)
     {
         Status = status;
         Session = session;
@@ -36,7 +36,7 @@ public sealed class MatchLauncher : IDisposable
 
     public Hexlords.Game.Game Game { get; }
 
-    public RoomConnection? Room => mRoom;
+    public RoomConnection Room => mRoom;
 
     public BackendConnection Backend => mBackend;
 
@@ -45,29 +45,26 @@ public sealed class MatchLauncher : IDisposable
         using AppScope scope = app.Enter();
         var status = new StatusLine(app.Ui);
         RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
-        RoomConnection? room = null;
-        if (options.Offline)
+        // Made even for an offline start: the player may go online from the home screen later.
+        (string host, int port, bool hosts) = options.Server is { } server
+            ? SplitServer(server)
+            : ("127.0.0.1", options.RelayPort ?? EmbeddedRelay.DEFAULT_PORT, true);
+        var room = new RoomConnection(app, session, status, host, port, hosts);
+        var matchOptions = new MatchSetupOptions
         {
-            session.IsOffline = true;
-            app.Log.Info("[Room] offline: a local room with computer lords");
-        }
-        else
-        {
-            (string host, int port, bool hosts) = options.Server is { } server
-                ? SplitServer(server)
-                : ("127.0.0.1", EmbeddedRelay.DEFAULT_PORT, true);
-            room = new RoomConnection(app, session, status, host, port, hosts, GAME_VERSION, REGION);
-            room.Start();
-        }
-        var matchOptions = new MatchSetupOptions { Nickname = options.Name ?? DefaultNickname() };
-        if (options.Room != null)
-        {
-            matchOptions.RoomName = options.Room;
-        }
+            // --name plays one session under another name; the stored nickname stays.
+            Nickname = options.Name ?? PlayerNickname.Of(app).Current,
+            Matchmaking = true,
+            Connector = room,
+            GameVersion = GAME_VERSION,
+        };
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
-        CombatSetup.Install(app, game);
-        MatchSetup.JoinOrCreate(session, matchOptions.RoomName);
-        app.Log.Info($"[Match] {matchOptions.Nickname} joins the room \"{matchOptions.RoomName}\"");
+        Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
+        if (options.SkipTutorial)
+        {
+            matchmaking.Profile.TutorialDone = true;
+        }
+        ScriptedStart(matchmaking, options);
         BackendConnection backend = BackendConnection.Start(app, status, options.Backend);
         if (options.DevGold != null || options.DevBuy.Count > 0 || options.DevAt != null)
         {
@@ -79,8 +76,36 @@ public sealed class MatchLauncher : IDisposable
         return new MatchLauncher(status, session, game, room, backend);
     }
 
-    /// <summary>"Lord" and three digits, so that two windows started alike are told apart.</summary>
-    public static string DefaultNickname() => "Lord" + Random.Shared.Next(100, 1000).ToString(CultureInfo.InvariantCulture);
+    // The home screen comes up connecting; the command line may press its buttons at once.
+    private static void ScriptedStart(Matchmaking matchmaking, DesktopOptions options)
+    {
+        if (options.Offline)
+        {
+            matchmaking.PlayOffline();
+            return;
+        }
+        if (options.Sandbox)
+        {
+            matchmaking.PlaySandbox();
+            return;
+        }
+        if (options.Room != null)
+        {
+            if (options.Play)
+            {
+                matchmaking.OnClickedJoinRoom(options.Room);
+            }
+            else
+            {
+                matchmaking.JoinRoom(options.Room);
+            }
+        }
+        else if (options.Play)
+        {
+            matchmaking.Play();
+        }
+        matchmaking.Connect();
+    }
 
     private static (string Host, int Port, bool HostsRelay) SplitServer(string server)
     {
@@ -91,7 +116,7 @@ public sealed class MatchLauncher : IDisposable
     }
 
     /// <summary>Leaves the room and stops the relay this window hosts (before the App goes, so others hear it leave).</summary>
-    public void Disconnect() => mRoom?.Dispose();
+    public void Disconnect() => mRoom.Dispose();
 
     /// <summary>Disconnects and stops the backend this window hosts (after the App, whose cloud client then stopped).</summary>
     public void Dispose()

@@ -6,29 +6,24 @@ using Hexlords.Relay;
 namespace Hexlords.Desktop.Play;
 
 /// <summary>
-/// The window's link to the room relay: hosts the relay in this process when asked to and the port is free
-/// (the first window on a machine serves the others), connects, and when the relay cannot be reached or is
-/// lost says so on the status line and tries again every few seconds — hosting it itself if the window
-/// that hosted it has gone. The window keeps running throughout.
+/// The window's way to the room relay: hosts the relay in this process when asked to and the port is free
+/// (the first window on a machine serves the others), and connects over UDP. The matchmaking calls it for
+/// every connection; after a lost connection its next call hosts the relay itself when the window that hosted
+/// it has gone. Problems are said on the status line until a room is joined.
 /// </summary>
-public sealed class RoomConnection : IDisposable
+public sealed class RoomConnection : IRoomConnector, IDisposable
 {
-    public const float RETRY_SECONDS = 5f;
     public const string STATUS_TOPIC = "room";
-
-    private const string RETRY_TIMER = "RetryRoomConnection";
 
     private readonly App mApp;
     private readonly RoomSession mSession;
     private readonly StatusLine mStatus;
     private readonly bool mHostsRelay;
-    private readonly string mVersion;
-    private readonly string mRegion;
     private RelayServer? mRelay;
-    private bool mTrouble;
+    private bool mPortTakenSaid;
     private bool mDisposed;
 
-    public RoomConnection(App app, RoomSession session, StatusLine status, string host, int port, bool hostsRelay, string version, string region)
+    public RoomConnection(App app, RoomSession session, StatusLine status, string host, int port, bool hostsRelay)
     {
         mApp = app;
         mSession = session;
@@ -36,16 +31,10 @@ public sealed class RoomConnection : IDisposable
         Host = host;
         Port = port;
         mHostsRelay = hostsRelay;
-        mVersion = version;
-        mRegion = region;
         RoomClient client = session.Client;
         client.ConnectionFailed += OnConnectionFailed;
         client.Disconnected += OnDisconnected;
-        client.JoinedRoom += () =>
-        {
-            mTrouble = false;
-            mStatus.Clear(STATUS_TOPIC);
-        };
+        client.JoinedRoom += () => mStatus.Clear(STATUS_TOPIC);
     }
 
     public string Host { get; }
@@ -57,13 +46,18 @@ public sealed class RoomConnection : IDisposable
 
     public string Address => Host + ":" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public void Start()
+    public bool Connect(RoomSession session, string gameVersion, string region)
     {
+        if (mDisposed)
+        {
+            return false;
+        }
         if (mHostsRelay)
         {
             TryHostRelay();
         }
-        Connect();
+        // A failed start raises ConnectionFailed at the next frame; the matchmaking tries again.
+        return session.ConnectUdp(Host, Port, gameVersion, region);
     }
 
     private void TryHostRelay()
@@ -80,33 +74,21 @@ public sealed class RoomConnection : IDisposable
         {
             mApp.Log.Error($"[Relay] could not host the room server on port {Port}", exception);
         }
-        mApp.Log.Info(mRelay != null
-            ? $"[Relay] hosting the room server on {Address}"
-            : $"[Relay] port {Port} is taken: joining the room server already there");
-    }
-
-    private void Connect()
-    {
-        if (mDisposed)
+        if (mRelay != null)
         {
-            return;
+            mApp.Log.Info($"[Relay] hosting the room server on {Address}");
         }
-        if (!mTrouble)
+        else if (!mPortTakenSaid)
         {
-            // After a failure the line keeps saying what is wrong until a room is joined.
-            mStatus.Set(STATUS_TOPIC, $"Connecting to the room server at {Address}…");
+            // Said once: every reconnection of a second window would say it again.
+            mPortTakenSaid = true;
+            mApp.Log.Info($"[Relay] port {Port} is taken: joining the room server already there");
         }
-        mApp.Log.Info($"[Room] connecting to {Address} (version {mVersion}, region {mRegion})");
-        // A failed start raises ConnectionFailed at the next frame, which schedules the next try.
-        mSession.ConnectUdp(Host, Port, mVersion, mRegion);
     }
 
     private void OnConnectionFailed(DisconnectCause cause)
     {
-        mApp.Log.Warning($"[Room] cannot reach the room server at {Address}: {cause}");
-        mTrouble = true;
-        mStatus.Set(STATUS_TOPIC, $"Cannot reach the room server at {Address} — trying again every {RETRY_SECONDS:0} s");
-        ScheduleRetry();
+        mStatus.Set(STATUS_TOPIC, Text("Status.CannotReach", Address));
     }
 
     private void OnDisconnected(DisconnectCause cause)
@@ -115,28 +97,12 @@ public sealed class RoomConnection : IDisposable
         {
             return;
         }
-        mApp.Log.Warning($"[Room] lost the room server at {Address}: {cause}");
-        mTrouble = true;
-        mStatus.Set(STATUS_TOPIC, $"Lost the connection to the room server at {Address} ({cause}) — reconnecting");
-        ScheduleRetry();
+        mStatus.Set(STATUS_TOPIC, Text("Status.Lost", Address, cause));
     }
 
-    private void ScheduleRetry()
-    {
-        if (mDisposed || mApp.Timers.IsScheduled(this, RETRY_TIMER))
-        {
-            return;
-        }
-        mApp.Timers.Schedule(this, RETRY_TIMER, RETRY_SECONDS, () =>
-        {
-            if (mHostsRelay)
-            {
-                // The window that hosted the relay may have closed: then this one takes over.
-                TryHostRelay();
-            }
-            Connect();
-        });
-    }
+    // In the player's language once the game is built (it always is by the time the room server is used).
+    private string Text(string key, params object?[] values) =>
+        mApp.Singletons.Get<Translator>() is { } texts ? texts.Format(key, values) : key;
 
     public void Dispose()
     {
@@ -145,7 +111,6 @@ public sealed class RoomConnection : IDisposable
             return;
         }
         mDisposed = true;
-        mApp.Timers.Cancel(this, RETRY_TIMER);
         try
         {
             mSession.Client.Disconnect();

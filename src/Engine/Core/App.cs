@@ -40,9 +40,7 @@ public sealed class App : IDisposable
         {
             Log.AddSink(sink);
         }
-        DataFolder = options.DataRoot == null
-            ? DataFolder.ForUser(options.Profile)
-            : DataFolder.At(options.DataRoot, options.Profile);
+        DataFolder = DataFolder.For(options.DataRoot, options.Profile);
         try
         {
             DataFolder.Ensure();

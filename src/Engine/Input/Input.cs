@@ -4,7 +4,9 @@ namespace Hexlords.Engine;
 
 /// <summary>
 /// What the game reads: axes, virtual buttons and keys as they were latched at the start of the frame
-/// (down this frame, held, up this frame), the pointer and the text typed since the last frame.
+/// (down this frame, held, up this frame), the pointer and the text typed since the last frame. Each frame takes
+/// one queued change per key or button (see <see cref="InputState"/>), so a click made between two frames is down
+/// in the first and up in the second.
 /// "Horizontal" and "Vertical" add the arrow keys and W/A/S/D to any analogue value the source set, clamped
 /// to -1..1. A button unknown to the source reads as never pressed.
 /// </summary>
@@ -45,8 +47,11 @@ public sealed class Input
         for (int i = 0; i < mKeysNow.Length; i++)
         {
             mKeysBefore[i] = mKeysNow[i];
-            mKeysNow[i] = mState.KeysHeld[i] || mState.KeysPressed[i];
-            mState.KeysPressed[i] = false;
+            if (mState.KeyChanges[i] > 0)
+            {
+                mKeysNow[i] = !mKeysNow[i];
+                mState.KeyChanges[i]--;
+            }
         }
         while (mButtonsNow.Count < mState.ButtonNames.Count)
         {
@@ -58,8 +63,11 @@ public sealed class Input
         {
             bool before = mButtonsNow[i];
             mButtonsBefore[i] = before;
-            mButtonsNow[i] = mState.ButtonsHeld[i] || mState.ButtonsPressed[i];
-            mState.ButtonsPressed[i] = false;
+            if (mState.ButtonChanges[i] > 0)
+            {
+                mButtonsNow[i] = !before;
+                mState.ButtonChanges[i]--;
+            }
             if (!before)
             {
                 // A new press starts visible; a suppressed one stays hidden through its release frame.
@@ -143,6 +151,15 @@ public sealed class Input
     public bool GetKeyDown(Key key) => !KeysTakenByUi && IsKeyPressedThisFrame(key);
 
     public bool GetKeyUp(Key key) => !KeysTakenByUi && Valid(key) && !mKeysNow[(int)key] && mKeysBefore[(int)key];
+
+    /// <summary>
+    /// A key that moves between a menu's controls (Tab, Escape, the arrows): pressed this frame, read even while
+    /// a text field has focus, so that a menu can leave the field.
+    /// </summary>
+    public bool GetMenuKeyDown(Key key) => key is Key.Tab or Key.Escape or Key.Up or Key.Down && IsKeyPressedThisFrame(key);
+
+    /// <summary>Whether a key is held, whoever takes the keys (Shift with Tab in menus).</summary>
+    public bool IsHeldAnywhere(Key key) => IsKeyHeld(key);
 
     internal bool IsKeyHeld(Key key) => Valid(key) && mKeysNow[(int)key];
 

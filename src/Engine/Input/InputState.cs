@@ -4,18 +4,27 @@ using System.Text;
 namespace Hexlords.Engine;
 
 /// <summary>
-/// The raw input an <see cref="IInputSource"/> writes: what is held now, the pointer, typed text. A press that
-/// is released again before the next frame still counts as pressed for that frame, so short clicks are not lost.
+/// The raw input an <see cref="IInputSource"/> writes: what is held now, the pointer, typed text.
 /// </summary>
+/// <remarks>
+/// Every change of a key or button between two frames is queued, and each frame takes at most one change per
+/// key or button. A press released again before the next frame is down in one frame and up in the next, so a
+/// quick click or key tap is never lost; a release and a new press between frames (a quick second click) is up,
+/// then down. Setting the state a key already has queues nothing. At most <see cref="MAX_PENDING_CHANGES"/>
+/// changes wait per key or button; a longer burst drops its oldest press-and-release pairs.
+/// </remarks>
 public sealed class InputState
 {
     internal const int KEY_COUNT = (int)Key.F12 + 1;
 
+    /// <summary>Two whole clicks: enough for a double click made inside one slow frame.</summary>
+    public const int MAX_PENDING_CHANGES = 4;
+
     internal readonly bool[] KeysHeld = new bool[KEY_COUNT];
-    internal readonly bool[] KeysPressed = new bool[KEY_COUNT];
+    internal readonly byte[] KeyChanges = new byte[KEY_COUNT];
     internal readonly List<string> ButtonNames = new();
     internal readonly List<bool> ButtonsHeld = new();
-    internal readonly List<bool> ButtonsPressed = new();
+    internal readonly List<byte> ButtonChanges = new();
     internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     internal readonly StringBuilder Text = new();
 
@@ -32,10 +41,10 @@ public sealed class InputState
         {
             return;
         }
-        KeysHeld[index] = held;
-        if (held)
+        if (KeysHeld[index] != held)
         {
-            KeysPressed[index] = true;
+            KeysHeld[index] = held;
+            KeyChanges[index] = QueueChange(KeyChanges[index]);
         }
     }
 
@@ -44,12 +53,15 @@ public sealed class InputState
     public void SetButton(string name, bool held)
     {
         int index = ButtonIndex(name);
-        ButtonsHeld[index] = held;
-        if (held)
+        if (ButtonsHeld[index] != held)
         {
-            ButtonsPressed[index] = true;
+            ButtonsHeld[index] = held;
+            ButtonChanges[index] = QueueChange(ButtonChanges[index]);
         }
     }
+
+    // Changes alternate (press, release, press...), so a count says everything that waits.
+    private static byte QueueChange(byte pending) => (byte)(pending < MAX_PENDING_CHANGES ? pending + 1 : pending - 1);
 
     public bool IsButtonHeld(string name)
     {
@@ -70,7 +82,7 @@ public sealed class InputState
         {
             ButtonNames.Add(name);
             ButtonsHeld.Add(false);
-            ButtonsPressed.Add(false);
+            ButtonChanges.Add(0);
             index = ButtonNames.Count - 1;
         }
         return index;

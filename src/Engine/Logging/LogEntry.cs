@@ -10,6 +10,7 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Sou
         {
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
+            LogLevel.Debug => "DEBUG",
             _ => "INFO ",
         };
         return Source.Length == 0

@@ -11,6 +11,7 @@ public sealed class DataFolder
     public const string APP_FOLDER = "hexlords";
     public const string PROFILES_FOLDER = "profiles";
     public const int MAX_PROFILE_LENGTH = 64;
+    public const string CACHE_FOLDER = "cache";
 
     private DataFolder(string root, string? profile)
     {
@@ -29,6 +30,12 @@ public sealed class DataFolder
 
     /// <summary>The user's data folder, with an optional profile.</summary>
     public static DataFolder ForUser(string? profile = null) => At(DefaultRoot(), profile);
+
+    /// <summary>The folder under <paramref name="root"/>, or the user's data folder when none is given.</summary>
+    public static DataFolder For(string? root, string? profile) => root == null ? ForUser(profile) : At(root, profile);
+
+    /// <summary>Files shared by every profile of this machine (the drawings' cache); the same for every profile.</summary>
+    public string SharedCache => System.IO.Path.Combine(Root, CACHE_FOLDER);
 
     /// <summary>A data folder under an explicit root (tests, portable installs).</summary>
     public static DataFolder At(string root, string? profile = null)

@@ -7,10 +7,31 @@ namespace Hexlords.Engine;
 /// The device's key/value settings (ints, floats, strings), kept in one JSON file of the data folder:
 /// <c>{"ints":{…},"floats":{…},"strings":{…}}</c>. A key holds one kind of value at a time; reading it as
 /// another kind gives the default. Changes stay in memory until <see cref="Save"/>, which writes atomically.
-/// A file that cannot be read is logged, kept aside as ".bad", and the settings start empty. Main thread only.
+/// Main thread only.
 /// </summary>
+/// <remarks>
+/// Nothing here fails the game. What is stored is bounded (<see cref="MAX_KEY_LENGTH"/>, <see cref="MAX_STRING_LENGTH"/>,
+/// <see cref="MAX_TOTAL_CHARS"/>): a value past a bound is refused with a warning, so the file can always be
+/// written and read back. A file that cannot be read — damaged, too large, out of bounds, or a folder in its
+/// place — is logged, kept aside as ".bad", and the settings start empty; a save that fails is logged and tried
+/// again at the next save. Temporary files of writes interrupted by a crash are removed on opening.
+/// </remarks>
 public sealed class StoredSettings
 {
+    public const int MAX_KEY_LENGTH = 256;
+
+    /// <summary>Longest string value, in characters.</summary>
+    public const int MAX_STRING_LENGTH = 64 * 1024;
+
+    /// <summary>All keys and string values together, in characters; ints and floats count by their key.</summary>
+    public const int MAX_TOTAL_CHARS = 1024 * 1024;
+
+    /// <summary>
+    /// A file larger than this is not read: it was not written by this class, whose bounds keep the file below it
+    /// even with every character escaped.
+    /// </summary>
+    public const long MAX_FILE_BYTES = 8L * 1024 * 1024;
+
     private enum Kind
     {
         Int,
@@ -22,6 +43,7 @@ public sealed class StoredSettings
 
     private readonly Dictionary<string, Entry> mEntries = new(StringComparer.Ordinal);
     private readonly Log mLog;
+    private long mTotalChars;
 
     public StoredSettings(string path, Log log)
     {
@@ -41,8 +63,9 @@ public sealed class StoredSettings
 
     public void DeleteKey(string key)
     {
-        if (mEntries.Remove(key))
+        if (mEntries.Remove(key, out Entry old))
         {
+            mTotalChars -= Size(key, old);
             IsDirty = true;
         }
     }
@@ -52,6 +75,7 @@ public sealed class StoredSettings
         if (mEntries.Count > 0)
         {
             mEntries.Clear();
+            mTotalChars = 0;
             IsDirty = true;
         }
     }
@@ -87,13 +111,42 @@ public sealed class StoredSettings
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (mEntries.TryGetValue(key, out Entry old) && old == entry)
+        bool known = mEntries.TryGetValue(key, out Entry old);
+        if (known && old == entry)
         {
             return;
         }
+        if (Refusal(key, entry, mTotalChars - (known ? Size(key, old) : 0)) is string refusal)
+        {
+            mLog.Warning($"setting '{Shorten(key)}' not stored: {refusal}");
+            return;
+        }
+        mTotalChars += Size(key, entry) - (known ? Size(key, old) : 0);
         mEntries[key] = entry;
         IsDirty = true;
     }
+
+    private static long Size(string key, in Entry entry) => key.Length + (entry.Text?.Length ?? 0);
+
+    // Why an entry cannot be kept beside the others (whose sizes add up to othersChars), or none.
+    private static string? Refusal(string key, in Entry entry, long othersChars)
+    {
+        if (key.Length == 0 || key.Length > MAX_KEY_LENGTH)
+        {
+            return $"keys are 1 to {MAX_KEY_LENGTH} characters";
+        }
+        if (entry.Text is { Length: > MAX_STRING_LENGTH })
+        {
+            return $"{entry.Text.Length} characters is more than the {MAX_STRING_LENGTH} a value may hold";
+        }
+        if (othersChars + Size(key, entry) > MAX_TOTAL_CHARS)
+        {
+            return $"the settings would pass their {MAX_TOTAL_CHARS} characters";
+        }
+        return null;
+    }
+
+    private static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "…";
 
     /// <summary>Writes the settings if they changed. A failed write is logged and retried at the next save.</summary>
     public bool Save()
@@ -108,7 +161,7 @@ public sealed class StoredSettings
             IsDirty = false;
             return true;
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
             mLog.Error($"settings not saved to {FilePath}: {exception.Message}");
             return false;
@@ -156,27 +209,48 @@ public sealed class StoredSettings
 
     private void Load()
     {
+        AtomicFile.RemoveStrayTemporaries(FilePath);
+        if (Directory.Exists(FilePath))
+        {
+            KeepAside("is a folder, not a file");
+            return;
+        }
         if (!File.Exists(FilePath))
         {
             return;
         }
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            Parse(bytes);
-        }
-        catch (Exception exception) when (exception is JsonException or FormatException or InvalidDataException
-                                              or InvalidOperationException or DecoderFallbackException)
-        {
-            mEntries.Clear();
-            string? aside = AtomicFile.KeepAside(FilePath);
-            mLog.Error($"settings file {FilePath} is unreadable ({exception.Message}); kept as {aside ?? "(could not move)"}, starting from defaults");
+            long length = new FileInfo(FilePath).Length;
+            if (length > MAX_FILE_BYTES)
+            {
+                KeepAside($"holds {length} bytes, more than the {MAX_FILE_BYTES} settings ever take");
+                return;
+            }
+            Parse(File.ReadAllBytes(FilePath));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            mEntries.Clear();
+            Clear();
             mLog.Error($"settings file {FilePath} cannot be read ({exception.Message}); starting from defaults");
         }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            KeepAside($"is unreadable ({exception.Message})");
+        }
+    }
+
+    private void KeepAside(string problem)
+    {
+        Clear();
+        string? aside = AtomicFile.KeepAside(FilePath);
+        mLog.Error($"settings file {FilePath} {problem}; kept as {aside ?? "(could not move)"}, starting from defaults");
+    }
+
+    private void Clear()
+    {
+        mEntries.Clear();
+        mTotalChars = 0;
     }
 
     private void Parse(byte[] bytes)
@@ -210,6 +284,18 @@ public sealed class StoredSettings
                     _ => new Entry(Kind.String, 0, 0f, value.GetString()
                         ?? throw new InvalidDataException($"'{item.Name}' is null")),
                 };
+                if (Refusal(item.Name, entry, mTotalChars) is string refusal)
+                {
+                    // One oversized value costs that value, not every setting; the next save writes the file without it.
+                    mLog.Warning($"settings file {FilePath}: '{Shorten(item.Name)}' dropped: {refusal}");
+                    IsDirty = true;
+                    continue;
+                }
+                if (mEntries.Remove(item.Name, out Entry duplicate))
+                {
+                    mTotalChars -= Size(item.Name, duplicate);
+                }
+                mTotalChars += Size(item.Name, entry);
                 mEntries[item.Name] = entry;
             }
         }

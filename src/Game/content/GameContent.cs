@@ -14,9 +14,13 @@ public sealed class GameContent
     public const string LORD_FILE = "lord.json";
     public const string SOLDIERS_FILE = "soldiers.json";
     public const string CAMERA_FILE = "camera.json";
+    public const string MATCHMAKING_FILE = "matchmaking.json";
 
-    private GameContent(MatchSettings match, LordSettings lord, SoldierStats[] soldiers, CameraSettings camera)
+    private GameContent(MatchSettings match, LordSettings lord, SoldierStats[] soldiers, CameraSettings camera,
+        MatchmakingSettings matchmaking, TextTable texts)
     {
+        Matchmaking = matchmaking;
+        Texts = texts;
         Match = match;
         Lord = lord;
         Soldiers = soldiers;
@@ -32,6 +36,11 @@ public sealed class GameContent
 
     public CameraSettings Camera { get; }
 
+    public MatchmakingSettings Matchmaking { get; }
+
+    /// <summary>Every text the game shows, in Chinese and in English.</summary>
+    public TextTable Texts { get; }
+
     public SoldierStats this[SoldierType type] => Soldiers[(int)type];
 
     /// <summary>The folder shipped beside the game's assembly.</summary>
@@ -46,6 +55,8 @@ public sealed class GameContent
         var lord = loader.Load<LordSettings>(Path.Combine(folder, LORD_FILE));
         var soldiers = loader.Load<SoldierTable>(Path.Combine(folder, SOLDIERS_FILE));
         var camera = loader.Load<CameraSettings>(Path.Combine(folder, CAMERA_FILE));
-        return new GameContent(match, lord, soldiers.ByType, camera);
+        var matchmaking = loader.Load<MatchmakingSettings>(Path.Combine(folder, MATCHMAKING_FILE));
+        TextTable texts = TextTable.Load(folder, loader);
+        return new GameContent(match, lord, soldiers.ByType, camera, matchmaking, texts);
     }
 }

@@ -12,7 +12,7 @@ namespace Hexlords.Game;
 /// after T seconds (an enemy building is attacked, our own opens its popup); <c>watch=fight@T</c> makes the
 /// camera follow the computer lord in the biggest fight from T seconds on (looked at again every few seconds),
 /// <c>watch=base@T</c> shows the base of the computer lord with the most buildings, and <c>watch=meet@T</c> sets
-/// the local lord down beside the nearest computer lord; <c>watch=duel@T</c> from T seconds on sets the second
+/// the local lord down beside the biggest computer army whenever it is not fighting; <c>watch=duel@T</c> from T seconds on sets the second
 /// biggest computer army down beside the biggest whenever the biggest is not fighting, and follows the biggest.
 /// </summary>
 public sealed class DevSkirmish : Component
@@ -25,6 +25,7 @@ public sealed class DevSkirmish : Component
     private readonly List<Step> mSteps = new();
     private bool mWatchingFights;
     private bool mStagingDuels;
+    private bool mStagingMeets;
     private float mLastWatch = float.NegativeInfinity;
     private Player? mLord;
     private float mLordSince;
@@ -124,6 +125,11 @@ public sealed class DevSkirmish : Component
             mLastWatch = now;
             StageDuel(game);
         }
+        if (mStagingMeets && now - mLastWatch > WATCH_PERIOD && !me.InAFight)
+        {
+            mLastWatch = now;
+            Meet(game, me);
+        }
         foreach (Step step in mSteps)
         {
             if (step.Done || now - mLordSince < step.After)
@@ -166,20 +172,9 @@ public sealed class DevSkirmish : Component
         mWatchingFights = false;
         if (what == "meet")
         {
-            Player? nearest = null;
-            foreach (Player lord in game.Players)
-            {
-                if (lord.IsIA && !lord.IsDestroyed && (nearest == null || Vector3.DistanceSquared(lord.Transform.Position, me.Transform.Position)
-                    < Vector3.DistanceSquared(nearest.Transform.Position, me.Transform.Position)))
-                {
-                    nearest = lord;
-                }
-            }
-            if (nearest != null)
-            {
-                me.Transform.Position = nearest.Transform.Position + new Vector3(14f, 0f, 0f);
-                App.Log.Info($"[Dev] {me.Nickname} meets {nearest.Nickname} at {me.Transform.Position.X:0},{me.Transform.Position.Y:0}");
-            }
+            mStagingMeets = true;
+            mLastWatch = App.Time.RealTimeSinceStartup;
+            Meet(game, me);
             return;
         }
         // The base with the most buildings: the camera rests over their middle.
@@ -257,6 +252,24 @@ public sealed class DevSkirmish : Component
         {
             second.Transform.Position = first.Transform.Position + new Vector3(12f, 0f, 0f);
             App.Log.Info($"[Dev] {second.Nickname} meets {first.Nickname}");
+        }
+    }
+
+    // The local lord is set down beside the biggest computer army (again, while it is not fighting).
+    private void Meet(Game game, Player me)
+    {
+        Player? biggest = null;
+        foreach (Player lord in game.Players)
+        {
+            if (lord.IsIA && !lord.IsDestroyed && (biggest == null || lord.SoldiersCount > biggest.SoldiersCount))
+            {
+                biggest = lord;
+            }
+        }
+        if (biggest != null)
+        {
+            me.Transform.Position = biggest.Transform.Position + new Vector3(12f, 0f, 0f);
+            App.Log.Info($"[Dev] {me.Nickname} meets {biggest.Nickname} ({biggest.SoldiersCount} soldiers)");
         }
     }
 }

@@ -209,9 +209,9 @@ public sealed partial class Game
     /// <summary>On the joiner: the master's answer. A late duplicate is ignored.</summary>
     internal void Sync(MatchSync sync, int senderActorId)
     {
-        App.Log.Warning("Synced");
         if (mSynced)
         {
+            App.Log.Info("Synced again: ignored");
             return;
         }
         if (senderActorId != Session.MasterActorId)
@@ -227,6 +227,7 @@ public sealed partial class Game
             PlayersFocus[sync.Keys[i]] = sync.Values[i];
         }
         mSeed = sync.Seed;
+        App.Log.Info($"Synced: seed {sync.Seed}, {sync.Ids.Length} free soldiers");
         GenerateMap();
         for (int i = 0; i < sync.Types.Length; i++)
         {

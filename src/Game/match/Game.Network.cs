@@ -58,7 +58,13 @@ public sealed partial class Game
     /// <summary>Raised after the world of a newly joined room has been built or requested.</summary>
     public event Action? RoomEntered;
 
-    private void OnJoinedRoom()
+    /// <summary>Why the connection to the room service was last lost or refused, for the player to read.</summary>
+    public string DisconnectCause { get; set; } = "";
+
+    private void OnJoinedRoom() => EnterRoom();
+
+    /// <summary>A room was joined: its world is built or asked for.</summary>
+    internal void EnterRoom()
     {
         Init();
         PlayersFocus[LocalActorId] = HasFocus;
@@ -84,10 +90,16 @@ public sealed partial class Game
     /// <summary>The member after the master in the room's order; 0 when there is none.</summary>
     internal int MemberAfterMaster() => Session.Client.Room is { } room ? room.NextMemberAfter(room.MasterActorId) : 0;
 
-    // A master that never answers: the room is given up.
+    // A master that never answers: the room is given up, and random matchmaking avoids it from now on.
     private void GiveUpRoom()
     {
-        App.Log.Warning("no answer from the master: leaving the room");
+        string roomName = Session.Client.Room?.Name ?? "";
+        if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
+        {
+            matchmaking.GiveUpRoom(roomName);
+            return;
+        }
+        App.Log.Warning($"no answer from the master of \"{roomName}\": leaving the room");
         Session.Client.LeaveRoom();
     }
 }

@@ -87,6 +87,7 @@ public sealed partial class Game
     internal void MyPlayerSpawned(Player player)
     {
         MyPlayer = player;
+        App.Log.Info($"[Match] {player.Nickname} plays in \"{Session.Client.Room?.Name}\"");
         Hud?.SetArmyColor(player.Color);
         Hud?.ShowGameCanvas(true);
     }

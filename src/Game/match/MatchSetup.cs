@@ -6,8 +6,8 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// Builds the match of one client: templates, the match object with its view, focus reporting and camera,
-/// the HUD, and — until matchmaking chooses rooms — joins one room by name (creating it when it is missing)
-/// and presses Play at once.
+/// the HUD and, for the game, the matchmaking with its home screen. Tests and benches go without the
+/// matchmaking: they join one room by name (creating it when it is missing) and press Play at once.
 /// <code>var session = RoomSession.Create(app, MessageCatalogue.NAMES);
 /// session.ConnectUdp(host, port, version, region);   // or session.IsOffline = true
 /// Game game = MatchSetup.Build(app, new MatchSetupOptions { Nickname = "Ann" });
@@ -16,6 +16,7 @@ namespace Hexlords.Game;
 public static class MatchSetup
 {
     public const string GAME_OBJECT = "Game";
+    public const string MATCHMAKING_OBJECT = "Matchmaking";
 
     /// <summary>Builds the match in <paramref name="app"/>; a room session must exist (one is created if not).</summary>
     public static Game Build(App app, MatchSetupOptions? options = null)
@@ -43,22 +44,42 @@ public static class MatchSetup
         GameObject gameObject = app.Scene.Instantiate(GAME_OBJECT, Vector3.Zero);
         Game built = gameObject.GetComponent<Game>()!;
         BuildGround(app, content.Match.MapSize);
+        Translator translator = Translator.For(app, content.Texts);
         if (options.Hud)
         {
-            built.Hud = new GameHud(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier);
+            GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };
+            hud.ApplyTexts();
+            translator.Changed += hud.ApplyTexts;
+            built.Hud = hud;
         }
-        built.ListenToRoom();
+        if (options.Matchmaking)
+        {
+            BuildMatchmaking(app, built, options, translator);
+        }
+        else
+        {
+            built.ListenToRoom();
+        }
         CombatSetup.Install(app, built);
         AISetup.Install(app, built, options.Ai ?? AIContent.LoadDefault());
         if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)
         {
             gameObject.AddComponent<DevSkirmish>().Configure(dev);
         }
-        if (options.AutoPlay)
+        if (options.AutoPlay && !options.Matchmaking)
         {
             built.RoomEntered += built.StartGame;
         }
         return built;
+    }
+
+    // The matchmaking and its home screen.
+    private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
+    {
+        GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
+        var matchmaking = holder.AddComponent<Matchmaking>();
+        matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
+        holder.AddComponent<HomeScreen>().Build(game, matchmaking, translator, game.Nickname);
     }
 
     private static void BuildGround(App app, float mapSize)

@@ -9,7 +9,7 @@ public sealed class MatchSetupOptions
     /// <summary>The local lord's name.</summary>
     public string Nickname { get; set; } = "Lord";
 
-    /// <summary>Press Play as soon as the room's world exists.</summary>
+    /// <summary>Press Play as soon as the room's world exists (without the matchmaking, whose Play the player presses).</summary>
     public bool AutoPlay { get; set; } = true;
 
     /// <summary>Build the HUD (headless benches go without).</summary>
@@ -17,6 +17,21 @@ public sealed class MatchSetupOptions
 
     /// <summary>A fixed map seed when this client creates the room (tests, benches); none draws it from the clock.</summary>
     public short? Seed { get; set; }
+
+    /// <summary>
+    /// Let the matchmaking choose rooms and show the home screen (the game); without it the match follows
+    /// whatever room the caller joins (tests, benches).
+    /// </summary>
+    public bool Matchmaking { get; set; }
+
+    /// <summary>How the matchmaking reaches the room service; none stays offline.</summary>
+    public IRoomConnector? Connector { get; set; }
+
+    /// <summary>The game's version; the room service keeps different versions apart.</summary>
+    public string GameVersion { get; set; } = "0.1";
+
+    /// <summary>A test build: its version string is "test", so it meets only other test builds.</summary>
+    public bool TestVersion { get; set; }
 
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }

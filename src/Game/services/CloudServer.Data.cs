@@ -155,7 +155,9 @@ public sealed partial class CloudServer
         if (!NeedValueAccess("GetCatalogItems", out var cloud, out var gamer)) return;
         Call("[Cloud:GetCatalogItems]", ct => cloud.GetValueAsync(gamer, "Catalog", ct), answer =>
         {
-            Info("[Cloud:GetCatalogItems] GetValue success ›› Keys Values: " + answer.ToJsonString());
+            // The whole catalogue is a detail for the log file; the console gets its size.
+            if (mLog) App.Log.Debug("[Cloud:GetCatalogItems] GetValue success ›› Keys Values: " + answer.ToJsonString());
+            var count = 0;
             if (answer["result"]?["Catalog"] is JsonArray catalog)
             {
                 foreach (var entry in catalog.OfType<JsonObject>())
@@ -163,8 +165,10 @@ public sealed partial class CloudServer
                     var id = StringOf(entry["ItemId"]);
                     var price = entry["Price"] is JsonObject p ? IntOf(p["Gems"]) : 0;
                     mStoreItems.Add(new StoreItem(id, (uint)Math.Max(0, price)));
+                    count++;
                 }
             }
+            Info("[Cloud:GetCatalogItems] GetValue success ›› " + count + " store items");
             OnStoreItemReceived();
         });
     }

@@ -5,12 +5,19 @@ using Hexlords.Engine;
 namespace Hexlords.Game;
 
 /// <summary>
-/// The cloud backend client behind <see cref="BackEnd"/>: a device-bound anonymous account (id in stored
-/// settings, secret in the credential store), session resume, the new account's first data, server batches
-/// for purchases and flags, balance transactions, achievements and the game-wide values. Every result is
-/// handled on the main thread (posted through the app's queue); every failure is logged and changes nothing.
-/// The gamer secret never appears in a log line.
+/// The cloud backend client behind <see cref="BackEnd"/>: a device-bound anonymous account (id and secret in
+/// the credential store, the id also in the stored settings), session resume, the new account's first data,
+/// server batches for purchases and flags, balance transactions, achievements and the game-wide values. Every
+/// result is handled on the main thread (posted through the app's queue); every failure is logged and changes
+/// nothing. The gamer secret never appears in a log line.
 /// </summary>
+/// <remarks>
+/// The account is never given up lightly: its id is read from beside its secret, so a lost or damaged settings
+/// file costs nothing; a stored session is replaced by a new account only when the backend refused it, never
+/// because the backend could not be reached; and no new account is made where the credential store cannot keep
+/// it. A backend that cannot be reached is reported once; later tries (<see cref="ConnectToBackEnd"/>, called
+/// again by the host) stay quiet until one succeeds.
+/// </remarks>
 public sealed partial class CloudServer : BackEnd
 {
     public const int RETRY_DELAY_MS = 1000;
@@ -28,6 +35,7 @@ public sealed partial class CloudServer : BackEnd
     private CloudEventLoop? mEventLoop;
     private bool mFirstEnableDone;
     private bool mConnecting;
+    private bool mUnreachableReported;
 
     /// <summary>Local copy of the gamer's data in the domain "private": {"fs": {...}, "balance": {...}}.</summary>
     public JsonObject? gamerPrivateData;
@@ -97,18 +105,52 @@ public sealed partial class CloudServer : BackEnd
         {
             mConnecting = false;
             client.Dispose();
-            LoginAnonymously();
-            LogError("[Cloud:Start]", e);
+            if (!IsUnreachable(e))
+            {
+                LogError("[Cloud:Start]", e);
+                return;
+            }
+            // Down, not refusing: say it once; the host tries again and a later success is logged as usual.
+            if (mUnreachableReported)
+            {
+                App.Log.Debug("[Cloud:Start] the game backend is still unreachable: " + e.Message);
+                return;
+            }
+            mUnreachableReported = true;
+            App.Log.Warning("[Cloud:Start] the game backend at " + url.AbsoluteUri + " is unreachable (" + e.Message + "); playing without it and trying again quietly");
         });
     }
 
+    /// <summary>No answer at all, or a server failure: the backend is down or on its way, not refusing us.</summary>
+    private static bool IsUnreachable(Exception e) =>
+        e is HttpRequestException or TaskCanceledException or TimeoutException or IOException || e is CloudError { HttpStatus: >= 500 };
+
     private void AutoLogin()
     {
-        var id = App.Settings.GetString(GAMER_ID_KEY);
+        var id = StoredGamerId();
         var secret = App.Credentials.Get(GAMER_SECRET_KEY);
         GamerId = id;
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret)) LoginAnonymously();
         else ResumeSession(id, secret);
+    }
+
+    /// <summary>
+    /// The account's id as kept beside its secret, which is what signs in (the secret works with its own id only);
+    /// the copy in the stored settings is put back when it was lost. Installs that kept the id only in the
+    /// settings still have it there.
+    /// </summary>
+    private string StoredGamerId()
+    {
+        var kept = App.Credentials.Get(GAMER_ID_KEY);
+        var set = App.Settings.GetString(GAMER_ID_KEY);
+        if (string.IsNullOrEmpty(kept)) return set;
+        if (set != kept)
+        {
+            App.Log.Info("[Cloud:AutoLogin] gamer id " + kept + " restored from the credential store");
+            App.Settings.SetString(GAMER_ID_KEY, kept);
+            App.Settings.Save();
+        }
+        return kept;
     }
 
     private void ResumeSession(string id, string secret)
@@ -129,8 +171,10 @@ public sealed partial class CloudServer : BackEnd
             DoLoadData();
         }, e =>
         {
-            LoginAnonymously();
             LogError("[Cloud:ResumeSession]", e);
+            // Only a refusal gives the stored account up; when the backend failed on the way, the account is kept
+            // for the next try instead of being replaced by a new one.
+            if (e is CloudError { HttpStatus: >= 400 and < 500 }) LoginAnonymously();
         });
     }
 
@@ -140,6 +184,12 @@ public sealed partial class CloudServer : BackEnd
         if (cloud == null)
         {
             App.Log.Error("[Cloud:LoginAnonymously" + NEEDS_CLOUD);
+            return;
+        }
+        if (!App.Credentials.CanStore)
+        {
+            // A new account each start would be lost each time: nothing can remember it (the store said why).
+            App.Log.Error("[Cloud:LoginAnonymously] no new account: the credential store cannot keep it (" + App.Credentials.FilePath + ")");
             return;
         }
         Call("[Cloud:LoginAnonymously]", ct => cloud.LoginAnonymouslyAsync(ct), gamer =>
@@ -155,9 +205,9 @@ public sealed partial class CloudServer : BackEnd
     {
         mEventLoop?.Stop();
         mGamer = gamer;
+        App.Credentials.Set([(GAMER_ID_KEY, gamer.GamerId), (GAMER_SECRET_KEY, gamer.GamerSecret)]);
         App.Settings.SetString(GAMER_ID_KEY, gamer.GamerId);
         App.Settings.Save();
-        App.Credentials.Set(GAMER_SECRET_KEY, gamer.GamerSecret);
         GamerId = gamer.GamerId;
         var app = App;
         mEventLoop = mCloud!.StartEventLoop(gamer, PRIVATE_DOMAIN, message =>
@@ -195,6 +245,7 @@ public sealed partial class CloudServer : BackEnd
         App.Settings.DeleteKey(GAMER_ID_KEY);
         App.Settings.Save();
         App.Credentials.Delete(GAMER_SECRET_KEY);
+        App.Credentials.Delete(GAMER_ID_KEY);
         mEventLoop?.Stop();
         mEventLoop = null;
         mGamer = null;

@@ -30,6 +30,7 @@ public sealed class GameHud
     public static readonly Rgba NEUTRAL_ARMY = new(0.45f, 0.62f, 0.9f, 1f);
 
     private readonly List<UiButton> mBuyButtons = new();
+    private readonly UiText mOutOfBoundsText;
     private readonly List<UiElement> mBuyContents = new();
     private readonly List<UiText> mBuyPrices = new();
     private readonly List<UiImage> mBuyTints = new();
@@ -73,6 +74,7 @@ public sealed class GameHud
         Canvas.Add(OutOfBounds);
         OutOfBounds.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(420f, 140f));
         var warning = new UiText("OutOfBoundsText", "Back to the map!") { FontSize = 28f };
+        mOutOfBoundsText = warning;
         OutOfBounds.Add(warning);
         warning.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(400f, 40f));
         Countdown = new UiText("Countdown", "") { FontSize = 40f };
@@ -241,8 +243,24 @@ public sealed class GameHud
         FoodText.Color = over ? FOOD_OVER : Rgba.White;
     }
 
+    /// <summary>Puts the player's language on the alert texts and the HUD's own labels.</summary>
+    public Func<string, string> Translate { get; set; } = text => text;
+
+    /// <summary>The HUD's fixed labels in the player's language; again after every change of language.</summary>
+    public void ApplyTexts()
+    {
+        mOutOfBoundsText.Text = Translate("Hud.BackToMap");
+        WinInfo.Text = Translate("Hud.WinInfo");
+        ButtonSplit.Text = Translate("Hud.Split");
+        foreach (UiButton button in mBuyButtons)
+        {
+            button.Label!.Text = Translate("Soldier." + (SoldierType)(int)button.UserData!);
+        }
+    }
+
     public void ShowAlert(string message, float now)
     {
+        message = Translate(message);
         Alert.Color = Rgba.White;
         Alert.Text = message;
         Alert.Visible = true;

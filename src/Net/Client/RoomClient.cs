@@ -143,10 +143,14 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             }
             else
             {
+                bool hadRoom = mRoom != null;
                 mOfflineMode = false;
                 ClearRoom();
                 mLocalEvents.Clear();
                 SetState(ClientState.PeerCreated);
+                // The local room is gone with the mode: its world must go too.
+                if (hadRoom)
+                    Raise(LeftRoom);
             }
         }
     }
@@ -199,6 +203,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (mTransport == null || mState is ClientState.PeerCreated or ClientState.Disconnected or ClientState.Disconnecting)
             return;
+        if (mState == ClientState.Connecting)
+        {
+            // The relay was never reached: the attempt is dropped at once, back to the initial state.
+            var attempt = mTransport;
+            mTransport = null;
+            attempt.Dispose();
+            SetState(ClientState.PeerCreated);
+            return;
+        }
         mOutgoing.SendAll(mTransport);
         mTransport.Flush();
         SetState(ClientState.Disconnecting);
@@ -815,7 +828,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     private void OnFailed(FailedMessage m)
     {
-        mLog.Warning($"Relay refused {m.Operation}: {m.Cause} {m.Message}");
+        // A refused join or create is ordinary matchmaking (a room filled up or was taken): the game decides.
+        if (m.Operation is OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandom)
+            mLog.Info($"Relay refused {m.Operation}: {m.Cause} {m.Message}");
+        else
+            mLog.Warning($"Relay refused {m.Operation}: {m.Cause} {m.Message}");
         switch (m.Operation)
         {
             case OpCode.Hello:

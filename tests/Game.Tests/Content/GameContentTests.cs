@@ -26,6 +26,10 @@ public class GameContentTests
     [InlineData("soldiers.json", "\"HP\": 70.0", "\"HP\": 0", "soldiers.json: Archer.HP must be above 0")]
     [InlineData("soldiers.json", "\"Type\": \"Mage\"", "\"Type\": 3", "soldiers.json: [5].Type")]
     [InlineData("camera.json", "\"BaseSize\": 9", "\"BaseSize\": \"big\"", "camera.json")]
+    [InlineData("matchmaking.json", "\"MaxRandomJoinPlayers\": 14", "\"MaxRandomJoinPlayers\": 40", "matchmaking.json: MaxRandomJoinPlayers must be 1 up to MaxPlayers")]
+    [InlineData("texts.en.json", "\"Menu.Play\": \"Play\",", "", "Menu.Play is missing from texts.en.json")]
+    [InlineData("texts.zh.json", "\"Menu.Join\": \"加入\",", "\"Menu.Join\": \"加入\", \"Menu.Extra\": \"多\",", "Menu.Extra is missing from texts.en.json")]
+    [InlineData("texts.en.json", "\"Menu.Play\": \"Play\"", "\"Menu.Play\": \" \"", "Menu.Play has no text")]
     public void ABrokenFileNamesTheFileAndTheField(string file, string find, string replace, string expected)
     {
         string folder = Path.Combine(Path.GetTempPath(), "hexlords-content-" + Guid.NewGuid().ToString("N"));
@@ -47,5 +51,21 @@ public class GameContentTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void EveryTextTheRulesShowIsInBothLanguages()
+    {
+        TextTable texts = GameContent.LoadDefault().Texts;
+        var shown = typeof(GameTexts).GetFields().Concat(typeof(BuildingTexts).GetFields())
+            .Where(f => f.IsLiteral && f.Name != nameof(GameTexts.PLAYER_ALREADY_ADDED))
+            .Select(f => (string)f.GetRawConstantValue()!);
+        foreach (string text in shown)
+        {
+            Assert.Equal(text, texts.Translate(text, Language.Chinese));
+            Assert.NotEqual(text, texts.Translate(text, Language.English));
+        }
+        Assert.Equal("Not enough gold", texts.Translate(GameTexts.NOT_ENOUGH_GOLD, Language.English));
+        Assert.Equal("someone's own words", texts.Translate("someone's own words", Language.English));
     }
 }

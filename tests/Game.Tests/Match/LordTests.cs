@@ -57,10 +57,11 @@ public class LordTests : IDisposable
         Assert.Equal(Player.START_GOLD, Run(_ => Lord.Gold));
         Assert.False(Run(g => g.Hud!.Alert.Visible));
 
-        // Out of the fight, a lord without gold hears why.
+        // Out of the fight, a lord without gold hears why, in the game's own words.
         mRig.Seconds(mRig.Content.Lord.FightCoolDown + 0.5f);
         Run(g =>
         {
+            g.App.Singletons.Require<Translator>().Language = Language.Chinese;
             Lord.Gold = 10;
             g.HoldBuySoldier((int)SoldierType.Knight);
         });

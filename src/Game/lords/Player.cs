@@ -171,7 +171,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
         if (data.Length > 1)
         {
             IsIA = true;
-            computerNumber = ComputerNumberOf(data);
+            computerNumber = ComputerNumberOf(data, owner);
             Color = GetColor(computerNumber);
             Team = computerNumber.ToString(CultureInfo.InvariantCulture);
         }
@@ -229,15 +229,20 @@ public sealed partial class Player : Component, IRemoteCallHandler
         }
     }
 
-    // A computer lord's number: the one its creator gave it (third item of the creation data), else the next of
-    // this client's; the tutorial's opponent is number 2.
-    private int ComputerNumberOf(object?[] data)
+    // A computer lord's number: the one its creator gave it (third item of the creation data), else offline the
+    // next of this client's; the tutorial's opponent is number 2. Online, a lord without a valid number keeps its
+    // creator's own id: it cannot pose as another member's lord.
+    private int ComputerNumberOf(object?[] data, int owner)
     {
         if (data.Length > 2 && data[2] is int number && ComputerLordNumbers.IsValid(number, mGame.IsOffline))
         {
             return number;
         }
-        return mGame.IsOffline && !mGame.IsTutorial ? mGame.NextComputerLordNumber() : ComputerLordNumbers.FIRST;
+        if (mGame.IsTutorial)
+        {
+            return ComputerLordNumbers.FIRST;
+        }
+        return mGame.IsOffline ? mGame.NextComputerLordNumber() : owner;
     }
 
     protected override void Update()

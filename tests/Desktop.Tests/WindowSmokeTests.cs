@@ -130,6 +130,52 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void AStopSignalClosesAWindowThatHostsTheRelayAndTheBackend()
+    {
+        using VirtualDisplay display = VirtualDisplay.Open();
+        Skip.If(display.Display is null, "window test skipped: " + display.Reason);
+        using Process game = Start(display.Display!, "--windowed", "1280x720", "--data", Path.Combine(mFolder, "data"),
+            "--relay-port", FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var output = new System.Text.StringBuilder();
+        using var backendUp = new ManualResetEventSlim();
+        void Collect(object _, DataReceivedEventArgs line)
+        {
+            lock (output)
+            {
+                output.AppendLine(line.Data);
+            }
+            if (line.Data?.Contains("[Backend] hosting the game backend", StringComparison.Ordinal) == true)
+            {
+                backendUp.Set();
+            }
+        }
+        game.OutputDataReceived += Collect;
+        game.ErrorDataReceived += Collect;
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(backendUp.Wait(TimeSpan.FromSeconds(60)), "the window never hosted its backend:\n" + output);
+
+            using (Process kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(StopSignals.GRACE_SECONDS * 2)), "the window ignored SIGTERM:\n" + output);
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"the window did not close by itself (exit {game.ExitCode}):\n{output}");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
     [Fact]
     public void BadArgumentsExitWithAMessageAndNoWindow()
     {

@@ -47,10 +47,11 @@ public static class SimBench
         (double upKbs, double downKbs, double maxDownKbs) = RunNetwork(content, 20);
         Console.WriteLine($"  per client: up {upKbs:0.00} KB/s, down {downKbs:0.00} KB/s (busiest {maxDownKbs:0.00}; goal <= 2 KB/s down)");
 
-        Console.WriteLine($"sim: battle, 20 lords of {ARMY} in pairs with a castle each, fallen soldiers replaced, on one client");
+        Console.WriteLine($"sim: battle, 20 lords of {ARMY} in pairs with a castle or a mage tower each, fallen soldiers replaced, on one client");
         Battle battle = RunBattleRoom(content, 20, frames);
         Console.WriteLine($"  {battle.MeanSoldiers:0} soldiers on average: median {battle.MedianMs:0.000} ms/frame (p95 {battle.P95Ms:0.000}), " +
             $"{battle.MedianMs / 16.7 * 100.0:0.0} % of a 16.7 ms frame (goal <= 25 %); {battle.Deaths} soldiers fell ({battle.DeathsPerSecond:0} per second)");
+        Console.WriteLine($"  {battle.ProjectilesPerSecond:0} arrows, bolts and energy balls launched per second, at most {battle.MaxInAir} in the air at once");
         Console.WriteLine($"sim: battle on 20 clients over the in-memory network");
         BattleNet net = RunBattleNetwork(content, 20);
         Console.WriteLine($"  per client and second: down median {net.DownMedianKbs:0.00} KB/s, p95 {net.DownP95Kbs:0.00} KB/s (goal <= 4 KB/s p95); " +
@@ -64,6 +65,7 @@ public static class SimBench
             $"\"kb_per_s_up_per_client\":{upKbs:0.000},\"kb_per_s_down_per_client\":{downKbs:0.000},\"kb_per_s_down_busiest\":{maxDownKbs:0.000},\"kb_per_s_down_goal\":2," +
             $"\"battle_soldiers\":{battle.MeanSoldiers:0},\"battle_ms_per_frame\":{battle.MedianMs:0.000},\"battle_ms_p95\":{battle.P95Ms:0.000}," +
             $"\"battle_frame_share\":{battle.MedianMs / 16.7:0.000},\"battle_frame_share_goal\":0.25," +
+            $"\"battle_projectiles_per_s\":{battle.ProjectilesPerSecond:0},\"battle_projectiles_in_air_max\":{battle.MaxInAir}," +
             $"\"battle_kb_per_s_down_p95\":{net.DownP95Kbs:0.000},\"battle_kb_per_s_up_p95\":{net.UpP95Kbs:0.000},\"battle_kb_per_s_goal\":4," +
             $"\"battle_messages_per_s_room\":{net.PacketsPerSecond:0},\"battle_deliveries_per_s_room\":{net.DeliveriesPerSecond:0},\"battle_messages_per_s_goal\":500}}"));
         return 0;
@@ -179,7 +181,8 @@ public static class SimBench
         lord.AddSoldiers((int)SoldierType.Soldier, fallen.Count, false, 0);
     }
 
-    private sealed record Battle(double MeanSoldiers, double MedianMs, double P95Ms, int Deaths, double DeathsPerSecond);
+    private sealed record Battle(double MeanSoldiers, double MedianMs, double P95Ms, int Deaths, double DeathsPerSecond,
+        double ProjectilesPerSecond, int MaxInAir);
 
     private sealed record BattleNet(double DownMedianKbs, double DownP95Kbs, double UpMedianKbs, double UpP95Kbs,
         double PacketsPerSecond, double DeliveriesPerSecond, int Deaths);
@@ -194,9 +197,13 @@ public static class SimBench
     private static Vector3 CastlePosition(int index, int count, float mapSize) =>
         PairPosition(index, count, mapSize) + new Vector3(index % 2 == 0 ? -9f : 9f, 3f, 0f);
 
-    // Fallen soldiers come back, so that the battle keeps its size.
+    // Fallen soldiers come back and the figure is healed, so that the battle keeps its size.
     private static int TopUp(Player lord, bool send)
     {
+        if (lord.IsMine && lord.Lord is { } figure && !figure.IsDestroyed)
+        {
+            figure.CurrentHP = figure.HP;
+        }
         int missing = ARMY - lord.SoldiersCount;
         if (missing > 0 && lord.Lord != null)
         {
@@ -256,16 +263,20 @@ public static class SimBench
         {
             for (int i = 0; i < lords; i++)
             {
-                players[i].PlaceBuilding((int)BuildingType.Castle, CastlePosition(i, lords, content.Match.MapSize));
+                // Castles with arrows and mage towers with energy balls, one of each per pair.
+                BuildingType tower = i % 2 == 0 ? BuildingType.Castle : BuildingType.MageTower;
+                players[i].PlaceBuilding((int)tower, CastlePosition(i, lords, content.Match.MapSize));
             }
         }
         var times = new List<double>(frames);
         long soldierFrames = 0;
         int deaths = 0;
         int warmup = 200;
+        long launchedAtStart = 0;
+        int maxInAir = 0;
         for (int frame = -warmup; frame < frames; frame++)
         {
-            if (frame % 30 == 0)
+            if (frame % 10 == 0)
             {
                 using (app.Enter())
                 {
@@ -279,6 +290,10 @@ public static class SimBench
                     }
                 }
             }
+            if (frame == 0)
+            {
+                launchedAtStart = game.Projectiles.Launched;
+            }
             clock.Advance(FRAME);
             long start = Stopwatch.GetTimestamp();
             app.Step(FRAME);
@@ -289,13 +304,14 @@ public static class SimBench
             }
             times.Add((end - start) * 1000.0 / Stopwatch.Frequency);
             soldierFrames += players.Sum(p => p.IsDestroyed ? 0 : p.SoldiersCount);
+            maxInAir = Math.Max(maxInAir, game.Projectiles.Count);
         }
         int alive = players.Count(p => !p.IsDestroyed && p.Lord != null);
         int buildings = game.Buildings.Count;
-        Console.WriteLine($"  ({alive} of {lords} lords alive at the end, {buildings} castles standing)");
+        Console.WriteLine($"  ({alive} of {lords} lords alive at the end, {buildings} towers standing)");
         times.Sort();
         return new Battle(soldierFrames / (double)frames, times[times.Count / 2], times[(int)(times.Count * 0.95)], deaths,
-            deaths / (frames * FRAME));
+            deaths / (frames * FRAME), (game.Projectiles.Launched - launchedAtStart) / (frames * FRAME), maxInAir);
     }
 
     private static BattleNet RunBattleNetwork(GameContent content, int clients)
@@ -330,7 +346,7 @@ public static class SimBench
         {
             using (apps[i].Enter())
             {
-                games[i].MyPlayer!.PlaceBuilding((int)BuildingType.Castle, CastlePosition(i, clients, mapSize));
+                games[i].MyPlayer!.PlaceBuilding((int)(i % 2 == 0 ? BuildingType.Castle : BuildingType.MageTower), CastlePosition(i, clients, mapSize));
                 // The fight starts now: spawn protection ends on every copy of every lord.
                 foreach (Player lord in games[i].Players)
                 {

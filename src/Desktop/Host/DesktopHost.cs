@@ -41,6 +41,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private double mLastTicks;
     private double mStepSeconds;
     private readonly HashSet<string> mReported = new(StringComparer.Ordinal);
+    private readonly StopSignals mStopSignals = new();
 
     public DesktopHost(DesktopOptions options)
     {
@@ -167,6 +168,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(XnaGameTime gameTime)
     {
+        if (mStopSignals.IsRequested)
+        {
+            Exit();
+            return;
+        }
         if (mApp is null)
         {
             return;
@@ -272,6 +278,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 // A few bytes in the temporary folder; the system clears it.
             }
         }
+        mStopSignals.Dispose();
         base.UnloadContent();
     }
 

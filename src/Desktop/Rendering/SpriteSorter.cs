@@ -7,7 +7,7 @@ namespace Hexlords.Desktop.Rendering;
 /// Picks the sprites to draw this frame and puts them in drawing order, without allocating once its buffers
 /// have grown to the largest frame. Skipped: hidden, fully transparent, off screen (bounds with rotation
 /// against the view) and unknown pictures (reported once per name). Order: sort layer; then, in the layers where
-/// depth matters (props, buildings, units), the height on screen, lower drawn later so it stands in front; then
+/// depth matters (props, buildings, units), the height of the picture's foot on screen, lower drawn later so it stands in front; then
 /// the sort order (the body, army colour and weapon of one figure); then the scene's list order, so that equal
 /// sprites never swap from one frame to the next.
 /// </summary>
@@ -94,8 +94,10 @@ public sealed class SpriteSorter
             ulong depth = 0;
             if (Y_SORTED[(int)layer])
             {
-                // 0 half a view above the top, growing downwards; anything further out clamps.
-                float t = (top - position.Y) / height;
+                // By the foot of the picture, so that a tall tree and a wide building standing side by side
+                // overlap the way they stand on the ground. 0 half a view above the top, growing downwards;
+                // anything further out clamps.
+                float t = (top - (position.Y - halfH)) / height;
                 depth = (ulong)Math.Clamp((int)((t + 0.5f) * (1 << 19)), 0, (1 << 20) - 1);
             }
             ulong order = (ulong)(Math.Clamp(sprite.SortOrder, short.MinValue, short.MaxValue) - short.MinValue);

@@ -24,6 +24,9 @@ public sealed class BuildingStats : IValidatable
     public required float ArrowSpeed { get; init; }
     public required BuildingProjectile Projectile { get; init; }
 
+    /// <summary>Blast radius of the energy balls it fires (0 for arrows).</summary>
+    public float BlastRadius { get; init; }
+
     /// <summary>Where shots start, as [x, y] offsets from the building's centre.</summary>
     public required float[][] Archers { get; init; }
     public required int FoodUpgrade { get; init; }
@@ -64,6 +67,8 @@ public sealed class BuildingStats : IValidatable
         errors.Check(nameof(ArrowSpeed), !shoots || ArrowSpeed > 0f, "must be above 0 for a building that shoots");
         errors.Check(nameof(Projectile), !shoots || Projectile != BuildingProjectile.None,
             "must name what a shooting building fires");
+        errors.Check(nameof(BlastRadius), Projectile != BuildingProjectile.EnergyBall || BlastRadius > 0f,
+            "must be above 0 for a building that fires energy balls");
         errors.Check(nameof(Archers), Archers != null && (!shoots || Archers.Length > 0),
             "needs at least one shooter for a building that shoots");
         if (Archers != null)

@@ -37,9 +37,14 @@ public sealed class MatchSettings : IValidatable
     public required float PositionSendRate { get; init; }
     public required float[] WideScreenInset { get; init; }
 
+    /// <summary>Radii of the ground a tree, a rock and a bush stand on, where no building may go.</summary>
+    public required float[] PropFootprints { get; init; }
+
     void IValidatable.Validate(ContentErrors errors)
     {
         errors.Positive(nameof(PingFrequency), PingFrequency);
+        errors.Check(nameof(PropFootprints), PropFootprints is { Length: 3 } && PropFootprints.All(r => r > 0f),
+            "needs three radii above 0: tree, rock, bush");
         errors.Check(nameof(PingLimit), PingLimit > PingFrequency, "must be longer than PingFrequency");
         errors.Positive(nameof(PingMaxToBeMasterClient), PingMaxToBeMasterClient);
         errors.Positive(nameof(CheckPeriod), CheckPeriod);
@@ -62,6 +67,18 @@ public sealed class MatchSettings : IValidatable
         errors.Check(nameof(MaxPop), MaxPop >= BaseFood, "must be at least BaseFood");
         errors.NotNegative(nameof(MaxBuildings), MaxBuildings);
         errors.Check(nameof(BuildingAllowed), BuildingAllowed is { Length: 4 }, "needs one entry per building type (4)");
+        if (BuildingAllowed is { Length: 4 })
+        {
+            int sum = 0;
+            foreach (int allowed in BuildingAllowed)
+            {
+                errors.Check(nameof(BuildingAllowed), allowed >= 1 && allowed <= MaxBuildings,
+                    "each entry must be at least 1 and at most MaxBuildings");
+                sum += allowed;
+            }
+            // Otherwise the overall limit could never be reached and its message never shown.
+            errors.Check(nameof(MaxBuildings), MaxBuildings <= sum, "must not exceed the sum of BuildingAllowed");
+        }
         errors.Positive(nameof(SplitDistance), SplitDistance);
         errors.NotNegative(nameof(MinSoldiersToSplit), MinSoldiersToSplit);
         errors.Positive(nameof(MaxSplitPositions), MaxSplitPositions);

@@ -27,6 +27,12 @@ public sealed class SoldierStats : IValidatable
     public required int MaxSoldiers { get; init; }
     public required float ProjectileSpeed { get; init; }
 
+    /// <summary>What a ranged type fires, or a sapper's blast (an energy ball); None for the others.</summary>
+    public ProjectileKind Projectile { get; init; }
+
+    /// <summary>Radius of the burst of its energy balls (mage, sapper).</summary>
+    public float BlastRadius { get; init; }
+
     /// <summary>Giant: body scale over the wind-up, as (time 0…1, scale) points in time order.</summary>
     public float[][]? AttackAnimation { get; init; }
 
@@ -74,6 +80,14 @@ public sealed class SoldierStats : IValidatable
         errors.Positive(nameof(HP), HP);
         errors.NotNegative(nameof(MaxSoldiers), MaxSoldiers);
         errors.NotNegative(nameof(ProjectileSpeed), ProjectileSpeed);
+        bool fires = Type is SoldierType.Ballista or SoldierType.Archer or SoldierType.Mage or SoldierType.Sapper;
+        errors.Check(nameof(Projectile), !fires || Projectile != ProjectileKind.None, "must name what this type fires");
+        errors.Check(nameof(Projectile), fires || Projectile == ProjectileKind.None, "only ranged types and sappers fire");
+        errors.Check(nameof(Projectile), Type != SoldierType.Sapper || Projectile == ProjectileKind.EnergyBall,
+            "a sapper's blast is an energy ball");
+        errors.Check(nameof(ProjectileSpeed), !fires || ProjectileSpeed > 0f, "must be above 0 for a type that fires");
+        errors.Check(nameof(BlastRadius), Projectile != ProjectileKind.EnergyBall || BlastRadius > 0f,
+            "must be above 0 for energy balls");
         if (AttackAnimation != null)
         {
             float last = float.NegativeInfinity;

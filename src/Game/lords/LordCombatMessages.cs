@@ -51,6 +51,7 @@ public sealed class LordCombatMessages : Component, IRemoteCallHandler
         Game game = Game.Get;
         if (lord == game.MyPlayer)
         {
+            game.UpdateBuildingDrag();
             lord.UpdateBuildingGhost();
             game.UpdateSellPopup();
         }

@@ -12,7 +12,7 @@ public sealed partial class Player
     /// Soldier hits on this lord's soldiers, decided by the attacker's client: applied here at once and queued
     /// for the others; nothing during spawn protection.
     /// </summary>
-    public void HitSoldiers(float damage, short[] ids, int killerId)
+    public void HitSoldiers(float damage, ReadOnlySpan<short> ids, int killerId)
     {
         if (Now - mStartTime < InvincibilityTime)
         {
@@ -22,7 +22,7 @@ public sealed partial class Player
         _HitSoldiers(damage, ids, killerId);
     }
 
-    internal void _HitSoldiers(float damage, short[] ids, int killerId)
+    internal void _HitSoldiers(float damage, ReadOnlySpan<short> ids, int killerId)
     {
         for (int i = 0; i < ids.Length; i++)
         {
@@ -170,7 +170,7 @@ public sealed partial class Player
     }
 
     /// <summary>Building hits by this lord's soldiers; buildings take them when they exist.</summary>
-    public void HitBuildings(float damage, int[] buildingViewIds) => QueueBuildingHits(damage, buildingViewIds);
+    public void HitBuildings(float damage, ReadOnlySpan<int> buildingViewIds) => QueueBuildingHits(damage, buildingViewIds);
 
     /// <summary>A free soldier touched by one of this lord's soldiers joins the army.</summary>
     /// <remarks>The capture batch, back on every client, takes the soldier and re-forms the army.</remarks>

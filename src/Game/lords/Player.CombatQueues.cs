@@ -13,11 +13,11 @@ public sealed partial class Player : ICombatSender
     internal CombatQueues Combat => mCombat ??= new CombatQueues(this);
 
     /// <summary>Queue soldier hits on this lord's soldiers for the other clients (the caller applies them here).</summary>
-    internal void QueueSoldierHits(float damage, short[] ids, int killerId) =>
+    internal void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, int killerId) =>
         Combat.QueueSoldierHits(damage, ids, (short)killerId, Now);
 
     /// <summary>Building hits by this lord's soldiers; applied on every client when the batch arrives.</summary>
-    internal void QueueBuildingHits(float damage, int[] buildingViewIds) =>
+    internal void QueueBuildingHits(float damage, ReadOnlySpan<int> buildingViewIds) =>
         Combat.QueueBuildingHits(damage, buildingViewIds, Now);
 
     internal void QueueCapture(int id, System.Numerics.Vector3 position) =>

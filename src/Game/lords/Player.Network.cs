@@ -16,6 +16,7 @@ public sealed partial class Player
         .On<short, short, short[], short>(MessageNames.ADD_SOLDIERS,
             (p, type, count, ids, skin, info) => p.OnAddSoldiers(type, count, ids, skin, info))
         .On<int, byte>(MessageNames.RECEIVE_POSITION, (p, position, angle, info) => p.OnReceivePosition(position, angle, info))
+        .On<int, int>(MessageNames.ADD_SPLIT_POSITION, (p, dir, position, info) => p.OnAddSplitPosition(dir, position, info.SenderActorId))
         .On<short>(MessageNames.ASK_FOR_SYNC, (p, asker, info) => p.AskForSync(asker, info.SenderActorId))
         .On(MessageNames.SYNC, SYNC_TYPES, (p, args, info) => p.OnSync(args, info));
 

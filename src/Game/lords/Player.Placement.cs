@@ -29,6 +29,7 @@ public sealed partial class Player
     {
         if (IsWaitingForBuildingCompletion)
         {
+            RefuseBuilding();
             return;
         }
         DestroyBuildingGhost();
@@ -41,11 +42,13 @@ public sealed partial class Player
         if (BuildingCount >= mGame.Settings.MaxBuildings)
         {
             mGame.DisplayMessage(BuildingTexts.BUILDING_LIMIT);
+            RefuseBuilding();
             return;
         }
         if (MyBuildings[type] >= mGame.Settings.BuildingAllowed[type])
         {
             mGame.DisplayMessage(BuildingTexts.TYPE_LIMIT);
+            RefuseBuilding();
             return;
         }
         BuildingStats stats = mGame.BuildingTemplates.Templates[type];
@@ -55,6 +58,15 @@ public sealed partial class Player
         if (mBuildingGhost == null)
         {
             ghost.Destroy();
+        }
+    }
+
+    // A placement that cannot start leaves no building button selected.
+    private void RefuseBuilding()
+    {
+        if (this == mGame.MyPlayer)
+        {
+            mGame.ResetSelectedBuilding();
         }
     }
 
@@ -162,15 +174,25 @@ public sealed partial class Player
         bool aboveStrip = App.Camera.ViewportPixels.Y - pointer.Y >= strip;
         if (input.GetButtonUp(InputNames.TAP))
         {
-            if (aboveStrip)
-            {
-                mGame.ResetSelectedBuilding();
-                DoBuild(mBuildingGhostType);
-            }
-            DestroyBuildingGhost();
+            ReleaseBuildingGhost();
             return;
         }
         ghost.SetPreviewTint(ok && aboveStrip ? mSettings.YesBuildColor : mSettings.NoBuildColor);
+    }
+
+    /// <summary>
+    /// The pointer was let go with a preview out: build there unless over the button strip. Either way the
+    /// preview ends, and with it the selected building button.
+    /// </summary>
+    internal void ReleaseBuildingGhost()
+    {
+        float strip = App.Camera.ViewportPixels.Y * BUTTON_STRIP_1080 / 1080f;
+        mGame.ResetSelectedBuilding();
+        if (App.Camera.ViewportPixels.Y - App.Input.PointerPosition.Y >= strip)
+        {
+            DoBuild(mBuildingGhostType);
+        }
+        DestroyBuildingGhost();
     }
 
     /// <summary>Pays, creates the building where the preview stands and asks the master to confirm.</summary>

@@ -98,7 +98,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
     /// <summary>Where the player tapped to capture or focus-attack; the lord turns toward it.</summary>
     public Vector3 ClickedPos => mClickedPos;
 
-    public bool FocusAttack { get; private set; }
+    public bool FocusAttack { get; internal set; }
 
     public bool IsWaitingForBuildingCompletion { get; set; }
 
@@ -222,6 +222,10 @@ public sealed partial class Player : Component, IRemoteCallHandler
             Transform.Position = new Vector3(PARKING_X, 100f * owner, 0f);
             StartAskForSync();
         }
+        if (!IsIA)
+        {
+            TakeOverStandingBuildings();
+        }
         mCreated = true;
         if (IsIA && View.IsMine && mGame.RunsComputerLords)
         {
@@ -307,6 +311,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
             Lord = null;
             DestroyForAll();
         }
+        UpdateSplitPositions(App.Time.FrameTime);
     }
 
     private float Now => App.Time.RealTimeSinceStartup;
@@ -331,7 +336,8 @@ public sealed partial class Player : Component, IRemoteCallHandler
                 Math.Clamp(input.GetAxis(InputNames.VERTICAL), -1f, 1f),
                 0f);
         }
-        if (!steering && !mGame.IsBuilding)
+        // The lord stands while a building is being placed or its sell/upgrade popup is open.
+        if (!steering && !mGame.IsBuilding && mGame.PopupBuilding == null)
         {
             mDir *= mGame.FrameDeltaTime * Speed * SpeedFactor;
             Transform.Position += mDir;
@@ -341,6 +347,10 @@ public sealed partial class Player : Component, IRemoteCallHandler
             mLastNotNullDir = mDir;
         }
         mAngle = MathF.Atan2(mLastNotNullDir.Y, mLastNotNullDir.X);
+        if (input.GetButtonDown(InputNames.SPLIT))
+        {
+            Split(mLastNotNullDir);
+        }
         if (mGame.IsChatOpen)
         {
             return;
@@ -352,7 +362,25 @@ public sealed partial class Player : Component, IRemoteCallHandler
                 BuySoldier(type, false);
             }
         }
+        // Keys: E, R, F and C place a village, castle, mage tower and gold mine; space splits along this
+        // frame's walk (on the spot when standing still).
+        int key = HotKeyBuilding(input);
+        if (key >= 0)
+        {
+            mGame.SelectBuildingByKey(key);
+        }
+        else if (input.GetKeyDown(Key.Space))
+        {
+            Split(mDir);
+        }
     }
+
+    private static int HotKeyBuilding(Input input) =>
+        input.GetKeyDown(Key.E) ? (int)BuildingType.Village
+        : input.GetKeyDown(Key.R) ? (int)BuildingType.Castle
+        : input.GetKeyDown(Key.F) ? (int)BuildingType.MageTower
+        : input.GetKeyDown(Key.C) ? (int)BuildingType.GoldMine
+        : -1;
 
     /// <summary>Facing of a computer lord, which moves its frame itself.</summary>
     public void UpdateNotNullDir(Vector2 dir)
@@ -482,10 +510,19 @@ public sealed partial class Player : Component, IRemoteCallHandler
             return;
         }
         mGame.Players.Remove(this);
+        // A sapper running on its own is out of the lord's frame: it goes with its lord, not as a ghost.
+        foreach (Soldier soldier in mSoldiers.Values)
+        {
+            if (soldier.Owner == this && !soldier.IsDestroyed && soldier.Transform.Parent != Transform)
+            {
+                soldier.GameObject.Destroy();
+            }
+        }
         if (mGame.MyPlayer == this)
         {
             mGame.MyPlayerLost(this);
         }
+        mGame.LordRemoved(this);
         StopAskForSync();
     }
 

@@ -9,11 +9,14 @@ namespace Hexlords.Game;
 /// HEXLORDS_DEV_SKIRMISH: entries separated by ';', each run once after the local lord appears, through the
 /// player's own paths (payment, the master's check, the tap's rules):
 /// <c>build=Castle@X,Y@T</c> places a building at X,Y after T seconds; <c>tap=X,Y@T</c> taps the world at X,Y
-/// after T seconds (an enemy building is attacked, our own opens its popup); <c>watch=fight@T</c> makes the
-/// camera follow the computer lord in the biggest fight from T seconds on (looked at again every few seconds),
-/// <c>watch=base@T</c> shows the base of the computer lord with the most buildings, and <c>watch=meet@T</c> sets
-/// the local lord down beside the biggest computer army whenever it is not fighting; <c>watch=duel@T</c> from T seconds on sets the second
-/// biggest computer army down beside the biggest whenever the biggest is not fighting, and follows the biggest.
+/// after T seconds (an enemy building is attacked, our own opens its popup); <c>split=DX,DY@T</c> splits the army
+/// toward the direction DX,DY after T seconds; <c>die@T</c> fells the lord's figure as a fatal blow would;
+/// <c>win@T</c> is the fall of the fortress to the lord; <c>click=NAME@T</c> clicks the UI element of that name.
+/// Offline, <c>watch=fight@T</c> makes the camera follow the computer lord in the biggest fight (looked at again
+/// every few seconds), <c>watch=base@T</c> shows the base of the computer lord with the most buildings,
+/// <c>watch=meet@T</c> sets the local lord down beside the biggest computer army whenever it is not fighting, and
+/// <c>watch=duel@T</c> does the same with the two biggest computer armies and follows the biggest.
+/// The times count from the lord's appearance, also after it died.
 /// </summary>
 public sealed class DevSkirmish : Component
 {
@@ -30,7 +33,7 @@ public sealed class DevSkirmish : Component
     private Player? mLord;
     private float mLordSince;
 
-    private sealed record Step(string Kind, int BuildingType, Vector3 Point, float After)
+    private sealed record Step(string Kind, int BuildingType, Vector3 Point, float After, string Element = "")
     {
         public bool Done { get; set; }
     }
@@ -53,6 +56,17 @@ public sealed class DevSkirmish : Component
 
     private Step? Parse(string raw)
     {
+        string[] simple = raw.Split('@');
+        if (simple.Length == 2 && simple[0] is "die" or "win"
+            && float.TryParse(simple[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float when))
+        {
+            return new Step(simple[0], -1, Vector3.Zero, when);
+        }
+        if (raw.StartsWith("click=", StringComparison.Ordinal) && simple.Length == 2
+            && float.TryParse(simple[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float clickAt))
+        {
+            return new Step("click", -1, Vector3.Zero, clickAt, simple[0]["click=".Length..]);
+        }
         int eq = raw.IndexOf('=');
         if (eq <= 0)
         {
@@ -75,14 +89,14 @@ public sealed class DevSkirmish : Component
         else if (kind == "watch")
         {
             int watch = Array.IndexOf(WATCHES, parts[0]);
-            float when = 1f;
-            if (watch < 0 || (parts.Length > 1 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out when)))
+            float from = 1f;
+            if (watch < 0 || (parts.Length > 1 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out from)))
             {
                 return null;
             }
-            return new Step(kind, watch, Vector3.Zero, when);
+            return new Step(kind, watch, Vector3.Zero, from);
         }
-        else if (kind != "tap" || parts.Length < 1)
+        else if ((kind != "tap" && kind != "split") || parts.Length < 1)
         {
             return null;
         }
@@ -102,11 +116,7 @@ public sealed class DevSkirmish : Component
         Game game = Game.Get;
         Player? me = game.MyPlayer;
         float now = App.Time.RealTimeSinceStartup;
-        if (me == null || me.IsDestroyed)
-        {
-            return;
-        }
-        if (me != mLord)
+        if (me != null && !me.IsDestroyed && me != mLord)
         {
             mLord = me;
             mLordSince = now;
@@ -115,6 +125,11 @@ public sealed class DevSkirmish : Component
                 step.Done = false;
             }
         }
+        if (mLord == null)
+        {
+            return;
+        }
+        bool alive = me != null && !me.IsDestroyed;
         if (mWatchingFights && now - mLastWatch > WATCH_PERIOD)
         {
             mLastWatch = now;
@@ -125,7 +140,7 @@ public sealed class DevSkirmish : Component
             mLastWatch = now;
             StageDuel(game);
         }
-        if (mStagingMeets && now - mLastWatch > WATCH_PERIOD && !me.InAFight)
+        if (mStagingMeets && alive && now - mLastWatch > WATCH_PERIOD && !me!.InAFight)
         {
             mLastWatch = now;
             Meet(game, me);
@@ -137,15 +152,45 @@ public sealed class DevSkirmish : Component
                 continue;
             }
             step.Done = true;
+            if (step.Kind == "click")
+            {
+                App.Log.Info($"[Dev] click {step.Element}: {(App.Ui.Click(step.Element) ? "done" : "not there")}");
+                continue;
+            }
+            if (step.Kind == "win")
+            {
+                App.Log.Info("[Dev] the fortress falls");
+                MatchEnd.Get.ShowWinGamePopup();
+                continue;
+            }
+            if (me == null || me.IsDestroyed)
+            {
+                continue;
+            }
             if (step.Kind == "watch")
             {
                 Watch(game, me, WATCHES[step.BuildingType]);
+                continue;
             }
-            else if (step.Kind == "build")
+            if (step.Kind == "die")
+            {
+                App.Log.Info("[Dev] the lord falls");
+                if (me.Lord != null)
+                {
+                    me.RemoveSoldier((short)me.Lord.Id, 0);
+                }
+                continue;
+            }
+            if (step.Kind == "build")
             {
                 bool placed = me.Gold >= game.BuildingTemplates.Templates[step.BuildingType].Price
                     && me.PlaceBuilding(step.BuildingType, step.Point);
                 App.Log.Info($"[Dev] {(BuildingType)step.BuildingType} at {step.Point.X},{step.Point.Y}: {(placed ? "placed" : "refused")}");
+            }
+            else if (step.Kind == "split")
+            {
+                App.Log.Info($"[Dev] split toward {step.Point.X},{step.Point.Y}: {(me.CanSplit() ? "sent" : "the army cannot split")}");
+                me.Split(step.Point);
             }
             else
             {

@@ -31,7 +31,9 @@ public sealed partial class Game
             if (mBuildingHud == null && Hud != null)
             {
                 mBuildingHud = new BuildingHud(App.Ui, Hud.Canvas, BuildingTemplates, _ => OnValueChangeBuyBuilding(),
-                    HoldBuyBuilding, SellBuilding, UpgradeOrRepairBuilding);
+                    HoldBuyBuilding, SellBuilding, UpgradeOrRepairBuilding) { Translate = Hud.Translate };
+                mBuildingHud.ApplyTexts();
+                Hud.TextsApplied += mBuildingHud.ApplyTexts;
             }
             return mBuildingHud;
         }
@@ -81,6 +83,66 @@ public sealed partial class Game
 
     public void ReleaseBuyBuilding(int type)
     {
+    }
+
+    /// <summary>A building key (E, R, F, C): the type's toggle goes on and its placement starts.</summary>
+    public void SelectBuildingByKey(int type)
+    {
+        if (mBuildingHud != null && type >= 0 && type < mBuildingHud.BuildingToggles.Count)
+        {
+            mBuildingHud.BuildingToggles[type].SetIsOnWithoutNotify(true);
+        }
+        mSelectedBuilding = type;
+        MyPlayer?.BuyBuilding(type);
+    }
+
+    // The toggle a press started on, while that press lasts: dragging it onto the map places the building
+    // where the pointer is let go, as a click on the toggle and then on the map does.
+    private int mDragType = -1;
+    private bool mDragStarted;
+
+    /// <summary>Each frame for the local lord, before its placement preview moves.</summary>
+    internal void UpdateBuildingDrag()
+    {
+        Player? me = MyPlayer;
+        if (me == null || mBuildingHud == null)
+        {
+            mDragType = -1;
+            return;
+        }
+        int pressed = -1;
+        IReadOnlyList<Engine.UI.UiToggle> toggles = mBuildingHud.BuildingToggles;
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            if (ReferenceEquals(App.Ui.PressedElement, toggles[i]))
+            {
+                pressed = i;
+            }
+        }
+        bool overUi = App.Ui.IsPointerOverUi();
+        if (pressed >= 0)
+        {
+            mDragType = pressed;
+            if (me.BuildingGhost == null && !overUi && !mDragStarted)
+            {
+                mDragStarted = true;
+                HoldBuyBuilding(pressed);
+            }
+            return;
+        }
+        if (mDragType < 0)
+        {
+            return;
+        }
+        mDragType = -1;
+        bool dragged = mDragStarted;
+        mDragStarted = false;
+        if (dragged && me.BuildingGhost != null && !overUi)
+        {
+            // The release belonged to the button, not to the world: nothing else reads it.
+            CursorMovedOrBuilding = false;
+            me.ReleaseBuildingGhost();
+        }
     }
 
     /// <summary>The preview ended: the toggle of the chosen type goes off.</summary>
@@ -220,7 +282,8 @@ public sealed partial class Game
         if (!me.Capturing && me.BuildingGhost == null && !CursorMovedOrBuilding
             && App.Camera.ScreenPointToRay(pointer).IntersectGround(out Vector3 ground))
         {
-            if (ScanTap(me, ground, popupWasOpen))
+            // A command stops here; our own building's popup does not, so that it also ends a focus attack.
+            if (ScanTap(me, ground, popupWasOpen) == TapResult.Command)
             {
                 CursorMovedOrBuilding = false;
                 return;
@@ -243,15 +306,22 @@ public sealed partial class Game
         }
     }
 
-    // True when the tap was taken by a building or a troll and nothing else should happen.
-    private bool ScanTap(Player me, Vector3 ground, bool popupWasOpen)
+    private enum TapResult
+    {
+        None,
+        Command,
+        Popup,
+    }
+
+    // What the tap hit first: an enemy building or a troll (a command), our own building (its popup), or nothing.
+    private TapResult ScanTap(Player me, Vector3 ground, bool popupWasOpen)
     {
         var point = new Vector2(ground.X, ground.Y);
         int count = App.Physics.OverlapCircle(point, 0f, SoldiersAndBuildingsMask, mTapHits);
         SortByDistance(point, count);
         int shortPos = Codec.GetShortPosition(ground);
-        bool taken = false;
-        for (int i = 0; i < count && !taken; i++)
+        TapResult taken = TapResult.None;
+        for (int i = 0; i < count && taken == TapResult.None; i++)
         {
             PhysicsBody body = mTapHits[i];
             if (body.IsTrigger || body.UserData is not Component component)
@@ -263,14 +333,14 @@ public sealed partial class Game
                 if (building.Team != me.Team)
                 {
                     SendOn(me.View, CombatMessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPos);
-                    taken = true;
+                    taken = TapResult.Command;
                 }
                 else if (building.Owner == me)
                 {
                     if (!popupWasOpen && !IsTutorial)
                     {
                         OpenSellPopup(building);
-                        taken = true;
+                        taken = TapResult.Popup;
                     }
                 }
                 else
@@ -281,7 +351,7 @@ public sealed partial class Game
             else if (component.GameObject.GetComponent<Soldier>() is { Neutral: true, Owner: { } troll } soldier)
             {
                 SendOn(me.View, CombatMessageNames.START_ATTACK_ALL_RPC, CallTarget.All, troll.View.ViewId, (short)soldier.Id, shortPos);
-                taken = true;
+                taken = TapResult.Command;
             }
         }
         Array.Clear(mTapHits, 0, count);

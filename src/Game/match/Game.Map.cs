@@ -92,6 +92,8 @@ public sealed partial class Game
     public void Clear()
     {
         mMines.Clear();
+        mComputerLordsAdded = 0;
+        Projectiles.Clear();
         foreach (Player neutral in NeutralPlayers)
         {
             neutral.GameObject.Destroy();

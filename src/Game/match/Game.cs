@@ -105,7 +105,12 @@ public sealed partial class Game : Component, IRemoteCallHandler
     internal List<Soldier> TargetScratch { get; } = new(256);
     internal List<Soldier> HitScratch { get; } = new(Soldier.AREA_HIT_CAPACITY);
     internal PhysicsBody[] AreaHitBodies { get; } = new PhysicsBody[Soldier.AREA_HIT_CAPACITY];
+    internal int[] AreaBuildingIds { get; } = new int[Soldier.AREA_HIT_CAPACITY];
     internal int SoldiersAndBuildingsMask { get; private set; }
+    internal int SoldiersMask { get; private set; }
+
+    /// <summary>Arrows, bolts and energy balls in the air on this client, and their bursts.</summary>
+    public Projectiles Projectiles { get; private set; } = null!;
 
     /// <summary>Kinds of session, set by the matchmaking before the room is joined.</summary>
     public bool IsTutorial { get; set; }
@@ -137,6 +142,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         Codec = new PositionCodec(Settings.MapSize);
         GameLayers.Register(App.Layers);
         SoldiersAndBuildingsMask = App.Layers.Mask(GameLayers.SOLDIERS, GameLayers.BUILDINGS);
+        SoldiersMask = App.Layers.Mask(GameLayers.SOLDIERS);
         App.Singletons.Register(this);
         CoinsTransform = Container("Coins");
         TreeTransform = Container("Trees");
@@ -145,6 +151,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         SlabTransform = Container("Slabs");
         NeutralSoldiersTransform = Container("NeutralSoldiers");
         BuildingsTransform = Container("Buildings");
+        Projectiles = new Projectiles(this, Container("Projectiles"));
         HasFocus = true;
     }
 
@@ -166,7 +173,30 @@ public sealed partial class Game : Component, IRemoteCallHandler
         }
         Hud?.UpdateCounters(App.Time.SmoothFrameTime, RoundTripTime, Session.IsMaster || !Session.InRoom, NOT_MASTER_GREY);
         Hud?.FadeAlert(now, Settings.MessageDuration);
+        Projectiles.Step(mDeltaTime, now);
         UpdateTap();
+        UpdateSplitButton();
+    }
+
+    private bool mSplitButtonWired;
+
+    // The split button shows while the local lord can split; a press splits along its walk.
+    private void UpdateSplitButton()
+    {
+        if (Hud == null)
+        {
+            return;
+        }
+        if (!mSplitButtonWired)
+        {
+            mSplitButtonWired = true;
+            Hud.ButtonSplit.Clicked += () => MyPlayer?.Split(MyPlayer.Direction);
+        }
+        bool show = MyPlayer != null && !MyPlayer.IsDestroyed && MyPlayer.CanSplit();
+        if (Hud.ButtonSplit.Visible != show)
+        {
+            Hud.ButtonSplit.Visible = show;
+        }
     }
 
     private void UpdateMasterLiveness(float now)

@@ -19,6 +19,11 @@ public static class GameLayers
         layers.Add(SOLDIERS);
         layers.Add(BUILDINGS);
         layers.Add(COINS);
-        layers.Add(PROPS);
+        int props = layers.Add(PROPS);
+        // Scenery footprints are only there for the building spot test: nothing walks into them or touches them.
+        for (int other = 0; other < PhysicsLayers.MAX_LAYERS; other++)
+        {
+            layers.SetCollides(props, other, false);
+        }
     }
 }

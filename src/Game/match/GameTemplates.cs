@@ -46,9 +46,10 @@ public static class GameTemplates
         MatchSettings match = content.Match;
         templates.Register(MINE, o => Sprite(o, "MineSpot", SortLayers.GROUND, new Vector2(3f, 3f)));
         templates.Register(COIN, o => BuildCoin(o, match));
-        templates.Register(TREE, o => Prop(o, "Tree_", 3, SortLayers.PROPS, new Vector2(2.4f, 2.4f)));
-        templates.Register(ROCK, o => Prop(o, "Rock_", 2, SortLayers.PROPS, new Vector2(1.4f, 1.4f)));
-        templates.Register(BUSH, o => Prop(o, "Bush_", 2, SortLayers.PROPS, new Vector2(1.2f, 1.2f)));
+        float[] footprints = match.PropFootprints;
+        templates.Register(TREE, o => Prop(o, "Tree_", 3, new Vector2(2.4f, 2.4f), footprints[0]));
+        templates.Register(ROCK, o => Prop(o, "Rock_", 2, new Vector2(1.4f, 1.4f), footprints[1]));
+        templates.Register(BUSH, o => Prop(o, "Bush_", 2, new Vector2(1.2f, 1.2f), footprints[2]));
         templates.Register(SLAB, o => Sprite(o, "GroundSlab", SortLayers.GROUND, new Vector2(2.5f, 2.5f)));
     }
 
@@ -138,12 +139,23 @@ public static class GameTemplates
         coin.RespawnTime = match.CoinRespawnTime;
     }
 
-    // Props are scenery: their look is drawn from their position, so every client shows the same picture.
-    private static void Prop(GameObject o, string prefix, int variants, int layer, Vector2 size)
+    // Props are scenery: their look is drawn from their position, so every client shows the same picture. They
+    // stand in the sorted layer of the buildings and figures, so whatever is lower on the screen is in front.
+    private static void Prop(GameObject o, string prefix, int variants, Vector2 size, float footprint)
     {
         Vector3 p = o.Transform.Position;
         int hash = (int)((uint)(BitConverter.SingleToInt32Bits(p.X) * 31 + BitConverter.SingleToInt32Bits(p.Y)) % (uint)variants);
-        Sprite(o, prefix + hash, layer, size);
+        Sprite(o, prefix + hash, SortLayers.BUILDINGS, size);
+        AddFootprint(o, footprint);
+    }
+
+    /// <summary>A solid circle on the "Props" layer, which touches nothing: the spot test finds it, soldiers walk through.</summary>
+    public static void AddFootprint(GameObject o, float radius)
+    {
+        var collider = o.AddComponent<CircleCollider>();
+        collider.LayerName = GameLayers.PROPS;
+        collider.Radius = radius;
+        collider.Kind = BodyKind.Static;
     }
 
     private static SpriteRenderer Sprite(GameObject o, string name, int layer, Vector2 size)

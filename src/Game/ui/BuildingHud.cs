@@ -20,10 +20,12 @@ public sealed class BuildingHud
     public const string REPAIR_BUTTON = "RepairButton";
     public const string GOLD_ON_KILL = "GoldOnKill";
 
+    private static readonly Rgba CAPTION_INK = new(1f, 0.9f, 0.6f, 1f);
     private static readonly Rgba PRICE_OK = Rgba.White;
     private static readonly Rgba PRICE_TOO_HIGH = Rgba.Red;
 
     private readonly UiToggle[] mToggles = new UiToggle[BuildingContent.LORD_TYPES_COUNT];
+    private readonly UiText[] mToggleLabels = new UiText[BuildingContent.LORD_TYPES_COUNT];
     private readonly UiTween mGoldOnKillTween;
 
     public BuildingHud(UiSystem ui, UiCanvas canvas, BuildingContent content, Action<bool> buildingToggleChanged,
@@ -50,6 +52,7 @@ public sealed class BuildingHud
             tint.Stretch();
             var text = new UiText(TOGGLE_PREFIX + type + "_Label", stats.Type.ToString()) { FontSize = 16f, Color = TOGGLE_INK };
             toggle.Add(text);
+            mToggleLabels[type] = text;
             text.SetFixed(new Vector2(1f, 0.5f), new Vector2(-44f, -13f), new Vector2(84f, 20f));
             var coin = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Coin", "IconCoin") { PreserveAspect = true });
             coin.SetFixed(new Vector2(1f, 0.5f), new Vector2(-70f, 10f), new Vector2(18f, 18f));
@@ -84,15 +87,22 @@ public sealed class BuildingHud
         Popup.Add(UpgradeButton);
         UpgradeButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
         UpgradeButton.Clicked += upgrade;
-        UpgradeImage = new UiImage("UpgradeImage", "IconFood");
+        // Three lines, each saying what it is: "Upgrade", what the next level gives, and what it costs.
+        UpgradeTitle = new UiText("UpgradeTitle", "Upgrade") { FontSize = 15f, Color = CAPTION_INK };
+        UpgradeButton.Add(UpgradeTitle);
+        UpgradeTitle.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(104f, 18f));
+        UpgradeImage = new UiImage("UpgradeImage", "IconFood") { PreserveAspect = true };
         UpgradeButton.Add(UpgradeImage);
-        UpgradeImage.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(32f, 32f));
-        UpgradeInfo = new UiText("UpgradeInfo", "") { FontSize = 18f };
+        UpgradeImage.SetFixed(new Vector2(0f, 0.5f), new Vector2(16f, -2f), new Vector2(22f, 22f));
+        UpgradeInfo = new UiText("UpgradeInfo", "") { FontSize = 15f, Alignment = TextAlignment.Left };
         UpgradeButton.Add(UpgradeInfo);
-        UpgradeInfo.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(100f, 22f));
-        UpgradePrice = new UiText("UpgradePrice", "") { FontSize = 20f };
+        UpgradeInfo.SetFixed(new Vector2(0f, 0.5f), new Vector2(64f, -2f), new Vector2(82f, 20f));
+        UpgradeCoin = new UiImage("UpgradeCoin", "IconCoin") { PreserveAspect = true };
+        UpgradeButton.Add(UpgradeCoin);
+        UpgradeCoin.SetFixed(new Vector2(0f, 1f), new Vector2(16f, -18f), new Vector2(18f, 18f));
+        UpgradePrice = new UiText("UpgradePrice", "") { FontSize = 16f, Alignment = TextAlignment.Left };
         UpgradeButton.Add(UpgradePrice);
-        UpgradePrice.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(100f, 24f));
+        UpgradePrice.SetFixed(new Vector2(0f, 1f), new Vector2(64f, -18f), new Vector2(82f, 22f));
         RepairButton = new UiButton(REPAIR_BUTTON, "Repair") { SpriteName = "UiButton", Visible = false };
         Popup.Add(RepairButton);
         RepairButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
@@ -118,6 +128,8 @@ public sealed class BuildingHud
     public UiText UpgradePrice { get; }
     public UiText RepairPrice { get; }
     public UiText UpgradeInfo { get; }
+    public UiText UpgradeTitle { get; }
+    public UiImage UpgradeCoin { get; }
     public UiImage UpgradeImage { get; }
     public UiPanel GoldOnKill { get; }
     public UiText GoldOnKillText { get; }
@@ -132,8 +144,8 @@ public sealed class BuildingHud
         {
             UpgradeButton.Visible = true;
             UpgradeImage.SpriteName = building.Stats.UpgradeInfoImage;
-            UpgradeInfo.Text = building.GetUpgradeInfoText();
-            UpgradePrice.Text = priceText;
+            UpgradeInfo.Text = UpgradeEffectText(building.Stats, building.GetUpgradeInfoText());
+            UpgradePrice.Text = priceText + " " + Translate("Building.Gold");
             UpgradePrice.Color = priceColor;
             RepairButton.Visible = false;
         }
@@ -141,11 +153,39 @@ public sealed class BuildingHud
         {
             UpgradeButton.Visible = false;
             RepairButton.Visible = building.HP < building.MaxHP;
-            RepairPrice.Text = priceText;
+            RepairPrice.Text = priceText + " " + Translate("Building.Gold");
             RepairPrice.Color = priceColor;
         }
         Popup.PlaceAt(at);
         Popup.Visible = true;
+    }
+
+    /// <summary>Puts the player's language on the building names and the popup's captions.</summary>
+    public Func<string, string> Translate { get; set; } = text => text;
+
+    /// <summary>The fixed labels in the player's language; again after every change of language.</summary>
+    public void ApplyTexts()
+    {
+        for (int type = 0; type < mToggleLabels.Length; type++)
+        {
+            mToggleLabels[type].Text = Translate("Building." + (BuildingType)type);
+        }
+        SellButton.Text = Translate("Building.Sell");
+        RepairButton.Text = Translate("Building.Repair");
+        UpgradeTitle.Text = Translate("Building.Upgrade");
+    }
+
+    /// <summary>What the next level brings, named: "Food 70", "Damage +30%", "Gold +1/s".</summary>
+    public string UpgradeEffectText(BuildingStats stats, string effect)
+    {
+        if (effect.Length == 0)
+        {
+            return "";
+        }
+        string key = stats.DamageUpgrade > 0f ? "Building.DamageEffect"
+            : stats.GoldUpgrade > 0 ? "Building.GoldEffect"
+            : "Building.FoodEffect";
+        return string.Format(CultureInfo.InvariantCulture, Translate(key), effect);
     }
 
     public void HidePopup() => Popup.Visible = false;

@@ -11,57 +11,26 @@ public sealed partial class Building
     private static string LimitName(string name) => name.Length > MAX_NAME_LENGTH ? name[..MAX_NAME_LENGTH] : name;
 
     /// <summary>
-    /// Picks the soldier to shoot from a shooter: the nearest soldier, within range, of the nearest group among
-    /// the enemy lords in sight. Sends nothing.
+    /// Picks the soldier to shoot from a shooter with the soldiers' own search (the ring walk in the nearest
+    /// enemy group in sight, with the random fallback), out to the tower's range. Sends nothing.
     /// </summary>
     private bool SelectTarget(Vector3 from)
     {
-        float range = Stats.Range;
-        Player? bestLord = null;
-        int bestGroup = -1;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < Targets.Count; i++)
-        {
-            Soldier.FindNearestGroup(Targets[i], from, ref bestLord, ref bestGroup, ref bestDistance);
-        }
-        if (bestLord == null)
-        {
-            return false;
-        }
-        List<Soldier> group = mGame.TargetScratch;
-        group.Clear();
-        bestLord.CollectGroup(bestGroup, group);
-        Soldier? pick = null;
-        float pickDistance = float.PositiveInfinity;
-        for (int i = 0; i < group.Count; i++)
-        {
-            Soldier soldier = group[i];
-            if (soldier.IsDestroyed || soldier.CurrentHP <= 0f)
-            {
-                continue;
-            }
-            float d = Vector3.DistanceSquared(soldier.Transform.Position, from);
-            float reach = range + soldier.Width;
-            if (d <= reach * reach && d < pickDistance)
-            {
-                pick = soldier;
-                pickDistance = d;
-            }
-        }
-        group.Clear();
-        if (pick == null)
+        Soldier? pick = Soldier.PickTarget(mGame, Targets, null, from, Stats.Range, out Player? lord);
+        if (pick == null || lord == null)
         {
             return false;
         }
         mTarget = pick;
-        mTargetLord = bestLord;
+        mTargetLord = lord;
         return true;
     }
 
     /// <summary>
-    /// One shot from a shooter. The shot flies for its distance over the projectile speed; its damage is applied
-    /// by the client that controls the target's lord, through that lord's hit batch, like any soldier hit. The
-    /// killer is the building's owner, so a tower's kills pay its lord.
+    /// One shot from a shooter, on every client. An arrow's hit is applied by the client that runs the target's
+    /// lord; an energy ball's burst by each client for the soldiers of the lords it runs (see
+    /// <see cref="Projectiles"/>). Either way the hits travel in the victims' lords' batches. The killer is the
+    /// building's owner, so a tower's kills pay its lord.
     /// </summary>
     private IEnumerator<Wait> Fire(int archerIndex)
     {
@@ -73,27 +42,22 @@ public sealed partial class Building
         }
         mAttacking = true;
         Transform archer = Archers[archerIndex];
-        Vector3 v = target.Transform.Position - archer.Position;
+        Vector3 from = archer.Position;
+        Vector3 v = target.Transform.Position - from;
         archer.Rotation = Angles.Of(v.X, v.Y);
-        float flight = Stats.ArrowSpeed > 0f ? v.Length() / Stats.ArrowSpeed : 0f;
-        float damage = Damage;
-        short killer = (short)OwnerId;
-        yield return Wait.Seconds(flight);
-        if (!target.IsDestroyed && !lord.IsDestroyed && target.Owner == lord && lord.IsMine)
+        if (Stats.Projectile == BuildingProjectile.EnergyBall)
         {
-            mHitIds[0] = (short)target.Id;
-            lord.HitSoldiers(damage, mHitIds, killer);
+            mGame.Projectiles.LaunchToPoint(from, target.Transform.Position, Stats.ArrowSpeed, Damage, Damage, Team,
+                null, OwnerId, Stats.BlastRadius);
         }
-        float pause = 1f / Stats.AttackSpeed - flight;
-        if (pause > 0f)
+        else
         {
-            yield return Wait.Seconds(pause);
+            mGame.Projectiles.LaunchAt(ProjectileKind.Arrow, from, lord.IsMine, lord, target, null, Stats.ArrowSpeed,
+                Damage, Damage, OwnerId, Team, 0f);
         }
+        yield return Wait.Seconds(1f / Stats.AttackSpeed);
         mAttacking = false;
     }
-
-    // One id per shot; the hit path copies what it keeps.
-    private readonly short[] mHitIds = new short[1];
 
     /// <summary>One hit of a received building-hit batch; destruction follows in the next frame's check.</summary>
     public void UpdateCapture(float damage, int ownerId)

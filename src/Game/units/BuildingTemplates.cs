@@ -21,7 +21,7 @@ public static class BuildingTemplates
             BuildingStats captured = stats;
             templates.Register(stats.Name, o => Build(o, captured));
         }
-        // A mine spot is a prop named E_Mine… with a trigger footprint: gold mines go on it, nothing else minds it.
+        // A mine spot is a prop named E_Mine… with a solid footprint: gold mines go on it and nothing else does.
         if (templates.TryGet(GameTemplates.MINE, out Template? mine))
         {
             Action<GameObject> build = mine.Build;
@@ -31,11 +31,7 @@ public static class BuildingTemplates
                 o.Name = Player.MINE_PREFIX + o.Name;
                 if (o.GetComponent<CircleCollider>() == null)
                 {
-                    var collider = o.AddComponent<CircleCollider>();
-                    collider.LayerName = GameLayers.PROPS;
-                    collider.Radius = MINE_SPOT_RADIUS;
-                    collider.IsTrigger = true;
-                    collider.Kind = BodyKind.Static;
+                    GameTemplates.AddFootprint(o, MINE_SPOT_RADIUS);
                 }
             }));
         }

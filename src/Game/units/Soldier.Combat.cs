@@ -68,8 +68,8 @@ public sealed partial class Soldier
     }
 
     /// <summary>
-    /// Picks a target in the nearest group of the candidate lords: the ring walk from the outside in, along the
-    /// bearing from the group's centre to this soldier, stops where the next ring would be farther.
+    /// Picks a target in the nearest group of the candidate lords (the owner's <see cref="Player.Targets"/>, or
+    /// only <paramref name="targetPlayer"/>) and starts the attack on it.
     /// </summary>
     internal void UpdateTarget(Vector3 position, Player? targetPlayer)
     {
@@ -77,55 +77,73 @@ public sealed partial class Soldier
         {
             return;
         }
+        Soldier? pick = PickTarget(mGame, targetPlayer == null ? Owner!.Targets : null, targetPlayer, position,
+            Stats.AttackDistance, out Player? lord);
+        if (pick != null && lord != null)
+        {
+            CurrentState = SoldierState.Attacking;
+            mTarget = pick;
+            mTargetPlayer = lord;
+            Owner?.StartAttack((short)Id, lord.OwnerId, (short)pick.Id);
+        }
+    }
+
+    /// <summary>
+    /// The soldiers' (and towers') target search: in the nearest group of the candidate lords, the ring walk from
+    /// the outside in, along the bearing from the group's centre to <paramref name="position"/>, stops where the
+    /// next ring would be farther; with no pick, or an enemy figure out of reach, up to ten random members are
+    /// tried. Returns a soldier within its width + <paramref name="reach"/>, or none. Sends nothing.
+    /// </summary>
+    internal static Soldier? PickTarget(Game game, List<Player>? candidates, Player? single, Vector3 position,
+        float reach, out Player? lord)
+    {
+        lord = null;
         Player? bestLord = null;
         int bestGroup = -1;
         float bestDistance = float.PositiveInfinity;
-        if (targetPlayer != null)
+        if (single != null)
         {
-            FindNearestGroup(targetPlayer, position, ref bestLord, ref bestGroup, ref bestDistance);
+            FindNearestGroup(single, position, ref bestLord, ref bestGroup, ref bestDistance);
         }
-        else
+        else if (candidates != null)
         {
-            List<Player> targets = Owner!.Targets;
-            for (int i = 0; i < targets.Count; i++)
+            for (int i = 0; i < candidates.Count; i++)
             {
-                FindNearestGroup(targets[i], position, ref bestLord, ref bestGroup, ref bestDistance);
+                FindNearestGroup(candidates[i], position, ref bestLord, ref bestGroup, ref bestDistance);
             }
         }
         if (bestLord == null)
         {
-            return;
+            return null;
         }
-        List<Soldier> group = mGame.TargetScratch;
+        List<Soldier> group = game.TargetScratch;
         group.Clear();
         bestLord.CollectGroup(bestGroup, group);
         int n = group.Count;
         if (n == 0)
         {
-            return;
+            return null;
         }
         Vector3 centre = bestLord.Transform.Position + bestLord.SplitPositions[bestGroup];
         Soldier? pick = RingWalk(group, position, centre);
-        float reach = Stats.AttackDistance;
         if (pick == null || (pick.Type == SoldierType.Lord && !Within(pick, position, pick.Width + reach)))
         {
             for (int i = 0; i < RANDOM_PICKS; i++)
             {
-                pick = group[App.Random.Range(0, n)];
+                pick = group[game.App.Random.Range(0, n)];
                 if (!pick.IsDestroyed && Within(pick, position, pick.Width + reach))
                 {
                     break;
                 }
             }
         }
+        group.Clear();
         if (pick != null && !pick.IsDestroyed && Within(pick, position, pick.Width + reach))
         {
-            CurrentState = SoldierState.Attacking;
-            mTarget = pick;
-            mTargetPlayer = bestLord;
-            Owner?.StartAttack((short)Id, bestLord.OwnerId, (short)pick.Id);
+            lord = bestLord;
+            return pick;
         }
-        group.Clear();
+        return null;
     }
 
     /// <summary>Keeps the lord's group nearest to <paramref name="position"/> when it beats the best so far.</summary>
@@ -248,17 +266,24 @@ public sealed partial class Soldier
     private void Attack()
     {
         Soldier? target = mTarget != null && !mTarget.IsDestroyed ? mTarget : null;
-        if (target == null)
+        Building? building = target == null && HasLiveTargetBuilding ? mTargetBuilding : null;
+        if (target == null && building == null)
         {
             if (mTargetBuilding != null)
             {
-                AttackBuilding();
+                // The building fell or was sold: back to the formation once the blow is over.
+                mTargetBuilding = null;
+                if (!mAttacking)
+                {
+                    CurrentState = SoldierState.Moving;
+                }
             }
             return;
         }
-        float width = target.Width;
+        float width = target?.Width ?? building!.Width;
         Vector3 position = Transform.Position;
-        Vector3 v = target.Transform.Position - position;
+        Vector3 v = (target?.Transform.Position ?? building!.Transform.Position) - position;
+        v.Z = 0f;
         float reach = Stats.Range + width;
         bool inReach = v.LengthSquared() <= reach * reach;
         float dt = mGame.FrameDeltaTime;
@@ -285,7 +310,7 @@ public sealed partial class Soldier
             }
             return;
         }
-        if (mTargetPlayer == null)
+        if (target != null && mTargetPlayer == null)
         {
             return;
         }
@@ -366,7 +391,8 @@ public sealed partial class Soldier
                     yield return Wait.Frame;
                 }
                 SetFacing(Transform.Rotation);
-                AreaHit(Stats.Range, Transform.Position, Damage, Owner != null ? Owner.OwnerId : (short)0, Owner != null && Owner.IsMine);
+                AreaHit(Stats.Range, Transform.Position, Damage, Owner != null ? Owner.OwnerId : (short)0,
+                    Owner != null && Owner.IsMine);
                 yield return Wait.Seconds(charge);
                 break;
             case SoldierType.Giant:
@@ -382,18 +408,19 @@ public sealed partial class Soldier
                 {
                     BodySprite.Transform.LocalScale = mStartScale;
                 }
-                // Worked out where the target lord runs, from its own soldiers' positions; one client only, or
-                // every victim would be hit twice.
-                bool decides = mTargetPlayer != null && mTargetPlayer.IsMine;
+                // Soldiers are worked out where the target lord runs, from its own soldiers' positions (one client
+                // only, or every victim would be hit twice); buildings where the giant's lord runs.
+                bool decides = mTargetPlayer != null ? mTargetPlayer.IsMine : Owner != null && Owner.IsMine;
                 AreaHit(Stats.Range, Transform.Position, Damage, 0, decides);
                 yield return Wait.Seconds(charge);
                 break;
             case SoldierType.Dragon:
                 ShowBreath(true);
                 DragonHit();
+                float counter = 0f;
                 for (int tick = 0; tick < 2; tick++)
                 {
-                    for (float counter = 0f; counter < 1f; counter += App.Time.SmoothFrameTime)
+                    for (counter = 0f; counter < 1f; counter += App.Time.SmoothFrameTime)
                     {
                         Transform.Position = pinned;
                         yield return Wait.Frame;
@@ -401,16 +428,21 @@ public sealed partial class Soldier
                     DragonHit();
                 }
                 ShowBreath(false);
+                // The dragon holds its place a moment after the last breath before it may breathe again.
+                for (; counter < charge / 3f; counter += App.Time.SmoothFrameTime)
+                {
+                    Transform.Position = pinned;
+                    yield return Wait.Frame;
+                }
                 break;
             case SoldierType.Ballista:
             case SoldierType.Archer:
             case SoldierType.Mage:
                 yield return Wait.Seconds(charge);
-                if (mTarget == null || mTarget.IsDestroyed)
+                if (!Launch())
                 {
                     break;
                 }
-                // The bolt, arrow or energy ball itself flies with the projectiles.
                 yield return Wait.Seconds(Stats.ReloadTime);
                 break;
             default:
@@ -454,19 +486,44 @@ public sealed partial class Soldier
         }
     }
 
-    // Sword hit, decided by the owner's client.
+    // The shot of a ballista, archer or mage at its soldier or building; the projectile decides the hit.
+    private bool Launch()
+    {
+        Soldier? target = mTarget != null && !mTarget.IsDestroyed ? mTarget : null;
+        Building? building = HasLiveTargetBuilding ? mTargetBuilding : null;
+        if ((target == null && building == null) || Owner == null)
+        {
+            return false;
+        }
+        mGame.Projectiles.LaunchAt(Stats.Projectile, Transform.Position, Owner.IsMine, Owner, target, building,
+            Stats.ProjectileSpeed, Damage, Stats.BuildingDamage, Owner.OwnerId, Owner.Team, Stats.BlastRadius);
+        return true;
+    }
+
+    // Sword hit, decided by the owner's client: the soldier if still in reach of the blow, or the building.
     private void ApplyDamage(Vector3 v)
     {
-        if (Owner == null || !Owner.IsMine || mTarget == null || mTarget.IsDestroyed || mTargetPlayer == null)
+        if (Owner == null || !Owner.IsMine)
         {
             return;
         }
-        float reach = Stats.Range + mTarget.Width;
-        if (v.LengthSquared() <= reach * reach)
+        if (mTarget != null && !mTarget.IsDestroyed && mTargetPlayer != null)
         {
-            mTargetPlayer.HitSoldiers(Damage, new[] { (short)mTarget.Id }, Owner.OwnerId);
+            float reach = Stats.Range + mTarget.Width;
+            if (v.LengthSquared() <= reach * reach)
+            {
+                mHitIds[0] = (short)mTarget.Id;
+                mTargetPlayer.HitSoldiers(Damage, mHitIds, Owner.OwnerId);
+            }
+        }
+        if (HasLiveTargetBuilding)
+        {
+            mBuildingHitIds[0] = mTargetBuilding!.ViewId;
+            Owner.HitBuildings(Stats.BuildingDamage, mBuildingHitIds);
         }
     }
+
+    private readonly short[] mHitIds = new short[1];
 
     private void DragonHit()
     {
@@ -480,12 +537,20 @@ public sealed partial class Soldier
     }
 
     /// <summary>
-    /// Hits every enemy soldier within the circle. The victims are handed to their own lords: a blow may catch
-    /// soldiers of several lords, and soldier ids are only unique within one lord.
+    /// A blow over a circle: every enemy soldier in it (when this client decides soldiers and there is a target
+    /// lord), handed to its own lord, and every enemy building in it (on the owner's client, which alone sends
+    /// this lord's building hits) — also the lord's own buildings while it is capturing, as the capture order
+    /// sends its whole army at them.
     /// </summary>
     private void AreaHit(float radius, Vector3 centre, float damage, short killerId, bool decides)
     {
-        if (!decides || Owner == null || mTargetPlayer == null)
+        if (Owner == null)
+        {
+            return;
+        }
+        bool soldiers = decides && mTargetPlayer != null;
+        bool buildingsHere = Owner.IsMine;
+        if (!soldiers && !buildingsHere)
         {
             return;
         }
@@ -493,50 +558,59 @@ public sealed partial class Soldier
         int count = App.Physics.OverlapCircle(new Vector2(centre.X, centre.Y), radius, mGame.SoldiersAndBuildingsMask, bodies);
         List<Soldier> victims = mGame.HitScratch;
         victims.Clear();
+        int[] buildingIds = mGame.AreaBuildingIds;
+        int buildings = 0;
         for (int i = 0; i < count; i++)
         {
             PhysicsBody body = bodies[i];
             bodies[i] = null!;
-            if (body.IsTrigger || SoldierOf(body) is not { } other || other.Owner == null || other.IsDestroyed)
+            if (body.IsTrigger || body.UserData is not Component component)
             {
                 continue;
             }
-            if (other.Owner.Team != Owner.Team)
+            if (component.GameObject.GetComponent<Soldier>() is { } other)
             {
-                victims.Add(other);
+                if (soldiers && other.Owner != null && !other.IsDestroyed && other.Owner.Team != Owner.Team)
+                {
+                    victims.Add(other);
+                }
+            }
+            else if (buildingsHere && component.GameObject.GetComponent<Building>() is { } building && building.IsLive
+                && (building.Team != Owner.Team || (Owner.Capturing && building.Owner == Owner)))
+            {
+                buildingIds[buildings++] = building.ViewId;
             }
         }
-        while (victims.Count > 0)
+        mGame.Projectiles.HitByOwner(victims, damage, killerId);
+        if (buildings > 0)
         {
-            Player lord = victims[0].Owner!;
-            int same = 0;
-            for (int i = 0; i < victims.Count; i++)
-            {
-                if (victims[i].Owner == lord)
-                {
-                    same++;
-                }
-            }
-            var ids = new short[same];
-            int k = 0;
-            for (int i = victims.Count - 1; i >= 0; i--)
-            {
-                if (victims[i].Owner == lord)
-                {
-                    ids[k++] = (short)victims[i].Id;
-                    victims.RemoveAt(i);
-                }
-            }
-            lord.HitSoldiers(damage, ids, killerId);
+            Owner.HitBuildings(Stats.BuildingDamage, buildingIds.AsSpan(0, buildings));
         }
     }
 
     internal static Soldier? SoldierOf(PhysicsBody body) =>
         (body.UserData as Component)?.GameObject.GetComponent<Soldier>();
 
-    // A sapper blows itself up: it removes itself through its lord; the blast flies with the projectiles.
+    /// <summary>
+    /// A sapper blows itself up, once, on its owner's client: its lord removes it (the removal reaches every
+    /// client), and its blast goes off where it stands, hurting the enemies and enemy buildings around it.
+    /// </summary>
     private void Suicide()
     {
-        Owner?.HitSoldiers(HP, new[] { (short)Id }, 0);
+        if (mExploded || Owner == null)
+        {
+            return;
+        }
+        mExploded = true;
+        Owner.RemoveSoldier((short)Id, 0);
+        Vector3 here = Transform.Position;
+        mGame.Projectiles.LaunchToPoint(here, here, Stats.ProjectileSpeed, Damage, Stats.BuildingDamage, Owner.Team,
+            Owner, Owner.OwnerId, Stats.BlastRadius, sapperBlast: true);
+        // Gone at once here; the removal batch takes the object away.
+        if (Collider != null)
+        {
+            Collider.Enabled = false;
+        }
+        ShowFigure(false);
     }
 }

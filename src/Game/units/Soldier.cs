@@ -28,6 +28,7 @@ public sealed partial class Soldier : Component
     private float mLastCollisionUpdate = float.NegativeInfinity;
     private float mLastStatusUpdate = float.NegativeInfinity;
     private bool mAttacking;
+    private bool mExploded;
     private RoutineHandle mFire;
     private Vector2 mStartScale = Vector2.One;
 
@@ -119,6 +120,11 @@ public sealed partial class Soldier : Component
     public void UpdateState(Vector3 playerPos, Vector3 splitPosition, float rotation, Vector3 offset)
     {
         mDesiredPos = playerPos + splitPosition + offset;
+        if (mExploded)
+        {
+            // A sapper that went off waits, unseen, for its removal.
+            return;
+        }
         float now = App.Time.RealTimeSinceStartup;
         if (Neutral && mTargetPlayer != null && mTarget == null)
         {
@@ -142,6 +148,13 @@ public sealed partial class Soldier : Component
                 UpdateTargetLord(Transform.Position, null);
             }
             mLastTargetUpdate = now;
+        }
+        if (Owner != null && Owner.IsMine && CurrentState == SoldierState.Moving && !HasTargetBuilding
+            && Type != SoldierType.Ballista && now - mLastCollisionUpdate > mUpdateTargetPeriod
+            && Owner.Targets.Count > 0)
+        {
+            mLastCollisionUpdate = now;
+            EngageTouchingEnemy();
         }
         if (CurrentState == SoldierState.Attacking)
         {
@@ -235,6 +248,33 @@ public sealed partial class Soldier : Component
         if (WeaponSprite != null)
         {
             WeaponSprite.SpriteName = skin.Weapon;
+        }
+    }
+
+    /// <summary>Shows or hides the figure's sprites.</summary>
+    private void ShowFigure(bool visible)
+    {
+        if (BodySprite != null)
+        {
+            BodySprite.Visible = visible;
+        }
+        if (ColoredSprite != null)
+        {
+            ColoredSprite.Visible = visible;
+        }
+        if (WeaponSprite != null)
+        {
+            WeaponSprite.Visible = visible;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // A sapper that falls goes off on every client, but only as a picture: its blast's damage was decided
+        // where its lord runs, when it blew itself up.
+        if (Type == SoldierType.Sapper && Owner != null && !Owner.IsDestroyed && !mExploded && mGame != null)
+        {
+            mGame.Projectiles.ShowBlast(Transform.Position, Stats.BlastRadius);
         }
     }
 

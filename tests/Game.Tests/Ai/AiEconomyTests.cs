@@ -89,14 +89,18 @@ public sealed class AiEconomyTests
         rig.AddPlayer(new Vector3(-60f, -60f, 0f));
         AIController me = rig.AddLord(AiRig.Field());
         Player lord = me.Player;
-        Building village = rig.Place(lord, BuildingType.Village, AiRig.Field());
+        int allowed = rig.Game.Settings.BuildingAllowed[(int)BuildingType.Village];
+        for (int i = 0; i < allowed; i++)
+        {
+            rig.Place(lord, BuildingType.Village, AiRig.Field());
+        }
         Vector3 frame = rig.Run(() => lord.Transform.Position);
         Vector3 free = rig.Run(() => FreeSpot(lord, frame, rig.Game.BuildingTemplates[BuildingType.Castle].Width));
 
         (string Case, BuildingType Type, Vector3 At, int Gold, string Refusal)[] cases =
         {
             ("without the gold", BuildingType.Castle, free, 10, GameTexts.NOT_ENOUGH_GOLD),
-            ("a second village", BuildingType.Village, free, 5000, BuildingTexts.TYPE_LIMIT),
+            ("a village more than allowed", BuildingType.Village, free, 5000, BuildingTexts.TYPE_LIMIT),
             ("in the giants' land", BuildingType.Castle, Vector3.Zero, 5000, BuildingTexts.CANNOT_BUILD_HERE),
             ("out of the lord's reach", BuildingType.Castle, frame + new Vector3(0f, 31f, 0f), 5000, BuildingTexts.CANNOT_BUILD_HERE),
             ("a mine off any mine spot", BuildingType.GoldMine, free, 5000, BuildingTexts.ONLY_ON_MINE),
@@ -130,7 +134,6 @@ public sealed class AiEconomyTests
             Assert.Equal(1000, lord.Gold);
             Assert.False(rig.Game.Hud!.Alert.Visible && rig.Game.Hud.Alert.Text.Length > 0, $"the player saw \"{rig.Game.Hud.Alert.Text}\"");
         });
-        _ = village;
     }
 
     [Fact]

@@ -22,9 +22,9 @@ public sealed class ComputerLordsTests
             // Every soldier, the figures included, carries its own lord's id.
             Assert.All(lords, l => Assert.All(l.Roster.Values, s => Assert.Equal(l.OwnerId, s.OwnerId)));
 
-            List<string> names = AIManager.Get.Content.Names.Names;
+            // Nicknames from the profile's random names, none worn twice.
             List<Player> computers = lords.Where(l => l.IsIA).ToList();
-            Assert.All(computers, l => Assert.Contains(l.Nickname, names));
+            Assert.All(computers, l => Assert.StartsWith(PlayerData.NICKNAME_PREFIX, l.Nickname));
             Assert.Equal(9, computers.Select(l => l.Nickname).Distinct().Count());
 
             IReadOnlyList<AIController> controllers = AIManager.Get.Controllers;
@@ -57,23 +57,5 @@ public sealed class ComputerLordsTests
             Assert.Equal((int)(rig.Game.Content[SoldierType.Knight].Price * 0.5f), first.Player.Gold);
             Assert.Equal(0, me.Gold);
         });
-    }
-
-    [Fact]
-    public void WhenTheLastComputerLordFallsWhileThePlayerLivesTheOfflineMatchIsWon()
-    {
-        using var rig = new AiRig();
-        rig.AddPlayer(AiRig.Field(-60f, -60f));
-        AIController a = rig.AddLord(AiRig.Field());
-        AIController b = rig.AddLord(AiRig.Field(60f, -60f));
-        string? ended = null;
-        rig.Run(() => rig.Game.GameEnded += cause => ended = cause);
-        rig.Run(() => a.Player.Kill());
-        rig.Frames(3);
-        Assert.Null(ended);
-        rig.Run(() => b.Player.Kill());
-        rig.Until(() => ended != null, "the end of the match", 10);
-        Assert.Equal("Win Offline", ended);
-        rig.Run(() => Assert.Null(rig.Game.MyPlayer));
     }
 }

@@ -26,7 +26,7 @@ public sealed class BuildSpotTests
             ("off the map", new Vector3(half + 1f, 0f, 0f), false, false),
             ("a mine on its spot", spot, true, true),
             ("a mine off any spot", frame + new Vector3(0f, 12f, 0f), true, false),
-            ("a village over a mine spot", spot, false, true),
+            ("a village over a mine spot", spot, false, false),
         };
         foreach (var c in cases)
         {
@@ -40,5 +40,27 @@ public sealed class BuildSpotTests
         Assert.False(s.Rig.Run(0, _ => s.Me(0).CanBuild(spot + new Vector3(1f, 0f, 0f), 3f, true, 0)));
         Assert.True(s.Rig.Run(0, _ => s.Me(0).CanBuild(spot, 3f, true, goldMine)));
         Assert.False(s.Rig.Run(0, _ => s.Me(0).CanBuild(spot + new Vector3(2f, 0f, 0f), 3f, false, 0)));
+    }
+
+    [Theory]
+    [InlineData(MapKind.Tree)]
+    [InlineData(MapKind.Rock)]
+    [InlineData(MapKind.Bush)]
+    public void NoBuildingGoesOnScenery(MapKind kind)
+    {
+        using var s = new SkirmishRig(1);
+        Game g = s.Rig.Games[0];
+        Vector3 prop = s.Rig.Run(0, _ => g.Layout!.Items.First(i => i.Placed && i.Kind == kind
+            && i.Position.Length() > g.Settings.GiantTerritoryRadius + 10f).Position);
+        s.Rig.Run(0, _ => s.Me(0).Transform.Position = prop + new Vector3(8f, 0f, 0f));
+        s.Rig.Frames(2);
+        Assert.False(s.Rig.Run(0, _ => s.Me(0).CanBuild(prop + new Vector3(1.5f, 0f, 0f), 2f, false, 0)));
+        // Free ground a step away is still fine, unless other scenery happens to stand there.
+        bool crowded = s.Rig.Run(0, _ => g.Layout!.Items.Any(i => i.Placed && i.Kind is MapKind.Tree or MapKind.Rock
+            or MapKind.Bush or MapKind.Mine && Vector3.Distance(i.Position, prop + new Vector3(0f, 6f, 0f)) < 4f));
+        if (!crowded)
+        {
+            Assert.True(s.Rig.Run(0, _ => s.Me(0).CanBuild(prop + new Vector3(0f, 6f, 0f), 2f, false, 0)));
+        }
     }
 }

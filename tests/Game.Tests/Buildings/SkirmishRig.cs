@@ -63,5 +63,43 @@ internal sealed class SkirmishRig : IDisposable
     public void UntilEverywhere(Func<Building?, bool> condition, int viewId, string what) =>
         Rig.Until(() => Enumerable.Range(0, Count).All(c => condition(BuildingOn(c, viewId))), what);
 
+    /// <summary>Spawn protection lasts several seconds: ends it on every copy of every lord.</summary>
+    public void EndSpawnProtection()
+    {
+        for (int owner = 0; owner < Count; owner++)
+        {
+            for (int viewer = 0; viewer < Count; viewer++)
+            {
+                Player copy = Rig.LordOf(owner, viewer)!;
+                Rig.Run(viewer, _ => copy.InvincibilityTime = 0f);
+            }
+        }
+    }
+
+    /// <summary>Client <paramref name="index"/> gets an army of one type and waits until every client has it.</summary>
+    public void Recruit(int index, SoldierType type, int count)
+    {
+        int before = Rig.Run(index, _ => Me(index).SoldiersCount);
+        Rig.Run(index, _ => Me(index).AddSoldiers((int)type, count, true, 0));
+        for (int viewer = 0; viewer < Count; viewer++)
+        {
+            Player copy = Rig.LordOf(index, viewer)!;
+            int v = viewer;
+            Rig.Until(() => Rig.Run(v, _ => copy.SoldiersCount == before + count), $"lord {index}'s {type}s on client {v}");
+        }
+    }
+
+    /// <summary>Moves a lord's frame and its soldiers at once, on its owner's client.</summary>
+    public void MoveLord(int index, Vector3 to) => Rig.Run(index, _ =>
+    {
+        Player me = Me(index);
+        Vector3 move = to - me.Transform.Position;
+        me.Transform.Position += move;
+        foreach (Soldier soldier in me.Roster.Values)
+        {
+            soldier.Transform.Position += move;
+        }
+    });
+
     public void Dispose() => Rig.Dispose();
 }

@@ -438,6 +438,12 @@ public sealed partial class AIController : Component
         mTargetPosition = mLastPositionDetected;
         if (!Move(1.5f * mGame.Settings.SplitDistance))
         {
+            // Close by: part of the army is thrown ahead toward the enemy, and the lord walks on.
+            if (mPlayer.CanSplit())
+            {
+                mGaveOrder = true;
+                mPlayer.Split(mDir);
+            }
             Move(ATTACK_FOLLOW_ARRIVAL);
         }
     }

@@ -3,10 +3,10 @@ using Hexlords.Engine;
 namespace Hexlords.Game;
 
 /// <summary>
-/// The computer lords' side of the match, one per client (<see cref="Get"/>): their behaviour profiles and
-/// nicknames, the controllers running on this client, and what the profiles learn during the game (a profile
-/// whose lords found no free mine spot wants more defence per mine, for every lord using it, until the game
-/// restarts). When the last controller goes while the player's lord lives, the offline match is won.
+/// The computer lords' side of the match, one per client (<see cref="Get"/>): their behaviour profiles, their
+/// nicknames (drawn from the profile's random names, none worn twice), the controllers running on this client,
+/// and what the profiles learn during the game (a profile whose lords found no free mine spot wants more
+/// defence per mine, for every lord using it, until the game restarts).
 /// </summary>
 public sealed class AIManager : Component
 {
@@ -54,34 +54,19 @@ public sealed class AIManager : Component
     public void RaiseDefenseBuildingByBase(int configIndex) =>
         mDefenseRaise[Math.Clamp(configIndex, 0, mDefenseRaise.Length - 1)] += DEFENSE_RAISE;
 
-    /// <summary>
-    /// Draws <paramref name="count"/> different nicknames, none already worn by a lord of the match; when the
-    /// list runs out, names repeat with a number.
-    /// </summary>
-    public string[] DrawNicknames(int count)
+    /// <summary>Tries at drawing a nickname no lord of the match wears before one is taken as it comes.</summary>
+    public const int NICKNAME_TRIES = 20;
+
+    /// <summary>A nickname of the profile's random names that no lord of the match wears, when one can be found.</summary>
+    public string DrawNickname()
     {
-        List<string> names = Content.Names.Names;
-        var free = new List<string>(names.Count);
-        foreach (string name in names)
+        PlayerData profile = PlayerData.Get;
+        string name = profile.GetRandomNickname();
+        for (int i = 0; i < NICKNAME_TRIES && IsWorn(name); i++)
         {
-            if (!IsWorn(name))
-            {
-                free.Add(name);
-            }
+            name = profile.GetRandomNickname();
         }
-        var drawn = new string[count];
-        for (int i = 0; i < count; i++)
-        {
-            if (free.Count == 0)
-            {
-                drawn[i] = names[App.Random.Range(0, names.Count)] + " " + (i + 2);
-                continue;
-            }
-            int pick = App.Random.Range(0, free.Count);
-            drawn[i] = free[pick];
-            free.RemoveAt(pick);
-        }
-        return drawn;
+        return name;
     }
 
     private bool IsWorn(string name)
@@ -125,16 +110,6 @@ public sealed class AIManager : Component
 
     internal void Add(AIController controller) => mControllers.Add(controller);
 
-    /// <summary>A controller went with its lord; the last one going while the player lives wins the offline match.</summary>
-    internal void Remove(AIController controller)
-    {
-        if (!mControllers.Remove(controller))
-        {
-            return;
-        }
-        if (mControllers.Count == 0 && mGame.IsOffline && mGame.MyPlayer is { IsDestroyed: false })
-        {
-            mGame.WinOffline();
-        }
-    }
+    /// <summary>A controller went with its lord (the match itself sees when the last computer lord has fallen).</summary>
+    internal void Remove(AIController controller) => mControllers.Remove(controller);
 }

@@ -9,6 +9,7 @@ public static class Program
         ["ai"] = AiBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["backend"] = BackendBench.Run,
+        ["hostile"] = HostileBench.Run,
         ["render"] = RenderBench.Run,
         ["relay"] = RelayBench.Run,
         ["sim"] = SimBench.Run,

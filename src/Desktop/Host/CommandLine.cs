@@ -44,7 +44,7 @@ public static class CommandLine
         new("--dev-buy", "TYPE:N,...", "developer: buy these soldiers when the lord appears (e.g. Archer:6,Knight:4)", (o, v) => ParsePurchases(o, v)),
         new("--data", "DIR", "data folder root (default: the per-user one)", (o, v) => Set(() => o.DataRoot = v)),
         new("--assets", "DIR", "folder holding art/ and fonts/ (default: beside the program)", (o, v) => Set(() => o.AssetsRoot = v)),
-        new("--camera", "X,Y,SIZE", "start the camera at X,Y seeing SIZE world units above and below", (o, v) => ParseCamera(o, v)),
+        new("--camera", "X,Y,SIZE", "put the camera at X,Y seeing SIZE world units above and below (in a match it stays there)", (o, v) => ParseCamera(o, v)),
         new("--grey", null, "start with the world in shades of grey", (o, _) => Set(() => o.Grey = true)),
         new("--hide-ui", null, "draw the world without the UI", (o, _) => Set(() => o.HideUi = true)),
         new("--no-vsync", null, "do not wait for the display between frames", (o, _) => Set(() => o.NoVsync = true)),

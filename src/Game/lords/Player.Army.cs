@@ -5,13 +5,13 @@ using Hexlords.Net;
 
 namespace Hexlords.Game;
 
-public sealed partial class Player
+public partial class Player
 {
-    private readonly Dictionary<short, Soldier> mSoldiers = new();
-    private readonly List<List<Soldier>[]> mGroups = new();
+    private protected readonly Dictionary<short, Soldier> mSoldiers = new();
+    private protected readonly List<List<Soldier>[]> mGroups = new();
     private readonly float[] mAttackBoost = new float[GameContent.TYPES_COUNT];
     private readonly float[] mHPBoost = new float[GameContent.TYPES_COUNT];
-    private short mCreatedSoldiersCount;
+    private protected short mCreatedSoldiersCount;
     private bool mNeedToReposition;
     private float mLastRepositionUpdate = float.NegativeInfinity;
     private float mLastSpawnTime = float.NegativeInfinity;
@@ -32,7 +32,7 @@ public sealed partial class Player
     /// <summary>The id counter: the last id given or received.</summary>
     public short CreatedSoldiersCount => mCreatedSoldiersCount;
 
-    private void InitArmy()
+    private protected void InitArmy()
     {
         mSoldiers.Clear();
         mGroups.Clear();
@@ -57,7 +57,7 @@ public sealed partial class Player
     /// Adds one soldier; id 0 takes the next id of the counter. A known id is not added twice, so replays and
     /// synchronisations are harmless.
     /// </summary>
-    public short AddSoldier(int soldierType, short id, int group, int skinIndex, float hpRatio)
+    public virtual short AddSoldier(int soldierType, short id, int group, int skinIndex, float hpRatio)
     {
         if (id > 0 && mSoldiers.ContainsKey(id))
         {
@@ -217,6 +217,12 @@ public sealed partial class Player
             }
         }
         DetectLords();
+        FormArmy(p);
+    }
+
+    /// <summary>Every soldier of every group gets its slot around <paramref name="p"/>, the lord's frame.</summary>
+    private protected void FormArmy(Vector3 p)
+    {
         float rotation = mAngle * Angles.RAD_TO_DEG;
         Array.Clear(SoldierCountByType);
         float[] sizes = mSettings.UnitSizeByType;

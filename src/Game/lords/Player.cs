@@ -9,9 +9,11 @@ namespace Hexlords.Game;
 /// A lord: an invisible anchor the army forms around (the lord's frame), the lord figure walking in the army,
 /// the army, a purse and a food count. The client that owns the lord's view reads its input, moves it and
 /// decides its deaths; every other client holds a replica that follows position messages.
+/// The neutral side's trolls are lords too (<see cref="NeutralPlayer"/>): they replace the creation, the frame
+/// step and the handling of their one soldier, and keep the rest — roster, hit batches, positions, formation.
 /// </summary>
 [UpdateOrder(UpdateOrders.LORDS)]
-public sealed partial class Player : Component, IRemoteCallHandler
+public partial class Player : Component, IRemoteCallHandler
 {
     public const float MAX_BUILD_DISTANCE_SQ = 900f;
     public const float FORMATION_SPEED = 2.5f;
@@ -28,13 +30,13 @@ public sealed partial class Player : Component, IRemoteCallHandler
     /// <summary>Where a replica waits, far off the map, until its first position arrives.</summary>
     public const float PARKING_X = 10000f;
 
-    private Game mGame = null!;
+    private protected Game mGame = null!;
     private LordSettings mSettings = null!;
     private bool mCreated;
-    private Vector3 mDir;
+    private protected Vector3 mDir;
     private Vector3 mLastNotNullDir = new(1f, 0f, 0f);
     private Vector3 mClickedPos;
-    private float mAngle;
+    private protected float mAngle;
     private float mLastSplit;
     private float mStartTime;
     private float mOutsideTime;
@@ -61,12 +63,12 @@ public sealed partial class Player : Component, IRemoteCallHandler
     public string Nickname { get; private set; } = "";
 
     /// <summary>The lord's id in match messages: the owner's actor id, or a computer lord's number.</summary>
-    public short OwnerId { get; private set; }
+    public short OwnerId { get; private protected set; }
 
     /// <summary>The actor id of the client that owns the lord's view.</summary>
     public int OwnerActorId => View.OwnerActorId;
 
-    public bool IsMine { get; private set; }
+    public bool IsMine { get; private protected set; }
 
     public bool IsIA { get; private set; }
 
@@ -105,7 +107,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
     public bool HasBuildingGhost => mBuildingGhost != null;
 
     /// <summary>The lord figure; none once it has died.</summary>
-    public Soldier? Lord { get; private set; }
+    public Soldier? Lord { get; private protected set; }
 
     /// <summary>Gold added per coin by equipped coin cards.</summary>
     public int CoinBoost { get; set; }
@@ -137,11 +139,16 @@ public sealed partial class Player : Component, IRemoteCallHandler
         mSettings = mGame.Content.Lord;
         View = GameObject.GetComponent<NetworkView>()
             ?? throw new InvalidOperationException("a lord needs a network view");
+        LerpSpeed = mSettings.LerpSpeed;
         Create();
+        mCreated = true;
     }
 
+    /// <summary>How fast a replica closes on the owner's position.</summary>
+    private protected float LerpSpeed { get; set; }
+
     // The lord's creation, in its fixed order; the same on every client except where the view's owner differs.
-    private void Create()
+    private protected virtual void Create()
     {
         mLastAddSoldierTime = Now;
         Speed = mSettings.Speed;
@@ -226,7 +233,6 @@ public sealed partial class Player : Component, IRemoteCallHandler
         {
             TakeOverStandingBuildings();
         }
-        mCreated = true;
         if (IsIA && View.IsMine && mGame.RunsComputerLords)
         {
             GameObject.AddComponent<AIController>().Bind(this, computerNumber);
@@ -314,7 +320,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
         UpdateSplitPositions(App.Time.FrameTime);
     }
 
-    private float Now => App.Time.RealTimeSinceStartup;
+    private protected float Now => App.Time.RealTimeSinceStartup;
 
     private float mBuildRequestTime = float.NegativeInfinity;
 

@@ -11,7 +11,7 @@ public sealed partial class Game
 {
     private BuildingContent? mBuildingContent;
 
-    /// <summary>Every live building placed by a lord, on this client.</summary>
+    /// <summary>Every live building on this client: the lords' and the stronghold's.</summary>
     public List<Building> Buildings { get; } = new();
 
     /// <summary>Set once the building templates and the lords' combat handler are in place.</summary>

@@ -176,6 +176,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         Projectiles.Step(mDeltaTime, now);
         UpdateTap();
         UpdateSplitButton();
+        UpdateWinInfo();
     }
 
     private bool mSplitButtonWired;

@@ -81,7 +81,7 @@ public static class GameTemplates
         player.DirectionArrow = arrowSprite;
     }
 
-    private static void BuildSoldier(GameObject o, SoldierStats stats)
+    internal static void BuildSoldier(GameObject o, SoldierStats stats)
     {
         var collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.SOLDIERS;

@@ -14,4 +14,5 @@ public static class MessageNames
     public const string ADD_SOLDIERS = "AddSoldiers";
     public const string RECEIVE_POSITION = "ReceivePosition";
     public const string ADD_SPLIT_POSITION = "AddSplitPosition";
+    public const string DESTROY_ALL_BUILDINGS = "DestroyAllBuildings";
 }

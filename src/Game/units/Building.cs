@@ -156,15 +156,23 @@ public sealed partial class Building : Component
         }
         HP = MaxHP;
         SetBar(1f);
+        // Fortress buildings are buildings like the lords': in the match's list, so that they can be hit and
+        // attacked; they belong to the neutral side.
+        Transform.SetParent(mGame.BuildingsTransform, true);
+        mGame.Buildings.Add(this);
         if (Type == BuildingType.Fortress)
         {
+            Team = NeutralPlayer.TEAM;
+            if (OwnerLabel != null)
+            {
+                OwnerLabel.Text = "";
+            }
+            ShowArchers(true);
             mGame.RegisterFortressBuilding(this, data.Length > 0 && data[0] is int index ? index : -1);
         }
         else
         {
             MinimapIconVisible = false;
-            Transform.SetParent(mGame.BuildingsTransform, true);
-            mGame.Buildings.Add(this);
             string ownerName = data.Length > 1 && data[1] is string name ? LimitName(name) : "";
             if (OwnerLabel != null)
             {

@@ -6,7 +6,7 @@ namespace Hexlords.Game;
 // Building orders given without the pointer, by the client that runs the lord: a computer lord places, upgrades
 // and repairs its buildings through these, under the rules of the player's preview and popup, and the messages
 // every client gets are the same. A refusal is shown on the alert line only when it is the player's own lord.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>
     /// Places a building of a type at a point: the limits of <see cref="BuyBuilding"/>, then the gold and spot

@@ -35,4 +35,7 @@ public sealed class MatchSetupOptions
 
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }
+
+    /// <summary>The computer lords' profiles and names; the shipped content folder when none.</summary>
+    public AIContent? Ai { get; set; }
 }

@@ -156,11 +156,14 @@ public partial class Player
             string? message = ArmyRules.PurchaseMessage(refusal);
             if (message != null)
             {
-                mGame.DisplayMessage(message);
+                ShowRefusal(message);
             }
             return;
         }
-        mGame.ClearMessage();
+        if (IsLocalHuman)
+        {
+            mGame.ClearMessage();
+        }
         Gold -= stats.Price;
         if (!IsIA)
         {

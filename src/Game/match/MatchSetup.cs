@@ -78,6 +78,7 @@ public static class MatchSetup
             built.ListenToRoom();
         }
         CombatSetup.Install(app, built);
+        AISetup.Install(app, built, options.Ai ?? AIContent.LoadDefault());
         if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)
         {
             gameObject.AddComponent<DevSkirmish>().Configure(dev);

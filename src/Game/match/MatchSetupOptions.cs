@@ -40,4 +40,7 @@ public sealed class MatchSetupOptions
     public CardCatalogue? Cards { get; set; }
 
     public ChestSettings? Chests { get; set; }
+
+    /// <summary>The computer lords' profiles and names; the shipped content folder when none.</summary>
+    public AIContent? Ai { get; set; }
 }

@@ -195,7 +195,7 @@ public partial class Player : Component, IRemoteCallHandler
         if (data.Length > 1)
         {
             IsIA = true;
-            computerNumber = mGame.IsOffline ? mGame.NextComputerLordNumber() : 2;
+            computerNumber = ComputerNumberOf(data, owner);
             Color = GetColor(computerNumber);
             Team = computerNumber.ToString(CultureInfo.InvariantCulture);
         }
@@ -206,6 +206,11 @@ public partial class Player : Component, IRemoteCallHandler
         }
         mGame.Players.Add(this);
         OwnerId = (short)owner;
+        if (IsIA && !mGame.IsTutorial)
+        {
+            // Every client knows a computer lord by its number, so hits and kills name the same lord everywhere.
+            OwnerId = (short)computerNumber;
+        }
         if (View.IsMine)
         {
             IsMine = true;
@@ -217,10 +222,6 @@ public partial class Player : Component, IRemoteCallHandler
                 {
                     InvincibilityTime = 0f;
                     AddSoldiers((int)SoldierType.Soldier, 6, false, 0);
-                }
-                else
-                {
-                    OwnerId = (short)computerNumber;
                 }
             }
             else
@@ -238,8 +239,9 @@ public partial class Player : Component, IRemoteCallHandler
                     }
                 }
                 mGame.Camera?.SetTarget(this);
-                ApplyCards();
+                // Zeroed before the cards: soldiers a card gives take food like bought ones.
                 Food = 0;
+                ApplyCards();
                 mGame.MyPlayerSpawned(this);
                 mGame.UpdateGold(Gold, false);
                 mGame.UpdateFood(Food, MaxFood);
@@ -260,6 +262,26 @@ public partial class Player : Component, IRemoteCallHandler
         {
             TakeOverStandingBuildings();
         }
+        if (IsIA && View.IsMine && mGame.RunsComputerLords)
+        {
+            GameObject.AddComponent<AIController>().Bind(this, computerNumber);
+        }
+    }
+
+    // A computer lord's number: the one its creator gave it (third item of the creation data), else offline the
+    // next of this client's; the tutorial's opponent is number 2. Online, a lord without a valid number keeps its
+    // creator's own id: it cannot pose as another member's lord.
+    private int ComputerNumberOf(object?[] data, int owner)
+    {
+        if (data.Length > 2 && data[2] is int number && ComputerLordNumbers.IsValid(number, mGame.IsOffline))
+        {
+            return number;
+        }
+        if (mGame.IsTutorial)
+        {
+            return ComputerLordNumbers.FIRST;
+        }
+        return mGame.IsOffline ? mGame.NextComputerLordNumber() : owner;
     }
 
     protected override void Update()

@@ -308,8 +308,23 @@ public sealed partial class Game : Component, IRemoteCallHandler
         return point.LengthSquared() < r * r;
     }
 
-    /// <summary>The next number of a computer lord on this client.</summary>
-    internal int NextComputerLordNumber() => ++mComputerLords;
+    /// <summary>The next number of a computer lord on this client: 2, 3, … offline (the player is 1).</summary>
+    internal int NextComputerLordNumber()
+    {
+        // In a practice room another master may have numbered lords before this one: skip the numbers worn.
+        int number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        while (!IsOffline && FindPlayerById((short)number) != null && number < ComputerLordNumbers.ROOM_LAST)
+        {
+            number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        }
+        return number;
+    }
+
+    /// <summary>Computer lords created on this client get a controller (benches that only need their armies turn it off).</summary>
+    public bool RunComputerLords { get; set; } = true;
+
+    /// <summary>Whether computer lords this client creates are driven here: offline, and in practice rooms.</summary>
+    internal bool RunsComputerLords => RunComputerLords && !IsTutorial && (IsOffline || IsSandbox);
 
     /// <summary>Skin index of the profile's equipped skin for a type; the default until the shop exists.</summary>
     public int EquippedSkin(SoldierType type) => 0;

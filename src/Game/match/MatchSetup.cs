@@ -40,6 +40,12 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
         }
+        if (app.Singletons.Get<CardsManager>() == null)
+        {
+            // The card screens read their texts from the match's own tables.
+            Translator.For(app, content.Texts);
+            CardsSetup.Install(app, options.Cards ?? CardCatalogue.LoadDefault(), options.Chests ?? ChestSettings.LoadDefault());
+        }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {
@@ -81,6 +87,7 @@ public static class MatchSetup
             built.ListenToRoom();
         }
         CombatSetup.Install(app, built);
+        AISetup.Install(app, built, options.Ai ?? AIContent.LoadDefault());
         if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)
         {
             gameObject.AddComponent<DevSkirmish>().Configure(dev);
@@ -118,7 +125,7 @@ public static class MatchSetup
         };
     }
 
-    // The matchmaking and its home screen.
+    // The matchmaking and its home screen; the stored nickname, when there is one, names the lord.
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
@@ -129,6 +136,7 @@ public static class MatchSetup
         HomeScreen home = holder.AddComponent<HomeScreen>();
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
+        holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 
     private static void BuildGround(App app, float mapSize)

@@ -4,6 +4,9 @@ namespace Hexlords.Game;
 public static class MessageNames
 {
     public const string PING_ALL = "PingAll";
+
+    /// <summary>A practice room's host asks the master for one computer lord more (+1) or less (−1).</summary>
+    public const string CHANGE_COMPUTER_LORDS = "ChangeComputerLords";
     public const string UPDATE_PLAYER_FOCUS = "UpdatePlayerFocus";
     public const string REMOVE_BUILDINGS = "RemoveBuildings";
     public const string ASK_FOR_SYNC = "AskForSync";

@@ -19,6 +19,7 @@ public partial class Player
             return;
         }
         QueueSoldierHits(damage, ids, killerId);
+        RecordHitsSinceAsk(damage, ids);
         _HitSoldiers(damage, ids, killerId);
     }
 

@@ -126,7 +126,7 @@ public partial class Player : ICombatSender
             return;
         }
         mBatchArgs ??= new object?[] { mBatch.Payload };
-        if (mGame.IsOffline || mBatchRemovesFigure)
+        if (mGame.IsOffline || mBatchRemovesFigure || EveryClientHearsItsFight)
         {
             mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
             return;
@@ -142,6 +142,12 @@ public partial class Player : ICombatSender
             App.Log.Warning($"{CombatMessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
         }
     }
+
+    /// <summary>
+    /// Whether every client hears this lord's whole fight, far or near: a troll's, since the room object passes to
+    /// the next master, which then decides its death and must know its health and its last striker.
+    /// </summary>
+    private protected virtual bool EveryClientHearsItsFight => false;
 
     /// <summary>The other clients that must hear this lord's fight now (see <see cref="CombatAudience"/>).</summary>
     internal void CollectAudience(List<int> actors)

@@ -27,6 +27,10 @@ public partial class Player
     private readonly List<float> mRecentAskersUntil = new();
     private const float ASKER_DETAIL_SECONDS = 5f;
 
+    // The hits this client made on a replica since it asked for the army again (tenths per soldier): the owner
+    // answered before it heard them, so the answer's health is theirs minus these.
+    private Dictionary<short, int>? mHitsSinceAsk;
+
     // Reused for every position message: only a changed position is boxed again.
     private readonly object?[] mPositionArgs = new object?[2];
 
@@ -126,6 +130,13 @@ public partial class Player
         {
             yield return Wait.Frame;
         }
+        if (mResyncing)
+        {
+            // Our own hits on this army reach the owner before the question, so its answer holds them; the
+            // ones after it are counted until the answer comes.
+            UpdateDelayedRPC(true);
+            (mHitsSinceAsk ??= new Dictionary<short, int>()).Clear();
+        }
         mGame.Session.SendTo(View, MessageNames.ASK_FOR_SYNC, View.OwnerActorId, (short)mGame.LocalActorId);
         Game.sLastAskForSync.Value = App.Time.RealTimeSinceStartup;
         mAskForSync = default;
@@ -168,6 +179,26 @@ public partial class Player
         }
     }
 
+    private void RecordHitsSinceAsk(float damage, ReadOnlySpan<short> ids)
+    {
+        if (mHitsSinceAsk == null || !mResyncing)
+        {
+            return;
+        }
+        int tenths = CombatQueues.ToTenths(damage);
+        for (int i = 0; i < ids.Length; i++)
+        {
+            mHitsSinceAsk[ids[i]] = mHitsSinceAsk.GetValueOrDefault(ids[i]) + tenths;
+        }
+    }
+
+    // The owner's health of a soldier as it answered, less this client's hits it had not heard yet.
+    private float AnsweredHealth(short id, short ratio, float maxHp)
+    {
+        float hp = HealthRatio.Decode(ratio, maxHp);
+        return mHitsSinceAsk != null && mHitsSinceAsk.TryGetValue(id, out int tenths) ? hp - tenths / 10f : hp;
+    }
+
     private void AddRecentAskers(List<int> actors)
     {
         float now = Now;
@@ -202,6 +233,9 @@ public partial class Player
         {
             mRecentAskersUntil[asker] = Now + ASKER_DETAIL_SECONDS;
         }
+        // What is queued on this army leaves first, to the asker too: the answer then holds no hit or death
+        // the asker will hear again.
+        UpdateDelayedRPC(true);
         (short[] types, short[] ids, short[] groups, short[] hpRatio) = RosterForSync();
         var skins = new short[GameContent.TYPES_COUNT];
         for (int type = 0; type < skins.Length; type++)
@@ -236,7 +270,8 @@ public partial class Player
         {
             Soldier soldier = entry.Value;
             ids[k] = entry.Key;
-            if (soldier.IsDestroyed || soldier.Owner != this)
+            // A soldier at no health is dead here and its removal under way: the asker counts it gone.
+            if (soldier.IsDestroyed || soldier.Owner != this || soldier.CurrentHP <= 0f)
             {
                 types[k] = -1;
             }
@@ -272,7 +307,7 @@ public partial class Player
             }
             if (alive.TryGetValue(entry.Key, out int j))
             {
-                soldier.CurrentHP = HealthRatio.Decode(sync.HpRatio[j], soldier.HP);
+                soldier.CurrentHP = AnsweredHealth(entry.Key, sync.HpRatio[j], soldier.HP);
             }
             else
             {
@@ -285,8 +320,9 @@ public partial class Player
         }
         if (Lord is { IsDestroyed: false } figure && alive.TryGetValue((short)figure.Id, out int f))
         {
-            figure.CurrentHP = HealthRatio.Decode(sync.HpRatio[f], figure.HP);
+            figure.CurrentHP = AnsweredHealth((short)figure.Id, sync.HpRatio[f], figure.HP);
         }
+        mHitsSinceAsk?.Clear();
     }
 
     // A soldier that fell while this client was far: it goes as a removal would, without the kill's rewards.

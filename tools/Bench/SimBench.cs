@@ -35,6 +35,13 @@ public static class SimBench
             }
         }
         GameContent content = GameContent.LoadDefault();
+        if (args.Contains("--battle-network"))
+        {
+            // Only the networked battle, to look at its traffic (with HEXLORDS_TRACE set, per message kind).
+            BattleNet only = RunBattleNetwork(content, 20);
+            Console.WriteLine($"  down p95 {only.DownP95Kbs:0.00} KB/s, median {only.DownMedianKbs:0.00}; {only.PacketsPerSecond:0} messages/s into the relay");
+            return 0;
+        }
         Console.WriteLine($"sim: lords of {ARMY} soldiers walking and regrouping on one client, {frames} frames of {FRAME * 1000f:0.0} ms");
         Result small = RunRoom(content, 5, frames);
         Result large = RunRoom(content, 20, frames);
@@ -416,6 +423,7 @@ public static class SimBench
         long packetsBefore = relay.Stats.PacketsReceived;
         long deliveriesBefore = relay.Stats.MessagesSent;
         int deaths = 0;
+        NetworkedRoom.TraceOn = true;
         for (int second = 0; second < seconds; second++)
         {
             foreach (CountingTransport counter in counters)
@@ -445,8 +453,9 @@ public static class SimBench
                 up.Add(counter.BytesSent / 1024.0);
             }
         }
+        NetworkedRoom.TraceOn = false;
         foreach (var kv in NetworkedRoom.Trace.OrderByDescending(k => k.Value.Bytes))
-            Console.WriteLine($"    {kv.Key}: {kv.Value.Count} calls, {kv.Value.Bytes / 1024.0:0.0} KB");
+            Console.WriteLine($"    {kv.Key}: {kv.Value.Count / (double)seconds / clients:0.0} calls, {kv.Value.Bytes / 1024.0 / seconds / clients:0.00} KB per client and second");
         down.Sort();
         up.Sort();
         double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
@@ -672,9 +681,11 @@ public static class SimBench
                     {
                         session.Client.RpcReceived += call =>
                         {
+                            if (!TraceOn) return;
                             int bytes = 18;
                             foreach (object? a in call.Args) bytes += a is byte[] b ? b.Length + 3 : a is short[] sh ? sh.Length * 2 + 3 : a is int[] ia ? ia.Length * 4 + 3 : 5;
                             string key = call.Method;
+                            if (call.Args.Length > 0 && call.Args[0] is byte[] batch && batch.Length > 0) key += " kind " + batch[0];
                             lock (Trace) { Trace.TryGetValue(key, out var t); Trace[key] = (t.Count + 1, t.Bytes + bytes); }
                         };
                     }
@@ -690,6 +701,7 @@ public static class SimBench
         }
 
         public static readonly Dictionary<string, (long Count, long Bytes)> Trace = new();
+        public static bool TraceOn;
 
         public RelayServer Relay { get; }
         public List<App> Apps { get; } = new();

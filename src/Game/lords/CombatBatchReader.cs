@@ -93,12 +93,9 @@ public sealed class CombatBatchReader
                     }
                     Span<short> soldiers = Shorts(ref mShortsA, n);
                     Span<short> victims = Shorts(ref mShortsB, n);
-                    for (int i = 0; i < n; i++)
+                    if ((ReadRunningIds(payload, ref at, soldiers) ?? ReadRunningIds(payload, ref at, victims)) is { } fault)
                     {
-                        if (!ReadShort(payload, ref at, out soldiers[i]) || !ReadShort(payload, ref at, out victims[i]))
-                        {
-                            return "an attack group is cut short";
-                        }
+                        return fault;
                     }
                     target?.SendGroupStartAttack(targetLord, soldiers, victims);
                     break;
@@ -110,12 +107,9 @@ public sealed class CombatBatchReader
                         return "a stop group is cut short";
                     }
                     Span<short> soldiers = Shorts(ref mShortsA, n);
-                    for (int i = 0; i < n; i++)
+                    if (ReadRunningIds(payload, ref at, soldiers) is { } fault)
                     {
-                        if (!ReadShort(payload, ref at, out soldiers[i]))
-                        {
-                            return "a stop group is cut short";
-                        }
+                        return fault;
                     }
                     target?.SendGroupStopAttack(soldiers);
                     break;
@@ -164,9 +158,13 @@ public sealed class CombatBatchReader
     }
 
     // Ids sent as gaps from the one before, into the first buffer.
-    private string? ReadSortedIds(ReadOnlySpan<byte> payload, ref int at, int n)
+    private string? ReadSortedIds(ReadOnlySpan<byte> payload, ref int at, int n) =>
+        ReadRunningIds(payload, ref at, Shorts(ref mShortsA, n));
+
+    // Ids sent as differences, each from the one before (the first from 0).
+    private static string? ReadRunningIds(ReadOnlySpan<byte> payload, ref int at, Span<short> ids)
     {
-        Span<short> ids = Shorts(ref mShortsA, n);
+        int n = ids.Length;
         int id = 0;
         for (int i = 0; i < n; i++)
         {

@@ -132,9 +132,10 @@ public partial class Player : ICombatSender
             return;
         }
         CollectAudience(mAudience);
-        if (mBatch.HasOrders)
+        if (mBatch.HasRemovals)
         {
-            // The owner carries out its own orders and deaths when they come back, as every other client does.
+            // The owner carries out its deaths when they come back, as every other client does (its attack
+            // orders it carried out when it gave them).
             mAudience.Add(mGame.LocalActorId);
         }
         if (mAudience.Count > 0 && !mGame.Session.SendToActors(View, CombatMessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
@@ -231,11 +232,16 @@ public partial class Player : ICombatSender
         }
         for (int i = 0; i < soldierIds.Length; i++)
         {
-            if (mSoldiers.TryGetValue(soldierIds[i], out Soldier? soldier) && !soldier.IsDestroyed
-                && target.mSoldiers.TryGetValue(targetIds[i], out Soldier? victim) && !victim.IsDestroyed)
-            {
-                soldier.StartAttack(target, victim);
-            }
+            CarryOutAttack(target, soldierIds[i], targetIds[i]);
+        }
+    }
+
+    private void CarryOutAttack(Player? target, short soldierId, short targetId)
+    {
+        if (target != null && mSoldiers.TryGetValue(soldierId, out Soldier? soldier) && !soldier.IsDestroyed
+            && target.mSoldiers.TryGetValue(targetId, out Soldier? victim) && !victim.IsDestroyed)
+        {
+            soldier.StartAttack(target, victim);
         }
     }
 
@@ -316,7 +322,8 @@ public partial class Player : ICombatSender
     {
         mBatchReceiver ??= new BatchReceiver(this);
         mBatchReceiver.Sender = senderActorId;
-        if (mBatchReader.Replay(batch, mBatchReceiver, senderActorId == mGame.LocalActorId) is { } fault)
+        mBatchReceiver.Own = senderActorId == mGame.LocalActorId;
+        if (mBatchReader.Replay(batch, mBatchReceiver, mBatchReceiver.Own) is { } fault)
         {
             DropCall(CombatMessageNames.GROUP_COMBAT_RPC, fault, senderActorId);
         }
@@ -337,16 +344,30 @@ public partial class Player : ICombatSender
 
         public int Sender;
 
+        // Our own batch back (offline, or with deaths): its orders were carried out when given.
+        public bool Own;
+
         public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
             mLord.GroupHitSoldiersRPC(damage, ids, killerId, Sender);
 
         public void SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions) =>
             mLord.GroupCaptureSoldierRPC(ids, positions, Sender);
 
-        public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds) =>
-            mLord.GroupStartAttackRPC(targetPlayerId, soldierIds, targetIds, Sender);
+        public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds)
+        {
+            if (!Own)
+            {
+                mLord.GroupStartAttackRPC(targetPlayerId, soldierIds, targetIds, Sender);
+            }
+        }
 
-        public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds) => mLord.GroupStopAttackRPC(soldierIds, Sender);
+        public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds)
+        {
+            if (!Own)
+            {
+                mLord.GroupStopAttackRPC(soldierIds, Sender);
+            }
+        }
 
         public void SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages) =>
             mLord.GroupHitBuildingsRPC(viewIds, damages, Sender);

@@ -31,6 +31,10 @@ public partial class Player
     // answered before it heard them, so the answer's health is theirs minus these.
     private Dictionary<short, int>? mHitsSinceAsk;
 
+    private int mLastNearPosition = int.MinValue;
+    private byte mLastNearAngle;
+    private int mNearRepeats;
+
     // Reused for every position message: only a changed position is boxed again.
     private readonly object?[] mPositionArgs = new object?[2];
 
@@ -49,11 +53,28 @@ public partial class Player
             SendPositionTo(FarPlayers);
             mLastTimeSentOtherPosition = now;
         }
-        if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate)
+        if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate
+            && (!StandsWhereLastSent() || now - mLastTimeSentNearPosition > 10f / rate))
         {
             SendPositionTo(NearPlayers);
             mLastTimeSentNearPosition = now;
         }
+    }
+
+    // A lord standing still tells the near players so twice (a replica stops running on when two messages
+    // agree), then only at the far rate, which also mends a lost message.
+    private bool StandsWhereLastSent()
+    {
+        int shortPos = mGame.Codec.GetShortPosition(Transform.Position);
+        byte angle = PositionCodec.EncodeAngle(mAngle);
+        if (shortPos != mLastNearPosition || angle != mLastNearAngle)
+        {
+            mLastNearPosition = shortPos;
+            mLastNearAngle = angle;
+            mNearRepeats = 0;
+            return false;
+        }
+        return ++mNearRepeats > 1;
     }
 
     private void SendPositionTo(List<int> actors)

@@ -35,6 +35,13 @@ public static class SimBench
             }
         }
         GameContent content = GameContent.LoadDefault();
+        if (args.Contains("--battle"))
+        {
+            // Only the battle on one client, to look at its frames (with HEXLORDS_TRACE set, what they allocate).
+            Battle alone = RunBattleRoom(content, 20, frames);
+            Console.WriteLine($"  median {alone.MedianMs:0.000} ms/frame, {alone.BytesPerFrame:0} B allocated per battle frame");
+            return 0;
+        }
         if (args.Contains("--battle-network"))
         {
             // Only the networked battle, to look at its traffic (with HEXLORDS_TRACE set, per message kind).

@@ -52,6 +52,20 @@ public sealed class CombatBatchReader
                     }
                     break;
                 }
+                case CombatBatchSection.NewSoldiers:
+                {
+                    if (!ReadShort(payload, ref at, out short type) || !ReadShort(payload, ref at, out short skin)
+                        || !ReadShort(payload, ref at, out short first) || !ReadShort(payload, ref at, out short count))
+                    {
+                        return "a new-soldier group is cut short";
+                    }
+                    if (first <= 0 || count <= 0 || first + count - 1 > short.MaxValue)
+                    {
+                        return "a new-soldier run out of range";
+                    }
+                    target?.SendNewSoldiers(type, skin, first, count);
+                    break;
+                }
                 case CombatBatchSection.Survivors:
                 {
                     if (!ReadCount(payload, ref at, out int n))

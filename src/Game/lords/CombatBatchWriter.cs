@@ -177,6 +177,21 @@ public sealed class CombatBatchWriter : ICombatSender
         mPayload = mDetail;
     }
 
+    public void SendNewSoldiers(short type, short skin, short firstId, short count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        mPayload = mShared;
+        mPayload.Add((byte)CombatBatchSection.NewSoldiers);
+        WriteSigned(type);
+        WriteSigned(skin);
+        WriteSigned(firstId);
+        WriteSigned(count);
+        mPayload = mDetail;
+    }
+
     public void SendSurvivors(ReadOnlySpan<short> sortedIds)
     {
         mPayload.Add((byte)CombatBatchSection.Survivors);

@@ -30,6 +30,9 @@ public sealed class CombatQueues
     private readonly List<short> mStopAttackList = new();
     private float mFirstStopAttackRPCInfo;
 
+    private readonly List<(short Type, short Skin, short First, short Count)> mNewSoldiers = new();
+    private float mFirstNewSoldiers;
+
     private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new();
     private float mFirstRemoveSoldierRPCInfo;
 
@@ -46,7 +49,7 @@ public sealed class CombatQueues
     }
 
     /// <summary>True when nothing waits in any queue.</summary>
-    public bool IsEmpty => mUnitDamagePerKiller.Count == 0 && mBuildingIds.Count == 0
+    public bool IsEmpty => mNewSoldiers.Count == 0 && mUnitDamagePerKiller.Count == 0 && mBuildingIds.Count == 0
         && mCaptureSoldierRPCInfos.Count == 0 && mStartAttackTargets.Count == 0 && mStopAttackList.Count == 0
         && mRemoveSoldiersRPCInfos.Count == 0;
 
@@ -54,6 +57,16 @@ public sealed class CombatQueues
     public static int ToTenths(float damage) => (int)(damage * 10f);
 
     private static int Keep16(int value) => Math.Clamp(value, short.MinValue, short.MaxValue);
+
+    /// <summary>New soldiers with consecutive ids; they leave first in the flush, before anything names them.</summary>
+    public void QueueNewSoldiers(short type, short skin, short firstId, short count, float now)
+    {
+        if (mNewSoldiers.Count == 0)
+        {
+            mFirstNewSoldiers = now;
+        }
+        mNewSoldiers.Add((type, skin, firstId, count));
+    }
 
     /// <summary>Adds a hit on each of the victims (soldier ids of the lord holding these queues).</summary>
     public void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, short killerId, float now)
@@ -164,12 +177,22 @@ public sealed class CombatQueues
 
     /// <summary>
     /// Sends every queue that is due (its first entry older than <paramref name="delay"/>), or every non-empty
-    /// queue when <paramref name="force"/> is set, in the fixed order hits, captures, attack starts, attack stops,
+    /// queue when <paramref name="force"/> is set, in the fixed order new soldiers, hits, captures, attack starts, attack stops,
     /// building hits, removals; a sent queue is emptied.
     /// </summary>
     public void Flush(float now, float delay, bool force)
     {
         bool sent = false;
+        if (mNewSoldiers.Count > 0 && (force || now - mFirstNewSoldiers > delay))
+        {
+            for (int i = 0; i < mNewSoldiers.Count; i++)
+            {
+                (short type, short skin, short first, short count) = mNewSoldiers[i];
+                mSender.SendNewSoldiers(type, skin, first, count);
+            }
+            mNewSoldiers.Clear();
+            sent = true;
+        }
         if (mUnitDamagePerKiller.Count > 0 && (force || now - mFirstHitRPCInfo > delay))
         {
             SendSoldierHits();

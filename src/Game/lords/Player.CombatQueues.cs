@@ -29,6 +29,9 @@ public partial class Player : ICombatSender
 
     internal void QueueStopAttack(short soldierId) => Combat.QueueStopAttack(soldierId, Now);
 
+    internal void QueueNewSoldiers(short type, short skin, short firstId, short count) =>
+        Combat.QueueNewSoldiers(type, skin, firstId, count, Now);
+
     /// <summary>A death decided here, by the lord's owner; it reaches every client, this one included.</summary>
     internal void QueueRemoval(short id, int killerId) => Combat.QueueRemoval(id, (short)killerId, Now);
 
@@ -102,6 +105,9 @@ public partial class Player : ICombatSender
     }
 
     void ICombatSender.SendSurvivors(ReadOnlySpan<short> sortedIds) => mBatch.SendSurvivors(sortedIds);
+
+    void ICombatSender.SendNewSoldiers(short type, short skin, short firstId, short count) =>
+        mBatch.SendNewSoldiers(type, skin, firstId, count);
 
     void ICombatSender.EndBatch()
     {
@@ -376,6 +382,14 @@ public partial class Player : ICombatSender
             mLord.GroupRemoveSoldiersRPC(ids, killerIds, Sender);
 
         public void SendSurvivors(ReadOnlySpan<short> sortedIds) => mLord.KeepOnlySurvivors(sortedIds, Sender);
+
+        public void SendNewSoldiers(short type, short skin, short firstId, short count)
+        {
+            if (!Own)
+            {
+                mLord.ReceiveNewSoldiers(type, skin, firstId, count, Sender);
+            }
+        }
     }
 
     /// <summary>

@@ -449,14 +449,10 @@ public partial class Player
         mNeedToReposition = true;
     }
 
-    /// <summary>
-    /// "AddSoldiers" from the owner: the same soldiers with the owner's ids — one id per soldier, or, for a run
-    /// of consecutive ids, only the first.
-    /// </summary>
+    /// <summary>"AddSoldiers" from the owner: the same soldiers with the owner's ids.</summary>
     internal void ReceiveAddSoldiers(short soldierType, short count, short[] ids, short skinIndex)
     {
-        bool run = ids.Length == 1 && count > 1;
-        int n = run ? Math.Min((int)count, short.MaxValue - ids[0] + 1) : Math.Min(count, ids.Length);
+        int n = Math.Min(count, ids.Length);
         int last = mGroups.Count - 1;
         for (int i = 0; i < n; i++)
         {
@@ -464,12 +460,31 @@ public partial class Player
             {
                 break;
             }
-            short id = run ? (short)(ids[0] + i) : ids[i];
-            if (id <= 0)
+            if (ids[i] > 0)
             {
-                continue;
+                AddSoldier(soldierType, ids[i], last, skinIndex, 1f);
             }
-            AddSoldier(soldierType, id, last, skinIndex, 1f);
+        }
+        mNeedToReposition = true;
+    }
+
+    /// <summary>New soldiers in the owner's combat batch: a run of consecutive ids of one type.</summary>
+    internal void ReceiveNewSoldiers(short type, short skin, short firstId, short count, int senderActorId)
+    {
+        if (IsMine || senderActorId != View.OwnerActorId)
+        {
+            App.Log.Warning($"new soldiers on lord {View.ViewId} from actor {senderActorId}, not its owner: dropped");
+            return;
+        }
+        if (type <= (short)SoldierType.Lord || type >= GameContent.TYPES_COUNT)
+        {
+            App.Log.Warning($"new soldiers on lord {View.ViewId}: type {type}: dropped");
+            return;
+        }
+        int last = mGroups.Count - 1;
+        for (int i = 0; i < count && mSoldiers.Count < mGame.Settings.MaxSoldier; i++)
+        {
+            AddSoldier(type, (short)(firstId + i), last, skin, 1f);
         }
         mNeedToReposition = true;
     }

@@ -5,6 +5,7 @@ public sealed class CombatBatchTests
 {
     private static void WriteEveryGroup(ICombatSender s)
     {
+        s.SendNewSoldiers(3, 1, 40, 5);
         s.SendGroupHitSoldiers(36, new short[] { 900, 5, 300, short.MaxValue }, 7);
         s.SendGroupHitSoldiers(short.MaxValue, new short[] { 1 }, -3);
         s.SendGroupCaptureSoldier(new[] { 1_200_005, 7 }, new[] { int.MinValue, -1 });
@@ -27,9 +28,10 @@ public sealed class CombatBatchTests
         Assert.Null(reader.Replay(writer.Payload.Span, detail, skipHits: false));
         Assert.Null(reader.Replay(writer.SharedPayload.Span, shared, skipHits: false));
 
-        Assert.Equal(new[] { "GroupCaptureSoldierRPC", "GroupHitBuildingsRPC" }, shared.Names);
-        Assert.Equal(new object[] { new[] { 1_200_005, 7 }, new[] { int.MinValue, -1 } }, shared.Calls[0].Args);
-        Assert.Equal(new object[] { new[] { 2_100_001, 100_002 }, new short[] { 0, 12_000 } }, shared.Calls[1].Args);
+        Assert.Equal(new[] { "NewSoldiers", "GroupCaptureSoldierRPC", "GroupHitBuildingsRPC" }, shared.Names);
+        Assert.Equal(new object[] { (short)3, (short)1, (short)40, (short)5 }, shared.Calls[0].Args);
+        Assert.Equal(new object[] { new[] { 1_200_005, 7 }, new[] { int.MinValue, -1 } }, shared.Calls[1].Args);
+        Assert.Equal(new object[] { new[] { 2_100_001, 100_002 }, new short[] { 0, 12_000 } }, shared.Calls[2].Args);
         Assert.Equal(new[] { "GroupHitSoldiersRPC", "GroupHitSoldiersRPC", "GroupStartAttackRPC", "GroupStopAttackRPC", "GroupRemoveSoldiersRPC" },
             detail.Names);
         // Victims come back sorted (they travel as gaps); a blanked removal is left out.
@@ -77,6 +79,7 @@ public sealed class CombatBatchTests
         { "a varint that never ends", new byte[] { 4, 1, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF } },
         { "negative damage", new byte[] { 1, 2, 1, 1, 2 } },
         { "a capture without its position", new byte[] { 2, 1, 2, 0, 0 } },
+        { "a run of new soldiers past the last id", new byte[] { 8, 6, 0, 0xFC, 0xFF, 0x03, 20 } },
     };
 
     [Theory]

@@ -31,10 +31,6 @@ public partial class Player
     // answered before it heard them, so the answer's health is theirs minus these.
     private Dictionary<short, int>? mHitsSinceAsk;
 
-    private int mLastNearPosition = int.MinValue;
-    private byte mLastNearAngle;
-    private int mNearRepeats;
-
     // Reused for every position message: only a changed position is boxed again.
     private readonly object?[] mPositionArgs = new object?[2];
 
@@ -43,38 +39,52 @@ public partial class Player
 
     public Vector3 NetworkPosition => mNetworkPosition;
 
-    // Near players get the full rate, far players a tenth of it.
+    // Near players get the full rate, far players a tenth of it. A lord standing still tells each list so
+    // twice (a replica stops running on when two messages agree), then the near players at the far rate and the
+    // far players a third as often; that also mends a lost message.
     private protected void SendPosition()
     {
         float now = Now;
         float rate = mGame.SendRate;
-        if (FarPlayers.Count > 0 && now - mLastTimeSentOtherPosition > 10f / rate)
+        int shortPos = mGame.Codec.GetShortPosition(Transform.Position);
+        byte angle = PositionCodec.EncodeAngle(mAngle);
+        if (FarPlayers.Count > 0 && now - mLastTimeSentOtherPosition > 10f / rate
+            && (!mFarStill.Stands(shortPos, angle) || now - mLastTimeSentOtherPosition > 30f / rate))
         {
             SendPositionTo(FarPlayers);
             mLastTimeSentOtherPosition = now;
         }
         if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate
-            && (!StandsWhereLastSent() || now - mLastTimeSentNearPosition > 10f / rate))
+            && (!mNearStill.Stands(shortPos, angle) || now - mLastTimeSentNearPosition > 10f / rate))
         {
             SendPositionTo(NearPlayers);
             mLastTimeSentNearPosition = now;
         }
     }
 
-    // A lord standing still tells the near players so twice (a replica stops running on when two messages
-    // agree), then only at the far rate, which also mends a lost message.
-    private bool StandsWhereLastSent()
+    private StillCounter mNearStill = StillCounter.New;
+    private StillCounter mFarStill = StillCounter.New;
+
+    // Whether the point and facing are those of the last two messages to one list.
+    private struct StillCounter
     {
-        int shortPos = mGame.Codec.GetShortPosition(Transform.Position);
-        byte angle = PositionCodec.EncodeAngle(mAngle);
-        if (shortPos != mLastNearPosition || angle != mLastNearAngle)
+        private int mPosition;
+        private byte mAngle;
+        private int mRepeats;
+
+        public static StillCounter New => new() { mPosition = int.MinValue };
+
+        public bool Stands(int position, byte angle)
         {
-            mLastNearPosition = shortPos;
-            mLastNearAngle = angle;
-            mNearRepeats = 0;
-            return false;
+            if (position != mPosition || angle != mAngle)
+            {
+                mPosition = position;
+                mAngle = angle;
+                mRepeats = 0;
+                return false;
+            }
+            return ++mRepeats > 1;
         }
-        return ++mNearRepeats > 1;
     }
 
     private void SendPositionTo(List<int> actors)

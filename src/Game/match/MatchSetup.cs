@@ -28,6 +28,8 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
+        // The skin catalogue comes first: the profile and every soldier read it.
+        ItemsManager.For(app);
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {

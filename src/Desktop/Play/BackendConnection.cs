@@ -94,6 +94,8 @@ public sealed class BackendConnection : IDisposable
 
     private void ConnectTo(string url)
     {
+        // The profile's connection watchdog also connects once it sees the address; the cloud client makes one
+        // connection of the two (a second call while one is under way does nothing).
         mSettings.BackendUrl = url;
         mCloud.ConnectToBackEnd();
         // The cloud client says in the log when the backend cannot be reached; the player sees it here.

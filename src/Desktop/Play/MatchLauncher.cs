@@ -52,12 +52,14 @@ public sealed class MatchLauncher : IDisposable
         var room = new RoomConnection(app, session, status, host, port, hosts);
         var matchOptions = new MatchSetupOptions
         {
-            // --name plays one session under another name; the stored nickname stays.
-            Nickname = options.Name ?? PlayerNickname.Of(app).Current,
+            // --name plays one session under another name; the profile's name stays.
+            Nickname = options.Name,
             Matchmaking = true,
             Connector = room,
             GameVersion = GAME_VERSION,
         };
+        // Rewarded videos on the desktop are our own house content, shown in the window.
+        app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
         if (options.SkipTutorial)

@@ -8,6 +8,20 @@ public sealed partial class Player
     /// <summary>Extra gold per mine payment from equipped mine cards.</summary>
     public int MineBoost { get; set; }
 
+    /// <summary>A lord entering again after its death gets back the buildings that still stand.</summary>
+    private void TakeOverStandingBuildings()
+    {
+        List<Building> buildings = mGame.Buildings;
+        for (int i = 0; i < buildings.Count; i++)
+        {
+            Building building = buildings[i];
+            if (building.IsLive && building.OwnerId == OwnerId && building.Owner != this)
+            {
+                building.SetOwner(this);
+            }
+        }
+    }
+
     /// <summary>Share of a building's worth paid to its destroyer or seller; cards may raise it.</summary>
     public float GoldOnKillBuildingFactor
     {

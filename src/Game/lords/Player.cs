@@ -221,6 +221,10 @@ public sealed partial class Player : Component, IRemoteCallHandler
             Transform.Position = new Vector3(PARKING_X, 100f * owner, 0f);
             StartAskForSync();
         }
+        if (!IsIA)
+        {
+            TakeOverStandingBuildings();
+        }
         mCreated = true;
     }
 
@@ -497,6 +501,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
         {
             mGame.MyPlayerLost(this);
         }
+        mGame.LordRemoved(this);
         StopAskForSync();
     }
 

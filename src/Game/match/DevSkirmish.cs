@@ -10,7 +10,9 @@ namespace Hexlords.Game;
 /// player's own paths (payment, the master's check, the tap's rules):
 /// <c>build=Castle@X,Y@T</c> places a building at X,Y after T seconds; <c>tap=X,Y@T</c> taps the world at X,Y
 /// after T seconds (an enemy building is attacked, our own opens its popup); <c>split=DX,DY@T</c> splits the army
-/// toward the direction DX,DY after T seconds.
+/// toward the direction DX,DY after T seconds; <c>die@T</c> fells the lord's figure as a fatal blow would;
+/// <c>win@T</c> is the fall of the fortress to the lord; <c>click=NAME@T</c> clicks the UI element of that name.
+/// The times count from the lord's appearance, also after it died.
 /// </summary>
 public sealed class DevSkirmish : Component
 {
@@ -20,7 +22,7 @@ public sealed class DevSkirmish : Component
     private Player? mLord;
     private float mLordSince;
 
-    private sealed record Step(string Kind, int BuildingType, Vector3 Point, float After)
+    private sealed record Step(string Kind, int BuildingType, Vector3 Point, float After, string Element = "")
     {
         public bool Done { get; set; }
     }
@@ -43,6 +45,17 @@ public sealed class DevSkirmish : Component
 
     private Step? Parse(string raw)
     {
+        string[] simple = raw.Split('@');
+        if (simple.Length == 2 && simple[0] is "die" or "win"
+            && float.TryParse(simple[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float when))
+        {
+            return new Step(simple[0], -1, Vector3.Zero, when);
+        }
+        if (raw.StartsWith("click=", StringComparison.Ordinal) && simple.Length == 2
+            && float.TryParse(simple[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float clickAt))
+        {
+            return new Step("click", -1, Vector3.Zero, clickAt, simple[0]["click=".Length..]);
+        }
         int eq = raw.IndexOf('=');
         if (eq <= 0)
         {
@@ -82,11 +95,7 @@ public sealed class DevSkirmish : Component
         Game game = Game.Get;
         Player? me = game.MyPlayer;
         float now = App.Time.RealTimeSinceStartup;
-        if (me == null || me.IsDestroyed)
-        {
-            return;
-        }
-        if (me != mLord)
+        if (me != null && !me.IsDestroyed && me != mLord)
         {
             mLord = me;
             mLordSince = now;
@@ -95,6 +104,10 @@ public sealed class DevSkirmish : Component
                 step.Done = false;
             }
         }
+        if (mLord == null)
+        {
+            return;
+        }
         foreach (Step step in mSteps)
         {
             if (step.Done || now - mLordSince < step.After)
@@ -102,6 +115,30 @@ public sealed class DevSkirmish : Component
                 continue;
             }
             step.Done = true;
+            if (step.Kind == "click")
+            {
+                App.Log.Info($"[Dev] click {step.Element}: {(App.Ui.Click(step.Element) ? "done" : "not there")}");
+                continue;
+            }
+            if (step.Kind == "win")
+            {
+                App.Log.Info("[Dev] the fortress falls");
+                MatchEnd.Get.ShowWinGamePopup();
+                continue;
+            }
+            if (me == null || me.IsDestroyed)
+            {
+                continue;
+            }
+            if (step.Kind == "die")
+            {
+                App.Log.Info("[Dev] the lord falls");
+                if (me.Lord != null)
+                {
+                    me.RemoveSoldier((short)me.Lord.Id, 0);
+                }
+                continue;
+            }
             if (step.Kind == "build")
             {
                 bool placed = me.Gold >= game.BuildingTemplates.Templates[step.BuildingType].Price

@@ -92,6 +92,7 @@ public sealed partial class Game
     public void Clear()
     {
         mMines.Clear();
+        mComputerLordsAdded = 0;
         Projectiles.Clear();
         foreach (Player neutral in NeutralPlayers)
         {

@@ -8,6 +8,7 @@ public sealed partial class Game
     private static readonly RemoteCallTable<Game> CALLS = new RemoteCallTable<Game>()
         .On<short>(MessageNames.PING_ALL, (g, next, info) => g.PingAll(next, info.SenderActorId))
         .On<short, bool>(MessageNames.UPDATE_PLAYER_FOCUS, (g, actor, focus, info) => g.ReceivePlayerFocus(actor, focus, info.SenderActorId))
+        .On<short>(MessageNames.REMOVE_BUILDINGS, (g, owner, info) => g.ReceiveRemoveBuildings(owner, info.SenderActorId))
         .On<short>(MessageNames.ASK_FOR_SYNC, (g, actor, info) => g.AskForSync(actor, info.SenderActorId))
         .On(MessageNames.SYNC,
             new[] { typeof(short), typeof(short[]), typeof(bool[]), typeof(int[]), typeof(short[]), typeof(int[]), typeof(short[]) },

@@ -30,6 +30,16 @@ public static class MatchSetup
         }
         // The skin catalogue comes first: the profile and every soldier read it.
         ItemsManager.For(app);
+        // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
+        // (without a network it serves no ads).
+        if (app.Singletons.Get<PlayerData>() == null)
+        {
+            app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+        }
+        if (app.Singletons.Get<AdsMobile>() == null)
+        {
+            app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
+        }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {
@@ -54,6 +64,7 @@ public static class MatchSetup
             translator.Changed += hud.ApplyTexts;
             built.Hud = hud;
         }
+        built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
         if (options.Matchmaking)
         {
             BuildMatchmaking(app, built, options, translator);
@@ -80,7 +91,15 @@ public static class MatchSetup
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
-        holder.AddComponent<HomeScreen>().Build(game, matchmaking, translator, game.Nickname);
+        PlayerData profile = PlayerData.Get;
+        // A name kept in the profile wins over the one given for a first start.
+        if (matchmaking.Profile.Nickname.Length > 0)
+        {
+            game.Nickname = null;
+        }
+        HomeScreen home = holder.AddComponent<HomeScreen>();
+        home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
+        profile.NicknameField = home.Nickname;
     }
 
     private static void BuildGround(App app, float mapSize)

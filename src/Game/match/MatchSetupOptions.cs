@@ -6,8 +6,8 @@ public sealed class MatchSetupOptions
     /// <summary>The room every window joins, or creates when it is not there yet.</summary>
     public string RoomName { get; set; } = "Hexlords";
 
-    /// <summary>The local lord's name.</summary>
-    public string Nickname { get; set; } = "Lord";
+    /// <summary>The local lord's name; none takes the name in the profile's name box.</summary>
+    public string? Nickname { get; set; }
 
     /// <summary>Press Play as soon as the room's world exists (without the matchmaking, whose Play the player presses).</summary>
     public bool AutoPlay { get; set; } = true;

@@ -42,6 +42,9 @@ public abstract class BackEnd : Component
 
     public virtual bool IsGuest() => true;
 
+    /// <summary>Whether the client knows where its backend is, so that connecting can be tried.</summary>
+    public virtual bool IsConfigured => false;
+
     /// <summary>Creation step: registers the single instance.</summary>
     protected override void Awake() => App.Singletons.Register<BackEnd>(this);
 

@@ -54,6 +54,8 @@ public sealed partial class CloudServer : BackEnd
 
     public override bool IsLoggedIn() => mCloud != null && mGamer != null;
 
+    public override bool IsConfigured => mSettings != null && Uri.TryCreate(mSettings.BackendUrl, UriKind.Absolute, out _);
+
     public override bool IsGuest() => !IsLoggedIn() || mGamer!.Network == CloudGamer.ANONYMOUS_NETWORK;
 
     protected override void OnEnable()

@@ -85,7 +85,7 @@ public sealed class Matchmaking : Component
     {
         mGame = game;
         mSession = game.Session;
-        Profile = new SessionProfile(App.Settings);
+        Profile = new SessionProfile(PlayerData.Get, App.Settings);
         mConnector = connector;
         mSettings = settings;
         GameVersion = testVersion ? TEST_VERSION : gameVersion + "m";
@@ -110,6 +110,7 @@ public sealed class Matchmaking : Component
         mSession.MemberJoined += OnMemberJoined;
         mSession.MemberLeft += OnMemberLeft;
         mGame.GameEnded += OnGameEnded;
+        mGame.MainMenuRequested += () => Menu?.ShowMainMenu();
         mLastState = client.State;
     }
 
@@ -642,18 +643,17 @@ public sealed class Matchmaking : Component
             // The tutorial's match has been played: the next Play goes to a public room.
             Profile.TutorialDone = true;
         }
-        Menu?.ShowMainMenu();
     }
 
-    /// <summary>The nickname field changed: the name is kept and names the lord; nothing printable keeps the old one.</summary>
+    /// <summary>The nickname field changed: an acceptable name is kept and names the lord; a refused or empty one
+    /// gives way to a random name in the box. Returns the name to show.</summary>
     public string UpdateNickname(string typed)
     {
-        if (PlayerNickname.Of(App).Change(typed) is not { } name)
-        {
-            return mGame.Nickname;
-        }
-        mGame.Nickname = name;
-        return name;
+        PlayerData profile = PlayerData.Get;
+        profile.KeepNickname(typed);
+        // The lord takes the name in the box from now on, whatever the command line said.
+        mGame.Nickname = null;
+        return profile.TypedNickname;
     }
 
     // The one place the kind of session changes; the match reads its copy of the flags.

@@ -1,40 +1,50 @@
-using System.Globalization;
 using Hexlords.Engine;
 
 namespace Hexlords.Game;
 
 /// <summary>
-/// What the matchmaking keeps for the player in the stored settings: the region, whether the tutorial has
-/// been played, and the days of real games (the name is <see cref="PlayerNickname"/>'s). Every change is saved
-/// at once.
+/// What the matchmaking reads and keeps of the player's profile: the region, the name, whether the tutorial has
+/// been played and the days of real games. The values live in the profile record (cookie.dat) that
+/// <see cref="PlayerData"/> owns; only the count of consecutive days, which the achievements will take over, is
+/// kept in the stored settings. Every change is saved at once.
 /// </summary>
 public sealed class SessionProfile
 {
+    private readonly PlayerData mProfile;
     private readonly StoredSettings mSettings;
 
-    public SessionProfile(StoredSettings settings) => mSettings = settings;
+    public SessionProfile(PlayerData profile, StoredSettings settings)
+    {
+        mProfile = profile;
+        mSettings = settings;
+    }
 
     /// <summary>The region last used; "us" for a new profile or one the game does not know.</summary>
     public string Region
     {
         get
         {
-            string region = mSettings.GetString(ProfileKeys.REGION, RegionCodes.DEFAULT_REGION);
-            return RegionCodes.CodeOf(region) >= 0 ? region : RegionCodes.DEFAULT_REGION;
+            string? region = mProfile.MyCookieData.Region;
+            return region != null && RegionCodes.CodeOf(region) >= 0 ? region : RegionCodes.DEFAULT_REGION;
         }
-        set => Save(() => mSettings.SetString(ProfileKeys.REGION, value));
+        set => mProfile.UpdateRegion(value);
     }
+
+    /// <summary>The name the player chose; empty until one was kept.</summary>
+    public string Nickname => mProfile.MyCookieData.Nickname ?? "";
 
     public bool TutorialDone
     {
-        get => mSettings.GetInt(ProfileKeys.TUTORIAL_DONE) != 0;
-        set => Save(() => mSettings.SetInt(ProfileKeys.TUTORIAL_DONE, value ? 1 : 0));
+        get => mProfile.MyCookieData.TutorialDone;
+        set
+        {
+            mProfile.MyCookieData.TutorialDone = value;
+            mProfile.Save();
+        }
     }
 
     /// <summary>The day of the last counted real game; none until the first.</summary>
-    public DateTime? LastDayPlayed =>
-        long.TryParse(mSettings.GetString(ProfileKeys.LAST_DAY_PLAYED), NumberStyles.None, CultureInfo.InvariantCulture, out long ticks)
-        && ticks > 0 && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
+    public DateTime? LastDayPlayed => mProfile.MyCookieData.LastDayPlayed == default ? null : mProfile.MyCookieData.LastDayPlayed;
 
     /// <summary>Consecutive days of real games counted so far (for the achievements).</summary>
     public int ConsecutiveDays => mSettings.GetInt(ProfileKeys.DAYS_PLAYED);
@@ -47,16 +57,12 @@ public sealed class SessionProfile
         if (countsADay)
         {
             mSettings.SetInt(ProfileKeys.DAYS_PLAYED, ConsecutiveDays + 1);
+            mSettings.Save();
         }
         if (last != lastDay || countsADay)
         {
-            Save(() => mSettings.SetString(ProfileKeys.LAST_DAY_PLAYED, lastDay.Ticks.ToString(CultureInfo.InvariantCulture)));
+            mProfile.MyCookieData.LastDayPlayed = lastDay;
+            mProfile.Save();
         }
-    }
-
-    private void Save(Action change)
-    {
-        change();
-        mSettings.Save();
     }
 }

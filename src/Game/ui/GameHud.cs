@@ -66,6 +66,12 @@ public sealed class GameHud
         Fps = Text(stats, "FPS", "", new Vector2(1f, 0.5f), new Vector2(-49f, -11f), new Vector2(70f, 22f), 18f, TextAlignment.Right);
         Ping = Text(stats, "Ping", "", new Vector2(1f, 0.5f), new Vector2(-49f, 11f), new Vector2(70f, 22f), 18f, TextAlignment.Right);
 
+        QuitButton = new UiButton("ButtonQuit", "Menu") { SpriteName = "UiButton" };
+        Canvas.Add(QuitButton);
+        QuitButton.SetFixed(new Vector2(1f, 0f), new Vector2(-176f, 38f), new Vector2(112f, 50f));
+        QuitButton.Label!.Color = BUTTON_INK;
+        QuitButton.Label.FontSize = 22f;
+
         Vignetting = new UiImage("Vignetting", "White") { Color = VIGNETTE, Visible = false };
         Canvas.Add(Vignetting);
         Vignetting.Stretch();
@@ -190,6 +196,9 @@ public sealed class GameHud
     public UiText WinInfo { get; }
     public UiPanel Buttons { get; }
     public UiButton ButtonSplit { get; }
+
+    /// <summary>Opens the pause menu (as Escape does).</summary>
+    public UiButton QuitButton { get; }
     public IReadOnlyList<UiButton> BuyButtons => mBuyButtons;
 
     private static UiText Text(UiElement parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
@@ -252,6 +261,7 @@ public sealed class GameHud
         mOutOfBoundsText.Text = Translate("Hud.BackToMap");
         WinInfo.Text = Translate("Hud.WinInfo");
         ButtonSplit.Text = Translate("Hud.Split");
+        QuitButton.Text = Translate("Hud.Menu");
         foreach (UiButton button in mBuyButtons)
         {
             button.Label!.Text = Translate("Soldier." + (SoldierType)(int)button.UserData!);

@@ -134,7 +134,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         OfflineButton.Clicked += () => mMatchmaking.PlayOffline();
 
         NicknameLabel = Label(column, "NicknameLabel", 0f, 300f, PANEL_WIDTH);
-        Nickname = Field(column, "NicknameField", 0f, 326f, PANEL_WIDTH, PlayerNickname.MAX_LENGTH);
+        Nickname = Field(column, "NicknameField", 0f, 326f, PANEL_WIDTH, NicknameRules.MAX_LENGTH);
         Nickname.SetTextWithoutNotify(nickname);
         Nickname.Submitted += KeepNickname;
         Nickname.FocusChanged += focused =>
@@ -201,11 +201,7 @@ public sealed class HomeScreen : Component, IHomeMenu
     {
         (PanelDisconnected, DisconnectedTitle, DisconnectedText) = Modal("PanelDisconnected", 520f, 260f);
         DisconnectedOkButton = Button(PanelDisconnected, "DisconnectedOkButton", 160f, 180f, 200f, 56f, 24f);
-        DisconnectedOkButton.Clicked += () =>
-        {
-            HidePopup(PanelDisconnected);
-            ShowMainMenu();
-        };
+        DisconnectedOkButton.Clicked += AcknowledgeDisconnection;
     }
 
     // A shade over the whole screen that takes every click, with a panel in the middle.
@@ -264,6 +260,20 @@ public sealed class HomeScreen : Component, IHomeMenu
     public void SetRegionInteractable(bool interactable) => RegionList.Interactable = interactable;
 
     public void ShowFailedToJoin() => ShowPopup(FailedToJoinPopup);
+
+    // The interrupted life's result follows; its main-menu button brings the home screen back.
+    private void AcknowledgeDisconnection()
+    {
+        HidePopup(PanelDisconnected);
+        if (App.Singletons.Get<MatchEnd>() is { } matchEnd)
+        {
+            matchEnd.HandleDisconnection();
+        }
+        else
+        {
+            ShowMainMenu();
+        }
+    }
 
     public void ShowDisconnected(string cause)
     {
@@ -407,8 +417,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         }
         else if (popup == PanelDisconnected)
         {
-            HidePopup(PanelDisconnected);
-            ShowMainMenu();
+            AcknowledgeDisconnection();
         }
         else
         {

@@ -218,12 +218,21 @@ public sealed partial class Building : Component
         }
     }
 
-    /// <summary>Binds the owner: its cards, colour, label and food; counted once on the owner.</summary>
+    /// <summary>
+    /// Binds the owner: its cards, colour, label and food; counted once on the owner. A lord that enters again
+    /// after losing its figure takes over the buildings of its fallen predecessor (same owner id): they are
+    /// counted on the new lord, pay it and feed its army.
+    /// </summary>
     public void SetOwner(Player player)
     {
-        if (mCountedOnOwner)
+        if (mCountedOnOwner && Owner == player)
         {
             return;
+        }
+        if (mCountedOnOwner)
+        {
+            UncountOnOwner();
+            mBonus = 0;
         }
         mBonus += player.MineBoost;
         Owner = player;

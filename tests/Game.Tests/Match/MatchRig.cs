@@ -44,11 +44,13 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
     public TestClient Client(int index) => Harness[index];
 
     /// <summary>A new client that connects, joins the room and (with <paramref name="play"/>) spawns its lord.</summary>
-    public Game AddClient(bool play = true, string? nickname = null)
+    /// <param name="services">Makes the client's long-lived services (profile, ads) before the match is built.</param>
+    public Game AddClient(bool play = true, string? nickname = null, Action<App>? services = null)
     {
         TestClient client = Harness.AddClient();
         Game game = client.Run(() =>
         {
+            services?.Invoke(client.App);
             RoomSession session = RoomSession.Create(client.App, MessageCatalogue.NAMES);
             session.Connect(Network.CreateClientTransport(), "test", "eu");
             Game built = MatchSetup.Build(client.App, new MatchSetupOptions

@@ -51,7 +51,8 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
         Game game = client.Run(() =>
         {
             RoomSession.Create(client.App, MessageCatalogue.NAMES);
-            client.App.Settings.SetInt(ProfileKeys.TUTORIAL_DONE, tutorialDone ? 1 : 0);
+            PlayerData profile = client.App.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+            profile.MyCookieData.TutorialDone = tutorialDone;
             Game built = MatchSetup.Build(client.App, new MatchSetupOptions
             {
                 Content = Content,

@@ -100,12 +100,11 @@ public sealed class MatchmakingRulesTests
     {
         DateTime now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         DateTime last = now.AddHours(-hoursAgo);
-        string folder = Path.Combine(Path.GetTempPath(), "hexlords-days-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var harness = new Hexlords.Testing.Harness(1);
+        harness[0].Run(() =>
         {
-            var settings = new Engine.StoredSettings(Path.Combine(folder, "settings.json"), new Engine.Log());
-            var profile = new SessionProfile(settings);
+            Engine.App app = harness[0].App;
+            var profile = new SessionProfile(app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>(), app.Settings);
             // The first real game only sets the date.
             profile.CountDayPlayed(last);
             Assert.Equal((last, 0), (profile.LastDayPlayed, profile.ConsecutiveDays));
@@ -114,12 +113,9 @@ public sealed class MatchmakingRulesTests
             Assert.Equal(daysCounted, profile.ConsecutiveDays);
             Assert.Equal(dateMoves ? now : last, profile.LastDayPlayed);
             // Kept on disk, as a new start of the game reads it.
-            var reread = new SessionProfile(new Engine.StoredSettings(Path.Combine(folder, "settings.json"), new Engine.Log()));
-            Assert.Equal((profile.LastDayPlayed, daysCounted), (reread.LastDayPlayed, reread.ConsecutiveDays));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+            var reread = new Engine.StoredSettings(app.Settings.FilePath, new Engine.Log());
+            Assert.Equal(profile.LastDayPlayed, DataAccess.LoadCookie()!.LastDayPlayed);
+            Assert.Equal(daysCounted, reread.GetInt(ProfileKeys.DAYS_PLAYED));
+        });
     }
 }

@@ -144,7 +144,7 @@ public sealed class MatchmakingTests : IDisposable
 
         mRig.Run(1, _ => mRig.Matchmaking(1).OnClickedJoinRoom(euRoom));
         mRig.Until(() => mRig.RoomOf(1) == euRoom && mRig[1].MyPlayer != null, "the second client playing in the eu room");
-        Assert.Equal("eu", mRig.Run(1, g => g.App.Settings.GetString(ProfileKeys.REGION)));
+        Assert.Equal("eu", mRig.Run(1, _ => DataAccess.LoadCookie()!.Region));
     }
 
     [Fact]
@@ -194,6 +194,8 @@ public sealed class MatchmakingTests : IDisposable
         Assert.False(mRig.Run(0, _ => mRig.Home(0).IsMainMenuShown));
 
         mRig.Run(0, g => g.GameOver(false, "Quit", false));
+        Assert.False(mRig.Run(0, _ => mRig.Home(0).IsMainMenuShown));
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click("ExitButton")));
         Assert.True(mRig.Run(0, _ => mRig.Home(0).IsMainMenuShown));
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => !mRig.ClientOf(0).OfflineMode && mRig.ClientOf(0).InRoom && mRig[0].MyPlayer != null, "the lord online");
@@ -246,7 +248,7 @@ public sealed class MatchmakingTests : IDisposable
         mRig.Harness[0].Input.Type("  王者Ann ");
         mRig.Harness.Step();
         mRig.Run(0, g => g.App.Ui.KeySubmit());
-        Assert.Equal("王者Ann", mRig.Run(0, g => g.App.Settings.GetString(PlayerNickname.SETTINGS_KEY)));
+        Assert.Equal("王者Ann", mRig.Run(0, _ => DataAccess.LoadCookie()!.Nickname));
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         Playing(0);
         Assert.Equal("王者Ann", mRig.Run(0, g => g.MyPlayer!.Nickname));
@@ -317,7 +319,11 @@ public sealed class LostConnectionTests : IDisposable
             Assert.InRange(mRig.Harness.Clock.Now - lost, Matchmaking.RECONNECT_DELAY - 0.05, Matchmaking.RECONNECT_DELAY + 0.1);
             mRig.Until(() => mRig.InRoom(0), "a room again");
             Assert.NotEqual(room, mRig.RoomOf(0));
+            // The panel leads to the interrupted life's result, and that to the home screen.
             mRig.Run(0, g => Assert.True(g.App.Ui.Click(home.DisconnectedOkButton.Name)));
+            Assert.True(mRig.Run(0, _ => ResultScreen.Get.IsShowing));
+            Assert.Equal("The connection was lost", mRig.Run(0, _ => ResultScreen.Get.View.Title.Text));
+            mRig.Run(0, g => Assert.True(g.App.Ui.Click("ExitButton")));
             Assert.True(home.IsMainMenuShown);
         }
         finally

@@ -1,0 +1,35 @@
+namespace Hexlords.Game;
+
+/// <summary>
+/// The product events the match end and the profile report. The analytics component registers itself under
+/// this interface; until one is registered nothing is reported.
+/// </summary>
+public interface IGameAnalytics
+{
+    /// <summary>The profile changed: refresh the player's properties.</summary>
+    void UpdateUserProperties();
+
+    void LogSessionStart();
+
+    void LogSequelCrossPromo();
+
+    void LogShowPauseMenu();
+
+    void LogShowWinGame();
+
+    void LogGetReward();
+
+    void LogKeepPlaying();
+
+    void LogDeath(DeathRecord record, string deathSource, int gems);
+
+    void LogShowGameOverMenu(string fromWhere);
+
+    void LogEarnGems(int amount, string source);
+
+    void LogRespawnMatch(string respawnSource);
+
+    void LogExitMatch();
+
+    void LogShowMainMenu(string fromWhere);
+}

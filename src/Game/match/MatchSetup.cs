@@ -36,6 +36,10 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
         }
+        if (app.Singletons.Get<AchievementsManager>() == null)
+        {
+            app.Scene.CreateObject("AchievementsManager").AddComponent<AchievementsManager>();
+        }
         if (app.Singletons.Get<AdsMobile>() == null)
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();

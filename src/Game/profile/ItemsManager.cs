@@ -13,6 +13,7 @@ public sealed class ItemsManager
     private readonly int[] mDefaultIndex = new int[GameContent.TYPES_COUNT];
     private readonly ShopItemInfo[][] mByCategory;
     private readonly Log? mLog;
+    private readonly string[] mKillUnits;
 
     public ItemsManager(ItemCatalogue catalogue, Log? log = null)
     {
@@ -34,6 +35,7 @@ public sealed class ItemsManager
         {
             mByCategory[c] = Items.Where(item => item.Category == c && !item.Unavailable).ToArray();
         }
+        mKillUnits = Categories.Select(c => c.Name + "Killed").ToArray();
     }
 
     public ItemCatalogue Catalogue { get; }
@@ -78,6 +80,9 @@ public sealed class ItemsManager
         index >= 0 && index < mByCategory.Length ? mByCategory[index] : Array.Empty<ShopItemInfo>();
 
     public int GetDefaultSkinIndex(SoldierType type) => mDefaultIndex[(int)type];
+
+    /// <summary>The achievement unit of killing a soldier of a skin category ("FrostKilled"), or none.</summary>
+    public string? KillUnit(int category) => category >= 0 && category < mKillUnits.Length ? mKillUnits[category] : null;
 
     /// <summary>
     /// The skin a soldier of <paramref name="type"/> wears for an item index from a message or the profile: the

@@ -12,6 +12,7 @@ public static class Program
         var bind = IPAddress.Any;
         IReadOnlyList<string> regions = RelayOptions.ALL_REGIONS;
         int maxConnections = 5000;
+        int perAddress = new RelayOptions().MaxConnectionsPerAddress;
         bool stopOnStdinClose = false;
         int shards = UdpServerTransport.DefaultShards;
         for (int i = 0; i < args.Length; i++)
@@ -24,16 +25,21 @@ public static class Program
                 case "--regions" when value.Length > 0: regions = value.Split(',', StringSplitOptions.RemoveEmptyEntries); i++; break;
                 case "--stop-on-stdin-close": stopOnStdinClose = true; break;
                 case "--max-connections" when int.TryParse(value, out maxConnections) && maxConnections > 0: i++; break;
+                case "--max-per-address" when int.TryParse(value, out perAddress) && perAddress > 0: i++; break;
                 case "--shards" when int.TryParse(value, out shards) && shards is >= 1 and <= UdpServerTransport.MAX_SHARDS: i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or bad option {args[i]}");
-                    Console.Error.WriteLine("usage: Hexlords.Relay [--port N] [--bind ADDR] [--regions eu,us,...] [--max-connections N] [--shards N] [--stop-on-stdin-close]");
+                    Console.Error.WriteLine("usage: Hexlords.Relay [--port N] [--bind ADDR] [--regions eu,us,...] [--max-connections N] [--max-per-address N] [--shards N] [--stop-on-stdin-close]");
                     return 2;
             }
         }
 
-        var log = new ConsoleNetLog("relay");
-        var options = new RelayOptions { Regions = regions, MaxConnections = maxConnections };
+        using var log = new ConsoleNetLog("relay");
+        var options = new RelayOptions
+        {
+            Regions = regions, MaxConnections = maxConnections, MaxConnectionsPerAddress = perAddress,
+            MaxHalfOpenConnections = Math.Max(1, maxConnections / 4),
+        };
         using var relay = new RelayServer(options, log);
         try
         {

@@ -3,18 +3,27 @@ namespace Hexlords.Relay;
 /// <summary>The relay's record of one client connection.</summary>
 internal sealed class RelayConnection
 {
-    public RelayConnection(int id, long nowMs, RateLimiter limiter)
+    public RelayConnection(int id, string address, long nowMs, RateLimiter limiter, RateLimiter forwarded)
     {
+        Forwarded = forwarded;
         Id = id;
+        Address = address;
         ConnectedAtMs = nowMs;
         LastSeenMs = nowMs;
         Limiter = limiter;
     }
 
     public int Id { get; }
+    public string Address { get; }
+    /// <summary>Its place among the connections that have not said hello yet (null once welcomed).</summary>
+    public LinkedListNode<RelayConnection>? HalfOpen { get; set; }
+    /// <summary>Bytes of the stored objects this connection created that are still alive.</summary>
+    public long StoredBytes { get; set; }
     public long ConnectedAtMs { get; }
     public long LastSeenMs { get; set; }
     public RateLimiter Limiter { get; }
+    /// <summary>What the relay forwards on this connection's behalf (fan-out), in copies and bytes.</summary>
+    public RateLimiter Forwarded { get; }
     public bool Welcomed { get; set; }
     public string Version { get; set; } = "";
     public string Region { get; set; } = "";

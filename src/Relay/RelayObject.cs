@@ -14,4 +14,7 @@ internal sealed class RelayObject
     public required float Rotation { get; init; }
     public required byte[] Data { get; init; }
     public required long Sequence { get; init; }
+    /// <summary>Who pays for the object's memory (its creator, even after it left) and how much.</summary>
+    public required RelayConnection Account { get; init; }
+    public required int Bytes { get; init; }
 }

@@ -1,3 +1,5 @@
+using Hexlords.Net;
+
 namespace Hexlords.Relay;
 
 /// <summary>A room on the relay: its members in join order, master, properties and live objects in creation order.</summary>
@@ -22,13 +24,31 @@ internal sealed class RelayRoom
     public bool IsVisible { get; set; } = true;
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Hash, byte[] Bytes)> mListedValues = new(StringComparer.Ordinal);
     public List<RelayConnection> Members { get; } = new();
     public short Master { get; set; }
-    public int NextActorId { get; set; } = 1;
+    private int mNextActorId = 1;
     public Dictionary<int, RelayObject> Objects { get; } = new();
     public long NextObjectSequence { get; set; }
+    /// <summary>Bytes of the stored objects of the room.</summary>
+    public long ObjectBytes { get; set; }
 
     public bool IsFull => Members.Count >= MaxMembers;
+
+    /// <summary>
+    /// The next actor id after the last one handed out, going round past the ceiling and skipping members'
+    /// ids: churn never exhausts a room, and an id comes back only after every other one was used.
+    /// </summary>
+    public short AllocateActorId()
+    {
+        while (true)
+        {
+            int id = mNextActorId;
+            mNextActorId = id >= ProtocolLimits.MAX_ACTOR_ID_16 ? 1 : id + 1;
+            if (FindMember((short)id) == null)
+                return (short)id;
+        }
+    }
 
     public RelayConnection? FindMember(short actorId)
     {
@@ -50,6 +70,51 @@ internal sealed class RelayRoom
                 lowest = member;
         }
         return next ?? lowest;
+    }
+
+    /// <summary>Bytes the properties take encoded (keys included): what every join and change carries.</summary>
+    public int PropertyBytes { get; private set; }
+
+    /// <summary>Recomputes what depends on the properties; call after every change to them or to the lobby keys.</summary>
+    public void PropertiesChanged(WireWriter scratch)
+    {
+        mListedValues.Clear();
+        foreach (string key in LobbyKeys)
+            if (Properties.TryGetValue(key, out var value))
+            {
+                scratch.Reset();
+                ValueCodec.Write(scratch, value);
+                mListedValues[key] = (Hash(scratch.Written), scratch.ToArray());
+            }
+        PropertyBytes = EncodedSize(scratch, Properties);
+    }
+
+    /// <summary>
+    /// Whether the room lists the property with exactly this encoded value (a missing one counts as null).
+    /// Random joins compare these bytes only: no values built, cost bounded by the property's size.
+    /// </summary>
+    public bool ListsValue(string key, ReadOnlySpan<byte> encoded, int hash)
+    {
+        if (!LobbyKeys.Contains(key))
+            return false;
+        return mListedValues.TryGetValue(key, out var mine)
+            ? mine.Hash == hash && encoded.SequenceEqual(mine.Bytes)
+            : encoded.Length == 1 && encoded[0] == (byte)ValueTag.Null;
+    }
+
+    /// <summary>A hash of an encoded value, so that most rooms are passed over without comparing their bytes.</summary>
+    public static int Hash(ReadOnlySpan<byte> encoded)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(encoded);
+        return hash.ToHashCode();
+    }
+
+    public static int EncodedSize(WireWriter scratch, IReadOnlyDictionary<string, object?> properties)
+    {
+        scratch.Reset();
+        ValueCodec.WriteProperties(scratch, properties);
+        return scratch.Length;
     }
 
     public Dictionary<string, object?> LobbyProperties()

@@ -14,6 +14,8 @@ public sealed class RelayStats
     internal long mKicked;
     internal long mRefused;
     internal long mErrors;
+    internal long mBacklogged;
+    internal long mEvicted;
 
     public long PacketsReceived => Interlocked.Read(ref mPacketsReceived);
     public long BytesReceived => Interlocked.Read(ref mBytesReceived);
@@ -29,11 +31,15 @@ public sealed class RelayStats
     /// <summary>Operations answered with a failure.</summary>
     public long Refused => Interlocked.Read(ref mRefused);
     public long Errors => Interlocked.Read(ref mErrors);
+    /// <summary>Peers disconnected because their send queue passed its bound.</summary>
+    public long Backlogged => Interlocked.Read(ref mBacklogged);
+    /// <summary>Half-open connections closed to make room, or refused for their address's cap.</summary>
+    public long Evicted => Interlocked.Read(ref mEvicted);
 
     /// <summary>Every packet dropped as bad input (malformed, oversize, over the rate).</summary>
     public long Dropped => Malformed + Oversize + RateLimited;
 
     public override string ToString() =>
         $"received {PacketsReceived} ({BytesReceived} B), sent {MessagesSent}, calls {CallsForwarded}, " +
-        $"malformed {Malformed}, oversize {Oversize}, rate-limited {RateLimited}, timed out {TimedOut}, kicked {Kicked}, errors {Errors}";
+        $"malformed {Malformed}, oversize {Oversize}, rate-limited {RateLimited}, timed out {TimedOut}, kicked {Kicked}, backlogged {Backlogged}, evicted {Evicted}, errors {Errors}";
 }

@@ -125,6 +125,40 @@ public sealed class UdpServerTransport : IServerTransport
                 shards[i].Manager.TriggerUpdate();
     }
 
+    /// <summary>Waiting bytes are estimated as the packets in a peer's reliable queue at the peer's MTU each.</summary>
+    public int CloseBacklogged(long maxBytesPerPeer, long maxBytes)
+    {
+        int closed = 0;
+        long total = 0;
+        List<(int Id, long Bytes)>? heavy = null;
+        foreach (var (id, entry) in mPeers)
+        {
+            long queued = (long)entry.Peer.GetPacketsCountInReliableQueue(0, ordered: true) * entry.Peer.Mtu;
+            if (queued > maxBytesPerPeer)
+            {
+                Disconnect(id);
+                closed++;
+                continue;
+            }
+            total += queued;
+            if (queued > 0)
+                (heavy ??= new List<(int, long)>()).Add((id, queued));
+        }
+        if (total > maxBytes && heavy != null)
+        {
+            heavy.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+            foreach (var (id, bytes) in heavy)
+            {
+                if (total <= maxBytes)
+                    break;
+                Disconnect(id);
+                total -= bytes;
+                closed++;
+            }
+        }
+        return closed;
+    }
+
     public void Dispose()
     {
         foreach (var shard in mShards)
@@ -191,7 +225,7 @@ public sealed class UdpServerTransport : IServerTransport
             int id = Interlocked.Increment(ref mOwner.mNextId);
             peer.Tag = id;
             mOwner.mPeers[id] = (peer, mIndex);
-            mOwner.mHandler?.OnConnected(id);
+            mOwner.mHandler?.OnConnected(id, peer.Address.ToString());
         }
 
         void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)

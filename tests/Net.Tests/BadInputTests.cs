@@ -63,7 +63,8 @@ public class BadInputTests
     {
         var options = new RelayOptions { MaxMalformed = int.MaxValue, PacketsPerSecond = 1_000_000, PacketBurst = 1_000_000 };
         using var rig = new RelayRig(kind, options);
-        var a = rig.NewRoom("honest");
+        // Hidden, so that a fuzzed join-random (a valid one, by chance) cannot walk in.
+        var a = rig.NewRoom("honest", new RoomOptions { IsVisible = false });
         var b = rig.Join("honest");
         // Over UDP the creator may hear of the second member a moment after the joiner is in.
         rig.WaitUntil(() => a.Members.Count == 2, "the creator seeing the second member");

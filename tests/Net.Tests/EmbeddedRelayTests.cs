@@ -27,6 +27,32 @@ public class EmbeddedRelayTests
         Assert.Equal(ClientState.JoinedLobby, client.State);
     }
 
+    [Fact]
+    public void ATakenPortIsOneShortLineInTheRelaysLog()
+    {
+        int port = FreeUdpPort();
+        using var first = EmbeddedRelay.StartIfPortFree(port);
+        var log = new CollectingNetLog();
+        Assert.Null(EmbeddedRelay.StartIfPortFree(port, log));
+
+        string bind = Assert.Single(log.Lines, l => l.Contains("Bind exception", StringComparison.Ordinal));
+        Assert.StartsWith("INFO Transport: Bind exception: Address already in use", bind);
+        Assert.DoesNotContain("\n", bind);
+        Assert.DoesNotContain(" at ", bind);
+    }
+
+    [Fact]
+    public void AFloodOfTransportLinesIsCountedNotWritten()
+    {
+        var log = new CollectingNetLog();
+        var route = new TransportLog(log);
+        for (int i = 0; i < 1000; i++)
+            route.WriteNet(LiteNetLib.NetLogLevel.Error, "[S] bad datagram {0}", i);
+        Assert.Equal(TransportLog.LINES_PER_MINUTE, log.Lines.Count);
+        Assert.Equal(1000 - TransportLog.LINES_PER_MINUTE, route.Suppressed);
+        Assert.All(log.Lines, l => Assert.StartsWith("WARN Transport: bad datagram", l));
+    }
+
     private static int FreeUdpPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

@@ -7,7 +7,7 @@ public class InMemoryNetworkTests
         public readonly List<byte> Reliable = new();
         public readonly List<byte> Unreliable = new();
         public int Connection;
-        public void OnConnected(int connection) => Connection = connection;
+        public void OnConnected(int connection, string address) => Connection = connection;
         public void OnData(int connection, ReadOnlySpan<byte> packet) => (packet[0] == 1 ? Reliable : Unreliable).Add(packet[1]);
         public void OnDisconnected(int connection) { }
     }

@@ -18,6 +18,7 @@ public sealed class RelayRig : IDisposable
 
     private readonly List<RoomClient> mClients = new();
     private readonly List<IDisposable> mOthers = new();
+    private readonly HashSet<RawClient> mUnpolled = new();
     private long mNow = 1_000;
 
     public RelayRig(string kind, RelayOptions? options = null, int latencyMs = 10)
@@ -44,8 +45,9 @@ public sealed class RelayRig : IDisposable
     public CollectingNetLog Log { get; } = new();
     public long Now => mNow;
 
-    public IClientTransport NewTransport() =>
-        Network != null ? Network.CreateClientTransport() : new UdpClientTransport("127.0.0.1", Relay.Port);
+    /// <summary>A transport to the relay; in memory from its own address unless one is given (over UDP every client is 127.0.0.1).</summary>
+    public IClientTransport NewTransport(string? address = null) =>
+        Network != null ? Network.CreateClientTransport(address) : new UdpClientTransport("127.0.0.1", Relay.Port);
 
     /// <summary>A client that is not connected yet.</summary>
     public RoomClient NewIdleClient()
@@ -57,10 +59,10 @@ public sealed class RelayRig : IDisposable
     }
 
     /// <summary>A client connected and in its lobby.</summary>
-    public RoomClient NewClient(string version = "1.0", string region = "eu")
+    public RoomClient NewClient(string version = "1.0", string region = "eu", string? address = null)
     {
         var client = NewIdleClient();
-        client.Connect(NewTransport(), version, region);
+        client.Connect(NewTransport(address), version, region);
         WaitUntil(() => client.State == ClientState.JoinedLobby, $"client in lobby (state {client.State})");
         return client;
     }
@@ -82,13 +84,17 @@ public sealed class RelayRig : IDisposable
         return client;
     }
 
-    public RawClient NewRawClient()
+    public RawClient NewRawClient(IClientTransport? transport = null, bool waitForConnection = true)
     {
-        var raw = new RawClient(NewTransport());
+        var raw = new RawClient(transport ?? NewTransport());
         mOthers.Add(raw);
-        WaitUntil(() => raw.IsConnected, "raw client connected");
+        if (waitForConnection)
+            WaitUntil(() => raw.IsConnected, "raw client connected");
         return raw;
     }
+
+    /// <summary>From now on the raw client is never polled (over UDP in manual mode: it reads and acknowledges nothing).</summary>
+    public void StopPolling(RawClient raw) => mUnpolled.Add(raw);
 
     /// <summary>Moves time (in-memory) and serves the relay and every client once.</summary>
     public void Step()
@@ -102,7 +108,7 @@ public sealed class RelayRig : IDisposable
         foreach (var client in mClients)
             client.Service();
         foreach (var other in mOthers)
-            if (other is RawClient raw)
+            if (other is RawClient raw && !mUnpolled.Contains(raw))
                 raw.Poll();
         if (Network == null)
             Thread.Sleep(1);
@@ -153,7 +159,14 @@ public sealed class RelayRig : IDisposable
             MaxObjectsPerRoom = o.MaxObjectsPerRoom, HelloTimeoutMs = o.HelloTimeoutMs, IdleTimeoutMs = o.IdleTimeoutMs,
             PacketsPerSecond = o.PacketsPerSecond, PacketBurst = o.PacketBurst, BytesPerSecond = o.BytesPerSecond,
             ByteBurst = o.ByteBurst, MaxMalformed = o.MaxMalformed, MaxRateDrops = o.MaxRateDrops,
-            RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
+            MaxConnectionsPerAddress = o.MaxConnectionsPerAddress, MaxHalfOpenConnections = o.MaxHalfOpenConnections,
+            MaxObjectBytesPerRoom = o.MaxObjectBytesPerRoom, MaxObjectBytesPerConnection = o.MaxObjectBytesPerConnection,
+            MaxObjectBytesPerAddress = o.MaxObjectBytesPerAddress, MaxObjectBytes = o.MaxObjectBytes,
+            MaxQueuedBytesPerPeer = o.MaxQueuedBytesPerPeer, MaxQueuedBytes = o.MaxQueuedBytes,
+            ForwardedPerSecond = o.ForwardedPerSecond, ForwardedBurst = o.ForwardedBurst,
+            ForwardedBytesPerSecond = o.ForwardedBytesPerSecond, ForwardedByteBurst = o.ForwardedByteBurst,
+            RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, MaxRoomPropertyBytes = o.MaxRoomPropertyBytes,
+            RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
         };
     }
 }

@@ -8,6 +8,7 @@ public static class Program
     {
         ["physics"] = PhysicsBench.Run,
         ["backend"] = BackendBench.Run,
+        ["hostile"] = HostileBench.Run,
         ["render"] = RenderBench.Run,
         ["relay"] = RelayBench.Run,
         ["sim"] = SimBench.Run,

@@ -569,7 +569,7 @@ public static class RelayBench
 
     private static int ServeRelay(int port, int shards)
     {
-        using var relay = new RelayServer(new RelayOptions { MaxConnections = 20_000 }, NullNetLog.Instance);
+        using var relay = new RelayServer(new RelayOptions { MaxConnections = 20_000, MaxConnectionsPerAddress = 20_000, MaxHalfOpenConnections = 20_000 }, NullNetLog.Instance);
         relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards });
         Console.WriteLine("READY");
         Console.In.ReadToEnd();

@@ -95,6 +95,7 @@ public sealed partial class Game
     internal void MyPlayerSpawned(Player player)
     {
         MyPlayer = player;
+        Profile.BlockCanvas.Hide();
         App.Log.Info($"[Match] {player.Nickname} plays in \"{Session.Client.Room?.Name}\"");
         Hud?.SetArmyColor(player.Color);
         Hud?.ShowGameCanvas(true);

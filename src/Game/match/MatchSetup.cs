@@ -96,11 +96,7 @@ public static class MatchSetup
         var matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
         PlayerData profile = PlayerData.Get;
-        // A name kept in the profile wins over the one given for a first start.
-        if (matchmaking.Profile.Nickname.Length > 0)
-        {
-            game.Nickname = null;
-        }
+        // A name from the command line names the lord for this run only; the kept name stays in the profile.
         HomeScreen home = holder.AddComponent<HomeScreen>();
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;

@@ -68,6 +68,9 @@ internal sealed class RoomJoiner
                 break;
             case FailureCause.RoomFull:
             case FailureCause.RoomClosed:
+            case FailureCause.LimitReached:
+            case FailureCause.InvalidArgument:
+                // Asking this room again would be refused again.
                 NextRoom(cause);
                 break;
             default:

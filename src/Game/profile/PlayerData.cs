@@ -89,7 +89,10 @@ public sealed class PlayerData : Component, ICloudProfile
         BannedWords = NicknameRules.ReadBannedWords(ReadList(BANNED_NAMES_FILE));
         string[] names = NicknameRules.ReadRandomNames(ReadList(RANDOM_NAMES_FILE));
         RandomNicknames = names.Length > 0 ? names : FALLBACK_NAMES;
-        LoadCookie(DataAccess.LoadCookie(), false);
+        if (LoadCookie(DataAccess.LoadCookie(), false))
+        {
+            Save();
+        }
     }
 
     protected override void OnEnable() => FollowBackEnd();
@@ -141,8 +144,9 @@ public sealed class PlayerData : Component, ICloudProfile
     // ---- the local record ------------------------------------------------------------------------------------
 
     /// <summary>Makes a read record (or a new one when there is none) usable: dates, arrays, skins and slots repaired.
-    /// Does not save; the record is written at the next change.</summary>
-    private void LoadCookie(CookieData? read, bool tutorialDone)
+    /// Does not save; true when it drew a new default name, which the caller should write at once so the player keeps
+    /// the same name from one start to the next until they choose another.</summary>
+    private bool LoadCookie(CookieData? read, bool tutorialDone)
     {
         DateTime today = DateTime.Today;
         CookieData data = read ?? CookieData.CreateNew(tutorialDone, today);
@@ -156,7 +160,12 @@ public sealed class PlayerData : Component, ICloudProfile
             App.Log.Warning($"the stored nickname \"{data.Nickname}\" is not one the game keeps: a random name is shown");
             data.Nickname = null;
         }
-        ShowNickname(string.IsNullOrEmpty(data.Nickname) ? GetRandomNickname() : data.Nickname);
+        bool newName = string.IsNullOrEmpty(data.Nickname);
+        if (newName)
+        {
+            data.Nickname = GetRandomNickname();
+        }
+        ShowNickname(data.Nickname!);
         if (data.EquippedSkins == null || data.EquippedSkins.Length < GameContent.TYPES_COUNT)
         {
             data.EquippedSkins = new string?[GameContent.TYPES_COUNT];
@@ -192,6 +201,7 @@ public sealed class PlayerData : Component, ICloudProfile
             }
         }
         MyCookieData = data;
+        return newName;
     }
 
     /// <summary>Writes the record now.</summary>
@@ -212,14 +222,14 @@ public sealed class PlayerData : Component, ICloudProfile
 
     /// <summary>
     /// Validates a typed name: an accepted one is stored and shown (and returned); a refused or empty one is
-    /// replaced in the box by a random name, which is not stored, and none is returned.
+    /// replaced in the box by the name the player keeps, and none is returned.
     /// </summary>
     public string? KeepNickname(string typed)
     {
         string? accepted = NicknameRules.Accept(typed, BannedWords);
         if (accepted == null)
         {
-            ShowNickname(GetRandomNickname());
+            ShowNickname(MyCookieData.Nickname ?? GetRandomNickname());
             return null;
         }
         MyCookieData.Nickname = accepted;

@@ -179,6 +179,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         mPendingFailure = DisconnectCause.None;
         mOutgoing.Clear();
         SetState(ClientState.Connecting);
+        TransportLog.Route(mLog, replace: false);
         try
         {
             transport.Connect();

@@ -10,6 +10,10 @@ namespace Hexlords.Net;
 /// </summary>
 public ref struct WireReader
 {
+    // Invalid UTF-8 is refused, not replaced: a replacement character is three bytes, so a replaced string
+    // no longer fits the limit it was read under and could never be written on.
+    private static readonly UTF8Encoding sStrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly ReadOnlySpan<byte> mData;
     private int mPosition;
 
@@ -55,7 +59,15 @@ public ref struct WireReader
         int count = ReadUInt16();
         if (count > maxBytes)
             throw new MalformedPacketException($"string of {count} bytes exceeds {maxBytes}");
-        return Encoding.UTF8.GetString(Take(count));
+        var bytes = Take(count);
+        try
+        {
+            return sStrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new MalformedPacketException("string is not valid UTF-8");
+        }
     }
 
     /// <summary>Validates a string without building it (the relay forwards what it does not need).</summary>
@@ -64,7 +76,8 @@ public ref struct WireReader
         int count = ReadUInt16();
         if (count > maxBytes)
             throw new MalformedPacketException($"string of {count} bytes exceeds {maxBytes}");
-        Take(count);
+        if (!System.Text.Unicode.Utf8.IsValid(Take(count)))
+            throw new MalformedPacketException("string is not valid UTF-8");
     }
 
     public ReadOnlySpan<byte> ReadSpan(int count) => Take(count);

@@ -18,6 +18,9 @@ public sealed class WireWriter
 
     public void Reset() => mLength = 0;
 
+    /// <summary>Drops what was written after the given length (an entry that did not fit).</summary>
+    public void Truncate(int length) => mLength = Math.Clamp(length, 0, mLength);
+
     public void WriteByte(byte value) => Reserve(1)[0] = value;
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
     public void WriteInt16(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);

@@ -12,9 +12,16 @@ internal sealed class InMemoryClientTransport : IClientTransport
 
     private enum State { Idle, Connecting, Connected, Closed }
 
-    public InMemoryClientTransport(InMemoryNetwork network) => mNetwork = network;
+    public InMemoryClientTransport(InMemoryNetwork network, string address)
+    {
+        mNetwork = network;
+        Address = address;
+    }
 
     internal int ConnectionId { get; set; }
+
+    /// <summary>The address the relay sees this client come from.</summary>
+    internal string Address { get; }
 
     public void Connect()
     {

@@ -14,6 +14,7 @@ public sealed class InMemoryNetwork
     private readonly List<InMemoryPacket> mDue = new();
     private InMemoryServerTransport? mServer;
     private int mNextConnection;
+    private int mNextAddress;
     private long mSequence;
 
     public InMemoryNetwork(Func<long> clockMs, int seed = 1)
@@ -44,7 +45,9 @@ public sealed class InMemoryNetwork
         return mServer;
     }
 
-    public IClientTransport CreateClientTransport() => new InMemoryClientTransport(this);
+    /// <summary>A client; by default each comes from an address of its own, or from the one given (several players behind one router).</summary>
+    public IClientTransport CreateClientTransport(string? address = null) =>
+        new InMemoryClientTransport(this, address ?? $"memory-{Interlocked.Increment(ref mNextAddress)}");
 
     /// <summary>Delivers every packet whose time has come, in time order.</summary>
     public void Pump()

@@ -30,6 +30,9 @@ internal sealed class InMemoryServerTransport : IServerTransport
 
     public void Flush() { }
 
+    /// <summary>The in-memory network delivers everything it is given: nothing waits.</summary>
+    public int CloseBacklogged(long maxBytesPerPeer, long maxBytes) => 0;
+
     public void Dispose()
     {
         foreach (int connection in mClients.Keys.ToArray())
@@ -49,7 +52,7 @@ internal sealed class InMemoryServerTransport : IServerTransport
                 client.ConnectionId = id;
                 mClients[id] = client;
                 client.EnqueueFromServer(InMemoryPacketKind.Accept, Array.Empty<byte>(), true);
-                mHandler.OnConnected(id);
+                mHandler.OnConnected(id, client.Address);
                 break;
             case InMemoryPacketKind.Data:
                 if (mClients.ContainsKey(client.ConnectionId))

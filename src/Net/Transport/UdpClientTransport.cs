@@ -37,6 +37,9 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public int RoundTripMs => mPeer?.RoundTripTime ?? -1;
 
+    /// <summary>Local address to send from (any when null); load tools speak from several loopback addresses.</summary>
+    public IPAddress? BindAddress { get; init; }
+
     public void Connect()
     {
         mManager = new NetManager(this)
@@ -46,7 +49,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
             AutoRecycle = true,
             IPv6Enabled = false,
         };
-        bool started = mManualMode ? mManager.StartInManualMode(0) : mManager.Start();
+        var bind = BindAddress ?? IPAddress.Any;
+        bool started = mManualMode ? mManager.StartInManualMode(bind, IPAddress.IPv6Any, 0) : mManager.Start(bind, IPAddress.IPv6Any, 0);
         mClosedReported = false;
         if (!started)
         {

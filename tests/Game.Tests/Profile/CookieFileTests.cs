@@ -164,7 +164,8 @@ public sealed class CookieFileTests
 
         Assert.True(File.Exists(rig.CookiePath + ".bad"), what);
         Assert.Equal(content, File.ReadAllBytes(rig.CookiePath + ".bad"));
-        Assert.False(File.Exists(rig.CookiePath));
+        // The new record is written at once, with the default name it drew.
+        Assert.Equal(profile.MyCookieData.Nickname, rig.Client.Run(() => DataAccess.LoadCookie())!.Nickname);
         Assert.Equal(CookieData.DEFAULT_REGION, profile.MyCookieData.Region);
         Assert.Equal(0, profile.MyCookieData.PreviousMatches);
         Assert.Contains(rig.Errors, e => e.Contains("is damaged") && e.Contains("cookie.dat.bad"));

@@ -39,16 +39,34 @@ public sealed class PlayerDataTests
 
         if (stored == null)
         {
-            Assert.Null(profile.MyCookieData.Nickname);
-            Assert.False(File.Exists(rig.CookiePath));
-            Assert.StartsWith(PlayerData.NICKNAME_PREFIX, field.Text);
-            Assert.Contains(field.Text[PlayerData.NICKNAME_PREFIX.Length..], profile.RandomNicknames);
+            // A refused name gives the box back the name the player keeps: the default drawn at the first start.
+            string kept = profile.MyCookieData.Nickname!;
+            Assert.StartsWith(PlayerData.NICKNAME_PREFIX, kept);
+            Assert.Contains(kept[PlayerData.NICKNAME_PREFIX.Length..], profile.RandomNicknames);
+            Assert.Equal(kept, field.Text);
+            Assert.Equal(kept, rig.Client.Run(() => DataAccess.LoadCookie())!.Nickname);
         }
         else
         {
             Assert.Equal(stored, profile.MyCookieData.Nickname);
             Assert.Equal(stored, rig.Client.Run(() => DataAccess.LoadCookie())!.Nickname);
         }
+    }
+
+    [Fact]
+    public void TheDefaultNameIsKeptFromOneStartToTheNext()
+    {
+        using var rig = new ProfileRig();
+        PlayerData first = rig.CreateProfile();
+        string drawn = first.TypedNickname;
+        rig.Client.Run(() => first.GameObject.Destroy());
+        rig.Harness.Step();
+
+        PlayerData second = rig.CreateProfile();
+
+        Assert.StartsWith(PlayerData.NICKNAME_PREFIX, drawn);
+        Assert.Equal(drawn, second.TypedNickname);
+        Assert.Equal(drawn, rig.Client.Run(() => DataAccess.LoadCookie())!.Nickname);
     }
 
     [Theory]
@@ -61,8 +79,8 @@ public sealed class PlayerDataTests
 
         PlayerData profile = rig.CreateProfile();
 
-        Assert.Null(profile.MyCookieData.Nickname);
         Assert.StartsWith(PlayerData.NICKNAME_PREFIX, profile.TypedNickname);
+        Assert.Equal(profile.TypedNickname, profile.MyCookieData.Nickname);
         Assert.Equal("eu", profile.MyCookieData.Region);
         Assert.Contains(rig.Client.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("stored nickname"));
     }
@@ -95,6 +113,7 @@ public sealed class PlayerDataTests
             profile.BlockCanvas.Show();
         });
         rig.Harness.Step();
+        byte[] before = File.ReadAllBytes(rig.CookiePath);
 
         rig.Client.Run(() => backEnd.OnDataLoaded("Ann", "Lord_1;", 320, new Dictionary<string, int> { ["CardA"] = 2, ["CardB"] = 0 }, 1, true, true));
 
@@ -107,7 +126,7 @@ public sealed class PlayerDataTests
         Assert.Equal("Lord_1;", profile.MyCookieData.OwnedSkins);
         Assert.False(chest.Visible);
         Assert.False(profile.BlockCanvas.Visible);
-        Assert.False(File.Exists(rig.CookiePath));
+        Assert.Equal(before, File.ReadAllBytes(rig.CookiePath));
 
         // A load without cards (a new account) opens the first-login free chest.
         rig.Client.Run(() => backEnd.OnDataLoaded("Ann", "", 0, new Dictionary<string, int>(), 0, false, false));
@@ -133,7 +152,8 @@ public sealed class PlayerDataTests
 
         CookieData saved = rig.Client.Run(() => DataAccess.LoadCookie())!;
         Assert.True(saved.TutorialDone);
-        Assert.Null(saved.Nickname);
+        Assert.NotEqual("Sir Ann", saved.Nickname);
+        Assert.StartsWith(PlayerData.NICKNAME_PREFIX, saved.Nickname);
         Assert.Equal((0, 0, "us"), (saved.LordsKilled, saved.MaxArmySize, saved.Region));
         Assert.Equal(0, profile.Gems);
         Assert.Empty(profile.Cards);

@@ -166,6 +166,7 @@ public sealed partial class Player
         AddSoldiers(type, 1, true, mGame.EquippedSkin((SoldierType)type));
         // Counted at once so that held repeats within this frame see the new soldier.
         SoldierCountByType[type]++;
+        CountSoldierBought();
         SoldierBought?.Invoke();
     }
 

@@ -263,6 +263,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
             {
                 UpdateInput();
             }
+            CountPlayAchievements(now);
         }
         if (IsMine)
         {

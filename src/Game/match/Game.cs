@@ -312,8 +312,14 @@ public sealed partial class Game : Component, IRemoteCallHandler
     /// <summary>The next number of a computer lord on this client.</summary>
     internal int NextComputerLordNumber() => ++mComputerLords;
 
-    /// <summary>Skin index of the profile's equipped skin for a type; the default until the shop exists.</summary>
-    public int EquippedSkin(SoldierType type) => 0;
+    /// <summary>Item index of the profile's equipped skin for a type (the type's default without a profile).</summary>
+    public int EquippedSkin(SoldierType type)
+    {
+        string? equipped = App.Singletons.Get<PlayerData>()?.MyCookieData.EquippedSkins is { } skins && (int)type < skins.Length
+            ? skins[(int)type]
+            : null;
+        return ItemsManager.For(App).SkinIndexFor(type, equipped);
+    }
 
     /// <summary>Builds a soldier of a type from its template.</summary>
     public GameObject CreateSoldier(SoldierType type, Vector3 position, Transform? parent) =>

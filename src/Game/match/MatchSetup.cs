@@ -28,11 +28,17 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
+        // The skin catalogue comes first: the profile and every soldier read it.
+        ItemsManager.For(app);
         // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
         // (without a network it serves no ads).
         if (app.Singletons.Get<PlayerData>() == null)
         {
             app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+        }
+        if (app.Singletons.Get<AchievementsManager>() == null)
+        {
+            app.Scene.CreateObject("AchievementsManager").AddComponent<AchievementsManager>();
         }
         if (app.Singletons.Get<AdsMobile>() == null)
         {
@@ -94,6 +100,7 @@ public static class MatchSetup
         HomeScreen home = holder.AddComponent<HomeScreen>();
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
+        holder.AddComponent(new HomeShopButtons { Home = home });
     }
 
     private static void BuildGround(App app, float mapSize)

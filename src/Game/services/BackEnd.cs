@@ -38,6 +38,9 @@ public abstract class BackEnd : Component
     public event Action<string, int>? AchievementIncrementReceived;
     public event Action<string>? AchievementClaimReceived;
 
+    /// <summary>A claim the backend refused or did not answer (the achievement id): it may be tried again.</summary>
+    public event Action<string>? AchievementClaimFailed;
+
     public virtual bool IsLoggedIn() => false;
 
     public virtual bool IsGuest() => true;
@@ -97,4 +100,6 @@ public abstract class BackEnd : Component
     public void OnAchievementsIncremented(string unit, int balance) => AchievementIncrementReceived?.Invoke(unit, balance);
 
     public void OnAchievementClaimed(string id) => AchievementClaimReceived?.Invoke(id);
+
+    public void OnAchievementClaimFailed(string id) => AchievementClaimFailed?.Invoke(id);
 }

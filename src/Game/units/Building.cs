@@ -409,7 +409,7 @@ public sealed partial class Building : Component
         }
         else if (HP <= 0f && mGame.IsRealGame)
         {
-            mGame.CountAchievement("BuildingsDestroyed", 1);
+            mGame.CountAchievementDelayed("BuildingsDestroyed", 1);
         }
         if (paid != null)
         {

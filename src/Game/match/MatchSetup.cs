@@ -69,6 +69,9 @@ public static class MatchSetup
             built.Hud = hud;
         }
         built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
+        TutorialSettings tutorial = options.Tutorial ?? TutorialSettings.LoadDefault();
+        tutorial.CheckTexts(content.Texts);
+        gameObject.AddComponent(new GameTutorial { Settings = tutorial });
         if (options.Matchmaking)
         {
             BuildMatchmaking(app, built, options, translator);

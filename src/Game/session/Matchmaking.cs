@@ -109,7 +109,6 @@ public sealed class Matchmaking : Component
         mSession.LeftRoom += OnLeftRoom;
         mSession.MemberJoined += OnMemberJoined;
         mSession.MemberLeft += OnMemberLeft;
-        mGame.GameEnded += OnGameEnded;
         mGame.MainMenuRequested += () => Menu?.ShowMainMenu();
         mLastState = client.State;
     }
@@ -634,15 +633,6 @@ public sealed class Matchmaking : Component
         App.Log.Info($"[Match] start ({(IsTutorial ? "tutorial" : IsOffline ? "offline" : IsSandbox ? "sandbox" : "normal")})");
         Menu?.HideMainMenu();
         mGame.StartGame();
-    }
-
-    private void OnGameEnded(string cause)
-    {
-        if (IsTutorial)
-        {
-            // The tutorial's match has been played: the next Play goes to a public room.
-            Profile.TutorialDone = true;
-        }
     }
 
     /// <summary>The nickname field changed: an acceptable name is kept and names the lord; a refused or empty one

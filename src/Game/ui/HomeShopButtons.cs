@@ -56,7 +56,7 @@ public sealed class HomeShopButtons : Component
 
     private (UiButton, UiText) IconButton(string name, string icon, int row)
     {
-        var button = Home.MoreButtons.Add(new UiButton(name) { SpriteName = "UiButton" });
+        var button = Home.MoreButtons.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
         button.Label!.Visible = false;
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });

@@ -13,6 +13,9 @@ public class UiTextField : UiSelectable
     private int mCaretIndex;
     private int mMaxLength;
 
+    private bool mMasked;
+    private string mShownText = "";
+
     public UiTextField(string name = "") : base(name)
     {
     }
@@ -33,6 +36,22 @@ public class UiTextField : UiSelectable
     }
 
     public string Placeholder { get; set; } = "";
+
+    public const char MASK = '•';
+
+    /// <summary>A password field: it is drawn as one <see cref="MASK"/> per character and never shows its text.</summary>
+    public bool Masked
+    {
+        get => mMasked;
+        set
+        {
+            mMasked = value;
+            mShownText = value ? new string(MASK, mText.Length) : mText;
+        }
+    }
+
+    /// <summary>What is drawn: the text, or as many mask characters for a password. Made once per change.</summary>
+    public string ShownText => mShownText;
 
     public bool Focused { get; private set; }
 
@@ -174,6 +193,10 @@ public class UiTextField : UiSelectable
         }
         bool changed = value != mText;
         mText = value;
+        if (changed || mShownText.Length != mText.Length)
+        {
+            mShownText = mMasked ? new string(MASK, mText.Length) : mText;
+        }
         mCaretIndex = SafeCaret(mText, Math.Min(mCaretIndex, mText.Length));
         if (Focused && changed)
         {

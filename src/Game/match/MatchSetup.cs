@@ -104,6 +104,7 @@ public static class MatchSetup
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
         holder.AddComponent(new HomeShopButtons { Home = home });
+        holder.AddComponent(new Account { Home = home });
     }
 
     private static void BuildGround(App app, float mapSize)

@@ -20,7 +20,7 @@ public sealed class CloudOperationTests
             ("LoadAchievements", () => device.Cloud.LoadAchievements()),
             ("IncrementAchievement", () => device.Cloud.IncrementAchievement("LordKilled", 1)),
             ("ClaimAchievementReward", () => device.Cloud.ClaimAchievementReward(new AchievementProgress { Id = "LordKilled1" }, 5)),
-            ("ConvertAccount", () => device.Cloud.OnCustomLogin("A", "B", "a@b", "id", "custom")),
+            ("ConvertAccount", () => device.Cloud.OnCustomLogin("A", "B", "a@b", "id", "secret", "custom")),
             ("LogOut", () => device.Cloud.LogOut()),
         };
         foreach (var (operation, run) in cases)
@@ -80,16 +80,15 @@ public sealed class CloudOperationTests
     }
 
     [Fact]
-    public async Task LinkingAnAccountThatExistsSwitchesToIt()
+    public async Task ACustomLoginLinksTheAccountAndOnAnotherDeviceSwitchesToIt()
     {
         await using var fixture = await CloudFixture.StartAsync();
         var networkId = "id-" + Guid.NewGuid().ToString("N");
         using var first = fixture.Device("first");
         first.Cloud.ConnectToBackEnd();
         first.Pump(() => first.Loaded != null, "the first device's account");
-        // The game's network sign-in passes no secret for a custom id; linking then asks the server with the id
-        // as the account and a secret the device holds, as a connected sign-in would.
-        first.Cloud.Link("custom", networkId, "device-token", "Ada", "Lovelace", "ada@example.org");
+        // A network sign-in hands over the account's id and the secret that proves it.
+        first.Cloud.OnCustomLogin("Ada", "Lovelace", "ada@example.org", networkId, "device-token", "custom");
         first.Pump(() => first.HasLine("[Cloud:ConvertAccount] Convert account success"), "the conversion");
         first.Pump(() => first.HasLine("[Cloud:LoadData] Profile updated") && first.Loaded!.Name == "Ada", "the updated profile");
         Assert.False(first.Cloud.IsGuest());
@@ -99,7 +98,7 @@ public sealed class CloudOperationTests
         second.App.Singletons.Register<ICloudProfile>(profile);
         second.Cloud.ConnectToBackEnd();
         second.Pump(() => second.Loaded != null, "the second device's account");
-        second.Cloud.Link("custom", networkId, "device-token", "Ada", "Lovelace", "ada@example.org");
+        second.Cloud.OnCustomLogin("Ada", "Lovelace", "ada@example.org", networkId, "device-token", "custom");
         second.Pump(() => second.HasLine("[Cloud:DoLogin] Login success ›› Logged In Gamer: " + first.Cloud.GamerId), "the switch");
         second.Pump(() => second.Cloud.GamerId == first.Cloud.GamerId && second.Loaded!.Name == "Ada", "the switched profile");
         Assert.Equal(1, profile.Cleared);

@@ -1,7 +1,7 @@
 namespace Hexlords.Game;
 
 // The achievements the local lord's play counts over time: a life without new soldiers, the gold of the match.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>Seconds without adding a soldier that count "NoArmy".</summary>
     public const float NO_ARMY_SECONDS = 900f;

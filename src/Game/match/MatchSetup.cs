@@ -61,6 +61,7 @@ public static class MatchSetup
         Game built = gameObject.GetComponent<Game>()!;
         BuildGround(app, content.Match.MapSize);
         Translator translator = Translator.For(app, content.Texts);
+        gameObject.AddComponent<AchievementPopup>();
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };

@@ -75,6 +75,7 @@ public static class MatchSetup
         Chat chat = social.AddComponent<Chat>();
         chat.Translate = translator.Translate;
         teams.Message += built.DisplayMessage;
+        gameObject.AddComponent<AchievementPopup>();
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };

@@ -369,7 +369,11 @@ public sealed class AchievementsManager : Component
                 {
                     changed = true;
                     string sprite = a.Definition.Hidden ? Settings.HiddenSprite : a.Definition.ImageSprite;
-                    AchievementUnlocked?.Invoke(a.Definition.Name, sprite);
+                    if (AchievementUnlocked != null)
+                    {
+                        AchievementUnlocked.Invoke(a.Definition.Name, sprite);
+                        App.Singletons.Get<IShopAnalytics>()?.LogAchievement(a.Definition.Id, a.Definition.Reward);
+                    }
                 }
                 p.Unlocked = true;
             }

@@ -49,6 +49,12 @@ public sealed class ItemsManager
 
     public static ItemsManager Get => App.RequireCurrent().Singletons.Require<ItemsManager>();
 
+    // The shipped catalogue for code that runs outside any App (UI models built alone); read-only, so shared.
+    private static readonly Lazy<ItemsManager> SHIPPED = new(() => new ItemsManager(ItemCatalogue.Load(GameContent.DefaultFolder)));
+
+    /// <summary>The catalogue of the current App, or the shipped one when no App is entered.</summary>
+    public static ItemsManager Current => App.Current is { } app ? For(app) : SHIPPED.Value;
+
     /// <summary>The App's catalogue, read from the shipped content folder the first time it is asked for.</summary>
     public static ItemsManager For(App app)
     {

@@ -420,6 +420,7 @@ public sealed class Matchmaking : Component
         if (mJoiningByName)
         {
             mJoiningByName = false;
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievement("FriendGameJoined", 1);
             FriendGameJoined?.Invoke();
         }
         Play();
@@ -567,9 +568,9 @@ public sealed class Matchmaking : Component
             return;
         }
         Menu?.SetPlayInteractable(false);
-        if (IsRealGame)
+        if (IsRealGame && Profile.CountDayPlayed(UtcNow()))
         {
-            Profile.CountDayPlayed(UtcNow());
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievement("DaysPlayed", 1);
         }
         StartGame();
     }

@@ -162,14 +162,21 @@ public sealed class AchievementsMenu : Component
         card.Icon.Color = p.Unlocked ? Rgba.White : new Rgba(0.55f, 0.55f, 0.6f, 1f);
         card.Card.Color = p.Unlocked ? Rgba.White : new Rgba(0.7f, 0.7f, 0.75f, 1f);
         card.Name.Text = mTexts[secret ? settings.HiddenName : a.Definition.Name];
-        card.Description.Text = secret ? mTexts[settings.HiddenDescription] : mTexts.Format(a.Definition.Description, p.TriggerValue);
+        card.Description.Text = secret ? mTexts[settings.HiddenDescription] : Description(a.Definition, p.TriggerValue);
         card.Bar.FillAmount = secret ? 0f : Math.Clamp(p.Progress, 0f, 1f);
         card.Count.Text = secret ? "?/?" : ProgressText(p);
         bool claimable = mManager.IsClaimable(p);
         card.Claim.Visible = claimable;
-        card.Claim.Text = mTexts.Format("Achievements.Claim") + " +" + a.Definition.Reward;
+        card.Claim.Text = mTexts["Achievements.Claim"] + " +" + a.Definition.Reward;
         card.Claimed.Visible = p.RewardClaimed;
         card.Claimed.Text = mTexts["Achievements.Claimed"];
+    }
+
+    // A goal of one has its own wording where the texts give one ("Kill a lord", not "Kill 1 lords").
+    private string Description(AchievementDefinition definition, int trigger)
+    {
+        string one = definition.Description + ".One";
+        return trigger == 1 && mTexts.Texts.Contains(one) ? mTexts[one] : mTexts.Format(definition.Description, trigger);
     }
 
     /// <summary>"n/m": n rounded half to even and capped at m, each shortened to thousands and "k" above 9999.</summary>

@@ -58,7 +58,6 @@ public sealed class HomeShopButtons : Component
     {
         var button = Home.MoreButtons.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
-        button.Label!.Visible = false;
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(54f, 54f));
         var label = button.Add(new UiText(name + "Text", "") { FontSize = 16f, Color = MenuWidgets.INK });

@@ -1,5 +1,3 @@
-using Hexlords.Engine;
-
 namespace Hexlords.Game;
 
 /// <summary>
@@ -13,11 +11,11 @@ public static class SoldierSkins
 
     public static SoldierSkin Get(SoldierType type, int index)
     {
-        ItemsManager items = ItemsManager.For(App.RequireCurrent());
+        ItemsManager items = ItemsManager.Current;
         ShopItemInfo item = items.SkinFor(type, index);
         return new SoldierSkin(items.GetItemIndex(item.Id), item.Category, item.Id, item.ColoredSpriteName, item.WeaponSpriteName);
     }
 
     /// <summary>The item index of the skin drawn as <paramref name="body"/>; the type's default when there is none.</summary>
-    public static int IndexOf(SoldierType type, string body) => ItemsManager.For(App.RequireCurrent()).SkinIndexFor(type, body);
+    public static int IndexOf(SoldierType type, string body) => ItemsManager.Current.SkinIndexFor(type, body);
 }

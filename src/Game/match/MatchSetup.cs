@@ -46,6 +46,14 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
         }
+        if (app.Singletons.Get<Login>() == null)
+        {
+            // The platforms' sign-in places; none of their services runs on a computer.
+            GameObject signIn = app.Scene.CreateObject("Login");
+            signIn.AddComponent<Login>();
+            signIn.AddComponent<GooglePlayServices>();
+            signIn.AddComponent<GameCenter>();
+        }
         if (app.Singletons.Get<CardsManager>() == null)
         {
             // The card screens read their texts from the match's own tables.
@@ -148,6 +156,9 @@ public static class MatchSetup
         profile.NicknameField = home.Nickname;
         holder.AddComponent(new HomeShopButtons { Home = home });
         holder.AddComponent(new Account { Home = home });
+        TipSettings tips = TipSettings.LoadDefault();
+        tips.CheckTexts(game.Content.Texts);
+        holder.AddComponent(new Tips { Home = home, Settings = tips });
         holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 

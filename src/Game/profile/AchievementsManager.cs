@@ -369,6 +369,7 @@ public sealed class AchievementsManager : Component
                 {
                     changed = true;
                     string sprite = a.Definition.Hidden ? Settings.HiddenSprite : a.Definition.ImageSprite;
+                    App.Singletons.Get<GooglePlayServices>()?.UnlockAchievement(a.Definition.GoogleId);
                     if (AchievementUnlocked != null)
                     {
                         AchievementUnlocked.Invoke(a.Definition.Name, sprite);

@@ -34,8 +34,7 @@ public sealed class Account : Component
     private bool mGuest = true;
     private string mDisplayName = "";
 
-    // The shop and achievements take rows 2 and 3 of the home screen's column; the account the next one.
-    public const int HOME_ROW = 4;
+    private const float HOME_BUTTON_W = 150f;
 
     /// <summary>The home screen whose column holds the account button; none in tests of the screen alone.</summary>
     public HomeScreen? Home { get; init; }
@@ -184,15 +183,17 @@ public sealed class Account : Component
 
     private UiText? mHomeLabel;
 
+    // The account's button sits in the home column beside the title, clear of the right-hand column and the cards.
     private void BuildHomeButton(HomeScreen home)
     {
-        UiButton button = home.MoreButtons.Add(new UiButton("AccountButton", "") { SpriteName = "UiButton" });
-        button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + HOME_ROW * 112f), new Vector2(96f, 100f));
+        UiElement column = home.Title.Parent ?? home.Canvas;
+        UiButton button = column.Add(new UiButton("AccountButton", "") { SpriteName = "UiButton" });
+        MenuWidgets.Place(button, HomeScreen.PANEL_WIDTH - HOME_BUTTON_W, 10f, HOME_BUTTON_W, 54f);
         button.Label!.Visible = false;
         var picture = button.Add(new UiImage("AccountButtonIcon", "IconCrown") { PreserveAspect = true });
-        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(54f, 54f));
-        mHomeLabel = button.Add(new UiText("AccountButtonText", "") { FontSize = 16f, Color = MenuWidgets.INK });
-        mHomeLabel.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(96f, 24f));
+        picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(30f, -2f), new Vector2(34f, 34f));
+        mHomeLabel = button.Add(new UiText("AccountButtonText", "") { FontSize = 18f, Color = MenuWidgets.INK, Alignment = TextAlignment.Left });
+        mHomeLabel.SetFixed(new Vector2(0f, 0.5f), new Vector2(54f + (HOME_BUTTON_W - 62f) / 2f, -2f), new Vector2(HOME_BUTTON_W - 62f, 26f));
         button.Clicked += () =>
         {
             home.Canvas.Visible = false;

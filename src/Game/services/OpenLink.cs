@@ -17,12 +17,12 @@ public sealed class OpenLink
 
     public void OnLinkClicked() => Open(mApp, URL);
 
-    /// <summary>Opens an https address; anything else is logged and left alone.</summary>
+    /// <summary>Opens an https address; anything else (a channel the backend names is outside input) is logged and left alone.</summary>
     public static void Open(App app, string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || address.Scheme != Uri.UriSchemeHttps)
         {
-            app.Log.Warning("not opening \"" + url + "\": it is no web address");
+            app.Log.Warning("not opening \"" + url + "\": only https web addresses are opened");
             return;
         }
         (app.Singletons.Get<ILinkOpener>() ?? new SystemBrowser(app.Log)).Open(address);

@@ -17,9 +17,12 @@ public sealed class TutorialRunTests : IDisposable
 
     private ScriptedInput Input => mRig.Harness[0].Input;
 
+    private readonly StepRecorder mSteps = new();
+
     private void StartTutorial()
     {
         mRig.AddClient(tutorialDone: false);
+        mRig.Run(0, g => g.App.Singletons.Register<ITutorialAnalytics>(mSteps));
         mRig.Until(() => mRig.InRoom(0), "a room");
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => mRig[0].MyPlayer != null && Tutorial.IsRunning, "the tutorial's lord");
@@ -107,6 +110,8 @@ public sealed class TutorialRunTests : IDisposable
         mRig.Until(() => castle.IsDestroyed, "the castle destroyed", 3000);
 
         mRig.Until(() => mRig.Run(0, _ => Tutorial.View!.EndPopup.Visible), "the closing pop-up");
+        // Each step is reported once as it begins, and the end as the step after the last.
+        Assert.Equal(Enumerable.Range(0, 8), mSteps.Steps);
         Assert.Null(mRig[0].MyPlayer);
         CookieData saved = mRig.Run(0, g => DataAccess.LoadCookie()!);
         Assert.True(saved.TutorialDone);
@@ -156,4 +161,11 @@ public sealed class TutorialRunTests : IDisposable
 
     private SoldierType[] UnlockedTypes() => mRig.Run(0, g => g.Hud!.BuyButtons
         .Where(b => b.Interactable).Select(b => (SoldierType)(int)b.UserData!).ToArray());
+
+    private sealed class StepRecorder : ITutorialAnalytics
+    {
+        public List<int> Steps { get; } = new();
+
+        public void LogTutorialStep(int step) => Steps.Add(step);
+    }
 }

@@ -115,6 +115,7 @@ public sealed class GameTutorial : Component
             view.HideHints();
         }
         SetQuitButtonShown(false);
+        SetSocialShown(false);
     }
 
     protected override void Update()
@@ -329,7 +330,7 @@ public sealed class GameTutorial : Component
         if (UnitButton(type) is { } button)
         {
             button.Interactable = true;
-            mView?.PointTapAt(mView.CentreOf(button), true);
+            mView?.PointTapAt(mView.TopOf(button), true);
         }
     }
 
@@ -349,7 +350,7 @@ public sealed class GameTutorial : Component
             }
             else
             {
-                mView.PointTapAt(mView.CentreOf(farm), true);
+                mView.PointTapAt(mView.TopOf(farm), true);
             }
         }
     }
@@ -491,6 +492,7 @@ public sealed class GameTutorial : Component
     {
         mView?.Hide();
         SetQuitButtonShown(true);
+        SetSocialShown(true);
         mActive = false;
         mEnding = false;
         Done = true;
@@ -520,6 +522,18 @@ public sealed class GameTutorial : Component
         {
             mRows[i]?.Destroy();
             mRows[i] = null;
+        }
+    }
+
+    // The tutorial's room holds no one else: no teams to found, no one to chat with, and the rows take their place.
+    private void SetSocialShown(bool shown)
+    {
+        foreach (string name in new[] { TeamPanel.TEAM_BUTTON, ChatPanel.ROOT })
+        {
+            if (App.Ui.Find(name) is { } element)
+            {
+                element.Visible = shown;
+            }
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class TutorialView
     private readonly UiText mEndTitle;
     private readonly UiText mEndText;
     private readonly UiElement mTapArrow;
+    private readonly UiElement mTapShadow;
     private readonly UiElement mBuildArrow;
 
     public TutorialView(UiSystem ui, Translator texts)
@@ -53,14 +54,20 @@ public sealed class TutorialView
         Key(MoveHint, "S", 0f, 4f);
         Key(MoveHint, "D", 46f, 4f);
         mMoveLabel = MoveHint.Add(new UiText(MOVE_HINT + "Label", "") { FontSize = 18f, Color = MenuWidgets.GOLD });
-        mMoveLabel.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(300f, 26f));
+        mMoveLabel.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(300f, 26f));
 
+        // A label on a dark tag over a thick arrow whose tip is the hint's anchor: readable on grass and on buttons.
         TapHint = Canvas.Add(new UiElement(TAP_HINT) { Visible = false, Pivot = new Vector2(0.5f, 1f) });
-        TapHint.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(160f, 96f));
-        mTapLabel = TapHint.Add(new UiText(TAP_HINT + "Label", "") { FontSize = 18f, Color = MenuWidgets.GOLD });
-        mTapLabel.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(200f, 26f));
-        mTapArrow = TapHint.Add(new UiText(TAP_HINT + "Arrow", "▼") { FontSize = 46f, Color = MenuWidgets.GOLD });
-        mTapArrow.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(60f, 56f));
+        TapHint.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(160f, 100f));
+        var tag = TapHint.Add(new UiPanel(TAP_HINT + "Tag") { SpriteName = "UiPanel", Color = Rgba.White });
+        tag.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(104f, 32f));
+        mTapLabel = tag.Add(new UiText(TAP_HINT + "Label", "") { FontSize = 18f, Color = MenuWidgets.GOLD });
+        mTapLabel.Stretch();
+        var shadow = TapHint.Add(new UiText(TAP_HINT + "ArrowShadow", "↓") { FontSize = 62f, Color = new Rgba(0.1f, 0.07f, 0.04f, 0.8f) });
+        shadow.SetFixed(new Vector2(0.5f, 1f), new Vector2(2f, -30f), new Vector2(70f, 64f));
+        mTapArrow = TapHint.Add(new UiText(TAP_HINT + "Arrow", "↓") { FontSize = 62f, Color = MenuWidgets.GOLD });
+        mTapArrow.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(70f, 64f));
+        mTapShadow = shadow;
 
         BuildHint = Canvas.Add(new UiElement(BUILD_HINT) { Visible = false, Pivot = new Vector2(0f, 0.5f) });
         BuildHint.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(90f, 60f));
@@ -144,11 +151,19 @@ public sealed class TutorialView
 
     public Vector2 CentreOf(UiElement element) => element.ComputeRect().Center;
 
+    /// <summary>The middle of an element's top edge, where the tap arrow's tip points from above.</summary>
+    public Vector2 TopOf(UiElement element)
+    {
+        UiRect rect = element.ComputeRect();
+        return new Vector2(rect.Center.X, rect.Center.Y - rect.Height / 2f);
+    }
+
     /// <summary>Per frame: the arrows bob, the keys breathe.</summary>
     public void Animate(float now)
     {
         float bob = MathF.Abs(MathF.Sin(now * 4f));
         mTapArrow.Scale = 1f + 0.15f * bob;
+        mTapShadow.Scale = mTapArrow.Scale;
         mBuildArrow.Scale = 1f + 0.15f * bob;
         MoveHint.Scale = 1f + 0.04f * bob;
     }

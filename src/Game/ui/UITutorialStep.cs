@@ -30,6 +30,7 @@ public sealed class UITutorialStep
             FontSize = 19f,
             Alignment = TextAlignment.Left,
             Color = Rgba.White,
+            WordWrap = true,
         });
         Description.SetFixed(new Vector2(0f, 0.5f), new Vector2(72f + (WIDTH - 130f) / 2f, 0f), new Vector2(WIDTH - 130f, HEIGHT - 12f));
         CheckBox = Root.Add(new UiImage("TutorialStepCheck_" + number, "UiToggleOff") { PreserveAspect = true });

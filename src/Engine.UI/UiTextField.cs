@@ -134,7 +134,7 @@ public class UiTextField : UiSelectable
         int caret = mCaretIndex;
         mText = mText.Insert(caret, accepted.ToString());
         mCaretIndex = caret + accepted.Length;
-        Raise(Changed, mText);
+        Edited();
     }
 
     internal void Backspace()
@@ -147,7 +147,7 @@ public class UiTextField : UiSelectable
             && char.IsHighSurrogate(mText[mCaretIndex - 2]) ? 2 : 1;
         mCaretIndex -= count;
         mText = mText.Remove(mCaretIndex, count);
-        Raise(Changed, mText);
+        Edited();
     }
 
     internal void Delete()
@@ -159,6 +159,13 @@ public class UiTextField : UiSelectable
         int count = mCaretIndex + 1 < mText.Length && char.IsHighSurrogate(mText[mCaretIndex])
             && char.IsLowSurrogate(mText[mCaretIndex + 1]) ? 2 : 1;
         mText = mText.Remove(mCaretIndex, count);
+        Edited();
+    }
+
+    // Typing changed the text: what is drawn follows before anyone hears of it.
+    private void Edited()
+    {
+        mShownText = mMasked ? new string(MASK, mText.Length) : mText;
         Raise(Changed, mText);
     }
 

@@ -94,6 +94,7 @@ public sealed class Account : Component
 
         // The guest's look and the signed-in look share the middle of the card.
         Notice = MenuWidgets.Text(card, "AccountNotice", 40f, 258f, 740f, 72f, 20f, MenuWidgets.SOFT);
+        Notice.WordWrap = true;
         SignInButton = MenuWidgets.Button(card, SIGN_IN_BUTTON, 40f, 340f, 300f, 60f, 22f);
         SignInButton.Clicked += () => Form.Open();
         GamerIdExplanation = MenuWidgets.Text(card, "AccountIdExplanation", 40f, 258f, 740f, 28f, 18f, MenuWidgets.SOFT);

@@ -59,6 +59,7 @@ public sealed class SignInForm : Component
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 470f));
         mTitle = MenuWidgets.Text(card, "SignInTitle", 40f, 26f, 540f, 48f, 34f, MenuWidgets.GOLD);
         mExplanation = MenuWidgets.Text(card, "SignInExplanation", 40f, 80f, 540f, 64f, 17f, MenuWidgets.SOFT);
+        mExplanation.WordWrap = true;
         mEmailLabel = MenuWidgets.Text(card, "SignInEmailLabel", 40f, 152f, 540f, 26f, 18f, MenuWidgets.SOFT);
         Email = Field(card, EMAIL_FIELD, 180f);
         Email.MaxLength = EmailSignIn.MAX_ADDRESS;
@@ -68,6 +69,7 @@ public sealed class SignInForm : Component
         Password.MaxLength = 256;
         Password.Submitted += _ => Submit();
         Error = MenuWidgets.Text(card, "SignInError", 40f, 320f, 540f, 52f, 17f, MenuWidgets.WARN);
+        Error.WordWrap = true;
         SubmitButton = MenuWidgets.Button(card, SUBMIT_BUTTON, 40f, 386f, 250f, 56f, 22f);
         SubmitButton.Clicked += Submit;
         CancelButton = MenuWidgets.Button(card, CANCEL_BUTTON, 330f, 386f, 250f, 56f, 22f);
@@ -79,6 +81,7 @@ public sealed class SignInForm : Component
         confirm.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 300f));
         mConfirmTitle = MenuWidgets.Text(confirm, "SignInConfirmTitle", 36f, 26f, 528f, 44f, 28f, MenuWidgets.GOLD);
         ConfirmText = MenuWidgets.Text(confirm, "SignInConfirmText", 36f, 80f, 528f, 110f, 18f, MenuWidgets.SOFT);
+        ConfirmText.WordWrap = true;
         SwitchButton = MenuWidgets.Button(confirm, SWITCH_BUTTON, 36f, 210f, 250f, 56f, 20f);
         SwitchButton.Clicked += () => Answer(true);
         KeepButton = MenuWidgets.Button(confirm, KEEP_BUTTON, 314f, 210f, 250f, 56f, 20f);

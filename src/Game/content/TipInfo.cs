@@ -10,4 +10,7 @@ public sealed class TipInfo
 
     [Required, MinLength(1)]
     public required string Text { get; init; }
+
+    /// <summary>The picture has a <c>_tint</c> part (a soldier's or a building's), drawn in the army blue.</summary>
+    public bool Tinted { get; init; }
 }

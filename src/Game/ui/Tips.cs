@@ -16,7 +16,11 @@ public sealed class Tips : Component
     private const float WIDTH = 470f;
     private const float HEIGHT = 164f;
 
+    // The army blue of the pictures' tinted parts, as the house videos draw them.
+    private static readonly Rgba ARMY = new(0.45f, 0.62f, 0.9f, 1f);
+
     private Translator mTexts = null!;
+    private UiImage mTint = null!;
     private UiText mTitle = null!;
     private int mIndex;
     private float mShownAt;
@@ -50,6 +54,8 @@ public sealed class Tips : Component
         MenuWidgets.Place(frame, 18f, 18f, 112f, 112f);
         TipsImage = frame.Add(new UiImage("TipsImage", TipsSprites[0]) { PreserveAspect = true });
         MenuWidgets.Place(TipsImage, 8f, 8f, 96f, 96f);
+        mTint = frame.Add(new UiImage("TipsImageTint", TipsSprites[0]) { PreserveAspect = true, Color = ARMY, Visible = false });
+        MenuWidgets.Place(mTint, 8f, 8f, 96f, 96f);
         mTitle = MenuWidgets.Text(Card, "TipsTitle", 146f, 14f, 200f, 28f, 20f, MenuWidgets.GOLD);
         TipText = MenuWidgets.Text(Card, "TipsText", 146f, 44f, WIDTH - 166f, 74f, 18f, MenuWidgets.SOFT);
         TipText.WordWrap = true;
@@ -78,6 +84,8 @@ public sealed class Tips : Component
     {
         Shown = mIndex;
         TipsImage.SpriteName = TipsSprites[mIndex];
+        mTint.Visible = Settings.Tips[mIndex].Tinted;
+        mTint.SpriteName = TipsSprites[mIndex] + "_tint";
         TipText.Text = mTexts[Settings.Tips[mIndex].Text];
         mIndex = (mIndex + 1) % TipsSprites.Length;
         mShownAt = App.Time.RealTimeSinceStartup;

@@ -114,6 +114,24 @@ public sealed class MenuLinksTests : IDisposable
         Assert.Equal("Village_1", Run(() => turning.TipsImage.SpriteName));
     }
 
+    [Fact]
+    public void EveryShippedTipHasItsPicturesAndItsTextInBothLanguages()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "Hexlords.slnx")))
+        {
+            folder = folder.Parent!;
+        }
+        string art = Path.Combine(folder.FullName, "assets", "art");
+        TipSettings tips = TipSettings.LoadDefault();
+        tips.CheckTexts(GameContent.LoadDefault().Texts);
+        Assert.All(tips.Tips, tip =>
+        {
+            Assert.True(File.Exists(Path.Combine(art, tip.Picture + ".svg")), tip.Picture);
+            Assert.Equal(tip.Tinted, File.Exists(Path.Combine(art, tip.Picture + "_tint.svg")));
+        });
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData("", null)]

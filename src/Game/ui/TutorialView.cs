@@ -30,6 +30,7 @@ public sealed class TutorialView
     private readonly UiText mEndText;
     private readonly UiElement mTapArrow;
     private readonly UiElement mTapShadow;
+    private readonly UiElement mBuildShadow;
     private readonly UiElement mBuildArrow;
 
     public TutorialView(UiSystem ui, Translator texts)
@@ -71,8 +72,11 @@ public sealed class TutorialView
 
         BuildHint = Canvas.Add(new UiElement(BUILD_HINT) { Visible = false, Pivot = new Vector2(0f, 0.5f) });
         BuildHint.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(90f, 60f));
-        mBuildArrow = BuildHint.Add(new UiText(BUILD_HINT + "Arrow", "←") { FontSize = 50f, Color = MenuWidgets.GOLD });
-        mBuildArrow.SetFixed(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(70f, 60f));
+        var buildShadow = BuildHint.Add(new UiText(BUILD_HINT + "ArrowShadow", "←") { FontSize = 62f, Color = new Rgba(0.1f, 0.07f, 0.04f, 0.8f) });
+        buildShadow.SetFixed(new Vector2(0f, 0.5f), new Vector2(42f, 2f), new Vector2(80f, 64f));
+        mBuildArrow = BuildHint.Add(new UiText(BUILD_HINT + "Arrow", "←") { FontSize = 62f, Color = MenuWidgets.GOLD });
+        mBuildArrow.SetFixed(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 64f));
+        mBuildShadow = buildShadow;
 
         // The closing pop-up over a shade that takes every click.
         EndPopup = Canvas.Add(new UiPanel("EndTutorialPopup") { Color = new Rgba(0f, 0f, 0f, 0.55f), BlocksPointer = true, Visible = false });
@@ -165,6 +169,7 @@ public sealed class TutorialView
         mTapArrow.Scale = 1f + 0.15f * bob;
         mTapShadow.Scale = mTapArrow.Scale;
         mBuildArrow.Scale = 1f + 0.15f * bob;
+        mBuildShadow.Scale = mBuildArrow.Scale;
         MoveHint.Scale = 1f + 0.04f * bob;
     }
 

@@ -210,6 +210,7 @@ public sealed partial class Game
             CountAchievement("BuildingsSold", 1);
         }
         App.Log.Info($"building sold: type {(int)building.Type}, worth {building.GetPriceOnDestroy()}");
+        App.Singletons.Get<AnalyticsManager>()?.BuildingSell((int)building.Type, building.GetPriceOnDestroy());
         SendOn(building.View, CombatMessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
         DestroySellPopup();
     }
@@ -235,6 +236,7 @@ public sealed partial class Game
         me.Gold -= price;
         Stats.GoldSpent += price;
         UpdateGold(me.Gold, true);
+        App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(code, price);
         SendOn(building.View, CombatMessageNames.UPGRADE_BUILDING, CallTarget.All, me.OwnerId);
         DestroySellPopup();
     }

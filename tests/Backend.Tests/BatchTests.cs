@@ -37,12 +37,17 @@ public sealed class BatchTests
         Assert.Equal(80, fs["balance"]!["Gems"]!.GetValue<long>());
         Assert.Equal("LordCrimson;", fs["fs"]!["Skins"]!.GetValue<string>());
 
-        // An item the catalogue does not sell (a social unlock) is free.
+        // A social unlock is listed at 0 gems and is free.
         var social = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "ArcherLiked", ["price"] = 0 });
         Assert.True(social["done"]!.GetValue<bool>());
         Assert.Equal(80, social["gems"]!.GetValue<long>());
         Assert.Equal("LordCrimson;ArcherLiked;", social["skins"]!.GetValue<string>());
         Assert.Equal(80, await backend.Host.Store.ReadAsync(s => s.LedgerSumAsync(device.GamerId!, "private", "Gems")));
+
+        // An item the catalogue does not list is refused, not given away.
+        var unknown = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "DragonGold", ["price"] = 0 });
+        Assert.Equal((false, "UnknownItem"), (unknown["done"]!.GetValue<bool>(), unknown["reason"]!.GetValue<string>()));
+        Assert.Equal("LordCrimson;ArcherLiked;", ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["fs"]!["Skins"]!.GetValue<string>());
 
         // An id that would corrupt the owned list is refused.
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "A;B", ["price"] = 0 });
@@ -76,5 +81,26 @@ public sealed class BatchTests
 
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/DropTables", new JsonObject());
         Assert.Equal((404, "UnknownBatch"), (status, body["code"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task TheFirstLoginGrantIsDecidedByTheServer()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.NewLoginMaxGrant = 300);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        // Prices in the seed catalogue: LordCrimson 120, KnightGilded 80, DragonJade 200; "NotSold" is not listed.
+        var answer = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject
+        {
+            ["displayName"] = "Guest1",
+            ["skins"] = "LordCrimson;NotSold;KnightGilded;LordCrimson;DragonJade;",
+            ["gems"] = int.MaxValue,
+        });
+        Assert.True(answer["done"]!.GetValue<bool>());
+        var domain = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
+        // Skins first while their worth fits (120 + 80; DragonJade would pass 300), then gems up to the rest.
+        Assert.Equal("LordCrimson;KnightGilded;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal(100, domain["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal(("LordCrimson;KnightGilded;", 100L), (answer["skins"]!.GetValue<string>(), answer["gems"]!.GetValue<long>()));
     }
 }

@@ -135,6 +135,22 @@ internal sealed class StoreTx
         return map;
     }
 
+    /// <summary>Every domain the gamer holds anything in, the server's own ("_…") left out.</summary>
+    public async Task<HashSet<string>> DomainsAsync(string gamerId)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        await using var cmd = Command(
+            "SELECT domain FROM balances WHERE gamer_id = @g UNION SELECT domain FROM kv WHERE gamer_id = @g " +
+            "UNION SELECT domain FROM achievement_data WHERE gamer_id = @g UNION SELECT domain FROM events WHERE gamer_id = @g", ("g", gamerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var domain = r.GetString(0);
+            if (!domain.StartsWith('_')) set.Add(domain);
+        }
+        return set;
+    }
+
     // ---- balances ----
 
     public async Task<SortedDictionary<string, long>> BalancesAsync(string gamerId, string domain)
@@ -166,9 +182,12 @@ internal sealed class StoreTx
     /// integer the game holds refuses it. Call with the gamer locked. Answers the domain's new balances.
     /// </summary>
     public async Task<SortedDictionary<string, long>> ApplyTransactionAsync(
-        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description)
+        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description, int maxBalances = int.MaxValue)
     {
         var balances = await BalancesAsync(gamerId, domain);
+        var fresh = tx.Keys.Count(k => !balances.ContainsKey(k));
+        if (fresh > 0 && maxBalances < int.MaxValue && await CountBalancesAsync(gamerId) + fresh > maxBalances)
+            throw new ApiError(400, "TooManyBalances", "A gamer holds at most " + maxBalances + " balances; nothing was applied");
         foreach (var (name, amount) in tx)
         {
             var now = balances.GetValueOrDefault(name);
@@ -197,6 +216,32 @@ internal sealed class StoreTx
         return balances;
     }
 
+    /// <summary>What each balance of the gamer has gained on one day (days counted from 1970-01-01, UTC).</summary>
+    public async Task<Dictionary<string, long>> DailyGainsAsync(string gamerId, long day)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT name, amount FROM daily_gains WHERE gamer_id = @g AND day = @d", ("g", gamerId), ("d", day));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) map[r.GetString(0)] = r.GetInt64(1);
+        return map;
+    }
+
+    /// <summary>Adds to the day's gains; on the day's first gain, forgets the gamer's earlier days.</summary>
+    public async Task AddDailyGainsAsync(string gamerId, long day, IEnumerable<KeyValuePair<string, long>> gains, bool firstOfDay)
+    {
+        if (firstOfDay) await ExecuteAsync("DELETE FROM daily_gains WHERE gamer_id = @g AND day < @d", ("g", gamerId), ("d", day));
+        foreach (var (name, amount) in gains)
+            await ExecuteAsync("INSERT INTO daily_gains (gamer_id, name, day, amount) VALUES (@g, @n, @d, @a) " +
+                               "ON CONFLICT (gamer_id, name, day) DO UPDATE SET amount = daily_gains.amount + excluded.amount",
+                ("g", gamerId), ("n", name), ("d", day), ("a", amount));
+    }
+
+    public async Task<long> CountBalancesAsync(string gamerId)
+    {
+        await using var cmd = Command("SELECT COUNT(*) FROM balances WHERE gamer_id = @g", ("g", gamerId));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     /// <summary>Sum of the ledger's entries of one balance: always equal to the balance.</summary>
     public async Task<long> LedgerSumAsync(string gamerId, string domain, string name)
     {
@@ -220,6 +265,14 @@ internal sealed class StoreTx
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) map[r.GetString(0)] = r.GetString(1);
         return map;
+    }
+
+    /// <summary>Length of all the gamer's achievement data but one entry's, in characters of JSON.</summary>
+    public async Task<long> AchievementDataLengthAsync(string gamerId, string exceptDomain, string exceptName)
+    {
+        await using var cmd = Command("SELECT COALESCE(SUM(LENGTH(data)), 0) FROM achievement_data WHERE gamer_id = @g AND NOT (domain = @d AND name = @n)",
+            ("g", gamerId), ("d", exceptDomain), ("n", exceptName));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
     public Task SetAchievementDataAsync(string gamerId, string domain, string name, string dataJson) =>

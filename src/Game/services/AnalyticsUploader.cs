@@ -12,6 +12,9 @@ namespace Hexlords.Game;
 public sealed class AnalyticsUploader
 {
     public const int BATCH_SIZE = 200;
+
+    // Well below the backend's body bound (512 KB by default), so that no batch is refused for its size alone.
+    public const int MAX_BATCH_BYTES = 128 * 1024;
     public const float SEND_PERIOD = 10f;
     public const float FIRST_RETRY = 5f;
     public const float LAST_RETRY = 120f;
@@ -47,10 +50,27 @@ public sealed class AnalyticsUploader
             // Backing off after a failure, even with a full batch waiting.
             return;
         }
-        List<AnalyticsEvent> batch = mQueue.Oldest(BATCH_SIZE);
+        List<AnalyticsEvent> batch = NextBatch();
         long last = batch[^1].Seq;
         mSending = true;
         backEnd.SendAnalytics(mQueue.ClientId, batch, result => Finished(result, last, batch.Count, now));
+    }
+
+    /// <summary>The oldest events, at most <see cref="BATCH_SIZE"/> of them and <see cref="MAX_BATCH_BYTES"/> of JSON (never none).</summary>
+    private List<AnalyticsEvent> NextBatch()
+    {
+        List<AnalyticsEvent> batch = mQueue.Oldest(BATCH_SIZE);
+        int bytes = 0;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            bytes += batch[i].ToJson().ToJsonString().Length + 1;
+            if (bytes > MAX_BATCH_BYTES && i > 0)
+            {
+                batch.RemoveRange(i, batch.Count - i);
+                break;
+            }
+        }
+        return batch;
     }
 
     private void Finished(AnalyticsSendResult result, long last, int count, float sentAt)

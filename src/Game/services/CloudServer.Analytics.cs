@@ -26,8 +26,9 @@ public sealed partial class CloudServer
             done(AnalyticsSendResult.Stored);
         }, e =>
         {
-            // A refusal other than the rate limit means the batch itself is wrong; anything else may pass later.
-            if (e is CloudError { HttpStatus: >= 400 and < 500 and not 429 and not 401 })
+            // Only a batch the backend read and found wrong is dropped; a rate limit, a lost sign-in or a backend
+            // without this route (404) may pass later.
+            if (e is CloudError { HttpStatus: 400 or 413 })
             {
                 LogError("[Cloud:SendAnalytics]", e);
                 done(AnalyticsSendResult.Refused);

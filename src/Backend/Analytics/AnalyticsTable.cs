@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text;
 using Hexlords.Backend.Storage;
 
@@ -5,9 +6,9 @@ namespace Hexlords.Backend.Analytics;
 
 /// <summary>
 /// The analytics events in the store: one row per event, named for good by (gamer, install, number) so that a batch
-/// sent again stores nothing twice. Rows go in as multi-row inserts of <see cref="ROWS_PER_STATEMENT"/> inside the
-/// caller's transaction; every value travels as a parameter (the statement's text is built from fixed parts and
-/// row numbers only).
+/// sent again stores nothing twice. Rows go in inside the caller's transaction, on PostgreSQL as multi-row inserts
+/// of <see cref="ROWS_PER_STATEMENT"/>; every value travels as a parameter (the statement's text is built from
+/// fixed parts and row numbers only).
 /// </summary>
 internal static class AnalyticsTable
 {
@@ -29,14 +30,42 @@ internal static class AnalyticsTable
     public static long DayOf(DateOnly date) => date.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
 
     /// <summary>Stores the events under the gamer; answers how many were new (the rest were stored before).</summary>
-    public static async Task<int> InsertAsync(StoreTx s, string gamerId, string clientId, IReadOnlyList<IncomingEvent> events)
+    public static Task<int> InsertAsync(StoreTx s, string gamerId, string clientId, IReadOnlyList<IncomingEvent> events) =>
+        s.Dialect is SqliteDialect ? InsertOneByOneAsync(s, gamerId, clientId, events) : InsertInRowsAsync(s, gamerId, clientId, events);
+
+    private const string INSERT = "INSERT INTO analytics_events (gamer_id, client_id, seq, name, happened_at, day, value, params, received_at) VALUES ";
+    private const string ON_CONFLICT = " ON CONFLICT (gamer_id, client_id, seq) DO NOTHING";
+
+    // SQLite runs in this process: one prepared statement, its values changed per row, costs least.
+    private static async Task<int> InsertOneByOneAsync(StoreTx s, string gamerId, string clientId, IReadOnlyList<IncomingEvent> events)
+    {
+        await using var cmd = s.Command(INSERT + "(@g, @c, @s, @n, @h, @d, @v, @p, @r)" + ON_CONFLICT,
+            ("g", gamerId), ("c", clientId), ("s", 0L), ("n", ""), ("h", 0L), ("d", 0L), ("v", null), ("p", ""), ("r", StoreTx.Now()));
+        cmd.Prepare();
+        DbParameterCollection p = cmd.Parameters;
+        int stored = 0;
+        foreach (IncomingEvent e in events)
+        {
+            p[2].Value = e.Seq;
+            p[3].Value = e.Name;
+            p[4].Value = e.HappenedAt;
+            p[5].Value = DayOf(e.HappenedAt);
+            p[6].Value = e.Value is double v ? v : DBNull.Value;
+            p[7].Value = e.ParamsJson;
+            stored += await cmd.ExecuteNonQueryAsync();
+        }
+        return stored;
+    }
+
+    // PostgreSQL is a round trip away: many rows per statement.
+    private static async Task<int> InsertInRowsAsync(StoreTx s, string gamerId, string clientId, IReadOnlyList<IncomingEvent> events)
     {
         long received = StoreTx.Now();
         int stored = 0;
         for (int start = 0; start < events.Count; start += ROWS_PER_STATEMENT)
         {
             int count = Math.Min(ROWS_PER_STATEMENT, events.Count - start);
-            var sql = new StringBuilder("INSERT INTO analytics_events (gamer_id, client_id, seq, name, happened_at, day, value, params, received_at) VALUES ");
+            var sql = new StringBuilder(INSERT);
             var parameters = new (string, object?)[3 + 6 * count];
             parameters[0] = ("g", gamerId);
             parameters[1] = ("c", clientId);
@@ -58,7 +87,7 @@ internal static class AnalyticsTable
                 parameters[at + 4] = ("v" + i, e.Value);
                 parameters[at + 5] = ("p" + i, e.ParamsJson);
             }
-            sql.Append(" ON CONFLICT (gamer_id, client_id, seq) DO NOTHING");
+            sql.Append(ON_CONFLICT);
             stored += await s.ExecuteAsync(sql.ToString(), parameters);
         }
         return stored;

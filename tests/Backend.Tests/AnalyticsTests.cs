@@ -231,6 +231,7 @@ public sealed class AnalyticsTests
         var p = today["params"]!;
         Assert.Equal(2, p["gameMode"]!["values"]!["normal"]!.GetValue<long>());
         Assert.Equal(1, p["gameMode"]!["values"]!["sandbox"]!.GetValue<long>());
+        Assert.Equal(15, p["gameMode"]!["sums"]!["normal"]!.GetValue<double>());
         Assert.Equal(1, p["hasRespawn"]!["values"]!["true"]!.GetValue<long>());
         var timeAlive = p["timeAlive"]!["numbers"]!;
         Assert.Equal((3L, 7.0, 0.5, 4.0), (timeAlive["count"]!.GetValue<long>(), timeAlive["sum"]!.GetValue<double>(),
@@ -245,7 +246,7 @@ public sealed class AnalyticsTests
         var lines = await response.Content.ReadAsStringAsync();
         Assert.Contains(mTag + "Quit", lines);
         Assert.Matches(mTag + "Death +3  \\(2 gamers, sum 15\\)", lines);
-        Assert.Contains("      gameMode: normal 2, sandbox 1", lines);
+        Assert.Contains("      gameMode: normal 2 (sum 15), sandbox 1 (sum 0)", lines);
         Assert.Contains("      timeAlive: numbers 3: sum 7, 0.5..4", lines);
 
         var (refused, error) = await op.SendAsync(HttpMethod.Get, "v1/ops/analytics?from=2026-02-01&to=2026-01-01", null, "Bearer " + OPERATOR_SECRET);
@@ -307,14 +308,16 @@ public sealed class AnalyticsTests
     public void ManyValuesOfOneParameterShowTheMostFrequentAndTheRestAsOther()
     {
         var report = new AnalyticsReport(new DateOnly(2026, 1, 1), new DateOnly(2026, 1, 1));
-        // Value k appears k times: the 20 most frequent are s40 down to s21, and s20 .. s1 make 210 together.
-        for (var k = 1; k <= 40; k++)
+        // Value k appears k times, each worth 2: the 32 most frequent are s50 down to s19, and s18 .. s1 make 171 together.
+        for (var k = 1; k <= 50; k++)
             for (var n = 0; n < k; n++)
-                report.Add(AnalyticsTable.DayOf(new DateOnly(2026, 1, 1)), "Skin", "g" + (n % 3), null, new JsonObject { ["skinName"] = "s" + k }.ToJsonString());
-        var values = report.ToJson()["days"]![0]!["events"]![0]!["params"]!["skinName"]!["values"]!.AsObject();
+                report.Add(AnalyticsTable.DayOf(new DateOnly(2026, 1, 1)), "Skin", "g" + (n % 3), 2, new JsonObject { ["skinName"] = "s" + k }.ToJsonString());
+        var skinName = report.ToJson()["days"]![0]!["events"]![0]!["params"]!["skinName"]!;
+        var values = skinName["values"]!.AsObject();
         Assert.Equal(AnalyticsReport.MAX_VALUES + 1, values.Count);
-        Assert.Equal(("s40", 40L), (values.First().Key, values.First().Value!.GetValue<long>()));
-        Assert.Equal((AnalyticsReport.OTHER, 210L), (values.Last().Key, values.Last().Value!.GetValue<long>()));
+        Assert.Equal(("s50", 50L), (values.First().Key, values.First().Value!.GetValue<long>()));
+        Assert.Equal((AnalyticsReport.OTHER, 171L), (values.Last().Key, values.Last().Value!.GetValue<long>()));
+        Assert.Equal(342, skinName["sums"]![AnalyticsReport.OTHER]!.GetValue<double>());
     }
 
     [Fact]

@@ -8,13 +8,14 @@ namespace Hexlords.Backend.Analytics;
 /// <summary>
 /// The operator's view of the analytics: per UTC day and event name, how many were reported, by how many gamers,
 /// the sum of their values, and a breakdown of each parameter — the count of each value for texts and booleans (the
-/// <see cref="MAX_VALUES"/> most frequent, the rest together as "(other)"), count, sum, least and most for numbers.
+/// <see cref="MAX_VALUES"/> most frequent, the rest together as "(other)") with the sum of the events' values for
+/// each, so that "MoneySpent" shows the gold of each "Type"; count, sum, least and most for numbers.
 /// Built from the rows one at a time, so the memory it needs depends on the distinct names and values, not on how
 /// many events there are.
 /// </summary>
 internal sealed class AnalyticsReport
 {
-    public const int MAX_VALUES = 20;
+    public const int MAX_VALUES = 32;
     public const string OTHER = "(other)";
 
     private readonly SortedDictionary<(long Day, string Name), EventLine> mLines = new();
@@ -43,7 +44,9 @@ internal sealed class AnalyticsReport
     private sealed class ParamLine
     {
         public readonly Dictionary<string, long> Values = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, double> ValueSums = new(StringComparer.Ordinal);
         public long Other;
+        public double OtherSum;
         public long Numbers;
         public double Sum;
         public double Min = double.PositiveInfinity;
@@ -95,29 +98,33 @@ internal sealed class AnalyticsReport
             if (p.Values.TryGetValue(text, out long seen))
             {
                 p.Values[text] = seen + 1;
+                p.ValueSums[text] += value ?? 0;
             }
             else if (p.Values.Count < 4 * MAX_VALUES)
             {
                 p.Values[text] = 1;
+                p.ValueSums[text] = value ?? 0;
             }
             else
             {
                 p.Other++;
+                p.OtherSum += value ?? 0;
             }
         }
     }
 
-    private static IEnumerable<(string Value, long Count)> Breakdown(ParamLine p)
+    private static IEnumerable<(string Value, long Count, double Sum)> Breakdown(ParamLine p)
     {
         List<KeyValuePair<string, long>> sorted = p.Values.OrderByDescending(v => v.Value).ThenBy(v => v.Key, StringComparer.Ordinal).ToList();
         long other = p.Other + sorted.Skip(MAX_VALUES).Sum(v => v.Value);
+        double otherSum = p.OtherSum + sorted.Skip(MAX_VALUES).Sum(v => p.ValueSums[v.Key]);
         foreach (KeyValuePair<string, long> v in sorted.Take(MAX_VALUES))
         {
-            yield return (v.Key, v.Value);
+            yield return (v.Key, v.Value, p.ValueSums[v.Key]);
         }
         if (other > 0)
         {
-            yield return (OTHER, other);
+            yield return (OTHER, other, otherSum);
         }
     }
 
@@ -137,11 +144,17 @@ internal sealed class AnalyticsReport
                     if (p.Values.Count > 0 || p.Other > 0)
                     {
                         var values = new JsonObject();
-                        foreach ((string value, long count) in Breakdown(p))
+                        var sums = new JsonObject();
+                        foreach ((string value, long count, double sum) in Breakdown(p))
                         {
                             values[value] = count;
+                            sums[value] = sum;
                         }
                         param["values"] = values;
+                        if (line.Valued > 0)
+                        {
+                            param["sums"] = sums;
+                        }
                     }
                     if (p.Numbers > 0)
                     {
@@ -182,7 +195,8 @@ internal sealed class AnalyticsReport
                 foreach ((string key, ParamLine p) in line.Params)
                 {
                     var parts = new List<string>();
-                    parts.AddRange(Breakdown(p).Select(v => (v.Value.Length == 0 ? "\"\"" : v.Value) + " " + v.Count.ToString(CultureInfo.InvariantCulture)));
+                    parts.AddRange(Breakdown(p).Select(v => (v.Value.Length == 0 ? "\"\"" : v.Value) + " " + v.Count.ToString(CultureInfo.InvariantCulture)
+                        + (line.Valued > 0 ? " (sum " + Number(v.Sum) + ")" : "")));
                     if (p.Numbers > 0)
                     {
                         parts.Add(string.Create(CultureInfo.InvariantCulture, $"numbers {p.Numbers}: sum {Number(p.Sum)}, {Number(p.Min)}..{Number(p.Max)}"));

@@ -53,7 +53,8 @@ public sealed class AttributionManager : Component
         mConnectReported = true;
         string key = App.Settings.GetString(KEY_SETTING);
         string keyState = key.Length == 0 ? "no key is set" : IsValidKey(key) ? "a key is set" : "the key set is not 32 upper-case letters and digits";
-        App.Log.Info($"attribution: connecting... the desktop has no attribution service ({keyState}); installs and purchases are not reported");
+        // Said as a warning, as every connection attempt of the service is: here it is the one line.
+        App.Log.Warning($"attribution: connecting... the desktop has no attribution service ({keyState}); installs and purchases are not reported");
     }
 
     /// <summary>Reports a purchase to the attribution service: nothing on the desktop.</summary>

@@ -53,7 +53,7 @@ public sealed class AttributionManager : Component
         mConnectReported = true;
         string key = App.Settings.GetString(KEY_SETTING);
         string keyState = key.Length == 0 ? "no key is set" : IsValidKey(key) ? "a key is set" : "the key set is not 32 upper-case letters and digits";
-        // Said as a warning, as every connection attempt of the service is: here it is the one line.
+        // A connection is announced as a warning; on the desktop the same line says there is nothing to connect to.
         App.Log.Warning($"attribution: connecting... the desktop has no attribution service ({keyState}); installs and purchases are not reported");
     }
 

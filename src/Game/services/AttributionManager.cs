@@ -53,8 +53,8 @@ public sealed class AttributionManager : Component
         mConnectReported = true;
         string key = App.Settings.GetString(KEY_SETTING);
         string keyState = key.Length == 0 ? "no key is set" : IsValidKey(key) ? "a key is set" : "the key set is not 32 upper-case letters and digits";
-        // A connection is announced as a warning; on the desktop the same line says there is nothing to connect to.
-        App.Log.Warning($"attribution: connecting... the desktop has no attribution service ({keyState}); installs and purchases are not reported");
+        // Information, not a warning: on the desktop nothing is wrong, there is simply no service to connect to.
+        App.Log.Info($"attribution: connecting... the desktop has no attribution service ({keyState}); installs and purchases are not reported");
     }
 
     /// <summary>Reports a purchase to the attribution service: nothing on the desktop.</summary>

@@ -349,6 +349,11 @@ public sealed class AnalyticsTests
 
             Assert.Equal(2, await AnalyticsCommand.RunAsync(["--sqlite", db, "--from", "01/02/2026"], output, errors));
             Assert.Contains("\"from\" must be a date as YYYY-MM-DD", errors.ToString());
+
+            var missing = Path.Combine(folder, "nothing-here.db");
+            Assert.Equal(1, await AnalyticsCommand.RunAsync(["--sqlite", missing], output, errors));
+            Assert.Contains("there is no database at " + missing, errors.ToString());
+            Assert.False(File.Exists(missing));
         }
         finally
         {

@@ -63,6 +63,12 @@ internal static class AnalyticsCommand
         {
             return Fail(errors, e.Message);
         }
+        if (string.IsNullOrWhiteSpace(options.PostgresConnection) && !File.Exists(options.SqlitePath))
+        {
+            // Opening would create an empty database and report nothing: a mistyped path deserves better.
+            errors.WriteLine("Hexlords.Backend analytics: there is no database at " + Path.GetFullPath(options.SqlitePath));
+            return 1;
+        }
         await using var store = BackendStore.Open(options);
         try
         {

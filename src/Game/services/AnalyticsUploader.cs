@@ -4,7 +4,7 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// Sends the queue to the backend, oldest first, one batch at a time: while a gamer is signed in, a batch leaves
-/// every <see cref="SEND_PERIOD"/> seconds, or at once while a full batch waits. Only the backend's answer takes
+/// every <see cref="SEND_PERIOD"/> seconds, or at once while a full batch waits or after a full batch was stored. Only the backend's answer takes
 /// events out of the queue, so an event is never lost on the way; one sent twice (an answer lost) is stored once.
 /// After a failure the next try waits <see cref="FIRST_RETRY"/> seconds, doubling up to <see cref="LAST_RETRY"/>.
 /// A batch the backend refuses as malformed is dropped with an error line, so it cannot block the rest.
@@ -50,16 +50,17 @@ public sealed class AnalyticsUploader
             // Backing off after a failure, even with a full batch waiting.
             return;
         }
-        List<AnalyticsEvent> batch = NextBatch();
+        List<AnalyticsEvent> batch = NextBatch(out bool full);
         long last = batch[^1].Seq;
         mSending = true;
-        backEnd.SendAnalytics(mQueue.ClientId, batch, result => Finished(result, last, batch.Count, now));
+        backEnd.SendAnalytics(mQueue.ClientId, batch, result => Finished(result, last, batch.Count, full, now));
     }
 
     /// <summary>The oldest events, at most <see cref="BATCH_SIZE"/> of them and <see cref="MAX_BATCH_BYTES"/> of JSON (never none).</summary>
-    private List<AnalyticsEvent> NextBatch()
+    private List<AnalyticsEvent> NextBatch(out bool full)
     {
         List<AnalyticsEvent> batch = mQueue.Oldest(BATCH_SIZE);
+        full = batch.Count == BATCH_SIZE;
         int bytes = 0;
         for (int i = 0; i < batch.Count; i++)
         {
@@ -67,13 +68,14 @@ public sealed class AnalyticsUploader
             if (bytes > MAX_BATCH_BYTES && i > 0)
             {
                 batch.RemoveRange(i, batch.Count - i);
+                full = true;
                 break;
             }
         }
         return batch;
     }
 
-    private void Finished(AnalyticsSendResult result, long last, int count, float sentAt)
+    private void Finished(AnalyticsSendResult result, long last, int count, bool full, float sentAt)
     {
         mSending = false;
         switch (result)
@@ -81,7 +83,8 @@ public sealed class AnalyticsUploader
             case AnalyticsSendResult.Stored:
                 mQueue.RemoveThrough(last);
                 mRetryDelay = FIRST_RETRY;
-                mNextSendAt = sentAt + SEND_PERIOD;
+                // After a full batch the next one goes at once: a backlog drains at the backend's pace.
+                mNextSendAt = full && mQueue.Count > 0 ? sentAt : sentAt + SEND_PERIOD;
                 break;
             case AnalyticsSendResult.Refused:
                 mLog.Error($"analytics: the backend refused a batch of {count} events; they are dropped");

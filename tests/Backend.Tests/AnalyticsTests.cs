@@ -321,6 +321,19 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
+    public void APlayersTextCannotFakeAReportLineOrDriveTheTerminal()
+    {
+        var report = new AnalyticsReport(new DateOnly(2026, 1, 1), new DateOnly(2026, 1, 1));
+        report.Add(AnalyticsTable.DayOf(new DateOnly(2026, 1, 1)), "Chat", "g", null,
+            new JsonObject { ["text"] = "hi\n  FakeEvent 99999  (1 gamer)\u001b[2J" }.ToJsonString());
+        var text = report.ToText();
+        Assert.Contains("      text: hi\\u000A  FakeEvent 99999  (1 gamer)\\u001B[2J 1\n", text);
+        Assert.DoesNotContain('\u001b', text);
+        Assert.Equal("hi\n  FakeEvent 99999  (1 gamer)\u001b[2J",
+            report.ToJson()["days"]![0]!["events"]![0]!["params"]!["text"]!["values"]!.AsObject().Single().Key);
+    }
+
+    [Fact]
     public async Task TheCommandPrintsTheReportFromTheDatabase()
     {
         var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));

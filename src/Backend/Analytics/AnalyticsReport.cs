@@ -195,7 +195,7 @@ internal sealed class AnalyticsReport
                 foreach ((string key, ParamLine p) in line.Params)
                 {
                     var parts = new List<string>();
-                    parts.AddRange(Breakdown(p).Select(v => (v.Value.Length == 0 ? "\"\"" : v.Value) + " " + v.Count.ToString(CultureInfo.InvariantCulture)
+                    parts.AddRange(Breakdown(p).Select(v => (v.Value.Length == 0 ? "\"\"" : Printable(v.Value)) + " " + v.Count.ToString(CultureInfo.InvariantCulture)
                         + (line.Valued > 0 ? " (sum " + Number(v.Sum) + ")" : "")));
                     if (p.Numbers > 0)
                     {
@@ -203,6 +203,31 @@ internal sealed class AnalyticsReport
                     }
                     text.Append("      ").Append(key).Append(": ").Append(string.Join(", ", parts)).Append('\n');
                 }
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// A value as the terminal may show it: control characters (a new line that would fake a report line, an escape
+    /// sequence that would drive the operator's terminal) written as \uXXXX. Values are the players' own text.
+    /// </summary>
+    public static string Printable(string value)
+    {
+        if (!value.Any(char.IsControl))
+        {
+            return value;
+        }
+        var text = new StringBuilder(value.Length + 16);
+        foreach (char c in value)
+        {
+            if (char.IsControl(c))
+            {
+                text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                text.Append(c);
             }
         }
         return text.ToString();

@@ -79,6 +79,10 @@ public abstract class BackEnd : Component
 
     public virtual void ConnectToBackEnd() { }
 
+    /// <summary>Sends a batch of analytics events for the signed-in gamer; <paramref name="done"/> runs on the main thread.</summary>
+    public virtual void SendAnalytics(string clientId, IReadOnlyList<AnalyticsEvent> events, Action<AnalyticsSendResult> done) =>
+        done(AnalyticsSendResult.NotSignedIn);
+
     /// <summary>Links this account to a social network account (its id, proven by the network's token), or signs
     /// in to that account when another device linked it already.</summary>
     public virtual void OnFacebookLogin(string firstName, string lastName, string email, string accountId, string token, string network) { }

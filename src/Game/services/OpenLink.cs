@@ -2,7 +2,7 @@ using Hexlords.Engine;
 
 namespace Hexlords.Game;
 
-/// <summary>Opens one web address in the system's browser (through the registered <see cref="ILinkOpener"/>).</summary>
+/// <summary>Opens one web address in the system's browser (through the registered <see cref="IUrlOpener"/>).</summary>
 public sealed class OpenLink
 {
     private readonly App mApp;
@@ -25,6 +25,6 @@ public sealed class OpenLink
             app.Log.Warning("not opening \"" + url + "\": only https web addresses are opened");
             return;
         }
-        (app.Singletons.Get<ILinkOpener>() ?? new SystemBrowser(app.Log)).Open(address);
+        (app.Singletons.Get<IUrlOpener>() ?? new SystemBrowser(app.Log)).Open(address);
     }
 }

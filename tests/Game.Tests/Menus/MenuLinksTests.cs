@@ -12,9 +12,13 @@ public sealed class MenuLinksTests : IDisposable
 
     public void Dispose() => mRig.Dispose();
 
-    private sealed class RecordingOpener(List<Uri> opened) : ILinkOpener
+    private sealed class RecordingOpener(List<Uri> opened) : IUrlOpener
     {
-        public void Open(Uri address) => opened.Add(address);
+        public bool Open(Uri address)
+        {
+            opened.Add(address);
+            return true;
+        }
     }
 
     private sealed class ChannelBackEnd : BackEnd
@@ -32,7 +36,7 @@ public sealed class MenuLinksTests : IDisposable
         Run(() =>
         {
             Translator.For(mRig.App, GameContent.LoadDefault().Texts);
-            mRig.App.Singletons.Register<ILinkOpener>(new RecordingOpener(mOpened));
+            mRig.App.Singletons.Register<IUrlOpener>(new RecordingOpener(mOpened));
         });
     }
 

@@ -30,16 +30,35 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
-        // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
-        // (without a network it serves no ads).
+        // The skin catalogue comes first: the profile and every soldier read it.
+        ItemsManager.For(app);
+        // The long-lived services of the menu scene, when nothing made them yet: analytics, the profile and the ads
+        // facade (without a network it serves no ads).
+        if (app.Singletons.Get<AnalyticsManager>() == null)
+        {
+            app.Scene.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        }
         if (app.Singletons.Get<PlayerData>() == null)
         {
             app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+        }
+        if (app.Singletons.Get<AchievementsManager>() == null)
+        {
+            app.Scene.CreateObject("AchievementsManager").AddComponent<AchievementsManager>();
         }
         if (app.Singletons.Get<AdsMobile>() == null)
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
         }
+        if (app.Singletons.Get<Login>() == null)
+        {
+            // The platforms' sign-in places; none of their services runs on a computer.
+            GameObject signIn = app.Scene.CreateObject("Login");
+            signIn.AddComponent<Login>();
+            signIn.AddComponent<GooglePlayServices>();
+            signIn.AddComponent<GameCenter>();
+        }
+        AddStoreServices(app);
         if (app.Singletons.Get<CardsManager>() == null)
         {
             // The card screens read their texts from the match's own tables.
@@ -69,6 +88,7 @@ public static class MatchSetup
         Chat chat = social.AddComponent<Chat>();
         chat.Translate = translator.Translate;
         teams.Message += built.DisplayMessage;
+        gameObject.AddComponent<AchievementPopup>();
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };
@@ -78,6 +98,9 @@ public static class MatchSetup
             BuildSocialHud(app, built, hud, teams, chat, translator);
         }
         built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
+        TutorialSettings tutorial = options.Tutorial ?? TutorialSettings.LoadDefault();
+        tutorial.CheckTexts(content.Texts);
+        gameObject.AddComponent(new GameTutorial { Settings = tutorial });
         if (options.Matchmaking)
         {
             BuildMatchmaking(app, built, options, translator);
@@ -101,6 +124,27 @@ public static class MatchSetup
             built.RoomEntered += built.StartGame;
         }
         return built;
+    }
+
+    // Purchases, attribution, the channel bridge and the sequel's button, when nothing made them yet.
+    private static void AddStoreServices(App app)
+    {
+        if (app.Singletons.Get<Purchaser>() == null)
+        {
+            app.Scene.CreateObject("Purchaser").AddComponent<Purchaser>();
+        }
+        if (app.Singletons.Get<AttributionManager>() == null)
+        {
+            app.Scene.CreateObject("AttributionManager").AddComponent<AttributionManager>();
+        }
+        if (app.Singletons.Get<SDKManager>() == null)
+        {
+            app.Scene.CreateObject(SDKManager.OBJECT_NAME).AddComponent<SDKManager>();
+        }
+        if (app.Singletons.Get<CrossPromo>() == null)
+        {
+            app.Scene.CreateObject("CrossPromo").AddComponent<CrossPromo>();
+        }
     }
 
     // The team panel, the chat, the minimap, the ranking and the army panel, whose toggle makes room for itself.
@@ -136,6 +180,11 @@ public static class MatchSetup
         HomeScreen home = holder.AddComponent<HomeScreen>();
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
+        holder.AddComponent(new HomeShopButtons { Home = home });
+        holder.AddComponent(new Account { Home = home });
+        TipSettings tips = TipSettings.LoadDefault();
+        tips.CheckTexts(game.Content.Texts);
+        holder.AddComponent(new Tips { Home = home, Settings = tips });
         holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 

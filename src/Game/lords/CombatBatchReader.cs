@@ -8,8 +8,8 @@ namespace Hexlords.Game;
 /// </summary>
 public sealed class CombatBatchReader
 {
-    private short[] mShortsA = new short[64];
-    private short[] mShortsB = new short[64];
+    private short[] mShortsA = new short[256];
+    private short[] mShortsB = new short[256];
     private int[] mIntsA = new int[16];
     private int[] mIntsB = new int[16];
 

@@ -13,10 +13,10 @@ namespace Hexlords.Game;
 /// </summary>
 public sealed class CombatBatchWriter : ICombatSender
 {
-    private readonly ByteSlice mDetail = new(512);
+    private readonly ByteSlice mDetail = new(2048);
     private readonly ByteSlice mShared = new(64);
     private ByteSlice mPayload;
-    private short[] mSorted = new short[64];
+    private short[] mSorted = new short[256];
 
     public CombatBatchWriter()
     {
@@ -34,7 +34,7 @@ public sealed class CombatBatchWriter : ICombatSender
     /// <summary>Whether deaths are in <see cref="Payload"/> (the sender carries them out on receipt too).</summary>
     public bool HasRemovals { get; private set; }
 
-    private long[] mOrder = new long[64];
+    private long[] mOrder = new long[256];
 
     public void Clear()
     {

@@ -10,8 +10,18 @@ public partial class Player : ICombatSender
 {
     private CombatQueues? mCombat;
 
-    /// <summary>The six queues; made on first use.</summary>
+    /// <summary>The queues; made with the lord (<see cref="PrepareCombat"/>).</summary>
     internal CombatQueues Combat => mCombat ??= new CombatQueues(this);
+
+    // The queues and the batches' argument arrays come with the lord, not with its first fight: fighting
+    // allocates nothing.
+    private void PrepareCombat()
+    {
+        mCombat ??= new CombatQueues(this);
+        mBatchArgs ??= new object?[] { mBatch.Payload };
+        mSharedArgs ??= new object?[] { mBatch.SharedPayload };
+        mBatchReceiver ??= new BatchReceiver(this);
+    }
 
     /// <summary>Queue soldier hits on this lord's soldiers for the other clients (the caller applies them here).</summary>
     internal void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, int killerId) =>
@@ -49,8 +59,8 @@ public partial class Player : ICombatSender
     // this lord and to those that must hear them (the lord's owner decides the deaths, a killer's client pays the
     // kill gold), reliably; to all as well when the lord figure falls, since every client frees its army.
     private readonly CombatBatchWriter mBatch = new();
-    private readonly List<int> mAudience = new();
-    private readonly List<short> mBatchKillers = new();
+    private readonly List<int> mAudience = new(8);
+    private readonly List<short> mBatchKillers = new(8);
     private object?[]? mBatchArgs;
     private object?[]? mSharedArgs;
     private bool mBatchRemovesFigure;

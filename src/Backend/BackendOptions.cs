@@ -89,6 +89,20 @@ public sealed class BackendOptions
     public TimeSpan MaxEventWait { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// On PostgreSQL, how often a waiting poll re-reads its stream although the database notifies every instance
+    /// of each stored event: a safety net only. Without notifications (SQLite, or the database's notification
+    /// connection down) polls re-read every second.
+    /// </summary>
+    public TimeSpan EventRecheck { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// On PostgreSQL, keep the rate limits and sign-in failure counts in the database, so that every instance over
+    /// it spends one budget (one short statement per check). Turn off only for a lone instance on PostgreSQL;
+    /// on SQLite they always live in memory.
+    /// </summary>
+    public bool ShareLimits { get; set; } = true;
+
+    /// <summary>
     /// Whether a SQLite file that is not a sound database is moved aside (as NAME.bad) and replaced by a new one.
     /// Right for the game's own backend, whose players cannot repair a file; a server's operator would rather stop.
     /// </summary>

@@ -1,35 +1,47 @@
+using Hexlords.Backend.Storage;
+
 namespace Hexlords.Backend;
 
 /// <summary>
 /// Holds back secret guessing before any hashing is done: failed checks are limited per account (people choose
 /// network secrets, so those are worth guessing) and per address (every kind of check, which keeps the hashing
 /// cost one address can cause bounded). Issued gamer secrets are 256 random bits, so they have no per-account
-/// limit: it would only let a stranger who knows a gamer id lock that gamer out.
+/// limit: it would only let a stranger who knows a gamer id lock that gamer out. Instances sharing a PostgreSQL
+/// database count the failures there, so a guesser gains nothing by spreading over them.
 /// </summary>
-internal sealed class LoginGuard(BackendOptions options)
+internal sealed class LoginGuard(BackendOptions options, SharedLimitStore? shared)
 {
     public const string CODE = "TooManyFailures";
 
-    private readonly FailureLimiter mByAccount = new(options.LoginFailuresPerAccount, options.LoginFailureWindow);
-    private readonly FailureLimiter mByAddress = new(options.LoginFailuresPerAddress, options.LoginFailureWindow);
+    private readonly IFailureLimiter mByAccount = Limiter(shared, "account", options.LoginFailuresPerAccount, options.LoginFailureWindow);
+    private readonly IFailureLimiter mByAddress = Limiter(shared, "address", options.LoginFailuresPerAddress, options.LoginFailureWindow);
+
+    private static IFailureLimiter Limiter(SharedLimitStore? shared, string kind, int limit, TimeSpan window) =>
+        shared == null ? new FailureLimiter(limit, window) : new SharedFailureLimiter(shared, kind, limit, window);
 
     /// <summary>Starts one check of a secret; throws 429 "TooManyFailures" when either limit is reached.</summary>
-    public Attempt Begin(string address, string? account = null)
+    public async ValueTask<Attempt> BeginAsync(string address, string? account = null)
     {
-        if (!mByAddress.TryBegin(address)) throw TooMany();
-        if (account != null && !mByAccount.TryBegin(account))
+        var byAddress = await mByAddress.TryBeginAsync(address) ?? throw TooMany();
+        long byAccount = 0;
+        if (account != null)
         {
-            mByAddress.End(address, false);
-            throw TooMany();
+            var charge = await mByAccount.TryBeginAsync(account);
+            if (charge == null)
+            {
+                mByAddress.End(address, byAddress, false);
+                throw TooMany();
+            }
+            byAccount = charge.Value;
         }
-        return new Attempt(this, address, account);
+        return new Attempt(this, address, byAddress, account, byAccount);
     }
 
     private static ApiError TooMany() =>
         new(429, CODE, "Too many failed sign-ins; try again later");
 
     /// <summary>One check in progress: call <see cref="Fail"/> when the secret was wrong, and dispose it at the end.</summary>
-    public sealed class Attempt(LoginGuard guard, string address, string? account) : IDisposable
+    public sealed class Attempt(LoginGuard guard, string address, long addressCharge, string? account, long accountCharge) : IDisposable
     {
         private bool mFailed;
         private bool mEnded;
@@ -40,8 +52,8 @@ internal sealed class LoginGuard(BackendOptions options)
         {
             if (mEnded) return;
             mEnded = true;
-            guard.mByAddress.End(address, mFailed);
-            if (account != null) guard.mByAccount.End(account, mFailed);
+            guard.mByAddress.End(address, addressCharge, mFailed);
+            if (account != null) guard.mByAccount.End(account, accountCharge, mFailed);
         }
     }
 }

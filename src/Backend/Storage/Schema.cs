@@ -25,5 +25,7 @@ internal static class Schema
         [
             "CREATE TABLE daily_gains (gamer_id TEXT NOT NULL, name TEXT NOT NULL, day BIGINT NOT NULL, amount BIGINT NOT NULL, PRIMARY KEY (gamer_id, name, day))",
         ],
+        // 3: rate limits and sign-in failure counts shared by the instances of a cluster (none on one instance).
+        d.SharedLimitTables,
     ];
 }

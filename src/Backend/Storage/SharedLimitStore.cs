@@ -1,0 +1,175 @@
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Hexlords.Backend.Storage;
+
+/// <summary>
+/// Rate limits and sign-in failure counts kept in PostgreSQL, so that every instance over one database spends
+/// one budget. Each check is one statement that decides atomically on the key's row; the database's clock is the
+/// only clock, so instances whose clocks differ still agree. The tables are unlogged: after a database crash the
+/// limits start empty, which costs nothing worth a write-ahead log.
+/// </summary>
+/// <remarks>
+/// Lifecycle: <see cref="Start"/> begins the background work (giving back the places of successful sign-in
+/// checks, in batches, and sweeping rows that no longer limit anything); <see cref="DisposeAsync"/> gives back
+/// what is still queued and stops. A failed statement of a check reaches the caller as a storage failure (503);
+/// a failed background statement is logged and only keeps a few places taken until their window ends.
+/// </remarks>
+internal sealed class SharedLimitStore : IAsyncDisposable
+{
+    // The database's time in microseconds; now() is fixed for the statement, so every use in it agrees.
+    private const string NOW = "(EXTRACT(EPOCH FROM now()) * 1000000)::BIGINT";
+
+    // Token bucket as a "theoretical arrival time" (GCRA): a request is allowed when the key's next arrival time,
+    // pushed one interval on, stays within the burst of now. Answers -1 when allowed, else how long until the next
+    // request would be (µs), or no row when a concurrent first request of the key won the race.
+    private const string TAKE_SQL =
+        "WITH taken AS (INSERT INTO rate_buckets AS b (key, tat) VALUES (@k, " + NOW + " + @t) " +
+        "ON CONFLICT (key) DO UPDATE SET tat = GREATEST(b.tat, " + NOW + ") + @t " +
+        "WHERE GREATEST(b.tat, " + NOW + ") + @t - " + NOW + " <= @burst RETURNING 1) " +
+        "SELECT -1::BIGINT FROM taken UNION ALL " +
+        "SELECT GREATEST(0, b.tat + @t - @burst - " + NOW + ") FROM rate_buckets b WHERE b.key = @k AND NOT EXISTS (SELECT 1 FROM taken)";
+
+    // A charge is the time of an attempt (µs, kept unique per key). An attempt is admitted while the charges within
+    // the window are fewer than the limit; its charge stays when it fails and is removed when it succeeds.
+    private const string BEGIN_SQL =
+        "INSERT INTO failure_charges AS c (key, charges, last_at) VALUES (@k, ARRAY[" + NOW + "], " + NOW + ") " +
+        "ON CONFLICT (key) DO UPDATE SET " +
+        "charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) || GREATEST(" + NOW + ", c.last_at + 1), " +
+        "last_at = GREATEST(" + NOW + ", c.last_at + 1) " +
+        "WHERE (SELECT COUNT(*) FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) < @limit " +
+        "RETURNING last_at";
+
+    private const string REFUND_SQL =
+        "UPDATE failure_charges AS c SET charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x <> ALL (r.ids)) " +
+        "FROM (SELECT k, array_agg(i) AS ids FROM unnest(@keys::TEXT[], @ids::BIGINT[]) AS u(k, i) GROUP BY k) AS r WHERE c.key = r.k";
+
+    private const string SWEEP_SQL =
+        "DELETE FROM rate_buckets WHERE tat < " + NOW + "; " +
+        "DELETE FROM failure_charges WHERE last_at < " + NOW + " - @w OR cardinality(charges) = 0";
+
+    // Refunds of one batch at most; the loop takes the next batch at once.
+    private const int REFUND_BATCH = 1000;
+
+    private static readonly TimeSpan SWEEP_EVERY = TimeSpan.FromMinutes(1);
+
+    private readonly NpgsqlDataSource mSource;
+    private readonly TimeSpan mLongestWindow;
+    private readonly ILogger mLog;
+    private readonly Channel<(string Key, long Charge)> mRefunds =
+        Channel.CreateUnbounded<(string, long)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource mStop = new();
+    private Task mRefundLoop = Task.CompletedTask;
+    private Task mSweepLoop = Task.CompletedTask;
+
+    public SharedLimitStore(NpgsqlDataSource source, TimeSpan longestWindow, ILogger log)
+    {
+        mSource = source;
+        mLongestWindow = longestWindow;
+        mLog = log;
+    }
+
+    public void Start()
+    {
+        mRefundLoop = Task.Run(RefundLoopAsync);
+        mSweepLoop = Task.Run(SweepLoopAsync);
+    }
+
+    /// <summary>Takes one request from a token bucket of <paramref name="burst"/> requests refilled one per
+    /// <paramref name="interval"/>. Answers whether it was taken and, when refused, how long the bucket stays empty.</summary>
+    public async Task<(bool Taken, TimeSpan? EmptyFor)> TakeAsync(string key, TimeSpan interval, int burst)
+    {
+        var intervalUs = Math.Max(1L, interval.Ticks / 10);
+        await using var cmd = mSource.CreateCommand(TAKE_SQL);
+        cmd.Parameters.AddWithValue("k", key);
+        cmd.Parameters.AddWithValue("t", intervalUs);
+        cmd.Parameters.AddWithValue("burst", intervalUs * Math.Max(1, burst));
+        var answer = await cmd.ExecuteScalarAsync();
+        if (answer is not long waitUs) return (false, null);
+        return waitUs < 0 ? (true, null) : (false, TimeSpan.FromTicks(waitUs * 10));
+    }
+
+    /// <summary>Reserves a place of a failure window; answers the charge, or null when the window is full.</summary>
+    public async Task<long?> BeginAsync(string key, int limit, TimeSpan window)
+    {
+        if (limit <= 0) return null;
+        await using var cmd = mSource.CreateCommand(BEGIN_SQL);
+        cmd.Parameters.AddWithValue("k", key);
+        cmd.Parameters.AddWithValue("w", window.Ticks / 10);
+        cmd.Parameters.AddWithValue("limit", (long)limit);
+        return await cmd.ExecuteScalarAsync() is long charge ? charge : null;
+    }
+
+    /// <summary>Gives a place back soon (in the next batch); the caller never waits for the database.</summary>
+    public void Refund(string key, long charge) => mRefunds.Writer.TryWrite((key, charge));
+
+    private async Task RefundLoopAsync()
+    {
+        var keys = new List<string>();
+        var charges = new List<long>();
+        var reader = mRefunds.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            keys.Clear();
+            charges.Clear();
+            while (keys.Count < REFUND_BATCH && reader.TryRead(out var refund))
+            {
+                keys.Add(refund.Key);
+                charges.Add(refund.Charge);
+            }
+            try
+            {
+                await using var cmd = mSource.CreateCommand(REFUND_SQL);
+                cmd.Parameters.AddWithValue("keys", keys.ToArray());
+                cmd.Parameters.AddWithValue("ids", charges.ToArray());
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // Those places stay taken until their window ends: stricter, never looser.
+                mLog.LogWarning("Could not give back {Count} sign-in check places: {Error}", keys.Count, e.Message);
+            }
+        }
+    }
+
+    private async Task SweepLoopAsync()
+    {
+        using var timer = new PeriodicTimer(SWEEP_EVERY);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(mStop.Token))
+            {
+                try
+                {
+                    await using var cmd = mSource.CreateCommand(SWEEP_SQL);
+                    cmd.Parameters.AddWithValue("w", mLongestWindow.Ticks / 10);
+                    await cmd.ExecuteNonQueryAsync(mStop.Token);
+                }
+                catch (NpgsqlException e)
+                {
+                    mLog.LogWarning("Could not sweep old rate-limit rows: {Error}", e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        mRefunds.Writer.TryComplete();
+        await mStop.CancelAsync();
+        try
+        {
+            await Task.WhenAll(mRefundLoop, mSweepLoop).WaitAsync(TimeSpan.FromSeconds(3));
+        }
+        catch (TimeoutException)
+        {
+            mLog.LogWarning("Stopped before the last sign-in check places were given back; they free up when their window ends");
+        }
+        mStop.Dispose();
+    }
+}

@@ -253,6 +253,8 @@ public static class SimBench
             RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
             session.IsOffline = true;
             game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
+            // The lords here are armies to measure, not players: they stand where the bench puts them.
+            game.RunComputerLords = false;
             MatchSetup.JoinOrCreate(session, name);
             for (int i = 0; i < lords; i++)
             {

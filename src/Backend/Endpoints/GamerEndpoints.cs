@@ -38,14 +38,18 @@ internal static class GamerEndpoints
         {
             var caller = ctx.Gamer();
             domain = BackendContext.Domain(domain);
-            var (tx, description) = body.Read();
-            var balances = await b.Store.WriteAsync(caller.Id, async s =>
+            var (tx, description, key) = body.Read();
+            var (balances, replayed) = await b.Store.WriteAsync(caller.Id, async s =>
             {
                 await b.CheckDomainAsync(s, caller.Id, domain);
+                // A key applied before: nothing changes and nothing counts against the grant bounds again.
+                if (key != null && await s.TxKeySeenAsync(caller.Id, key)) return (await s.BalancesAsync(caller.Id, domain), true);
                 await b.Grants.CheckAndCountAsync(s, caller.Id, tx);
-                return await s.ApplyTransactionAsync(caller.Id, domain, tx, description, b.Options.MaxBalancesPerGamer);
+                var applied = await s.ApplyTransactionAsync(caller.Id, domain, tx, description, b.Options.MaxBalancesPerGamer);
+                if (key != null) await s.RememberTxKeyAsync(caller.Id, key);
+                return (applied, false);
             });
-            return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances) });
+            return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances), ["replayed"] = replayed });
         });
 
         gamer.MapPost("/batch/{domain}/{name}", async (HttpContext ctx, string domain, string name, Body<ObjectBody> body) =>

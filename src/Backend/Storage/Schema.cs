@@ -25,7 +25,11 @@ internal static class Schema
         [
             "CREATE TABLE daily_gains (gamer_id TEXT NOT NULL, name TEXT NOT NULL, day BIGINT NOT NULL, amount BIGINT NOT NULL, PRIMARY KEY (gamer_id, name, day))",
         ],
-        // 3: rate limits and sign-in failure counts shared by the instances of a cluster (none on one instance).
+        // 3: the keys of applied transactions, so that a retried transaction is applied once.
+        [
+            "CREATE TABLE tx_keys (gamer_id TEXT NOT NULL, tx_key TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, tx_key))",
+        ],
+        // 4: rate limits and sign-in failure counts shared by the instances of a cluster (none on one instance).
         d.SharedLimitTables,
     ];
 }

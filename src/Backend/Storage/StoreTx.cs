@@ -181,6 +181,24 @@ internal sealed class StoreTx
     /// Applies a transaction whole or not at all: any balance that would fall below zero or past the largest
     /// integer the game holds refuses it. Call with the gamer locked. Answers the domain's new balances.
     /// </summary>
+    /// <summary>How long the key of an applied transaction is remembered: far longer than any client retries.</summary>
+    public static readonly TimeSpan TX_KEY_LIFETIME = TimeSpan.FromDays(7);
+
+    /// <summary>Whether a transaction with this key was applied for the gamer (within <see cref="TX_KEY_LIFETIME"/>).</summary>
+    public async Task<bool> TxKeySeenAsync(string gamerId, string key)
+    {
+        await using var seen = Command("SELECT COUNT(*) FROM tx_keys WHERE gamer_id = @g AND tx_key = @k", ("g", gamerId), ("k", key));
+        return Convert.ToInt64(await seen.ExecuteScalarAsync()) > 0;
+    }
+
+    /// <summary>Keeps the key of a transaction just applied, and forgets the gamer's keys past their lifetime.</summary>
+    public async Task RememberTxKeyAsync(string gamerId, string key)
+    {
+        var now = Now();
+        await ExecuteAsync("DELETE FROM tx_keys WHERE gamer_id = @g AND created_at < @old", ("g", gamerId), ("old", now - (long)TX_KEY_LIFETIME.TotalMilliseconds));
+        await ExecuteAsync("INSERT INTO tx_keys (gamer_id, tx_key, created_at) VALUES (@g, @k, @c)", ("g", gamerId), ("k", key), ("c", now));
+    }
+
     public async Task<SortedDictionary<string, long>> ApplyTransactionAsync(
         string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description, int maxBalances = int.MaxValue)
     {

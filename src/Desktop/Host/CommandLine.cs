@@ -25,6 +25,7 @@ public static class CommandLine
         new("--demo", null, "show every sprite, a few armies and the UI controls", (o, _) => Set(() => o.Demo = true)),
         new("--bench", null, "render benchmark scene; prints figures as JSON", (o, _) => Set(() => o.Bench = true)),
         new("--stats", null, "with --frames: print frame time, draw calls and allocations as JSON", (o, _) => Set(() => o.Stats = true)),
+        new("--bench-hud", null, "the match HUD's minimap and ranking over the benchmark scene", (o, _) => Set(() => o.BenchHud = true)),
         new("--bench-soldiers", "N", "soldiers in the benchmark scene (default 4000)",
             (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.BenchSoldiers = n)),
         new("--server", "HOST:PORT", "room relay to join (default: the embedded one)", (o, v) => ParseServer(o, v)),

@@ -144,6 +144,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             else if (mOptions.Bench)
             {
                 BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
+                if (mOptions.BenchHud)
+                {
+                    mApp.Scene.CreateObject("BenchHud").AddComponent<BenchHud>().Build(mApp.Ui);
+                }
             }
             else if (mOptions.Demo)
             {

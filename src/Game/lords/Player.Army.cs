@@ -21,6 +21,9 @@ public partial class Player
     /// <summary>Soldiers per type, recounted by every army update.</summary>
     public int[] SoldierCountByType { get; } = new int[GameContent.TYPES_COUNT];
 
+    /// <summary>The cards applied to this lord (the local human lord's, in a real match).</summary>
+    public List<CardDesc> EquippedCards { get; } = new();
+
     /// <summary>The army: one entry per group, each holding one list per soldier type in joining order.</summary>
     public IReadOnlyList<List<Soldier>[]> SoldierGroups => mGroups;
 
@@ -87,6 +90,7 @@ public partial class Player
         soldier.OwnerId = OwnerId;
         soldier.Id = id;
         soldier.Damage *= mAttackBoost[soldierType];
+        soldier.SetHPFactor(mHPBoost[soldierType]);
         gameObject.Name = soldier.Type + id.ToString(CultureInfo.InvariantCulture);
         mSoldiers[id] = soldier;
         mGroups[group][soldierType].Add(soldier);
@@ -152,11 +156,14 @@ public partial class Player
             string? message = ArmyRules.PurchaseMessage(refusal);
             if (message != null)
             {
-                mGame.DisplayMessage(message);
+                ShowRefusal(message);
             }
             return;
         }
-        mGame.ClearMessage();
+        if (IsLocalHuman)
+        {
+            mGame.ClearMessage();
+        }
         Gold -= stats.Price;
         if (!IsIA)
         {
@@ -309,9 +316,62 @@ public partial class Player
         Lord = null;
     }
 
-    /// <summary>Applies the equipped cards; the card catalogue adds them to the lord.</summary>
+    /// <summary>
+    /// The local human lord's cards, in slot order, in real matches only: each slot's card with copies
+    /// left. Attack and health cards multiply per soldier type, so they reach the soldiers created after them
+    /// (a soldier card in an earlier slot gives soldiers without a later boost of their type).
+    /// </summary>
     public void ApplyCards()
     {
+        EquippedCards.Clear();
+        CardLoadout? loadout = App.Singletons.Get<CardLoadout>();
+        if (!mGame.IsRealGame || loadout == null)
+        {
+            return;
+        }
+        loadout.FillMatchCards(EquippedCards);
+        BackEnd? backEnd = App.Singletons.Get<BackEnd>();
+        foreach (CardDesc card in EquippedCards)
+        {
+            ApplyCard(card);
+            backEnd?.IncrementAchievement("CardsUsed", 1);
+        }
+    }
+
+    private void ApplyCard(CardDesc card)
+    {
+        int type = (int)card.Soldier;
+        float factor = card.Value / 100f + 1f;
+        switch (card.Type)
+        {
+            case CardType.AttackBoost:
+                mAttackBoost[type] *= factor;
+                break;
+            case CardType.HPBoost:
+                mHPBoost[type] *= factor;
+                if (type == (int)SoldierType.Lord && Lord != null)
+                {
+                    // The figure came before the cards: it takes its health card at once, at full health.
+                    Lord.SetHPFactor(mHPBoost[type]);
+                    Lord.CurrentHP = Lord.HP;
+                }
+                break;
+            case CardType.StartGold:
+                Gold += (int)card.Value;
+                break;
+            case CardType.Speed:
+                Speed *= factor;
+                break;
+            case CardType.CoinBoost:
+                CoinBoost += (int)card.Value;
+                break;
+            case CardType.MineBoost:
+                MineBoost += (int)card.Value;
+                break;
+            case CardType.AddSoldiers:
+                AddSoldiers(type, (int)card.Value, false, mGame.EquippedSkin(card.Soldier));
+                break;
+        }
     }
 
     /// <summary>Whether a group holds at least one living soldier.</summary>

@@ -144,7 +144,7 @@ public partial class Player
         float now = Now;
         mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
             types, ids, groups, (short)SplitPositions.Count, skins, offsets,
-            now - mLastSplit, now - mStartTime, mGame.LocalTeamName, mGame.IsLocalTeamLeader,
+            now - mLastSplit, now - mStartTime, SyncTeamName(), !IsIA && IsTeamLeader,
             hpRatio, mCreatedSoldiersCount);
     }
 
@@ -180,6 +180,9 @@ public partial class Player
         return (types, ids, groups, hpRatio);
     }
 
+    // The owner's team goes with its own lord only: a computer lord the same client runs is in a team of its own.
+    private string SyncTeamName() => !IsIA && App.Singletons.Get<Teams>() is { MyTeam: var team } ? team : "";
+
     private int GroupOf(Soldier soldier)
     {
         for (int g = 0; g < mGroups.Count; g++)
@@ -205,9 +208,9 @@ public partial class Player
         mSynced = true;
         StopAskForSync();
         mCreatedSoldiersCount = sync.IdCounter;
-        if (sync.Team.Length > 0)
+        if (sync.Team.Length > 0 && App.Singletons.Get<Teams>() is { } teams)
         {
-            Team = sync.Team;
+            teams.AddPlayerToTeam(sync.Team, this, sync.TeamLeader);
         }
         float now = Now;
         mLastSplit = now - sync.SinceSplit;

@@ -78,8 +78,21 @@ public sealed partial class Game
         return null;
     }
 
-    /// <summary>The label prefix of a lord's team ("[team] "); teams add it.</summary>
-    public string TeamPrefix(int ownerId) => "";
+    /// <summary>What an owner's label shows in front of its nickname: its team's name, or nothing.</summary>
+    public string TeamPrefix(int ownerId) => App.Singletons.Get<Teams>()?.GetTeamNameById(ownerId) ?? "";
+
+    /// <summary>Every building of an owner takes its new team and the label that goes with it.</summary>
+    public void UpdateBuildingsTeam(string teamName, int ownerId, string nickname)
+    {
+        for (int i = 0; i < Buildings.Count; i++)
+        {
+            Building building = Buildings[i];
+            if (building.OwnerId == ownerId && building.Type != BuildingType.Fortress && !building.IsDestroyed)
+            {
+                building.UpdateTeam(teamName, nickname);
+            }
+        }
+    }
 
     internal void CountAchievement(string name, int amount) => AchievementCounted?.Invoke(name, amount);
 

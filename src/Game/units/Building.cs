@@ -267,6 +267,10 @@ public sealed partial class Building : Component
         if (player == mGame.MyPlayer && !player.IsIA)
         {
             mGame.UpdateFood(player.Food, player.MaxFood);
+        }
+        // The build request of a lord run here ends when its building binds (computer lords' too).
+        if (player.IsMine)
+        {
             player.IsWaitingForBuildingCompletion = false;
         }
     }
@@ -391,10 +395,9 @@ public sealed partial class Building : Component
             return;
         }
         mDestroyed = true;
-        Player? me = mGame.MyPlayer;
-        if (me != null && mKillerId == mGame.LocalKillerId)
+        if (DestroyerPaidHere() is { } destroyer)
         {
-            PayDestroyer(me);
+            PayDestroyer(destroyer);
         }
         UncountOnOwner();
         GameObject.SetActive(false);
@@ -405,30 +408,35 @@ public sealed partial class Building : Component
         mGame.OnBuildingDestroyed(this);
     }
 
-    private void PayDestroyer(Player me)
+    // The destroyer is paid by its own client: the player's lord online; offline any lord this client runs, so
+    // computer lords' raids pay them too.
+    private Player? DestroyerPaidHere()
     {
-        float factor = me.GoldOnKillBuildingFactor;
-        mGame.SendOn(me.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
-        int gold = (int)(GetPriceOnDestroy() * factor);
-        Player? paid = me;
-        if (mGame.IsOffline)
+        Player? me = mGame.MyPlayer;
+        if (me != null && mKillerId == mGame.LocalKillerId)
         {
-            paid = mGame.FindPlayerById(mKillerId);
+            return me;
         }
-        else if (HP <= 0f && mGame.IsRealGame)
+        return mGame.IsOffline && mGame.FindPlayerById(mKillerId) is { IsMine: true, IsDestroyed: false } lord ? lord : null;
+    }
+
+    private void PayDestroyer(Player destroyer)
+    {
+        float factor = destroyer.GoldOnKillBuildingFactor;
+        mGame.SendOn(destroyer.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+        int gold = (int)(GetPriceOnDestroy() * factor);
+        if (!mGame.IsOffline && HP <= 0f && mGame.IsRealGame)
         {
             mGame.CountAchievement("BuildingsDestroyed", 1);
         }
-        if (paid != null)
-        {
-            paid.Gold += gold;
-        }
-        if (gold > 0)
+        destroyer.Gold += gold;
+        bool local = destroyer == mGame.MyPlayer;
+        if (gold > 0 && local)
         {
             mGame.ShowGoldOnKillBuilding(Transform.Position, gold);
-            mGame.UpdateGold(me.Gold, true);
+            mGame.UpdateGold(destroyer.Gold, true);
         }
-        if (Type == BuildingType.Fortress)
+        if (Type == BuildingType.Fortress && local)
         {
             mGame.FortressBuildingFell(this);
         }

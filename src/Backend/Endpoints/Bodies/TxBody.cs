@@ -2,8 +2,11 @@ using System.Text.Json.Nodes;
 
 namespace Hexlords.Backend.Endpoints.Bodies;
 
-/// <summary>{"tx": {balance name: signed amount}, "description"}: one balance transaction, at most 64 balances.</summary>
-internal sealed record TxBody(Dictionary<string, long> Tx, string Description) : IRequestBody<TxBody>
+/// <summary>
+/// {"tx": {balance name: signed amount}, "description", "key"?}: one balance transaction, at most 64 balances;
+/// the key (a name) makes a retried transaction apply once.
+/// </summary>
+internal sealed record TxBody(Dictionary<string, long> Tx, string Description, string? Key) : IRequestBody<TxBody>
 {
     private const int MAX_KEYS = 64;
     private const long MAX_AMOUNT = int.MaxValue;
@@ -15,6 +18,7 @@ internal sealed record TxBody(Dictionary<string, long> Tx, string Description) :
         var tx = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var (key, value) in txNode)
             tx[JsonArgs.Name(key, "tx")] = JsonArgs.Integer(value, "tx." + key, -MAX_AMOUNT, MAX_AMOUNT);
-        return new TxBody(tx, JsonArgs.OptionalString(body, "description", 200) ?? "");
+        var txKey = JsonArgs.OptionalString(body, "key", 64) is { } k ? JsonArgs.Name(k, "key") : null;
+        return new TxBody(tx, JsonArgs.OptionalString(body, "description", 200) ?? "", txKey);
     }
 }

@@ -50,8 +50,8 @@ internal static class BackendConfiguration
         AddressPermitsPerSecond, AddressBurst, GamerPermitsPerSecond, GamerBurst, SignupsPerMinute, SignupBurst,
         LoginFailuresPerAccount, LoginFailuresPerAddress, LoginFailureWindow, MaxGemsPerTransaction, MaxGemsPerDay,
         MaxGainPerTransaction, MaxGainPerDay, NewLoginMaxGrant, MaxBalancesPerGamer, MaxGamerDataKeys,
-        MaxGamerDataBytes, MaxGamerDataBytesPerGamer, MaxDomainsPerGamer, ShedLoadAbove, KeepAliveTimeout,
-        RequestHeadersTimeout, ShutdownDrain, ShutdownTimeout.
+        MaxGamerDataBytes, MaxGamerDataBytesPerGamer, MaxDomainsPerGamer, MaxEventWait, EventRecheck, ShareLimits,
+        ShedLoadAbove, KeepAliveTimeout, RequestHeadersTimeout, ShutdownDrain, ShutdownTimeout.
 
         Health: /health/live, /health/ready; metrics in the Prometheus format: /metrics. SIGTERM or Ctrl+C stops it.
         """;

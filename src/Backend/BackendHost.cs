@@ -101,6 +101,7 @@ public sealed class BackendHost : IAsyncDisposable
             context = new BackendContext(options, store, seed, log, connections, metrics, lifetime.ApplicationStopping, sharedLimits);
             if (postgres != null)
             {
+                metrics.ObserveEventHearing(context.Events);
                 notifications = new EventNotifications(postgres.Source, context.Events, log);
                 await notifications.StartAsync(ct);
             }

@@ -16,7 +16,11 @@ internal sealed class FailureLimiter(int limit, TimeSpan window) : IFailureLimit
 
     public ValueTask<long?> TryBeginAsync(string key) => ValueTask.FromResult<long?>(TryBegin(key) ? 0 : null);
 
-    public void End(string key, long charge, bool failed) => End(key, failed);
+    public ValueTask EndAsync(string key, long charge, bool failed)
+    {
+        End(key, failed);
+        return ValueTask.CompletedTask;
+    }
 
     /// <summary>Reserves a place for an attempt, or answers false when the key's failures fill the window.</summary>
     public bool TryBegin(string key)

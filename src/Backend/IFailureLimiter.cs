@@ -9,6 +9,7 @@ internal interface IFailureLimiter
     /// <summary>Reserves a place for an attempt: answers the charge that ends it, or null when the key's window is full.</summary>
     ValueTask<long?> TryBeginAsync(string key);
 
-    /// <summary>Ends an attempt; a failure stays counted for the window, a success gives its place back.</summary>
-    void End(string key, long charge, bool failed);
+    /// <summary>Ends an attempt; a failure stays counted for the window, a success gives its place back (done
+    /// when the answer completes, so the caller's next attempt sees it). Never throws.</summary>
+    ValueTask EndAsync(string key, long charge, bool failed);
 }

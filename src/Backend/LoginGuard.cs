@@ -29,7 +29,7 @@ internal sealed class LoginGuard(BackendOptions options, SharedLimitStore? share
             var charge = await mByAccount.TryBeginAsync(account);
             if (charge == null)
             {
-                mByAddress.End(address, byAddress, false);
+                await mByAddress.EndAsync(address, byAddress, false);
                 throw TooMany();
             }
             byAccount = charge.Value;
@@ -41,19 +41,20 @@ internal sealed class LoginGuard(BackendOptions options, SharedLimitStore? share
         new(429, CODE, "Too many failed sign-ins; try again later");
 
     /// <summary>One check in progress: call <see cref="Fail"/> when the secret was wrong, and dispose it at the end.</summary>
-    public sealed class Attempt(LoginGuard guard, string address, long addressCharge, string? account, long accountCharge) : IDisposable
+    public sealed class Attempt(LoginGuard guard, string address, long addressCharge, string? account, long accountCharge) : IAsyncDisposable
     {
         private bool mFailed;
         private bool mEnded;
 
         public void Fail() => mFailed = true;
 
-        public void Dispose()
+        public async ValueTask DisposeAsync()
         {
             if (mEnded) return;
             mEnded = true;
-            guard.mByAddress.End(address, addressCharge, mFailed);
-            if (account != null) guard.mByAccount.End(account, accountCharge, mFailed);
+            var byAddress = guard.mByAddress.EndAsync(address, addressCharge, mFailed);
+            if (account != null) await guard.mByAccount.EndAsync(account, accountCharge, mFailed);
+            await byAddress;
         }
     }
 }

@@ -109,7 +109,7 @@ internal static partial class AccountEndpoints
     private static async Task<JsonObject> NetworkLoginAsync(BackendContext b, HttpContext ctx, string network, string accountId, string secret, bool preventRegistration)
     {
         var address = BackendContext.Address(ctx);
-        using var attempt = await b.Guard.BeginAsync(address, network + ":" + accountId);
+        await using var attempt = await b.Guard.BeginAsync(address, network + ":" + accountId);
         var existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
         var issued = SecretHasher.NewSecret();
         var salt = SecretHasher.NewSalt();

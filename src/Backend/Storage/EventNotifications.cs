@@ -119,6 +119,8 @@ internal sealed class EventNotifications : IAsyncDisposable
     private void Lost(Exception e)
     {
         mHub.Hearing = false;
+        // Polls waiting on the long safety net wait again on the short one.
+        mHub.SignalAll();
         if (!mWarned)
         {
             mLog.LogWarning("Not hearing other instances' events ({Error}); polls re-read every second until the database answers", e.Message);

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
@@ -49,17 +48,17 @@ internal sealed class SharedLimitStore : IAsyncDisposable
         "DELETE FROM rate_buckets WHERE tat < " + NOW + "; " +
         "DELETE FROM failure_charges WHERE last_at < " + NOW + " - @w OR cardinality(charges) = 0";
 
-    // Refunds of one batch at most; the loop takes the next batch at once.
-    private const int REFUND_BATCH = 1000;
-
     private static readonly TimeSpan SWEEP_EVERY = TimeSpan.FromMinutes(1);
 
     private readonly NpgsqlDataSource mSource;
     private readonly TimeSpan mLongestWindow;
     private readonly ILogger mLog;
-    private readonly Channel<(string Key, long Charge)> mRefunds =
-        Channel.CreateUnbounded<(string, long)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource mStop = new();
+    private readonly SemaphoreSlim mRefundsWaiting = new(0);
+    private readonly object mLock = new();
+    private List<(string Key, long Charge)> mRefunds = [];
+    private TaskCompletionSource mRefundsDone = NewDone();
+    private bool mStopped;
     private Task mRefundLoop = Task.CompletedTask;
     private Task mSweepLoop = Task.CompletedTask;
 
@@ -69,6 +68,8 @@ internal sealed class SharedLimitStore : IAsyncDisposable
         mLongestWindow = longestWindow;
         mLog = log;
     }
+
+    private static TaskCompletionSource NewDone() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Start()
     {
@@ -101,35 +102,63 @@ internal sealed class SharedLimitStore : IAsyncDisposable
         return await cmd.ExecuteScalarAsync() is long charge ? charge : null;
     }
 
-    /// <summary>Gives a place back soon (in the next batch); the caller never waits for the database.</summary>
-    public void Refund(string key, long charge) => mRefunds.Writer.TryWrite((key, charge));
+    /// <summary>
+    /// Gives a place back. Places given back at the same time go in one statement; the answer completes once the
+    /// place is free again (or could not be freed: that is logged, never thrown), so the caller's next check sees it.
+    /// </summary>
+    public Task RefundAsync(string key, long charge)
+    {
+        lock (mLock)
+        {
+            if (mStopped) return Task.CompletedTask;
+            mRefunds.Add((key, charge));
+            if (mRefunds.Count == 1) mRefundsWaiting.Release();
+            return mRefundsDone.Task;
+        }
+    }
 
     private async Task RefundLoopAsync()
     {
-        var keys = new List<string>();
-        var charges = new List<long>();
-        var reader = mRefunds.Reader;
-        while (await reader.WaitToReadAsync())
+        var stop = mStop.Token;
+        List<(string Key, long Charge)> batch = [];
+        while (true)
         {
-            keys.Clear();
-            charges.Clear();
-            while (keys.Count < REFUND_BATCH && reader.TryRead(out var refund))
-            {
-                keys.Add(refund.Key);
-                charges.Add(refund.Charge);
-            }
             try
             {
-                await using var cmd = mSource.CreateCommand(REFUND_SQL);
-                cmd.Parameters.AddWithValue("keys", keys.ToArray());
-                cmd.Parameters.AddWithValue("ids", charges.ToArray());
-                await cmd.ExecuteNonQueryAsync();
+                await mRefundsWaiting.WaitAsync(stop);
             }
-            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            catch (OperationCanceledException)
             {
-                // Those places stay taken until their window ends: stricter, never looser.
-                mLog.LogWarning("Could not give back {Count} sign-in check places: {Error}", keys.Count, e.Message);
+                // Stopping: what is still queued is given back below, once.
             }
+            TaskCompletionSource done;
+            lock (mLock)
+            {
+                (batch, mRefunds) = (mRefunds, batch);
+                done = mRefundsDone;
+                mRefundsDone = NewDone();
+                if (stop.IsCancellationRequested) mStopped = true;
+            }
+            if (batch.Count > 0) await GiveBackAsync(batch);
+            batch.Clear();
+            done.TrySetResult();
+            if (stop.IsCancellationRequested) return;
+        }
+    }
+
+    private async Task GiveBackAsync(List<(string Key, long Charge)> batch)
+    {
+        try
+        {
+            await using var cmd = mSource.CreateCommand(REFUND_SQL);
+            cmd.Parameters.AddWithValue("keys", batch.Select(r => r.Key).ToArray());
+            cmd.Parameters.AddWithValue("ids", batch.Select(r => r.Charge).ToArray());
+            await cmd.ExecuteNonQueryAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            // Those places stay taken until their window ends: stricter, never looser.
+            mLog.LogWarning("Could not give back {Count} sign-in check places: {Error}", batch.Count, e.Message);
         }
     }
 
@@ -160,7 +189,6 @@ internal sealed class SharedLimitStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        mRefunds.Writer.TryComplete();
         await mStop.CancelAsync();
         try
         {
@@ -171,5 +199,6 @@ internal sealed class SharedLimitStore : IAsyncDisposable
             mLog.LogWarning("Stopped before the last sign-in check places were given back; they free up when their window ends");
         }
         mStop.Dispose();
+        mRefundsWaiting.Dispose();
     }
 }

@@ -14,7 +14,8 @@ internal sealed class FailureLimiter(int limit, TimeSpan window) : IFailureLimit
     private readonly long mWindowMs = (long)window.TotalMilliseconds;
     private int mSinceSweep;
 
-    public ValueTask<long?> TryBeginAsync(string key) => ValueTask.FromResult<long?>(TryBegin(key) ? 0 : null);
+    // Places cost nothing in memory, so every attempt holds one.
+    public ValueTask<long?> TryBeginAsync(string key, bool holdPlace) => ValueTask.FromResult<long?>(TryBegin(key) ? 0 : null);
 
     public ValueTask EndAsync(string key, long charge, bool failed)
     {

@@ -6,10 +6,14 @@ namespace Hexlords.Backend;
 /// </summary>
 internal interface IFailureLimiter
 {
-    /// <summary>Reserves a place for an attempt: answers the charge that ends it, or null when the key's window is full.</summary>
-    ValueTask<long?> TryBeginAsync(string key);
+    /// <summary>
+    /// Begins an attempt: answers the charge that ends it, or null when the key's window is full. An attempt that
+    /// holds a place counts while in flight, so many at once never check more than the limit; one whose secret
+    /// cannot be guessed (issued, 256 random bits) may go without a place where holding one costs a round trip.
+    /// </summary>
+    ValueTask<long?> TryBeginAsync(string key, bool holdPlace);
 
-    /// <summary>Ends an attempt; a failure stays counted for the window, a success gives its place back (done
+    /// <summary>Ends an attempt; a failure is counted for the window, a success gives its place back (done
     /// when the answer completes, so the caller's next attempt sees it). Never throws.</summary>
     ValueTask EndAsync(string key, long charge, bool failed);
 }

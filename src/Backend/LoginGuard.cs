@@ -19,14 +19,24 @@ internal sealed class LoginGuard(BackendOptions options, SharedLimitStore? share
     private static IFailureLimiter Limiter(SharedLimitStore? shared, string kind, int limit, TimeSpan window) =>
         shared == null ? new FailureLimiter(limit, window) : new SharedFailureLimiter(shared, kind, limit, window);
 
-    /// <summary>Starts one check of a secret; throws 429 "TooManyFailures" when either limit is reached.</summary>
-    public async ValueTask<Attempt> BeginAsync(string address, string? account = null)
+    /// <summary>Starts one check of a network account's secret (chosen by a person, hashed slowly); throws 429
+    /// "TooManyFailures" when the address's or the account's limit is reached. Checks in flight count.</summary>
+    public ValueTask<Attempt> BeginAsync(string address, string account) => BeginAsync(address, account, true);
+
+    /// <summary>
+    /// Starts one check of an issued secret (every signed call makes one); throws 429 "TooManyFailures" past the
+    /// address's limit. Such a secret cannot be guessed and is cheap to check, so where the count lives in the
+    /// database the check holds no place in it, sparing every call a write.
+    /// </summary>
+    public ValueTask<Attempt> BeginIssuedAsync(string address) => BeginAsync(address, null, false);
+
+    private async ValueTask<Attempt> BeginAsync(string address, string? account, bool holdPlace)
     {
-        var byAddress = await mByAddress.TryBeginAsync(address) ?? throw TooMany();
+        var byAddress = await mByAddress.TryBeginAsync(address, holdPlace) ?? throw TooMany();
         long byAccount = 0;
         if (account != null)
         {
-            var charge = await mByAccount.TryBeginAsync(account);
+            var charge = await mByAccount.TryBeginAsync(account, holdPlace);
             if (charge == null)
             {
                 await mByAddress.EndAsync(address, byAddress, false);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
 using Npgsql;
 
@@ -101,11 +102,11 @@ public sealed class ClusterTests
         await using var b = await StartAsync(Limits);
         var player = Player(a, b, NewAddress());
         var accounts = new List<string>();
-        for (var i = 0; i < 2; i++)
+        for (var i = 0; i < 3; i++)
         {
             var id = "p-" + Guid.NewGuid().ToString("N");
-            await player[i].AnonymousAsync();
-            await player[i].OkAsync("v1/gamer/convert", new JsonObject { ["network"] = "custom", ["id"] = id, ["secret"] = "right" });
+            await player[i % 2].AnonymousAsync();
+            await player[i % 2].OkAsync("v1/gamer/convert", new JsonObject { ["network"] = "custom", ["id"] = id, ["secret"] = "right" });
             accounts.Add(id);
         }
         // Right secrets, one after the other on both instances: each check gives its place back before it answers.
@@ -125,7 +126,21 @@ public sealed class ClusterTests
         Assert.Equal(401, (await player[0].PostAsync("v1/login", Login(accounts[1], "wrong"))).Status);
         var (held, heldBody) = await player[1].PostAsync("v1/login", Login(accounts[1], "right"));
         Assert.Equal((429, "TooManyFailures"), (held, Code(heldBody)));
-        foreach (var c in player) c.Dispose();
+        Assert.Equal(429, (await player[0].GetAsync("v1/gamer")).Status);
+
+        // Guesses in flight count too: of many at once on both instances, only the account's limit is checked.
+        var crowd = Player(a, b, NewAddress());
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => crowd[i % 2].PostAsync("v1/login", Login(accounts[2], "guess" + i))));
+        Assert.Equal(3, answers.Count(x => x.Status == 401));
+        Assert.All(answers.Where(x => x.Status != 401), x => Assert.Equal((429, "TooManyFailures"), (x.Status, Code(x.Body))));
+
+        // Signed calls with a wrong issued secret count against their address as well, wherever they land.
+        var elsewhere = Player(a, b, NewAddress());
+        var wrongSecret = "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(player[0].GamerId + ":" + player[0].Secret + "x"));
+        var calls = new List<int>();
+        for (var i = 0; i < 7; i++) calls.Add((await elsewhere[i % 2].SendAsync(HttpMethod.Get, "v1/gamer", null, wrongSecret)).Status);
+        Assert.Equal([401, 401, 401, 401, 401, 429, 429], calls);
+        foreach (var c in player.Concat(crowd).Concat(elsewhere)) c.Dispose();
     }
 
     [SkippableFact]

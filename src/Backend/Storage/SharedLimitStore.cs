@@ -40,6 +40,17 @@ internal sealed class SharedLimitStore : IAsyncDisposable
         "WHERE (SELECT COUNT(*) FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) < @limit " +
         "RETURNING last_at";
 
+    // A check that holds no place (its secret cannot be guessed) only asks whether the window is full, and counts
+    // its failure afterwards: a read, which many checks of one address make at once without waiting on each other.
+    private const string UNDER_SQL =
+        "SELECT COUNT(*) FROM failure_charges AS c, unnest(c.charges) AS x WHERE c.key = @k AND x > " + NOW + " - @w";
+
+    private const string FAIL_SQL =
+        "INSERT INTO failure_charges AS c (key, charges, last_at) VALUES (@k, ARRAY[" + NOW + "], " + NOW + ") " +
+        "ON CONFLICT (key) DO UPDATE SET " +
+        "charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) || GREATEST(" + NOW + ", c.last_at + 1), " +
+        "last_at = GREATEST(" + NOW + ", c.last_at + 1)";
+
     private const string REFUND_SQL =
         "UPDATE failure_charges AS c SET charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x <> ALL (r.ids)) " +
         "FROM (SELECT k, array_agg(i) AS ids FROM unnest(@keys::TEXT[], @ids::BIGINT[]) AS u(k, i) GROUP BY k) AS r WHERE c.key = r.k";
@@ -100,6 +111,32 @@ internal sealed class SharedLimitStore : IAsyncDisposable
         cmd.Parameters.AddWithValue("w", window.Ticks / 10);
         cmd.Parameters.AddWithValue("limit", (long)limit);
         return await cmd.ExecuteScalarAsync() is long charge ? charge : null;
+    }
+
+    /// <summary>Whether the key's window has room, without taking a place.</summary>
+    public async Task<bool> IsUnderAsync(string key, int limit, TimeSpan window)
+    {
+        if (limit <= 0) return false;
+        await using var cmd = mSource.CreateCommand(UNDER_SQL);
+        cmd.Parameters.AddWithValue("k", key);
+        cmd.Parameters.AddWithValue("w", window.Ticks / 10);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync()) < limit;
+    }
+
+    /// <summary>Counts a failure of a check that held no place; a failed statement is logged, never thrown.</summary>
+    public async Task CountFailureAsync(string key, TimeSpan window)
+    {
+        try
+        {
+            await using var cmd = mSource.CreateCommand(FAIL_SQL);
+            cmd.Parameters.AddWithValue("k", key);
+            cmd.Parameters.AddWithValue("w", window.Ticks / 10);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            mLog.LogWarning("Could not count a failed sign-in check: {Error}", e.Message);
+        }
     }
 
     /// <summary>

@@ -28,9 +28,9 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
 
     /// <summary>
     /// How long a waiting poll sleeps before it re-reads its stream anyway: long while the database's
-    /// notifications are heard (a safety net only), one second while they are not.
+    /// notifications are heard (a safety net only, never below a second), one second while they are not.
     /// </summary>
-    public TimeSpan Recheck => mHearing ? recheckWhileHeard : UNHEARD_RECHECK;
+    public TimeSpan Recheck => mHearing && recheckWhileHeard > UNHEARD_RECHECK ? recheckWhileHeard : UNHEARD_RECHECK;
 
     /// <summary>Whether events stored by other instances are heard now (set by the notification listener).</summary>
     public bool Hearing

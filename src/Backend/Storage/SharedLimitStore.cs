@@ -32,11 +32,13 @@ internal sealed class SharedLimitStore : IAsyncDisposable
 
     // A charge is the time of an attempt (µs, kept unique per key). An attempt is admitted while the charges within
     // the window are fewer than the limit; its charge stays when it fails and is removed when it succeeds.
-    private const string BEGIN_SQL =
+    private const string ADD_CHARGE_SQL =
         "INSERT INTO failure_charges AS c (key, charges, last_at) VALUES (@k, ARRAY[" + NOW + "], " + NOW + ") " +
         "ON CONFLICT (key) DO UPDATE SET " +
         "charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) || GREATEST(" + NOW + ", c.last_at + 1), " +
-        "last_at = GREATEST(" + NOW + ", c.last_at + 1) " +
+        "last_at = GREATEST(" + NOW + ", c.last_at + 1)";
+
+    private const string BEGIN_SQL = ADD_CHARGE_SQL + " " +
         "WHERE (SELECT COUNT(*) FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) < @limit " +
         "RETURNING last_at";
 
@@ -44,12 +46,6 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     // its failure afterwards: a read, which many checks of one address make at once without waiting on each other.
     private const string UNDER_SQL =
         "SELECT COUNT(*) FROM failure_charges AS c, unnest(c.charges) AS x WHERE c.key = @k AND x > " + NOW + " - @w";
-
-    private const string FAIL_SQL =
-        "INSERT INTO failure_charges AS c (key, charges, last_at) VALUES (@k, ARRAY[" + NOW + "], " + NOW + ") " +
-        "ON CONFLICT (key) DO UPDATE SET " +
-        "charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x > " + NOW + " - @w) || GREATEST(" + NOW + ", c.last_at + 1), " +
-        "last_at = GREATEST(" + NOW + ", c.last_at + 1)";
 
     private const string REFUND_SQL =
         "UPDATE failure_charges AS c SET charges = ARRAY(SELECT x FROM unnest(c.charges) AS x WHERE x <> ALL (r.ids)) " +
@@ -128,7 +124,7 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     {
         try
         {
-            await using var cmd = mSource.CreateCommand(FAIL_SQL);
+            await using var cmd = mSource.CreateCommand(ADD_CHARGE_SQL);
             cmd.Parameters.AddWithValue("k", key);
             cmd.Parameters.AddWithValue("w", window.Ticks / 10);
             await cmd.ExecuteNonQueryAsync();

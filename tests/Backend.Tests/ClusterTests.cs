@@ -151,7 +151,7 @@ public sealed class ClusterTests
         await using var a = await StartAsync(o =>
         {
             o.EventRecheck = TimeSpan.FromMinutes(5);
-            o.PostgresConnection += ";Application Name=" + listener;
+            o.PostgresConnection = new NpgsqlConnectionStringBuilder(o.PostgresConnection) { ApplicationName = listener }.ConnectionString;
         });
         await using var b = await StartAsync(o => o.EventRecheck = TimeSpan.FromMinutes(5));
         using var receiver = a.Client();

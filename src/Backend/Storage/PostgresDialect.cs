@@ -18,8 +18,8 @@ internal sealed class PostgresDialect : SqlDialect
 
     public override string[] SharedLimitTables =>
     [
-        "CREATE UNLOGGED TABLE rate_buckets (key TEXT PRIMARY KEY, tat BIGINT NOT NULL)",
-        "CREATE UNLOGGED TABLE failure_charges (key TEXT PRIMARY KEY, charges BIGINT[] NOT NULL, last_at BIGINT NOT NULL)",
+        "CREATE UNLOGGED TABLE IF NOT EXISTS rate_buckets (key TEXT PRIMARY KEY, tat BIGINT NOT NULL)",
+        "CREATE UNLOGGED TABLE IF NOT EXISTS failure_charges (key TEXT PRIMARY KEY, charges BIGINT[] NOT NULL, last_at BIGINT NOT NULL)",
     ];
 
     public override string? EventNotifySql => "SELECT pg_notify('" + EVENTS_CHANNEL + "', @g || '/' || @d)";

@@ -29,7 +29,12 @@ internal static class Schema
         [
             "CREATE TABLE tx_keys (gamer_id TEXT NOT NULL, tx_key TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, tx_key))",
         ],
-        // 4: rate limits and sign-in failure counts shared by the instances of a cluster (none on one instance).
-        d.SharedLimitTables,
     ];
+
+    /// <summary>
+    /// Tables made when missing at every start, outside the numbered steps: the limits that the instances over one
+    /// database share (none on SQLite). They hold only minutes of counts and are never upgraded in place, so they
+    /// need no step number, which the schema's own tables keep for themselves.
+    /// </summary>
+    public static IReadOnlyList<string> EveryStart(SqlDialect d) => d.SharedLimitTables;
 }

@@ -46,6 +46,9 @@ internal sealed class BackendContext : IAsyncDisposable
     public CancellationToken Stopping { get; }
     public EventHub Events { get; }
 
+    /// <summary>Where limits shared by the instances over one PostgreSQL database live; null when kept in memory.</summary>
+    public SharedLimitStore? SharedLimits => mSharedLimits;
+
     /// <summary>The service a request reached (set by the request pipeline before any route runs).</summary>
     public static BackendContext Of(HttpContext ctx) =>
         ctx.Features.Get<BackendContext>() ?? throw new InvalidOperationException("the request did not pass the request pipeline");

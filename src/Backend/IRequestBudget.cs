@@ -6,6 +6,7 @@ namespace Hexlords.Backend;
 /// </summary>
 internal interface IRequestBudget : IAsyncDisposable
 {
-    /// <summary>Takes one request from the key's budget; false when the budget is spent for now.</summary>
-    ValueTask<bool> TryTakeAsync(string key);
+    /// <summary>Takes <paramref name="count"/> from the key's budget, all or nothing; false (nothing taken) when
+    /// the budget does not hold them now.</summary>
+    ValueTask<bool> TryTakeAsync(string key, int count);
 }

@@ -15,9 +15,11 @@ internal sealed class LocalRequestBudget(int perPeriod, int burst, TimeSpan peri
             AutoReplenishment = true,
         }));
 
-    public ValueTask<bool> TryTakeAsync(string key)
+    public ValueTask<bool> TryTakeAsync(string key, int count)
     {
-        using var lease = mBuckets.AttemptAcquire(key);
+        // More than the bucket can ever hold is refused, as the shared budget does (the limiter would throw).
+        if (count > Math.Max(1, burst)) return ValueTask.FromResult(false);
+        using var lease = mBuckets.AttemptAcquire(key, count);
         return ValueTask.FromResult(lease.IsAcquired);
     }
 

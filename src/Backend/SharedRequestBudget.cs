@@ -18,8 +18,9 @@ internal sealed class SharedRequestBudget(SharedLimitStore store, string kind, i
     private readonly TimeSpan mInterval = period / Math.Max(1, perPeriod);
     private readonly ConcurrentDictionary<string, long> mRefusedUntil = new(StringComparer.Ordinal);
 
-    public async ValueTask<bool> TryTakeAsync(string key)
+    public async ValueTask<bool> TryTakeAsync(string key, int count)
     {
+        if (count > Math.Max(1, burst)) return false;
         var now = Environment.TickCount64;
         if (mRefusedUntil.TryGetValue(key, out var until))
         {
@@ -29,8 +30,9 @@ internal sealed class SharedRequestBudget(SharedLimitStore store, string kind, i
             }
             mRefusedUntil.TryRemove(key, out _);
         }
-        var (taken, emptyFor) = await store.TakeAsync(mPrefix + key, mInterval, burst);
-        if (!taken && emptyFor is { TotalMilliseconds: >= 1 } wait)
+        var (taken, emptyFor) = await store.TakeAsync(mPrefix + key, mInterval, burst, count);
+        // Only a refused single request says when the bucket holds a token again; a refused batch says when it holds the batch.
+        if (!taken && count == 1 && emptyFor is { TotalMilliseconds: >= 1 } wait)
         {
             if (mRefusedUntil.Count > FORGET_ABOVE)
             {

@@ -144,6 +144,48 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task AnalyticsEventsAndWrongOperatorSecretsAreCountedOnceAcrossInstances()
+    {
+        const string OPERATOR_SECRET = "operator-secret-for-cluster-tests";
+        static void Limits(BackendOptions o)
+        {
+            o.AnalyticsEventsPerMinute = 1;
+            o.AnalyticsEventBurst = 10;
+            o.OperatorSecret = OPERATOR_SECRET;
+            o.OperatorFailuresPerAddress = 2;
+        }
+        await using var a = await StartAsync(Limits);
+        await using var b = await StartAsync(Limits);
+        var player = Player(a, b, NewAddress());
+        await player[0].AnonymousAsync();
+        player[1].SignInAs(player[0].GamerId!, player[0].Secret!);
+        var install = Guid.NewGuid().ToString("N");
+        JsonObject Batch(int from, int count) => new()
+        {
+            ["client"] = install,
+            ["events"] = new JsonArray(Enumerable.Range(from, count).Select(i => (JsonNode)new JsonObject
+            {
+                ["seq"] = i,
+                ["name"] = "ClusterTest",
+                ["time"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture),
+                ["params"] = new JsonObject(),
+            }).ToArray()),
+        };
+        // Ten events of budget for the gamer, wherever its batches land; a batch that does not fit is refused whole.
+        await player[0].OkAsync("v1/gamer/analytics", Batch(1, 6));
+        var (refused, body) = await player[1].PostAsync("v1/gamer/analytics", Batch(7, 6));
+        Assert.Equal((429, "RateLimited"), (refused, Code(body)));
+        await player[1].OkAsync("v1/gamer/analytics", Batch(7, 4));
+
+        // Two wrong operator secrets from one address, one per instance, and the right one waits too.
+        var statuses = new List<int>();
+        foreach (var (instance, secret) in new[] { (0, "wrong-secret-one"), (1, "wrong-secret-two"), (0, OPERATOR_SECRET) })
+            statuses.Add((await player[instance].SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + secret)).Status);
+        Assert.Equal([401, 401, 429], statuses);
+        foreach (var c in player) c.Dispose();
+    }
+
+    [SkippableFact]
     public async Task AnEventStoredOnOneInstanceWakesAPollOnTheOtherAndSurvivesALostNotificationConnection()
     {
         // Polls re-read only every five minutes while notifications are heard: only a notification wakes them in time.

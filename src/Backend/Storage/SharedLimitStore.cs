@@ -20,9 +20,9 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     // The database's time in microseconds; now() is fixed for the statement, so every use in it agrees.
     private const string NOW = "(EXTRACT(EPOCH FROM now()) * 1000000)::BIGINT";
 
-    // Token bucket as a "theoretical arrival time" (GCRA): a request is allowed when the key's next arrival time,
-    // pushed one interval on, stays within the burst of now. Answers -1 when allowed, else how long until the next
-    // request would be (µs), or no row when a concurrent first request of the key won the race.
+    // Token bucket as a "theoretical arrival time" (GCRA): taking n is allowed when the key's next arrival time,
+    // pushed n intervals on (@t), stays within the burst of now. Answers -1 when allowed, else how long until it
+    // would be (µs), or no row when a concurrent first request of the key won the race.
     private const string TAKE_SQL =
         "WITH taken AS (INSERT INTO rate_buckets AS b (key, tat) VALUES (@k, " + NOW + " + @t) " +
         "ON CONFLICT (key) DO UPDATE SET tat = GREATEST(b.tat, " + NOW + ") + @t " +
@@ -84,14 +84,15 @@ internal sealed class SharedLimitStore : IAsyncDisposable
         mSweepLoop = Task.Run(SweepLoopAsync);
     }
 
-    /// <summary>Takes one request from a token bucket of <paramref name="burst"/> requests refilled one per
-    /// <paramref name="interval"/>. Answers whether it was taken and, when refused, how long the bucket stays empty.</summary>
-    public async Task<(bool Taken, TimeSpan? EmptyFor)> TakeAsync(string key, TimeSpan interval, int burst)
+    /// <summary>Takes <paramref name="count"/> (at most <paramref name="burst"/>) from a token bucket of
+    /// <paramref name="burst"/> refilled one per <paramref name="interval"/>, all or nothing. Answers whether they
+    /// were taken and, when refused, how long until they would be.</summary>
+    public async Task<(bool Taken, TimeSpan? EmptyFor)> TakeAsync(string key, TimeSpan interval, int burst, int count)
     {
         var intervalUs = Math.Max(1L, interval.Ticks / 10);
         await using var cmd = mSource.CreateCommand(TAKE_SQL);
         cmd.Parameters.AddWithValue("k", key);
-        cmd.Parameters.AddWithValue("t", intervalUs);
+        cmd.Parameters.AddWithValue("t", intervalUs * Math.Clamp(count, 1, Math.Max(1, burst)));
         cmd.Parameters.AddWithValue("burst", intervalUs * Math.Max(1, burst));
         var answer = await cmd.ExecuteScalarAsync();
         if (answer is not long waitUs) return (false, null);

@@ -76,6 +76,8 @@ public static class BackendBench
             GamerBurst = 1_000_000,
             SignupsPerMinute = 10_000_000,
             SignupBurst = 1_000_000,
+            // On PostgreSQL the failure counts are the database's: failed checks of tests run on it count too.
+            LoginFailuresPerAddress = 1_000_000,
             ShareLimits = shareLimits,
             AnalyticsEventsPerMinute = 100_000_000,
             AnalyticsEventBurst = 100_000_000,

@@ -669,6 +669,42 @@ def achievement_icons():
                                 circle(42, 22, 8, SKIN[1]), path("M28 52 Q28 34 42 34 Q56 34 56 52 Z", "#b85c3c")], view=v)
 
 
+def cards():
+    # Card faces: a frame painted white so the rarity colour tints it, a parchment inner panel, and the back
+    # shown before a card is revealed.
+    sprite("CardFrame", 64, 64, [rect(2, 2, 60, 60, TW, rx=10, sw=3), rect(7, 7, 50, 50, "none", rx=7, stroke=TD, sw=2)],
+           view=(0, 0, 64, 64), extra=' data-slice="18"')
+    sprite("CardInner", 64, 64, [rect(1, 1, 62, 62, "#f4efe4", rx=6, stroke="#c9bfa9", sw=1.6),
+                                 rect(5, 5, 54, 10, "#fffaf0", rx=4, stroke=False, opacity=0.8)],
+           view=(0, 0, 64, 64), extra=' data-slice="12"')
+    back = [rect(3, 3, 122, 170, "#3a2c4a", rx=12, sw=3), rect(11, 11, 106, 154, "none", rx=8, stroke=GOLD_D, sw=2.4),
+            rect(17, 17, 94, 142, "#2e2340", rx=6, stroke=False)]
+    for i in range(6):
+        y = 30 + i * 22
+        back.append(path("M24 %s L64 %s L104 %s" % (f(y + 8), f(y), f(y + 8)), "none", stroke="#463659", sw=2))
+    back += [circle(64, 88, 26, GOLD_D), circle(64, 86, 26, GOLD), poly(star_points(64, 86, 17, 7, 5, -90), GOLD_L, sw=1.8),
+             circle(64, 86, 26, "none", stroke=GOLD_D, sw=2)]
+    sprite("CardBack", 128, 176, back, view=(0, 0, 128, 176))
+    # Speed cards: a winged boot.
+    sprite("CardBoots", 64, 64, [path("M20 12 L34 12 L34 38 L52 44 Q56 46 54 52 L14 52 Q12 40 20 34 Z", LEATHER),
+                                 rect(12, 50, 44, 6, LEATHER_D, rx=2, sw=1.8), rect(18, 10, 18, 7, LEATHER_D, rx=2, sw=1.6),
+                                 path("M34 20 Q46 10 58 12 Q52 18 56 20 Q46 22 44 28 Q40 24 34 26 Z", "#f7f3ea", sw=1.8),
+                                 line(40, 18, 52, 15, TD, 1.4), path("M6 30 L14 30 M4 38 L12 38 M8 46 L13 46", "none", stroke=STEEL_D, sw=2.4)],
+           view=(0, 0, 64, 64))
+    # Chests: the wood keeps its colours, the bands and lock (Chest_tint) take the rarity colour.
+    body = [ellipse(64, 112, 50, 9, SHADOW, stroke=False, opacity=SHADOW_ALPHA), rect(16, 54, 96, 54, WOOD, rx=6, sw=3),
+            path("M16 58 Q16 18 64 18 Q112 18 112 58 Z", WOOD_L, sw=3), line(16, 80, 112, 80, WOOD_D, 2),
+            line(18, 40, 110, 40, WOOD, 2), rect(22, 60, 84, 6, WOOD_D, rx=2, stroke=False, opacity=0.5)]
+    tint = [rect(14, 52, 100, 10, TL, rx=3, sw=2.4), rect(36, 20, 12, 88, TW, rx=2, sw=2), rect(80, 20, 12, 88, TW, rx=2, sw=2),
+            rect(54, 48, 20, 24, TL, rx=4, sw=2.4), circle(64, 58, 3.2, INK, stroke=False), rect(62, 60, 4, 8, INK, stroke=False)]
+    sprite("Chest", 128, 128, body, view=(0, 0, 128, 128))
+    sprite("Chest_tint", 128, 128, tint, view=(0, 0, 128, 128))
+    # Gifts: a box with a ribbon and a bow.
+    sprite("IconGift", 64, 64, [rect(10, 26, 44, 30, "#e0425a", rx=3), rect(8, 18, 48, 12, "#f0566e", rx=3),
+                                rect(28, 18, 8, 38, GOLD, sw=1.6), path("M32 18 Q18 2 14 14 Q14 20 32 18 Z", GOLD, sw=1.8),
+                                path("M32 18 Q46 2 50 14 Q50 20 32 18 Z", GOLD, sw=1.8)], view=(0, 0, 64, 64))
+
+
 def ui():
     # Nine-slice pieces: the renderer keeps the corners and stretches the middle.
     sprite("UiPanel", 64, 64, [rect(2, 2, 60, 60, "#241c2e", rx=12, sw=3), rect(7, 7, 50, 50, "none", rx=8, stroke="#6a5a7e", sw=1.6)],
@@ -764,7 +800,7 @@ def write_all():
     troll()
     for level in range(4):
         village(level); castle(level); mage_tower(level); gold_mine(level); fortress(level); fortress_tower(level)
-    props(); ground(); icons(); achievement_icons(); ui()
+    props(); ground(); icons(); achievement_icons(); cards(); ui()
     os.makedirs(OUT, exist_ok=True)
     for old in os.listdir(OUT):
         if old.endswith(".svg"):

@@ -5,6 +5,8 @@ namespace Hexlords.Backend;
 /// <summary>Token buckets per address, per signed-in gamer and for new accounts per address.</summary>
 internal sealed class RateLimits : IDisposable
 {
+    public const string CODE = "RateLimited";
+
     private readonly PartitionedRateLimiter<string> mByAddress;
     private readonly PartitionedRateLimiter<string> mByGamer;
     private readonly PartitionedRateLimiter<string> mSignups;
@@ -33,7 +35,7 @@ internal sealed class RateLimits : IDisposable
     private static void Check(PartitionedRateLimiter<string> limiter, string key, string what)
     {
         using var lease = limiter.AttemptAcquire(key);
-        if (!lease.IsAcquired) throw new ApiError(429, "RateLimited", "Too many " + what + "; try again shortly");
+        if (!lease.IsAcquired) throw new ApiError(429, CODE, "Too many " + what + "; try again shortly");
     }
 
     public void Dispose()

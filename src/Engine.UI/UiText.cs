@@ -25,4 +25,8 @@ public class UiText : UiElement
 
     /// <summary>Breaks lines at the rect's width instead of letting them run over.</summary>
     public bool WordWrap { get; set; }
+
+    /// <summary>Reads colour tags, <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c>, in the text: the tagged part takes that
+    /// colour (times <see cref="Color"/>'s alpha). Texts from players must have their angle brackets removed first.</summary>
+    public bool RichText { get; set; }
 }

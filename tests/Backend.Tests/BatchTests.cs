@@ -37,12 +37,17 @@ public sealed class BatchTests
         Assert.Equal(80, fs["balance"]!["Gems"]!.GetValue<long>());
         Assert.Equal("Giant_1;", fs["fs"]!["Skins"]!.GetValue<string>());
 
-        // An item the catalogue does not sell (a social unlock) is free.
+        // A social unlock is listed at 0 gems and is free.
         var social = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "Archer_1", ["price"] = 0 });
         Assert.True(social["done"]!.GetValue<bool>());
         Assert.Equal(80, social["gems"]!.GetValue<long>());
         Assert.Equal("Giant_1;Archer_1;", social["skins"]!.GetValue<string>());
         Assert.Equal(80, await backend.Host.Store.ReadAsync(s => s.LedgerSumAsync(device.GamerId!, "private", "Gems")));
+
+        // An item the catalogue does not list is refused, not given away.
+        var unknown = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "DragonGold", ["price"] = 0 });
+        Assert.Equal((false, "UnknownItem"), (unknown["done"]!.GetValue<bool>(), unknown["reason"]!.GetValue<string>()));
+        Assert.Equal("Giant_1;Archer_1;", ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["fs"]!["Skins"]!.GetValue<string>());
 
         // An id that would corrupt the owned list is refused.
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "A;B", ["price"] = 0 });
@@ -76,5 +81,26 @@ public sealed class BatchTests
 
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/DropTables", new JsonObject());
         Assert.Equal((404, "UnknownBatch"), (status, body["code"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task TheFirstLoginGrantIsDecidedByTheServer()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.NewLoginMaxGrant = 300);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        // Prices in the seed catalogue: Lord_1 150, Ballista_1 80, Dragon_1 200; "NotSold" is not listed.
+        var answer = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject
+        {
+            ["displayName"] = "Guest1",
+            ["skins"] = "Lord_1;NotSold;Ballista_1;Lord_1;Dragon_1;",
+            ["gems"] = int.MaxValue,
+        });
+        Assert.True(answer["done"]!.GetValue<bool>());
+        var domain = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
+        // Skins first while their worth fits (150 + 80; Dragon_1 would pass 300), then gems up to the rest.
+        Assert.Equal("Lord_1;Ballista_1;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal(70, domain["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal(("Lord_1;Ballista_1;", 70L), (answer["skins"]!.GetValue<string>(), answer["gems"]!.GetValue<long>()));
     }
 }

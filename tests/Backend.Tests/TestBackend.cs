@@ -54,6 +54,12 @@ internal sealed class TestBackend : IAsyncDisposable
             GamerBurst = 100_000,
             SignupsPerMinute = 100_000,
             SignupBurst = 100_000,
+            LoginFailuresPerAccount = 100_000,
+            LoginFailuresPerAddress = 100_000,
+            MaxGemsPerTransaction = long.MaxValue,
+            MaxGemsPerDay = long.MaxValue,
+            MaxGainPerTransaction = long.MaxValue,
+            MaxGainPerDay = long.MaxValue,
         };
         options.LoggerProviders.Add(log);
         configure?.Invoke(options);

@@ -82,6 +82,13 @@ public static class BackendBench
 
             var tx = Phase(http, clients, seconds, c => TransactAsync(http, gamers[c])).GetAwaiter().GetResult();
             Report(label, "tx", "transactions", tx, seconds, figures);
+
+            // What a monitoring system scrapes: the service's own counters agree with the calls made.
+            var scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+            var answered = SumOf(scraped, "hexlords_backend_requests_total{");
+            var writes = SumOf(scraped, "hexlords_backend_store_duration_seconds_count{");
+            Console.WriteLine($"{label}: /metrics: {scraped.Split('\n').Count(l => l.Length > 0 && l[0] != '#')} series, {answered:F0} requests answered, {writes:F0} store transactions");
+            figures[label + "_scraped_requests"] = answered;
         }
         finally
         {
@@ -125,6 +132,11 @@ public static class BackendBench
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
+
+    /// <summary>Sum of every series whose line starts with <paramref name="prefix"/> in Prometheus text.</summary>
+    private static double SumOf(string text, string prefix) =>
+        text.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal))
+            .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
 
     private static void Report(string label, string key, string what, List<double> latencies, double seconds, JsonObject figures)
     {

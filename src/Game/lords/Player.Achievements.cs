@@ -1,7 +1,7 @@
 namespace Hexlords.Game;
 
 // The achievements the local lord's play counts over time: a life without new soldiers, the gold of the match.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>A skin index that is no skin of any type: the soldier wears its type's default.</summary>
     public const int DEFAULT_SKIN = -1;

@@ -6,7 +6,7 @@ namespace Hexlords.Game;
 // The combat operations soldiers, buildings and projectiles call on their lords. Soldier hits take effect here
 // at once and travel in this lord's hit batch; everything else is queued and carried out on every client when
 // its batch arrives (see Player.CombatQueues).
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>
     /// Soldier hits on this lord's soldiers, decided by the attacker's client: applied here at once and queued
@@ -37,6 +37,7 @@ public sealed partial class Player
             return;
         }
         soldier.CurrentHP -= damage;
+        SoldierHit(killerId);
         if (soldier.CurrentHP <= 0f && IsMine)
         {
             RemoveSoldier(id, killerId);
@@ -51,10 +52,15 @@ public sealed partial class Player
         }
     }
 
+    /// <summary>A hit landed on one of this lord's soldiers (the neutral lord remembers who struck last).</summary>
+    private protected virtual void SoldierHit(int killerId)
+    {
+    }
+
     /// <summary>A death decided by this lord's owner; it reaches every client, this one included, in the removal batch.</summary>
     internal void RemoveSoldier(short id, int killerId) => QueueRemoval(id, killerId);
 
-    internal void _RemoveSoldier(short id, int killerId)
+    internal virtual void _RemoveSoldier(short id, int killerId)
     {
         if (!mSoldiers.TryGetValue(id, out Soldier? soldier))
         {

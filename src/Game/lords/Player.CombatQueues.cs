@@ -5,7 +5,7 @@ namespace Hexlords.Game;
 // The lord's combat batches: what soldiers and projectiles report is queued here and leaves as group messages
 // every HitRPCDelay seconds (at once on Kill, QuitGame and the death of the local lord). Every group message is
 // sent on this lord's view; all but the soldier hits come back to the sender too, which carries them out then.
-public sealed partial class Player : ICombatSender
+public partial class Player : ICombatSender
 {
     private CombatQueues? mCombat;
 
@@ -110,16 +110,8 @@ public sealed partial class Player : ICombatSender
         {
             return;
         }
-        Player? target = null;
-        for (int i = mGame.Players.Count - 1; i >= 0; i--)
-        {
-            Player lord = mGame.Players[i];
-            if (lord != this && lord.OwnerId == targetPlayerId && !lord.IsDestroyed)
-            {
-                target = lord;
-                break;
-            }
-        }
+        // Soldiers fight lords and the neutral side's trolls alike.
+        Player? target = FindTarget(mGame.Players, targetPlayerId) ?? FindTarget(mGame.NeutralPlayers, targetPlayerId);
         if (target == null)
         {
             return;
@@ -132,6 +124,19 @@ public sealed partial class Player : ICombatSender
                 soldier.StartAttack(target, victim);
             }
         }
+    }
+
+    private Player? FindTarget(List<Player> lords, short ownerId)
+    {
+        for (int i = lords.Count - 1; i >= 0; i--)
+        {
+            Player lord = lords[i];
+            if (lord != this && lord.OwnerId == ownerId && !lord.IsDestroyed)
+            {
+                return lord;
+            }
+        }
+        return null;
     }
 
     internal void GroupStopAttackRPC(short[] soldierIds, int senderActorId)

@@ -6,7 +6,7 @@ namespace Hexlords.Game;
 
 // How a lord's position reaches the other clients and how a replica follows it; and the full synchronisation
 // a replica asks for once when it meets a lord.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>Largest team name accepted from a peer.</summary>
     public const int MAX_TEAM_LENGTH = 32;
@@ -28,7 +28,7 @@ public sealed partial class Player
     public Vector3 NetworkPosition => mNetworkPosition;
 
     // Near players get the full rate, far players a tenth of it.
-    private void SendPosition()
+    private protected void SendPosition()
     {
         float now = Now;
         float rate = mGame.SendRate;
@@ -88,19 +88,19 @@ public sealed partial class Player
         return moved / length * (float)t * Speed * SpeedFactor;
     }
 
-    private void FollowNetworkPosition()
+    private protected void FollowNetworkPosition()
     {
         Vector3 target = mNetworkPosition + GetExtrapolatedPosition();
-        float factor = Math.Clamp(App.Time.FrameTime * mSettings.LerpSpeed * SpeedFactor, 0f, 1f);
+        float factor = Math.Clamp(App.Time.FrameTime * LerpSpeed * SpeedFactor, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, target, factor);
     }
 
-    private void StartAskForSync()
+    private protected void StartAskForSync()
     {
         mAskForSync = App.Routines.Start(CallAskForSync(), this);
     }
 
-    private void StopAskForSync()
+    private protected void StopAskForSync()
     {
         if (mAskForSync.IsValid)
         {
@@ -124,12 +124,36 @@ public sealed partial class Player
     }
 
     /// <summary>On the owner: answer a replica with the whole army.</summary>
-    internal void AskForSync(short playerId, int senderActorId)
+    internal virtual void AskForSync(short playerId, int senderActorId)
     {
         if (!View.IsMine || playerId != senderActorId || !mGame.IsRoomMember(playerId))
         {
             return;
         }
+        (short[] types, short[] ids, short[] groups, short[] hpRatio) = RosterForSync();
+        var skins = new short[GameContent.TYPES_COUNT];
+        for (int type = 0; type < skins.Length; type++)
+        {
+            skins[type] = (short)mGame.EquippedSkin((SoldierType)type);
+        }
+        var offsets = new int[SplitPositions.Count];
+        for (int g = 0; g < offsets.Length; g++)
+        {
+            offsets[g] = mGame.Codec.GetShortPosition(SplitPositions[g]);
+        }
+        float now = Now;
+        mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
+            types, ids, groups, (short)SplitPositions.Count, skins, offsets,
+            now - mLastSplit, now - mStartTime, SyncTeamName(), !IsIA && IsTeamLeader,
+            hpRatio, mCreatedSoldiersCount);
+    }
+
+    /// <summary>
+    /// The roster as a sync sends it: type (−1 for a soldier that is gone), id, group and health ratio of each
+    /// entry. Our own soldiers take the rounded health too, so that both sides hold the same value.
+    /// </summary>
+    private protected (short[] Types, short[] Ids, short[] Groups, short[] HpRatio) RosterForSync()
+    {
         int n = mSoldiers.Count;
         var ids = new short[n];
         var types = new short[n];
@@ -149,27 +173,15 @@ public sealed partial class Player
                 types[k] = (short)soldier.TypeInt;
                 groups[k] = (short)GroupOf(soldier);
                 hpRatio[k] = HealthRatio.Encode(soldier.CurrentHP, soldier.HP);
-                // Keep the same rounded health as the replica will.
                 soldier.CurrentHP = HealthRatio.Decode(hpRatio[k], soldier.HP);
             }
             k++;
         }
-        var skins = new short[GameContent.TYPES_COUNT];
-        for (int type = 0; type < skins.Length; type++)
-        {
-            skins[type] = (short)mGame.EquippedSkin((SoldierType)type);
-        }
-        var offsets = new int[SplitPositions.Count];
-        for (int g = 0; g < offsets.Length; g++)
-        {
-            offsets[g] = mGame.Codec.GetShortPosition(SplitPositions[g]);
-        }
-        float now = Now;
-        mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
-            types, ids, groups, (short)SplitPositions.Count, skins, offsets,
-            now - mLastSplit, now - mStartTime, mGame.LocalTeamName, mGame.IsLocalTeamLeader,
-            hpRatio, mCreatedSoldiersCount);
+        return (types, ids, groups, hpRatio);
     }
+
+    // The owner's team goes with its own lord only: a computer lord the same client runs is in a team of its own.
+    private string SyncTeamName() => !IsIA && App.Singletons.Get<Teams>() is { MyTeam: var team } ? team : "";
 
     private int GroupOf(Soldier soldier)
     {
@@ -196,9 +208,9 @@ public sealed partial class Player
         mSynced = true;
         StopAskForSync();
         mCreatedSoldiersCount = sync.IdCounter;
-        if (sync.Team.Length > 0)
+        if (sync.Team.Length > 0 && App.Singletons.Get<Teams>() is { } teams)
         {
-            Team = sync.Team;
+            teams.AddPlayerToTeam(sync.Team, this, sync.TeamLeader);
         }
         float now = Now;
         mLastSplit = now - sync.SinceSplit;

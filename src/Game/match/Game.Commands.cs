@@ -224,18 +224,11 @@ public sealed partial class Game
             return;
         }
         int price = building.GetUpgradePrice();
-        if (me.Gold < price)
-        {
-            DisplayMessage(GameTexts.NOT_ENOUGH_GOLD);
-            DestroySellPopup();
-            return;
-        }
         int code = (building.CanUpgrade() ? 5 : 10) + (int)building.Type;
-        App.Log.Info($"building upgrade or repair: code {code}, price {price}");
-        me.Gold -= price;
-        Stats.GoldSpent += price;
-        UpdateGold(me.Gold, true);
-        SendOn(building.View, CombatMessageNames.UPGRADE_BUILDING, CallTarget.All, me.OwnerId);
+        if (me.UpgradeOrRepair(building))
+        {
+            App.Log.Info($"building upgrade or repair: code {code}, price {price}");
+        }
         DestroySellPopup();
     }
 

@@ -71,13 +71,25 @@ public sealed partial class Game
         AdsMobile.Get.HideBanner();
         if (Session.IsOffline && mComputerLordsAdded == 0)
         {
-            for (int i = 0; i < OFFLINE_COMPUTER_LORDS; i++)
-            {
-                Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { Profile.GetRandomNickname(), true });
-                mComputerLordsAdded++;
-            }
+            AddComputerLords(OFFLINE_COMPUTER_LORDS);
         }
         App.Routines.Start(Spawn(), this);
+    }
+
+    /// <summary>
+    /// Creates computer lords, each at a fresh start position with a nickname from the profile's random names
+    /// (none worn twice) and the next number of this client; they play where this client runs them (offline, or
+    /// a practice room's master).
+    /// </summary>
+    public void AddComputerLords(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int number = NextComputerLordNumber();
+            string name = App.Singletons.Get<AIManager>()?.DrawNickname() ?? Profile.GetRandomNickname();
+            Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { name, true, number });
+            mComputerLordsAdded++;
+        }
     }
 
     private IEnumerator<Wait> Spawn()
@@ -170,6 +182,10 @@ public sealed partial class Game
         mResults?.Hide();
         LeaveRoom();
         MainMenuRequested?.Invoke();
+        if (won)
+        {
+            App.Singletons.Get<ChestOpener>()?.OpenWinGameChest();
+        }
     }
 
     /// <summary>Raised when the player goes back to the main menu.</summary>

@@ -117,7 +117,8 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public bool IsSandbox { get; set; }
     public bool IsOffline => Session.IsOffline;
     public bool IsRealGame => !IsTutorial && !IsSandbox && !IsOffline;
-    public bool IsChatOpen => false;
+    /// <summary>The chat's input line is open: the lord ignores its buy and building keys.</summary>
+    public bool IsChatOpen => App.Singletons.Get<Chat>() is { IsOpen: true };
     public bool IsBuilding => SelectedBuilding != -1;
 
     public int LocalActorId => Session.LocalActorId;
@@ -129,9 +130,6 @@ public sealed partial class Game : Component, IRemoteCallHandler
 
     /// <summary>The killer id that means "the local player": the actor id online, 1 offline.</summary>
     public int LocalKillerId => IsOffline ? 1 : LocalActorId;
-
-    public string LocalTeamName => "";
-    public bool IsLocalTeamLeader => false;
 
     protected override void Awake()
     {
@@ -176,6 +174,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         Projectiles.Step(mDeltaTime, now);
         UpdateTap();
         UpdateSplitButton();
+        UpdateWinInfo();
     }
 
     private bool mSplitButtonWired;
@@ -309,8 +308,23 @@ public sealed partial class Game : Component, IRemoteCallHandler
         return point.LengthSquared() < r * r;
     }
 
-    /// <summary>The next number of a computer lord on this client.</summary>
-    internal int NextComputerLordNumber() => ++mComputerLords;
+    /// <summary>The next number of a computer lord on this client: 2, 3, … offline (the player is 1).</summary>
+    internal int NextComputerLordNumber()
+    {
+        // In a practice room another master may have numbered lords before this one: skip the numbers worn.
+        int number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        while (!IsOffline && FindPlayerById((short)number) != null && number < ComputerLordNumbers.ROOM_LAST)
+        {
+            number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        }
+        return number;
+    }
+
+    /// <summary>Computer lords created on this client get a controller (benches that only need their armies turn it off).</summary>
+    public bool RunComputerLords { get; set; } = true;
+
+    /// <summary>Whether computer lords this client creates are driven here: offline, and in practice rooms.</summary>
+    internal bool RunsComputerLords => RunComputerLords && !IsTutorial && (IsOffline || IsSandbox);
 
     /// <summary>Item index of the profile's equipped skin for a type: the type's default without a profile, or when
     /// the record names a skin the player does not own.</summary>

@@ -40,6 +40,7 @@ public sealed class MatchEnd : Component
         Panels.KeepPlayingButton.Clicked += ButtonKeepPlaying;
         Panels.ShowScoreButton.Clicked += ShowScore;
         mGame.ComputerLordsDefeated += WinOffline;
+        mGame.FortressConquered += ShowWinGamePopup;
         if (mGame.Hud != null)
         {
             mGame.Hud.QuitButton.Clicked += ButtonQuit;
@@ -52,6 +53,7 @@ public sealed class MatchEnd : Component
     {
         mTexts.Changed -= ApplyTexts;
         mGame.ComputerLordsDefeated -= WinOffline;
+        mGame.FortressConquered -= ShowWinGamePopup;
         App.Singletons.Unregister(this);
     }
 

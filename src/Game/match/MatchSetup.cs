@@ -17,6 +17,8 @@ public static class MatchSetup
 {
     public const string GAME_OBJECT = "Game";
     public const string MATCHMAKING_OBJECT = "Matchmaking";
+    public const string SOCIAL_OBJECT = "Teams";
+    public const string HUD_OBJECT = "HudPanels";
 
     /// <summary>Builds the match in <paramref name="app"/>; a room session must exist (one is created if not).</summary>
     public static Game Build(App app, MatchSetupOptions? options = null)
@@ -44,6 +46,12 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
         }
+        if (app.Singletons.Get<CardsManager>() == null)
+        {
+            // The card screens read their texts from the match's own tables.
+            Translator.For(app, content.Texts);
+            CardsSetup.Install(app, options.Cards ?? CardCatalogue.LoadDefault(), options.Chests ?? ChestSettings.LoadDefault());
+        }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
         {
@@ -62,12 +70,19 @@ public static class MatchSetup
         BuildGround(app, content.Match.MapSize);
         Translator translator = Translator.For(app, content.Texts);
         gameObject.AddComponent<AchievementPopup>();
+        GameObject social = app.Scene.CreateObject(SOCIAL_OBJECT);
+        social.AddComponent<NetworkView>();
+        Teams teams = social.AddComponent<Teams>();
+        Chat chat = social.AddComponent<Chat>();
+        chat.Translate = translator.Translate;
+        teams.Message += built.DisplayMessage;
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };
             hud.ApplyTexts();
             translator.Changed += hud.ApplyTexts;
             built.Hud = hud;
+            BuildSocialHud(app, built, hud, teams, chat, translator);
         }
         built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
         if (options.Matchmaking)
@@ -79,9 +94,14 @@ public static class MatchSetup
             built.ListenToRoom();
         }
         CombatSetup.Install(app, built);
+        AISetup.Install(app, built, options.Ai ?? AIContent.LoadDefault());
         if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)
         {
             gameObject.AddComponent<DevSkirmish>().Configure(dev);
+        }
+        if (Environment.GetEnvironmentVariable(DevSocial.VARIABLE) is { Length: > 0 } socialSteps)
+        {
+            gameObject.AddComponent<DevSocial>().Configure(socialSteps);
         }
         if (options.AutoPlay && !options.Matchmaking)
         {
@@ -90,7 +110,29 @@ public static class MatchSetup
         return built;
     }
 
-    // The matchmaking and its home screen.
+    // The team panel, the chat, the minimap, the ranking and the army panel, whose toggle makes room for itself.
+    private static void BuildSocialHud(App app, Game game, GameHud hud, Teams teams, Chat chat, Translator translator)
+    {
+        var teamPanel = new TeamPanel(hud.Canvas, teams, translator.Translate);
+        var chatPanel = new ChatPanel(hud.Canvas, chat, game.Content.Social, translator.Translate);
+        chat.Panel = chatPanel;
+        GameObject holder = app.Scene.CreateObject(HUD_OBJECT);
+        holder.AddComponent<Minimap>().Build(game, hud.Canvas);
+        var leaderboard = holder.AddComponent<Leaderboard>();
+        leaderboard.Build(game, hud.Canvas, translator.Translate);
+        var units = holder.AddComponent<UnitPanel>();
+        units.Build(game, hud.Canvas, translator.Translate);
+        hud.CanvasManager = new GameCanvasManager(units.Toggle, teamPanel.Root, hud.SplitHolder, leaderboard.Panel);
+        translator.Changed += () =>
+        {
+            teamPanel.ApplyTexts();
+            chatPanel.ApplyTexts();
+            leaderboard.ApplyTexts(translator.Translate);
+            units.ApplyTexts(translator.Translate);
+        };
+    }
+
+    // The matchmaking and its home screen; the stored nickname, when there is one, names the lord.
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
@@ -102,6 +144,7 @@ public static class MatchSetup
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
         holder.AddComponent(new HomeShopButtons { Home = home });
+        holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 
     private static void BuildGround(App app, float mapSize)

@@ -35,4 +35,12 @@ public sealed class MatchSetupOptions
 
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }
+
+    /// <summary>The card catalogue and the chests' timing; loaded from the content folder when not given.</summary>
+    public CardCatalogue? Cards { get; set; }
+
+    public ChestSettings? Chests { get; set; }
+
+    /// <summary>The computer lords' profiles and names; the shipped content folder when none.</summary>
+    public AIContent? Ai { get; set; }
 }

@@ -15,7 +15,7 @@ namespace Hexlords.Game;
 /// file gives a new record); <c>OnEnable</c> (first time) follows the cloud's <c>DataLoaded</c>; each frame the
 /// connection watchdog starts the cloud sign-in when the network is (again) reachable.
 /// </remarks>
-public sealed class PlayerData : Component, ICloudProfile
+public sealed class PlayerData : Component, ICloudProfile, IBannedWordList
 {
     public const float INTERNET_CHECK_PERIOD = 3f;
     public const string BANNED_NAMES_FILE = "banned-names.txt";
@@ -82,6 +82,8 @@ public sealed class PlayerData : Component, ICloudProfile
     {
         App.Singletons.Register(this);
         App.Singletons.Register<ICloudProfile>(this);
+        // The chat drops lines with the same banned words as names.
+        App.Singletons.Register<IBannedWordList>(this);
         BlockCanvas = new BlockingCanvas(App.Ui);
         DeviceSettings = new ProfileSettings(App.Settings, App.Log);
         Gems = 0;
@@ -118,6 +120,7 @@ public sealed class PlayerData : Component, ICloudProfile
             mBackEnd.DataLoaded -= OnDataLoaded;
         }
         App.Singletons.Unregister<ICloudProfile>(this);
+        App.Singletons.Unregister<IBannedWordList>(this);
         App.Singletons.Unregister(this);
     }
 

@@ -57,6 +57,9 @@ public abstract class BackEnd : Component
 
     public virtual void AddCards(string id, int amount, Action<bool>? callback) { }
 
+    /// <summary>Charges the price and grants the balances in one transaction; answers how it ended.</summary>
+    public virtual void Purchase(GemPurchase purchase, Action<PurchaseResult> done) => done(PurchaseResult.NotSignedIn);
+
     public virtual void LogOut() { }
 
     public virtual void BuyItem(string itemId, uint price, Action<bool>? callback) { }

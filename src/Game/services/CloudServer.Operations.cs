@@ -76,6 +76,27 @@ public sealed partial class CloudServer
         });
     }
 
+    public override void Purchase(GemPurchase purchase, Action<PurchaseResult> done)
+    {
+        if (!NeedGamer("Purchase", out var cloud, out var gamer))
+        {
+            done(PurchaseResult.NotSignedIn);
+            return;
+        }
+        var tx = new JsonObject { ["Gems"] = -purchase.Price };
+        foreach (var (key, amount) in purchase.Grants) tx[key] = (tx[key] is { } n ? n.GetValue<int>() : 0) + amount;
+        Call("[Cloud:Purchase]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, tx, purchase.What, ct, purchase.Key), answer =>
+        {
+            Info("[Cloud:Purchase] Transaction success ›› " + purchase.What + " for " + purchase.Price + " gems");
+            foreach (var (key, _) in tx) CopyBalance(answer, key);
+            done(PurchaseResult.Done);
+        }, e =>
+        {
+            LogError("[Cloud:Purchase]", e);
+            done(e is CloudError { Code: "BalanceTooLow" } ? PurchaseResult.TooFewGems : PurchaseResult.Failed);
+        });
+    }
+
     public override void IncrementAchievement(string unit, int amount)
     {
         if (!NeedGamer("IncrementAchievement", out var cloud, out var gamer)) return;

@@ -1,7 +1,7 @@
 namespace Hexlords.Game;
 
 /// <summary>
-/// The product events the match end and the profile report. The analytics component registers itself under
+/// The product events the match end, the profile and the cards report. The analytics component registers itself under
 /// this interface; until one is registered nothing is reported.
 /// </summary>
 public interface IGameAnalytics
@@ -26,6 +26,11 @@ public interface IGameAnalytics
     void LogShowGameOverMenu(string fromWhere);
 
     void LogEarnGems(int amount, string source);
+
+    void LogEquipCard(string cardId);
+
+    /// <summary>A card ("Card_" + id) or a chest ("Chest_" + rarity) bought for <paramref name="gems"/>.</summary>
+    void LogBuyCardOrChest(string what, int gems);
 
     void LogRespawnMatch(string respawnSource);
 

@@ -119,8 +119,12 @@ public sealed class GameHud
             button.PointerUp += () => release(captured);
             mBuyButtons.Add(button);
         }
+        // The split button sits in a holder of its own: the game shows the button while the lord can split, the
+        // army panel's toggle hides the holder.
+        SplitHolder = Canvas.Add(new UiElement("SplitButton"));
+        SplitHolder.Stretch();
         ButtonSplit = new UiButton("ButtonSplit", "Split") { SpriteName = "UiRoundButton", Visible = false };
-        Canvas.Add(ButtonSplit);
+        SplitHolder.Add(ButtonSplit);
         ButtonSplit.SetFixed(new Vector2(1f, 1f), new Vector2(-80f, -BUTTON_STRIP_HEIGHT - 70f), new Vector2(100f, 100f));
         ButtonSplit.Label!.Color = BUTTON_INK;
         ButtonSplit.Label.FontSize = 26f;
@@ -196,6 +200,10 @@ public sealed class GameHud
     public UiText WinInfo { get; }
     public UiPanel Buttons { get; }
     public UiButton ButtonSplit { get; }
+    public UiElement SplitHolder { get; }
+
+    /// <summary>Hides the teams, the split button and the ranking while the army panel is open.</summary>
+    public GameCanvasManager? CanvasManager { get; set; }
 
     /// <summary>Opens the pause menu (as Escape does).</summary>
     public UiButton QuitButton { get; }

@@ -84,7 +84,11 @@ public sealed partial class Soldier
             CurrentState = SoldierState.Attacking;
             mTarget = pick;
             mTargetPlayer = lord;
-            Owner?.StartAttack((short)Id, lord.OwnerId, (short)pick.Id);
+            // A neutral soldier picks its target on every client; only its lord's own client tells the others.
+            if (Owner != null && Owner.IsMine)
+            {
+                Owner.StartAttack((short)Id, lord.OwnerId, (short)pick.Id);
+            }
         }
     }
 

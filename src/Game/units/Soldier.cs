@@ -47,7 +47,8 @@ public sealed partial class Soldier : Component
 
     public float Width => Stats.Width;
 
-    public float HP => Stats.HP;
+    /// <summary>Full hit points: the type's, times the owner's health cards on the owner's client.</summary>
+    public float HP { get; private set; }
 
     public int MaxSoldiers => Stats.MaxSoldiers;
 
@@ -101,6 +102,7 @@ public sealed partial class Soldier : Component
         mGame = Game.Get;
         Collider = GameObject.GetComponent<CircleCollider>();
         Damage = Stats.Damage;
+        HP = Stats.HP;
         CurrentHP = Stats.HP;
         mUpdateTargetPeriod = UPDATE_TARGET_PERIOD + App.Random.Range(-0.02f, 0.02f);
         // Spread the first scans of soldiers created together over one period.
@@ -111,6 +113,9 @@ public sealed partial class Soldier : Component
         }
         ShowBreath(false);
     }
+
+    /// <summary>Sets the full hit points to the type's times <paramref name="factor"/> (health cards).</summary>
+    public void SetHPFactor(float factor) => HP = Stats.HP * factor;
 
     /// <summary>
     /// Once per frame from the owning lord: <paramref name="playerPos"/> is the lord's world position,

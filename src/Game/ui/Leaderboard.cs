@@ -25,6 +25,7 @@ public sealed class Leaderboard : Component
     private Game mGame = null!;
     private UiText mTitle = null!;
     private int mShownMyRank = -1;
+    private Player? mFirstPlaceCountedFor;
 
     public UiPanel Panel { get; private set; } = null!;
 
@@ -121,6 +122,7 @@ public sealed class Leaderboard : Component
         }
         Player? me = mGame.MyPlayer;
         int rank = me == null ? -1 : mRanked.IndexOf(me);
+        CountFirstPlace(me, rank, count);
         bool below = rank >= mNames.Length;
         MyPlayer.Visible = below;
         if (below)
@@ -136,6 +138,19 @@ public sealed class Leaderboard : Component
             }
             MyPlayerName.Color = me.Color;
             MyPlayerRank.Color = me.Color;
+        }
+    }
+
+    /// <summary>Lords a ranking needs for its first place to count as an achievement.</summary>
+    public const int FIRST_PLACE_MIN_LORDS = 5;
+
+    // First among five or more lords counts once per life of the local lord (the unit holds a record of 1).
+    private void CountFirstPlace(Player? me, int rank, int lords)
+    {
+        if (rank == 0 && lords >= FIRST_PLACE_MIN_LORDS && me != mFirstPlaceCountedFor && mGame.IsRealGame)
+        {
+            mFirstPlaceCountedFor = me;
+            mGame.CountAchievementIfHigher("FirstPlaceReached", 1);
         }
     }
 

@@ -153,7 +153,7 @@ public sealed class Shop : Component
             BuildCategories();
         }
         Canvas.Visible = true;
-        App.Singletons.Get<IShopAnalytics>()?.LogOpenShop("MainMenu");
+        App.Singletons.Get<IGameAnalytics>()?.LogOpenShop("MainMenu");
         UpdateGems();
         UpdateCategory();
         Opened?.Invoke();
@@ -317,7 +317,7 @@ public sealed class Shop : Component
         {
             if (success)
             {
-                App.Singletons.Get<IShopAnalytics>()?.LogSpendGems((int)price, "buySkin");
+                App.Singletons.Get<IGameAnalytics>()?.LogSpendGems((int)price, "buySkin");
                 profile.AddGems(-(int)price);
                 UpdateGems();
                 AddSkin(info, price);
@@ -347,7 +347,7 @@ public sealed class Shop : Component
         {
             profile.UpdateSkinsList(info.Id);
         }
-        App.Singletons.Get<IShopAnalytics>()?.LogPurchaseSkin(info.Id, price, info.UnlockCondition.ToString());
+        App.Singletons.Get<IGameAnalytics>()?.LogPurchaseSkin(info.Id, price, info.UnlockCondition.ToString());
         Equip(info);
         CountSkins(info.Category);
     }

@@ -125,19 +125,16 @@ public sealed class CardsHome : Component
     private UiButton IconButton(string name, string label, string icon, int row)
     {
         var button = (ButtonColumn ?? Canvas).Add(new UiButton(name) { SpriteName = "UiButton", DisabledColor = CardsUi.DISABLED });
-        if (ButtonColumn != null)
-        {
-            button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
-        }
-        else
-        {
-            button.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 48f, 52f + row * 112f + 24f), new Vector2(96f, 100f));
-        }
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
-        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(54f, 54f));
-        var text = button.Add(new UiText(name + "Label", "") { FontSize = 19f, Color = CardsUi.INK });
+        var text = button.Add(new UiText(name + "Label", "") { FontSize = 16f, Color = CardsUi.INK });
         CardsTexts.Of(App).Bind(text, label);
-        text.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(90f, 24f));
+        HomeScreen.PlaceColumnButton(button, picture, text, row);
+        if (ButtonColumn == null)
+        {
+            // Without the home screen's column (tests, the card screens alone) the button stands at the right edge.
+            button.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 48f, 24f + HomeScreen.COLUMN_BUTTON.Y / 2f + 2f + row * HomeScreen.COLUMN_ROW),
+                HomeScreen.COLUMN_BUTTON);
+        }
         button.Label = text;
         return button;
     }

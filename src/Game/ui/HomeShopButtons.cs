@@ -57,11 +57,9 @@ public sealed class HomeShopButtons : Component
     private (UiButton, UiText) IconButton(string name, string icon, int row)
     {
         var button = Home.MoreButtons.Add(new UiButton(name) { SpriteName = "UiButton" });
-        button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
-        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(54f, 54f));
         var label = button.Add(new UiText(name + "Text", "") { FontSize = 16f, Color = MenuWidgets.INK });
-        label.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(96f, 24f));
+        HomeScreen.PlaceColumnButton(button, picture, label, row);
         return (button, label);
     }
 

@@ -144,10 +144,12 @@ public sealed class Leaderboard : Component
     /// <summary>Lords a ranking needs for its first place to count as an achievement.</summary>
     public const int FIRST_PLACE_MIN_LORDS = 5;
 
-    // First among five or more lords counts once per life of the local lord (the unit holds a record of 1).
+    // First among five or more lords counts once per life of the local lord (the unit holds a record of 1). A tie
+    // is no first place: lords who just came in, all of the same weight, would otherwise count it at once.
     private void CountFirstPlace(Player? me, int rank, int lords)
     {
-        if (rank == 0 && lords >= FIRST_PLACE_MIN_LORDS && me != mFirstPlaceCountedFor && mGame.IsRealGame)
+        if (rank == 0 && lords >= FIRST_PLACE_MIN_LORDS && me != mFirstPlaceCountedFor && mGame.IsRealGame
+            && !mRanked[1].IsDestroyed && me!.Weight > mRanked[1].Weight)
         {
             mFirstPlaceCountedFor = me;
             mGame.CountAchievementIfHigher("FirstPlaceReached", 1);

@@ -39,6 +39,36 @@ public sealed class HomeScreenTests : IDisposable
             mRig[0].Hud!.BuyButtons[(int)SoldierType.Archer - 1].Label!.Text);
     }
 
+    [Theory]
+    [InlineData("ShopButton")]
+    [InlineData("AchievementsButton")]
+    [InlineData("ChestsButton")]
+    [InlineData("GiftsButton")]
+    public void EachButtonOfTheRightColumnOpensItsScreenWhenTappedWhereItIsDrawn(string name)
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        HomeScreen home = mRig.Home(0);
+        UiRect rect = mRig.Run(0, g => g.App.Ui.Find(name)!.ComputeRect());
+        // Clear of the card corner and of the free chest under the column.
+        foreach (string below in new[] { "CardsSlotsPanel", "FreeChestHolder" })
+        {
+            UiRect other = mRig.Run(0, g => g.App.Ui.Find(below)!.ComputeRect());
+            Assert.True(rect.Bottom <= other.Top || rect.Right <= other.Left, $"{name} overlaps {below}");
+        }
+        mRig.Harness[0].Input.TapAt(rect.Center);
+        mRig.Harness.StepFrames(3);
+        Assert.False(mRig.Run(0, _ => home.Canvas.Visible && !PopupShown(name, mRig[0])), $"{name} opened nothing");
+    }
+
+    // The chests and gifts open over the home screen; the shop and achievements replace it.
+    private static bool PopupShown(string name, Game game) => name switch
+    {
+        "ChestsButton" => game.App.Scene.FindComponent<CardsHome>()!.Shop.IsOpen,
+        "GiftsButton" => game.App.Scene.FindComponent<CardsHome>()!.Gifts.IsOpen,
+        _ => false,
+    };
+
     private static void Collect(UiElement element, List<string> texts)
     {
         switch (element)

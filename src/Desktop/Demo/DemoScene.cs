@@ -6,7 +6,8 @@ namespace Hexlords.Desktop.Demo;
 
 /// <summary>
 /// The front end's show piece until the match exists: armies in hexagonal rings in their colours with names
-/// and life bars, buildings of every level, effects in motion, every picture of the atlas in a catalogue, and a
+/// and life bars, buildings of every level, effects in motion, every picture of the atlas in a catalogue, every
+/// soldier type in its four skins side by side (right of the armies), and a
 /// panel of UI controls with Chinese and English text. W/A/S/D or the arrows move the camera, the wheel zooms.
 /// </summary>
 public static class DemoScene

@@ -89,6 +89,20 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void OpeningBuyingAndClosingAreReportedToAnalytics()
+    {
+        (IGameAnalytics analytics, List<string> events) = RecordingAnalytics.Create();
+        mRig.Client.Run(() => mRig.App.Singletons.Register(analytics));
+        Open(gems: 500);
+        ShowCategory("Frost");
+        Assert.True(Click(BuyButton(Widget("Ballista_2"))));
+        mRig.Client.Run(() => mBackEnd.Answer(true));
+        mRig.Client.Run(() => mShop.CloseShop());
+        Assert.Equal(new[] { "LogOpenShop MainMenu", "LogSpendGems 120 buySkin", "LogPurchaseSkin Ballista_2 120 Buy", "LogShowMainMenu Shop" },
+            events.Where(e => e != "UpdateUserProperties")); // the profile's own refreshes
+    }
+
+    [Fact]
     public void ARefusedPurchaseChangesNothing()
     {
         Open(gems: 500);

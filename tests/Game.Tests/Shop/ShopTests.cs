@@ -137,6 +137,14 @@ public sealed class ShopTests : IDisposable
         Assert.True(Click(BuyButton(Widget("Ballista_2"))));
         Assert.True(mShop.NoConnectionPanel.IsVisibleInHierarchy);
         Assert.Empty(mBackEnd.Purchases);
+
+        // Another screen's check shows the same panel with the shop closed, and hides it once the network is back.
+        mRig.Client.Run(() => mShop.CloseShop());
+        Assert.False(mRig.Client.Run(() => mShop.CheckConnection()));
+        Assert.True(mShop.NoConnectionPanel.IsVisibleInHierarchy);
+        mRig.Client.Run(() => mProfile.IsNetworkReachable = () => true);
+        Assert.True(mRig.Client.Run(() => mShop.CheckConnection()));
+        Assert.False(mShop.NoConnectionPanel.IsVisibleInHierarchy);
     }
 
     [Fact]

@@ -169,6 +169,7 @@ public partial class Player
         {
             mGame.Stats.GoldSpent += stats.Price;
             mGame.UpdateGold(Gold, true);
+            App.Singletons.Get<AnalyticsManager>()?.SoldierBought(type);
         }
         // Computer lords wear the default skins; the profile's skins are the local player's.
         AddSoldiers(type, 1, true, IsIA ? DEFAULT_SKIN : mGame.EquippedSkin((SoldierType)type));

@@ -372,7 +372,7 @@ public sealed class AchievementsManager : Component
                     if (AchievementUnlocked != null)
                     {
                         AchievementUnlocked.Invoke(a.Definition.Name, sprite);
-                        App.Singletons.Get<IGameAnalytics>()?.LogAchievement(a.Definition.Id, a.Definition.Reward);
+                        App.Singletons.Get<IGameAnalytics>()?.LogAchievementUnlocked(a.Definition.Id, a.Definition.Reward);
                     }
                 }
                 p.Unlocked = true;

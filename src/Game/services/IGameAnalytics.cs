@@ -47,5 +47,5 @@ public interface IGameAnalytics
     void LogPurchaseSkin(string itemId, uint price, string unlockCondition);
 
     /// <summary>"Achievement": a tier reached, with its reward in gems.</summary>
-    void LogAchievement(string id, int gems);
+    void LogAchievementUnlocked(string id, int gems);
 }

@@ -4,39 +4,42 @@ using Hexlords.Engine;
 namespace Hexlords.Game;
 
 /// <summary>
-/// Opens https pages of the game's own content in the system's browser: xdg-open on Linux, open on macOS, the
-/// shell elsewhere. The address is one argument, never a command line, and only https addresses are opened.
+/// Opens addresses in the system's browser: xdg-open on Linux, open on macOS, the shell on Windows. Only
+/// absolute http and https addresses are opened, passed as one argument and never through a shell command line.
 /// </summary>
-public sealed class SystemBrowser : ILinkOpener
+public sealed class SystemBrowser : IUrlOpener
 {
     private readonly Log mLog;
 
     public SystemBrowser(Log log) => mLog = log;
 
-    public void Open(Uri address)
+    public bool Open(Uri address)
     {
-        if (address.Scheme != Uri.UriSchemeHttps)
+        if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
         {
-            mLog.Warning("not opening " + address + ": only https pages are opened");
-            return;
+            mLog.Warning("not opened: " + address.OriginalString + " is not a web address");
+            return false;
         }
         try
         {
-            var start = new ProcessStartInfo { UseShellExecute = OperatingSystem.IsWindows() };
+            ProcessStartInfo start;
             if (OperatingSystem.IsWindows())
             {
-                start.FileName = address.AbsoluteUri;
+                start = new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true };
             }
             else
             {
-                start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
                 start.ArgumentList.Add(address.AbsoluteUri);
             }
             using Process? process = Process.Start(start);
+            mLog.Info("opened " + address.AbsoluteUri + " in the system browser");
+            return true;
         }
-        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            mLog.Warning("the browser could not be opened for " + address + ": " + exception.Message);
+            mLog.Warning("could not open " + address.AbsoluteUri + ": " + exception.Message);
+            return false;
         }
     }
 }

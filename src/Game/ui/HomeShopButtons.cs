@@ -5,14 +5,14 @@ using Hexlords.Engine.UI;
 namespace Hexlords.Game;
 
 /// <summary>
-/// The shop and achievements buttons of the home screen's right-hand column (below the chests and gifts), the
+/// The shop and achievements buttons of the home screen's right-hand column (below the chests, gifts and sequel), the
 /// achievements button's alert while a reached achievement waits to be claimed, and the hand-over between the home
 /// screen and the two screens they open.
 /// </summary>
 public sealed class HomeShopButtons : Component
 {
-    // The chests and gifts buttons take the first two rows of the column.
-    public const int FIRST_ROW = 2;
+    // The chests, gifts and sequel buttons take the first three rows of the column.
+    public const int FIRST_ROW = 3;
 
     private Translator mTexts = null!;
     private UiText mShopLabel = null!;

@@ -337,7 +337,7 @@ public sealed class Shop : Component
     {
         if (mCatalogue.Catalogue.Links.TryGetValue(info.UnlockCondition, out string? link))
         {
-            (App.Singletons.Get<ILinkOpener>() ?? new SystemBrowser(App.Log)).Open(new Uri(link));
+            (App.Singletons.Get<IUrlOpener>() ?? new SystemBrowser(App.Log)).Open(new Uri(link));
         }
         App.Singletons.Get<BackEnd>()?.BuyItem(info.Id, 0, null);
         AddSkin(info, 0);

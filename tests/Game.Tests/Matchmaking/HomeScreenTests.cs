@@ -50,11 +50,12 @@ public sealed class HomeScreenTests : IDisposable
         mRig.Until(() => mRig.InRoom(0), "a room");
         HomeScreen home = mRig.Home(0);
         UiRect rect = mRig.Run(0, g => g.App.Ui.Find(name)!.ComputeRect());
-        // Clear of the card corner and of the free chest under the column.
-        foreach (string below in new[] { "CardsSlotsPanel", "FreeChestHolder" })
+        // Clear of the card corner, of the free chest under the column and of the column's other buttons.
+        foreach (string other in new[] { "CardsSlotsPanel", "FreeChestHolder", "ChestsButton", "GiftsButton", "SequelButton", "ShopButton", "AchievementsButton" })
         {
-            UiRect other = mRig.Run(0, g => g.App.Ui.Find(below)!.ComputeRect());
-            Assert.True(rect.Bottom <= other.Top || rect.Right <= other.Left, $"{name} overlaps {below}");
+            UiRect o = mRig.Run(0, g => g.App.Ui.Find(other)!.ComputeRect());
+            bool apart = rect.Bottom <= o.Top || o.Bottom <= rect.Top || rect.Right <= o.Left || o.Right <= rect.Left;
+            Assert.True(other == name || apart, $"{name} overlaps {other}");
         }
         mRig.Harness[0].Input.TapAt(rect.Center);
         mRig.Harness.StepFrames(3);

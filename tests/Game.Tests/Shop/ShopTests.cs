@@ -13,9 +13,13 @@ public sealed class ShopTests : IDisposable
     private ShopBackEnd mBackEnd = null!;
     private ShopScreen mShop = null!;
 
-    private sealed class RecordingOpener(List<Uri> opened) : ILinkOpener
+    private sealed class RecordingOpener(List<Uri> opened) : IUrlOpener
     {
-        public void Open(Uri address) => opened.Add(address);
+        public bool Open(Uri address)
+        {
+            opened.Add(address);
+            return true;
+        }
     }
 
     private void Open(int gems)
@@ -24,7 +28,7 @@ public sealed class ShopTests : IDisposable
         {
             App app = mRig.App;
             Translator.For(app, GameContent.LoadDefault().Texts);
-            app.Singletons.Register<ILinkOpener>(new RecordingOpener(mOpened));
+            app.Singletons.Register<IUrlOpener>(new RecordingOpener(mOpened));
             mBackEnd = app.Scene.CreateObject("Cloud").AddComponent<ShopBackEnd>();
             mProfile = mRig.CreateProfile();
             mProfile.AddGems(gems);

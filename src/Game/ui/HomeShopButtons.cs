@@ -25,6 +25,11 @@ public sealed class HomeShopButtons : Component
     public UiButton AchievementsButton { get; private set; } = null!;
     public UiImage AchievementsAlert { get; private set; } = null!;
 
+    /// <summary>A tab on the achievements button's top edge: reached out of all, once the backend sent them.</summary>
+    public UiText AchievementsCount { get; private set; } = null!;
+
+    private UiPanel mCountTab = null!;
+
     protected override void Awake()
     {
         mTexts = App.Singletons.Require<Translator>();
@@ -36,6 +41,10 @@ public sealed class HomeShopButtons : Component
         AchievementsButton.Clicked += OpenAchievements;
         AchievementsAlert = AchievementsButton.Add(new UiImage("AchievementsAlert", "White") { Color = new Rgba(0.9f, 0.2f, 0.25f, 1f), Visible = false });
         AchievementsAlert.SetFixed(new Vector2(1f, 0f), new Vector2(-8f, 8f), new Vector2(18f, 18f));
+        mCountTab = AchievementsButton.Add(new UiPanel("AchievementsCountTab") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
+        mCountTab.SetFixed(new Vector2(0.5f, 0f), new Vector2(-6f, 3f), new Vector2(52f, 18f));
+        AchievementsCount = mCountTab.Add(new UiText("AchievementsCount", "") { FontSize = 14f, Color = new Rgba(1f, 0.86f, 0.35f, 1f) });
+        AchievementsCount.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 16f));
         Shop.Closed += BackHome;
         Achievements.Closed += BackHome;
         AchievementsManager.Get.AchievementsChanged += RefreshAlert;
@@ -89,5 +98,11 @@ public sealed class HomeShopButtons : Component
         Home.ShowMainMenu();
     }
 
-    private void RefreshAlert() => AchievementsAlert.Visible = AchievementsManager.Get.HasUnclaimedReward;
+    private void RefreshAlert()
+    {
+        AchievementsManager manager = AchievementsManager.Get;
+        AchievementsAlert.Visible = manager.HasUnclaimedReward;
+        mCountTab.Visible = manager.IsReady && manager.Count > 0;
+        AchievementsCount.Text = manager.UnlockedCount + "/" + manager.Count;
+    }
 }

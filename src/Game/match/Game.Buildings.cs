@@ -94,9 +94,6 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>An achievement unit counted by play (unit, amount), whichever way it is paced.</summary>
-    public event Action<string, int>? AchievementCounted;
-
     /// <summary>Counts an achievement unit (at once, through the pacing).</summary>
     internal void CountAchievement(string unit, int amount)
     {

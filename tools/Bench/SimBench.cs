@@ -296,6 +296,14 @@ public static class SimBench
         app.Step(FRAME);
         using (app.Enter())
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread(); var sw = Stopwatch.StartNew();
+            game.Projectiles.Reserve(content.Match.ReservedShots * 2, content.Match.ReservedBursts * 2);
+            long b1 = GC.GetAllocatedBytesForCurrentThread(); double t1 = sw.Elapsed.TotalMilliseconds;
+            app.Routines.Reserve(content.Match.ReservedRoutines * 2);
+            long b2 = GC.GetAllocatedBytesForCurrentThread(); double t2 = sw.Elapsed.TotalMilliseconds;
+            game.Session.Client.ReserveLocalCalls(content.Match.ReservedLocalCalls * 2, 1, content.Match.ReservedPayloadBytes);
+            long b3 = GC.GetAllocatedBytesForCurrentThread(); double t3 = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"RESERVE shots+bursts {b1 - b0} B {t1:0.00} ms; routines {b2 - b1} B {t2 - t1:0.00} ms; calls {b3 - b2} B {t3 - t2:0.00} ms");
             for (int i = 0; i < lords; i++)
             {
                 // Castles with arrows and mage towers with energy balls, one of each per pair.

@@ -47,6 +47,21 @@ public sealed class Routines
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines alive at once in all (the running ones included), so that
+    /// starting them later allocates nothing (a match reserves one per soldier and building it can hold).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = mRunning.Count + mPool.Count; i < count; i++)
+        {
+            mPool.Push(new Routine());
+        }
+        mRunning.EnsureCapacity(count);
+        mPool.EnsureCapacity(count);
+    }
+
     public RoutineHandle Start(IEnumerator<Wait> body) => Start(body, null);
 
     /// <summary>Starts a routine owned by <paramref name="owner"/> (a component ends it when destroyed).</summary>

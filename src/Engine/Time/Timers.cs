@@ -120,6 +120,9 @@ public sealed class Timers
         entry.Period = period;
         entry.Sequence = ++mSequence;
         mEntries.Add(entry);
+        // The frame's lists keep pace with the timers, so that firing and retiring them never grows one.
+        mDue.EnsureCapacity(mEntries.Count);
+        mPool.EnsureCapacity(mEntries.Count + mPool.Count);
     }
 
     internal void Update()

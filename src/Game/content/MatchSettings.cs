@@ -37,6 +37,20 @@ public sealed class MatchSettings : IValidatable
     public required float PositionSendRate { get; init; }
     public required float[] WideScreenInset { get; init; }
 
+    /// <summary>Shots in the air the match's pool holds from its start (the busiest battle it allows).</summary>
+    public required int ReservedShots { get; init; }
+
+    /// <summary>Bursts on screen the match's pool holds from its start.</summary>
+    public required int ReservedBursts { get; init; }
+
+    /// <summary>Routines (soldiers' attacks, towers' reloads) the client has room for from the match's start.</summary>
+    public required int ReservedRoutines { get; init; }
+
+    /// <summary>Offline: calls to itself pending at once that the client has room for, and each one's payload.</summary>
+    public required int ReservedLocalCalls { get; init; }
+
+    public required int ReservedPayloadBytes { get; init; }
+
     /// <summary>Radii of the ground a tree, a rock and a bush stand on, where no building may go.</summary>
     public required float[] PropFootprints { get; init; }
 
@@ -90,6 +104,13 @@ public sealed class MatchSettings : IValidatable
         errors.Positive(nameof(HitFeedbackDuration), HitFeedbackDuration);
         errors.Positive(nameof(WinInfoDistance), WinInfoDistance);
         errors.Positive(nameof(PositionSendRate), PositionSendRate);
+        // Made when the match starts: a size far beyond any battle would only cost memory and start-up time.
+        errors.Check(nameof(ReservedShots), ReservedShots >= 0 && ReservedShots <= 20000, "must be within 0 … 20000");
+        errors.Check(nameof(ReservedBursts), ReservedBursts >= 0 && ReservedBursts <= 20000, "must be within 0 … 20000");
+        errors.Check(nameof(ReservedRoutines), ReservedRoutines >= 0 && ReservedRoutines <= 50000, "must be within 0 … 50000");
+        errors.Check(nameof(ReservedLocalCalls), ReservedLocalCalls >= 0 && ReservedLocalCalls <= 1000, "must be within 0 … 1000");
+        errors.Check(nameof(ReservedPayloadBytes), ReservedPayloadBytes >= 16 && ReservedPayloadBytes <= 65536,
+            "must be within 16 … 65536");
         errors.Check(nameof(WideScreenInset), WideScreenInset is { Length: 2 } && WideScreenInset[0] >= 0f && WideScreenInset[1] >= 0f,
             "needs a left and a right inset, neither negative");
     }

@@ -334,7 +334,7 @@ public partial class Player : ICombatSender
     /// One flush of another client's queues (or of this client's own, coming back): its groups in order. The
     /// sender applied its own soldier hits when it made them.
     /// </summary>
-    internal void GroupCombatRPC(byte[] batch, int senderActorId)
+    internal void GroupCombatRPC(ReadOnlySpan<byte> batch, int senderActorId)
     {
         mBatchReceiver ??= new BatchReceiver(this);
         mBatchReceiver.Sender = senderActorId;

@@ -16,6 +16,7 @@ public sealed partial class Game
     {
         Hud?.ShowWinInfo(false);
         Clear();
+        ReserveForBattle();
         if (View.IsMine || Session.Members.Count <= 1)
         {
             mSynced = true;
@@ -26,6 +27,21 @@ public sealed partial class Game
         else
         {
             StartAskForSync();
+        }
+    }
+
+    /// <summary>
+    /// The pools a battle draws on are filled when the match starts, sized in match.json for the largest battle
+    /// the match allows, so that no frame of a fight makes an object: the shots and bursts, the routines of
+    /// attacks and reloads, and offline the calls the client sends itself (docs/CONTENT.md says why these sizes).
+    /// </summary>
+    private void ReserveForBattle()
+    {
+        Projectiles.Reserve(Settings.ReservedShots, Settings.ReservedBursts);
+        App.Routines.Reserve(Settings.ReservedRoutines);
+        if (IsOffline)
+        {
+            Session.Client.ReserveLocalCalls(Settings.ReservedLocalCalls, 1, Settings.ReservedPayloadBytes);
         }
     }
 

@@ -25,6 +25,9 @@ public abstract class RemoteCallTable
         {
             if (types[i] == typeof(object))
                 continue;
+            // A byte payload: a byte array from the wire, a ByteSlice from an offline room that reuses its calls.
+            if (types[i] == typeof(ReadOnlyMemory<byte>) && args[i] is byte[] or Hexlords.Net.ByteSlice)
+                continue;
             if (args[i] == null)
                 return $"argument {i} is null, expected {types[i].Name}";
             if (args[i]!.GetType() != types[i])

@@ -24,6 +24,14 @@ public sealed class RemoteCallTable<T> : RemoteCallTable where T : Component
     public RemoteCallTable<T> On<A>(string name, Action<T, A, MessageInfo> handler) =>
         Add(name, new[] { typeof(A) }, (c, a, i) => handler((T)c, (A)a[0]!, i));
 
+    /// <summary>
+    /// One byte payload (it travels as a byte array), read as a span: a byte array from the wire or, offline, a
+    /// pooled ByteSlice, so that a call to itself allocates nothing. The span is valid during the handler only.
+    /// </summary>
+    public RemoteCallTable<T> OnBytes(string name, Action<T, ReadOnlySpan<byte>, MessageInfo> handler) =>
+        Add(name, new[] { typeof(ReadOnlyMemory<byte>) },
+            (c, a, i) => handler((T)c, a[0] is Hexlords.Net.ByteSlice slice ? slice.Span : (byte[])a[0]!, i));
+
     public RemoteCallTable<T> On<A, B>(string name, Action<T, A, B, MessageInfo> handler) =>
         Add(name, new[] { typeof(A), typeof(B) }, (c, a, i) => handler((T)c, (A)a[0]!, (B)a[1]!, i));
 

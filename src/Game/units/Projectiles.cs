@@ -7,8 +7,8 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// Every shot in the air on this client and the bursts they leave, stepped once per frame by the match. Shots
-/// and bursts are pooled objects that are shown and hidden, never made or destroyed once the pool has grown to
-/// the busiest moment of the match; the area tests use fixed buffers.
+/// and bursts are pooled objects that are shown and hidden, made when the match starts (<see cref="Reserve"/>)
+/// for the busiest battle it allows and never destroyed; the area tests use fixed buffers.
 /// </summary>
 public sealed class Projectiles
 {
@@ -73,20 +73,55 @@ public sealed class Projectiles
         return p;
     }
 
+    /// <summary>
+    /// Makes the pools hold <paramref name="shots"/> shots and <paramref name="bursts"/> bursts in all, hidden,
+    /// so that the busiest battle the match allows makes no object while it is fought (the match calls this
+    /// when it starts; the sizes come from match.json).
+    /// </summary>
+    public void Reserve(int shots, int bursts)
+    {
+        for (int i = mActiveCount + mFree.Count; i < shots; i++)
+        {
+            mFree.Push(NewProjectile());
+        }
+        mFree.EnsureCapacity(shots);
+        if (mActive.Length < shots)
+        {
+            Array.Resize(ref mActive, shots);
+        }
+        for (int i = mBlastCount + mFreeBlasts.Count; i < bursts; i++)
+        {
+            mFreeBlasts.Push(NewBlast());
+        }
+        mFreeBlasts.EnsureCapacity(bursts);
+        if (mBlasts.Length < bursts)
+        {
+            Array.Resize(ref mBlasts, bursts);
+        }
+    }
+
+    private Projectile NewProjectile()
+    {
+        GameObject o = mContainer.GameObject.Scene.CreateObject("Projectile", mContainer);
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.SortLayer = SortLayers.PROJECTILES;
+        sprite.Visible = false;
+        return new Projectile(o, sprite);
+    }
+
+    private Blast NewBlast()
+    {
+        GameObject o = mContainer.GameObject.Scene.CreateObject("Blast", mContainer);
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.SpriteName = "Explosion";
+        sprite.SortLayer = SortLayers.EFFECTS;
+        sprite.Visible = false;
+        return new Blast { Sprite = sprite };
+    }
+
     private Projectile Take(ProjectileKind kind)
     {
-        Projectile p;
-        if (mFree.Count > 0)
-        {
-            p = mFree.Pop();
-        }
-        else
-        {
-            GameObject o = mContainer.GameObject.Scene.CreateObject("Projectile", mContainer);
-            var sprite = o.AddComponent<SpriteRenderer>();
-            sprite.SortLayer = SortLayers.PROJECTILES;
-            p = new Projectile(o, sprite);
-        }
+        Projectile p = mFree.Count > 0 ? mFree.Pop() : NewProjectile();
         (string name, Vector2 size) = kind switch
         {
             ProjectileKind.Bolt => ("Arrow", new Vector2(2f, 0.65f)),
@@ -333,19 +368,7 @@ public sealed class Projectiles
     /// <summary>A burst in a tint.</summary>
     public void ShowBlast(Vector3 position, float radius, Rgba tint)
     {
-        Blast blast;
-        if (mFreeBlasts.Count > 0)
-        {
-            blast = mFreeBlasts.Pop();
-        }
-        else
-        {
-            GameObject o = mContainer.GameObject.Scene.CreateObject("Blast", mContainer);
-            var sprite = o.AddComponent<SpriteRenderer>();
-            sprite.SpriteName = "Explosion";
-            sprite.SortLayer = SortLayers.EFFECTS;
-            blast = new Blast { Sprite = sprite };
-        }
+        Blast blast = mFreeBlasts.Count > 0 ? mFreeBlasts.Pop() : NewBlast();
         blast.Age = 0f;
         blast.Tint = tint;
         blast.Diameter = MathF.Max(1f, radius * 2f);

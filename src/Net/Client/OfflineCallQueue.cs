@@ -5,7 +5,9 @@ namespace Hexlords.Net;
 /// call is copied when it is sent — the argument array and every byte payload — because a sender may reuse
 /// them at once, as it may online, where they are written to the packet at once. With <see cref="Reuse"/>
 /// (a receiver that never keeps a call past its handler) the calls, argument arrays and payloads come from
-/// pools that stop growing once the game has warmed up, so delivering a call allocates nothing.
+/// pools that stop growing once the game has warmed up, so delivering a call allocates nothing; a payload sent
+/// as a <see cref="ByteSlice"/> then arrives as a pooled ByteSlice (an array would need a new one for every
+/// new length), and <see cref="Reserve"/> fills the pools up front.
 /// </summary>
 internal sealed class OfflineCallQueue
 {
@@ -13,6 +15,7 @@ internal sealed class OfflineCallQueue
     private readonly Stack<RpcCall> mFreeCalls = new();
     private readonly Dictionary<int, Stack<object?[]>> mFreeArgs = new();
     private readonly Dictionary<int, Stack<byte[]>> mFreeBytes = new();
+    private readonly Stack<ByteSlice> mFreeSlices = new();
 
     public bool Reuse { get; set; }
 
@@ -25,6 +28,7 @@ internal sealed class OfflineCallQueue
         {
             copy[i] = args[i] switch
             {
+                ByteSlice slice when Reuse => CopySlice(slice.Span),
                 ByteSlice slice => CopyBytes(slice.Span),
                 byte[] bytes when Reuse => CopyBytes(bytes),
                 var value => value,
@@ -55,6 +59,8 @@ internal sealed class OfflineCallQueue
         {
             if (args[i] is byte[] bytes)
                 Pool(mFreeBytes, bytes.Length).Push(bytes);
+            else if (args[i] is ByteSlice slice)
+                mFreeSlices.Push(slice);
             args[i] = null;
         }
         Pool(mFreeArgs, args.Length).Push(args);
@@ -63,6 +69,31 @@ internal sealed class OfflineCallQueue
     }
 
     public void Clear() => mPending.Clear();
+
+    /// <summary>
+    /// Room for <paramref name="calls"/> calls of <paramref name="arguments"/> arguments pending at once, each
+    /// with one byte payload of up to <paramref name="payloadBytes"/> bytes, so that reaching that many allocates
+    /// nothing (only with <see cref="Reuse"/>).
+    /// </summary>
+    public void Reserve(int calls, int arguments, int payloadBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(calls);
+        ArgumentOutOfRangeException.ThrowIfNegative(arguments);
+        ArgumentOutOfRangeException.ThrowIfNegative(payloadBytes);
+        if (!Reuse)
+            return;
+        mPending.EnsureCapacity(calls);
+        mFreeCalls.EnsureCapacity(calls);
+        for (int i = mFreeCalls.Count; i < calls; i++)
+            mFreeCalls.Push(new RpcCall(0, "", 0, 0, Array.Empty<object?>()));
+        var args = Pool(mFreeArgs, arguments);
+        args.EnsureCapacity(calls);
+        for (int i = args.Count; i < calls; i++)
+            args.Push(new object?[arguments]);
+        mFreeSlices.EnsureCapacity(calls);
+        for (int i = mFreeSlices.Count; i < calls; i++)
+            mFreeSlices.Push(new ByteSlice(payloadBytes));
+    }
 
     private object?[] TakeArgs(int length)
     {
@@ -78,6 +109,14 @@ internal sealed class OfflineCallQueue
         else
             copy = new byte[source.Length];
         source.CopyTo(copy);
+        return copy;
+    }
+
+    private ByteSlice CopySlice(ReadOnlySpan<byte> source)
+    {
+        var copy = mFreeSlices.Count > 0 ? mFreeSlices.Pop() : new ByteSlice(source.Length);
+        copy.Clear();
+        source.CopyTo(copy.Append(source.Length));
         return copy;
     }
 

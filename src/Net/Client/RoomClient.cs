@@ -86,13 +86,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>
     /// Set by a receiver that never keeps a <see cref="RpcCall"/>, its argument array or a byte array argument
     /// past its <see cref="RpcReceived"/> handler: the offline room then reuses them, so that a call to itself
-    /// allocates nothing once warm.
+    /// allocates nothing once warm. A <see cref="ByteSlice"/> argument then arrives as a (pooled) ByteSlice
+    /// instead of a byte array.
     /// </summary>
     public bool ReuseDeliveredCalls
     {
         get => mLocalCalls.Reuse;
         set => mLocalCalls.Reuse = value;
     }
+
+    /// <summary>
+    /// With <see cref="ReuseDeliveredCalls"/>: room for <paramref name="calls"/> calls to itself pending at once,
+    /// of <paramref name="arguments"/> arguments with a byte payload of up to <paramref name="payloadBytes"/>
+    /// bytes, so that the busiest frames of an offline match allocate nothing.
+    /// </summary>
+    public void ReserveLocalCalls(int calls, int arguments, int payloadBytes) =>
+        mLocalCalls.Reserve(calls, arguments, payloadBytes);
     public event Action? RoomPropertiesChanged;
 
     // ---- state ---------------------------------------------------------------------------------------------

@@ -3,8 +3,9 @@ namespace Hexlords.Net;
 /// <summary>
 /// A reusable buffer whose first <see cref="Length"/> bytes travel as a byte array (tag 7): a sender that sends
 /// a payload of its own making every period keeps one of these instead of allocating an array of the exact
-/// length each time. Receivers get an ordinary <c>byte[]</c>. The bytes are read when the call is sent (online
-/// they are written to the packet at once, offline they are copied), so the sender may refill it right after.
+/// length each time. Receivers get an ordinary <c>byte[]</c>, or, in an offline room that reuses its delivered
+/// calls, a pooled ByteSlice valid during the handler. The bytes are read when the call is sent (online they are
+/// written to the packet at once, offline they are copied), so the sender may refill it right after.
 /// </summary>
 public sealed class ByteSlice
 {

@@ -69,7 +69,8 @@ public sealed partial class Game
         mResults?.Hide();
         mMatchEnd?.CloseAll();
         AdsMobile.Get.HideBanner();
-        if (Session.IsOffline && mComputerLordsAdded == 0)
+        // The tutorial plays in an offline room too, but its opponents come from its own script.
+        if (Session.IsOffline && !IsTutorial && mComputerLordsAdded == 0)
         {
             AddComputerLords(OFFLINE_COMPUTER_LORDS);
         }

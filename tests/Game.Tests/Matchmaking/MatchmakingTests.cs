@@ -213,8 +213,15 @@ public sealed class MatchmakingTests : IDisposable
         Assert.True(mRig[0].IsTutorial);
         Assert.True(mRig.ClientOf(0).OfflineMode);
         Assert.Equal(mRig[0].TutorialSpawnPoint, mRig.Run(0, g => g.MyPlayer!.Transform.Position));
+        // The tutorial brings its own opponents: no computer lords stand on the spawn point.
+        mRig.Harness.StepSeconds(30f);
+        Assert.Single(mRig[0].Players);
 
-        mRig.Run(0, g => g.GameOver(false, "killed", false));
+        // Quitting the tutorial kills nobody: the recap says so.
+        Assert.NotNull(mRig[0].MyPlayer);
+        mRig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().AcceptQuit());
+        Assert.Equal(0, mRig[0].Stats.LordsKilled);
+        Assert.Equal("0", mRig.Run(0, g => g.App.Singletons.Require<ResultScreen>().View.LordsKilled.Text));
         Assert.True(mRig.Matchmaking(0).Profile.TutorialDone);
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => mRig.ClientOf(0).InRoom && !mRig.ClientOf(0).OfflineMode && mRig[0].MyPlayer != null, "the lord in a public room");

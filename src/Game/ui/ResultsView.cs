@@ -43,11 +43,11 @@ public sealed class ResultsView
 
         RecapCanvas = Card.Add(new UiPanel("RecapCanvas") { Color = Rgba.Clear });
         RecapCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -20f), new Vector2(430f, 290f));
-        TimeAlive = Row(0, "TimeAlive", "IconCoin");
+        TimeAlive = Row(0, "TimeAlive", "IconTime");
         GoldSpent = Row(1, "GoldSpent", "IconGold");
-        UnitsKilled = Row(2, "UnitsKilled", "IconCards");
-        UnitsLost = Row(3, "UnitsLost", "IconFood");
-        LordsKilled = Row(4, "LordsKilled", "IconChest");
+        UnitsKilled = Row(2, "UnitsKilled", "IconSwords");
+        UnitsLost = Row(3, "UnitsLost", "IconFallen");
+        LordsKilled = Row(4, "LordsKilled", "IconCrown");
 
         WonImage = Card.Add(new UiImage("WonImage", "IconChest") { PreserveAspect = true, Visible = false });
         WonImage.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -30f), new Vector2(240f, 240f));

@@ -68,6 +68,7 @@ public static class MatchSetup
         Teams teams = social.AddComponent<Teams>();
         Chat chat = social.AddComponent<Chat>();
         chat.Translate = translator.Translate;
+        translator.Changed += chat.ApplyTexts;
         teams.Message += built.DisplayMessage;
         if (options.Hud)
         {

@@ -82,6 +82,13 @@ public sealed class ChatMatchTests
         t.Rig.Seconds(1f);
         Assert.DoesNotContain("second", History(t, 1));
         Assert.EndsWith("<color=#FF0000>You're sending messages too fast</color>", History(t, 0));
+
+        // The chat's own line follows the player's language; the players' words stay as written.
+        t.Rig.Run(0, g => Translator.For(g.App, g.Content.Texts).Language = Language.Chinese);
+        Assert.EndsWith("<color=#FF0000>你发消息太快了</color>", History(t, 0));
+        Assert.Contains("ogres are big", History(t, 0));
+        t.Rig.Run(0, g => Translator.For(g.App, g.Content.Texts).Language = Language.English);
+        Assert.EndsWith("<color=#FF0000>You're sending messages too fast</color>", History(t, 0));
     }
 
     [Fact]

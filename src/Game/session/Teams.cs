@@ -154,7 +154,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     /// <summary>The leader takes the oldest request.</summary>
     public void OnClickAccept()
     {
-        if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader)
+        if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader && !IsFull(MyTeam))
         {
             Send(TeamMessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
         }
@@ -366,7 +366,7 @@ public sealed class Teams : Component, IRemoteCallHandler
             return;
         }
         mAsked[id] = name;
-        if (!IsLeader || MyTeam != name)
+        if (!IsLeader || MyTeam != name || IsFull(name))
         {
             return;
         }
@@ -392,6 +392,11 @@ public sealed class Teams : Component, IRemoteCallHandler
         if (!mAsked.TryGetValue(id, out string? asked) || asked != name || mPlayerTeams.ContainsKey(id))
         {
             App.Log.Warning($"JoinTeam {name} for actor {id}, who did not ask or is in a team: dropped");
+            return;
+        }
+        if (IsFull(name))
+        {
+            App.Log.Warning($"JoinTeam {name} for actor {id}: the team is full, dropped");
             return;
         }
         mAsked.Remove(id);
@@ -425,6 +430,11 @@ public sealed class Teams : Component, IRemoteCallHandler
         if (name == MyTeam)
         {
             ShowTeamOnMinimap(name, true);
+        }
+        if (IsLeader && name == MyTeam && IsFull(name))
+        {
+            // No place left: the requests still waiting cannot be taken.
+            mPending.Clear();
         }
         RefreshPending();
     }

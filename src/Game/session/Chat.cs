@@ -97,7 +97,7 @@ public sealed class Chat : Component
         Input input = App.Input;
         if (!IsOpen)
         {
-            if (input.GetKeyDown(Key.Return) && !App.Ui.HasTextFocus)
+            if (input.GetKeyDown(Key.Return) && !App.Ui.HasTextFocus && !mGame.IsMatchPanelShown)
             {
                 Open();
             }

@@ -37,6 +37,18 @@ public sealed class ChatMatchTests
     }
 
     [Fact]
+    public void ReturnOpensNoChatBehindThePauseMenu()
+    {
+        using var t = new TeamRig(1);
+        t.Rig.Client(0).Input.HoldKey(Key.Escape);
+        t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
+        t.Rig.Frames(2);
+        Assert.True(t.Rig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().IsQuitPanelShown));
+        PressReturn(t, 0);
+        Assert.False(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
+    }
+
+    [Fact]
     public void TeamLinesReachOnlyTheTeamAndALordWithoutATeamReachesNobody()
     {
         using var t = new TeamRig(3);

@@ -64,6 +64,9 @@ public sealed class Teams : Component, IRemoteCallHandler
     /// <summary>The nickname of the oldest join request waiting for the local leader, "" when none.</summary>
     public string PendingName => mPending.Count > 0 ? mPending[0].Nickname : "";
 
+    /// <summary>The team the local player asked to join and is not in yet, "" when none.</summary>
+    public string AskedTeam => mAsked.TryGetValue(LocalId, out string? team) ? team : "";
+
     /// <summary>The local player joined a team other than the one before.</summary>
     public event Action? TeamChanged;
 
@@ -366,6 +369,11 @@ public sealed class Teams : Component, IRemoteCallHandler
             return;
         }
         mAsked[id] = name;
+        if (id == LocalId)
+        {
+            // The own request went out: its row says so.
+            Changed?.Invoke();
+        }
         if (!IsLeader || MyTeam != name || IsFull(name))
         {
             return;

@@ -32,10 +32,20 @@ public sealed class TeamMatchTests
             Assert.True(t.Rig.Run(viewer, _ => t.Rig.LordOf(0, viewer)!.IsTeamLeader));
         }
 
-        // A declined request changes nothing, for anyone.
+        // A declined request changes nothing, for anyone. The asker's row says the request went out, and the
+        // leader answers with words.
         string nicknameC = t.Rig.Run(2, _ => t.S.Me(2).Nickname);
         t.Do(2, teams => teams.OnClickJoin(WOLVES));
         t.Rig.Until(() => t.Rig.Run(0, _ => t.TeamsOf(0).PendingName) == nicknameC, "client 2's request");
+        t.Rig.Run(2, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Frames(2);
+        t.Rig.Run(2, g => Assert.Equal("Asked", g.App.Ui.Find<Hexlords.Engine.UI.UiButton>(TeamPanel.JOIN_ROW_PREFIX + WOLVES + "_Join")!.Text));
+        t.Rig.Run(2, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Run(0, g =>
+        {
+            Assert.Equal("Accept", g.App.Ui.Find<Hexlords.Engine.UI.UiButton>("AcceptButton")!.Text);
+            Assert.Equal("Decline", g.App.Ui.Find<Hexlords.Engine.UI.UiButton>("DeclineButton")!.Text);
+        });
         t.Do(0, teams => teams.OnClickDecline());
         t.Rig.Seconds(1f);
         t.UntilEveryoneSees(a + ";" + t.Member(1, WOLVES, false) + " | " + WOLVES, "the same team after a decline");

@@ -231,7 +231,7 @@ public sealed class Chat : Component
         {
             return;
         }
-        AddMessage(ChatFilter.FormatLine(teamOnly, ColourHex(lord.Color), lord.DisplayName, clean));
+        AddMessage(ChatFilter.FormatLine(teamOnly, ColourHex(ArmyColors.OnDark(lord.Color)), lord.DisplayName, clean));
     }
 
     /// <summary>A smiley button: the local lord shows it on every client.</summary>

@@ -115,8 +115,8 @@ public sealed class Leaderboard : Component
             }
             if (lord != null)
             {
-                mNames[i].Color = lord.Color;
-                mRanks[i].Color = lord.Color;
+                mNames[i].Color = ArmyColors.OnDark(lord.Color);
+                mRanks[i].Color = ArmyColors.OnDark(lord.Color);
             }
         }
         Player? me = mGame.MyPlayer;
@@ -134,8 +134,8 @@ public sealed class Leaderboard : Component
             {
                 MyPlayerName.Text = me.DisplayName;
             }
-            MyPlayerName.Color = me.Color;
-            MyPlayerRank.Color = me.Color;
+            MyPlayerName.Color = ArmyColors.OnDark(me.Color);
+            MyPlayerRank.Color = ArmyColors.OnDark(me.Color);
         }
     }
 

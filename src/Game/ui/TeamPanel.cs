@@ -215,7 +215,7 @@ public sealed class TeamPanel
                 var crown = row.Add(new UiImage(MEMBER_ROW_PREFIX + id + "_Crown", "TeamLeaderCrown") { PreserveAspect = true });
                 crown.SetFixed(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(22f, 22f));
             }
-            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = lord.Color });
+            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = ArmyColors.OnDark(lord.Color) });
             name.SetFixed(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(180f, 30f));
             bool kick = mTeams.IsLeader && !entry.Value.IsLeader;
             var button = row.Add(new UiButton(MEMBER_ROW_PREFIX + id + "_Kick", mTranslate("Team.Kick")) { SpriteName = "UiButton", Visible = kick });

@@ -82,7 +82,7 @@ public sealed class MinimapAndRankingTests
             Assert.True(twoLines.MyPlayer.Visible);
             Assert.Equal("3.", twoLines.MyPlayerRank.Text);
             Assert.Equal(t.S.Me(0).DisplayName, twoLines.MyPlayerName.Text);
-            Assert.Equal(t.S.Me(0).Color, twoLines.MyPlayerName.Color);
+            Assert.Equal(ArmyColors.OnDark(t.S.Me(0).Color), twoLines.MyPlayerName.Color);
         });
     }
 

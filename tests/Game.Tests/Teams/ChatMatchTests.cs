@@ -31,7 +31,7 @@ public sealed class ChatMatchTests
         Assert.False(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
 
         Player sender = t.S.Me(0);
-        string colour = t.Rig.Run(0, _ => Chat.ColourHex(sender.Color));
+        string colour = t.Rig.Run(0, _ => Chat.ColourHex(ArmyColors.OnDark(sender.Color)));
         string line = $"<color=#{colour}>{sender.Nickname}</color>: 你好  b wolves /b !";
         t.Rig.Until(() => History(t, 1) == line && History(t, 0) == line, "the line on both clients");
     }
@@ -129,7 +129,7 @@ public sealed class ChatMatchTests
         t.Forge(2, false, "SendSmiley", (short)99, 0, (int)t.ActorId(2));
         t.Rig.Until(() => History(t, 0).Contains("i am a"), "the forged line");
         t.Rig.Seconds(1f);
-        string colour = t.Rig.Run(0, _ => Chat.ColourHex(t.Rig.LordOf(2, 0)!.Color));
+        string colour = t.Rig.Run(0, _ => Chat.ColourHex(ArmyColors.OnDark(t.Rig.LordOf(2, 0)!.Color)));
         string[] lines = History(t, 0).Split('\n');
         Assert.Equal($"<color=#{colour}>{c.Nickname}</color>: i am a", lines[0]);
         Assert.Equal(80, lines[1].Length - $"<color=#{colour}>{c.Nickname}</color>: ".Length);

@@ -21,7 +21,7 @@ public static class ArmyColors
     }
 
     /// <summary>Lightness an army colour is raised to when it names a lord in text on the HUD's dark panels.</summary>
-    public const float MIN_TEXT_LUMA = 0.62f;
+    public const float MIN_TEXT_LUMA = 0.7f;
 
     /// <summary>
     /// The colour lightened toward white until it reads on a dark panel (blues and purples are too dark as they

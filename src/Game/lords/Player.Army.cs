@@ -169,6 +169,7 @@ public partial class Player
         {
             mGame.Stats.GoldSpent += stats.Price;
             mGame.UpdateGold(Gold, true);
+            App.Singletons.Get<AnalyticsManager>()?.SoldierBought(type);
         }
         AddSoldiers(type, 1, true, mGame.EquippedSkin((SoldierType)type));
         // Counted at once so that held repeats within this frame see the new soldier.

@@ -236,6 +236,7 @@ public partial class Player
         {
             mGame.Stats.GoldSpent += template.Price;
             mGame.UpdateGold(Gold, true);
+            App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(type, template.Price);
             if (mGame.IsRealGame)
             {
                 if (MyBuildings[type] + 1 == mGame.Settings.BuildingAllowed[type] && MaxReachedAchievement(type) is { } name)

@@ -339,6 +339,28 @@ public sealed class LostConnectionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void PlayAgainWithTheRoomServiceStillGoneOffersTheChoiceInsteadOfAnOfflineMatch()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        mRig.Run(0, _ => mRig.Matchmaking(0).Play());
+        mRig.Until(() => mRig[0].MyPlayer != null, "the lord");
+        HomeScreen home = mRig.Home(0);
+
+        mRig.Relay!.Stop();
+        mRig.Until(() => mRig.ClientOf(0).OfflineMode, "the offline mode", 600);
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(home.DisconnectedOkButton.Name)));
+        Assert.True(mRig.Run(0, _ => ResultScreen.Get.IsShowing));
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click("PlayAgainButton")));
+        mRig.Harness.StepFrames(10);
+
+        Assert.Null(mRig[0].MyPlayer);
+        Assert.False(mRig.Matchmaking(0).IsOffline);
+        Assert.True(home.FailedToJoinPopup.IsVisibleInHierarchy);
+        Assert.False(mRig.Run(0, _ => ResultScreen.Get.IsShowing));
+    }
+
     private sealed class Ticking : Testing.IHarnessParticipant
     {
         private readonly Relay.RelayServer mRelay;

@@ -69,7 +69,7 @@ public sealed partial class Game
         mResults?.Hide();
         mMatchEnd?.CloseAll();
         AdsMobile.Get.HideBanner();
-        // The tutorial plays in an offline room too, but its opponents come from its own script.
+        // The tutorial is offline too, but its only opponent is the one its script brings in.
         if (Session.IsOffline && !IsTutorial && mComputerLordsAdded == 0)
         {
             AddComputerLords(OFFLINE_COMPUTER_LORDS);

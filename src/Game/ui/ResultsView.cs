@@ -47,7 +47,7 @@ public sealed class ResultsView
         GoldSpent = Row(1, "GoldSpent", "IconGold");
         UnitsKilled = Row(2, "UnitsKilled", "IconSwords");
         UnitsLost = Row(3, "UnitsLost", "IconFallen");
-        LordsKilled = Row(4, "LordsKilled", "IconCrown");
+        LordsKilled = Row(4, "LordsKilled", "IconToppledCrown");
 
         WonImage = Card.Add(new UiImage("WonImage", "IconChest") { PreserveAspect = true, Visible = false });
         WonImage.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -30f), new Vector2(240f, 240f));

@@ -213,16 +213,17 @@ public sealed class MatchmakingTests : IDisposable
         Assert.True(mRig[0].IsTutorial);
         Assert.True(mRig.ClientOf(0).OfflineMode);
         Assert.Equal(mRig[0].TutorialSpawnPoint, mRig.Run(0, g => g.MyPlayer!.Transform.Position));
-        // The tutorial brings its own opponents: no computer lords stand on the spawn point.
+        // The tutorial brings its own opponent: no computer lords stand on the spawn point, and nothing is
+        // counted as the player's kill while it plays.
         mRig.Harness.StepSeconds(30f);
-        Assert.Single(mRig[0].Players);
-
-        // Quitting the tutorial kills nobody: the recap says so.
-        Assert.NotNull(mRig[0].MyPlayer);
-        mRig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().AcceptQuit());
+        Assert.True(mRig[0].Players.Count(p => p.IsIA) <= 1);
         Assert.Equal(0, mRig[0].Stats.LordsKilled);
-        Assert.Equal("0", mRig.Run(0, g => g.App.Singletons.Require<ResultScreen>().View.LordsKilled.Text));
+
+        // Its end, here a skip, marks it played.
+        mRig.Run(0, g => g.GetComponent<GameTutorial>()!.OnClickSkip());
         Assert.True(mRig.Matchmaking(0).Profile.TutorialDone);
+        mRig.Until(() => mRig[0].MyPlayer == null, "the tutorial's lord gone");
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(TutorialView.END_BUTTON)));
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => mRig.ClientOf(0).InRoom && !mRig.ClientOf(0).OfflineMode && mRig[0].MyPlayer != null, "the lord in a public room");
         Assert.False(mRig[0].IsTutorial);

@@ -37,9 +37,17 @@ public sealed class ChatMatchTests
     }
 
     [Fact]
-    public void ReturnOpensNoChatBehindThePauseMenu()
+    public void ReturnOpensNoChatBehindThePauseMenuAndEscapeInTheChatOpensNoMenu()
     {
         using var t = new TeamRig(1);
+        PressReturn(t, 0);
+        Assert.True(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
+        t.Rig.Client(0).Input.HoldKey(Key.Escape);
+        t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
+        t.Rig.Frames(2);
+        Assert.False(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
+        Assert.False(t.Rig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().IsQuitPanelShown));
+
         t.Rig.Client(0).Input.HoldKey(Key.Escape);
         t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
         t.Rig.Frames(2);

@@ -61,6 +61,9 @@ public sealed class ResultsView
         Gems.Color = GOLD;
         DoubleGemButton = Button(GemsPanel, "DoubleGemButton", new Vector2(0f, 0.5f), new Vector2(260f, 30f), new Vector2(220f, 48f));
         DoubleGemButton.Label!.FontSize = 22f;
+        NoGemsNote = Text(GemsPanel, "NoGemsNote", "", new Vector2(0f, 0.5f), new Vector2(250f, 30f), new Vector2(270f, 30f), 18f);
+        NoGemsNote.Color = LABEL;
+        NoGemsNote.Visible = false;
 
         RespawnCanvas = Card.Add(new UiPanel("RespawnCanvas") { SpriteName = "UiPanel", Color = OFFER, Visible = false });
         RespawnCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(225f, 90f), new Vector2(400f, 190f));
@@ -94,6 +97,9 @@ public sealed class ResultsView
     public UiImage WonImage { get; }
     public UiPanel GemsPanel { get; }
     public UiText Gems { get; }
+
+    /// <summary>Under the gems of an offline or sandbox match: why there are none.</summary>
+    public UiText NoGemsNote { get; }
     public UiButton DoubleGemButton { get; }
     public UiPanel RespawnCanvas { get; }
     public UiImage FillToRespawn { get; }
@@ -125,6 +131,7 @@ public sealed class ResultsView
         PlayAgainButton.Text = translate("Result.PlayAgain");
         ExitButton.Text = translate("Result.MainMenu");
         RewardButton.Text = translate("Result.CollectReward");
+        NoGemsNote.Text = translate("Result.NoGems");
     }
 
     private UiText Row(int index, string name, string icon)

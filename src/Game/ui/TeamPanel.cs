@@ -86,6 +86,7 @@ public sealed class TeamPanel
         mPendingTitle.Color = MUTED;
         PendingName = Label(PendingInvite, "PendingName", new Vector2(-88f, 50f), 20f);
         PendingName.SizeDelta = new Vector2(128f, 28f);
+        PendingName.ShrinkToFit = true;
         // Words, not check marks: the game's font has no such signs.
         mAccept = PendingInvite.Add(new UiButton("AcceptButton", "") { SpriteName = "UiButton" });
         mAccept.SetFixed(new Vector2(1f, 0f), new Vector2(-128f, 50f), new Vector2(80f, 34f));
@@ -170,7 +171,7 @@ public sealed class TeamPanel
             int count = mTeams.CountMembers(name);
             bool full = count >= mTeams.MaxPlayersPerTeam;
             UiPanel row = Row(TeamList, JOIN_ROW_PREFIX + name, i);
-            var text = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Name", name) { FontSize = 18f, Alignment = TextAlignment.Left });
+            var text = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Name", name) { FontSize = 18f, Alignment = TextAlignment.Left, ShrinkToFit = true });
             text.SetFixed(new Vector2(0f, 0.5f), new Vector2(92f, 0f), new Vector2(168f, 30f));
             var members = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Count", count + "/" + mTeams.MaxPlayersPerTeam) { FontSize = 16f, Color = MUTED });
             members.SetFixed(new Vector2(1f, 0.5f), new Vector2(-106f, 0f), new Vector2(44f, 30f));
@@ -216,7 +217,7 @@ public sealed class TeamPanel
                 var crown = row.Add(new UiImage(MEMBER_ROW_PREFIX + id + "_Crown", "TeamLeaderCrown") { PreserveAspect = true });
                 crown.SetFixed(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(22f, 22f));
             }
-            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = ArmyColors.OnDark(lord.Color) });
+            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = ArmyColors.OnDark(lord.Color), ShrinkToFit = true });
             name.SetFixed(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(180f, 30f));
             bool kick = mTeams.IsLeader && !entry.Value.IsLeader;
             var button = row.Add(new UiButton(MEMBER_ROW_PREFIX + id + "_Kick", mTranslate("Team.Kick")) { SpriteName = "UiButton", Visible = kick });

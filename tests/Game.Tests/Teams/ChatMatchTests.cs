@@ -37,6 +37,23 @@ public sealed class ChatMatchTests
     }
 
     [Fact]
+    public void EscapeClosesTheTeamPanelFirstAndThenOpensTheBattleMenu()
+    {
+        using var t = new TeamRig(1);
+        t.Rig.Run(0, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Frames(2);
+        Assert.True(t.Rig.Run(0, _ => t.TeamsOf(0).IsOpen));
+        for (int press = 0; press < 2; press++)
+        {
+            t.Rig.Client(0).Input.HoldKey(Key.Escape);
+            t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
+            t.Rig.Frames(2);
+            Assert.False(t.Rig.Run(0, _ => t.TeamsOf(0).IsOpen));
+            Assert.Equal(press == 1, t.Rig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().IsQuitPanelShown));
+        }
+    }
+
+    [Fact]
     public void ReturnOpensNoChatBehindThePauseMenuAndEscapeInTheChatOpensNoMenu()
     {
         using var t = new TeamRig(1);

@@ -9,6 +9,8 @@ public static class CombatMessageNames
     public const string GROUP_STOP_ATTACK_RPC = "GroupStopAttackRPC";
     public const string GROUP_HIT_BUILDINGS_RPC = "GroupHitBuildingsRPC";
     public const string GROUP_REMOVE_SOLDIERS_RPC = "GroupRemoveSoldiersRPC";
+    /// <summary>One flush of a lord's six queues in one compact payload (the form the game sends).</summary>
+    public const string GROUP_COMBAT_RPC = "GroupCombatRPC";
     public const string START_CAPTURE = "StartCapture";
     public const string STOP_CAPTURE = "StopCapture";
     public const string START_ATTACK_ALL_RPC = "StartAttackAllRPC";
@@ -23,7 +25,7 @@ public static class CombatMessageNames
     public static readonly string[] ALL =
     {
         GROUP_HIT_SOLDIERS_RPC, GROUP_CAPTURE_SOLDIER_RPC, GROUP_START_ATTACK_RPC, GROUP_STOP_ATTACK_RPC,
-        GROUP_HIT_BUILDINGS_RPC, GROUP_REMOVE_SOLDIERS_RPC, START_CAPTURE, STOP_CAPTURE, START_ATTACK_ALL_RPC,
+        GROUP_HIT_BUILDINGS_RPC, GROUP_REMOVE_SOLDIERS_RPC, GROUP_COMBAT_RPC, START_CAPTURE, STOP_CAPTURE, START_ATTACK_ALL_RPC,
         BUILD_BY_MASTER_CLIENT, REFUND_BUILDING, SELL_BUILDING, UPGRADE_BUILDING, ASK_FOR_SYNC, SYNC,
     };
 }

@@ -25,6 +25,8 @@ public sealed class LordCombatMessages : Component, IRemoteCallHandler
             (c, viewIds, damages, info) => c.Lord?.GroupHitBuildingsRPC(viewIds, damages, info.SenderActorId))
         .On<short[], short[]>(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC,
             (c, ids, killers, info) => c.Lord?.GroupRemoveSoldiersRPC(ids, killers, info.SenderActorId))
+        .On<byte[]>(CombatMessageNames.GROUP_COMBAT_RPC,
+            (c, batch, info) => c.Lord?.GroupCombatRPC(batch, info.SenderActorId))
         .On<int, int>(CombatMessageNames.START_CAPTURE,
             (c, viewId, clicked, info) => c.Lord?.StartCaptureRPC(viewId, clicked, info.SenderActorId))
         .On(CombatMessageNames.STOP_CAPTURE, (c, info) => c.Lord?.StopCaptureRPC(info.SenderActorId))

@@ -161,6 +161,7 @@ public partial class Player : Component, IRemoteCallHandler
         View = GameObject.GetComponent<NetworkView>()
             ?? throw new InvalidOperationException("a lord needs a network view");
         LerpSpeed = mSettings.LerpSpeed;
+        PrepareCombat();
         Create();
         mCreated = true;
     }

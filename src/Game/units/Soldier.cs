@@ -100,6 +100,8 @@ public sealed partial class Soldier : Component
     protected override void Awake()
     {
         mGame = Game.Get;
+        // Made with the soldier, not at its first blow: a fight allocates nothing.
+        mAttackRoutine = new AttackRoutine(this);
         Collider = GameObject.GetComponent<CircleCollider>();
         Damage = Stats.Damage;
         HP = Stats.HP;

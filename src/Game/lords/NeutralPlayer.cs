@@ -270,7 +270,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
 
     private void OnReceivePosition(int position, byte angle, MessageInfo info)
     {
-        if (IsMine || !FromOwner(info, MessageNames.RECEIVE_POSITION))
+        if (IsMine || !SentByOwner(MessageNames.RECEIVE_POSITION, info.SenderActorId))
         {
             return;
         }
@@ -290,7 +290,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
 
     private void OnSync(short[] types, short[] ids, short[] groups, short[] ratios, MessageInfo info)
     {
-        if (!FromOwner(info, MessageNames.SYNC) || View.IsMine || mSynced)
+        if (!SentByOwner(MessageNames.SYNC, info.SenderActorId) || View.IsMine || mSynced)
         {
             return;
         }

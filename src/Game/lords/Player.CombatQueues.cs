@@ -43,22 +43,22 @@ public partial class Player : ICombatSender
     // Hit batches are reliable and go to every other client: the owner decides the deaths from them, and every
     // copy of the victims keeps its hit points (explicit actor lists travel unreliably, so they would lose hits).
     void ICombatSender.SendGroupHitSoldiers(short damage, short[] ids, short killerId) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
+        mGame.SendOn(View, MessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
 
     void ICombatSender.SendGroupCaptureSoldier(int[] ids, int[] positions) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);
+        mGame.SendOn(View, MessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);
 
     void ICombatSender.SendGroupStartAttack(short targetPlayerId, short[] soldierIds, short[] targetIds) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_START_ATTACK_RPC, CallTarget.All, targetPlayerId, soldierIds, targetIds);
+        mGame.SendOn(View, MessageNames.GROUP_START_ATTACK_RPC, CallTarget.All, targetPlayerId, soldierIds, targetIds);
 
     void ICombatSender.SendGroupStopAttack(short[] soldierIds) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_STOP_ATTACK_RPC, CallTarget.All, soldierIds);
+        mGame.SendOn(View, MessageNames.GROUP_STOP_ATTACK_RPC, CallTarget.All, soldierIds);
 
     void ICombatSender.SendGroupHitBuildings(int[] viewIds, short[] damages) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, CallTarget.All, viewIds, damages);
+        mGame.SendOn(View, MessageNames.GROUP_HIT_BUILDINGS_RPC, CallTarget.All, viewIds, damages);
 
     void ICombatSender.SendGroupRemoveSoldiers(short[] ids, short[] killerIds) =>
-        mGame.SendOn(View, CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, CallTarget.All, ids, killerIds);
+        mGame.SendOn(View, MessageNames.GROUP_REMOVE_SOLDIERS_RPC, CallTarget.All, ids, killerIds);
 
     // ---- receiving ------------------------------------------------------------------------------------------
 
@@ -67,7 +67,7 @@ public partial class Player : ICombatSender
     {
         if (damage < 0)
         {
-            DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, "negative damage", senderActorId);
+            DropCall(MessageNames.GROUP_HIT_SOLDIERS_RPC, "negative damage", senderActorId);
             return;
         }
         // The owner keeps its lord's spawn protection whatever another client applied on its copy.
@@ -80,7 +80,7 @@ public partial class Player : ICombatSender
         if (mGame.FindPlayerById(killerId) is { } killer && killer.OwnerActorId != senderActorId
             && View.OwnerActorId != senderActorId)
         {
-            DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, $"killer {killerId} is run by actor {killer.OwnerActorId}", senderActorId);
+            DropCall(MessageNames.GROUP_HIT_SOLDIERS_RPC, $"killer {killerId} is run by actor {killer.OwnerActorId}", senderActorId);
             return;
         }
         _HitSoldiers(damage / 10f, idList, killerId);
@@ -88,8 +88,8 @@ public partial class Player : ICombatSender
 
     internal void GroupCaptureSoldierRPC(int[] ids, int[] positions, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, ids.Length, positions.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_CAPTURE_SOLDIER_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_CAPTURE_SOLDIER_RPC, ids.Length, positions.Length, senderActorId))
         {
             return;
         }
@@ -105,8 +105,8 @@ public partial class Player : ICombatSender
 
     internal void GroupStartAttackRPC(short targetPlayerId, short[] soldierIds, short[] targetIds, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_START_ATTACK_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_START_ATTACK_RPC, soldierIds.Length, targetIds.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_START_ATTACK_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_START_ATTACK_RPC, soldierIds.Length, targetIds.Length, senderActorId))
         {
             return;
         }
@@ -141,7 +141,7 @@ public partial class Player : ICombatSender
 
     internal void GroupStopAttackRPC(short[] soldierIds, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_STOP_ATTACK_RPC, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_STOP_ATTACK_RPC, senderActorId))
         {
             return;
         }
@@ -156,8 +156,8 @@ public partial class Player : ICombatSender
 
     internal void GroupHitBuildingsRPC(int[] viewIdList, short[] damage, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, viewIdList.Length, damage.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_HIT_BUILDINGS_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_HIT_BUILDINGS_RPC, viewIdList.Length, damage.Length, senderActorId))
         {
             return;
         }
@@ -181,8 +181,8 @@ public partial class Player : ICombatSender
 
     internal void GroupRemoveSoldiersRPC(short[] ids, short[] killerIds, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, ids.Length, killerIds.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_REMOVE_SOLDIERS_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_REMOVE_SOLDIERS_RPC, ids.Length, killerIds.Length, senderActorId))
         {
             return;
         }
@@ -195,17 +195,6 @@ public partial class Player : ICombatSender
         }
     }
 
-    // Only the client that controls this lord decides its captures, attack orders, building damage and deaths.
-    private bool FromController(string message, int senderActorId)
-    {
-        if (senderActorId == View.OwnerActorId)
-        {
-            return true;
-        }
-        DropCall(message, $"not from the lord's owner {View.OwnerActorId}", senderActorId);
-        return false;
-    }
-
     private bool SamePairs(string message, int a, int b, int senderActorId)
     {
         if (a == b)
@@ -215,7 +204,4 @@ public partial class Player : ICombatSender
         DropCall(message, $"arrays of {a} and {b} entries", senderActorId);
         return false;
     }
-
-    private void DropCall(string message, string reason, int senderActorId) =>
-        App.Log.Warning($"{message} on lord {OwnerId} from actor {senderActorId} dropped: {reason}");
 }

@@ -81,7 +81,7 @@ public partial class Player
             mGame.Stats.GoldSpent += price;
             mGame.UpdateGold(Gold, true);
         }
-        mGame.SendOn(building.View, CombatMessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
+        mGame.SendOn(building.View, MessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
         return true;
     }
 

@@ -260,7 +260,7 @@ public partial class Player
             }
             return false;
         }
-        mGame.SendOn(View, CombatMessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
+        mGame.SendOn(View, MessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
             (short)type, mGame.Codec.GetShortPosition(position), (short)mGame.LocalActorId, building.ViewId);
         return true;
     }
@@ -305,12 +305,12 @@ public partial class Player
         if (playerId != senderActorId || View.OwnerActorId != senderActorId || type < 0
             || type >= BuildingContent.LORD_TYPES_COUNT)
         {
-            DropCall(CombatMessageNames.BUILD_BY_MASTER_CLIENT, $"builder {playerId}, type {type}", senderActorId);
+            DropCall(MessageNames.BUILD_BY_MASTER_CLIENT, $"builder {playerId}, type {type}", senderActorId);
             return;
         }
         if (mGame.Room?.FindView(viewId) is { } view && view.OwnerActorId != senderActorId)
         {
-            DropCall(CombatMessageNames.BUILD_BY_MASTER_CLIENT, $"building {viewId} is not the builder's", senderActorId);
+            DropCall(MessageNames.BUILD_BY_MASTER_CLIENT, $"building {viewId} is not the builder's", senderActorId);
             return;
         }
         BuildingStats template = mGame.BuildingTemplates.Templates[type];
@@ -324,7 +324,7 @@ public partial class Player
         {
             return;
         }
-        mGame.SendOnTo(builder.View, CombatMessageNames.REFUND_BUILDING, builder.View.OwnerActorId,
+        mGame.SendOnTo(builder.View, MessageNames.REFUND_BUILDING, builder.View.OwnerActorId,
             (short)template.Price, playerId, viewId);
     }
 
@@ -338,7 +338,7 @@ public partial class Player
         }
         if (senderActorId != (mGame.Room?.MasterActorId ?? senderActorId) || price < 0)
         {
-            DropCall(CombatMessageNames.REFUND_BUILDING, $"not from the master, or price {price}", senderActorId);
+            DropCall(MessageNames.REFUND_BUILDING, $"not from the master, or price {price}", senderActorId);
             return;
         }
         if (mGame.FindBuilding(viewId) is { } building && building.IsMine)

@@ -21,10 +21,10 @@ public sealed class Teams : Component, IRemoteCallHandler
     public const string TEAM_ALREADY_EXISTS = "Team already exists!";
 
     private static readonly RemoteCallTable<Teams> CALLS = new RemoteCallTable<Teams>()
-        .On<string, short>(TeamMessageNames.CREATE_TEAM, (t, name, id, info) => t.OnCreateTeam(name, id, info.SenderActorId))
-        .On<string, short>(TeamMessageNames.ASK_JOIN_TEAM, (t, name, id, info) => t.OnAskJoinTeam(name, id, info.SenderActorId))
-        .On<string, short>(TeamMessageNames.JOIN_TEAM, (t, name, id, info) => t.OnJoinTeam(name, id, info.SenderActorId))
-        .On<string, short, bool>(TeamMessageNames.LEAVE_TEAM, (t, name, id, leader, info) => t.OnLeaveTeam(name, id, leader, info.SenderActorId));
+        .On<string, short>(MessageNames.CREATE_TEAM, (t, name, id, info) => t.OnCreateTeam(name, id, info.SenderActorId))
+        .On<string, short>(MessageNames.ASK_JOIN_TEAM, (t, name, id, info) => t.OnAskJoinTeam(name, id, info.SenderActorId))
+        .On<string, short>(MessageNames.JOIN_TEAM, (t, name, id, info) => t.OnJoinTeam(name, id, info.SenderActorId))
+        .On<string, short, bool>(MessageNames.LEAVE_TEAM, (t, name, id, leader, info) => t.OnLeaveTeam(name, id, leader, info.SenderActorId));
 
     private readonly List<Player> mPending = new();
     private readonly Dictionary<int, TeamInfo> mPlayerTeams = new();
@@ -136,7 +136,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         }
         IsLeader = true;
         MyTeam = name;
-        Send(TeamMessageNames.CREATE_TEAM, name, (short)LocalId);
+        Send(MessageNames.CREATE_TEAM, name, (short)LocalId);
         IsOpen = false;
         Changed?.Invoke();
     }
@@ -148,7 +148,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             return;
         }
-        Send(TeamMessageNames.ASK_JOIN_TEAM, teamName, (short)LocalId);
+        Send(MessageNames.ASK_JOIN_TEAM, teamName, (short)LocalId);
     }
 
     /// <summary>The leader takes the oldest request.</summary>
@@ -156,7 +156,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     {
         if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader)
         {
-            Send(TeamMessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
+            Send(MessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
         }
         if (mPending.Count > 0)
         {
@@ -181,7 +181,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             return;
         }
-        Send(TeamMessageNames.LEAVE_TEAM, MyTeam, (short)LocalId, IsLeader);
+        Send(MessageNames.LEAVE_TEAM, MyTeam, (short)LocalId, IsLeader);
         MyTeam = "";
         IsLeader = false;
         Close();
@@ -192,7 +192,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     {
         if (IsLeader && actorId != LocalId)
         {
-            Send(TeamMessageNames.LEAVE_TEAM, MyTeam, (short)actorId, false);
+            Send(MessageNames.LEAVE_TEAM, MyTeam, (short)actorId, false);
         }
     }
 
@@ -322,7 +322,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnCreateTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.CREATE_TEAM, name, sender, true, id))
+        if (!Accept(MessageNames.CREATE_TEAM, name, sender, true, id))
         {
             return;
         }
@@ -361,7 +361,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnAskJoinTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.ASK_JOIN_TEAM, name, sender, true, id))
+        if (!Accept(MessageNames.ASK_JOIN_TEAM, name, sender, true, id))
         {
             return;
         }
@@ -380,7 +380,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnJoinTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.JOIN_TEAM, name, sender, false, id))
+        if (!Accept(MessageNames.JOIN_TEAM, name, sender, false, id))
         {
             return;
         }
@@ -431,7 +431,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnLeaveTeam(string name, short id, bool leaderLeft, int sender)
     {
-        if (!Accept(TeamMessageNames.LEAVE_TEAM, name, sender, false, id))
+        if (!Accept(MessageNames.LEAVE_TEAM, name, sender, false, id))
         {
             return;
         }

@@ -423,7 +423,7 @@ public sealed partial class Building : Component
     private void PayDestroyer(Player destroyer)
     {
         float factor = destroyer.GoldOnKillBuildingFactor;
-        mGame.SendOn(destroyer.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+        mGame.SendOn(destroyer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         int gold = (int)(GetPriceOnDestroy() * factor);
         if (!mGame.IsOffline && HP <= 0f && mGame.IsRealGame)
         {

@@ -628,7 +628,7 @@ public sealed partial class AIController : Component
         }
         else
         {
-            mGame.Session.Send(mPlayer.View, CombatMessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPosition);
+            mGame.Session.Send(mPlayer.View, MessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPosition);
         }
     }
 
@@ -645,7 +645,7 @@ public sealed partial class AIController : Component
         }
         else
         {
-            mGame.Session.Send(mPlayer.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+            mGame.Session.Send(mPlayer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         }
     }
 

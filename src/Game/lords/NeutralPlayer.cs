@@ -59,7 +59,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
         LerpSpeed = mTroll.LerpSpeed;
         InvincibilityTime = 0f;
         InitArmy();
-        Gold = 0;
+        Purse.Reset(0);
         Food = 0;
         Weight = 0f;
         MaxFood = mGame.Settings.BaseFood;

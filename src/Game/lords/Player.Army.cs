@@ -164,11 +164,9 @@ public partial class Player
         {
             mGame.ClearMessage();
         }
-        Gold -= stats.Price;
-        if (!IsIA)
+        if (!Purse.TrySpend(stats.Price))
         {
-            mGame.Stats.GoldSpent += stats.Price;
-            mGame.UpdateGold(Gold, true);
+            return;
         }
         AddSoldiers(type, 1, true, mGame.EquippedSkin((SoldierType)type));
         // Counted at once so that held repeats within this frame see the new soldier.
@@ -357,7 +355,7 @@ public partial class Player
                 }
                 break;
             case CardType.StartGold:
-                Gold += (int)card.Value;
+                Purse.Earn((int)card.Value, false);
                 break;
             case CardType.Speed:
                 Speed *= factor;

@@ -70,16 +70,10 @@ public partial class Player
             return false;
         }
         int price = building.GetUpgradePrice();
-        if (Gold < price)
+        if (!Purse.TrySpend(price))
         {
             ShowRefusal(GameTexts.NOT_ENOUGH_GOLD);
             return false;
-        }
-        Gold -= price;
-        if (!IsIA)
-        {
-            mGame.Stats.GoldSpent += price;
-            mGame.UpdateGold(Gold, true);
         }
         mGame.SendOn(building.View, MessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
         return true;

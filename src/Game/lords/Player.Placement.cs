@@ -231,11 +231,12 @@ public partial class Player
     public bool PlaceBuilding(int type, Vector3 position)
     {
         BuildingStats template = mGame.BuildingTemplates.Templates[type];
-        Gold -= template.Price;
+        if (!Purse.TrySpend(template.Price))
+        {
+            return false;
+        }
         if (!IsIA)
         {
-            mGame.Stats.GoldSpent += template.Price;
-            mGame.UpdateGold(Gold, true);
             if (mGame.IsRealGame)
             {
                 if (MyBuildings[type] + 1 == mGame.Settings.BuildingAllowed[type] && MaxReachedAchievement(type) is { } name)
@@ -251,13 +252,8 @@ public partial class Player
         if (created?.GetComponent<Building>() is not { } building)
         {
             // Nothing was created: the price comes back at once.
-            Gold += template.Price;
+            Purse.Refund(template.Price);
             IsWaitingForBuildingCompletion = false;
-            if (!IsIA)
-            {
-                mGame.Stats.GoldSpent -= template.Price;
-                mGame.UpdateGold(Gold, true);
-            }
             return false;
         }
         mGame.SendOn(View, MessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
@@ -346,8 +342,6 @@ public partial class Player
             building.DestroyBuilding();
         }
         me.IsWaitingForBuildingCompletion = false;
-        me.Gold += price;
-        mGame.Stats.GoldSpent -= price;
-        mGame.UpdateGold(me.Gold, true);
+        me.Purse.Refund(price);
     }
 }

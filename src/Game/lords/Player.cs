@@ -41,7 +41,10 @@ public partial class Player : Component, IRemoteCallHandler
     private float mStartTime;
     private float mOutsideTime;
 
-    public int Gold { get; set; }
+    /// <summary>The lord's gold; it changes only through <see cref="Purse"/>.</summary>
+    public int Gold => Purse.Gold;
+
+    public LordPurse Purse { get; } = new();
 
     public int Food { get; set; }
 
@@ -161,8 +164,27 @@ public partial class Player : Component, IRemoteCallHandler
         View = GameObject.GetComponent<NetworkView>()
             ?? throw new InvalidOperationException("a lord needs a network view");
         LerpSpeed = mSettings.LerpSpeed;
+        Purse.Changed += OnGoldChanged;
+        Purse.Spent += OnGoldSpent;
         Create();
         mCreated = true;
+    }
+
+    // The HUD shows the local lord's purse; the match statistics count the player's own spending.
+    private void OnGoldChanged(int gold, bool animate)
+    {
+        if (this == mGame.MyPlayer)
+        {
+            mGame.UpdateGold(gold, animate);
+        }
+    }
+
+    private void OnGoldSpent(int amount)
+    {
+        if (!IsIA)
+        {
+            mGame.Stats.GoldSpent += amount;
+        }
     }
 
     /// <summary>How fast a replica closes on the owner's position.</summary>
@@ -180,7 +202,7 @@ public partial class Player : Component, IRemoteCallHandler
         Nickname = data.Length > 0 && data[0] is string name ? TextRules.Clean(name, MAX_NICKNAME_LENGTH) : "";
         int owner = View.OwnerActorId;
         SetTeam(owner.ToString(CultureInfo.InvariantCulture), "", false);
-        Gold = mGame.IsTutorial ? 0 : START_GOLD;
+        Purse.Reset(mGame.IsTutorial ? 0 : START_GOLD);
         Food = 0;
         Weight = 0f;
         MaxFood = mGame.Settings.BaseFood;
@@ -188,7 +210,7 @@ public partial class Player : Component, IRemoteCallHandler
         if (mGame.IsSandbox)
         {
             MaxFood = SANDBOX_MAX_FOOD;
-            Gold = SANDBOX_GOLD;
+            Purse.Reset(SANDBOX_GOLD);
         }
         Color = GetColor(owner);
         int computerNumber = 0;

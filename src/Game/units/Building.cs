@@ -318,11 +318,7 @@ public sealed partial class Building : Component
         }
         if (Stats.GoldPerSec > 0 && Owner != null && !Owner.IsDestroyed && now - mLastTick > Stats.GoldPerSecPeriod)
         {
-            Owner.Gold += BuildingRules.Payment(mCurrentGoldPerSec, Stats.GoldPerSecPeriod, mBonus);
-            if (Owner == mGame.MyPlayer)
-            {
-                mGame.UpdateGold(Owner.Gold, false);
-            }
+            Owner.Purse.Earn(BuildingRules.Payment(mCurrentGoldPerSec, Stats.GoldPerSecPeriod, mBonus), false);
             mLastTick = now;
         }
         if (Damage > 0f && now - mLastTargetUpdate > mUpdateTargetPeriod)
@@ -429,12 +425,11 @@ public sealed partial class Building : Component
         {
             mGame.CountAchievement("BuildingsDestroyed", 1);
         }
-        destroyer.Gold += gold;
+        destroyer.Purse.Earn(gold, true);
         bool local = destroyer == mGame.MyPlayer;
         if (gold > 0 && local)
         {
             mGame.ShowGoldOnKillBuilding(Transform.Position, gold);
-            mGame.UpdateGold(destroyer.Gold, true);
         }
         if (Type == BuildingType.Fortress && local)
         {

@@ -161,11 +161,7 @@ public sealed partial class Soldier
             return;
         }
         coin.Hide();
-        Owner.Gold += mGame.IsTutorial ? 100 : coin.Value + Owner.CoinBoost;
-        if (Owner == mGame.MyPlayer)
-        {
-            mGame.UpdateGold(Owner.Gold, true);
-        }
+        Owner.Purse.Earn(mGame.IsTutorial ? 100 : coin.Value + Owner.CoinBoost, true);
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Hexlords.Game;
 /// Each frame, just before the lord's own step, it sends the lord's due batches (all of them at once when the
 /// figure is gone, before the lord's object goes) and moves the placement preview of the local lord.
 /// </summary>
-[UpdateOrder(UpdateOrders.LORDS - 1)]
+[UpdateOrder(GameUpdateOrders.LORDS - 1)]
 public sealed class LordCombatMessages : Component, IRemoteCallHandler
 {
     private static readonly RemoteCallTable<LordCombatMessages> CALLS = new RemoteCallTable<LordCombatMessages>()

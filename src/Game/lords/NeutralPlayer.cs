@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// the troll dies → the owner tells the manager and destroys the lord for everyone; the manager makes a new one
 /// when the stronghold is rebuilt.
 /// </remarks>
-[UpdateOrder(UpdateOrders.NEUTRAL)]
+[UpdateOrder(GameUpdateOrders.NEUTRAL)]
 public sealed class NeutralPlayer : Player, IRemoteCallHandler
 {
     public const string TEMPLATE = "NeutralPlayer";

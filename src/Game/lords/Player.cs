@@ -12,7 +12,7 @@ namespace Hexlords.Game;
 /// The neutral side's trolls are lords too (<see cref="NeutralPlayer"/>): they replace the creation, the frame
 /// step and the handling of their one soldier, and keep the rest — roster, hit batches, positions, formation.
 /// </summary>
-[UpdateOrder(UpdateOrders.LORDS)]
+[UpdateOrder(GameUpdateOrders.LORDS)]
 public partial class Player : Component, IRemoteCallHandler
 {
     public const float MAX_BUILD_DISTANCE_SQ = 900f;

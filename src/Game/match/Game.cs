@@ -11,7 +11,7 @@ namespace Hexlords.Game;
 /// frame loop (clamped frame time, master liveness and takeover, HUD counters, taps), the start of play and the
 /// emptying of the world when the room is left.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH)]
+[UpdateOrder(GameUpdateOrders.MATCH)]
 public sealed partial class Game : Component, IRemoteCallHandler
 {
     /// <summary>The match's view is part of the scene on every client, under this id.</summary>

@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// timer runs on every client; only the manager's owner acts on it. Only the master builds or destroys the
 /// stronghold: its calls from anyone else are dropped with a log line.
 /// </remarks>
-[UpdateOrder(UpdateOrders.NEUTRAL)]
+[UpdateOrder(GameUpdateOrders.NEUTRAL)]
 public sealed class NecroFortress : Component, IRemoteCallHandler
 {
     private static readonly RemoteCallTable<NecroFortress> CALLS = new RemoteCallTable<NecroFortress>()

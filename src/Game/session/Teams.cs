@@ -14,7 +14,7 @@ namespace Hexlords.Game;
 /// leader accepts and removes, and only a player who asked can be accepted. Every member's team messages pass a
 /// rate limit on every receiver. The team panel (ui/) follows <see cref="Changed"/>.
 /// </remarks>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class Teams : Component, IRemoteCallHandler
 {
     public const int TEAM_VIEW_ID = 2;

@@ -13,7 +13,7 @@ namespace Hexlords.Game;
 /// from the same hit batches, and late joiners ask the owner for level and health.
 /// Created without creation data (and not a fortress building), it is an inert placement preview.
 /// </summary>
-[UpdateOrder(UpdateOrders.BUILDINGS)]
+[UpdateOrder(GameUpdateOrders.BUILDINGS)]
 public sealed partial class Building : Component
 {
     public const float UPDATE_TARGET_PERIOD = 0.5f;

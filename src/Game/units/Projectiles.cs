@@ -84,7 +84,7 @@ public sealed class Projectiles
         {
             GameObject o = mContainer.GameObject.Scene.CreateObject("Projectile", mContainer);
             var sprite = o.AddComponent<SpriteRenderer>();
-            sprite.SortLayer = SortLayers.PROJECTILES;
+            sprite.SortLayer = GameSortLayers.PROJECTILES;
             p = new Projectile(o, sprite);
         }
         (string name, Vector2 size) = kind switch
@@ -343,7 +343,7 @@ public sealed class Projectiles
             GameObject o = mContainer.GameObject.Scene.CreateObject("Blast", mContainer);
             var sprite = o.AddComponent<SpriteRenderer>();
             sprite.SpriteName = "Explosion";
-            sprite.SortLayer = SortLayers.EFFECTS;
+            sprite.SortLayer = GameSortLayers.EFFECTS;
             blast = new Blast { Sprite = sprite };
         }
         blast.Age = 0f;

@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// then thinks once per frame, after the lords, soldiers and buildings have moved, and goes with its lord. The
 /// sensing passes of the lords are spread over frames by a random offset drawn per lord.
 /// </remarks>
-[UpdateOrder(UpdateOrders.AI)]
+[UpdateOrder(GameUpdateOrders.AI)]
 public sealed partial class AIController : Component
 {
     public enum State

@@ -95,7 +95,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
         // Room objects pass to the next master with the role itself; the new master drives the troll at once.
         if (!View.IsMine && View.IsRoomObject && mGame.IsMasterClient)
         {
-            mGame.TakeOverView(View);
+            mGame.Session.TakeOver(View);
         }
         IsMine = View.IsMine;
         if (IsMine && !mWasMine)

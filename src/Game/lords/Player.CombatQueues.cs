@@ -43,22 +43,22 @@ public partial class Player : ICombatSender
     // Hit batches are reliable and go to every other client: the owner decides the deaths from them, and every
     // copy of the victims keeps its hit points (explicit actor lists travel unreliably, so they would lose hits).
     void ICombatSender.SendGroupHitSoldiers(short damage, short[] ids, short killerId) =>
-        mGame.SendOn(View, MessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
+        mGame.Session.Send(View, MessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
 
     void ICombatSender.SendGroupCaptureSoldier(int[] ids, int[] positions) =>
-        mGame.SendOn(View, MessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);
+        mGame.Session.Send(View, MessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);
 
     void ICombatSender.SendGroupStartAttack(short targetPlayerId, short[] soldierIds, short[] targetIds) =>
-        mGame.SendOn(View, MessageNames.GROUP_START_ATTACK_RPC, CallTarget.All, targetPlayerId, soldierIds, targetIds);
+        mGame.Session.Send(View, MessageNames.GROUP_START_ATTACK_RPC, CallTarget.All, targetPlayerId, soldierIds, targetIds);
 
     void ICombatSender.SendGroupStopAttack(short[] soldierIds) =>
-        mGame.SendOn(View, MessageNames.GROUP_STOP_ATTACK_RPC, CallTarget.All, soldierIds);
+        mGame.Session.Send(View, MessageNames.GROUP_STOP_ATTACK_RPC, CallTarget.All, soldierIds);
 
     void ICombatSender.SendGroupHitBuildings(int[] viewIds, short[] damages) =>
-        mGame.SendOn(View, MessageNames.GROUP_HIT_BUILDINGS_RPC, CallTarget.All, viewIds, damages);
+        mGame.Session.Send(View, MessageNames.GROUP_HIT_BUILDINGS_RPC, CallTarget.All, viewIds, damages);
 
     void ICombatSender.SendGroupRemoveSoldiers(short[] ids, short[] killerIds) =>
-        mGame.SendOn(View, MessageNames.GROUP_REMOVE_SOLDIERS_RPC, CallTarget.All, ids, killerIds);
+        mGame.Session.Send(View, MessageNames.GROUP_REMOVE_SOLDIERS_RPC, CallTarget.All, ids, killerIds);
 
     // ---- receiving ------------------------------------------------------------------------------------------
 

@@ -75,7 +75,7 @@ public partial class Player
             ShowRefusal(GameTexts.NOT_ENOUGH_GOLD);
             return false;
         }
-        mGame.SendOn(building.View, MessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
+        mGame.Session.Send(building.View, MessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
         return true;
     }
 

@@ -248,7 +248,7 @@ public partial class Player
         }
         IsWaitingForBuildingCompletion = true;
         mBuildRequestTime = Now;
-        GameObject? created = mGame.CreateNetworked(template.Name, position, new object?[] { View.ViewId, Nickname });
+        GameObject? created = mGame.Session.Instantiate(template.Name, position, 0f, new object?[] { View.ViewId, Nickname });
         if (created?.GetComponent<Building>() is not { } building)
         {
             // Nothing was created: the price comes back at once.
@@ -256,7 +256,7 @@ public partial class Player
             IsWaitingForBuildingCompletion = false;
             return false;
         }
-        mGame.SendOn(View, MessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
+        mGame.Session.Send(View, MessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
             (short)type, mGame.Codec.GetShortPosition(position), (short)mGame.LocalActorId, building.ViewId);
         return true;
     }
@@ -304,7 +304,7 @@ public partial class Player
             DropCall(MessageNames.BUILD_BY_MASTER_CLIENT, $"builder {playerId}, type {type}", senderActorId);
             return;
         }
-        if (mGame.Room?.FindView(viewId) is { } view && view.OwnerActorId != senderActorId)
+        if (mGame.Session.FindView(viewId) is { } view && view.OwnerActorId != senderActorId)
         {
             DropCall(MessageNames.BUILD_BY_MASTER_CLIENT, $"building {viewId} is not the builder's", senderActorId);
             return;
@@ -320,7 +320,7 @@ public partial class Player
         {
             return;
         }
-        mGame.SendOnTo(builder.View, MessageNames.REFUND_BUILDING, builder.View.OwnerActorId,
+        mGame.Session.SendTo(builder.View, MessageNames.REFUND_BUILDING, builder.View.OwnerActorId,
             (short)template.Price, playerId, viewId);
     }
 
@@ -332,7 +332,7 @@ public partial class Player
         {
             return;
         }
-        if (senderActorId != (mGame.Room?.MasterActorId ?? senderActorId) || price < 0)
+        if (senderActorId != mGame.Session.MasterActorId || price < 0)
         {
             DropCall(MessageNames.REFUND_BUILDING, $"not from the master, or price {price}", senderActorId);
             return;

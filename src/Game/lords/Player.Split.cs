@@ -52,7 +52,7 @@ public partial class Player
             AddSplitPosition(shortDir, shortPosition);
             return;
         }
-        mGame.SendOn(View, MessageNames.ADD_SPLIT_POSITION, CallTarget.All, shortDir, shortPosition);
+        mGame.Session.Send(View, MessageNames.ADD_SPLIT_POSITION, CallTarget.All, shortDir, shortPosition);
     }
 
     /// <summary>"AddSplitPosition"(encoded unit direction, encoded frame position), from the lord's owner.</summary>

@@ -58,7 +58,7 @@ public sealed class AppPaused : Component
         {
             return;
         }
-        game.SendMatch(MessageNames.UPDATE_PLAYER_FOCUS, CallTarget.All, (short)session.LocalActorId, hasFocus);
+        game.Session.Send(game.View, MessageNames.UPDATE_PLAYER_FOCUS, CallTarget.All, (short)session.LocalActorId, hasFocus);
         if (!hasFocus && session.IsMaster)
         {
             HandOn(game);

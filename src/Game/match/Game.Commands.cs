@@ -210,7 +210,7 @@ public sealed partial class Game
             CountAchievement("BuildingsSold", 1);
         }
         App.Log.Info($"building sold: type {(int)building.Type}, worth {building.GetPriceOnDestroy()}");
-        SendOn(building.View, MessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
+        Session.Send(building.View, MessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
         DestroySellPopup();
     }
 
@@ -291,7 +291,7 @@ public sealed partial class Game
         }
         if (me.Capturing || me.FocusAttack)
         {
-            SendOn(me.View, MessageNames.STOP_CAPTURE, CallTarget.All);
+            Session.Send(me.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         }
         CursorMovedOrBuilding = false;
     }
@@ -332,7 +332,7 @@ public sealed partial class Game
             {
                 if (building.Team != me.Team)
                 {
-                    SendOn(me.View, MessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPos);
+                    Session.Send(me.View, MessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPos);
                     taken = TapResult.Command;
                 }
                 else if (building.Owner == me)
@@ -350,7 +350,7 @@ public sealed partial class Game
             }
             else if (component.GameObject.GetComponent<Soldier>() is { Neutral: true, Owner: { } troll } soldier)
             {
-                SendOn(me.View, MessageNames.START_ATTACK_ALL_RPC, CallTarget.All, troll.View.ViewId, (short)soldier.Id, shortPos);
+                Session.Send(me.View, MessageNames.START_ATTACK_ALL_RPC, CallTarget.All, troll.View.ViewId, (short)soldier.Id, shortPos);
                 taken = TapResult.Command;
             }
         }

@@ -87,10 +87,6 @@ public sealed partial class Game
 
     private void OnMemberLeft(int actorId) => PlayersFocus.Remove(actorId);
 
-    /// <summary>Sends a call on the match's view.</summary>
-    internal bool SendMatch(string method, CallTarget target, params object?[] args) =>
-        Session.Send(View, method, target, args);
-
     internal void SetMaster(int actorId)
     {
         if (actorId != 0)

@@ -101,11 +101,6 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public Transform NeutralSoldiersTransform { get; private set; } = null!;
     public Transform BuildingsTransform { get; private set; } = null!;
 
-    // Scratch buffers of soldiers' targeting and area hits: one frame, one client, never held across calls.
-    internal List<Soldier> TargetScratch { get; } = new(256);
-    internal List<Soldier> HitScratch { get; } = new(Soldier.AREA_HIT_CAPACITY);
-    internal PhysicsBody[] AreaHitBodies { get; } = new PhysicsBody[Soldier.AREA_HIT_CAPACITY];
-    internal int[] AreaBuildingIds { get; } = new int[Soldier.AREA_HIT_CAPACITY];
     internal int SoldiersAndBuildingsMask { get; private set; }
     internal int SoldiersMask { get; private set; }
 

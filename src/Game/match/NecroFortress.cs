@@ -102,7 +102,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     {
         if (!mView.IsMine)
         {
-            mGame.SendOnTo(mView, MessageNames.ASK_FOR_SYNC, mGame.Session.MasterActorId, (short)mGame.LocalActorId);
+            mGame.Session.SendTo(mView, MessageNames.ASK_FOR_SYNC, mGame.Session.MasterActorId, (short)mGame.LocalActorId);
             return;
         }
         mSynced = true;
@@ -159,7 +159,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     {
         if (IsFortressPresent() && mGame.Session.FindView(BuildingsViewIds[^1]) == null)
         {
-            mGame.SendOn(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
+            mGame.Session.Send(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
             return;
         }
         for (int i = 0; i < BuildingsViewIds.Length; i++)
@@ -227,7 +227,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
                 // The master brings the rest down; its call reaches every client, itself included.
                 if (mView.IsMine)
                 {
-                    mGame.SendOn(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
+                    mGame.Session.Send(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
                 }
             }
             else
@@ -304,7 +304,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
         {
             return;
         }
-        mGame.SendOnTo(mView, MessageNames.SYNC, actorId, (int[])BuildingsViewIds.Clone(), (int[])TrollsViewIds.Clone());
+        mGame.Session.SendTo(mView, MessageNames.SYNC, actorId, (int[])BuildingsViewIds.Clone(), (int[])TrollsViewIds.Clone());
     }
 
     /// <summary>"Sync"(building view ids, troll view ids), from the master: both tables replaced.</summary>

@@ -143,7 +143,7 @@ public sealed partial class Building : Component
         mCurrentGoldPerSec = Stats.GoldPerSec;
         mLastTick = Now;
         Targets.Clear();
-        object?[] data = View != null ? mGame.CreationDataOf(View) : Array.Empty<object?>();
+        object?[] data = View != null ? View.InstantiationData : Array.Empty<object?>();
         if (Type != BuildingType.Fortress && (View == null || data.Length == 0))
         {
             BecomePreview();
@@ -314,7 +314,7 @@ public sealed partial class Building : Component
         float now = Now;
         if (Type == BuildingType.Fortress && View != null && !View.IsMine && mGame.IsMasterClient)
         {
-            mGame.TakeOverView(View);
+            mGame.Session.TakeOver(View);
         }
         if (Stats.GoldPerSec > 0 && Owner != null && !Owner.IsDestroyed && now - mLastTick > Stats.GoldPerSecPeriod)
         {
@@ -399,7 +399,7 @@ public sealed partial class Building : Component
         GameObject.SetActive(false);
         if (View != null && View.IsMine)
         {
-            mGame.DestroyNetworked(View);
+            mGame.Session.Destroy(View);
         }
         mGame.OnBuildingDestroyed(this);
     }
@@ -419,7 +419,7 @@ public sealed partial class Building : Component
     private void PayDestroyer(Player destroyer)
     {
         float factor = destroyer.GoldOnKillBuildingFactor;
-        mGame.SendOn(destroyer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
+        mGame.Session.Send(destroyer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         int gold = (int)(GetPriceOnDestroy() * factor);
         if (!mGame.IsOffline && HP <= 0f && mGame.IsRealGame)
         {

@@ -29,6 +29,7 @@ public sealed class Projectiles
     private readonly short[] mIds = new short[AREA_CAPACITY];
     private readonly int[] mBuildingIds = new int[AREA_CAPACITY];
     private readonly List<Soldier> mVictims = new(AREA_CAPACITY);
+    private readonly PhysicsBody[] mBodies = new PhysicsBody[AREA_CAPACITY];
 
     internal Projectiles(Game game, Transform container)
     {
@@ -235,7 +236,7 @@ public sealed class Projectiles
         {
             return;
         }
-        PhysicsBody[] bodies = mGame.AreaHitBodies;
+        PhysicsBody[] bodies = mBodies;
         int count = mGame.App.Physics.OverlapCircle(new Vector2(p.Position.X, p.Position.Y), p.Radius,
             mGame.SoldiersAndBuildingsMask, bodies);
         List<Soldier> victims = mVictims;

@@ -155,7 +155,7 @@ public sealed class BuildingMatchTests
         int gold1 = s.Rig.Run(1, _ => s.Me(1).Gold);
 
         // Client 1 names client 0 as the seller, on client 0's building.
-        s.Rig.Run(1, g => g.SendOn(g.FindBuilding(village)!.View!, MessageNames.SELL_BUILDING, Net.CallTarget.All, victim));
+        s.Rig.Run(1, g => g.Session.Send(g.FindBuilding(village)!.View!, MessageNames.SELL_BUILDING, Net.CallTarget.All, victim));
         s.Rig.Frames(30);
 
         for (int c = 0; c < 2; c++)

@@ -226,7 +226,7 @@ public sealed partial class AIController : Component
             Building building = buildings[i];
             if (building.Owner == mPlayer && building.View is { IsMine: true } view && !building.IsDestroyed)
             {
-                mGame.DestroyNetworked(view);
+                mGame.Session.Destroy(view);
             }
         }
     }

@@ -52,7 +52,7 @@ public sealed class LordCombatMessages : Component, IRemoteCallHandler
         if (lord == game.MyPlayer)
         {
             game.UpdateBuildingDrag();
-            lord.UpdateBuildingGhost();
+            lord.Preview.Follow();
             game.UpdateSellPopup();
         }
         // Hits on a replica's soldiers are queued on the attacker's client, so every copy sends its batches.

@@ -5,24 +5,25 @@ using Hexlords.Net;
 
 namespace Hexlords.Game;
 
-// Placing a building: a tinted preview follows the pointer; on release the lord pays, creates the building as a
-// networked object and asks the master to confirm the spot. The master re-checks it and, when refused, tells
-// the builder to take the building down and refunds the price. One request at a time (BUILDTIMER).
+// Placing a building: the spot rule, then the lord pays, creates the building as a networked object and asks the
+// master to confirm the spot. The master re-checks it and, when refused, tells the builder to take the building
+// down and refunds the price. One request at a time (BUILDTIMER). The player's pointer preview is BuildingPreview.
 public partial class Player
 {
-    public const float GHOST_SCALE = 1.5f;
     public const string MINE_PREFIX = "E_Mine";
     public const string GOLD_MINE_NAME = "GoldMine";
     public const int SPOT_CAPACITY = 30;
     public const int MINE_CAPACITY = 10;
 
-    /// <summary>Height of the bottom button strip on a 1080-pixel-high screen.</summary>
-    public const float BUTTON_STRIP_1080 = 150f;
+    // The spot test's query buffers, one pair per client.
+    private static readonly AppLocal<PhysicsBody[]> sSpotBodies = new(() => new PhysicsBody[SPOT_CAPACITY]);
+    private static readonly AppLocal<PhysicsBody[]> sMineBodies = new(() => new PhysicsBody[MINE_CAPACITY]);
 
-    private Building? mBuildingGhost;
-    private int mBuildingGhostType = -1;
+    /// <summary>The player's placement preview (a computer lord never shows one).</summary>
+    public BuildingPreview Preview { get; private set; } = null!;
 
-    public Building? BuildingGhost => mBuildingGhost;
+    /// <summary>The preview's building; none while nothing is being placed.</summary>
+    public Building? BuildingGhost => Preview.Ghost;
 
     /// <summary>Starts placing a building of a type (building buttons and keys).</summary>
     public void BuyBuilding(int type)
@@ -32,33 +33,15 @@ public partial class Player
             RefuseBuilding();
             return;
         }
-        DestroyBuildingGhost();
+        Preview.Hide();
         mGame.DestroySellPopup();
-        mBuildingGhostType = type;
-        if (type < 0 || type >= BuildingContent.LORD_TYPES_COUNT)
+        if (type >= 0 && type < BuildingContent.LORD_TYPES_COUNT && BuildingLimitRefusal(type) is { } refusal)
         {
-            return;
-        }
-        if (BuildingCount >= mGame.Settings.MaxBuildings)
-        {
-            mGame.DisplayMessage(BuildingTexts.BUILDING_LIMIT);
+            mGame.DisplayMessage(refusal);
             RefuseBuilding();
             return;
         }
-        if (MyBuildings[type] >= mGame.Settings.BuildingAllowed[type])
-        {
-            mGame.DisplayMessage(BuildingTexts.TYPE_LIMIT);
-            RefuseBuilding();
-            return;
-        }
-        BuildingStats stats = mGame.BuildingTemplates.Templates[type];
-        GameObject ghost = App.Templates.Instantiate(stats.Name, Transform.Position);
-        ghost.Transform.LocalScale = new Vector2(GHOST_SCALE, GHOST_SCALE);
-        mBuildingGhost = ghost.GetComponent<Building>();
-        if (mBuildingGhost == null)
-        {
-            ghost.Destroy();
-        }
+        Preview.Show(type);
     }
 
     // A placement that cannot start leaves no building button selected.
@@ -70,14 +53,7 @@ public partial class Player
         }
     }
 
-    public void DestroyBuildingGhost()
-    {
-        if (mBuildingGhost != null)
-        {
-            mBuildingGhost.GameObject.Destroy();
-            mBuildingGhost = null;
-        }
-    }
+    public void DestroyBuildingGhost() => Preview.Hide();
 
     /// <summary>
     /// Whether a building of this footprint may stand here: outside the giants' land, on the map, within reach
@@ -101,7 +77,7 @@ public partial class Player
             return false;
         }
         PhysicsWorld physics = App.Physics;
-        PhysicsBody[] bodies = mGame.SpotBodies;
+        PhysicsBody[] bodies = sSpotBodies.Get(App);
         var centre = new Vector2(position.X, position.Y);
         int buildings = App.Layers.Mask(GameLayers.BUILDINGS);
         if (!isGoldMine)
@@ -119,7 +95,7 @@ public partial class Player
             Array.Clear(bodies, 0, count);
             return free;
         }
-        PhysicsBody[] mines = mGame.MineBodies;
+        PhysicsBody[] mines = sMineBodies.Get(App);
         int props = physics.OverlapCircle(centre, width, App.Layers.Mask(GameLayers.PROPS), mines);
         bool onMine = false;
         for (int i = 0; i < props; i++)
@@ -153,76 +129,6 @@ public partial class Player
     private static string NameOf(PhysicsBody body) => (body.UserData as Component)?.GameObject.Name ?? "";
 
     private static Building? BuildingOf(PhysicsBody body) => (body.UserData as Component)?.GameObject.GetComponent<Building>();
-
-    /// <summary>Each frame while a preview exists: follow the pointer, tint, and build on release.</summary>
-    internal void UpdateBuildingGhost()
-    {
-        if (mBuildingGhost == null)
-        {
-            return;
-        }
-        Input input = App.Input;
-        Vector2 pointer = input.PointerPosition;
-        if (App.Camera.ScreenPointToRay(pointer).IntersectGround(out Vector3 ground))
-        {
-            mBuildingGhost.Transform.Position = ground;
-        }
-        Building ghost = mBuildingGhost;
-        bool ok = Gold >= ghost.Price
-            && CanBuild(ghost.Transform.Position, ghost.Width, ghost.GoldPerSec > 0, 0);
-        float strip = App.Camera.ViewportPixels.Y * BUTTON_STRIP_1080 / 1080f;
-        bool aboveStrip = App.Camera.ViewportPixels.Y - pointer.Y >= strip;
-        if (input.GetButtonUp(InputNames.TAP))
-        {
-            ReleaseBuildingGhost();
-            return;
-        }
-        ghost.SetPreviewTint(ok && aboveStrip ? mSettings.YesBuildColor : mSettings.NoBuildColor);
-    }
-
-    /// <summary>
-    /// The pointer was let go with a preview out: build there unless over the button strip. Either way the
-    /// preview ends, and with it the selected building button.
-    /// </summary>
-    internal void ReleaseBuildingGhost()
-    {
-        float strip = App.Camera.ViewportPixels.Y * BUTTON_STRIP_1080 / 1080f;
-        mGame.ResetSelectedBuilding();
-        if (App.Camera.ViewportPixels.Y - App.Input.PointerPosition.Y >= strip)
-        {
-            DoBuild(mBuildingGhostType);
-        }
-        DestroyBuildingGhost();
-    }
-
-    /// <summary>Pays, creates the building where the preview stands and asks the master to confirm.</summary>
-    public bool DoBuild(int type)
-    {
-        if (type < 0 || type >= BuildingContent.LORD_TYPES_COUNT || mBuildingGhost == null)
-        {
-            return false;
-        }
-        BuildingStats template = mGame.BuildingTemplates.Templates[type];
-        Building ghost = mBuildingGhost;
-        if (Gold < template.Price)
-        {
-            mGame.DisplayMessage(GameTexts.NOT_ENOUGH_GOLD);
-            return false;
-        }
-        if (!CanBuild(ghost.Transform.Position, ghost.Width, ghost.Type == BuildingType.GoldMine, 0))
-        {
-            mGame.DisplayMessage(ghost.GoldPerSec > 0 ? BuildingTexts.ONLY_ON_MINE : BuildingTexts.CANNOT_BUILD_HERE);
-            return false;
-        }
-        Vector3 position = ghost.Transform.Position;
-        if (template.GoldPerSec > 0)
-        {
-            position = SnapToMine(position, ghost.Width);
-        }
-        bool built = PlaceBuilding(type, position);
-        DestroyBuildingGhost();
-        return built;
-    }
 
     /// <summary>
     /// Pays for and creates a building at a point already checked, then asks the master to confirm it. The
@@ -270,9 +176,9 @@ public partial class Player
     };
 
     // A mine sits exactly on its spot: the last mine spot found under the footprint wins.
-    private Vector3 SnapToMine(Vector3 position, float width)
+    internal Vector3 SnapToMine(Vector3 position, float width)
     {
-        PhysicsBody[] bodies = mGame.MineBodies;
+        PhysicsBody[] bodies = sMineBodies.Get(App);
         int count = App.Physics.OverlapCircle(new Vector2(position.X, position.Y), width,
             App.Layers.Mask(GameLayers.PROPS), bodies);
         for (int i = 0; i < count; i++)

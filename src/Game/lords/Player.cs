@@ -123,7 +123,7 @@ public partial class Player : Component, IRemoteCallHandler
 
     public bool IsWaitingForBuildingCompletion { get; set; }
 
-    public bool HasBuildingGhost => mBuildingGhost != null;
+    public bool HasBuildingGhost => Preview.Ghost != null;
 
     /// <summary>The lord figure; none once it has died.</summary>
     public Soldier? Lord { get; private protected set; }
@@ -164,6 +164,7 @@ public partial class Player : Component, IRemoteCallHandler
         View = GameObject.GetComponent<NetworkView>()
             ?? throw new InvalidOperationException("a lord needs a network view");
         LerpSpeed = mSettings.LerpSpeed;
+        Preview = new BuildingPreview(this, mGame);
         Purse.Changed += OnGoldChanged;
         Purse.Spent += OnGoldSpent;
         Create();

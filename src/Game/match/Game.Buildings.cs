@@ -39,11 +39,6 @@ public sealed partial class Game
     /// <summary>An achievement unit counted by play (name, amount); the achievements counter listens.</summary>
     public event Action<string, int>? AchievementCounted;
 
-    /// <summary>Fixed buffers of the placement spot test.</summary>
-    internal PhysicsBody[] SpotBodies { get; } = new PhysicsBody[Player.SPOT_CAPACITY];
-
-    internal PhysicsBody[] MineBodies { get; } = new PhysicsBody[Player.MINE_CAPACITY];
-
     public bool IsMasterClient => Session.IsMaster;
 
     public Building? FindBuilding(int viewId)

@@ -141,7 +141,7 @@ public sealed partial class Game
         {
             // The release belonged to the button, not to the world: nothing else reads it.
             CursorMovedOrBuilding = false;
-            me.ReleaseBuildingGhost();
+            me.Preview.Release();
         }
     }
 

@@ -123,15 +123,11 @@ public partial class Player : Component, IRemoteCallHandler
 
     public bool IsWaitingForBuildingCompletion { get; set; }
 
-    public bool HasBuildingGhost => Preview.Ghost != null;
-
     /// <summary>The lord figure; none once it has died.</summary>
     public Soldier? Lord { get; private protected set; }
 
     /// <summary>Gold added per coin by equipped coin cards.</summary>
     public int CoinBoost { get; set; }
-
-    public float Angle => mAngle;
 
     public Vector3 Direction => mLastNotNullDir;
 

@@ -70,9 +70,6 @@ public sealed partial class Game
         return null;
     }
 
-    /// <summary>What an owner's label shows in front of its nickname: its team's name, or nothing.</summary>
-    public string TeamPrefix(int ownerId) => App.Singletons.Get<Teams>()?.GetTeamNameById(ownerId) ?? "";
-
     /// <summary>Every building of an owner takes its new team and the label that goes with it.</summary>
     public void UpdateBuildingsTeam(string teamName, int ownerId, string nickname)
     {

@@ -39,8 +39,6 @@ public sealed partial class Game
         }
     }
 
-    public void OnClickBuyBuilding(int type) => MyPlayer?.BuyBuilding(type);
-
     /// <summary>The first toggle that is on is the selection; outside the map nothing can be chosen.</summary>
     public void OnValueChangeBuyBuilding()
     {
@@ -79,10 +77,6 @@ public sealed partial class Game
         {
             MyPlayer?.BuyBuilding(type);
         }
-    }
-
-    public void ReleaseBuyBuilding(int type)
-    {
     }
 
     /// <summary>A building key (E, R, F, C): the type's toggle goes on and its placement starts.</summary>

@@ -62,7 +62,7 @@ public sealed partial class Building
         }
         else
         {
-            UpdateTeam(lord?.Team ?? "", mGame.TeamPrefix(ownerId) + name);
+            UpdateTeam(lord?.Team ?? "", TeamPrefix(ownerId) + name);
         }
         Tint(color);
         ShowArchers(true);

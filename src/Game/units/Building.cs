@@ -248,7 +248,7 @@ public sealed partial class Building : Component
         Team = player.Team;
         if (OwnerLabel != null)
         {
-            OwnerLabel.Text = mGame.TeamPrefix(player.OwnerId) + player.Nickname;
+            OwnerLabel.Text = TeamPrefix(player.OwnerId) + player.Nickname;
         }
         if (Type != BuildingType.Fortress && (mVisible || IsLocalTeam(player.Team)))
         {
@@ -343,6 +343,9 @@ public sealed partial class Building : Component
             DestroyBuilding();
         }
     }
+
+    /// <summary>What the owner's label shows in front of the nickname: the owner's team name, or nothing.</summary>
+    private string TeamPrefix(int ownerId) => App.Singletons.Get<Teams>()?.GetTeamNameById(ownerId) ?? "";
 
     private void UpdateHitFlash(float now)
     {

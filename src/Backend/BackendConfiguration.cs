@@ -51,7 +51,12 @@ internal static class BackendConfiguration
         LoginFailuresPerAccount, LoginFailuresPerAddress, LoginFailureWindow, MaxGemsPerTransaction, MaxGemsPerDay,
         MaxGainPerTransaction, MaxGainPerDay, NewLoginMaxGrant, MaxBalancesPerGamer, MaxGamerDataKeys,
         MaxGamerDataBytes, MaxGamerDataBytesPerGamer, MaxDomainsPerGamer, ShedLoadAbove, KeepAliveTimeout,
-        RequestHeadersTimeout, ShutdownDrain, ShutdownTimeout.
+        RequestHeadersTimeout, ShutdownDrain, ShutdownTimeout, MaxAnalyticsBatch, MaxAnalyticsBodyBytes,
+        AnalyticsEventsPerMinute, AnalyticsEventBurst, OperatorSecret (best in the environment or the settings file),
+        OperatorFailuresPerAddress.
+
+        Hexlords.Backend analytics --help: the operator's report of analytics events, per day, from the database.
+        The same report over HTTP: GET /v1/ops/analytics with "Authorization: Bearer OPERATORSECRET".
 
         Health: /health/live, /health/ready; metrics in the Prometheus format: /metrics. SIGTERM or Ctrl+C stops it.
         """;

@@ -89,6 +89,25 @@ public sealed class BackendOptions
     public TimeSpan MaxEventWait { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// Analytics: events in one batch and bytes of one batch's body (the game sends at most 200 events and 128 KB),
+    /// and the events one gamer may send per minute with their burst: an install that was offline for long sends
+    /// its whole queue of up to 5,000 at once, and a busy session reports a few hundred an hour.
+    /// </summary>
+    public int MaxAnalyticsBatch { get; set; } = 500;
+    public int MaxAnalyticsBodyBytes { get; set; } = 512 * 1024;
+    public int AnalyticsEventsPerMinute { get; set; } = 1_000;
+    public int AnalyticsEventBurst { get; set; } = 10_000;
+
+    /// <summary>
+    /// The secret an operator gives ("Authorization: Bearer SECRET") to read the analytics report over HTTP; at
+    /// least 16 characters. There is none built in: without one the operator routes answer 403. Give it through
+    /// the environment (HEXLORDS_BACKEND_OPERATORSECRET) or the settings file, which process lists do not show.
+    /// Wrong secrets are limited per address like failed sign-ins.
+    /// </summary>
+    public string? OperatorSecret { get; set; }
+    public int OperatorFailuresPerAddress { get; set; } = 10;
+
+    /// <summary>
     /// Whether a SQLite file that is not a sound database is moved aside (as NAME.bad) and replaced by a new one.
     /// Right for the game's own backend, whose players cannot repair a file; a server's operator would rather stop.
     /// </summary>

@@ -54,6 +54,9 @@ public sealed class OperationsTests
         { ["stray"], 2, "unexpected argument \"stray\"" },
         { ["--MaxConnections", "many"], 2, "MaxConnections" },
         { ["--trusted-proxies", "not-an-address", "--urls", "http://127.0.0.1:0"], 1, "\"not-an-address\" is neither an address nor a network" },
+        { ["analytics", "--help"], 0, "usage: Hexlords.Backend analytics" },
+        { ["analytics", "--from", "yesterday"], 2, "\"from\" must be a date as YYYY-MM-DD" },
+        { ["analytics", "--sqlite", "/nonexistent/hexlords.db"], 1, "there is no database at /nonexistent/hexlords.db" },
     };
 
     [Theory]

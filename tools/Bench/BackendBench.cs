@@ -9,7 +9,8 @@ namespace Hexlords.Bench;
 
 /// <summary>
 /// The game backend over real HTTP on loopback: anonymous sign-ins per second and balance transactions per
-/// second (each client its own gamer, as in play), with p50/p99 latency, on SQLite and — when
+/// second (each client its own gamer, as in play), analytics events stored per second in the game's batches of
+/// <see cref="ANALYTICS_BATCH"/> (with the p50/p99 of one batch), with p50/p99 latency, on SQLite and — when
 /// HEXLORDS_BENCH_PG or HEXLORDS_TEST_PG holds a connection string — on PostgreSQL.
 /// Options: --seconds S (per phase, default 3), --clients N (default 16).
 /// </summary>
@@ -19,6 +20,8 @@ public static class BackendBench
     private const double GOAL_SIGNINS_PER_S = 200;
     private const double GOAL_TX_PER_S = 1000;
     private const double GOAL_TX_P99_MS = 50;
+    private const double GOAL_EVENTS_PER_S = 20_000;
+    private const int ANALYTICS_BATCH = 200;
 
     public static int Run(string[] args)
     {
@@ -46,6 +49,7 @@ public static class BackendBench
         figures["goal_signins_per_s"] = GOAL_SIGNINS_PER_S;
         figures["goal_tx_per_s"] = GOAL_TX_PER_S;
         figures["goal_tx_p99_ms"] = GOAL_TX_P99_MS;
+        figures["goal_events_per_s"] = GOAL_EVENTS_PER_S;
         Console.WriteLine(figures.ToJsonString());
         return 0;
     }
@@ -64,6 +68,8 @@ public static class BackendBench
             GamerBurst = 1_000_000,
             SignupsPerMinute = 10_000_000,
             SignupBurst = 1_000_000,
+            AnalyticsEventsPerMinute = 100_000_000,
+            AnalyticsEventBurst = 100_000_000,
         };
         var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
         try
@@ -82,6 +88,18 @@ public static class BackendBench
 
             var tx = Phase(http, clients, seconds, c => TransactAsync(http, gamers[c])).GetAwaiter().GetResult();
             Report(label, "tx", "transactions", tx, seconds, figures);
+
+            var seqs = new long[clients];
+            var batches = Phase(http, clients, seconds, c => SendEventsAsync(http, gamers[c], c, ref seqs[c])).GetAwaiter().GetResult();
+            Report(label, "analytics_batch", "analytics batches of " + ANALYTICS_BATCH, batches, seconds, figures);
+            var events = batches.Count * ANALYTICS_BATCH / seconds;
+            var storedRows = host.Store.ReadAsync(async st =>
+            {
+                await using var cmd = st.Command("SELECT COUNT(*) FROM analytics_events");
+                return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            }).GetAwaiter().GetResult();
+            Console.WriteLine($"{label}: analytics events stored: {events:F0}/s ({storedRows} rows in the table)");
+            figures[label + "_events_per_s"] = Math.Round(events, 0);
 
             // What a monitoring system scrapes: the service's own counters agree with the calls made.
             var scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
@@ -128,6 +146,41 @@ public static class BackendBench
         {
             Content = new StringContent("{\"tx\":{\"Gems\":3,\"GoldEarned\":120},\"description\":\"Gems gain\"}", Encoding.UTF8, "application/json"),
         };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.Id + ":" + gamer.Secret)));
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    // A death's share of a session: the spending report's entries and the recap with its eleven parameters.
+    private static readonly string[] KINDS = ["Soldier", "Knight", "Mage", "Archer", "Dragon", "Ballista", "Barbarian", "Giant", "Village", "UpgradeVillage", "SellCastle"];
+
+    private static Task SendEventsAsync(HttpClient http, (string Id, string Secret) gamer, int client, ref long seq)
+    {
+        var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        var body = new StringBuilder(48 * 1024);
+        body.Append("{\"client\":\"").Append(client.ToString("x32", CultureInfo.InvariantCulture)).Append("\",\"events\":[");
+        for (var i = 0; i < ANALYTICS_BATCH; i++)
+        {
+            if (i > 0) body.Append(',');
+            body.Append("{\"seq\":").Append(++seq).Append(",\"time\":\"").Append(time).Append('"');
+            if (i % 10 == 9)
+            {
+                body.Append(",\"name\":\"deathMatch\",\"value\":12,\"params\":{\"gameMode\":\"normal\",\"previousMatches\":").Append(seq % 50)
+                    .Append(",\"timeAlive\":3.25,\"hasRespawn\":false,\"geoServer\":\"eu\",\"rewardGems\":12,\"deathSource\":\"Lord\",")
+                    .Append("\"GoldSpent\":1450,\"UnitsKilled\":31,\"UnitsLost\":12,\"LordsKilled\":1}}");
+            }
+            else
+            {
+                body.Append(",\"name\":\"MoneySpent\",\"value\":").Append(i * 30).Append(",\"params\":{\"Type\":\"").Append(KINDS[i % KINDS.Length]).Append("\"}}");
+            }
+        }
+        body.Append("]}");
+        return PostEventsAsync(http, gamer, body.ToString());
+    }
+
+    private static async Task PostEventsAsync(HttpClient http, (string Id, string Secret) gamer, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/gamer/analytics") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.Id + ":" + gamer.Secret)));
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();

@@ -20,5 +20,6 @@ internal static class ApiRoutes
         AccountEndpoints.Map(login, gamer, b);
         GamerEndpoints.Map(gamer, values, b);
         EventEndpoints.Map(gamer, b);
+        AnalyticsEndpoints.Map(app, gamer, b);
     }
 }

@@ -29,5 +29,7 @@ internal static class Schema
         [
             "CREATE TABLE tx_keys (gamer_id TEXT NOT NULL, tx_key TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, tx_key))",
         ],
+        // 4: analytics events, named for good by gamer, install and number; read by day for the operator's report.
+        Analytics.AnalyticsTable.Schema(),
     ];
 }

@@ -168,6 +168,10 @@ public partial class Player
         {
             return;
         }
+        if (!IsIA)
+        {
+            App.Singletons.Get<AnalyticsManager>()?.SoldierBought(type);
+        }
         AddSoldiers(type, 1, true, mGame.EquippedSkin((SoldierType)type));
         // Counted at once so that held repeats within this frame see the new soldier.
         SoldierCountByType[type]++;

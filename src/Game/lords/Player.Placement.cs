@@ -143,6 +143,7 @@ public partial class Player
         }
         if (!IsIA)
         {
+            App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(type, template.Price);
             if (mGame.IsRealGame)
             {
                 if (MyBuildings[type] + 1 == mGame.Settings.BuildingAllowed[type] && MaxReachedAchievement(type) is { } name)

@@ -204,6 +204,7 @@ public sealed partial class Game
             CountAchievement("BuildingsSold", 1);
         }
         App.Log.Info($"building sold: type {(int)building.Type}, worth {building.GetPriceOnDestroy()}");
+        App.Singletons.Get<AnalyticsManager>()?.BuildingSell((int)building.Type, building.GetPriceOnDestroy());
         Session.Send(building.View, MessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
         DestroySellPopup();
     }
@@ -222,6 +223,7 @@ public sealed partial class Game
         if (me.UpgradeOrRepair(building))
         {
             App.Log.Info($"building upgrade or repair: code {code}, price {price}");
+            App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(code, price);
         }
         DestroySellPopup();
     }

@@ -30,8 +30,12 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
-        // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
-        // (without a network it serves no ads).
+        // The long-lived services of the menu scene, when nothing made them yet: analytics, the profile and the ads
+        // facade (without a network it serves no ads).
+        if (app.Singletons.Get<AnalyticsManager>() == null)
+        {
+            app.Scene.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        }
         if (app.Singletons.Get<PlayerData>() == null)
         {
             app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
@@ -40,6 +44,7 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
         }
+        AddStoreServices(app);
         if (app.Singletons.Get<CardsManager>() == null)
         {
             // The card screens read their texts from the match's own tables.
@@ -101,6 +106,27 @@ public static class MatchSetup
             built.RoomEntered += built.StartGame;
         }
         return built;
+    }
+
+    // Purchases, attribution, the channel bridge and the sequel's button, when nothing made them yet.
+    private static void AddStoreServices(App app)
+    {
+        if (app.Singletons.Get<Purchaser>() == null)
+        {
+            app.Scene.CreateObject("Purchaser").AddComponent<Purchaser>();
+        }
+        if (app.Singletons.Get<AttributionManager>() == null)
+        {
+            app.Scene.CreateObject("AttributionManager").AddComponent<AttributionManager>();
+        }
+        if (app.Singletons.Get<SDKManager>() == null)
+        {
+            app.Scene.CreateObject(SDKManager.OBJECT_NAME).AddComponent<SDKManager>();
+        }
+        if (app.Singletons.Get<CrossPromo>() == null)
+        {
+            app.Scene.CreateObject("CrossPromo").AddComponent<CrossPromo>();
+        }
     }
 
     // The team panel, the chat, the minimap, the ranking and the army panel, whose toggle makes room for itself.

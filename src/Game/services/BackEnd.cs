@@ -73,6 +73,10 @@ public abstract class BackEnd : Component
 
     public virtual void ConnectToBackEnd() { }
 
+    /// <summary>Sends a batch of analytics events for the signed-in gamer; <paramref name="done"/> runs on the main thread.</summary>
+    public virtual void SendAnalytics(string clientId, IReadOnlyList<AnalyticsEvent> events, Action<AnalyticsSendResult> done) =>
+        done(AnalyticsSendResult.NotSignedIn);
+
     public virtual void OnFacebookLogin(string firstName, string lastName, string email, string token, string network) { }
 
     public virtual void OnCustomLogin(string firstName, string lastName, string email, string customId, string network) { }

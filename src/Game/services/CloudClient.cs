@@ -82,6 +82,10 @@ public sealed class CloudClient : IDisposable
     public Task<JsonObject> GetValueAsync(CloudGamer gamer, string key, CancellationToken ct = default) =>
         SendAsync(HttpMethod.Get, "v1/vfs/" + Uri.EscapeDataString(key), null, gamer, ct);
 
+    /// <summary>A batch of analytics events {"client", "events": [...]}; answers {"stored", "duplicates"}.</summary>
+    public Task<JsonObject> SendAnalyticsAsync(CloudGamer gamer, JsonObject batch, CancellationToken ct = default) =>
+        SendAsync(HttpMethod.Post, "v1/gamer/analytics", batch, gamer, ct);
+
     /// <summary>One long poll of the gamer's event stream; answers {"events": [{"id", "message"}]}.</summary>
     internal Task<JsonObject> PollEventsAsync(CloudGamer gamer, string domain, long ack, int waitMs, CancellationToken ct) =>
         SendOnceAsync(HttpMethod.Get, "v1/gamer/events/" + Uri.EscapeDataString(domain) + "?ack=" + ack + "&wait=" + waitMs, null, gamer,

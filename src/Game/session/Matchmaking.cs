@@ -38,6 +38,7 @@ public sealed class Matchmaking : Component
     private bool mPlayOnJoin;
     private bool mJoiningByName;
     private bool mLostWhilePlaying;
+    private bool mConnectionLossReported;
     private bool mLetServiceChooseRegion;
     private int mMaxPlayers;
     private int mMaxRandomJoinPlayers;
@@ -216,6 +217,10 @@ public sealed class Matchmaking : Component
 
     private void OnConnectedToMaster()
     {
+        if (!mSession.Client.OfflineMode)
+        {
+            mConnectionLossReported = false;
+        }
         if (mSession.Client.OfflineMode && (IsOffline || IsTutorial))
         {
             CreateRoom();
@@ -238,6 +243,7 @@ public sealed class Matchmaking : Component
     {
         App.Log.Info("Cause: " + cause);
         mGame.DisconnectCause = cause.ToString();
+        ReportConnectionLoss(cause);
         switch (cause)
         {
             case DisconnectCause.UnknownRegion:
@@ -262,8 +268,20 @@ public sealed class Matchmaking : Component
         {
             App.Log.Warning("OnConnectionFail " + cause);
             mGame.DisconnectCause = cause.ToString();
+            ReportConnectionLoss(cause);
         }
         HandleDisconnected(cause);
+    }
+
+    // Once per loss: the reconnection tries that follow fail every second with the same news.
+    private void ReportConnectionLoss(DisconnectCause cause)
+    {
+        if (mConnectionLossReported)
+        {
+            return;
+        }
+        mConnectionLossReported = true;
+        App.Singletons.Get<AnalyticsManager>()?.LogDisconnect(cause.ToString());
     }
 
     private void HandleDisconnected(DisconnectCause cause)
@@ -632,6 +650,8 @@ public sealed class Matchmaking : Component
     private void StartGame()
     {
         App.Log.Info($"[Match] start ({(IsTutorial ? "tutorial" : IsOffline ? "offline" : IsSandbox ? "sandbox" : "normal")})");
+        // The tutorial plays in the local room, like the offline match.
+        App.Singletons.Get<AnalyticsManager>()?.LogStartMatch(IsTutorial || IsOffline ? "Offline" : IsSandbox ? "sandbox" : "normal");
         Menu?.HideMainMenu();
         mGame.StartGame();
     }

@@ -57,6 +57,12 @@ public sealed class CardsHome : Component
 
     public UiButton GiftsButton { get; private set; } = null!;
 
+    /// <summary>The sequel's store page; the first press for a cloud account also gives gems (<see cref="CrossPromo"/>).</summary>
+    public UiButton SequelButton { get; private set; } = null!;
+
+    private UiPanel mSequelBadge = null!;
+    private UiText mSequelReward = null!;
+
     protected override void Awake()
     {
         Canvas = App.Ui.CreateCanvas(CANVAS, 22);
@@ -86,6 +92,12 @@ public sealed class CardsHome : Component
         ChestsButton.Clicked += Shop.Open;
         GiftsButton = IconButton("GiftsButton", "Cards.Gifts", "IconGift", 1);
         GiftsButton.Clicked += Gifts.Open;
+        SequelButton = IconButton("SequelButton", "Cards.Sequel", "IconGems", 2);
+        SequelButton.Clicked += () => App.Singletons.Get<CrossPromo>()?.OnClickPlayWithReward();
+        // A tab on the button's top edge, clear of its picture: the gems the first press gives.
+        mSequelBadge = SequelButton.Add(new UiPanel("SequelRewardBadge") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
+        mSequelBadge.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(62f, 24f));
+        mSequelReward = CardsUi.Text(mSequelBadge, "SequelReward", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 22f), 17f, new Rgba(1f, 0.86f, 0.35f, 1f));
 
         mReminder = Canvas.Add(new UiPanel("FreeChestReminder") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
         // The line sits left of the gems along the top, clear of the welcome and of the corner.
@@ -150,6 +162,14 @@ public sealed class CardsHome : Component
         if (!shown)
         {
             return;
+        }
+        // The sequel's reward shows until the account has taken it.
+        int reward = App.Singletons.Get<CrossPromo>()?.Settings.SequelReward ?? 0;
+        bool rewardWaits = reward > 0 && App.Singletons.Get<PlayerData>() is { HasSequelReward: false };
+        mSequelBadge.Visible = rewardWaits;
+        if (rewardWaits && mSequelReward.Text.Length == 0)
+        {
+            mSequelReward.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
         }
         int gems = App.Singletons.Get<ICardsProfile>()?.Gems ?? 0;
         if (gems != mShownGems)

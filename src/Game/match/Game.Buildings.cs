@@ -1,8 +1,3 @@
-using System.Numerics;
-using Hexlords.Engine;
-using Hexlords.Engine.Physics;
-using Hexlords.Net;
-
 namespace Hexlords.Game;
 
 // The match's buildings: their registry and templates, and the hooks other parts listen to.

@@ -1,5 +1,3 @@
-using Hexlords.Net;
-
 namespace Hexlords.Game;
 
 // The match's side of the room: its view's remote calls and the room events it follows.

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hexlords.Engine;
-using Hexlords.Engine.Physics;
 using Hexlords.Engine.UI;
 using Hexlords.Net;
 

@@ -35,6 +35,9 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
 
     RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
 
+    // The sender check: only the client that runs the stronghold (its view's owner, the master) speaks for it.
+    private bool SentByOwner(int senderActorId) => senderActorId == mView.OwnerActorId;
+
     /// <summary>The match's stronghold; none outside real games.</summary>
     public static NecroFortress? Get => App.RequireCurrent().Singletons.Get<NecroFortress>();
 
@@ -275,7 +278,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     /// <summary>"DestroyAllBuildings", from the master: every remaining tower and troll goes; the respawn period starts.</summary>
     internal void DestroyAllBuildings(int senderActorId)
     {
-        if (senderActorId != mView.OwnerActorId)
+        if (!SentByOwner(senderActorId))
         {
             App.Log.Warning($"{MessageNames.DESTROY_ALL_BUILDINGS} from actor {senderActorId}, not the master {mView.OwnerActorId}: dropped");
             return;
@@ -310,7 +313,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     /// <summary>"Sync"(building view ids, troll view ids), from the master: both tables replaced.</summary>
     internal void Sync(int[] buildings, int[] trolls, int senderActorId)
     {
-        if (senderActorId != mView.OwnerActorId || mView.IsMine)
+        if (!SentByOwner(senderActorId) || mView.IsMine)
         {
             App.Log.Warning($"stronghold Sync from actor {senderActorId}, not the master: dropped");
             return;

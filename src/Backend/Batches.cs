@@ -27,6 +27,7 @@ internal static class Batches
             "BuyItem" => BuyItemAsync(b, gamerId, args),
             "RemoveAds" => SetFlagAsync(b, gamerId, FS_NO_ADS),
             "GiveSequelReward" => SetFlagAsync(b, gamerId, FS_SEQUEL_REWARD),
+            "ClaimAchievement" => AchievementClaims.ClaimAsync(b, gamerId, args),
             _ => throw new ApiError(404, "UnknownBatch", "No batch \"" + name + "\""),
         };
     }

@@ -99,7 +99,7 @@ public sealed class EventStreamTests
         using var device = backend.Client();
         await device.AnonymousAsync();
         var catalog = (await device.GetOkAsync("v1/vfs/Catalog"))["result"]!["Catalog"]!.AsArray();
-        Assert.Contains(catalog, e => e!["ItemId"]!.GetValue<string>() == "LordCrimson" && e["Price"]!["Gems"]!.GetValue<int>() == 120);
+        Assert.Contains(catalog, e => e!["ItemId"]!.GetValue<string>() == "Giant_1" && e["Price"]!["Gems"]!.GetValue<int>() == 120);
         var youtuber = (await device.GetOkAsync("v1/vfs/Youtuber"))["result"]!["Youtuber"]!;
         Assert.False(string.IsNullOrEmpty(youtuber["Channel"]!.GetValue<string>()));
         Assert.True((await device.GetOkAsync("v1/vfs/Version"))["result"]!["Version"]!.GetValue<double>() > 0);

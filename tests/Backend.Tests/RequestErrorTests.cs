@@ -36,7 +36,7 @@ public sealed class RequestErrorTests
             (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\\n\":1}}", 400, "BadParameter"),
             (HttpMethod.Post, "v1/gamer/tx/private%0A", "{\"tx\":{\"Gems\":1}}", 400, "BadParameter"),
             (HttpMethod.Post, "v1/login", "{\"network\":\"custom\\n\",\"id\":\"n1\",\"secret\":\"pw\"}", 400, "BadParameter"),
-            (HttpMethod.Post, "v1/gamer/batch/private/BuyItem", "{\"itemId\":\"DragonJade\\n\"}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/batch/private/BuyItem", "{\"itemId\":\"Dragon_1\\n\"}", 400, "BadParameter"),
             (HttpMethod.Delete, "v1/gamer", null, 405, "MethodNotAllowed"),
         };
         foreach (var (method, path, body, status, code) in cases)

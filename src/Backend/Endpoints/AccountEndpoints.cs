@@ -81,6 +81,7 @@ internal static partial class AccountEndpoints
                 await CheckConvertibleAsync(s, caller.Id, network, accountId);
                 return 0;
             });
+            if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
             var salt = SecretHasher.NewSalt();
             var hash = SecretHasher.HashChosenSecret(salt, secret);
             try
@@ -138,6 +139,7 @@ internal static partial class AccountEndpoints
         }
         else
         {
+            if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
             b.Limits.CheckSignup(address);
             gamerId = SecretHasher.NewGamerId();
             var networkSalt = SecretHasher.NewSalt();
@@ -179,6 +181,7 @@ internal static partial class AccountEndpoints
         if (!NetworkRegex().IsMatch(network) || network == GamerView.ANONYMOUS)
             throw JsonArgs.Bad("network", "is not a network name");
         if (accountId.Length == 0) throw JsonArgs.Bad("id", "is empty");
+        if (network == EmailAccounts.NETWORK) EmailAccounts.CheckAddress(accountId);
         if (secret.Length == 0)
             throw new ApiError(400, "MissingSecret", "A network account needs a secret (token or password)", new JsonObject { ["field"] = "secret" });
     }

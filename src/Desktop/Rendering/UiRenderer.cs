@@ -332,14 +332,14 @@ public sealed class UiRenderer : IDisposable
         float scale = PixelScale(field);
         var inner = new XnaRectangle(rect.X + (int)(12 * scale), rect.Y, rect.Width - (int)(24 * scale), rect.Height);
         bool empty = field.Text.Length == 0;
-        string shown = empty ? field.Placeholder : field.Text;
+        string shown = empty ? field.Placeholder : field.ShownText;
         Rgba colour = (empty ? field.PlaceholderColor : field.TextColor).MultiplyAlpha(alpha);
         XnaVector2 at = DrawString(shown, inner, field.FontSize * scale, colour, field.Alignment);
         if (field.Focused && (int)(mTime * 2f) % 2 == 0)
         {
             // The caret blinks twice a second after the character at CaretIndex.
             DynamicSpriteFont font = mFonts.Get(field.FontSize * scale, out float fontScale);
-            float caretX = empty ? at.X : at.X + CaretOffset(font, field.Text, field.CaretIndex) * fontScale;
+            float caretX = empty ? at.X : at.X + CaretOffset(font, field.ShownText, field.CaretIndex) * fontScale;
             int caretHeight = (int)(field.FontSize * scale * 1.1f);
             mBatch!.Draw(mAtlas.Color, new XnaRectangle((int)caretX + 1, rect.Y + (rect.Height - caretHeight) / 2, Math.Max(2, (int)(2 * scale)), caretHeight),
                 mAtlas.WhitePixel, WorldRenderer.ToXna(field.TextColor.MultiplyAlpha(alpha)));

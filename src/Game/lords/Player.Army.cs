@@ -172,9 +172,11 @@ public partial class Player
         {
             App.Singletons.Get<AnalyticsManager>()?.SoldierBought(type);
         }
-        AddSoldiers(type, 1, true, mGame.EquippedSkin((SoldierType)type));
+        // Computer lords wear the default skins; the profile's skins are the local player's.
+        AddSoldiers(type, 1, true, IsIA ? DEFAULT_SKIN : mGame.EquippedSkin((SoldierType)type));
         // Counted at once so that held repeats within this frame see the new soldier.
         SoldierCountByType[type]++;
+        CountSoldierBought();
         SoldierBought?.Invoke();
     }
 

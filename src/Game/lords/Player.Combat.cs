@@ -136,10 +136,14 @@ public partial class Player
         {
             return;
         }
-        // Kills of shop-skinned soldiers are counted once the shop names its item categories.
         if (soldier.Type == SoldierType.Dragon)
         {
-            mGame.CountAchievement("DragonsKilled", 1);
+            mGame.CountAchievementDelayed("DragonsKilled", 1);
+        }
+        // Kills count per skin category of the fallen soldier ("FrostKilled").
+        if (ItemsManager.For(App).KillUnit(soldier.SkinCategory) is { } unit)
+        {
+            mGame.CountAchievementDelayed(unit, 1);
         }
     }
 

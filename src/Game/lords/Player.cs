@@ -236,11 +236,11 @@ public partial class Player : Component, IRemoteCallHandler
             mStartTime = Now;
             if (IsIA)
             {
-                AddSoldier((int)SoldierType.Lord, 0, 0, 0, 1f);
+                AddSoldier((int)SoldierType.Lord, 0, 0, DEFAULT_SKIN, 1f);
                 if (mGame.IsTutorial)
                 {
                     InvincibilityTime = 0f;
-                    AddSoldiers((int)SoldierType.Soldier, 6, false, 0);
+                    AddSoldiers((int)SoldierType.Soldier, 6, false, DEFAULT_SKIN);
                 }
             }
             else
@@ -338,6 +338,7 @@ public partial class Player : Component, IRemoteCallHandler
             {
                 UpdateInput();
             }
+            CountPlayAchievements(now);
         }
         if (IsMine)
         {

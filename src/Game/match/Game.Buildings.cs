@@ -31,9 +31,6 @@ public sealed partial class Game
 
     public event Action<Building>? FortressBuildingGone;
 
-    /// <summary>An achievement unit counted by play (name, amount); the achievements counter listens.</summary>
-    public event Action<string, int>? AchievementCounted;
-
     public bool IsMasterClient => Session.IsMaster;
 
     public Building? FindBuilding(int viewId)
@@ -78,7 +75,29 @@ public sealed partial class Game
         }
     }
 
-    internal void CountAchievement(string name, int amount) => AchievementCounted?.Invoke(name, amount);
+    /// <summary>An achievement unit counted by play (unit, amount), whichever way it is paced.</summary>
+    public event Action<string, int>? AchievementCounted;
+
+    /// <summary>Counts an achievement unit (at once, through the pacing).</summary>
+    internal void CountAchievement(string unit, int amount)
+    {
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievement(unit, amount);
+        AchievementCounted?.Invoke(unit, amount);
+    }
+
+    /// <summary>Counts a unit of frequent in-match events through the slow buffer.</summary>
+    internal void CountAchievementDelayed(string unit, int amount)
+    {
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementDelayed(unit, amount);
+        AchievementCounted?.Invoke(unit, amount);
+    }
+
+    /// <summary>Raises a unit that holds an absolute value (a record) to <paramref name="value"/>.</summary>
+    internal void CountAchievementIfHigher(string unit, int value)
+    {
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementIfHigher(unit, value);
+        AchievementCounted?.Invoke(unit, value);
+    }
 
     internal void RaiseBuildingAttacked(Building building, Player attacker) => BuildingAttacked?.Invoke(building, attacker);
 

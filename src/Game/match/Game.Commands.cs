@@ -84,6 +84,11 @@ public sealed partial class Game
     {
         if (mBuildingHud != null && type >= 0 && type < mBuildingHud.BuildingToggles.Count)
         {
+            // A locked button (the tutorial's steps) is locked for its key too.
+            if (!mBuildingHud.BuildingToggles[type].Interactable)
+            {
+                return;
+            }
             mBuildingHud.BuildingToggles[type].SetIsOnWithoutNotify(true);
         }
         mSelectedBuilding = type;

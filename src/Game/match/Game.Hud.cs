@@ -63,6 +63,8 @@ public sealed partial class Game
         }
     }
 
+    public void ReleaseAllSoldierButtons() => Array.Clear(HeldButtons);
+
     /// <summary>Buy buttons are disabled during a fight.</summary>
     public void SetButtonsInteractable(bool interactable) => Hud?.SetBuyButtonsInteractable(interactable);
 

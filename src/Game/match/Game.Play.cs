@@ -69,7 +69,8 @@ public sealed partial class Game
         mResults?.Hide();
         mMatchEnd?.CloseAll();
         AdsMobile.Get.HideBanner();
-        if (Session.IsOffline && mComputerLordsAdded == 0)
+        // The tutorial is offline too, but its only opponent is the one its script brings in.
+        if (Session.IsOffline && !IsTutorial && mComputerLordsAdded == 0)
         {
             AddComputerLords(OFFLINE_COMPUTER_LORDS);
         }

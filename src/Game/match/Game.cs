@@ -320,8 +320,20 @@ public sealed partial class Game : Component, IRemoteCallHandler
     /// <summary>Whether computer lords this client creates are driven here: offline, and in practice rooms.</summary>
     internal bool RunsComputerLords => RunComputerLords && !IsTutorial && (IsOffline || IsSandbox);
 
-    /// <summary>Skin index of the profile's equipped skin for a type; the default until the shop exists.</summary>
-    public int EquippedSkin(SoldierType type) => 0;
+    /// <summary>Item index of the profile's equipped skin for a type: the type's default without a profile, or when
+    /// the record names a skin the player does not own.</summary>
+    public int EquippedSkin(SoldierType type)
+    {
+        ItemsManager items = ItemsManager.For(App);
+        if (App.Singletons.Get<PlayerData>()?.MyCookieData is not { EquippedSkins: { } skins } record || (int)type >= skins.Length)
+        {
+            return items.GetDefaultSkinIndex(type);
+        }
+        int index = items.SkinIndexFor(type, skins[(int)type]);
+        ShopItemInfo item = items.Items[index];
+        bool owned = item.UnlockCondition == UnlockCondition.Free || ItemsManager.IsListed(record.OwnedSkins, item.Id);
+        return owned ? index : items.GetDefaultSkinIndex(type);
+    }
 
     /// <summary>Builds a soldier of a type from its template.</summary>
     public GameObject CreateSoldier(SoldierType type, Vector3 position, Transform? parent) =>

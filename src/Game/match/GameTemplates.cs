@@ -137,7 +137,7 @@ public static class GameTemplates
             flame.Size = new Vector2(stats.Range * 1.2f, stats.Range * 1.2f);
             soldier.FireBreath = breath;
         }
-        soldier.ChangeSkin(0);
+        soldier.ChangeSkin(-1);
     }
 
     private static void BuildCoin(GameObject o, MatchSettings match)

@@ -30,6 +30,8 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
+        // The skin catalogue comes first: the profile and every soldier read it.
+        ItemsManager.For(app);
         // The long-lived services of the menu scene, when nothing made them yet: analytics, the profile and the ads
         // facade (without a network it serves no ads).
         if (app.Singletons.Get<AnalyticsManager>() == null)
@@ -40,9 +42,21 @@ public static class MatchSetup
         {
             app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
         }
+        if (app.Singletons.Get<AchievementsManager>() == null)
+        {
+            app.Scene.CreateObject("AchievementsManager").AddComponent<AchievementsManager>();
+        }
         if (app.Singletons.Get<AdsMobile>() == null)
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
+        }
+        if (app.Singletons.Get<Login>() == null)
+        {
+            // The platforms' sign-in places; none of their services runs on a computer.
+            GameObject signIn = app.Scene.CreateObject("Login");
+            signIn.AddComponent<Login>();
+            signIn.AddComponent<GooglePlayServices>();
+            signIn.AddComponent<GameCenter>();
         }
         AddStoreServices(app);
         if (app.Singletons.Get<CardsManager>() == null)
@@ -74,6 +88,7 @@ public static class MatchSetup
         Chat chat = social.AddComponent<Chat>();
         chat.Translate = translator.Translate;
         teams.Message += built.DisplayMessage;
+        gameObject.AddComponent<AchievementPopup>();
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };
@@ -83,6 +98,9 @@ public static class MatchSetup
             BuildSocialHud(app, built, hud, teams, chat, translator);
         }
         built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
+        TutorialSettings tutorial = options.Tutorial ?? TutorialSettings.LoadDefault();
+        tutorial.CheckTexts(content.Texts);
+        gameObject.AddComponent(new GameTutorial { Settings = tutorial });
         if (options.Matchmaking)
         {
             BuildMatchmaking(app, built, options, translator);
@@ -162,6 +180,11 @@ public static class MatchSetup
         HomeScreen home = holder.AddComponent<HomeScreen>();
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
+        holder.AddComponent(new HomeShopButtons { Home = home });
+        holder.AddComponent(new Account { Home = home });
+        TipSettings tips = TipSettings.LoadDefault();
+        tips.CheckTexts(game.Content.Texts);
+        holder.AddComponent(new Tips { Home = home, Settings = tips });
         holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 

@@ -33,6 +33,9 @@ public sealed class MatchSetupOptions
     /// <summary>A test build: its version string is "test", so it meets only other test builds.</summary>
     public bool TestVersion { get; set; }
 
+    /// <summary>The tutorial's script; the shipped tutorial.json when none.</summary>
+    public TutorialSettings? Tutorial { get; set; }
+
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }
 

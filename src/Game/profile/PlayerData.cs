@@ -189,15 +189,18 @@ public sealed class PlayerData : Component, ICloudProfile, IBannedWordList
         {
             data.OwnedSkins = "";
         }
+        ItemsManager items = ItemsManager.For(App);
         for (int i = 0; i < GameContent.TYPES_COUNT; i++)
         {
-            if (SkinIds.GetItemIndex(data.EquippedSkins[i]) < 0)
+            // An id the catalogue does not know, or a skin of another type, gives way to the type's default.
+            string? equipped = data.EquippedSkins[i];
+            if (equipped == null || !items.Contains(equipped) || items.SkinIndexFor((SoldierType)i, equipped) != items.GetItemIndex(equipped))
             {
-                if (data.EquippedSkins[i] != null)
+                if (equipped != null)
                 {
-                    App.Log.Warning("Could not find ShopItemInfo with id: " + data.EquippedSkins[i]);
+                    App.Log.Warning("Could not find ShopItemInfo with id: " + equipped);
                 }
-                data.EquippedSkins[i] = SkinIds.DefaultSkins[i];
+                data.EquippedSkins[i] = items.DefaultSkins[i];
             }
         }
         MyCookieData = data;

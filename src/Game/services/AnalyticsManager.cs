@@ -12,12 +12,12 @@ namespace Hexlords.Game;
 /// profile's folder) until the backend has them; see <see cref="AnalyticsUploader"/> for the pace.
 /// </summary>
 /// <remarks>
-/// Lifecycle: <c>Awake</c> registers the instance (also as <see cref="IGameAnalytics"/>) and reads the queue;
-/// each frame sends what is due and writes the queue at most every <see cref="SAVE_PERIOD"/> seconds; at
+/// Lifecycle: <c>Awake</c> registers the instance (also as <see cref="IGameAnalytics"/> and
+/// <see cref="ITutorialAnalytics"/>) and reads the queue; each frame sends what is due and writes the queue at most every <see cref="SAVE_PERIOD"/> seconds; at
 /// <c>OnDestroy</c> (the window closes) it logs "ApplicationQuit" with the seconds since the start and writes
 /// the queue, to be sent at the next start. Main thread only.
 /// </remarks>
-public sealed partial class AnalyticsManager : Component, IGameAnalytics
+public sealed partial class AnalyticsManager : Component, IGameAnalytics, ITutorialAnalytics
 {
     public const float SAVE_PERIOD = 5f;
 
@@ -42,6 +42,7 @@ public sealed partial class AnalyticsManager : Component, IGameAnalytics
     {
         App.Singletons.Register(this);
         App.Singletons.Register<IGameAnalytics>(this);
+        App.Singletons.Register<ITutorialAnalytics>(this);
         App.DataFolder.Ensure();
         Queue = AnalyticsQueue.Open(App.DataFolder.File(AnalyticsQueue.FILE_NAME), App.Log);
         mUploader = new AnalyticsUploader(Queue, App.Log);
@@ -53,6 +54,7 @@ public sealed partial class AnalyticsManager : Component, IGameAnalytics
         LogApplicationQuit();
         Queue.Save();
         App.Singletons.Unregister<IGameAnalytics>(this);
+        App.Singletons.Unregister<ITutorialAnalytics>(this);
         App.Singletons.Unregister(this);
     }
 

@@ -110,7 +110,6 @@ public sealed class Matchmaking : Component
         mSession.LeftRoom += OnLeftRoom;
         mSession.MemberJoined += OnMemberJoined;
         mSession.MemberLeft += OnMemberLeft;
-        mGame.GameEnded += OnGameEnded;
         mGame.MainMenuRequested += () => Menu?.ShowMainMenu();
         mLastState = client.State;
     }
@@ -439,6 +438,7 @@ public sealed class Matchmaking : Component
         if (mJoiningByName)
         {
             mJoiningByName = false;
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievement("FriendGameJoined", 1);
             FriendGameJoined?.Invoke();
         }
         Play();
@@ -586,9 +586,9 @@ public sealed class Matchmaking : Component
             return;
         }
         Menu?.SetPlayInteractable(false);
-        if (IsRealGame)
+        if (IsRealGame && Profile.CountDayPlayed(UtcNow()))
         {
-            Profile.CountDayPlayed(UtcNow());
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievement("DaysPlayed", 1);
         }
         StartGame();
     }
@@ -654,15 +654,6 @@ public sealed class Matchmaking : Component
         App.Singletons.Get<AnalyticsManager>()?.LogStartMatch(IsTutorial || IsOffline ? "Offline" : IsSandbox ? "sandbox" : "normal");
         Menu?.HideMainMenu();
         mGame.StartGame();
-    }
-
-    private void OnGameEnded(string cause)
-    {
-        if (IsTutorial)
-        {
-            // The tutorial's match has been played: the next Play goes to a public room.
-            Profile.TutorialDone = true;
-        }
     }
 
     /// <summary>The nickname field changed: an acceptable name is kept and names the lord; a refused or empty one

@@ -137,7 +137,7 @@ public sealed class GameHud
         string prefix = button.Name + "_";
         var face = button.Add(new UiElement(prefix + "Face"));
         face.Stretch();
-        SoldierSkin skin = SoldierSkins.Get(soldier.Type, 0);
+        SoldierSkin skin = SoldierSkins.Get(soldier.Type, -1);
         var picture = face.Add(new UiElement(prefix + "Picture"));
         picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, -2f), new Vector2(64f, 64f));
         Layer(picture, prefix + "Body", skin.Body, Rgba.White);

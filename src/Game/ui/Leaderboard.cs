@@ -13,6 +13,9 @@ namespace Hexlords.Game;
 [UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class Leaderboard : Component
 {
+    public const string FIRST_PLACE_UNIT = "FirstPlaceReached";
+    private const int FIRST_PLACE_MIN_LORDS = 4;
+
     public const string ROOT = "PanelLeaderboard";
     public const int LINES = 8;
     public const float LINE_HEIGHT = 22f;
@@ -121,6 +124,12 @@ public sealed class Leaderboard : Component
         }
         Player? me = mGame.MyPlayer;
         int rank = me == null ? -1 : mRanked.IndexOf(me);
+        // First among more than four lords of a real game: the achievement takes the record (once it holds it,
+        // nothing more is sent).
+        if (rank == 0 && count > FIRST_PLACE_MIN_LORDS && mGame.IsRealGame)
+        {
+            mGame.CountAchievementIfHigher(FIRST_PLACE_UNIT, 1);
+        }
         bool below = rank >= mNames.Length;
         MyPlayer.Visible = below;
         if (below)

@@ -325,6 +325,7 @@ public sealed class ResultScreen : Component
     public void OnEndTutorial()
     {
         mScreenVisible = false;
+        GetComponent<GameTutorial>()?.Reset();
         mGame.EndTutorial();
     }
 

@@ -12,6 +12,7 @@ namespace Hexlords.Game;
 public sealed class TeamPanel
 {
     public const string ROOT = "PanelTeams";
+    public const string TEAM_BUTTON = "TeamButton";
     public const string JOIN_ROW_PREFIX = "JoinTeam_";
     public const string MEMBER_ROW_PREFIX = "KickPlayerTeam_";
     public const int SHOWN_ROWS = 5;
@@ -42,7 +43,7 @@ public sealed class TeamPanel
         Root = canvas.Add(new UiElement(ROOT));
         Root.Stretch();
 
-        TeamButton = Root.Add(new UiButton("TeamButton", "Teams") { SpriteName = "UiButton" });
+        TeamButton = Root.Add(new UiButton(TEAM_BUTTON, "Teams") { SpriteName = "UiButton" });
         TeamButton.SetFixed(Vector2.Zero, new Vector2(86f, 92f), new Vector2(140f, 40f));
         Style(TeamButton, 20f);
         var logo = TeamButton.Add(new UiImage("TeamButtonLogo", "TeamLogo") { PreserveAspect = true });

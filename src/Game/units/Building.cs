@@ -426,7 +426,7 @@ public sealed partial class Building : Component
         int gold = (int)(GetPriceOnDestroy() * factor);
         if (!mGame.IsOffline && HP <= 0f && mGame.IsRealGame)
         {
-            mGame.CountAchievement("BuildingsDestroyed", 1);
+            mGame.CountAchievementDelayed("BuildingsDestroyed", 1);
         }
         destroyer.Purse.Earn(gold, true);
         bool local = destroyer == mGame.MyPlayer;

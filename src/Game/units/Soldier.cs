@@ -237,11 +237,10 @@ public sealed partial class Soldier : Component
         }
     }
 
-    /// <summary>Sprites of the skin at this index; a negative index counts as the default skin.</summary>
+    /// <summary>Sprites of the skin with this item index; an index that is no skin of the type gives its default.</summary>
     public void ChangeSkin(int skinIndex)
     {
-        int index = Math.Max(0, skinIndex);
-        SoldierSkin skin = SoldierSkins.Get(Type, index);
+        SoldierSkin skin = SoldierSkins.Get(Type, skinIndex);
         SkinIndex = skin.Index;
         SkinCategory = skin.Category;
         if (BodySprite != null)

@@ -73,6 +73,38 @@ public sealed class MinimapAndRankingTests
     }
 
     [Fact]
+    public void BeingFirstCountsForTheAchievementOnlyAmongMoreThanFourLords()
+    {
+        using var t = new TeamRig(5);
+        MatchRig rig = t.Rig;
+        var counted = new List<(string Unit, int Value)>();
+        rig.Run(0, g => g.AchievementCounted += (unit, value) => counted.Add((unit, value)));
+        void Weigh(int client, int weight)
+        {
+            for (int v = 0; v < 5; v++)
+            {
+                Player copy = rig.LordOf(client, v)!;
+                rig.Run(v, _ => copy.Weight = weight);
+            }
+        }
+        Weigh(0, 20);
+        Weigh(1, 30);
+        rig.Frames(3);
+        Assert.DoesNotContain(counted, c => c.Unit == Leaderboard.FIRST_PLACE_UNIT);
+
+        Weigh(0, 40);
+        rig.Frames(3);
+        Assert.Equal(new[] { (Leaderboard.FIRST_PLACE_UNIT, 1) }, counted.Where(c => c.Unit == Leaderboard.FIRST_PLACE_UNIT).Distinct());
+
+        // One lord leaves: first among exactly four reports nothing.
+        rig.Run(4, _ => t.S.Me(4).QuitGame());
+        rig.Until(() => rig.Run(0, g => g.Players.Count) == 4, "four lords left");
+        counted.Clear();
+        rig.Frames(3);
+        Assert.DoesNotContain(counted, c => c.Unit == Leaderboard.FIRST_PLACE_UNIT);
+    }
+
+    [Fact]
     public void BuildingsOfTheLocalTeamAreOnTheMinimapFromTheirCreation()
     {
         using var t = new TeamRig(2);

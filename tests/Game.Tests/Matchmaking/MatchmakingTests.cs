@@ -214,8 +214,11 @@ public sealed class MatchmakingTests : IDisposable
         Assert.True(mRig.ClientOf(0).OfflineMode);
         Assert.Equal(mRig[0].TutorialSpawnPoint, mRig.Run(0, g => g.MyPlayer!.Transform.Position));
 
-        mRig.Run(0, g => g.GameOver(false, "killed", false));
+        // Its end, here a skip, marks it played.
+        mRig.Run(0, g => g.GetComponent<GameTutorial>()!.OnClickSkip());
         Assert.True(mRig.Matchmaking(0).Profile.TutorialDone);
+        mRig.Until(() => mRig[0].MyPlayer == null, "the tutorial's lord gone");
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(TutorialView.END_BUTTON)));
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => mRig.ClientOf(0).InRoom && !mRig.ClientOf(0).OfflineMode && mRig[0].MyPlayer != null, "the lord in a public room");
         Assert.False(mRig[0].IsTutorial);

@@ -7,11 +7,13 @@ namespace Hexlords.Game.Tests.Profile;
 /// <summary>The profile file: its format, what a reader tolerates, and that no crash or kill ever loses it.</summary>
 public sealed class CookieFileTests
 {
+    private static readonly string[] DefaultSkins = Enum.GetValues<SoldierType>().Select(t => t + "_0").ToArray();
+
     private static CookieData FullRecord() => new()
     {
         Nickname = "Sir Ann",
         Region = "asia",
-        EquippedSkins = Enumerable.Range(0, 10).Select(i => SkinIds.DefaultSkins[i]).ToArray(),
+        EquippedSkins = DefaultSkins,
         OwnedSkins = "Archer_1;Lord_1;",
         SkinsPurchased = 2,
         IsPayingUser = true,
@@ -108,7 +110,7 @@ public sealed class CookieFileTests
         Assert.Null(data.Region);
         Assert.Equal(DateTime.Today, data.PreviousDay);
         Assert.Equal(3, data.SkinsPurchased);
-        Assert.Equal(SkinIds.DefaultSkins, data.EquippedSkins!);
+        Assert.Equal(DefaultSkins, data.EquippedSkins!);
         Assert.Equal(new[] { "CardA", "" }, data.Slots!);
         Assert.False(data.StopMovingOnReleaseFinger);
         Assert.Empty(rig.Errors);

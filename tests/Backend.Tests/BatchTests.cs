@@ -89,18 +89,18 @@ public sealed class BatchTests
         await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.NewLoginMaxGrant = 300);
         using var device = backend.Client();
         await device.AnonymousAsync();
-        // Prices in the seed catalogue: Giant_1 120, Ballista_1 80, Dragon_1 200; "NotSold" is not listed.
+        // Prices in the seed catalogue: Lord_1 150, Ballista_1 80, Dragon_1 200; "NotSold" is not listed.
         var answer = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject
         {
             ["displayName"] = "Guest1",
-            ["skins"] = "Giant_1;NotSold;Ballista_1;Giant_1;Dragon_1;",
+            ["skins"] = "Lord_1;NotSold;Ballista_1;Lord_1;Dragon_1;",
             ["gems"] = int.MaxValue,
         });
         Assert.True(answer["done"]!.GetValue<bool>());
         var domain = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
-        // Skins first while their worth fits (120 + 80; Dragon_1 would pass 300), then gems up to the rest.
-        Assert.Equal("Giant_1;Ballista_1;", domain["fs"]!["Skins"]!.GetValue<string>());
-        Assert.Equal(100, domain["balance"]!["Gems"]!.GetValue<long>());
-        Assert.Equal(("Giant_1;Ballista_1;", 100L), (answer["skins"]!.GetValue<string>(), answer["gems"]!.GetValue<long>()));
+        // Skins first while their worth fits (150 + 80; Dragon_1 would pass 300), then gems up to the rest.
+        Assert.Equal("Lord_1;Ballista_1;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal(70, domain["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal(("Lord_1;Ballista_1;", 70L), (answer["skins"]!.GetValue<string>(), answer["gems"]!.GetValue<long>()));
     }
 }

@@ -34,16 +34,27 @@ public partial class Player
         if (now >= mNextGoldCheck)
         {
             mNextGoldCheck = now + GOLD_CHECK_PERIOD + App.Random.Range(0f, 1f);
-            long earned = Gold + mGame.Stats.GoldSpent;
-            App.Singletons.Get<AchievementsManager>()?.IncrementAchievementIfHigherAndNecessary("GoldEarned", (int)Math.Min(earned, int.MaxValue));
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievementIfHigherAndNecessary("GoldEarned", GoldEarned());
         }
     }
 
-    // A bought soldier: the idle clock starts again, and filling the food cap exactly counts.
+    // The end of the life: the match's gold is counted whatever tier it reaches.
+    private void CountGoldAtDeath()
+    {
+        if (mGame.IsRealGame && IsLocalHuman)
+        {
+            mGame.CountAchievementIfHigher("GoldEarned", GoldEarned());
+        }
+    }
+
+    private int GoldEarned() => (int)Math.Min(Gold + mGame.Stats.GoldSpent, int.MaxValue);
+
+    // A bought soldier: the idle clock starts again, and reaching the match's population cap exactly counts. Only
+    // a purchase that went through counts, so a held button at the cap does not count every repeat.
     private void CountSoldierBought()
     {
         mLastSoldierAddedTime = Now;
-        if (mGame.IsRealGame && this == mGame.MyPlayer && Food == MaxFood)
+        if (mGame.IsRealGame && this == mGame.MyPlayer && Food == mGame.Settings.MaxPop)
         {
             mGame.CountAchievement("MaxPopReached", 1);
         }

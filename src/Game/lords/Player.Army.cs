@@ -334,11 +334,10 @@ public partial class Player
             return;
         }
         loadout.FillMatchCards(EquippedCards);
-        BackEnd? backEnd = App.Singletons.Get<BackEnd>();
         foreach (CardDesc card in EquippedCards)
         {
             ApplyCard(card);
-            backEnd?.IncrementAchievement("CardsUsed", 1);
+            mGame.CountAchievement("CardsUsed", 1);
         }
     }
 

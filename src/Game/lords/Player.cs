@@ -364,6 +364,7 @@ public partial class Player : Component, IRemoteCallHandler
         else if (IsMine)
         {
             Lord = null;
+            CountGoldAtDeath();
             DestroyForAll();
         }
         UpdateSplitPositions(App.Time.FrameTime);

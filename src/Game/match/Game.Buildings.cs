@@ -31,6 +31,9 @@ public sealed partial class Game
 
     public event Action<Building>? FortressBuildingGone;
 
+    /// <summary>An achievement unit was counted on this client (unit, amount or value).</summary>
+    public event Action<string, int>? AchievementCounted;
+
     public bool IsMasterClient => Session.IsMaster;
 
     public Building? FindBuilding(int viewId)
@@ -75,28 +78,25 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>An achievement unit counted by play (unit, amount), whichever way it is paced.</summary>
-    public event Action<string, int>? AchievementCounted;
-
     /// <summary>Counts an achievement unit (at once, through the pacing).</summary>
     internal void CountAchievement(string unit, int amount)
     {
-        App.Singletons.Get<AchievementsManager>()?.IncrementAchievement(unit, amount);
         AchievementCounted?.Invoke(unit, amount);
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievement(unit, amount);
     }
 
     /// <summary>Counts a unit of frequent in-match events through the slow buffer.</summary>
     internal void CountAchievementDelayed(string unit, int amount)
     {
-        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementDelayed(unit, amount);
         AchievementCounted?.Invoke(unit, amount);
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementDelayed(unit, amount);
     }
 
     /// <summary>Raises a unit that holds an absolute value (a record) to <paramref name="value"/>.</summary>
     internal void CountAchievementIfHigher(string unit, int value)
     {
-        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementIfHigher(unit, value);
         AchievementCounted?.Invoke(unit, value);
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementIfHigher(unit, value);
     }
 
     internal void RaiseBuildingAttacked(Building building, Player attacker) => BuildingAttacked?.Invoke(building, attacker);

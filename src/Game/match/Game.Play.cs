@@ -111,6 +111,7 @@ public sealed partial class Game
         Profile.BlockCanvas.Hide();
         App.Log.Info($"[Match] {player.Nickname} plays in \"{Session.Client.Room?.Name}\"");
         Hud?.SetArmyColor(player.Color);
+        Hud?.ShowSkins(EquippedSkin);
         Hud?.ShowGameCanvas(true);
     }
 

@@ -48,7 +48,7 @@ public sealed class AchievementsManager : Component
     /// <summary>Progress has been loaded from the backend.</summary>
     public event Action? AchievementsReady;
 
-    /// <summary>Something was unlocked or claimed.</summary>
+    /// <summary>Something was unlocked or claimed, or a claim failed (its button comes back).</summary>
     public event Action? AchievementsChanged;
 
     /// <summary>An achievement was reached: its name (text key) and picture.</summary>
@@ -373,7 +373,7 @@ public sealed class AchievementsManager : Component
                     if (AchievementUnlocked != null)
                     {
                         AchievementUnlocked.Invoke(a.Definition.Name, sprite);
-                        App.Singletons.Get<IShopAnalytics>()?.LogAchievement(a.Definition.Id, a.Definition.Reward);
+                        App.Singletons.Get<IGameAnalytics>()?.LogAchievementUnlocked(a.Definition.Id, a.Definition.Reward);
                     }
                 }
                 p.Unlocked = true;
@@ -409,8 +409,13 @@ public sealed class AchievementsManager : Component
         AchievementsChanged?.Invoke();
     }
 
-    /// <summary>A claim the backend refused or could not answer: it may be tried again.</summary>
-    private void ClaimFailed(string id) => mClaimsPending.Remove(id);
+    /// <summary>A claim the backend refused or could not answer: it may be tried again, so the screens show its
+    /// Claim button again.</summary>
+    private void ClaimFailed(string id)
+    {
+        mClaimsPending.Remove(id);
+        AchievementsChanged?.Invoke();
+    }
 
     // ---- counts kept across a quit ---------------------------------------------------------------------------
 

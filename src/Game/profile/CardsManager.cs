@@ -179,12 +179,12 @@ public sealed class CardsManager : Component
     /// <summary>Counts each fully discovered rarity once more in its achievement ("EpicCardsDiscovered").</summary>
     public void CheckCardAchievements()
     {
-        BackEnd? backEnd = App.Singletons.Get<BackEnd>();
+        AchievementsManager? achievements = App.Singletons.Get<AchievementsManager>();
         foreach (CardRarity rarity in Enum.GetValues<CardRarity>())
         {
             if (AllRarityCardDiscovered(rarity))
             {
-                backEnd?.IncrementAchievement(rarity + "CardsDiscovered", 1);
+                achievements?.IncrementAchievement(rarity + "CardsDiscovered", 1);
             }
         }
     }

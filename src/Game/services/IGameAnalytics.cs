@@ -1,7 +1,7 @@
 namespace Hexlords.Game;
 
 /// <summary>
-/// The product events the match end, the profile and the cards report. The analytics component registers itself under
+/// The product events the match end, the profile, the cards, the shop and the achievements report. The analytics component registers itself under
 /// this interface; until one is registered nothing is reported.
 /// </summary>
 public interface IGameAnalytics
@@ -36,5 +36,16 @@ public interface IGameAnalytics
 
     void LogExitMatch();
 
+    /// <summary>"ShowMainMenu": back on the home screen from "resultScreen" or "Shop".</summary>
     void LogShowMainMenu(string fromWhere);
+
+    /// <summary>"OpenShop": the skin shop opened from "MainMenu".</summary>
+    void LogOpenShop(string fromWhere);
+
+    void LogSpendGems(int amount, string reason);
+
+    void LogPurchaseSkin(string itemId, uint price, string unlockCondition);
+
+    /// <summary>"Achievement": a tier reached, with its reward in gems.</summary>
+    void LogAchievementUnlocked(string id, int gems);
 }

@@ -36,6 +36,15 @@ public sealed class AchievementsMenu : Component
 
     public bool IsOpen => Canvas.Visible;
 
+    public UiText GemsText { get; private set; } = null!;
+
+    /// <summary>"+N" beside the gems for a moment after a claim is paid.</summary>
+    public UiText GemsGain { get; private set; } = null!;
+
+    private const float GAIN_SECONDS = 1.5f;
+    private int mShownGems = -1;
+    private PlayerData? mProfile;
+
     protected override void Awake()
     {
         mTexts = App.Singletons.Require<Translator>();
@@ -49,6 +58,12 @@ public sealed class AchievementsMenu : Component
         frame.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 680f));
         Title = MenuWidgets.Text(frame, "AchievementsTitle", 40f, 14f, 600f, 60f, 48f, MenuWidgets.GOLD);
         Ratio = MenuWidgets.Text(frame, "AchievementsRatio", 640f, 26f, 200f, 40f, 30f, MenuWidgets.SOFT, TextAlignment.Right);
+        var gems = MenuWidgets.Card(frame, "AchievementsGemsPlate", 420f, 22f, 180f, 56f);
+        var gemIcon = gems.Add(new UiImage("AchievementsGemsIcon", "IconGems") { PreserveAspect = true });
+        MenuWidgets.Place(gemIcon, 14f, 8f, 40f, 40f);
+        GemsText = MenuWidgets.Text(gems, "AchievementsGemsText", 62f, 10f, 110f, 36f, 28f, MenuWidgets.GEM);
+        GemsGain = MenuWidgets.Text(frame, "AchievementsGemsGain", 606f, 30f, 90f, 40f, 28f, MenuWidgets.GEM);
+        GemsGain.Visible = false;
         CloseButton = MenuWidgets.Button(frame, "AchievementsCloseButton", 1036f, 22f, 124f, 56f, 24f);
         CloseButton.Clicked += Close;
         PreviousPage = MenuWidgets.Button(frame, "AchievementsPrevious", 866f, 22f, 70f, 56f, 30f);
@@ -69,8 +84,35 @@ public sealed class AchievementsMenu : Component
         mTexts.Changed += Refresh;
     }
 
+    // The profile may come after the menu: the gem counter follows it once it is there.
+    private void FollowGems()
+    {
+        if (mProfile == null && App.Singletons.Get<PlayerData>() is { } profile)
+        {
+            mProfile = profile;
+            profile.GemsChanged += UpdateGems;
+        }
+    }
+
+    private void UpdateGems()
+    {
+        int gems = mProfile?.Gems ?? 0;
+        if (Canvas.Visible && mShownGems >= 0 && gems > mShownGems)
+        {
+            GemsGain.Text = "+" + (gems - mShownGems).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            GemsGain.Visible = true;
+            App.Timers.Schedule(this, "AchievementsGemsGain", GAIN_SECONDS, () => GemsGain.Visible = false);
+        }
+        mShownGems = gems;
+        GemsText.Text = gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     protected override void OnDestroy()
     {
+        if (mProfile != null)
+        {
+            mProfile.GemsChanged -= UpdateGems;
+        }
         mManager.AchievementsChanged -= Refresh;
         mManager.AchievementsReady -= Refresh;
         mTexts.Changed -= Refresh;
@@ -100,6 +142,10 @@ public sealed class AchievementsMenu : Component
     public void Open()
     {
         mPage = 0;
+        FollowGems();
+        mShownGems = -1;
+        UpdateGems();
+        GemsGain.Visible = false;
         Canvas.Visible = true;
         Refresh();
     }

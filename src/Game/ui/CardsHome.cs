@@ -96,8 +96,8 @@ public sealed class CardsHome : Component
         SequelButton.Clicked += () => App.Singletons.Get<CrossPromo>()?.OnClickPlayWithReward();
         // A tab on the button's top edge, clear of its picture: the gems the first press gives.
         mSequelBadge = SequelButton.Add(new UiPanel("SequelRewardBadge") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
-        mSequelBadge.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(62f, 24f));
-        mSequelReward = CardsUi.Text(mSequelBadge, "SequelReward", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 22f), 17f, new Rgba(1f, 0.86f, 0.35f, 1f));
+        mSequelBadge.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(56f, 18f));
+        mSequelReward = CardsUi.Text(mSequelBadge, "SequelReward", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 16f), 14f, new Rgba(1f, 0.86f, 0.35f, 1f));
 
         mReminder = Canvas.Add(new UiPanel("FreeChestReminder") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
         // The line sits left of the gems along the top, clear of the welcome and of the corner.
@@ -137,19 +137,16 @@ public sealed class CardsHome : Component
     private UiButton IconButton(string name, string label, string icon, int row)
     {
         var button = (ButtonColumn ?? Canvas).Add(new UiButton(name) { SpriteName = "UiButton", DisabledColor = CardsUi.DISABLED });
-        if (ButtonColumn != null)
-        {
-            button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
-        }
-        else
-        {
-            button.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 48f, 52f + row * 112f + 24f), new Vector2(96f, 100f));
-        }
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
-        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(54f, 54f));
-        var text = button.Add(new UiText(name + "Label", "") { FontSize = 19f, Color = CardsUi.INK });
+        var text = button.Add(new UiText(name + "Label", "") { FontSize = 16f, Color = CardsUi.INK });
         CardsTexts.Of(App).Bind(text, label);
-        text.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(90f, 24f));
+        HomeScreen.PlaceColumnButton(button, picture, text, row);
+        if (ButtonColumn == null)
+        {
+            // Without the home screen's column (tests, the card screens alone) the button stands at the right edge.
+            button.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 48f, 24f + HomeScreen.COLUMN_BUTTON.Y / 2f + 2f + row * HomeScreen.COLUMN_ROW),
+                HomeScreen.COLUMN_BUTTON);
+        }
         button.Label = text;
         return button;
     }

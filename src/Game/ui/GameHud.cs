@@ -34,6 +34,7 @@ public sealed class GameHud
     private readonly List<UiElement> mBuyContents = new();
     private readonly List<UiText> mBuyPrices = new();
     private readonly List<UiImage> mBuyTints = new();
+    private readonly List<(SoldierType Type, UiImage Body, UiImage? Weapon)> mBuyFigures = new();
     private readonly List<int> mPrices = new();
     private float mAlertShownAt;
     private bool mVignetteRunning;
@@ -140,12 +141,10 @@ public sealed class GameHud
         SoldierSkin skin = SoldierSkins.Get(soldier.Type, -1);
         var picture = face.Add(new UiElement(prefix + "Picture"));
         picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, -2f), new Vector2(64f, 64f));
-        Layer(picture, prefix + "Body", skin.Body, Rgba.White);
+        UiImage body = Layer(picture, prefix + "Body", skin.Body, Rgba.White);
         UiImage tint = Layer(picture, prefix + "Tint", skin.Tint, NEUTRAL_ARMY);
-        if (skin.Weapon.Length > 0)
-        {
-            Layer(picture, prefix + "Weapon", skin.Weapon, Rgba.White);
-        }
+        UiImage? weapon = skin.Weapon.Length > 0 ? Layer(picture, prefix + "Weapon", skin.Weapon, Rgba.White) : null;
+        mBuyFigures.Add((soldier.Type, body, weapon));
         var label = face.Add(new UiText(prefix + "Name", soldier.Type.ToString()) { FontSize = 16f, Color = BUTTON_INK });
         label.SetFixed(new Vector2(1f, 0.5f), new Vector2(-36f, -15f), new Vector2(68f, 20f));
         button.Label = label;
@@ -242,6 +241,22 @@ public sealed class GameHud
         foreach (UiImage tint in mBuyTints)
         {
             tint.Color = colour;
+        }
+    }
+
+    /// <summary>Draws each buy button's soldier in the skin the local lord's soldiers of that type wear.</summary>
+    public void ShowSkins(Func<SoldierType, int> skinIndex)
+    {
+        for (int i = 0; i < mBuyFigures.Count; i++)
+        {
+            (SoldierType type, UiImage body, UiImage? weapon) = mBuyFigures[i];
+            SoldierSkin skin = SoldierSkins.Get(type, skinIndex(type));
+            body.SpriteName = skin.Body;
+            mBuyTints[i].SpriteName = skin.Tint;
+            if (weapon != null && skin.Weapon.Length > 0)
+            {
+                weapon.SpriteName = skin.Weapon;
+            }
         }
     }
 

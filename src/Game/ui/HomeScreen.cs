@@ -170,6 +170,23 @@ public sealed class HomeScreen : Component, IHomeMenu
         GameVersionText.Alignment = TextAlignment.Right;
     }
 
+    /// <summary>Rows of <see cref="MoreButtons"/>: chests, gifts, the sequel, shop and achievements, all clear above
+    /// the card corner.</summary>
+    public const float COLUMN_ROW = 68f;
+
+    public const float COLUMN_LABEL_SIZE = 14f;
+
+    public static readonly Vector2 COLUMN_BUTTON = new(96f, 62f);
+
+    /// <summary>Puts a square button of the right-hand column in its row, its picture over its name.</summary>
+    public static void PlaceColumnButton(UiButton button, UiElement picture, UiText label, int row)
+    {
+        button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, COLUMN_BUTTON.Y / 2f + 2f + row * COLUMN_ROW), COLUMN_BUTTON);
+        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(32f, 32f));
+        label.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -15f), new Vector2(COLUMN_BUTTON.X - 6f, 18f));
+        label.FontSize = COLUMN_LABEL_SIZE;
+    }
+
     private void BuildCorner()
     {
         MoreButtons = Canvas.Add(new UiElement("MoreButtons"));

@@ -5,14 +5,14 @@ using Hexlords.Engine.UI;
 namespace Hexlords.Game;
 
 /// <summary>
-/// The shop and achievements buttons of the home screen's right-hand column (below the chests and gifts), the
+/// The shop and achievements buttons of the home screen's right-hand column (below the chests, gifts and sequel), the
 /// achievements button's alert while a reached achievement waits to be claimed, and the hand-over between the home
 /// screen and the two screens they open.
 /// </summary>
 public sealed class HomeShopButtons : Component
 {
-    // The chests and gifts buttons take the first two rows of the column.
-    public const int FIRST_ROW = 2;
+    // The chests, gifts and sequel buttons take the first three rows of the column.
+    public const int FIRST_ROW = 3;
 
     private Translator mTexts = null!;
     private UiText mShopLabel = null!;
@@ -25,6 +25,11 @@ public sealed class HomeShopButtons : Component
     public UiButton AchievementsButton { get; private set; } = null!;
     public UiImage AchievementsAlert { get; private set; } = null!;
 
+    /// <summary>A tab on the achievements button's top edge: reached out of all, once the backend sent them.</summary>
+    public UiText AchievementsCount { get; private set; } = null!;
+
+    private UiPanel mCountTab = null!;
+
     protected override void Awake()
     {
         mTexts = App.Singletons.Require<Translator>();
@@ -36,6 +41,10 @@ public sealed class HomeShopButtons : Component
         AchievementsButton.Clicked += OpenAchievements;
         AchievementsAlert = AchievementsButton.Add(new UiImage("AchievementsAlert", "White") { Color = new Rgba(0.9f, 0.2f, 0.25f, 1f), Visible = false });
         AchievementsAlert.SetFixed(new Vector2(1f, 0f), new Vector2(-8f, 8f), new Vector2(18f, 18f));
+        mCountTab = AchievementsButton.Add(new UiPanel("AchievementsCountTab") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
+        mCountTab.SetFixed(new Vector2(0.5f, 0f), new Vector2(-6f, 3f), new Vector2(52f, 18f));
+        AchievementsCount = mCountTab.Add(new UiText("AchievementsCount", "") { FontSize = 14f, Color = new Rgba(1f, 0.86f, 0.35f, 1f) });
+        AchievementsCount.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 16f));
         Shop.Closed += BackHome;
         Achievements.Closed += BackHome;
         AchievementsManager.Get.AchievementsChanged += RefreshAlert;
@@ -56,12 +65,10 @@ public sealed class HomeShopButtons : Component
 
     private (UiButton, UiText) IconButton(string name, string icon, int row)
     {
-        var button = Home.MoreButtons.Add(new UiButton(name, "") { SpriteName = "UiButton" });
-        button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f + row * 112f), new Vector2(96f, 100f));
+        var button = Home.MoreButtons.Add(new UiButton(name) { SpriteName = "UiButton" });
         var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
-        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(54f, 54f));
         var label = button.Add(new UiText(name + "Text", "") { FontSize = 16f, Color = MenuWidgets.INK });
-        label.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(96f, 24f));
+        HomeScreen.PlaceColumnButton(button, picture, label, row);
         return (button, label);
     }
 
@@ -91,5 +98,11 @@ public sealed class HomeShopButtons : Component
         Home.ShowMainMenu();
     }
 
-    private void RefreshAlert() => AchievementsAlert.Visible = AchievementsManager.Get.HasUnclaimedReward;
+    private void RefreshAlert()
+    {
+        AchievementsManager manager = AchievementsManager.Get;
+        AchievementsAlert.Visible = manager.HasUnclaimedReward;
+        mCountTab.Visible = manager.IsReady && manager.Count > 0;
+        AchievementsCount.Text = manager.UnlockedCount + "/" + manager.Count;
+    }
 }

@@ -14,7 +14,6 @@ namespace Hexlords.Game;
 public sealed class Leaderboard : Component
 {
     public const string FIRST_PLACE_UNIT = "FirstPlaceReached";
-    private const int FIRST_PLACE_MIN_LORDS = 4;
 
     public const string ROOT = "PanelLeaderboard";
     public const int LINES = 8;
@@ -28,6 +27,7 @@ public sealed class Leaderboard : Component
     private Game mGame = null!;
     private UiText mTitle = null!;
     private int mShownMyRank = -1;
+    private Player? mFirstPlaceCountedFor;
 
     public UiPanel Panel { get; private set; } = null!;
 
@@ -124,12 +124,7 @@ public sealed class Leaderboard : Component
         }
         Player? me = mGame.MyPlayer;
         int rank = me == null ? -1 : mRanked.IndexOf(me);
-        // First among more than four lords of a real game: the achievement takes the record (once it holds it,
-        // nothing more is sent).
-        if (rank == 0 && count > FIRST_PLACE_MIN_LORDS && mGame.IsRealGame)
-        {
-            mGame.CountAchievementIfHigher(FIRST_PLACE_UNIT, 1);
-        }
+        CountFirstPlace(me, rank, count);
         bool below = rank >= mNames.Length;
         MyPlayer.Visible = below;
         if (below)
@@ -145,6 +140,21 @@ public sealed class Leaderboard : Component
             }
             MyPlayerName.Color = me.Color;
             MyPlayerRank.Color = me.Color;
+        }
+    }
+
+    /// <summary>Lords a ranking needs for its first place to count as an achievement.</summary>
+    public const int FIRST_PLACE_MIN_LORDS = 5;
+
+    // First among five or more lords counts once per life of the local lord (the unit holds a record of 1). A tie
+    // is no first place: lords who just came in, all of the same weight, would otherwise count it at once.
+    private void CountFirstPlace(Player? me, int rank, int lords)
+    {
+        if (rank == 0 && lords >= FIRST_PLACE_MIN_LORDS && me != mFirstPlaceCountedFor && mGame.IsRealGame
+            && !mRanked[1].IsDestroyed && me!.Weight > mRanked[1].Weight)
+        {
+            mFirstPlaceCountedFor = me;
+            mGame.CountAchievementIfHigher(FIRST_PLACE_UNIT, 1);
         }
     }
 

@@ -16,6 +16,7 @@ namespace Hexlords.Game;
 public sealed class Shop : Component
 {
     public const string CANVAS = "ShopCanvas";
+    public const string NO_CONNECTION_CANVAS = "NoConnectionCanvas";
     public const int WIDGETS = 5;
     private const float ROW_TOP = 196f;
     private const float GAP = 18f;
@@ -37,6 +38,7 @@ public sealed class Shop : Component
     public UiButton LeftArrow { get; private set; } = null!;
     public UiButton RightArrow { get; private set; } = null!;
     public UiElement CategoryRow { get; private set; } = null!;
+    public UiCanvas NoConnectionCanvas { get; private set; } = null!;
     public UiPanel NoConnectionPanel { get; private set; } = null!;
     public UiText NoConnectionTitle { get; private set; } = null!;
     public UiText NoConnectionText { get; private set; } = null!;
@@ -132,7 +134,10 @@ public sealed class Shop : Component
 
     private void BuildNoConnection()
     {
-        var shade = Canvas.Add(new UiPanel("ShopNoConnectionShade") { Color = new Rgba(0f, 0f, 0f, 0.55f), BlocksPointer = true, Visible = false });
+        // A canvas of its own over every menu: the check serves the other gem-spending screens too.
+        NoConnectionCanvas = App.Ui.CreateCanvas(NO_CONNECTION_CANVAS, 45);
+        NoConnectionCanvas.Stretch();
+        var shade = NoConnectionCanvas.Add(new UiPanel("ShopNoConnectionShade") { Color = new Rgba(0f, 0f, 0f, 0.55f), BlocksPointer = true, Visible = false });
         shade.Stretch();
         NoConnectionPanel = shade.Add(new UiPanel("ShopNoConnection") { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
         NoConnectionPanel.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 250f));
@@ -153,7 +158,7 @@ public sealed class Shop : Component
             BuildCategories();
         }
         Canvas.Visible = true;
-        App.Singletons.Get<IShopAnalytics>()?.LogOpenShop("MainMenu");
+        App.Singletons.Get<IGameAnalytics>()?.LogOpenShop("MainMenu");
         UpdateGems();
         UpdateCategory();
         Opened?.Invoke();
@@ -265,16 +270,17 @@ public sealed class Shop : Component
 
     protected override void Update()
     {
-        if (Canvas.Visible && App.Input.GetMenuKeyDown(Key.Escape))
+        if (!App.Input.GetMenuKeyDown(Key.Escape))
         {
-            if (NoConnectionPanel.Parent!.Visible)
-            {
-                NoConnectionPanel.Parent.Visible = false;
-            }
-            else
-            {
-                CloseShop();
-            }
+            return;
+        }
+        if (NoConnectionPanel.Parent!.Visible)
+        {
+            NoConnectionPanel.Parent.Visible = false;
+        }
+        else if (Canvas.Visible)
+        {
+            CloseShop();
         }
     }
 
@@ -317,7 +323,7 @@ public sealed class Shop : Component
         {
             if (success)
             {
-                App.Singletons.Get<IShopAnalytics>()?.LogSpendGems((int)price, "buySkin");
+                App.Singletons.Get<IGameAnalytics>()?.LogSpendGems((int)price, "buySkin");
                 profile.AddGems(-(int)price);
                 UpdateGems();
                 AddSkin(info, price);
@@ -347,7 +353,7 @@ public sealed class Shop : Component
         {
             profile.UpdateSkinsList(info.Id);
         }
-        App.Singletons.Get<IShopAnalytics>()?.LogPurchaseSkin(info.Id, price, info.UnlockCondition.ToString());
+        App.Singletons.Get<IGameAnalytics>()?.LogPurchaseSkin(info.Id, price, info.UnlockCondition.ToString());
         Equip(info);
         CountSkins(info.Category);
     }

@@ -95,6 +95,29 @@ public sealed class AchievementPacingTests : IDisposable
     }
 
     [Fact]
+    public void AClaimOnItsWayIsNotSentTwiceAndARefusedOneCanBeTriedAgain()
+    {
+        (AchievementsManager manager, RecordingBackEnd backEnd) = Start();
+        int changes = 0;
+        Client.Run(() =>
+        {
+            manager.ClaimReward("BuildingsDestroyed1");
+            Assert.Empty(backEnd.Claims); // not reached: nothing is asked
+            backEnd.OnAchievementsIncremented("BuildingsDestroyed", 10);
+            manager.AchievementsChanged += () => changes++;
+            manager.ClaimReward("BuildingsDestroyed1");
+            manager.ClaimReward("BuildingsDestroyed1");
+            Assert.Single(backEnd.Claims);
+
+            // Refused: the screens redraw (its Claim button comes back) and it may be sent again.
+            backEnd.OnAchievementClaimFailed("BuildingsDestroyed1");
+            Assert.Equal(1, changes);
+            manager.ClaimReward("BuildingsDestroyed1");
+            Assert.Equal(2, backEnd.Claims.Count);
+        });
+    }
+
+    [Fact]
     public void IfHigherSendsOnlyTheDifferenceAndCountsWhatIsOnItsWay()
     {
         (AchievementsManager manager, RecordingBackEnd backEnd) = Start(answer: false);

@@ -5,6 +5,7 @@ public sealed class RecordingBackEnd : BackEnd
 {
     public readonly List<(string Unit, int Amount)> Reports = new();
     public readonly Dictionary<string, int> Balances = new();
+    public readonly List<string> Claims = new();
     public bool Answer { get; set; } = true;
 
     public override bool IsLoggedIn() => true;
@@ -20,6 +21,9 @@ public sealed class RecordingBackEnd : BackEnd
             OnAchievementsIncremented(unit, Balances[unit]);
         }
     }
+
+    /// <summary>Records the claim; the test answers it.</summary>
+    public override void ClaimAchievementReward(AchievementProgress achievement, int reward) => Claims.Add(achievement.Id);
 
     /// <summary>The progress list of a unit with these trigger values.</summary>
     public static Dictionary<string, AchievementProgress> Tiers(string unit, params int[] triggers)

@@ -72,6 +72,28 @@ public sealed class MinimapAndRankingTests
         });
     }
 
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    public void FirstPlaceCountsOnceAndOnlyAmongFiveLordsOrMore(int lords, int counted)
+    {
+        using var s = new SkirmishRig(lords);
+        MatchRig rig = s.Rig;
+        var units = new List<string>();
+        rig.Run(0, g => g.AchievementCounted += (unit, _) => units.Add(unit));
+        // All of one weight at the start: a tie is no first place. Then client 0's army is the heaviest.
+        rig.Frames(2);
+        Assert.Empty(units);
+        for (int c = 1; c < lords; c++)
+        {
+            Player other = rig.LordOf(c, 0)!;
+            rig.Run(0, _ => other.Weight = 1);
+        }
+        rig.Run(0, _ => s.Me(0).Weight = 100);
+        rig.Frames(30);
+        Assert.Equal(counted, units.Count(u => u == "FirstPlaceReached"));
+    }
+
     [Fact]
     public void BeingFirstCountsForTheAchievementOnlyAmongMoreThanFourLords()
     {

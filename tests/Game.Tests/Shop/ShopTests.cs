@@ -93,6 +93,20 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void OpeningBuyingAndClosingAreReportedToAnalytics()
+    {
+        (IGameAnalytics analytics, List<string> events) = RecordingAnalytics.Create();
+        mRig.Client.Run(() => mRig.App.Singletons.Register(analytics));
+        Open(gems: 500);
+        ShowCategory("Frost");
+        Assert.True(Click(BuyButton(Widget("Ballista_2"))));
+        mRig.Client.Run(() => mBackEnd.Answer(true));
+        mRig.Client.Run(() => mShop.CloseShop());
+        Assert.Equal(new[] { "LogOpenShop MainMenu", "LogSpendGems 120 buySkin", "LogPurchaseSkin Ballista_2 120 Buy", "LogShowMainMenu Shop" },
+            events.Where(e => e != "UpdateUserProperties")); // the profile's own refreshes
+    }
+
+    [Fact]
     public void ARefusedPurchaseChangesNothing()
     {
         Open(gems: 500);
@@ -127,6 +141,14 @@ public sealed class ShopTests : IDisposable
         Assert.True(Click(BuyButton(Widget("Ballista_2"))));
         Assert.True(mShop.NoConnectionPanel.IsVisibleInHierarchy);
         Assert.Empty(mBackEnd.Purchases);
+
+        // Another screen's check shows the same panel with the shop closed, and hides it once the network is back.
+        mRig.Client.Run(() => mShop.CloseShop());
+        Assert.False(mRig.Client.Run(() => mShop.CheckConnection()));
+        Assert.True(mShop.NoConnectionPanel.IsVisibleInHierarchy);
+        mRig.Client.Run(() => mProfile.IsNetworkReachable = () => true);
+        Assert.True(mRig.Client.Run(() => mShop.CheckConnection()));
+        Assert.False(mShop.NoConnectionPanel.IsVisibleInHierarchy);
     }
 
     [Fact]

@@ -33,6 +33,11 @@ public sealed class SkinsInMatchTests : IDisposable
         string[] bodies = mRig.Run(1, _ => seen.Roster.Values.Select(s => s.Type + ":" + s.BodySprite!.SpriteName).OrderBy(x => x).ToArray());
         Assert.Equal(new[] { "Lord:Lord_3", "Mage:Mage_0", "Soldier:Soldier_2", "Soldier:Soldier_2", "Soldier:Soldier_2" }, bodies);
         Assert.Equal("Soldier_2_tint", mRig.Run(1, _ => seen.Roster.Values.First(s => s.Type == SoldierType.Soldier).ColoredSprite!.SpriteName));
+
+        // Ann's buy buttons show what she would buy: the owned frost soldier, the classic mage.
+        string ButtonBody(SoldierType type) => mRig.Run(0, g =>
+            ((Engine.UI.UiImage)g.App.Ui.Find(g.Hud!.BuyButtons[(int)type - 1].Name + "_Body")!).SpriteName!);
+        Assert.Equal(("Soldier_2", "Mage_0"), (ButtonBody(SoldierType.Soldier), ButtonBody(SoldierType.Mage)));
     }
 
     public void Dispose() => mRig.Dispose();

@@ -41,7 +41,7 @@ internal sealed partial class Authenticator(BackendStore store, LoginGuard guard
     /// <summary>The gamer and session that this id and secret belong to, or null; refused at once past the address's failures.</summary>
     public async Task<AuthenticatedGamer?> VerifyAsync(string gamerId, string secret, string address)
     {
-        using var attempt = guard.Begin(address);
+        await using var attempt = await guard.BeginIssuedAsync(address);
         var found = await CheckAsync(gamerId, secret);
         if (found == null) attempt.Fail();
         return found;

@@ -50,10 +50,10 @@ internal static class BackendConfiguration
         AddressPermitsPerSecond, AddressBurst, GamerPermitsPerSecond, GamerBurst, SignupsPerMinute, SignupBurst,
         LoginFailuresPerAccount, LoginFailuresPerAddress, LoginFailureWindow, MaxGemsPerTransaction, MaxGemsPerDay,
         MaxGainPerTransaction, MaxGainPerDay, NewLoginMaxGrant, MaxBalancesPerGamer, MaxGamerDataKeys,
-        MaxGamerDataBytes, MaxGamerDataBytesPerGamer, MaxDomainsPerGamer, ShedLoadAbove, KeepAliveTimeout,
-        RequestHeadersTimeout, ShutdownDrain, ShutdownTimeout, MaxAnalyticsBatch, MaxAnalyticsBodyBytes,
-        AnalyticsEventsPerMinute, AnalyticsEventBurst, OperatorSecret (best in the environment or the settings file),
-        OperatorFailuresPerAddress.
+        MaxGamerDataBytes, MaxGamerDataBytesPerGamer, MaxDomainsPerGamer, MaxEventWait, EventRecheck, ShareLimits,
+        ShedLoadAbove, KeepAliveTimeout, RequestHeadersTimeout, ShutdownDrain, ShutdownTimeout, MaxAnalyticsBatch,
+        MaxAnalyticsBodyBytes, AnalyticsEventsPerMinute, AnalyticsEventBurst, OperatorSecret (best in the environment
+        or the settings file), OperatorFailuresPerAddress.
 
         Hexlords.Backend analytics --help: the operator's report of analytics events, per day, from the database.
         The same report over HTTP: GET /v1/ops/analytics with "Authorization: Bearer OPERATORSECRET".

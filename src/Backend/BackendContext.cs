@@ -6,14 +6,17 @@ using Microsoft.Extensions.Logging;
 namespace Hexlords.Backend;
 
 /// <summary>What every endpoint of one running service shares.</summary>
-internal sealed class BackendContext : IDisposable
+internal sealed class BackendContext : IAsyncDisposable
 {
     /// <summary>Issued sessions kept per gamer (devices signed in at once); older ones stop working.</summary>
     public const int SESSIONS_PER_GAMER = 8;
 
+    private readonly SharedLimitStore? mSharedLimits;
+
     public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log, ConnectionLimit connections,
-        BackendMetrics metrics, CancellationToken stopping)
+        BackendMetrics metrics, CancellationToken stopping, SharedLimitStore? sharedLimits = null)
     {
+        mSharedLimits = sharedLimits;
         Connections = connections;
         Metrics = metrics;
         Stopping = stopping;
@@ -21,8 +24,9 @@ internal sealed class BackendContext : IDisposable
         Store = store;
         Seed = seed;
         Log = log;
-        Limits = new RateLimits(options);
-        Guard = new LoginGuard(options);
+        Limits = new RateLimits(options, sharedLimits);
+        Guard = new LoginGuard(options, sharedLimits);
+        Events = new EventHub(options.EventRecheck);
         Grants = new GrantLimits(options);
         Auth = new Authenticator(store, Guard);
     }
@@ -40,7 +44,10 @@ internal sealed class BackendContext : IDisposable
 
     /// <summary>Cancelled when the instance begins to stop: readiness turns false and long polls end.</summary>
     public CancellationToken Stopping { get; }
-    public EventHub Events { get; } = new();
+    public EventHub Events { get; }
+
+    /// <summary>Where limits shared by the instances over one PostgreSQL database live; null when kept in memory.</summary>
+    public SharedLimitStore? SharedLimits => mSharedLimits;
 
     /// <summary>The service a request reached (set by the request pipeline before any route runs).</summary>
     public static BackendContext Of(HttpContext ctx) =>
@@ -50,7 +57,7 @@ internal sealed class BackendContext : IDisposable
     public async Task<AuthenticatedGamer> GamerAsync(HttpContext ctx)
     {
         var gamer = await Auth.AuthenticateAsync(ctx);
-        Limits.CheckGamer(gamer.Id);
+        await Limits.CheckGamerAsync(gamer.Id);
         Metrics.SawGamer(gamer.Id);
         return gamer;
     }
@@ -80,5 +87,9 @@ internal sealed class BackendContext : IDisposable
 
     public static IResult Ok(JsonNode body) => Results.Content(body.ToJsonString(), "application/json; charset=utf-8");
 
-    public void Dispose() => Limits.Dispose();
+    public async ValueTask DisposeAsync()
+    {
+        await Limits.DisposeAsync();
+        if (mSharedLimits != null) await mSharedLimits.DisposeAsync();
+    }
 }

@@ -29,13 +29,15 @@ public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication mApp;
     private readonly BackendContext mContext;
+    private readonly EventNotifications? mNotifications;
     private readonly long mStarted = Stopwatch.GetTimestamp();
     private int mDisposed;
 
-    private BackendHost(WebApplication app, BackendContext context, Uri baseUrl)
+    private BackendHost(WebApplication app, BackendContext context, EventNotifications? notifications, Uri baseUrl)
     {
         mApp = app;
         mContext = context;
+        mNotifications = notifications;
         BaseUrl = baseUrl;
     }
 
@@ -79,6 +81,9 @@ public sealed class BackendHost : IAsyncDisposable
         ownMeters = app.Services.GetRequiredService<IMeterFactory>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
         BackendStore? store = null;
+        SharedLimitStore? sharedLimits = null;
+        BackendContext? context = null;
+        EventNotifications? notifications = null;
         try
         {
             string? setAside;
@@ -86,7 +91,20 @@ public sealed class BackendHost : IAsyncDisposable
             var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
             var metrics = new BackendMetrics(ownMeters, connections);
             store.Metrics = metrics;
-            var context = new BackendContext(options, store, seed, log, connections, metrics, lifetime.ApplicationStopping);
+            // Instances over one PostgreSQL database share their limits and hear each other's events there.
+            var postgres = store as PostgresStore;
+            if (postgres != null && options.ShareLimits)
+            {
+                sharedLimits = new SharedLimitStore(postgres.Source, options.LoginFailureWindow, log);
+                sharedLimits.Start();
+            }
+            context = new BackendContext(options, store, seed, log, connections, metrics, lifetime.ApplicationStopping, sharedLimits);
+            if (postgres != null)
+            {
+                metrics.ObserveEventHearing(context.Events);
+                notifications = new EventNotifications(postgres.Source, context.Events, log);
+                await notifications.StartAsync(ct);
+            }
             if (forwarding != null) app.UseForwardedHeaders(forwarding);
             app.Use((ctx, next) => RequestPipeline.HandleAsync(context, ctx, next));
             ApiRoutes.Map(app, context);
@@ -96,10 +114,13 @@ public sealed class BackendHost : IAsyncDisposable
             log.LogInformation("Connections capped at {Max} (open-file limit {Limit}); requests shed above {Shed}; trusted proxies: {Proxies}",
                 connections.Max, connections.OpenFileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", connections.ShedAbove,
                 forwarding == null ? "none" : options.TrustedProxies);
-            return new BackendHost(app, context, new Uri(address.TrimEnd('/') + "/")) { SetAsideDatabase = setAside };
+            return new BackendHost(app, context, notifications, new Uri(address.TrimEnd('/') + "/")) { SetAsideDatabase = setAside };
         }
         catch
         {
+            if (notifications != null) await notifications.DisposeAsync();
+            if (context != null) await context.DisposeAsync();
+            else if (sharedLimits != null) await sharedLimits.DisposeAsync();
             if (store != null) await store.DisposeAsync();
             await app.DisposeAsync();
             throw;
@@ -183,7 +204,8 @@ public sealed class BackendHost : IAsyncDisposable
         }
         finally
         {
-            mContext.Dispose();
+            if (mNotifications != null) await mNotifications.DisposeAsync();
+            await mContext.DisposeAsync();
             await mContext.Store.DisposeAsync();
             mContext.Log.LogInformation("Backend stopped after {Uptime:F0} s; {Requests} requests answered",
                 Stopwatch.GetElapsedTime(mStarted).TotalSeconds, mContext.Metrics.RequestsAnswered);

@@ -5,7 +5,8 @@ namespace Hexlords.Backend;
 
 /// <summary>
 /// The service's own instruments on the meter "Hexlords.Backend": requests by status class and their duration,
-/// refusals by cause, the active gamers, open connections, and the store's read and write times and failures.
+/// refusals by cause, the active gamers, open connections, the store's read and write times and failures, and
+/// on PostgreSQL whether other instances' events are heard.
 /// The exporter beside them adds the runtime's, ASP.NET Core's and Npgsql's own meters.
 /// </summary>
 internal sealed class BackendMetrics
@@ -14,6 +15,7 @@ internal sealed class BackendMetrics
     private static readonly TimeSpan ACTIVE_WINDOW = TimeSpan.FromMinutes(5);
     private static readonly string[] CLASSES = ["0xx", "1xx", "2xx", "3xx", "4xx", "5xx"];
 
+    private readonly Meter mMeter;
     private readonly Counter<long> mRequests;
     private readonly Histogram<double> mRequestDuration;
     private readonly Counter<long> mRefused;
@@ -24,7 +26,7 @@ internal sealed class BackendMetrics
 
     public BackendMetrics(IMeterFactory factory, ConnectionLimit connections)
     {
-        var meter = factory.Create(METER);
+        var meter = mMeter = factory.Create(METER);
         mRequests = meter.CreateCounter<long>("hexlords.backend.requests", "{request}", "Requests answered, by status class.");
         mRequestDuration = meter.CreateHistogram<double>("hexlords.backend.request.duration", "s", "Time to answer a request.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
@@ -38,6 +40,11 @@ internal sealed class BackendMetrics
         meter.CreateObservableGauge("hexlords.backend.connections", () => connections.Open, "{connection}", "Connections open now.");
         meter.CreateObservableGauge("hexlords.backend.connections.limit", () => connections.Max, "{connection}", "Connections accepted at most.");
     }
+
+    /// <summary>On an instance of a cluster: whether it hears the events other instances store (1) or falls back to re-reading (0).</summary>
+    public void ObserveEventHearing(EventHub hub) =>
+        mMeter.CreateObservableGauge("hexlords.backend.events.hearing", () => hub.Hearing ? 1 : 0, "{state}",
+            "1 while the database's event notifications are heard, 0 while polls fall back to re-reading every second.");
 
     /// <summary>Requests answered since the start, for the final log line.</summary>
     public long RequestsAnswered => Interlocked.Read(ref mAnswered);

@@ -89,6 +89,20 @@ public sealed class BackendOptions
     public TimeSpan MaxEventWait { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// On PostgreSQL, how often a waiting poll re-reads its stream although the database notifies every instance
+    /// of each stored event: a safety net only. Without notifications (SQLite, or the database's notification
+    /// connection down) polls re-read every second.
+    /// </summary>
+    public TimeSpan EventRecheck { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// On PostgreSQL, keep the rate limits and sign-in failure counts in the database, so that every instance over
+    /// it spends one budget (one short statement per check). Turn off only for a lone instance on PostgreSQL;
+    /// on SQLite they always live in memory.
+    /// </summary>
+    public bool ShareLimits { get; set; } = true;
+
+    /// <summary>
     /// Analytics: events in one batch and bytes of one batch's body (the game sends at most 200 events and 128 KB),
     /// and the events one gamer may send per minute with their burst: an install that was offline for long sends
     /// its whole queue of up to 5,000 at once, and a busy session reports a few hundred an hour.

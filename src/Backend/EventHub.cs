@@ -1,13 +1,18 @@
 namespace Hexlords.Backend;
 
 /// <summary>
-/// Wakes the long polls of one gamer's stream when this instance stores an event for it. Events stored by
-/// other instances are found by the pollers' periodic re-read. An entry lives only while a poll holds it, so
+/// Wakes the long polls of one gamer's stream when an event is stored for it: at once when this instance stored
+/// it, and on the database's notification when another instance did (PostgreSQL). While no notifications are
+/// heard, the pollers re-read their stream every second instead. An entry lives only while a poll holds it, so
 /// the hub never holds more than the polls in flight.
 /// </summary>
-internal sealed class EventHub
+internal sealed class EventHub(TimeSpan recheckWhileHeard)
 {
+    /// <summary>How often a waiting poll re-reads its stream while events of other instances would go unheard.</summary>
+    public static readonly TimeSpan UNHEARD_RECHECK = TimeSpan.FromSeconds(1);
+
     private readonly object mLock = new();
+    private volatile bool mHearing;
     private readonly Dictionary<string, Entry> mEntries = new(StringComparer.Ordinal);
 
     private static string Key(string gamerId, string domain) => gamerId + "/" + domain;
@@ -19,6 +24,19 @@ internal sealed class EventHub
         {
             lock (mLock) return mEntries.Count;
         }
+    }
+
+    /// <summary>
+    /// How long a waiting poll sleeps before it re-reads its stream anyway: long while the database's
+    /// notifications are heard (a safety net only, never below a second), one second while they are not.
+    /// </summary>
+    public TimeSpan Recheck => mHearing && recheckWhileHeard > UNHEARD_RECHECK ? recheckWhileHeard : UNHEARD_RECHECK;
+
+    /// <summary>Whether events stored by other instances are heard now (set by the notification listener).</summary>
+    public bool Hearing
+    {
+        get => mHearing;
+        set => mHearing = value;
     }
 
     /// <summary>Starts waiting on a stream; dispose the answer when the poll ends.</summary>
@@ -40,6 +58,19 @@ internal sealed class EventHub
             if (!mEntries.TryGetValue(Key(gamerId, domain), out var entry)) return;
             entry.Signal.TrySetResult();
             entry.Signal = NewSignal();
+        }
+    }
+
+    /// <summary>Wakes every waiting poll, to re-read what may have been stored while notifications went unheard.</summary>
+    public void SignalAll()
+    {
+        lock (mLock)
+        {
+            foreach (var entry in mEntries.Values)
+            {
+                entry.Signal.TrySetResult();
+                entry.Signal = NewSignal();
+            }
         }
     }
 

@@ -4,7 +4,7 @@ namespace Hexlords.Backend;
 /// Counts failures per key in a sliding window. An attempt reserves a place before its work starts and gives it
 /// back unless it failed, so many attempts at once can never run more checks than the limit allows.
 /// </summary>
-internal sealed class FailureLimiter(int limit, TimeSpan window)
+internal sealed class FailureLimiter(int limit, TimeSpan window) : IFailureLimiter
 {
     // Past this many keys, finished ones are swept out now and then so the map holds only the window's keys.
     private const int SWEEP_ABOVE = 10_000;
@@ -13,6 +13,15 @@ internal sealed class FailureLimiter(int limit, TimeSpan window)
     private readonly Dictionary<string, Entry> mEntries = new(StringComparer.Ordinal);
     private readonly long mWindowMs = (long)window.TotalMilliseconds;
     private int mSinceSweep;
+
+    // Places cost nothing in memory, so every attempt holds one.
+    public ValueTask<long?> TryBeginAsync(string key, bool holdPlace) => ValueTask.FromResult<long?>(TryBegin(key) ? 0 : null);
+
+    public ValueTask EndAsync(string key, long charge, bool failed)
+    {
+        End(key, failed);
+        return ValueTask.CompletedTask;
+    }
 
     /// <summary>Reserves a place for an attempt, or answers false when the key's failures fill the window.</summary>
     public bool TryBegin(string key)

@@ -27,7 +27,7 @@ internal static class RequestPipeline
                     b.Metrics.Refused("overloaded");
                     return;
                 }
-                b.Limits.CheckAddress(BackendContext.Address(ctx));
+                await b.Limits.CheckAddressAsync(BackendContext.Address(ctx));
             }
             await next(ctx);
             if (ctx.Response.StatusCode >= 400 && !ctx.Response.HasStarted && ctx.Response.ContentLength == null)

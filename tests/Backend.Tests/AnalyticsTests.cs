@@ -265,12 +265,21 @@ public sealed class AnalyticsTests
             Assert.Equal(403, status);
             Assert.Equal("OperatorDisabled", body["code"]!.GetValue<string>());
         }
-        await using var backend = await StartAsync(storage, o => o.OperatorFailuresPerAddress = 3);
+        await using var backend = await StartAsync(storage, o =>
+        {
+            o.OperatorFailuresPerAddress = 3;
+            o.TrustedProxies = "127.0.0.1";
+        });
+        // An address of this test's own (through the trusted proxy): on PostgreSQL the failures of every test and
+        // of earlier runs are counted in the one database.
+        var address = "10.1." + Random.Shared.Next(256) + "." + Random.Shared.Next(256);
         using var gamer = backend.Client();
+        gamer.ForwardedFor = address;
         await gamer.AnonymousAsync();
         // A gamer's own credentials are no operator's.
         Assert.Equal(401, (await gamer.GetAsync("v1/ops/analytics")).Status);
         using var guesser = backend.Client();
+        guesser.ForwardedFor = address;
         Assert.Equal(401, (await guesser.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + OPERATOR_SECRET + "x")).Status);
         Assert.Equal(401, (await guesser.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + OPERATOR_SECRET[..^1])).Status);
         // The limit is reached: even the right secret waits, so guessing gains nothing.

@@ -17,6 +17,9 @@ internal sealed class ApiClient : IDisposable
     public string? GamerId { get; private set; }
     public string? Secret { get; private set; }
 
+    /// <summary>The player's address as a trusted proxy in front would name it (X-Forwarded-For), or null.</summary>
+    public string? ForwardedFor { get; set; }
+
     public void SignInAs(string gamerId, string secret)
     {
         GamerId = gamerId;
@@ -58,6 +61,7 @@ internal sealed class ApiClient : IDisposable
     public async Task<(int Status, JsonObject Body)> SendBytesAsync(HttpMethod method, string path, byte[]? rawBody, string? authorization = null)
     {
         using var request = new HttpRequestMessage(method, path);
+        if (ForwardedFor != null) request.Headers.Add("X-Forwarded-For", ForwardedFor);
         if (rawBody != null)
         {
             request.Content = new ByteArrayContent(rawBody);

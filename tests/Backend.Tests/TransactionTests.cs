@@ -39,13 +39,22 @@ public sealed class TransactionTests
         Assert.Equal("BalanceTooHigh", highBody["code"]!.GetValue<string>());
     }
 
+    public static readonly TheoryData<string, int> INSTANCES = new()
+    {
+        { TestBackend.SQLITE, 1 },
+        { TestBackend.POSTGRES, 1 },
+        // Two instances over one database, half of the clients on each.
+        { TestBackend.POSTGRES, 2 },
+    };
+
     [SkippableTheory]
-    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
-    public async Task TenThousandConcurrentTransactionsOnOneGamerKeepBalanceEqualToLedger(string storage)
+    [MemberData(nameof(INSTANCES))]
+    public async Task TenThousandConcurrentTransactionsOnOneGamerKeepBalanceEqualToLedger(string storage, int instances)
     {
         const int CLIENTS = 50;
         const int PER_CLIENT = 200;
         await using var backend = await TestBackend.StartAsync(storage);
+        await using var second = instances > 1 ? await TestBackend.StartAsync(storage) : null;
         using var owner = backend.Client();
         await owner.AnonymousAsync();
         await owner.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", 100)));
@@ -54,7 +63,8 @@ public sealed class TransactionTests
         // refused whole while others land between them.
         var accepted = 0;
         var refused = 0;
-        var clients = Enumerable.Range(0, CLIENTS).Select(_ => backend.Client()).ToList();
+        long landed = 100;
+        var clients = Enumerable.Range(0, CLIENTS).Select(c => (c % 2 == 1 && second != null ? second : backend).Client()).ToList();
         try
         {
             await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
@@ -64,7 +74,11 @@ public sealed class TransactionTests
                 {
                     var amount = (i + c) % 3 == 0 ? 7 : -5;
                     var (status, body) = await client.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Gems gain", ("Gems", amount), ("Spent", amount < 0 ? 1 : 0)));
-                    if (status == 200) Interlocked.Increment(ref accepted);
+                    if (status == 200)
+                    {
+                        Interlocked.Increment(ref accepted);
+                        Interlocked.Add(ref landed, amount);
+                    }
                     else if (status == 400 && body["code"]!.GetValue<string>() == "BalanceTooLow") Interlocked.Increment(ref refused);
                     else Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
                 }
@@ -83,6 +97,8 @@ public sealed class TransactionTests
             await s.LedgerSumAsync(owner.GamerId!, "private", "Spent")));
         Assert.Equal(gems, balance["Gems"]!.GetValue<long>());
         Assert.Equal(spent, balance["Spent"]!.GetValue<long>());
+        // Every answered success landed once, and nothing else did.
+        Assert.Equal(landed, gems);
         Assert.True(gems >= 0);
     }
 

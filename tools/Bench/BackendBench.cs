@@ -11,7 +11,9 @@ namespace Hexlords.Bench;
 /// The game backend over real HTTP on loopback: anonymous sign-ins per second and balance transactions per
 /// second (each client its own gamer, as in play), analytics events stored per second in the game's batches of
 /// <see cref="ANALYTICS_BATCH"/> (with the p50/p99 of one batch), with p50/p99 latency, on SQLite and — when
-/// HEXLORDS_BENCH_PG or HEXLORDS_TEST_PG holds a connection string — on PostgreSQL.
+/// HEXLORDS_BENCH_PG or HEXLORDS_TEST_PG holds a connection string — on PostgreSQL: one instance with the limits
+/// shared in the database (the default there), one with them in memory (what sharing costs), and two instances
+/// over the one database with the clients split between them.
 /// Options: --seconds S (per phase, default 3), --clients N (default 16).
 /// </summary>
 public static class BackendBench
@@ -39,7 +41,12 @@ public static class BackendBench
             RunStorage("sqlite", null, Path.Combine(folder, "bench.db"), seconds, clients, figures);
             var pg = Environment.GetEnvironmentVariable("HEXLORDS_BENCH_PG") is { Length: > 0 } a ? a
                 : Environment.GetEnvironmentVariable("HEXLORDS_TEST_PG") is { Length: > 0 } b ? b : null;
-            if (pg != null) RunStorage("pg", pg, null, seconds, clients, figures);
+            if (pg != null)
+            {
+                RunStorage("pg", pg, null, seconds, clients, figures);
+                RunStorage("pg_local_limits", pg, null, seconds, clients, figures, shareLimits: false);
+                RunStorage("pg_2_instances", pg, null, seconds, clients, figures, instances: 2);
+            }
             else Console.WriteLine("PostgreSQL: skipped (set HEXLORDS_BENCH_PG to a connection string)");
         }
         finally
@@ -54,7 +61,8 @@ public static class BackendBench
         return 0;
     }
 
-    private static void RunStorage(string label, string? pg, string? sqlitePath, double seconds, int clients, JsonObject figures)
+    private static void RunStorage(string label, string? pg, string? sqlitePath, double seconds, int clients, JsonObject figures,
+        bool shareLimits = true, int instances = 1)
     {
         var options = new BackendOptions
         {
@@ -68,32 +76,42 @@ public static class BackendBench
             GamerBurst = 1_000_000,
             SignupsPerMinute = 10_000_000,
             SignupBurst = 1_000_000,
+            // On PostgreSQL the failure counts are the database's: failed checks of tests run on it count too.
+            LoginFailuresPerAddress = 1_000_000,
+            ShareLimits = shareLimits,
             AnalyticsEventsPerMinute = 100_000_000,
             AnalyticsEventBurst = 100_000_000,
         };
-        var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        var hosts = new List<BackendHost>();
+        var https = new List<HttpClient>();
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
+            for (var i = 0; i < instances; i++)
             {
-                BaseAddress = host.BaseUrl,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
+                hosts.Add(BackendHost.StartAsync(options).GetAwaiter().GetResult());
+                https.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
+                {
+                    BaseAddress = hosts[i].BaseUrl,
+                    Timeout = TimeSpan.FromSeconds(30),
+                });
+            }
+            // Client c talks to instance c mod N.
+            HttpClient Http(int c) => https[c % instances];
             // Warm-up: JIT, connection pool, schema caches.
-            Phase(http, clients, 0.5, _ => SignInAsync(http)).GetAwaiter().GetResult();
+            Phase(clients, 0.5, c => SignInAsync(Http(c))).GetAwaiter().GetResult();
 
             var gamers = new (string Id, string Secret)[clients];
-            var signins = Phase(http, clients, seconds, async c => gamers[c] = await SignInAsync(http)).GetAwaiter().GetResult();
+            var signins = Phase(clients, seconds, async c => gamers[c] = await SignInAsync(Http(c))).GetAwaiter().GetResult();
             Report(label, "signins", "anonymous sign-ins", signins, seconds, figures);
 
-            var tx = Phase(http, clients, seconds, c => TransactAsync(http, gamers[c])).GetAwaiter().GetResult();
+            var tx = Phase(clients, seconds, c => TransactAsync(Http(c), gamers[c])).GetAwaiter().GetResult();
             Report(label, "tx", "transactions", tx, seconds, figures);
 
             var seqs = new long[clients];
-            var batches = Phase(http, clients, seconds, c => SendEventsAsync(http, gamers[c], c, ref seqs[c])).GetAwaiter().GetResult();
+            var batches = Phase(clients, seconds, c => SendEventsAsync(Http(c), gamers[c], c, ref seqs[c])).GetAwaiter().GetResult();
             Report(label, "analytics_batch", "analytics batches of " + ANALYTICS_BATCH, batches, seconds, figures);
             var events = batches.Count * ANALYTICS_BATCH / seconds;
-            var storedRows = host.Store.ReadAsync(async st =>
+            var storedRows = hosts[0].Store.ReadAsync(async st =>
             {
                 await using var cmd = st.Command("SELECT COUNT(*) FROM analytics_events");
                 return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
@@ -102,20 +120,26 @@ public static class BackendBench
             figures[label + "_events_per_s"] = Math.Round(events, 0);
 
             // What a monitoring system scrapes: the service's own counters agree with the calls made.
-            var scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
-            var answered = SumOf(scraped, "hexlords_backend_requests_total{");
-            var writes = SumOf(scraped, "hexlords_backend_store_duration_seconds_count{");
-            Console.WriteLine($"{label}: /metrics: {scraped.Split('\n').Count(l => l.Length > 0 && l[0] != '#')} series, {answered:F0} requests answered, {writes:F0} store transactions");
+            double answered = 0, writes = 0, series = 0;
+            foreach (var http in https)
+            {
+                var scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+                answered += SumOf(scraped, "hexlords_backend_requests_total{");
+                writes += SumOf(scraped, "hexlords_backend_store_duration_seconds_count{");
+                series = Math.Max(series, scraped.Split('\n').Count(l => l.Length > 0 && l[0] != '#'));
+            }
+            Console.WriteLine($"{label}: /metrics: {series:F0} series, {answered:F0} requests answered, {writes:F0} store transactions");
             figures[label + "_scraped_requests"] = answered;
         }
         finally
         {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            https.ForEach(h => h.Dispose());
+            foreach (var host in hosts) host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>Runs <paramref name="clients"/> loops for the given time; answers each call's latency in ms.</summary>
-    private static async Task<List<double>> Phase(HttpClient http, int clients, double seconds, Func<int, Task> call)
+    private static async Task<List<double>> Phase(int clients, double seconds, Func<int, Task> call)
     {
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var all = new List<double>[clients];

@@ -4,9 +4,10 @@ namespace Hexlords.Backend.Analytics;
 /// The analytics events each gamer may still send: a bucket of <c>burst</c> events per gamer, refilled at
 /// <c>perMinute</c>. A batch takes as many as it holds, or nothing when they are not all there, so a refused batch
 /// can come again whole. Buckets that are full again are swept out now and then, so the map holds only the gamers
-/// who sent lately. Kept per instance.
+/// who sent lately. Kept in this process: on one instance (SQLite); instances over one PostgreSQL database share a
+/// <see cref="SharedRequestBudget"/> instead.
 /// </summary>
-internal sealed class AnalyticsBudget(int perMinute, int burst)
+internal sealed class AnalyticsBudget(int perMinute, int burst) : IRequestBudget
 {
     private const int SWEEP_ABOVE = 10_000;
 
@@ -37,6 +38,10 @@ internal sealed class AnalyticsBudget(int perMinute, int burst)
             return true;
         }
     }
+
+    public ValueTask<bool> TryTakeAsync(string key, int count) => ValueTask.FromResult(TryTake(key, count, Environment.TickCount64));
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     private void Sweep(long nowMs)
     {

@@ -26,7 +26,7 @@ internal static partial class AccountEndpoints
     {
         login.MapPost("/anonymous", async (HttpContext ctx, Body<EmptyBody> body) =>
         {
-            b.Limits.CheckSignup(BackendContext.Address(ctx));
+            await b.Limits.CheckSignupAsync(BackendContext.Address(ctx));
             var id = SecretHasher.NewGamerId();
             var secret = SecretHasher.NewSecret();
             var salt = SecretHasher.NewSalt();
@@ -49,7 +49,7 @@ internal static partial class AccountEndpoints
             {
                 // Resuming a session: the id is the gamer id and the secret the one we issued.
                 var found = await b.Auth.VerifyAsync(call.Id, call.Secret, BackendContext.Address(ctx)) ?? throw Authenticator.BadCredentials();
-                b.Limits.CheckGamer(found.Id);
+                await b.Limits.CheckGamerAsync(found.Id);
                 b.Metrics.SawGamer(found.Id);
                 var view = await b.Store.ReadAsync(s => GamerView.BuildAsync(s, found.Id));
                 return BackendContext.Ok(WithSecret(view, call.Secret));
@@ -110,7 +110,7 @@ internal static partial class AccountEndpoints
     private static async Task<JsonObject> NetworkLoginAsync(BackendContext b, HttpContext ctx, string network, string accountId, string secret, bool preventRegistration)
     {
         var address = BackendContext.Address(ctx);
-        using var attempt = b.Guard.Begin(address, network + ":" + accountId);
+        await using var attempt = await b.Guard.BeginAsync(address, network + ":" + accountId);
         var existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
         var issued = SecretHasher.NewSecret();
         var salt = SecretHasher.NewSalt();
@@ -135,12 +135,12 @@ internal static partial class AccountEndpoints
                 throw Authenticator.BadCredentials();
             }
             gamerId = existing!.Id;
-            b.Limits.CheckGamer(gamerId);
+            await b.Limits.CheckGamerAsync(gamerId);
         }
         else
         {
             if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
-            b.Limits.CheckSignup(address);
+            await b.Limits.CheckSignupAsync(address);
             gamerId = SecretHasher.NewGamerId();
             var networkSalt = SecretHasher.NewSalt();
             var record = new GamerRecord(gamerId, network, accountId, networkSalt, SecretHasher.HashChosenSecret(networkSalt, secret), "{}", StoreTx.Now());

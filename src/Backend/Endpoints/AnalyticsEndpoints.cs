@@ -18,14 +18,16 @@ internal static class AnalyticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, RouteGroupBuilder gamerGroup, BackendContext b)
     {
-        var budget = new AnalyticsBudget(b.Options.AnalyticsEventsPerMinute, b.Options.AnalyticsEventBurst);
-        var gate = new OperatorGate(b.Options);
+        IRequestBudget budget = b.SharedLimits == null
+            ? new AnalyticsBudget(b.Options.AnalyticsEventsPerMinute, b.Options.AnalyticsEventBurst)
+            : new SharedRequestBudget(b.SharedLimits, "analytics", b.Options.AnalyticsEventsPerMinute, b.Options.AnalyticsEventBurst, TimeSpan.FromMinutes(1));
+        var gate = new OperatorGate(b.Options, b.SharedLimits);
         // As route handlers, not request delegates: the group's filter (the gamer's proof) runs only for those.
         gamerGroup.MapPost("/analytics", (Func<HttpContext, Task<IResult>>)(ctx => StoreAsync(ctx, b, budget)));
         app.MapGet("/v1/ops/analytics", (Func<HttpContext, Task<IResult>>)(ctx => ReportAsync(ctx, b, gate)));
     }
 
-    private static async Task<IResult> StoreAsync(HttpContext ctx, BackendContext b, AnalyticsBudget budget)
+    private static async Task<IResult> StoreAsync(HttpContext ctx, BackendContext b, IRequestBudget budget)
     {
         var gamer = ctx.Gamer();
         // Read only now, the gamer proven: a stranger's large body costs no parsing.
@@ -35,7 +37,7 @@ internal static class AnalyticsEndpoints
             throw new ApiError(400, "BadEvents", "No event of the batch can be stored; " + batch.FirstProblem,
                 new JsonObject { ["rejected"] = batch.Rejected });
         }
-        if (!budget.TryTake(gamer.Id, batch.Events.Count, Environment.TickCount64))
+        if (!await budget.TryTakeAsync(gamer.Id, batch.Events.Count))
         {
             throw new ApiError(429, RateLimits.CODE, "Too many analytics events for this gamer; try again shortly");
         }
@@ -55,7 +57,7 @@ internal static class AnalyticsEndpoints
 
     private static async Task<IResult> ReportAsync(HttpContext ctx, BackendContext b, OperatorGate gate)
     {
-        gate.Check(ctx);
+        await gate.CheckAsync(ctx);
         var q = ctx.Request.Query;
         AnalyticsQuery query;
         try

@@ -14,7 +14,6 @@ internal static class EventEndpoints
 {
     private const int BATCH = 20;
     private const int MAX_PENDING = 1000;
-    private static readonly TimeSpan RECHECK = TimeSpan.FromSeconds(1);
 
     /// <summary>Maps on the gamer's group ("/v1/gamer").</summary>
     public static void Map(RouteGroupBuilder gamerGroup, BackendContext b)
@@ -41,13 +40,14 @@ internal static class EventEndpoints
                     foreach (var e in events) list.Add(new JsonObject { ["id"] = e.Id, ["message"] = JsonNode.Parse(e.MessageJson) });
                     return BackendContext.Ok(new JsonObject { ["events"] = list });
                 }
+                var recheck = b.Events.Recheck;
                 try
                 {
-                    await signal.WaitAsync(left < RECHECK ? left : RECHECK, stopOrGone.Token);
+                    await signal.WaitAsync(left < recheck ? left : recheck, stopOrGone.Token);
                 }
                 catch (TimeoutException)
                 {
-                    // Re-read: another instance may have stored an event.
+                    // Re-read: an event of another instance may have gone unheard.
                 }
                 catch (OperationCanceledException) when (b.Stopping.IsCancellationRequested)
                 {

@@ -99,6 +99,7 @@ internal abstract class BackendStore : IAsyncDisposable
                 foreach (var sql in steps[i]) await s.ExecuteAsync(sql);
                 await s.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("v", i + 1));
             }
+            foreach (var sql in Schema.EveryStart(Dialect)) await s.ExecuteAsync(sql);
             return 0;
         }, ct);
     }

@@ -32,4 +32,11 @@ internal static class Schema
         // 4: analytics events, named for good by gamer, install and number; read by day for the operator's report.
         Analytics.AnalyticsTable.Schema(),
     ];
+
+    /// <summary>
+    /// Tables made when missing at every start, outside the numbered steps: the limits that the instances over one
+    /// database share (none on SQLite). They hold only minutes of counts and are never upgraded in place, so they
+    /// need no step number, which the schema's own tables keep for themselves.
+    /// </summary>
+    public static IReadOnlyList<string> EveryStart(SqlDialect d) => d.SharedLimitTables;
 }

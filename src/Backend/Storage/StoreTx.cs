@@ -300,9 +300,13 @@ internal sealed class StoreTx
 
     // ---- events ----
 
-    public Task AddEventAsync(string gamerId, string domain, string messageJson) =>
-        ExecuteAsync("INSERT INTO events (gamer_id, domain, message, created_at) VALUES (@g, @d, @m, @c)",
-            ("g", gamerId), ("d", domain), ("m", messageJson), ("c", Now()));
+    /// <summary>Stores an event; where other instances may be polling, the same round trip notifies them at commit.</summary>
+    public Task AddEventAsync(string gamerId, string domain, string messageJson)
+    {
+        var sql = "INSERT INTO events (gamer_id, domain, message, created_at) VALUES (@g, @d, @m, @c)";
+        if (Dialect.EventNotifySql != null) sql += "; " + Dialect.EventNotifySql;
+        return ExecuteAsync(sql, ("g", gamerId), ("d", domain), ("m", messageJson), ("c", Now()));
+    }
 
     public async Task<List<StoredEvent>> EventsAsync(string gamerId, string domain, long afterId, int limit)
     {

@@ -1,11 +1,34 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using Hexlords.Net;
+using OpenTelemetry;
+using OpenTelemetry.Metrics;
 
 namespace Hexlords.Relay;
 
-/// <summary>The relay executable: <c>dotnet run --project src/Relay -- --port N [--bind ADDR] [--regions eu,us] [--shards N]</c>.</summary>
+/// <summary>
+/// The relay executable. It runs until Ctrl+C, SIGTERM (what service managers and containers send) or, for
+/// the bench, its standard input closing; each ends with the final statistics line. With <c>--metrics-port</c>
+/// the relay's figures are served in the Prometheus text format on http://HOST:PORT/metrics.
+/// </summary>
 public static class Program
 {
+    public const int EXIT_BAD_ARGUMENTS = 2;
+
+    private const string USAGE =
+        "usage: Hexlords.Relay [options]\n" +
+        "  --port N               UDP port to serve (default 48620; 0 = any free port)\n" +
+        "  --bind ADDR            address to bind (default 0.0.0.0)\n" +
+        "  --regions eu,us,...    regions served, in order (default: all twelve)\n" +
+        "  --max-connections N    connection slots (default 5000)\n" +
+        "  --max-per-address N    connections per client address (default 32)\n" +
+        "  --shards N             sockets sharing the port, Linux only (default: one per four cores, up to 8)\n" +
+        "  --metrics-port N       serve Prometheus metrics on http://HOST:N/metrics (off by default)\n" +
+        "  --metrics-host HOST    host name the metrics listener answers to (default localhost)\n" +
+        "  --stop-on-stdin-close  stop when standard input closes (for a parent process)\n" +
+        "  --help                 this text\n" +
+        "Stops on Ctrl+C or SIGTERM, writing its final statistics line.";
+
     public static int Main(string[] args)
     {
         int port = EmbeddedRelay.DEFAULT_PORT;
@@ -15,11 +38,16 @@ public static class Program
         int perAddress = new RelayOptions().MaxConnectionsPerAddress;
         bool stopOnStdinClose = false;
         int shards = UdpServerTransport.DefaultShards;
+        int metricsPort = 0;
+        string metricsHost = "localhost";
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
             switch (args[i])
             {
+                case "--help" or "-h":
+                    Console.WriteLine(USAGE);
+                    return 0;
                 case "--port" when int.TryParse(value, out port) && port is >= 0 and <= 65535: i++; break;
                 case "--bind" when IPAddress.TryParse(value, out var address): bind = address; i++; break;
                 case "--regions" when value.Length > 0: regions = value.Split(',', StringSplitOptions.RemoveEmptyEntries); i++; break;
@@ -27,10 +55,12 @@ public static class Program
                 case "--max-connections" when int.TryParse(value, out maxConnections) && maxConnections > 0: i++; break;
                 case "--max-per-address" when int.TryParse(value, out perAddress) && perAddress > 0: i++; break;
                 case "--shards" when int.TryParse(value, out shards) && shards is >= 1 and <= UdpServerTransport.MAX_SHARDS: i++; break;
+                case "--metrics-port" when int.TryParse(value, out metricsPort) && metricsPort is >= 1 and <= 65535: i++; break;
+                case "--metrics-host" when Uri.CheckHostName(value) != UriHostNameType.Unknown: metricsHost = value; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or bad option {args[i]}");
-                    Console.Error.WriteLine("usage: Hexlords.Relay [--port N] [--bind ADDR] [--regions eu,us,...] [--max-connections N] [--max-per-address N] [--shards N] [--stop-on-stdin-close]");
-                    return 2;
+                    Console.Error.WriteLine(USAGE);
+                    return EXIT_BAD_ARGUMENTS;
             }
         }
 
@@ -51,14 +81,52 @@ public static class Program
             return 1;
         }
 
+        MeterProvider? metrics = null;
+        if (metricsPort > 0)
+        {
+            metrics = StartMetrics(metricsHost, metricsPort, log);
+            if (metrics == null)
+            {
+                relay.Stop();
+                return 1;
+            }
+        }
+
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // Cancelled signals do not end the process: Main returns, after the relay stopped and said so.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Set(); });
         // A parent process (the bench) stops the relay by closing its standard input.
         if (stopOnStdinClose)
             new Thread(() => { try { Console.In.ReadToEnd(); } catch (IOException) { } stop.Set(); }) { IsBackground = true }.Start();
         while (!stop.Wait(TimeSpan.FromMinutes(1)))
             log.Info($"{relay.ConnectionCount} connections, {relay.RoomCount} rooms; {relay.Stats}");
+        log.Info("Stopping");
+        metrics?.Dispose();
+        relay.Stop();
         return 0;
+    }
+
+    private static MeterProvider? StartMetrics(string host, int port, INetLog log)
+    {
+        string prefix = $"http://{host}:{port}/";
+        try
+        {
+            MeterProvider provider = Sdk.CreateMeterProviderBuilder()
+                .AddMeter(RelayMetrics.METER_NAME)
+                .AddPrometheusHttpListener(o =>
+                {
+                    o.Host = host;
+                    o.Port = port;
+                })
+                .Build();
+            log.Info($"Metrics on {prefix}metrics");
+            return provider;
+        }
+        catch (Exception e) when (e is HttpListenerException or InvalidOperationException or ArgumentException)
+        {
+            log.Error($"Metrics listener on {prefix} could not start: {e.Message}");
+            return null;
+        }
     }
 }

@@ -68,9 +68,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         mRegions = new HashSet<string>(mOptions.Regions, StringComparer.Ordinal);
         foreach (string region in mOptions.Regions)
             mRooms[region] = new Dictionary<string, RelayRoom>(StringComparer.Ordinal);
+        Metrics = new RelayMetrics(this);
     }
 
     public RelayStats Stats { get; } = new();
+
+    /// <summary>The relay's instruments (meter "Hexlords.Relay"), for an exporter to listen to.</summary>
+    public RelayMetrics Metrics { get; }
 
     /// <summary>Port the relay listens on, when its transport is UDP.</summary>
     public int Port { get; private set; }
@@ -130,7 +134,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         mOut.Info("Relay stopped: " + Stats);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        Metrics.Dispose();
+    }
 
     /// <summary>Housekeeping: closes silent and half-open connections and sends changed room lists.</summary>
     public void Tick()
@@ -178,12 +186,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> packet)
     {
+        long start = Stopwatch.GetTimestamp();
         lock (mGate)
         {
             Receive(connection, packet);
             Publish();
         }
         Deliver();
+        Metrics.RecordHandling(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         mLog.Drain();
     }
 
@@ -773,12 +783,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         int viewId = r.ReadInt32();
         ushort method = r.ReadUInt16();
         byte t = r.ReadByte();
-        if (t > (byte)CallTarget.List)
+        if (t > (byte)CallTarget.Actors)
             throw new MalformedPacketException($"call target {t} out of range");
         var target = (CallTarget)t;
         ReadOnlySpan<byte> actorBytes = default;
         int actorCount = 0;
-        if (target is CallTarget.Actor or CallTarget.List)
+        if (target is CallTarget.Actor or CallTarget.List or CallTarget.Actors)
         {
             actorCount = r.ReadCount(ProtocolLimits.MAX_ROOM_MEMBERS, 2);
             if (target == CallTarget.Actor && actorCount != 1)
@@ -1091,6 +1101,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         mStaged.Send(c.Id, mStagedOffset, mWriter.Length, reliable);
         Interlocked.Increment(ref Stats.mMessagesSent);
+        Interlocked.Add(ref Stats.mBytesSent, mWriter.Length);
         return 1;
     }
 

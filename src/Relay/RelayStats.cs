@@ -6,6 +6,7 @@ public sealed class RelayStats
     internal long mPacketsReceived;
     internal long mBytesReceived;
     internal long mMessagesSent;
+    internal long mBytesSent;
     internal long mCallsForwarded;
     internal long mMalformed;
     internal long mOversize;
@@ -21,6 +22,8 @@ public sealed class RelayStats
     public long BytesReceived => Interlocked.Read(ref mBytesReceived);
     /// <summary>Packets sent to clients, each copy counted.</summary>
     public long MessagesSent => Interlocked.Read(ref mMessagesSent);
+    /// <summary>Bytes of the packets sent to clients, each copy counted.</summary>
+    public long BytesSent => Interlocked.Read(ref mBytesSent);
     /// <summary>Remote calls delivered, each receiver counted.</summary>
     public long CallsForwarded => Interlocked.Read(ref mCallsForwarded);
     public long Malformed => Interlocked.Read(ref mMalformed);
@@ -40,6 +43,6 @@ public sealed class RelayStats
     public long Dropped => Malformed + Oversize + RateLimited;
 
     public override string ToString() =>
-        $"received {PacketsReceived} ({BytesReceived} B), sent {MessagesSent}, calls {CallsForwarded}, " +
+        $"received {PacketsReceived} ({BytesReceived} B), sent {MessagesSent} ({BytesSent} B), calls {CallsForwarded}, " +
         $"malformed {Malformed}, oversize {Oversize}, rate-limited {RateLimited}, timed out {TimedOut}, kicked {Kicked}, backlogged {Backlogged}, evicted {Evicted}, errors {Errors}";
 }

@@ -92,14 +92,50 @@ public class ObjectsAndCallsTests
         b.Rpc(7, "Hello", CallTarget.Master, "master");
         b.RpcTo(7, "Hello", 3, "to3");
         b.RpcToList(7, "ReceivePosition", new[] { 4, 4, 1, 99 }, "list");
-        rig.WaitUntil(() => got.Sum(g => g.Count) >= 10, "deliveries");
+        // The reliable list reaches the sender too when it names itself; repeats and strangers are skipped.
+        b.RpcToActors(7, "Hello", new[] { 2, 4, 4, 99 }, "actors");
+        rig.WaitUntil(() => got.Sum(g => g.Count) >= 12, "deliveries");
         rig.Settle(100);
 
         Assert.Equal(new[] { "all", "others", "master", "list" }, got[0]);
-        Assert.Equal(new[] { "all" }, got[1]);
+        Assert.Equal(new[] { "all", "actors" }, got[1]);
         Assert.Equal(new[] { "all", "others", "to3" }, got[2]);
-        Assert.Equal(new[] { "all", "others", "list" }, got[3]);
+        // Unreliable and reliable calls travel apart: only the reliable ones keep their order among themselves.
+        Assert.Equal(new[] { "actors", "all", "list", "others" }, got[3].Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "all", "others", "actors" }, got[3].Where(g => g != "list"));
         Assert.All(senders, s => Assert.Equal(2, s));
+    }
+
+    [Fact]
+    public void CallsToAnActorListArriveEveryOneInOrderUnderLossAndReordering()
+    {
+        using var rig = new RelayRig(RelayRig.MEMORY);
+        rig.Network!.LossRate = 0.4;
+        rig.Network.ReorderRate = 0.4;
+        rig.Network.JitterMs = 20;
+        var a = rig.NewRoom("room");
+        var b = rig.Join("room");
+        var c = rig.Join("room");
+        rig.WaitUntil(() => a.Members.Count == 3, "three members");
+        var atB = new List<int>();
+        var atC = new List<int>();
+        b.RpcReceived += call => atB.Add((int)call.Args[0]!);
+        c.RpcReceived += call => atC.Add((int)call.Args[0]!);
+
+        const int CALLS = 300;
+        for (int i = 0; i < CALLS; i++)
+        {
+            Assert.True(a.RpcToActors(7, "Move", new[] { 2 }, i));
+            // Unreliable traffic beside it, lost and reordered as the network pleases.
+            a.RpcToList(7, "ReceivePosition", new[] { 3 }, -1);
+            if (i % 10 == 0)
+                rig.Step();
+        }
+        rig.WaitUntil(() => atB.Count >= CALLS, "every listed call at b");
+        rig.Settle(100);
+
+        Assert.Equal(Enumerable.Range(0, CALLS), atB);
+        Assert.DoesNotContain(atC, v => v >= 0);
     }
 
     [Theory]

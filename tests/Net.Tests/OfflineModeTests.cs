@@ -53,6 +53,42 @@ public class OfflineModeTests
     }
 
     [Fact]
+    public void ACallToItselfKeepsWhatWasSentAndAllocatesNothingOnceWarm()
+    {
+        using var client = new RoomClient(METHODS) { ReuseDeliveredCalls = true };
+        client.ConnectedToMaster += () => client.CreateRoom("1.2.3.4");
+        client.OfflineMode = true;
+        client.Service();
+        var seen = new List<byte>();
+        client.RpcReceived += call => seen.AddRange((byte[])call.Args[0]!);
+        var payload = new ByteSlice();
+        var args = new object?[] { payload };
+
+        void SendTwice(byte first)
+        {
+            // The sender refills its payload and argument array before the call is delivered: the call keeps
+            // what was sent.
+            payload.Clear();
+            payload.Add(first);
+            client.Rpc(1, "PingAll", CallTarget.All, args);
+            payload.Clear();
+            payload.Add((byte)(first + 1));
+            payload.Add(0);
+            client.Rpc(1, "PingAll", CallTarget.All, args);
+            client.Service();
+        }
+
+        SendTwice(10);
+        Assert.Equal(new byte[] { 10, 11, 0 }, seen);
+        seen.Capacity = 4096;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            SendTwice(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3 + 100 * 3, seen.Count);
+    }
+
+    [Fact]
     public void LeavingTheOfflineModeLeavesTheLocalRoomWithItsEvent()
     {
         using var client = new RoomClient(METHODS);

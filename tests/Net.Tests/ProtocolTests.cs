@@ -42,6 +42,20 @@ public class ProtocolTests
     }
 
     [Fact]
+    public void AByteSliceTravelsAsTheByteArrayOfItsLength()
+    {
+        var slice = new ByteSlice(16);
+        for (int i = 0; i < 40; i++)
+            slice.Add((byte)i); // past its first capacity
+        var w = new WireWriter();
+        ValueCodec.Write(w, slice);
+
+        var r = new WireReader(w.Written);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), (byte[])ValueCodec.Read(ref r)!);
+        Assert.Equal(0, r.Remaining);
+    }
+
+    [Fact]
     public void ValuesThatCannotTravelAreRefusedWhenWritten()
     {
         foreach (object value in new object[] { 1L, 2.0, Vector2.One, new long[1], new object?[] { new object?[] { new object?[] { new object?[] { new object?[] { 1 } } } } } })
@@ -79,6 +93,8 @@ public class ProtocolTests
         yield return Case("Instantiated", new InstantiatedMessage(100_001, 1, 2, "NecroTower", new Vector3(3, 4, 0), 45, true, new object?[] { (short)6 }).Write,
             (ref WireReader r) => InstantiatedMessage.Read(ref r));
         yield return Case("Rpc to list", new RpcMessage(100_001, 4, CallTarget.List, new short[] { 2, 3 }, new object?[] { 123, (byte)7 }).Write,
+            (ref WireReader r) => RpcMessage.Read(ref r));
+        yield return Case("Rpc to a reliable list", new RpcMessage(100_001, 4, CallTarget.Actors, new short[] { 3, 1 }, new object?[] { new byte[] { 9, 0 } }).Write,
             (ref WireReader r) => RpcMessage.Read(ref r));
         yield return Case("Rpc to all", new RpcMessage(1, 2, CallTarget.All, Array.Empty<short>(), new object?[] { new short[] { 1, 2 } }).Write,
             (ref WireReader r) => RpcMessage.Read(ref r));

@@ -35,6 +35,20 @@ public static class SimBench
             }
         }
         GameContent content = GameContent.LoadDefault();
+        if (args.Contains("--battle"))
+        {
+            // Only the battle on one client, to look at its frames (with HEXLORDS_TRACE set, what they allocate).
+            Battle alone = RunBattleRoom(content, 20, frames);
+            Console.WriteLine($"  median {alone.MedianMs:0.000} ms/frame, {alone.BytesPerFrame:0} B allocated per battle frame");
+            return 0;
+        }
+        if (args.Contains("--battle-network"))
+        {
+            // Only the networked battle, to look at its traffic (with HEXLORDS_TRACE set, per message kind).
+            BattleNet only = RunBattleNetwork(content, 20);
+            Console.WriteLine($"  down p95 {only.DownP95Kbs:0.00} KB/s, median {only.DownMedianKbs:0.00}; {only.PacketsPerSecond:0} messages/s into the relay");
+            return 0;
+        }
         Console.WriteLine($"sim: lords of {ARMY} soldiers walking and regrouping on one client, {frames} frames of {FRAME * 1000f:0.0} ms");
         Result small = RunRoom(content, 5, frames);
         Result large = RunRoom(content, 20, frames);
@@ -51,6 +65,7 @@ public static class SimBench
         Battle battle = RunBattleRoom(content, 20, frames);
         Console.WriteLine($"  {battle.MeanSoldiers:0} soldiers on average: median {battle.MedianMs:0.000} ms/frame (p95 {battle.P95Ms:0.000}), " +
             $"{battle.MedianMs / 16.7 * 100.0:0.0} % of a 16.7 ms frame (goal <= 25 %); {battle.Deaths} soldiers fell ({battle.DeathsPerSecond:0} per second)");
+        Console.WriteLine($"  {battle.BytesPerFrame:0} B allocated per battle frame (goal 0)");
         Console.WriteLine($"  {battle.ProjectilesPerSecond:0} arrows, bolts and energy balls launched per second, at most {battle.MaxInAir} in the air at once");
         Console.WriteLine($"sim: battle on 20 clients over the in-memory network");
         BattleNet net = RunBattleNetwork(content, 20);
@@ -69,7 +84,7 @@ public static class SimBench
             $"\"us_per_soldier\":{large.MedianMs * 1000.0 / large.Soldiers:0.000},\"scaling_4000_over_1000\":{ratio:0.00},\"scaling_goal\":4.5," +
             $"\"bytes_per_walking_frame\":{large.BytesPerWalkingFrame:0},\"bytes_per_frame_goal\":0,\"bytes_per_frame_with_regroups\":{large.BytesPerFrame:0}," +
             $"\"kb_per_s_up_per_client\":{upKbs:0.000},\"kb_per_s_down_per_client\":{downKbs:0.000},\"kb_per_s_down_busiest\":{maxDownKbs:0.000},\"kb_per_s_down_goal\":2," +
-            $"\"battle_soldiers\":{battle.MeanSoldiers:0},\"battle_ms_per_frame\":{battle.MedianMs:0.000},\"battle_ms_p95\":{battle.P95Ms:0.000}," +
+            $"\"bytes_per_battle_frame\":{battle.BytesPerFrame:0},\"battle_soldiers\":{battle.MeanSoldiers:0},\"battle_ms_per_frame\":{battle.MedianMs:0.000},\"battle_ms_p95\":{battle.P95Ms:0.000}," +
             $"\"battle_frame_share\":{battle.MedianMs / 16.7:0.000},\"battle_frame_share_goal\":0.25," +
             $"\"battle_projectiles_per_s\":{battle.ProjectilesPerSecond:0},\"battle_projectiles_in_air_max\":{battle.MaxInAir}," +
             $"\"battle_kb_per_s_down_p95\":{net.DownP95Kbs:0.000},\"battle_kb_per_s_up_p95\":{net.UpP95Kbs:0.000},\"battle_kb_per_s_goal\":4," +
@@ -202,7 +217,7 @@ public static class SimBench
     }
 
     private sealed record Battle(double MeanSoldiers, double MedianMs, double P95Ms, int Deaths, double DeathsPerSecond,
-        double ProjectilesPerSecond, int MaxInAir);
+        double ProjectilesPerSecond, int MaxInAir, double BytesPerFrame);
 
     private sealed record BattleNet(double DownMedianKbs, double DownP95Kbs, double UpMedianKbs, double UpP95Kbs,
         double PacketsPerSecond, double DeliveriesPerSecond, int Deaths);
@@ -289,11 +304,17 @@ public static class SimBench
             }
         }
         var times = new List<double>(frames);
+        using var trace = Environment.GetEnvironmentVariable("HEXLORDS_TRACE") != null ? new AllocTrace() : null;
         long soldierFrames = 0;
         int deaths = 0;
         int warmup = 200;
         long launchedAtStart = 0;
         int maxInAir = 0;
+        long battleBytes = 0;
+        long topUpBytes = 0;
+        int battleFrames = 0;
+        int topUpFrames = 0;
+        int allocatingFrames = 0;
         for (int frame = -warmup; frame < frames; frame++)
         {
             if (frame % 10 == 0)
@@ -315,23 +336,47 @@ public static class SimBench
                 launchedAtStart = game.Projectiles.Launched;
             }
             clock.Advance(FRAME);
+            if (trace != null) trace.On = frame >= 0 && frame % 10 != 0;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             app.Step(FRAME);
             long end = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (trace != null) trace.On = false;
             if (frame < 0)
             {
                 continue;
+            }
+            // The frame after a top-up starts the soldiers the bench bought; the others are the battle alone.
+            if (frame % 10 == 0)
+            {
+                topUpBytes += allocated;
+                topUpFrames++;
+            }
+            else
+            {
+                battleBytes += allocated;
+                battleFrames++;
+                if (allocated > 0)
+                {
+                    allocatingFrames++;
+                }
             }
             times.Add((end - start) * 1000.0 / Stopwatch.Frequency);
             soldierFrames += players.Sum(p => p.IsDestroyed ? 0 : p.SoldiersCount);
             maxInAir = Math.Max(maxInAir, game.Projectiles.Count);
         }
+        if (trace != null)
+            foreach (var kv in trace.Types.OrderByDescending(k => k.Value).Take(15))
+                Console.WriteLine($"    alloc {kv.Key}: {kv.Value}");
         int alive = players.Count(p => !p.IsDestroyed && p.Lord != null);
         int buildings = game.Buildings.Count;
-        Console.WriteLine($"  ({alive} of {lords} lords alive at the end, {buildings} towers standing)");
+        Console.WriteLine($"  ({alive} of {lords} lords alive at the end, {buildings} towers standing; " +
+            $"{allocatingFrames} of {battleFrames} battle frames allocated anything, the frames after a top-up {topUpBytes / Math.Max(1, topUpFrames)} B each)");
         times.Sort();
         return new Battle(soldierFrames / (double)frames, times[times.Count / 2], times[(int)(times.Count * 0.95)], deaths,
-            deaths / (frames * FRAME), (game.Projectiles.Launched - launchedAtStart) / (frames * FRAME), maxInAir);
+            deaths / (frames * FRAME), (game.Projectiles.Launched - launchedAtStart) / (frames * FRAME), maxInAir,
+            battleBytes / (double)Math.Max(1, battleFrames));
     }
 
     private static BattleNet RunBattleNetwork(GameContent content, int clients)
@@ -385,6 +430,7 @@ public static class SimBench
         long packetsBefore = relay.Stats.PacketsReceived;
         long deliveriesBefore = relay.Stats.MessagesSent;
         int deaths = 0;
+        NetworkedRoom.TraceOn = true;
         for (int second = 0; second < seconds; second++)
         {
             foreach (CountingTransport counter in counters)
@@ -414,6 +460,9 @@ public static class SimBench
                 up.Add(counter.BytesSent / 1024.0);
             }
         }
+        NetworkedRoom.TraceOn = false;
+        foreach (var kv in NetworkedRoom.Trace.OrderByDescending(k => k.Value.Bytes))
+            Console.WriteLine($"    {kv.Key}: {kv.Value.Count / (double)seconds / clients:0.0} calls, {kv.Value.Bytes / 1024.0 / seconds / clients:0.00} KB per client and second");
         down.Sort();
         up.Sort();
         double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
@@ -635,6 +684,18 @@ public static class SimBench
                     var counting = new CountingTransport(mNetwork.CreateClientTransport());
                     Counters.Add(counting);
                     session.Connect(counting, "sim", "eu");
+                    if (Environment.GetEnvironmentVariable("HEXLORDS_TRACE") != null)
+                    {
+                        session.Client.RpcReceived += call =>
+                        {
+                            if (!TraceOn) return;
+                            int bytes = 18;
+                            foreach (object? a in call.Args) bytes += a is byte[] b ? b.Length + 3 : a is short[] sh ? sh.Length * 2 + 3 : a is int[] ia ? ia.Length * 4 + 3 : 5;
+                            string key = call.Method;
+                            if (call.Args.Length > 0 && call.Args[0] is byte[] batch && batch.Length > 0) key += " kind " + batch[0];
+                            lock (Trace) { Trace.TryGetValue(key, out var t); Trace[key] = (t.Count + 1, t.Bytes + bytes); }
+                        };
+                    }
                     Games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));
                     MatchSetup.JoinOrCreate(session, roomName);
                 }
@@ -645,6 +706,9 @@ public static class SimBench
                 KeepApart(app, Games[i], i, clients, content.Match.MapSize);
             }
         }
+
+        public static readonly Dictionary<string, (long Count, long Bytes)> Trace = new();
+        public static bool TraceOn;
 
         public RelayServer Relay { get; }
         public List<App> Apps { get; } = new();

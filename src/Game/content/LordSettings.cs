@@ -17,6 +17,8 @@ public sealed class LordSettings : IValidatable
     public required float FightCoolDown { get; init; }
     public required float DetectionDistance { get; init; }
     public required float DetectionDistAddBySplit { get; init; }
+    /// <summary>How far past detection a fight's details still reach a lord's owner (see docs/CONTENT.md).</summary>
+    public float DetailMargin { get; init; } = 24f;
     public required float LerpSpeed { get; init; }
     public required bool ExtrapolateIncludingRoundTripTime { get; init; }
     public required string YesBuild { get; init; }
@@ -45,6 +47,7 @@ public sealed class LordSettings : IValidatable
         errors.NotNegative(nameof(FightCoolDown), FightCoolDown);
         errors.Positive(nameof(DetectionDistance), DetectionDistance);
         errors.NotNegative(nameof(DetectionDistAddBySplit), DetectionDistAddBySplit);
+        errors.Positive(nameof(DetailMargin), DetailMargin);
         errors.Positive(nameof(LerpSpeed), LerpSpeed);
         errors.Check(nameof(YesBuild), Rgba.TryParseHex(YesBuild, out var yes), "must be a colour like #RRGGBBAA");
         errors.Check(nameof(NoBuild), Rgba.TryParseHex(NoBuild, out var no), "must be a colour like #RRGGBBAA");

@@ -12,38 +12,50 @@ public sealed class CombatQueues
 
     // Soldier hits: killer → victim → tenths. Killers and victims keep their first-seen order so that every
     // flush is deterministic.
-    private readonly List<KillerHits> mUnitDamagePerKiller = new();
+    private readonly List<KillerHits> mUnitDamagePerKiller = new(4);
     private readonly Stack<KillerHits> mFreeKillerHits = new();
     private float mFirstHitRPCInfo;
 
-    private readonly List<int> mBuildingIds = new();
-    private readonly List<int> mBuildingDamage = new();
+    private readonly List<int> mBuildingIds = new(8);
+    private readonly List<int> mBuildingDamage = new(8);
     private float mFirstHitBuildingRPCInfo;
 
-    private readonly List<CaptureSoldierRPCInfo> mCaptureSoldierRPCInfos = new();
+    private readonly List<CaptureSoldierRPCInfo> mCaptureSoldierRPCInfos = new(8);
     private float mFirstCaptureRPCInfo;
 
-    private readonly List<short> mStartAttackTargets = new();
+    private readonly List<short> mStartAttackTargets = new(4);
     private readonly Dictionary<short, List<StartAttackInfo>> mStartAttackByTargetPlayer = new();
     private float mFirstStartAttackRPCInfo;
 
-    private readonly List<short> mStopAttackList = new();
+    private readonly List<short> mStopAttackList = new(128);
     private float mFirstStopAttackRPCInfo;
 
-    private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new();
+    private readonly List<(short Type, short Skin, short First, short Count)> mNewSoldiers = new(4);
+    private float mFirstNewSoldiers;
+
+    private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new(64);
     private float mFirstRemoveSoldierRPCInfo;
 
-    // Scratch of the soldier-hit grouping.
-    private readonly List<int> mAmounts = new();
-    private readonly List<short> mIds = new();
+    // Scratch of the flush: the groups leave as spans over these, so a flush allocates nothing once warm.
+    private readonly List<int> mAmounts = new(16);
+    private readonly List<short> mIds = new(256);
+    private readonly List<short> mOtherIds = new(256);
+    private readonly List<int> mInts = new(8);
+    private readonly List<int> mOtherInts = new(8);
 
+    // The buffers start with room for a usual period, so that a lord's first fight allocates little.
     public CombatQueues(ICombatSender sender)
     {
         mSender = sender;
+        // A lord is mostly hit by its enemy and a tower or two.
+        for (int i = 0; i < 3; i++)
+        {
+            mFreeKillerHits.Push(new KillerHits());
+        }
     }
 
     /// <summary>True when nothing waits in any queue.</summary>
-    public bool IsEmpty => mUnitDamagePerKiller.Count == 0 && mBuildingIds.Count == 0
+    public bool IsEmpty => mNewSoldiers.Count == 0 && mUnitDamagePerKiller.Count == 0 && mBuildingIds.Count == 0
         && mCaptureSoldierRPCInfos.Count == 0 && mStartAttackTargets.Count == 0 && mStopAttackList.Count == 0
         && mRemoveSoldiersRPCInfos.Count == 0;
 
@@ -51,6 +63,16 @@ public sealed class CombatQueues
     public static int ToTenths(float damage) => (int)(damage * 10f);
 
     private static int Keep16(int value) => Math.Clamp(value, short.MinValue, short.MaxValue);
+
+    /// <summary>New soldiers with consecutive ids; they leave first in the flush, before anything names them.</summary>
+    public void QueueNewSoldiers(short type, short skin, short firstId, short count, float now)
+    {
+        if (mNewSoldiers.Count == 0)
+        {
+            mFirstNewSoldiers = now;
+        }
+        mNewSoldiers.Add((type, skin, firstId, count));
+    }
 
     /// <summary>Adds a hit on each of the victims (soldier ids of the lord holding these queues).</summary>
     public void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, short killerId, float now)
@@ -130,7 +152,7 @@ public sealed class CombatQueues
         }
         if (!mStartAttackByTargetPlayer.TryGetValue(targetPlayerId, out List<StartAttackInfo>? list))
         {
-            list = new List<StartAttackInfo>();
+            list = new List<StartAttackInfo>(128);
             mStartAttackByTargetPlayer.Add(targetPlayerId, list);
         }
         if (list.Count == 0)
@@ -161,38 +183,60 @@ public sealed class CombatQueues
 
     /// <summary>
     /// Sends every queue that is due (its first entry older than <paramref name="delay"/>), or every non-empty
-    /// queue when <paramref name="force"/> is set, in the fixed order hits, captures, attack starts, attack stops,
+    /// queue when <paramref name="force"/> is set, in the fixed order new soldiers, hits, captures, attack starts, attack stops,
     /// building hits, removals; a sent queue is emptied.
     /// </summary>
     public void Flush(float now, float delay, bool force)
     {
+        bool sent = false;
+        if (mNewSoldiers.Count > 0 && (force || now - mFirstNewSoldiers > delay))
+        {
+            for (int i = 0; i < mNewSoldiers.Count; i++)
+            {
+                (short type, short skin, short first, short count) = mNewSoldiers[i];
+                mSender.SendNewSoldiers(type, skin, first, count);
+            }
+            mNewSoldiers.Clear();
+            sent = true;
+        }
         if (mUnitDamagePerKiller.Count > 0 && (force || now - mFirstHitRPCInfo > delay))
         {
             SendSoldierHits();
+            sent = true;
         }
         if (mCaptureSoldierRPCInfos.Count > 0 && (force || now - mFirstCaptureRPCInfo > delay))
         {
             SendCaptures();
+            sent = true;
         }
         if (mStartAttackTargets.Count > 0 && (force || now - mFirstStartAttackRPCInfo > delay))
         {
             SendStartAttacks();
+            sent = true;
         }
         if (mStopAttackList.Count > 0 && (force || now - mFirstStopAttackRPCInfo > delay))
         {
-            short[] ids = mStopAttackList.ToArray();
+            mSender.SendGroupStopAttack(Span(mStopAttackList));
             mStopAttackList.Clear();
-            mSender.SendGroupStopAttack(ids);
+            sent = true;
         }
         if (mBuildingIds.Count > 0 && (force || now - mFirstHitBuildingRPCInfo > delay))
         {
             SendBuildingHits();
+            sent = true;
         }
         if (mRemoveSoldiersRPCInfos.Count > 0 && (force || now - mFirstRemoveSoldierRPCInfo > delay))
         {
             SendRemovals();
+            sent = true;
+        }
+        if (sent)
+        {
+            mSender.EndBatch();
         }
     }
+
+    private static ReadOnlySpan<T> Span<T>(List<T> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 
     // One message per killer and distinct amount, so that a volley hitting many soldiers for the same damage
     // travels as one id list.
@@ -220,7 +264,7 @@ public sealed class CombatQueues
                         mIds.Add(hits.Victims[i]);
                     }
                 }
-                mSender.SendGroupHitSoldiers((short)amount, mIds.ToArray(), hits.Killer);
+                mSender.SendGroupHitSoldiers((short)amount, Span(mIds), hits.Killer);
             }
         }
         for (int k = 0; k < mUnitDamagePerKiller.Count; k++)
@@ -233,16 +277,15 @@ public sealed class CombatQueues
 
     private void SendCaptures()
     {
-        int n = mCaptureSoldierRPCInfos.Count;
-        var ids = new int[n];
-        var positions = new int[n];
-        for (int i = 0; i < n; i++)
+        mInts.Clear();
+        mOtherInts.Clear();
+        for (int i = 0; i < mCaptureSoldierRPCInfos.Count; i++)
         {
-            ids[i] = mCaptureSoldierRPCInfos[i].Id;
-            positions[i] = mCaptureSoldierRPCInfos[i].ShortPosition;
+            mInts.Add(mCaptureSoldierRPCInfos[i].Id);
+            mOtherInts.Add(mCaptureSoldierRPCInfos[i].ShortPosition);
         }
         mCaptureSoldierRPCInfos.Clear();
-        mSender.SendGroupCaptureSoldier(ids, positions);
+        mSender.SendGroupCaptureSoldier(Span(mInts), Span(mOtherInts));
     }
 
     private void SendStartAttacks()
@@ -251,39 +294,37 @@ public sealed class CombatQueues
         {
             short target = mStartAttackTargets[t];
             List<StartAttackInfo> list = mStartAttackByTargetPlayer[target];
-            var soldierIds = new short[list.Count];
-            var targetIds = new short[list.Count];
+            mIds.Clear();
+            mOtherIds.Clear();
             for (int i = 0; i < list.Count; i++)
             {
-                soldierIds[i] = list[i].SoldierId;
-                targetIds[i] = list[i].TargetSoldierId;
+                mIds.Add(list[i].SoldierId);
+                mOtherIds.Add(list[i].TargetSoldierId);
             }
             list.Clear();
-            mSender.SendGroupStartAttack(target, soldierIds, targetIds);
+            mSender.SendGroupStartAttack(target, Span(mIds), Span(mOtherIds));
         }
         mStartAttackTargets.Clear();
     }
 
     private void SendBuildingHits()
     {
-        int n = mBuildingIds.Count;
-        int[] viewIds = mBuildingIds.ToArray();
-        var damages = new short[n];
-        for (int i = 0; i < n; i++)
+        mOtherIds.Clear();
+        for (int i = 0; i < mBuildingDamage.Count; i++)
         {
-            damages[i] = (short)mBuildingDamage[i];
+            mOtherIds.Add((short)mBuildingDamage[i]);
         }
+        mSender.SendGroupHitBuildings(Span(mBuildingIds), Span(mOtherIds));
         mBuildingIds.Clear();
         mBuildingDamage.Clear();
-        mSender.SendGroupHitBuildings(viewIds, damages);
     }
 
     // A soldier queued twice leaves once: later duplicates become (0, 0), which names no soldier.
     private void SendRemovals()
     {
         int n = mRemoveSoldiersRPCInfos.Count;
-        var ids = new short[n];
-        var killers = new short[n];
+        mIds.Clear();
+        mOtherIds.Clear();
         for (int i = 0; i < n; i++)
         {
             RemoveSoldierRPCInfo info = mRemoveSoldiersRPCInfos[i];
@@ -296,23 +337,20 @@ public sealed class CombatQueues
                     break;
                 }
             }
-            if (!seen)
-            {
-                ids[i] = info.Id;
-                killers[i] = info.KillerId;
-            }
+            mIds.Add(seen ? (short)0 : info.Id);
+            mOtherIds.Add(seen ? (short)0 : info.KillerId);
         }
         mRemoveSoldiersRPCInfos.Clear();
-        mSender.SendGroupRemoveSoldiers(ids, killers);
+        mSender.SendGroupRemoveSoldiers(Span(mIds), Span(mOtherIds));
     }
 
     private sealed class KillerHits
     {
-        private readonly Dictionary<short, int> mIndex = new();
+        private readonly Dictionary<short, int> mIndex = new(64);
 
         public short Killer;
-        public readonly List<short> Victims = new();
-        public readonly List<int> Amounts = new();
+        public readonly List<short> Victims = new(64);
+        public readonly List<int> Amounts = new(64);
 
         public void Add(short victim, int tenths)
         {

@@ -25,6 +25,8 @@ public sealed class LordCombatMessages : Component, IRemoteCallHandler
             (c, viewIds, damages, info) => c.Lord?.GroupHitBuildingsRPC(viewIds, damages, info.SenderActorId))
         .On<short[], short[]>(MessageNames.GROUP_REMOVE_SOLDIERS_RPC,
             (c, ids, killers, info) => c.Lord?.GroupRemoveSoldiersRPC(ids, killers, info.SenderActorId))
+        .On<byte[]>(MessageNames.GROUP_COMBAT_RPC,
+            (c, batch, info) => c.Lord?.GroupCombatRPC(batch, info.SenderActorId))
         .On<int, int>(MessageNames.START_CAPTURE,
             (c, viewId, clicked, info) => c.Lord?.StartCaptureRPC(viewId, clicked, info.SenderActorId))
         .On(MessageNames.STOP_CAPTURE, (c, info) => c.Lord?.StopCaptureRPC(info.SenderActorId))

@@ -152,6 +152,9 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
 
     private protected override void SoldierHit(int killerId) => mLastKillerId = killerId;
 
+    // One soldier and few blows: its fight goes to every client, each a possible next master.
+    private protected override bool EveryClientHearsItsFight => true;
+
     // Enemy lords with a group in sight become targets; the owners of every other lord get the positions.
     private void FindTargets()
     {

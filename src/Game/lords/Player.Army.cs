@@ -122,10 +122,34 @@ public partial class Player
         mNeedToReposition = true;
         if (sendRPC)
         {
-            mGame.Session.Send(View, MessageNames.ADD_SOLDIERS, CallTarget.Others,
-                (short)soldierType, (short)count, ids, (short)skinIndex);
+            if (IsConsecutiveRun(ids))
+            {
+                // The usual case: a run of ids travels in the lord's next combat batch, merged with the rest.
+                QueueNewSoldiers((short)soldierType, (short)skinIndex, ids[0], (short)ids.Length);
+            }
+            else
+            {
+                mGame.Session.Send(View, MessageNames.ADD_SOLDIERS, CallTarget.Others,
+                    (short)soldierType, (short)count, ids, (short)skinIndex);
+            }
             mLastAddSoldierTime = Now;
         }
+    }
+
+    private static bool IsConsecutiveRun(short[] ids)
+    {
+        if (ids.Length == 0 || ids[0] <= 0)
+        {
+            return false;
+        }
+        for (int i = 1; i < ids.Length; i++)
+        {
+            if (ids[i] != ids[0] + i)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>One purchase: from a button press, a held button's repeat, or a computer lord.</summary>
@@ -211,6 +235,7 @@ public partial class Player
         {
             return;
         }
+        UpdateDetail();
         Vector3 p = Transform.Position;
         Targets.Clear();
         NearPlayers.Clear();

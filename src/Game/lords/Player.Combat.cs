@@ -19,6 +19,7 @@ public partial class Player
             return;
         }
         QueueSoldierHits(damage, ids, killerId);
+        RecordHitsSinceAsk(damage, ids);
         _HitSoldiers(damage, ids, killerId);
     }
 
@@ -230,11 +231,28 @@ public partial class Player
     }
 
     /// <summary>One of this lord's soldiers engages a soldier of another lord.</summary>
-    public void StartAttack(short soldierId, short targetPlayerId, short targetSoldierId) =>
+    public void StartAttack(short soldierId, short targetPlayerId, short targetSoldierId)
+    {
+        // The owner carries the order out at once (a sapper leaves the frame here too); the others when the
+        // batch arrives.
+        if (IsMine)
+        {
+            CarryOutAttack(FindTarget(mGame.Players, targetPlayerId) ?? FindTarget(mGame.NeutralPlayers, targetPlayerId),
+                soldierId, targetSoldierId);
+        }
         QueueStartAttack(soldierId, targetPlayerId, targetSoldierId);
+    }
 
     /// <summary>One of this lord's soldiers gives its attack up.</summary>
-    public void StopAttack(short soldierId) => QueueStopAttack(soldierId);
+    public void StopAttack(short soldierId)
+    {
+        // The owner stops at once, as it starts an attack at once; the others when the batch arrives.
+        if (IsMine && mSoldiers.TryGetValue(soldierId, out Soldier? soldier) && !soldier.IsDestroyed)
+        {
+            soldier.StopAttack();
+        }
+        QueueStopAttack(soldierId);
+    }
 
     /// <summary>Ends a capture or focus attack: every soldier, the figure included, returns to formation.</summary>
     public void StopCapture()

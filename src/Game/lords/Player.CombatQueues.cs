@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hexlords.Net;
 
 namespace Hexlords.Game;
@@ -9,8 +10,18 @@ public partial class Player : ICombatSender
 {
     private CombatQueues? mCombat;
 
-    /// <summary>The six queues; made on first use.</summary>
+    /// <summary>The queues; made with the lord (<see cref="PrepareCombat"/>).</summary>
     internal CombatQueues Combat => mCombat ??= new CombatQueues(this);
+
+    // The queues and the batches' argument arrays come with the lord, not with its first fight: fighting
+    // allocates nothing.
+    private void PrepareCombat()
+    {
+        mCombat ??= new CombatQueues(this);
+        mBatchArgs ??= new object?[] { mBatch.Payload };
+        mSharedArgs ??= new object?[] { mBatch.SharedPayload };
+        mBatchReceiver ??= new BatchReceiver(this);
+    }
 
     /// <summary>Queue soldier hits on this lord's soldiers for the other clients (the caller applies them here).</summary>
     internal void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, int killerId) =>
@@ -28,6 +39,9 @@ public partial class Player : ICombatSender
 
     internal void QueueStopAttack(short soldierId) => Combat.QueueStopAttack(soldierId, Now);
 
+    internal void QueueNewSoldiers(short type, short skin, short firstId, short count) =>
+        Combat.QueueNewSoldiers(type, skin, firstId, count, Now);
+
     /// <summary>A death decided here, by the lord's owner; it reaches every client, this one included.</summary>
     internal void QueueRemoval(short id, int killerId) => Combat.QueueRemoval(id, (short)killerId, Now);
 
@@ -40,30 +54,146 @@ public partial class Player : ICombatSender
         }
     }
 
-    // Hit batches are reliable and go to every other client: the owner decides the deaths from them, and every
-    // copy of the victims keeps its hit points (explicit actor lists travel unreliably, so they would lose hits).
-    void ICombatSender.SendGroupHitSoldiers(short damage, short[] ids, short killerId) =>
-        mGame.Session.Send(View, MessageNames.GROUP_HIT_SOLDIERS_RPC, CallTarget.Others, damage, ids, killerId);
+    // One flush leaves as at most two "GroupCombatRPC" on this lord's view: what every client keeps (captures,
+    // building damage) to all, then the fight's details (hits, attack orders, deaths) only to the clients near
+    // this lord and to those that must hear them (the lord's owner decides the deaths, a killer's client pays the
+    // kill gold), reliably; to all as well when the lord figure falls, since every client frees its army.
+    private readonly CombatBatchWriter mBatch = new();
+    private readonly List<int> mAudience = new(8);
+    private readonly List<short> mBatchKillers = new(8);
+    private object?[]? mBatchArgs;
+    private object?[]? mSharedArgs;
+    private bool mBatchRemovesFigure;
 
-    void ICombatSender.SendGroupCaptureSoldier(int[] ids, int[] positions) =>
-        mGame.Session.Send(View, MessageNames.GROUP_CAPTURE_SOLDIER_RPC, CallTarget.All, ids, positions);
+    void ICombatSender.SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
+        mBatch.SendGroupHitSoldiers(damage, ids, killerId);
 
-    void ICombatSender.SendGroupStartAttack(short targetPlayerId, short[] soldierIds, short[] targetIds) =>
-        mGame.Session.Send(View, MessageNames.GROUP_START_ATTACK_RPC, CallTarget.All, targetPlayerId, soldierIds, targetIds);
+    void ICombatSender.SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions) =>
+        mBatch.SendGroupCaptureSoldier(ids, positions);
 
-    void ICombatSender.SendGroupStopAttack(short[] soldierIds) =>
-        mGame.Session.Send(View, MessageNames.GROUP_STOP_ATTACK_RPC, CallTarget.All, soldierIds);
+    void ICombatSender.SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds) =>
+        mBatch.SendGroupStartAttack(targetPlayerId, soldierIds, targetIds);
 
-    void ICombatSender.SendGroupHitBuildings(int[] viewIds, short[] damages) =>
-        mGame.Session.Send(View, MessageNames.GROUP_HIT_BUILDINGS_RPC, CallTarget.All, viewIds, damages);
+    void ICombatSender.SendGroupStopAttack(ReadOnlySpan<short> soldierIds) => mBatch.SendGroupStopAttack(soldierIds);
 
-    void ICombatSender.SendGroupRemoveSoldiers(short[] ids, short[] killerIds) =>
-        mGame.Session.Send(View, MessageNames.GROUP_REMOVE_SOLDIERS_RPC, CallTarget.All, ids, killerIds);
+    void ICombatSender.SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages) =>
+        mBatch.SendGroupHitBuildings(viewIds, damages);
+
+    void ICombatSender.SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds)
+    {
+        int figure = Lord?.Id ?? 0;
+        bool figureFalls = false;
+        for (int i = 0; i < ids.Length && i < killerIds.Length; i++)
+        {
+            if (ids[i] == 0 && killerIds[i] == 0)
+            {
+                continue;
+            }
+            figureFalls |= figure != 0 && ids[i] == figure;
+            if (!mBatchKillers.Contains(killerIds[i]))
+            {
+                mBatchKillers.Add(killerIds[i]);
+            }
+        }
+        if (figureFalls && IsMine)
+        {
+            // The whole room frees this army: the clients that were far free what the owner has, not what they
+            // last heard of.
+            var survivors = new List<short>(mSoldiers.Count);
+            foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+            {
+                if (!entry.Value.IsDestroyed)
+                {
+                    survivors.Add(entry.Key);
+                }
+            }
+            survivors.Sort();
+            mBatch.SendSurvivors(CollectionsMarshal.AsSpan(survivors));
+        }
+        mBatchRemovesFigure |= figureFalls;
+        mBatch.SendGroupRemoveSoldiers(ids, killerIds);
+    }
+
+    void ICombatSender.SendSurvivors(ReadOnlySpan<short> sortedIds) => mBatch.SendSurvivors(sortedIds);
+
+    void ICombatSender.SendNewSoldiers(short type, short skin, short firstId, short count) =>
+        mBatch.SendNewSoldiers(type, skin, firstId, count);
+
+    void ICombatSender.EndBatch()
+    {
+        if (!mBatch.IsEmpty)
+        {
+            SendBatch();
+        }
+        mBatch.Clear();
+        mBatchKillers.Clear();
+        mBatchRemovesFigure = false;
+    }
+
+    private void SendBatch()
+    {
+        if (mBatch.SharedPayload.Length > 0)
+        {
+            mSharedArgs ??= new object?[] { mBatch.SharedPayload };
+            mGame.Session.Send(View, MessageNames.GROUP_COMBAT_RPC, CallTarget.All, mSharedArgs);
+        }
+        if (mBatch.Payload.Length == 0)
+        {
+            return;
+        }
+        mBatchArgs ??= new object?[] { mBatch.Payload };
+        if (mGame.IsOffline || mBatchRemovesFigure || EveryClientHearsItsFight)
+        {
+            mGame.Session.Send(View, MessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
+            return;
+        }
+        CollectAudience(mAudience);
+        if (mBatch.HasRemovals)
+        {
+            // The owner carries out its deaths when they come back, as every other client does (its attack
+            // orders it carried out when it gave them).
+            mAudience.Add(mGame.LocalActorId);
+        }
+        if (mAudience.Count > 0 && !mGame.Session.SendToActors(View, MessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
+        {
+            App.Log.Warning($"{MessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
+        }
+    }
+
+    /// <summary>
+    /// Whether every client hears this lord's whole fight, far or near: a troll's, since the room object passes to
+    /// the next master, which then decides its death and must know its health and its last striker.
+    /// </summary>
+    private protected virtual bool EveryClientHearsItsFight => false;
+
+    /// <summary>The other clients that must hear this lord's fight now (see <see cref="CombatAudience"/>).</summary>
+    internal void CollectAudience(List<int> actors)
+    {
+        actors.Clear();
+        int self = mGame.LocalActorId;
+        if (OwnerActorId != self && mGame.IsRoomMember(OwnerActorId))
+        {
+            actors.Add(OwnerActorId);
+        }
+        CombatAudience.AddNearOwners(mGame, this, mSettings, actors);
+        AddRecentAskers(actors);
+        for (int i = 0; i < mBatchKillers.Count; i++)
+        {
+            if (mGame.FindPlayerById(mBatchKillers[i]) is { } killer)
+            {
+                int actor = killer.OwnerActorId;
+                if (actor != self && !actors.Contains(actor) && mGame.IsRoomMember(actor))
+                {
+                    actors.Add(actor);
+                }
+            }
+        }
+    }
 
     // ---- receiving ------------------------------------------------------------------------------------------
 
     /// <summary>Hits by another client's soldiers on this lord's soldiers; the owner decides the deaths.</summary>
-    internal void GroupHitSoldiersRPC(short damage, short[] idList, short killerId, int senderActorId)
+    internal void GroupHitSoldiersRPC(short damage, ReadOnlySpan<short> idList, short killerId, int senderActorId)
     {
         if (damage < 0)
         {
@@ -86,7 +216,7 @@ public partial class Player : ICombatSender
         _HitSoldiers(damage / 10f, idList, killerId);
     }
 
-    internal void GroupCaptureSoldierRPC(int[] ids, int[] positions, int senderActorId)
+    internal void GroupCaptureSoldierRPC(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions, int senderActorId)
     {
         if (!SentByOwner(MessageNames.GROUP_CAPTURE_SOLDIER_RPC, senderActorId)
             || !SamePairs(MessageNames.GROUP_CAPTURE_SOLDIER_RPC, ids.Length, positions.Length, senderActorId))
@@ -103,7 +233,7 @@ public partial class Player : ICombatSender
         Reposition(false);
     }
 
-    internal void GroupStartAttackRPC(short targetPlayerId, short[] soldierIds, short[] targetIds, int senderActorId)
+    internal void GroupStartAttackRPC(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds, int senderActorId)
     {
         if (!SentByOwner(MessageNames.GROUP_START_ATTACK_RPC, senderActorId)
             || !SamePairs(MessageNames.GROUP_START_ATTACK_RPC, soldierIds.Length, targetIds.Length, senderActorId))
@@ -118,11 +248,16 @@ public partial class Player : ICombatSender
         }
         for (int i = 0; i < soldierIds.Length; i++)
         {
-            if (mSoldiers.TryGetValue(soldierIds[i], out Soldier? soldier) && !soldier.IsDestroyed
-                && target.mSoldiers.TryGetValue(targetIds[i], out Soldier? victim) && !victim.IsDestroyed)
-            {
-                soldier.StartAttack(target, victim);
-            }
+            CarryOutAttack(target, soldierIds[i], targetIds[i]);
+        }
+    }
+
+    private void CarryOutAttack(Player? target, short soldierId, short targetId)
+    {
+        if (target != null && mSoldiers.TryGetValue(soldierId, out Soldier? soldier) && !soldier.IsDestroyed
+            && target.mSoldiers.TryGetValue(targetId, out Soldier? victim) && !victim.IsDestroyed)
+        {
+            soldier.StartAttack(target, victim);
         }
     }
 
@@ -139,7 +274,7 @@ public partial class Player : ICombatSender
         return null;
     }
 
-    internal void GroupStopAttackRPC(short[] soldierIds, int senderActorId)
+    internal void GroupStopAttackRPC(ReadOnlySpan<short> soldierIds, int senderActorId)
     {
         if (!SentByOwner(MessageNames.GROUP_STOP_ATTACK_RPC, senderActorId))
         {
@@ -154,7 +289,7 @@ public partial class Player : ICombatSender
         }
     }
 
-    internal void GroupHitBuildingsRPC(int[] viewIdList, short[] damage, int senderActorId)
+    internal void GroupHitBuildingsRPC(ReadOnlySpan<int> viewIdList, ReadOnlySpan<short> damage, int senderActorId)
     {
         if (!SentByOwner(MessageNames.GROUP_HIT_BUILDINGS_RPC, senderActorId)
             || !SamePairs(MessageNames.GROUP_HIT_BUILDINGS_RPC, viewIdList.Length, damage.Length, senderActorId))
@@ -179,7 +314,7 @@ public partial class Player : ICombatSender
         }
     }
 
-    internal void GroupRemoveSoldiersRPC(short[] ids, short[] killerIds, int senderActorId)
+    internal void GroupRemoveSoldiersRPC(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds, int senderActorId)
     {
         if (!SentByOwner(MessageNames.GROUP_REMOVE_SOLDIERS_RPC, senderActorId)
             || !SamePairs(MessageNames.GROUP_REMOVE_SOLDIERS_RPC, ids.Length, killerIds.Length, senderActorId))
@@ -192,6 +327,102 @@ public partial class Player : ICombatSender
             {
                 _RemoveSoldier(ids[i], killerIds[i]);
             }
+        }
+    }
+
+    /// <summary>
+    /// One flush of another client's queues (or of this client's own, coming back): its groups in order. The
+    /// sender applied its own soldier hits when it made them.
+    /// </summary>
+    internal void GroupCombatRPC(byte[] batch, int senderActorId)
+    {
+        mBatchReceiver ??= new BatchReceiver(this);
+        mBatchReceiver.Sender = senderActorId;
+        mBatchReceiver.Own = senderActorId == mGame.LocalActorId;
+        if (mBatchReader.Replay(batch, mBatchReceiver, mBatchReceiver.Own) is { } fault)
+        {
+            DropCall(MessageNames.GROUP_COMBAT_RPC, fault, senderActorId);
+        }
+    }
+
+    private readonly CombatBatchReader mBatchReader = new();
+    private BatchReceiver? mBatchReceiver;
+
+    // Replays a received batch into this lord's handlers, with the sender the relay stamped.
+    private sealed class BatchReceiver : ICombatSender
+    {
+        private readonly Player mLord;
+
+        public BatchReceiver(Player lord)
+        {
+            mLord = lord;
+        }
+
+        public int Sender;
+
+        // Our own batch back (offline, or with deaths): its orders were carried out when given.
+        public bool Own;
+
+        public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
+            mLord.GroupHitSoldiersRPC(damage, ids, killerId, Sender);
+
+        public void SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions) =>
+            mLord.GroupCaptureSoldierRPC(ids, positions, Sender);
+
+        public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds)
+        {
+            if (!Own)
+            {
+                mLord.GroupStartAttackRPC(targetPlayerId, soldierIds, targetIds, Sender);
+            }
+        }
+
+        public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds)
+        {
+            if (!Own)
+            {
+                mLord.GroupStopAttackRPC(soldierIds, Sender);
+            }
+        }
+
+        public void SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages) =>
+            mLord.GroupHitBuildingsRPC(viewIds, damages, Sender);
+
+        public void SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds) =>
+            mLord.GroupRemoveSoldiersRPC(ids, killerIds, Sender);
+
+        public void SendSurvivors(ReadOnlySpan<short> sortedIds) => mLord.KeepOnlySurvivors(sortedIds, Sender);
+
+        public void SendNewSoldiers(short type, short skin, short firstId, short count)
+        {
+            if (!Own)
+            {
+                mLord.ReceiveNewSoldiers(type, skin, firstId, count, Sender);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Before the figure's fall: the soldiers the owner still has. A replica that missed deaths while far drops
+    /// the ones it still shows, so that every client frees the same army.
+    /// </summary>
+    internal void KeepOnlySurvivors(ReadOnlySpan<short> sortedIds, int senderActorId)
+    {
+        if (IsMine || !SentByOwner(MessageNames.GROUP_COMBAT_RPC, senderActorId))
+        {
+            return;
+        }
+        var gone = new List<short>();
+        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+        {
+            if (entry.Value != Lord && sortedIds.BinarySearch(entry.Key) < 0)
+            {
+                gone.Add(entry.Key);
+            }
+        }
+        foreach (short id in gone)
+        {
+            DropUnheardDeath(id);
         }
     }
 

@@ -18,6 +18,18 @@ public partial class Player
     private float mLastTimeSentOtherPosition = float.NegativeInfinity;
     private RoutineHandle mAskForSync;
     private bool mSynced;
+    private bool mResyncing;
+    private bool mDetailStale;
+
+    // Clients that asked this lord's owner for the whole army lately: they hear the fight from then on, whatever
+    // the distance this client sees, so the answer and the deaths after it reach them in order.
+    private readonly List<int> mRecentAskers = new();
+    private readonly List<float> mRecentAskersUntil = new();
+    private const float ASKER_DETAIL_SECONDS = 5f;
+
+    // The hits this client made on a replica since it asked for the army again (tenths per soldier): the owner
+    // answered before it heard them, so the answer's health is theirs minus these.
+    private Dictionary<short, int>? mHitsSinceAsk;
 
     // Reused for every position message: only a changed position is boxed again.
     private readonly object?[] mPositionArgs = new object?[2];
@@ -27,20 +39,51 @@ public partial class Player
 
     public Vector3 NetworkPosition => mNetworkPosition;
 
-    // Near players get the full rate, far players a tenth of it.
+    // Near players get the full rate, far players a tenth of it. A lord standing still tells each list so
+    // twice (a replica stops running on when two messages agree), then the near players at the far rate and the
+    // far players a third as often; that also mends a lost message.
     private protected void SendPosition()
     {
         float now = Now;
         float rate = mGame.SendRate;
-        if (FarPlayers.Count > 0 && now - mLastTimeSentOtherPosition > 10f / rate)
+        int shortPos = mGame.Codec.GetShortPosition(Transform.Position);
+        byte angle = PositionCodec.EncodeAngle(mAngle);
+        if (FarPlayers.Count > 0 && now - mLastTimeSentOtherPosition > 10f / rate
+            && (!mFarStill.Stands(shortPos, angle) || now - mLastTimeSentOtherPosition > 30f / rate))
         {
             SendPositionTo(FarPlayers);
             mLastTimeSentOtherPosition = now;
         }
-        if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate)
+        if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate
+            && (!mNearStill.Stands(shortPos, angle) || now - mLastTimeSentNearPosition > 10f / rate))
         {
             SendPositionTo(NearPlayers);
             mLastTimeSentNearPosition = now;
+        }
+    }
+
+    private StillCounter mNearStill = StillCounter.New;
+    private StillCounter mFarStill = StillCounter.New;
+
+    // Whether the point and facing are those of the last two messages to one list.
+    private struct StillCounter
+    {
+        private int mPosition;
+        private byte mAngle;
+        private int mRepeats;
+
+        public static StillCounter New => new() { mPosition = int.MinValue };
+
+        public bool Stands(int position, byte angle)
+        {
+            if (position != mPosition || angle != mAngle)
+            {
+                mPosition = position;
+                mAngle = angle;
+                mRepeats = 0;
+                return false;
+            }
+            return ++mRepeats > 1;
         }
     }
 
@@ -118,9 +161,90 @@ public partial class Player
         {
             yield return Wait.Frame;
         }
+        if (mResyncing)
+        {
+            // Our own hits on this army reach the owner before the question, so its answer holds them; the
+            // ones after it are counted until the answer comes.
+            UpdateDelayedRPC(true);
+            (mHitsSinceAsk ??= new Dictionary<short, int>()).Clear();
+        }
         mGame.Session.SendTo(View, MessageNames.ASK_FOR_SYNC, View.OwnerActorId, (short)mGame.LocalActorId);
         Game.sLastAskForSync.Value = App.Time.RealTimeSinceStartup;
         mAskForSync = default;
+    }
+
+    /// <summary>
+    /// Whether this replica may be missing hits and deaths: this client's lord went too far from it for the
+    /// others to keep telling this client about its fight. Such a replica asks its owner for the whole army
+    /// again once it comes within detection range.
+    /// </summary>
+    public bool DetailIsStale => mDetailStale;
+
+    // A replica far from this client's lord stops hearing its fight; coming near, it asks for the whole army
+    // again. Stale is marked at half the margin the senders use, so the senders still count this client as
+    // near while it is marked, and are sure to count it near by the time it asks.
+    private void UpdateDetail()
+    {
+        if (IsMine || !mSynced || mGame.IsOffline)
+        {
+            return;
+        }
+        Player? me = mGame.MyPlayer;
+        if (me == null || me.IsDestroyed)
+        {
+            mDetailStale = true;
+            return;
+        }
+        float d2 = Vector3.DistanceSquared(AveragePosition, me.AveragePosition);
+        int mine = SplitPositions.Count;
+        int theirs = me.SplitPositions.Count;
+        if (!mDetailStale)
+        {
+            mDetailStale = d2 > CombatAudience.DetailRadiusSquared(mSettings, mine, theirs, mSettings.DetailMargin * 0.5f);
+        }
+        else if (d2 < CombatAudience.DetailRadiusSquared(mSettings, mine, theirs, 0f) && !mAskForSync.IsValid)
+        {
+            mDetailStale = false;
+            mResyncing = true;
+            StartAskForSync();
+        }
+    }
+
+    private void RecordHitsSinceAsk(float damage, ReadOnlySpan<short> ids)
+    {
+        if (mHitsSinceAsk == null || !mResyncing)
+        {
+            return;
+        }
+        int tenths = CombatQueues.ToTenths(damage);
+        for (int i = 0; i < ids.Length; i++)
+        {
+            mHitsSinceAsk[ids[i]] = mHitsSinceAsk.GetValueOrDefault(ids[i]) + tenths;
+        }
+    }
+
+    // The owner's health of a soldier as it answered, less this client's hits it had not heard yet.
+    private float AnsweredHealth(short id, short ratio, float maxHp)
+    {
+        float hp = HealthRatio.Decode(ratio, maxHp);
+        return mHitsSinceAsk != null && mHitsSinceAsk.TryGetValue(id, out int tenths) ? hp - tenths / 10f : hp;
+    }
+
+    private void AddRecentAskers(List<int> actors)
+    {
+        float now = Now;
+        for (int i = mRecentAskers.Count - 1; i >= 0; i--)
+        {
+            if (mRecentAskersUntil[i] < now || !mGame.IsRoomMember(mRecentAskers[i]))
+            {
+                mRecentAskers.RemoveAt(i);
+                mRecentAskersUntil.RemoveAt(i);
+            }
+            else if (!actors.Contains(mRecentAskers[i]))
+            {
+                actors.Add(mRecentAskers[i]);
+            }
+        }
     }
 
     /// <summary>On the owner: answer a replica with the whole army.</summary>
@@ -130,6 +254,19 @@ public partial class Player
         {
             return;
         }
+        int asker = mRecentAskers.IndexOf(playerId);
+        if (asker < 0)
+        {
+            mRecentAskers.Add(playerId);
+            mRecentAskersUntil.Add(Now + ASKER_DETAIL_SECONDS);
+        }
+        else
+        {
+            mRecentAskersUntil[asker] = Now + ASKER_DETAIL_SECONDS;
+        }
+        // What is queued on this army leaves first, to the asker too: the answer then holds no hit or death
+        // the asker will hear again.
+        UpdateDelayedRPC(true);
         (short[] types, short[] ids, short[] groups, short[] hpRatio) = RosterForSync();
         var skins = new short[GameContent.TYPES_COUNT];
         for (int type = 0; type < skins.Length; type++)
@@ -164,7 +301,8 @@ public partial class Player
         {
             Soldier soldier = entry.Value;
             ids[k] = entry.Key;
-            if (soldier.IsDestroyed || soldier.Owner != this)
+            // A soldier at no health is dead here and its removal under way: the asker counts it gone.
+            if (soldier.IsDestroyed || soldier.Owner != this || soldier.CurrentHP <= 0f)
             {
                 types[k] = -1;
             }
@@ -178,6 +316,56 @@ public partial class Player
             k++;
         }
         return (types, ids, groups, hpRatio);
+    }
+
+    private void Reconcile(LordSync sync)
+    {
+        var alive = new Dictionary<short, int>();
+        for (int j = 0; j < sync.Types.Length; j++)
+        {
+            if (sync.Types[j] >= 0)
+            {
+                alive[sync.Ids[j]] = j;
+            }
+        }
+        var gone = new List<short>();
+        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+        {
+            Soldier soldier = entry.Value;
+            if (soldier.IsDestroyed || soldier == Lord)
+            {
+                continue;
+            }
+            if (alive.TryGetValue(entry.Key, out int j))
+            {
+                soldier.CurrentHP = AnsweredHealth(entry.Key, sync.HpRatio[j], soldier.HP);
+            }
+            else
+            {
+                gone.Add(entry.Key);
+            }
+        }
+        foreach (short id in gone)
+        {
+            DropUnheardDeath(id);
+        }
+        if (Lord is { IsDestroyed: false } figure && alive.TryGetValue((short)figure.Id, out int f))
+        {
+            figure.CurrentHP = AnsweredHealth((short)figure.Id, sync.HpRatio[f], figure.HP);
+        }
+        mHitsSinceAsk?.Clear();
+    }
+
+    // A soldier that fell while this client was far: it goes as a removal would, without the kill's rewards.
+    private void DropUnheardDeath(short id)
+    {
+        if (!mSoldiers.Remove(id, out Soldier? soldier))
+        {
+            return;
+        }
+        soldier.GameObject.Destroy();
+        Weight -= soldier.Weight;
+        Food -= soldier.Food;
     }
 
     // The owner's team goes with its own lord only: a computer lord the same client runs is in a team of its own.
@@ -196,16 +384,24 @@ public partial class Player
     }
 
     /// <summary>
-    /// On a replica: the owner's whole army. Applied once; soldiers that reached the replica before the answer
-    /// (a purchase in between) keep their place in the rebuilt groups.
+    /// On a replica: the owner's whole army. Applied once, and again when the replica asked anew after a time
+    /// far away (<see cref="DetailIsStale"/>); soldiers that reached the replica before the answer (a purchase
+    /// in between) keep their place in the rebuilt groups. An answer to a renewed request also takes the
+    /// owner's health of every soldier and drops the soldiers the owner no longer has (deaths this client
+    /// did not hear of while far: no kill gold, nobody here killed them).
     /// </summary>
     internal void Sync(LordSync sync)
     {
-        if (View.IsMine || mSynced)
+        if (View.IsMine || (mSynced && !mResyncing))
         {
             return;
         }
+        if (mResyncing)
+        {
+            Reconcile(sync);
+        }
         mSynced = true;
+        mResyncing = false;
         StopAskForSync();
         mCreatedSoldiersCount = sync.IdCounter;
         if (sync.Team.Length > 0 && App.Singletons.Get<Teams>() is { } teams)
@@ -274,11 +470,31 @@ public partial class Player
             {
                 break;
             }
-            if (ids[i] <= 0)
+            if (ids[i] > 0)
             {
-                continue;
+                AddSoldier(soldierType, ids[i], last, skinIndex, 1f);
             }
-            AddSoldier(soldierType, ids[i], last, skinIndex, 1f);
+        }
+        mNeedToReposition = true;
+    }
+
+    /// <summary>New soldiers in the owner's combat batch: a run of consecutive ids of one type.</summary>
+    internal void ReceiveNewSoldiers(short type, short skin, short firstId, short count, int senderActorId)
+    {
+        if (IsMine || senderActorId != View.OwnerActorId)
+        {
+            App.Log.Warning($"new soldiers on lord {View.ViewId} from actor {senderActorId}, not its owner: dropped");
+            return;
+        }
+        if (type <= (short)SoldierType.Lord || type >= GameContent.TYPES_COUNT)
+        {
+            App.Log.Warning($"new soldiers on lord {View.ViewId}: type {type}: dropped");
+            return;
+        }
+        int last = mGroups.Count - 1;
+        for (int i = 0; i < count && mSoldiers.Count < mGame.Settings.MaxSoldier; i++)
+        {
+            AddSoldier(type, (short)(firstId + i), last, skin, 1f);
         }
         mNeedToReposition = true;
     }

@@ -163,6 +163,7 @@ public partial class Player : Component, IRemoteCallHandler
         Preview = new BuildingPreview(this, mGame);
         Purse.Changed += OnGoldChanged;
         Purse.Spent += OnGoldSpent;
+        PrepareCombat();
         Create();
         mCreated = true;
     }

@@ -200,12 +200,22 @@ public sealed partial class Game
         ReturnToMainMenu(false);
     }
 
-    /// <summary>Offline "play again": a fresh match against nine new computer lords.</summary>
+    /// <summary>
+    /// Offline "play again": a fresh match against nine new computer lords. A room's match that fell offline (the
+    /// connection was lost and the room service is out of reach) goes back to the home screen instead, whose Play
+    /// offers to try again or to play offline.
+    /// </summary>
     internal void PlayOfflineAgain()
     {
         mResults?.Hide();
         if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
         {
+            if (!matchmaking.IsOffline && !matchmaking.IsTutorial)
+            {
+                ReturnToMainMenu(false);
+                matchmaking.Play();
+                return;
+            }
             matchmaking.PlayOffline();
             return;
         }

@@ -113,6 +113,9 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public bool IsRealGame => !IsTutorial && !IsSandbox && !IsOffline;
     /// <summary>The chat's input line is open: the lord ignores its buy and building keys.</summary>
     public bool IsChatOpen => App.Singletons.Get<Chat>() is { IsOpen: true };
+
+    /// <summary>The pause menu or a win panel covers the match: keys meant for the match wait.</summary>
+    public bool IsMatchPanelShown => mMatchEnd is { IsQuitPanelShown: true } or { IsWinPopupShown: true } or { IsOfflineWinShown: true };
     public bool IsBuilding => SelectedBuilding != -1;
 
     public int LocalActorId => Session.LocalActorId;

@@ -57,9 +57,15 @@ public sealed class MatchEnd : Component
         App.Singletons.Unregister(this);
     }
 
-    // Escape opens the pause menu while the lord plays, and closes it again.
+    // Escape opens the pause menu while the lord plays, and closes it again; an open team panel goes first.
     protected override void Update()
     {
+        if (App.Input.GetMenuKeyDown(Key.Escape) && App.Singletons.Get<Teams>() is { IsOpen: true } teams)
+        {
+            // Whether or not its name box has the keyboard.
+            teams.Close();
+            return;
+        }
         if (!App.Input.GetKeyDown(Key.Escape))
         {
             return;

@@ -87,6 +87,7 @@ public static class MatchSetup
         Teams teams = social.AddComponent<Teams>();
         Chat chat = social.AddComponent<Chat>();
         chat.Translate = translator.Translate;
+        translator.Changed += chat.ApplyTexts;
         teams.Message += built.DisplayMessage;
         gameObject.AddComponent<AchievementPopup>();
         if (options.Hud)

@@ -38,6 +38,8 @@ public static class MessageNames
     public const string GROUP_STOP_ATTACK_RPC = "GroupStopAttackRPC";
     public const string GROUP_HIT_BUILDINGS_RPC = "GroupHitBuildingsRPC";
     public const string GROUP_REMOVE_SOLDIERS_RPC = "GroupRemoveSoldiersRPC";
+    /// <summary>One flush of a lord's six queues in one compact payload (the form the game sends).</summary>
+    public const string GROUP_COMBAT_RPC = "GroupCombatRPC";
     public const string START_CAPTURE = "StartCapture";
     public const string STOP_CAPTURE = "StopCapture";
     public const string START_ATTACK_ALL_RPC = "StartAttackAllRPC";

@@ -50,6 +50,13 @@ public sealed class AnalyticsUploader
             // Backing off after a failure, even with a full batch waiting.
             return;
         }
+        Send(backEnd, now);
+    }
+
+    // Apart from Tick: the answer's closure captures these locals, and a capture in Tick itself would be made on
+    // every call, each frame, sending or not.
+    private void Send(BackEnd backEnd, float now)
+    {
         List<AnalyticsEvent> batch = NextBatch(out bool full);
         long last = batch[^1].Seq;
         mSending = true;

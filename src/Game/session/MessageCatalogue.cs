@@ -19,6 +19,6 @@ public static class MessageCatalogue
         MessageNames.START_CAPTURE, MessageNames.STOP_CAPTURE, MessageNames.START_ATTACK_ALL_RPC,
         MessageNames.BUILD_BY_MASTER_CLIENT, MessageNames.REFUND_BUILDING,
         MessageNames.SELL_BUILDING, MessageNames.UPGRADE_BUILDING, MessageNames.DESTROY_ALL_BUILDINGS,
-        MessageNames.CHANGE_COMPUTER_LORDS,
+        MessageNames.CHANGE_COMPUTER_LORDS, MessageNames.GROUP_COMBAT_RPC,
     };
 }

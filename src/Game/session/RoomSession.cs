@@ -43,6 +43,8 @@ public sealed class RoomSession : IDisposable
         Client.ObjectDestroyed += OnObjectDestroyed;
         Client.OwnerChanged += OnOwnerChanged;
         Client.RpcReceived += OnRpc;
+        // Handlers take their arguments during the call and keep none of them.
+        Client.ReuseDeliveredCalls = true;
         mDriver = app.Scene.CreateObject(DRIVER_OBJECT_NAME);
         mDriver.AddComponent<RoomSessionDriver>().Session = this;
     }
@@ -177,6 +179,13 @@ public sealed class RoomSession : IDisposable
     /// <summary>Sends a call on a view to an explicit list of actors, unreliably (position messages).</summary>
     public bool SendToList(NetworkView view, string method, ReadOnlySpan<int> actorIds, params object?[] args) =>
         CheckView(view, method) && Client.RpcToList(view.ViewId, method, actorIds, args);
+
+    /// <summary>
+    /// Sends a call on a view to an explicit list of actors, reliably and in order with this client's other
+    /// reliable calls (this client too when it is listed): the clients near a fight.
+    /// </summary>
+    public bool SendToActors(NetworkView view, string method, ReadOnlySpan<int> actorIds, params object?[] args) =>
+        CheckView(view, method) && Client.RpcToActors(view.ViewId, method, actorIds, args);
 
     /// <summary>Sends everything queued now.</summary>
     public void Flush() => Client.Flush();

@@ -64,6 +64,9 @@ public sealed class Teams : Component, IRemoteCallHandler
     /// <summary>The nickname of the oldest join request waiting for the local leader, "" when none.</summary>
     public string PendingName => mPending.Count > 0 ? mPending[0].Nickname : "";
 
+    /// <summary>The team the local player asked to join and is not in yet, "" when none.</summary>
+    public string AskedTeam => mAsked.TryGetValue(LocalId, out string? team) ? team : "";
+
     /// <summary>The local player joined a team other than the one before.</summary>
     public event Action? TeamChanged;
 
@@ -154,7 +157,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     /// <summary>The leader takes the oldest request.</summary>
     public void OnClickAccept()
     {
-        if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader)
+        if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader && !IsFull(MyTeam))
         {
             Send(MessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
         }
@@ -366,7 +369,12 @@ public sealed class Teams : Component, IRemoteCallHandler
             return;
         }
         mAsked[id] = name;
-        if (!IsLeader || MyTeam != name)
+        if (id == LocalId)
+        {
+            // The own request went out: its row says so.
+            Changed?.Invoke();
+        }
+        if (!IsLeader || MyTeam != name || IsFull(name))
         {
             return;
         }
@@ -392,6 +400,11 @@ public sealed class Teams : Component, IRemoteCallHandler
         if (!mAsked.TryGetValue(id, out string? asked) || asked != name || mPlayerTeams.ContainsKey(id))
         {
             App.Log.Warning($"JoinTeam {name} for actor {id}, who did not ask or is in a team: dropped");
+            return;
+        }
+        if (IsFull(name))
+        {
+            App.Log.Warning($"JoinTeam {name} for actor {id}: the team is full, dropped");
             return;
         }
         mAsked.Remove(id);
@@ -425,6 +438,11 @@ public sealed class Teams : Component, IRemoteCallHandler
         if (name == MyTeam)
         {
             ShowTeamOnMinimap(name, true);
+        }
+        if (IsLeader && name == MyTeam && IsFull(name))
+        {
+            // No place left: the requests still waiting cannot be taken.
+            mPending.Clear();
         }
         RefreshPending();
     }

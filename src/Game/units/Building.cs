@@ -333,7 +333,7 @@ public sealed partial class Building : Component
             Transform archer = Archers[mCurrentArcher % Archers.Count];
             if (SelectTarget(archer.Position))
             {
-                App.Routines.Start(Fire(mCurrentArcher % Archers.Count), this);
+                Fire(mCurrentArcher % Archers.Count);
             }
             mCurrentArcher = (mCurrentArcher + 1) % Archers.Count;
         }

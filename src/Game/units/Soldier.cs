@@ -102,6 +102,8 @@ public sealed partial class Soldier : Component
     {
         mGame = Game.Get;
         mScratch = SoldierScratch.Of(App);
+        // Made with the soldier, not at its first blow: a fight allocates nothing.
+        mAttackRoutine = new AttackRoutine(this);
         Collider = GameObject.GetComponent<CircleCollider>();
         Damage = Stats.Damage;
         HP = Stats.HP;

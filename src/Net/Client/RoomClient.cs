@@ -21,6 +21,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly WireWriter mWriter = new();
     private readonly OutgoingQueue mOutgoing = new();
     private readonly Queue<Action> mLocalEvents = new();
+    private readonly OfflineCallQueue mLocalCalls = new();
+    private readonly Action mDeliverLocalCall;
     private readonly Dictionary<int, NetObject> mObjects = new();
     private readonly List<NetObject> mScratchObjects = new();
     private IClientTransport? mTransport;
@@ -43,6 +45,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         mMethods = methods;
         mLog = log ?? NullNetLog.Instance;
+        mDeliverLocalCall = DeliverLocalCall;
         if (clockMs == null)
         {
             var stopwatch = Stopwatch.StartNew();
@@ -79,6 +82,17 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>An object changed owner (master change for room objects, or take-over); the int is the previous owner.</summary>
     public event Action<NetObject, int>? OwnerChanged;
     public event Action<RpcCall>? RpcReceived;
+
+    /// <summary>
+    /// Set by a receiver that never keeps a <see cref="RpcCall"/>, its argument array or a byte array argument
+    /// past its <see cref="RpcReceived"/> handler: the offline room then reuses them, so that a call to itself
+    /// allocates nothing once warm.
+    /// </summary>
+    public bool ReuseDeliveredCalls
+    {
+        get => mLocalCalls.Reuse;
+        set => mLocalCalls.Reuse = value;
+    }
     public event Action? RoomPropertiesChanged;
 
     // ---- state ---------------------------------------------------------------------------------------------
@@ -147,6 +161,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 mOfflineMode = false;
                 ClearRoom();
                 mLocalEvents.Clear();
+                mLocalCalls.Clear();
                 SetState(ClientState.PeerCreated);
                 // The local room is gone with the mode: its world must go too.
                 if (hadRoom)
@@ -511,14 +526,24 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     }
 
     /// <summary>A call to an explicit list of actors (unreliable; position messages).</summary>
-    public bool RpcToList(int viewId, string method, ReadOnlySpan<int> actorIds, params object?[] args)
+    public bool RpcToList(int viewId, string method, ReadOnlySpan<int> actorIds, params object?[] args) =>
+        SendToActors(viewId, method, CallTarget.List, actorIds, args);
+
+    /// <summary>
+    /// A call to an explicit list of actors, reliable and ordered with every other reliable call of this client
+    /// (the sender receives it too when it is listed). Unknown and repeated actors are skipped by the relay.
+    /// </summary>
+    public bool RpcToActors(int viewId, string method, ReadOnlySpan<int> actorIds, params object?[] args) =>
+        SendToActors(viewId, method, CallTarget.Actors, actorIds, args);
+
+    private bool SendToActors(int viewId, string method, CallTarget target, ReadOnlySpan<int> actorIds, object?[] args)
     {
         if (actorIds.Length > ProtocolLimits.MAX_ROOM_MEMBERS)
             return Refuse($"Rpc {method} to {actorIds.Length} actors");
         Span<short> actors = stackalloc short[actorIds.Length];
         for (int i = 0; i < actorIds.Length; i++)
             actors[i] = (short)actorIds[i];
-        return Send(viewId, method, CallTarget.List, actors, args);
+        return Send(viewId, method, target, actors, args);
     }
 
     private bool Send(int viewId, string method, CallTarget target, ReadOnlySpan<short> actors, object?[] args)
@@ -545,10 +570,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 _ => actors.IndexOf((short)mLocalActorId) >= 0,
             };
             if (toSelf)
-            {
-                var call = new RpcCall(viewId, method, mLocalActorId, ServerTimestamp, args);
-                mLocalEvents.Enqueue(() => Raise(RpcReceived, call));
-            }
+                QueueLocalCall(viewId, method, args);
             return true;
         }
         mWriter.Reset();
@@ -932,6 +954,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         try { handler?.Invoke(); }
         catch (Exception e) { mLog.Error("Room event handler failed: " + e); }
+    }
+
+    // Offline calls keep their place among the other local events: one cached delegate per call in the queue.
+    private void QueueLocalCall(int viewId, string method, object?[] args)
+    {
+        mLocalCalls.Add(viewId, method, mLocalActorId, ServerTimestamp, args);
+        mLocalEvents.Enqueue(mDeliverLocalCall);
+    }
+
+    private void DeliverLocalCall()
+    {
+        if (mLocalCalls.Count == 0)
+            return;
+        var call = mLocalCalls.Take();
+        Raise(RpcReceived, call);
+        mLocalCalls.Release(call);
     }
 
     private void Raise<T>(Action<T>? handler, T arg)

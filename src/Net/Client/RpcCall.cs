@@ -15,12 +15,22 @@ public sealed class RpcCall
         Args = args;
     }
 
-    public int ViewId { get; }
-    public string Method { get; }
-    public int SenderActorId { get; }
+    public int ViewId { get; private set; }
+    public string Method { get; private set; }
+    public int SenderActorId { get; private set; }
     /// <summary>Milliseconds on the relay's clock.</summary>
-    public uint ServerTimestamp { get; }
-    public object?[] Args { get; }
+    public uint ServerTimestamp { get; private set; }
+    public object?[] Args { get; private set; }
+
+    // Offline calls are pooled when the client reuses delivered calls.
+    internal void Reset(int viewId, string method, int senderActorId, uint serverTimestamp, object?[] args)
+    {
+        ViewId = viewId;
+        Method = method;
+        SenderActorId = senderActorId;
+        ServerTimestamp = serverTimestamp;
+        Args = args;
+    }
 
     public override string ToString() => $"{Method} on view {ViewId} from actor {SenderActorId}";
 }

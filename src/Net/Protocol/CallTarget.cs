@@ -13,4 +13,6 @@ public enum CallTarget : byte
     Actor = 3,
     /// <summary>An explicit list of actors, unreliable (position messages).</summary>
     List = 4,
+    /// <summary>An explicit list of actors, reliable and ordered like the targets above (the sender too when listed).</summary>
+    Actors = 5,
 }

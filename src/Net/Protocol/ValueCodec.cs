@@ -15,6 +15,8 @@ public static class ValueCodec
             case null or byte or bool or short or int or float or string:
             case byte[] or bool[] or short[] or int[] or float[]:
                 return true;
+            case ByteSlice slice:
+                return slice.Length <= ProtocolLimits.MAX_ARRAY_LENGTH;
             case string[] strings:
                 foreach (string s in strings)
                 {
@@ -49,6 +51,8 @@ public static class ValueCodec
             case string s: w.WriteByte((byte)ValueTag.String); w.WriteString(s); break;
             case byte[] a:
                 w.WriteByte((byte)ValueTag.ByteArray); WriteCount(w, a.Length); w.WriteBytes(a); break;
+            case ByteSlice a:
+                w.WriteByte((byte)ValueTag.ByteArray); WriteCount(w, a.Length); w.WriteBytes(a.Span); break;
             case bool[] a:
                 w.WriteByte((byte)ValueTag.BoolArray); WriteCount(w, a.Length);
                 foreach (bool x in a) w.WriteBool(x);

@@ -2,7 +2,7 @@ namespace Hexlords.Net;
 
 /// <summary>
 /// A remote call from a client: the view, the method as an index into the shared table of names, the target,
-/// the actor ids for <see cref="CallTarget.Actor"/> (one) and <see cref="CallTarget.List"/>, and the arguments.
+/// the actor ids for <see cref="CallTarget.Actor"/> (one), <see cref="CallTarget.List"/> and <see cref="CallTarget.Actors"/>, and the arguments.
 /// No sender field: the relay stamps the sender itself.
 /// </summary>
 public sealed record RpcMessage(int ViewId, ushort Method, CallTarget Target, short[] Actors, object?[] Args)
@@ -19,7 +19,7 @@ public sealed record RpcMessage(int ViewId, ushort Method, CallTarget Target, sh
         w.WriteInt32(viewId);
         w.WriteUInt16(method);
         w.WriteByte((byte)target);
-        if (target is CallTarget.Actor or CallTarget.List)
+        if (target is CallTarget.Actor or CallTarget.List or CallTarget.Actors)
             ShortArrays.Write(w, actors);
     }
 
@@ -37,10 +37,10 @@ public sealed record RpcMessage(int ViewId, ushort Method, CallTarget Target, sh
         viewId = r.ReadInt32();
         method = r.ReadUInt16();
         byte t = r.ReadByte();
-        if (t > (byte)CallTarget.List)
+        if (t > (byte)CallTarget.Actors)
             throw new MalformedPacketException($"call target {t} out of range");
         target = (CallTarget)t;
-        actors = target is CallTarget.Actor or CallTarget.List
+        actors = target is CallTarget.Actor or CallTarget.List or CallTarget.Actors
             ? ShortArrays.Read(ref r, ProtocolLimits.MAX_ROOM_MEMBERS)
             : Array.Empty<short>();
         if (target == CallTarget.Actor && actors.Length != 1)

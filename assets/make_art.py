@@ -628,6 +628,27 @@ def icons():
                                  rect(10, 28, 44, 5, GOLD_D, sw=1.6), rect(27, 26, 10, 12, GOLD, rx=2, sw=1.6),
                                  circle(32, 32, 1.8, INK, stroke=False), line(20, 14, 20, 54, GOLD_D, 2.2), line(44, 14, 44, 54, GOLD_D, 2.2)],
            view=(0, 0, 64, 64))
+    # The result screen's recap: time alive, soldiers killed, soldiers lost, lords killed.
+    sprite("IconTime", 64, 64, [rect(14, 6, 36, 7, WOOD, rx=2), rect(14, 51, 36, 7, WOOD, rx=2),
+                                path("M19 13 L45 13 Q45 26 35 32 Q45 38 45 51 L19 51 Q19 38 29 32 Q19 26 19 13 Z", "#dff1f7"),
+                                path("M23 20 L41 20 Q39 26 32 30 Q25 26 23 20 Z", GOLD, stroke=False),
+                                path("M32 32 L32 44", "none", stroke=GOLD_D, sw=1.6),
+                                path("M22 50 Q32 40 42 50 Z", GOLD, stroke=GOLD_D, sw=1.4),
+                                line(24, 16, 25, 22, "#ffffff", 2)], view=(0, 0, 64, 64))
+    blade = [path("M30 8 L34 8 L34 44 L32 48 L30 44 Z", STEEL), line(32, 12, 32, 42, STEEL_L, 1.4),
+             rect(22, 44, 20, 5, GOLD_D, rx=2, sw=1.8), rect(29.5, 49, 5, 8, LEATHER, rx=1.5, sw=1.6),
+             circle(32, 59, 2.6, GOLD, sw=1.6)]
+    sprite("IconSwords", 64, 64, [group(blade, "rotate(40 32 34)"), group(blade, "rotate(-40 32 34)")], view=(0, 0, 64, 64))
+    sprite("IconFallen", 64, 64, [ellipse(32, 56, 24, 5, GRASS_D, sw=1.6),
+                                  path("M16 56 L16 24 Q16 8 32 8 Q48 8 48 24 L48 56 Z", STONE),
+                                  path("M20 54 L20 25 Q20 13 30 12", "none", stroke=STONE_L, sw=2.4),
+                                  rect(29, 18, 6, 24, STONE_D, rx=1.5, sw=1.4), rect(22, 24, 20, 6, STONE_D, rx=1.5, sw=1.4)],
+           view=(0, 0, 64, 64))
+    sprite("IconToppledCrown", 64, 64, [ellipse(32, 56, 22, 4, SHADOW, stroke=False, opacity=SHADOW_ALPHA),
+                                 group([path("M10 46 L8 20 L21 31 L32 12 L43 31 L56 20 L54 46 Z", GOLD),
+                                        rect(10, 44, 44, 8, GOLD_D, rx=2), circle(32, 36, 4, "#e0425a", sw=1.8),
+                                        circle(19, 39, 2.6, "#49c0e8", sw=1.4), circle(45, 39, 2.6, "#49c0e8", sw=1.4),
+                                        path("M14 42 L12 26", "none", stroke=GOLD_L, sw=2.2)], "rotate(-16 32 40)")], view=(0, 0, 64, 64))
     # One coin seen from the front, for prices on buttons.
     sprite("IconCoin", 64, 64, [circle(32, 33, 26, GOLD_D), circle(32, 30, 26, GOLD), circle(32, 30, 18, "none", stroke=GOLD_D, sw=2.4),
                                 path("M22 20 Q26 14 34 13", "none", stroke=GOLD_L, sw=4),

@@ -123,6 +123,26 @@ internal sealed class ContactSolver
         }
     }
 
+    /// <summary>Room for <paramref name="pairs"/> candidate pairs per step, so that reaching them allocates nothing.</summary>
+    public void Reserve(int pairs)
+    {
+        if (PairA.Length < pairs)
+        {
+            Array.Resize(ref PairA, pairs);
+            Array.Resize(ref PairB, pairs);
+            Array.Resize(ref Order, pairs);
+            Array.Resize(ref Close, pairs);
+        }
+        if (Keys.Length < pairs)
+        {
+            Array.Resize(ref Keys, pairs);
+        }
+        if (mSolid.Length < pairs)
+        {
+            Array.Resize(ref mSolid, pairs);
+        }
+    }
+
     private void AddPair(BodyArrays b, int a, int bi, bool close)
     {
         int n = PairCount;

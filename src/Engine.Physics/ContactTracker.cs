@@ -28,6 +28,24 @@ internal sealed class ContactTracker
 
     public int Count => mPrevCount;
 
+    /// <summary>Room for <paramref name="pairs"/> pairs per step, here and in the sorter, so that reaching them allocates nothing.</summary>
+    public void Reserve(int pairs)
+    {
+        if (mCurA.Length < pairs)
+        {
+            Array.Resize(ref mPrevKeys, pairs);
+            Array.Resize(ref mPrevA, pairs);
+            Array.Resize(ref mPrevB, pairs);
+            Array.Resize(ref mPrevTrigger, pairs);
+            mCurA = new PhysicsBody?[pairs];
+            mCurB = new PhysicsBody?[pairs];
+            mCurTrigger = new bool[pairs];
+            mEnters = new int[pairs];
+            mExits = new int[pairs];
+        }
+        mSorter.Reserve(pairs);
+    }
+
     /// <summary>Raises the enters and exits of this step and keeps this step's pairs for the next one.</summary>
     public void Process(ContactSolver solver, BodyArrays b, PhysicsWorld world)
     {

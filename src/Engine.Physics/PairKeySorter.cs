@@ -16,6 +16,15 @@ internal sealed class PairKeySorter
     private ulong[] mKeys = new ulong[256];
     private int[] mValues = new int[256];
 
+    public void Reserve(int count)
+    {
+        if (mKeys.Length < count)
+        {
+            mKeys = new ulong[count];
+            mValues = new int[count];
+        }
+    }
+
     /// <summary>Sorts keys[0..n) and values alongside; the sorted data may come back in swapped arrays.</summary>
     public void Sort(ref ulong[] keys, ref int[] values, int n)
     {

@@ -171,6 +171,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// Makes room for <paramref name="pairs"/> pairs of bodies near each other in one step (contacts and the
+    /// candidates just beyond), so that a crowd up to that size steps without allocating.
+    /// </summary>
+    public void ReservePairs(int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pairs);
+        mSolver.Reserve(pairs);
+        mTracker.Reserve(pairs);
+    }
+
+    /// <summary>
     /// Advances the world by <paramref name="dt"/> seconds (not positive: bodies stay where they are, contacts
     /// are still updated). A call from inside a callback is ignored.
     /// </summary>

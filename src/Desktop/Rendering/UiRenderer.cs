@@ -26,6 +26,7 @@ public sealed class UiRenderer : IDisposable
     private readonly BasicEffect mEffect;
     private readonly Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture[] mFan = new VertexPositionColorTexture[RADIAL_SEGMENTS * 3];
     private readonly Dictionary<UiText, WrappedText> mWrapped = new();
+    private readonly Dictionary<UiText, FittedText> mFitted = new();
     private readonly Dictionary<UiText, RichLayout> mRich = new();
     private readonly List<Rgba> mTagColours = new();
     private readonly HashSet<string> mMissing = new(StringComparer.Ordinal);
@@ -378,6 +379,10 @@ public sealed class UiRenderer : IDisposable
         {
             shown = Wrap(text, size, rect.Width);
         }
+        else if (text.ShrinkToFit)
+        {
+            size = Fit(text, size, rect.Width);
+        }
         DrawString(shown, rect, size, text.Color.MultiplyAlpha(alpha), text.Alignment);
     }
 
@@ -460,6 +465,29 @@ public sealed class UiRenderer : IDisposable
         mWrapped[text] = new WrappedText(text.Text, size, width, result);
         return result;
     }
+
+    // The size at which a line fits the width, kept until the text, size or width changes.
+    private float Fit(UiText text, float size, int width)
+    {
+        if (mFitted.TryGetValue(text, out FittedText cached) && ReferenceEquals(cached.Source, text.Text) && cached.Size == size
+            && cached.Width == width)
+        {
+            return cached.Result;
+        }
+        DynamicSpriteFont font = mFonts.Get(size, out float scale);
+        float measured = font.MeasureString(text.Text).X * scale;
+        float result = FittedSize(size, measured, width);
+        if (mFitted.Count > 512)
+        {
+            mFitted.Clear();
+        }
+        mFitted[text] = new FittedText(text.Text, size, width, result);
+        return result;
+    }
+
+    /// <summary>The font size at which a line measured at <paramref name="size"/> fits the width, never below half.</summary>
+    internal static float FittedSize(float size, float measured, int width) =>
+        measured > width && measured > 0f ? MathF.Max(size * 0.5f, size * width / measured) : size;
 
     private string WrapString(string source, float size, int width)
     {
@@ -586,6 +614,8 @@ public sealed class UiRenderer : IDisposable
     }
 
     private sealed record WrappedText(string Source, float Size, int Width, string Result);
+
+    private readonly record struct FittedText(string Source, float Size, int Width, float Result);
 
     private sealed record RichLayout(string Source, float Size, int Width, float Alpha, Rgba Base, string Shown, XnaColor[] Colours);
 }

@@ -51,6 +51,9 @@ public sealed class MatchSettings : IValidatable
 
     public required int ReservedPayloadBytes { get; init; }
 
+    /// <summary>Pairs of bodies near each other in one physics step that the world has room for from the start.</summary>
+    public required int ReservedContactPairs { get; init; }
+
     /// <summary>Radii of the ground a tree, a rock and a bush stand on, where no building may go.</summary>
     public required float[] PropFootprints { get; init; }
 
@@ -109,6 +112,8 @@ public sealed class MatchSettings : IValidatable
         errors.Check(nameof(ReservedBursts), ReservedBursts >= 0 && ReservedBursts <= 20000, "must be within 0 … 20000");
         errors.Check(nameof(ReservedRoutines), ReservedRoutines >= 0 && ReservedRoutines <= 50000, "must be within 0 … 50000");
         errors.Check(nameof(ReservedLocalCalls), ReservedLocalCalls >= 0 && ReservedLocalCalls <= 1000, "must be within 0 … 1000");
+        errors.Check(nameof(ReservedContactPairs), ReservedContactPairs >= 0 && ReservedContactPairs <= 200000,
+            "must be within 0 … 200000");
         errors.Check(nameof(ReservedPayloadBytes), ReservedPayloadBytes >= 16 && ReservedPayloadBytes <= 65536,
             "must be within 16 … 65536");
         errors.Check(nameof(WideScreenInset), WideScreenInset is { Length: 2 } && WideScreenInset[0] >= 0f && WideScreenInset[1] >= 0f,

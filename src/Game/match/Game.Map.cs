@@ -33,12 +33,13 @@ public sealed partial class Game
     /// <summary>
     /// The pools a battle draws on are filled when the match starts, sized in match.json for the largest battle
     /// the match allows, so that no frame of a fight makes an object: the shots and bursts, the routines of
-    /// attacks and reloads, and offline the calls the client sends itself (docs/CONTENT.md says why these sizes).
+    /// attacks and reloads, the physics' contact pairs, and offline the calls the client sends itself (docs/CONTENT.md says why these sizes).
     /// </summary>
     private void ReserveForBattle()
     {
         Projectiles.Reserve(Settings.ReservedShots, Settings.ReservedBursts);
         App.Routines.Reserve(Settings.ReservedRoutines);
+        App.Physics.ReservePairs(Settings.ReservedContactPairs);
         if (IsOffline)
         {
             Session.Client.ReserveLocalCalls(Settings.ReservedLocalCalls, 1, Settings.ReservedPayloadBytes);
@@ -154,7 +155,7 @@ public sealed partial class Game
         mSynced = false;
         mSyncTries = 0;
         App.Timers.Schedule(this, ASK_FOR_SYNC_TIMER, ASK_FOR_SYNC_TIMEOUT, AskForSyncTimeOut);
-        SendMatch(MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
+        Session.Send(View, MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
     }
 
     /// <summary>The master did not answer in time: ask again, move the role on, give the room up at last.</summary>
@@ -166,7 +167,7 @@ public sealed partial class Game
         }
         mSyncTries++;
         App.Log.Warning("AskForSyncTimeOut " + mSyncTries);
-        SendMatch(MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
+        Session.Send(View, MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
         if (mSyncTries >= MAX_SYNC_TRIES)
         {
             GiveUpRoom();

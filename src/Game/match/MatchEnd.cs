@@ -8,7 +8,7 @@ namespace Hexlords.Game;
 /// victory once the last computer lord is gone, and the lost connection (after the home screen's panel told it).
 /// Each leads to the result screen.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class MatchEnd : Component
 {
     private Game mGame = null!;
@@ -57,9 +57,15 @@ public sealed class MatchEnd : Component
         App.Singletons.Unregister(this);
     }
 
-    // Escape opens the pause menu while the lord plays, and closes it again.
+    // Escape opens the pause menu while the lord plays, and closes it again; an open team panel goes first.
     protected override void Update()
     {
+        if (App.Input.GetMenuKeyDown(Key.Escape) && App.Singletons.Get<Teams>() is { IsOpen: true } teams)
+        {
+            // Whether or not its name box has the keyboard.
+            teams.Close();
+            return;
+        }
         if (!App.Input.GetKeyDown(Key.Escape))
         {
             return;

@@ -15,7 +15,7 @@ namespace Hexlords.Game;
 /// is shown under the name, colour and team this client knows for the sender's lord, never the ones the message
 /// claims; its text is cut and stripped of markup, and every member's lines and smileys pass a rate limit.
 /// </remarks>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class Chat : Component
 {
     public const int HISTORY_LENGTH = 12;
@@ -26,7 +26,10 @@ public sealed class Chat : Component
     private static readonly Rgba GREEN = new(0.5411765f, 1f, 0.16862746f, 1f);
     private static readonly Rgba RED = new(0.99215686f, 0.02745098f, 0.02745098f, 1f);
 
-    private readonly Queue<string> mHistory = new();
+    // A line is kept as written, or, for the chat's own lines, as the key of its text so that it follows the
+    // player's language.
+    private readonly Queue<(string Text, bool IsKey)> mHistory = new();
+    private readonly List<string> mShownLines = new();
     private readonly List<(Player Lord, float Until)> mSmileys = new();
     private Game mGame = null!;
     private SocialSettings mSettings = null!;
@@ -43,7 +46,8 @@ public sealed class Chat : Component
     /// <summary>Lines go to the team only (its logo shows meanwhile).</summary>
     public bool TeamOnly { get; private set; }
 
-    public IReadOnlyCollection<string> History => mHistory;
+    /// <summary>The kept lines as shown, oldest first.</summary>
+    public IReadOnlyList<string> History => mShownLines;
 
     /// <summary>The kept lines joined by line feeds, oldest first.</summary>
     public string HistoryText { get; private set; } = "";
@@ -53,6 +57,9 @@ public sealed class Chat : Component
 
     /// <summary>Puts the player's language on the chat's own lines.</summary>
     public Func<string, string> Translate { get; set; } = text => text;
+
+    /// <summary>The language changed: the chat's own lines are shown again in it.</summary>
+    public void ApplyTexts() => ShowHistory();
 
     protected override void Awake()
     {
@@ -90,7 +97,7 @@ public sealed class Chat : Component
         Input input = App.Input;
         if (!IsOpen)
         {
-            if (input.GetKeyDown(Key.Return) && !App.Ui.HasTextFocus)
+            if (input.GetKeyDown(Key.Return) && !App.Ui.HasTextFocus && !mGame.IsMatchPanelShown)
             {
                 Open();
             }
@@ -140,6 +147,7 @@ public sealed class Chat : Component
     {
         Close();
         mHistory.Clear();
+        mShownLines.Clear();
         HistoryText = "";
         mLineLimit.Clear();
         mSmileyLimit.Clear();
@@ -164,7 +172,7 @@ public sealed class Chat : Component
         float now = Now;
         if (now - mLastMessage <= mSettings.MessageDelay)
         {
-            AddMessage("<color=#FF0000>" + Translate(TOO_FAST_KEY) + "</color>");
+            Append(TOO_FAST_KEY, true);
             return;
         }
         mLastMessage = now;
@@ -173,14 +181,26 @@ public sealed class Chat : Component
     }
 
     /// <summary>Appends a line as it is; the oldest goes past <see cref="HISTORY_LENGTH"/>.</summary>
-    public void AddMessage(string line)
+    public void AddMessage(string line) => Append(line, false);
+
+    private void Append(string textOrKey, bool isKey)
     {
-        mHistory.Enqueue(line);
+        mHistory.Enqueue((textOrKey, isKey));
         while (mHistory.Count > HISTORY_LENGTH)
         {
             mHistory.Dequeue();
         }
-        HistoryText = string.Join('\n', mHistory);
+        ShowHistory();
+    }
+
+    private void ShowHistory()
+    {
+        mShownLines.Clear();
+        foreach ((string text, bool isKey) in mHistory)
+        {
+            mShownLines.Add(isKey ? "<color=#FF0000>" + Translate(text) + "</color>" : text);
+        }
+        HistoryText = string.Join('\n', mShownLines);
         Panel?.ShowHistory(HistoryText);
     }
 
@@ -211,7 +231,7 @@ public sealed class Chat : Component
         {
             return;
         }
-        AddMessage(ChatFilter.FormatLine(teamOnly, ColourHex(lord.Color), lord.DisplayName, clean));
+        AddMessage(ChatFilter.FormatLine(teamOnly, ColourHex(ArmyColors.OnDark(lord.Color)), lord.DisplayName, clean));
     }
 
     /// <summary>A smiley button: the local lord shows it on every client.</summary>

@@ -14,17 +14,17 @@ namespace Hexlords.Game;
 /// leader accepts and removes, and only a player who asked can be accepted. Every member's team messages pass a
 /// rate limit on every receiver. The team panel (ui/) follows <see cref="Changed"/>.
 /// </remarks>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class Teams : Component, IRemoteCallHandler
 {
     public const int TEAM_VIEW_ID = 2;
     public const string TEAM_ALREADY_EXISTS = "Team already exists!";
 
     private static readonly RemoteCallTable<Teams> CALLS = new RemoteCallTable<Teams>()
-        .On<string, short>(TeamMessageNames.CREATE_TEAM, (t, name, id, info) => t.OnCreateTeam(name, id, info.SenderActorId))
-        .On<string, short>(TeamMessageNames.ASK_JOIN_TEAM, (t, name, id, info) => t.OnAskJoinTeam(name, id, info.SenderActorId))
-        .On<string, short>(TeamMessageNames.JOIN_TEAM, (t, name, id, info) => t.OnJoinTeam(name, id, info.SenderActorId))
-        .On<string, short, bool>(TeamMessageNames.LEAVE_TEAM, (t, name, id, leader, info) => t.OnLeaveTeam(name, id, leader, info.SenderActorId));
+        .On<string, short>(MessageNames.CREATE_TEAM, (t, name, id, info) => t.OnCreateTeam(name, id, info.SenderActorId))
+        .On<string, short>(MessageNames.ASK_JOIN_TEAM, (t, name, id, info) => t.OnAskJoinTeam(name, id, info.SenderActorId))
+        .On<string, short>(MessageNames.JOIN_TEAM, (t, name, id, info) => t.OnJoinTeam(name, id, info.SenderActorId))
+        .On<string, short, bool>(MessageNames.LEAVE_TEAM, (t, name, id, leader, info) => t.OnLeaveTeam(name, id, leader, info.SenderActorId));
 
     private readonly List<Player> mPending = new();
     private readonly Dictionary<int, TeamInfo> mPlayerTeams = new();
@@ -63,6 +63,9 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     /// <summary>The nickname of the oldest join request waiting for the local leader, "" when none.</summary>
     public string PendingName => mPending.Count > 0 ? mPending[0].Nickname : "";
+
+    /// <summary>The team the local player asked to join and is not in yet, "" when none.</summary>
+    public string AskedTeam => mAsked.TryGetValue(LocalId, out string? team) ? team : "";
 
     /// <summary>The local player joined a team other than the one before.</summary>
     public event Action? TeamChanged;
@@ -136,7 +139,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         }
         IsLeader = true;
         MyTeam = name;
-        Send(TeamMessageNames.CREATE_TEAM, name, (short)LocalId);
+        Send(MessageNames.CREATE_TEAM, name, (short)LocalId);
         IsOpen = false;
         Changed?.Invoke();
     }
@@ -148,15 +151,15 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             return;
         }
-        Send(TeamMessageNames.ASK_JOIN_TEAM, teamName, (short)LocalId);
+        Send(MessageNames.ASK_JOIN_TEAM, teamName, (short)LocalId);
     }
 
     /// <summary>The leader takes the oldest request.</summary>
     public void OnClickAccept()
     {
-        if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader)
+        if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader && !IsFull(MyTeam))
         {
-            Send(TeamMessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
+            Send(MessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
         }
         if (mPending.Count > 0)
         {
@@ -181,7 +184,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             return;
         }
-        Send(TeamMessageNames.LEAVE_TEAM, MyTeam, (short)LocalId, IsLeader);
+        Send(MessageNames.LEAVE_TEAM, MyTeam, (short)LocalId, IsLeader);
         MyTeam = "";
         IsLeader = false;
         Close();
@@ -192,7 +195,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     {
         if (IsLeader && actorId != LocalId)
         {
-            Send(TeamMessageNames.LEAVE_TEAM, MyTeam, (short)actorId, false);
+            Send(MessageNames.LEAVE_TEAM, MyTeam, (short)actorId, false);
         }
     }
 
@@ -322,7 +325,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnCreateTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.CREATE_TEAM, name, sender, true, id))
+        if (!Accept(MessageNames.CREATE_TEAM, name, sender, true, id))
         {
             return;
         }
@@ -361,12 +364,17 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnAskJoinTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.ASK_JOIN_TEAM, name, sender, true, id))
+        if (!Accept(MessageNames.ASK_JOIN_TEAM, name, sender, true, id))
         {
             return;
         }
         mAsked[id] = name;
-        if (!IsLeader || MyTeam != name)
+        if (id == LocalId)
+        {
+            // The own request went out: its row says so.
+            Changed?.Invoke();
+        }
+        if (!IsLeader || MyTeam != name || IsFull(name))
         {
             return;
         }
@@ -380,7 +388,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnJoinTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.JOIN_TEAM, name, sender, false, id))
+        if (!Accept(MessageNames.JOIN_TEAM, name, sender, false, id))
         {
             return;
         }
@@ -392,6 +400,11 @@ public sealed class Teams : Component, IRemoteCallHandler
         if (!mAsked.TryGetValue(id, out string? asked) || asked != name || mPlayerTeams.ContainsKey(id))
         {
             App.Log.Warning($"JoinTeam {name} for actor {id}, who did not ask or is in a team: dropped");
+            return;
+        }
+        if (IsFull(name))
+        {
+            App.Log.Warning($"JoinTeam {name} for actor {id}: the team is full, dropped");
             return;
         }
         mAsked.Remove(id);
@@ -426,12 +439,17 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             ShowTeamOnMinimap(name, true);
         }
+        if (IsLeader && name == MyTeam && IsFull(name))
+        {
+            // No place left: the requests still waiting cannot be taken.
+            mPending.Clear();
+        }
         RefreshPending();
     }
 
     private void OnLeaveTeam(string name, short id, bool leaderLeft, int sender)
     {
-        if (!Accept(TeamMessageNames.LEAVE_TEAM, name, sender, false, id))
+        if (!Accept(MessageNames.LEAVE_TEAM, name, sender, false, id))
         {
             return;
         }

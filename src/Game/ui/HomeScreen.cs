@@ -12,7 +12,7 @@ namespace Hexlords.Game;
 /// Tab and Shift+Tab move the <see cref="KeyboardRing"/> between the controls, Enter presses the one with the
 /// ring, Escape closes a popup or leaves a text field. The column <see cref="MoreButtons"/> is where further menu buttons go.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH - 20)]
+[UpdateOrder(GameUpdateOrders.MATCH - 20)]
 public sealed class HomeScreen : Component, IHomeMenu
 {
     public const string CANVAS = "HomeCanvas";
@@ -64,6 +64,9 @@ public sealed class HomeScreen : Component, IHomeMenu
     public UiTextField JoinRoomField { get; private set; } = null!;
     public UiButton JoinRoomButton { get; private set; } = null!;
     public UiText ConnectionState { get; private set; } = null!;
+
+    /// <summary>Under the join field: what was typed is not a room's name.</summary>
+    public UiText JoinHint { get; private set; } = null!;
     public UiText GameVersionText { get; private set; } = null!;
     /// <summary>Top right of the screen: the column where later menu buttons (shop, cards…) go.</summary>
     public UiElement MoreButtons { get; private set; } = null!;
@@ -163,6 +166,10 @@ public sealed class HomeScreen : Component, IHomeMenu
         JoinRoomField.Submitted += _ => JoinTypedRoom();
         JoinRoomButton = Button(column, "JoinRoomButton", PANEL_WIDTH - joinWidth, 542f, joinWidth, 46f, 22f);
         JoinRoomButton.Clicked += JoinTypedRoom;
+        JoinHint = Text(column, "JoinHint", "", 0f, 584f, PANEL_WIDTH, 24f, 16f, WARN);
+        JoinHint.Alignment = TextAlignment.Left;
+        JoinHint.Visible = false;
+        JoinRoomField.Changed += _ => JoinHint.Visible = false;
 
         ConnectionState = Text(column, "ConnectionState", "", 0f, 612f, PANEL_WIDTH * 0.7f, 26f, 18f, DIM);
         ConnectionState.Alignment = TextAlignment.Left;
@@ -326,6 +333,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         FriendLabel.Text = mTexts["Menu.Friend"];
         JoinRoomField.Placeholder = mTexts["Menu.JoinPlaceholder"];
         JoinRoomButton.Text = mTexts["Menu.Join"];
+        JoinHint.Text = mTexts["Menu.NotARoom"];
         GameVersionText.Text = mTexts.Format("Menu.Version", mMatchmaking.ShownVersion);
         int region = RegionList.Value;
         RegionList.SetOptions(RegionCodes.Listed.Select(r => mTexts["Region." + r]));
@@ -370,6 +378,12 @@ public sealed class HomeScreen : Component, IHomeMenu
     private void JoinTypedRoom()
     {
         string typed = JoinRoomField.Text;
+        // A name that is no room's stays in the field, with the form a room's name has under it.
+        JoinHint.Visible = typed.Trim().Length > 0 && !RegionCodes.TryRegionOfRoom(typed.Trim(), out _);
+        if (JoinHint.Visible)
+        {
+            return;
+        }
         JoinRoomField.SetTextWithoutNotify("");
         App.Ui.Focus(null);
         mMatchmaking.OnClickedJoinRoom(typed);

@@ -34,7 +34,8 @@ public sealed class InGameCard : Component, ICardDrop
         Canvas = App.Ui.CreateCanvas(CANVAS, 30);
         Canvas.Stretch();
         Panel = Canvas.Add(new UiPanel("InGameCard") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
-        Panel.SetFixed(new Vector2(1f, 0.5f), new Vector2(-110f, -20f), new Vector2(180f, 260f));
+        // Left of the minimap and ranking column, so neither is covered while it shows.
+        Panel.SetFixed(new Vector2(1f, 0.5f), new Vector2(-298f, -20f), new Vector2(180f, 260f));
         CardsUi.Text(Panel, "InGameCardTitle", "Cards.NewCard", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(170f, 30f), 22f, new Rgba(1f, 0.86f, 0.35f, 1f));
         Container = new CardContainer(App.Ui, Panel, "InGameCardFace");
         Container.Root.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -18f - Card.HEIGHT / 2f), new Vector2(Card.WIDTH, Card.HEIGHT));

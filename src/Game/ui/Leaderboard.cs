@@ -10,7 +10,7 @@ namespace Hexlords.Game;
 /// lord's colour, and under them the local lord's own line when its rank is below the shown ones. Texts change
 /// only when a line's lord, name or rank does, and the sort reuses one list: a frame allocates nothing.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE - 10)]
+[UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class Leaderboard : Component
 {
     public const string FIRST_PLACE_UNIT = "FirstPlaceReached";
@@ -76,7 +76,7 @@ public sealed class Leaderboard : Component
         var rank = parent.Add(new UiText(name + "_Rank", "") { FontSize = 16f, Alignment = TextAlignment.Right });
         rank.SetAnchors(Vector2.Zero, Vector2.Zero);
         rank.SetOffsets(new Vector2(8f, top), new Vector2(36f, top + LINE_HEIGHT));
-        var text = parent.Add(new UiText(name, "") { FontSize = 16f, Alignment = TextAlignment.Left });
+        var text = parent.Add(new UiText(name, "") { FontSize = 16f, Alignment = TextAlignment.Left, ShrinkToFit = true });
         text.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
         text.SetOffsets(new Vector2(42f, top), new Vector2(-8f, top + LINE_HEIGHT));
         return (rank, text);
@@ -118,8 +118,8 @@ public sealed class Leaderboard : Component
             }
             if (lord != null)
             {
-                mNames[i].Color = lord.Color;
-                mRanks[i].Color = lord.Color;
+                mNames[i].Color = ArmyColors.OnDark(lord.Color);
+                mRanks[i].Color = ArmyColors.OnDark(lord.Color);
             }
         }
         Player? me = mGame.MyPlayer;
@@ -138,8 +138,8 @@ public sealed class Leaderboard : Component
             {
                 MyPlayerName.Text = me.DisplayName;
             }
-            MyPlayerName.Color = me.Color;
-            MyPlayerRank.Color = me.Color;
+            MyPlayerName.Color = ArmyColors.OnDark(me.Color);
+            MyPlayerRank.Color = ArmyColors.OnDark(me.Color);
         }
     }
 

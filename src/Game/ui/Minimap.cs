@@ -10,7 +10,7 @@ namespace Hexlords.Game;
 /// local lord blinks while it is hit), and the fortress while it stands. Icons come from pools that only grow, so
 /// a frame allocates nothing.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE - 10)]
+[UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class Minimap : Component
 {
     public const string ROOT = "Minimap";
@@ -115,7 +115,7 @@ public sealed class Minimap : Component
                 smiley.SpriteName = mSocial.Smileys[lord.SmileyIndex];
                 smiley.Color = lord.SmileyColor;
                 Place(smiley, position, mapSize, side);
-                smiley.AnchoredPosition += new Vector2(10f, -10f);
+                smiley.AnchoredPosition += SmileyOffset(smiley.AnchoredPosition, side);
                 smiley.SetAsLastSibling();
             }
         }
@@ -146,6 +146,16 @@ public sealed class Minimap : Component
     }
 
     // The map's square onto the panel: x to the right, y up on the map and down on the screen.
+    // Up and to the right of the lord's icon, or to the other side near an edge, so it stays inside the map.
+    internal static Vector2 SmileyOffset(Vector2 at, float side)
+    {
+        const float OFFSET = 10f;
+        const float HALF = 9f;
+        float x = at.X + OFFSET + HALF > side ? -OFFSET : OFFSET;
+        float y = at.Y - OFFSET - HALF < 0f ? OFFSET : -OFFSET;
+        return new Vector2(x, y);
+    }
+
     private static void Place(UiImage icon, Vector3 world, float mapSize, float side)
     {
         float x = Math.Clamp(world.X / mapSize + 0.5f, 0f, 1f) * side;

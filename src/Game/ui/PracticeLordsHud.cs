@@ -11,22 +11,29 @@ public sealed class PracticeLordsHud
 
     private readonly UiPanel mPanel;
     private readonly UiText mCount;
+    private readonly UiText mLabel;
+    private readonly Translator mTexts;
     private int mShownCount = -1;
 
-    public PracticeLordsHud(UiCanvas canvas, Action more, Action fewer)
+    public PracticeLordsHud(UiCanvas canvas, Translator texts, Action more, Action fewer)
     {
+        mTexts = texts;
         mPanel = new UiPanel("PracticeLords") { SpriteName = "UiPanel", Color = BACKING, Visible = false };
         canvas.Add(mPanel);
-        mPanel.SetFixed(new Vector2(1f, 0f), new Vector2(-118f, 104f), new Vector2(212f, 64f));
-        var label = new UiText("PracticeLordsLabel", "Computer lords") { FontSize = 18f, Alignment = TextAlignment.Left };
-        mPanel.Add(label);
-        label.SetFixed(new Vector2(0f, 0.5f), new Vector2(72f, -12f), new Vector2(130f, 22f));
+        mPanel.SetFixed(new Vector2(1f, 0f), new Vector2(-310f, 110f), new Vector2(212f, 64f));
+        mLabel = new UiText("PracticeLordsLabel", "") { FontSize = 18f, Alignment = TextAlignment.Left };
+        mPanel.Add(mLabel);
+        mLabel.SetFixed(new Vector2(0f, 0.5f), new Vector2(72f, -12f), new Vector2(130f, 22f));
         mCount = new UiText("PracticeLordsCount", "0") { FontSize = 22f, Alignment = TextAlignment.Left };
         mPanel.Add(mCount);
         mCount.SetFixed(new Vector2(0f, 0.5f), new Vector2(72f, 13f), new Vector2(130f, 26f));
         Button("PracticeLordsFewer", "-", new Vector2(-66f, 0f), fewer);
         Button("PracticeLordsMore", "+", new Vector2(-22f, 0f), more);
+        ApplyTexts();
+        texts.Changed += ApplyTexts;
     }
+
+    private void ApplyTexts() => mLabel.Text = mTexts["Hud.ComputerLords"];
 
     private void Button(string name, string text, Vector2 at, Action click)
     {

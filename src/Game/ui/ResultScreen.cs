@@ -117,6 +117,7 @@ public sealed class ResultScreen : Component
         Profile.UpdateStats(stats.MaxPop, stats.LordsKilled);
 
         bool noReward = mGame.IsSandbox || mGame.IsOffline;
+        View.NoGemsNote.Visible = noReward;
         int gems = MatchRewards.Gems(stats.MaxPop, stats.LordsKilled, won, noReward);
         App.Singletons.Get<CardLoadout>()?.UseUpAfterLife(!noReward, alive);
         View.Gems.Text = "+" + gems.ToString(CultureInfo.InvariantCulture);

@@ -84,15 +84,17 @@ public sealed class TeamPanel
         PendingInvite.SetFixed(Vector2.Zero, new Vector2(176f, 158f), new Vector2(320f, 76f));
         mPendingTitle = Label(PendingInvite, "PendingTitle", new Vector2(0f, 20f), 16f);
         mPendingTitle.Color = MUTED;
-        PendingName = Label(PendingInvite, "PendingName", new Vector2(-60f, 50f), 20f);
-        PendingName.SizeDelta = new Vector2(180f, 28f);
-        mAccept = PendingInvite.Add(new UiButton("AcceptButton", "✓") { SpriteName = "UiButton" });
-        mAccept.SetFixed(new Vector2(1f, 0f), new Vector2(-84f, 48f), new Vector2(52f, 36f));
-        Style(mAccept, 20f);
+        PendingName = Label(PendingInvite, "PendingName", new Vector2(-88f, 50f), 20f);
+        PendingName.SizeDelta = new Vector2(128f, 28f);
+        PendingName.ShrinkToFit = true;
+        // Words, not check marks: the game's font has no such signs.
+        mAccept = PendingInvite.Add(new UiButton("AcceptButton", "") { SpriteName = "UiButton" });
+        mAccept.SetFixed(new Vector2(1f, 0f), new Vector2(-128f, 50f), new Vector2(80f, 34f));
+        Style(mAccept, 16f);
         mAccept.Clicked += mTeams.OnClickAccept;
-        mDecline = PendingInvite.Add(new UiButton("DeclineButton", "✗") { SpriteName = "UiButton" });
-        mDecline.SetFixed(new Vector2(1f, 0f), new Vector2(-30f, 48f), new Vector2(52f, 36f));
-        Style(mDecline, 20f);
+        mDecline = PendingInvite.Add(new UiButton("DeclineButton", "") { SpriteName = "UiButton" });
+        mDecline.SetFixed(new Vector2(1f, 0f), new Vector2(-44f, 50f), new Vector2(80f, 34f));
+        Style(mDecline, 16f);
         mDecline.Clicked += mTeams.OnClickDecline;
 
         teams.Changed += Refresh;
@@ -120,6 +122,8 @@ public sealed class TeamPanel
         mNoTeams.Text = mTranslate("Team.NoTeams");
         mLeaveButton.Text = mTranslate("Team.Leave");
         mPendingTitle.Text = mTranslate("Team.Request");
+        mAccept.Text = mTranslate("Team.Accept");
+        mDecline.Text = mTranslate("Team.Decline");
         Refresh();
     }
 
@@ -167,13 +171,15 @@ public sealed class TeamPanel
             int count = mTeams.CountMembers(name);
             bool full = count >= mTeams.MaxPlayersPerTeam;
             UiPanel row = Row(TeamList, JOIN_ROW_PREFIX + name, i);
-            var text = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Name", name) { FontSize = 18f, Alignment = TextAlignment.Left });
+            var text = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Name", name) { FontSize = 18f, Alignment = TextAlignment.Left, ShrinkToFit = true });
             text.SetFixed(new Vector2(0f, 0.5f), new Vector2(92f, 0f), new Vector2(168f, 30f));
             var members = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Count", count + "/" + mTeams.MaxPlayersPerTeam) { FontSize = 16f, Color = MUTED });
             members.SetFixed(new Vector2(1f, 0.5f), new Vector2(-106f, 0f), new Vector2(44f, 30f));
-            var join = row.Add(new UiButton(JOIN_ROW_PREFIX + name + "_Join", mTranslate("Team.Join")) { SpriteName = "UiButton", Visible = !full });
+            bool asked = mTeams.AskedTeam == name;
+            var join = row.Add(new UiButton(JOIN_ROW_PREFIX + name + "_Join", mTranslate(asked ? "Team.Asked" : "Team.Join")) { SpriteName = "UiButton", Visible = !full });
             join.SetFixed(new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(76f, 30f));
             Style(join, 16f);
+            // Still pressable: a declined request is not told to the asker, who may ask again.
             join.Interactable = !full;
             string captured = name;
             join.Clicked += () => mTeams.OnClickJoin(captured);
@@ -211,7 +217,7 @@ public sealed class TeamPanel
                 var crown = row.Add(new UiImage(MEMBER_ROW_PREFIX + id + "_Crown", "TeamLeaderCrown") { PreserveAspect = true });
                 crown.SetFixed(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(22f, 22f));
             }
-            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = lord.Color });
+            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = ArmyColors.OnDark(lord.Color), ShrinkToFit = true });
             name.SetFixed(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(180f, 30f));
             bool kick = mTeams.IsLeader && !entry.Value.IsLeader;
             var button = row.Add(new UiButton(MEMBER_ROW_PREFIX + id + "_Kick", mTranslate("Team.Kick")) { SpriteName = "UiButton", Visible = kick });

@@ -10,7 +10,7 @@ namespace Hexlords.Game;
 /// it is open the teams, the split button and the ranking make room for it (<see cref="GameCanvasManager"/>).
 /// Counts are written only when they change.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE - 10)]
+[UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class UnitPanel : Component
 {
     public const string TOGGLE = "TogglePanelUnit";
@@ -29,7 +29,7 @@ public sealed class UnitPanel : Component
     {
         mGame = game;
         Toggle = canvas.Add(new UiToggle(TOGGLE) { SpriteName = "UiButton", CheckSpriteName = "UiButtonPressed" });
-        Toggle.SetFixed(new Vector2(1f, 0f), new Vector2(-180f, 38f), new Vector2(118f, 44f));
+        Toggle.SetFixed(new Vector2(1f, 0f), new Vector2(-334f, 38f), new Vector2(118f, 44f));
         var icon = Toggle.Add(new UiImage(TOGGLE + "_Icon", "Soldier_0") { PreserveAspect = true });
         icon.SetFixed(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(34f, 34f));
         var tint = icon.Add(new UiImage(TOGGLE + "_Tint", "Soldier_0_tint") { PreserveAspect = true, Color = GameHud.NEUTRAL_ARMY });

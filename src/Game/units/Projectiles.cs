@@ -29,6 +29,7 @@ public sealed class Projectiles
     private readonly short[] mIds = new short[AREA_CAPACITY];
     private readonly int[] mBuildingIds = new int[AREA_CAPACITY];
     private readonly List<Soldier> mVictims = new(AREA_CAPACITY);
+    private readonly PhysicsBody[] mBodies = new PhysicsBody[AREA_CAPACITY];
 
     internal Projectiles(Game game, Transform container)
     {
@@ -104,7 +105,7 @@ public sealed class Projectiles
     {
         GameObject o = mContainer.GameObject.Scene.CreateObject("Projectile", mContainer);
         var sprite = o.AddComponent<SpriteRenderer>();
-        sprite.SortLayer = SortLayers.PROJECTILES;
+        sprite.SortLayer = GameSortLayers.PROJECTILES;
         sprite.Visible = false;
         return new Projectile(o, sprite);
     }
@@ -114,7 +115,7 @@ public sealed class Projectiles
         GameObject o = mContainer.GameObject.Scene.CreateObject("Blast", mContainer);
         var sprite = o.AddComponent<SpriteRenderer>();
         sprite.SpriteName = "Explosion";
-        sprite.SortLayer = SortLayers.EFFECTS;
+        sprite.SortLayer = GameSortLayers.EFFECTS;
         sprite.Visible = false;
         return new Blast { Sprite = sprite };
     }
@@ -270,7 +271,7 @@ public sealed class Projectiles
         {
             return;
         }
-        PhysicsBody[] bodies = mGame.AreaHitBodies;
+        PhysicsBody[] bodies = mBodies;
         int count = mGame.App.Physics.OverlapCircle(new Vector2(p.Position.X, p.Position.Y), p.Radius,
             mGame.SoldiersAndBuildingsMask, bodies);
         List<Soldier> victims = mVictims;

@@ -37,7 +37,7 @@ public sealed class BattleAllocationTests
                 Player lord = made.GetComponent<Player>()!;
                 lord.MaxFood = 10000;
                 lord.InvincibilityTime = 0f;
-                lord.Gold = 100000;
+                lord.Purse.Reset(100000);
                 lords.Add(lord);
                 TopUp(lord);
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexlords.Engine;
 using Hexlords.Engine.UI;
 
@@ -7,6 +8,19 @@ public sealed class MinimapAndRankingTests
 {
     private static Minimap MinimapOf(MatchRig rig, int client) =>
         rig.Run(client, g => g.App.Scene.Find(MatchSetup.HUD_OBJECT)!.GetComponent<Minimap>()!);
+
+    [Theory]
+    [InlineData(80f, 80f)]     // the middle
+    [InlineData(168f, 0f)]     // the top right corner
+    [InlineData(0f, 168f)]     // the bottom left corner
+    [InlineData(168f, 168f)]
+    public void ASmileyOnTheMinimapStaysInsideIt(float x, float y)
+    {
+        const float side = Minimap.SIZE - 2f * Minimap.INSET;
+        Vector2 at = new Vector2(x, y) + Minimap.SmileyOffset(new Vector2(x, y), side);
+        Assert.InRange(at.X, 9f, side - 9f);
+        Assert.InRange(at.Y, 9f, side - 9f);
+    }
 
     [Fact]
     public void TheMinimapShowsTheLocalLordAndItsTeamMatesAndEnemyBuildingsOnlyOnceSeen()
@@ -68,7 +82,7 @@ public sealed class MinimapAndRankingTests
             Assert.True(twoLines.MyPlayer.Visible);
             Assert.Equal("3.", twoLines.MyPlayerRank.Text);
             Assert.Equal(t.S.Me(0).DisplayName, twoLines.MyPlayerName.Text);
-            Assert.Equal(t.S.Me(0).Color, twoLines.MyPlayerName.Color);
+            Assert.Equal(ArmyColors.OnDark(t.S.Me(0).Color), twoLines.MyPlayerName.Color);
         });
     }
 

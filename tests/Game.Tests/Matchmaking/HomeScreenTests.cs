@@ -39,6 +39,27 @@ public sealed class HomeScreenTests : IDisposable
             mRig[0].Hud!.BuyButtons[(int)SoldierType.Archer - 1].Label!.Text);
     }
 
+    [Fact]
+    public void ANameThatIsNoRoomsStaysInTheJoinFieldWithAHintAndJoinsNothing()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        HomeScreen home = mRig.Home(0);
+        string room = mRig.RoomOf(0);
+        mRig.Run(0, g =>
+        {
+            home.JoinRoomField.Text = "nonsense";
+            Assert.True(g.App.Ui.Click("JoinRoomButton"));
+        });
+        mRig.Harness.StepFrames(10);
+        Assert.True(home.JoinHint.IsVisibleInHierarchy);
+        Assert.Equal("nonsense", home.JoinRoomField.Text);
+        Assert.Equal(room, mRig.RoomOf(0));
+        // Typing again takes the hint away.
+        mRig.Run(0, _ => home.JoinRoomField.Text = "2.517.3.998");
+        Assert.False(home.JoinHint.Visible);
+    }
+
     [Theory]
     [InlineData("ShopButton")]
     [InlineData("AchievementsButton")]

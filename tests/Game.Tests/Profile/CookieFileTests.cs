@@ -220,4 +220,30 @@ public sealed class CookieFileTests
         Assert.True(lastSeen > 0);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void AStartClearsTheTemporaryFilesOfKilledSavesAndNothingElse()
+    {
+        using var rig = new ProfileRig();
+        string folder = Path.GetDirectoryName(rig.CookiePath)!;
+        DateTime old = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+        string[] stray = { ".cookie.dat.0123456789abcdef0123456789abcdef.tmp", ".cookie.dat.x.tmp" };
+        string[] kept = { ".cookie.dat.young.tmp", ".other.dat.0123.tmp", "cookie.dat.tmp", "notes.tmp" };
+        foreach (string name in stray.Concat(kept))
+        {
+            string path = Path.Combine(folder, name);
+            File.WriteAllText(path, "<CookieData><Nick");
+            if (name != ".cookie.dat.young.tmp")
+            {
+                File.SetLastWriteTimeUtc(path, old);
+            }
+        }
+
+        rig.CreateProfile();
+
+        Assert.All(stray, name => Assert.False(File.Exists(Path.Combine(folder, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(folder, name)), name));
+        Assert.Contains(rig.Client.Log.Entries, e => e.Message.Contains("2 unfinished profile save"));
+        Assert.Empty(rig.Errors);
+    }
 }

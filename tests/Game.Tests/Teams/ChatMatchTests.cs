@@ -31,9 +31,46 @@ public sealed class ChatMatchTests
         Assert.False(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
 
         Player sender = t.S.Me(0);
-        string colour = t.Rig.Run(0, _ => Chat.ColourHex(sender.Color));
+        string colour = t.Rig.Run(0, _ => Chat.ColourHex(ArmyColors.OnDark(sender.Color)));
         string line = $"<color=#{colour}>{sender.Nickname}</color>: 你好  b wolves /b !";
         t.Rig.Until(() => History(t, 1) == line && History(t, 0) == line, "the line on both clients");
+    }
+
+    [Fact]
+    public void EscapeClosesTheTeamPanelFirstAndThenOpensTheBattleMenu()
+    {
+        using var t = new TeamRig(1);
+        t.Rig.Run(0, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Frames(2);
+        Assert.True(t.Rig.Run(0, _ => t.TeamsOf(0).IsOpen));
+        for (int press = 0; press < 2; press++)
+        {
+            t.Rig.Client(0).Input.HoldKey(Key.Escape);
+            t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
+            t.Rig.Frames(2);
+            Assert.False(t.Rig.Run(0, _ => t.TeamsOf(0).IsOpen));
+            Assert.Equal(press == 1, t.Rig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().IsQuitPanelShown));
+        }
+    }
+
+    [Fact]
+    public void ReturnOpensNoChatBehindThePauseMenuAndEscapeInTheChatOpensNoMenu()
+    {
+        using var t = new TeamRig(1);
+        PressReturn(t, 0);
+        Assert.True(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
+        t.Rig.Client(0).Input.HoldKey(Key.Escape);
+        t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
+        t.Rig.Frames(2);
+        Assert.False(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
+        Assert.False(t.Rig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().IsQuitPanelShown));
+
+        t.Rig.Client(0).Input.HoldKey(Key.Escape);
+        t.Rig.Client(0).Input.ReleaseKey(Key.Escape);
+        t.Rig.Frames(2);
+        Assert.True(t.Rig.Run(0, g => g.App.Singletons.Require<Hexlords.Game.MatchEnd>().IsQuitPanelShown));
+        PressReturn(t, 0);
+        Assert.False(t.Rig.Run(0, _ => t.ChatOf(0).IsOpen));
     }
 
     [Fact]
@@ -82,6 +119,13 @@ public sealed class ChatMatchTests
         t.Rig.Seconds(1f);
         Assert.DoesNotContain("second", History(t, 1));
         Assert.EndsWith("<color=#FF0000>You're sending messages too fast</color>", History(t, 0));
+
+        // The chat's own line follows the player's language; the players' words stay as written.
+        t.Rig.Run(0, g => Translator.For(g.App, g.Content.Texts).Language = Language.Chinese);
+        Assert.EndsWith("<color=#FF0000>你发消息太快了</color>", History(t, 0));
+        Assert.Contains("ogres are big", History(t, 0));
+        t.Rig.Run(0, g => Translator.For(g.App, g.Content.Texts).Language = Language.English);
+        Assert.EndsWith("<color=#FF0000>You're sending messages too fast</color>", History(t, 0));
     }
 
     [Fact]
@@ -110,7 +154,7 @@ public sealed class ChatMatchTests
         t.Forge(2, false, "SendSmiley", (short)99, 0, (int)t.ActorId(2));
         t.Rig.Until(() => History(t, 0).Contains("i am a"), "the forged line");
         t.Rig.Seconds(1f);
-        string colour = t.Rig.Run(0, _ => Chat.ColourHex(t.Rig.LordOf(2, 0)!.Color));
+        string colour = t.Rig.Run(0, _ => Chat.ColourHex(ArmyColors.OnDark(t.Rig.LordOf(2, 0)!.Color)));
         string[] lines = History(t, 0).Split('\n');
         Assert.Equal($"<color=#{colour}>{c.Nickname}</color>: i am a", lines[0]);
         Assert.Equal(80, lines[1].Length - $"<color=#{colour}>{c.Nickname}</color>: ".Length);

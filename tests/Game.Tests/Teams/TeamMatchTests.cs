@@ -32,10 +32,20 @@ public sealed class TeamMatchTests
             Assert.True(t.Rig.Run(viewer, _ => t.Rig.LordOf(0, viewer)!.IsTeamLeader));
         }
 
-        // A declined request changes nothing, for anyone.
+        // A declined request changes nothing, for anyone. The asker's row says the request went out, and the
+        // leader answers with words.
         string nicknameC = t.Rig.Run(2, _ => t.S.Me(2).Nickname);
         t.Do(2, teams => teams.OnClickJoin(WOLVES));
         t.Rig.Until(() => t.Rig.Run(0, _ => t.TeamsOf(0).PendingName) == nicknameC, "client 2's request");
+        t.Rig.Run(2, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Frames(2);
+        t.Rig.Run(2, g => Assert.Equal("Asked", g.App.Ui.Find<Hexlords.Engine.UI.UiButton>(TeamPanel.JOIN_ROW_PREFIX + WOLVES + "_Join")!.Text));
+        t.Rig.Run(2, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Run(0, g =>
+        {
+            Assert.Equal("Accept", g.App.Ui.Find<Hexlords.Engine.UI.UiButton>("AcceptButton")!.Text);
+            Assert.Equal("Decline", g.App.Ui.Find<Hexlords.Engine.UI.UiButton>("DeclineButton")!.Text);
+        });
         t.Do(0, teams => teams.OnClickDecline());
         t.Rig.Seconds(1f);
         t.UntilEveryoneSees(a + ";" + t.Member(1, WOLVES, false) + " | " + WOLVES, "the same team after a decline");
@@ -169,5 +179,45 @@ public sealed class TeamMatchTests
         t.Rig.Seconds(1f);
         t.UntilEveryoneSees(founded, "the same team after the flood");
         Assert.Contains(t.Rig.Client(0).Log.Entries, e => e.Message.Contains("over the rate limit"));
+    }
+
+    [Fact]
+    public void AFullTeamShowsFullAndTakesNobodyMore()
+    {
+        using var t = new TeamRig(5);
+        t.Do(0, teams => teams.OnClickCreateTeam("wolves"));
+        t.Join(1, 0, WOLVES);
+        t.Join(2, 0, WOLVES);
+        // Two requests while there is one place left: the leader takes the first, and the second one no more.
+        string nicknameD = t.Rig.Run(3, _ => t.S.Me(3).Nickname);
+        string nicknameE = t.Rig.Run(4, _ => t.S.Me(4).Nickname);
+        t.Do(3, teams => teams.OnClickJoin(WOLVES));
+        t.Rig.Until(() => t.Rig.Run(0, _ => t.TeamsOf(0).PendingName) == nicknameD, "client 3's request");
+        t.Do(4, teams => teams.OnClickJoin(WOLVES));
+        t.Rig.Seconds(0.5f);
+        t.Do(0, teams => teams.OnClickAccept());
+        t.Rig.Until(() => t.Rig.Run(3, _ => t.TeamsOf(3).MyTeam) == WOLVES, "client 3 in the team");
+        t.Rig.Until(() => t.Rig.Run(0, _ => t.TeamsOf(0).IsFull(WOLVES)), "the team full at its leader");
+        Assert.NotEqual(nicknameE, t.Rig.Run(0, _ => t.TeamsOf(0).PendingName));
+        // The leader forcing the fifth in, and the fifth asking again, change nothing anywhere.
+        t.Forge(0, true, "JoinTeam", WOLVES, (short)t.ActorId(4));
+        t.Do(4, teams => teams.OnClickJoin(WOLVES));
+        t.Forge(4, true, "AskJoinTeam", WOLVES, (short)t.ActorId(4));
+        t.Rig.Seconds(1f);
+        string full = string.Join(";", new[] { t.Member(0, WOLVES, true), t.Member(1, WOLVES, false), t.Member(2, WOLVES, false), t.Member(3, WOLVES, false) }
+            .OrderBy(m => int.Parse(m.Split(':')[0], CultureInfo.InvariantCulture))) + " | " + WOLVES;
+        t.UntilEveryoneSees(full, "four in the team everywhere");
+        Assert.Equal("", t.Rig.Run(0, _ => t.TeamsOf(0).PendingName));
+        Assert.Equal("", t.Rig.Run(4, _ => t.TeamsOf(4).MyTeam));
+
+        // The outsider's panel: the row says "Full" and has no join button to press.
+        t.Rig.Run(4, g => Assert.True(g.App.Ui.Click("TeamButton")));
+        t.Rig.Frames(2);
+        t.Rig.Run(4, g =>
+        {
+            Assert.True(g.App.Ui.Find(TeamPanel.JOIN_ROW_PREFIX + WOLVES + "_Full")!.IsVisibleInHierarchy);
+            Assert.False(g.App.Ui.Find(TeamPanel.JOIN_ROW_PREFIX + WOLVES + "_Join")!.IsVisibleInHierarchy);
+            Assert.Equal("4/4", g.App.Ui.Find<Hexlords.Engine.UI.UiText>(TeamPanel.JOIN_ROW_PREFIX + WOLVES + "_Count")!.Text);
+        });
     }
 }

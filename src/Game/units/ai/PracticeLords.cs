@@ -36,7 +36,7 @@ public sealed class PracticeLords : Component, IRemoteCallHandler
         game.Session.MasterChanged += mOnMasterChanged;
         if (game.Hud != null)
         {
-            mHud = new PracticeLordsHud(game.Hud.Canvas, () => RequestChange(1), () => RequestChange(-1));
+            mHud = new PracticeLordsHud(game.Hud.Canvas, Translator.For(game.App, game.Content.Texts), () => RequestChange(1), () => RequestChange(-1));
         }
     }
 

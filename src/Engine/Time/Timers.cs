@@ -136,9 +136,18 @@ public sealed class Timers
                 mDue.Add(entry);
             }
         }
-        if (mDue.Count > 1)
+        // By due time, then by scheduling order; an insertion sort, since few timers fall due together and the
+        // library sort makes its sorter object the first time it runs.
+        for (int i = 1; i < mDue.Count; i++)
         {
-            mDue.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            Entry entry = mDue[i];
+            int j = i - 1;
+            while (j >= 0 && (mDue[j].Due > entry.Due || (mDue[j].Due == entry.Due && mDue[j].Sequence > entry.Sequence)))
+            {
+                mDue[j + 1] = mDue[j];
+                j--;
+            }
+            mDue[j + 1] = entry;
         }
         foreach (Entry entry in mDue)
         {

@@ -10,6 +10,10 @@ public sealed class CombatQueues
 {
     private readonly ICombatSender mSender;
 
+    // Room for every soldier of a full army (MaxSoldier 200, with room to spare) in one queue of one period, so
+    // that a big volley, a whole army's attack orders or its deaths grow nothing.
+    private const int VICTIMS_CAPACITY = 256;
+
     // Soldier hits: killer → victim → tenths. Killers and victims keep their first-seen order so that every
     // flush is deterministic.
     private readonly List<KillerHits> mUnitDamagePerKiller = new(4);
@@ -27,13 +31,13 @@ public sealed class CombatQueues
     private readonly Dictionary<short, List<StartAttackInfo>> mStartAttackByTargetPlayer = new();
     private float mFirstStartAttackRPCInfo;
 
-    private readonly List<short> mStopAttackList = new(128);
+    private readonly List<short> mStopAttackList = new(VICTIMS_CAPACITY);
     private float mFirstStopAttackRPCInfo;
 
     private readonly List<(short Type, short Skin, short First, short Count)> mNewSoldiers = new(4);
     private float mFirstNewSoldiers;
 
-    private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new(64);
+    private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new(VICTIMS_CAPACITY);
     private float mFirstRemoveSoldierRPCInfo;
 
     // Scratch of the flush: the groups leave as spans over these, so a flush allocates nothing once warm.
@@ -152,7 +156,7 @@ public sealed class CombatQueues
         }
         if (!mStartAttackByTargetPlayer.TryGetValue(targetPlayerId, out List<StartAttackInfo>? list))
         {
-            list = new List<StartAttackInfo>(128);
+            list = new List<StartAttackInfo>(VICTIMS_CAPACITY);
             mStartAttackByTargetPlayer.Add(targetPlayerId, list);
         }
         if (list.Count == 0)
@@ -346,11 +350,11 @@ public sealed class CombatQueues
 
     private sealed class KillerHits
     {
-        private readonly Dictionary<short, int> mIndex = new(64);
+        private readonly Dictionary<short, int> mIndex = new(VICTIMS_CAPACITY);
 
         public short Killer;
-        public readonly List<short> Victims = new(64);
-        public readonly List<int> Amounts = new(64);
+        public readonly List<short> Victims = new(VICTIMS_CAPACITY);
+        public readonly List<int> Amounts = new(VICTIMS_CAPACITY);
 
         public void Add(short victim, int tenths)
         {

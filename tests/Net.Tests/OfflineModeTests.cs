@@ -60,7 +60,13 @@ public class OfflineModeTests
         client.OfflineMode = true;
         client.Service();
         var seen = new List<byte>();
-        client.RpcReceived += call => seen.AddRange((byte[])call.Args[0]!);
+        client.RpcReceived += call =>
+        {
+            // A reused call carries a sent ByteSlice as a pooled ByteSlice, not as a new array of its length.
+            ReadOnlySpan<byte> bytes = call.Args[0] is ByteSlice slice ? slice.Span : (byte[])call.Args[0]!;
+            foreach (byte b in bytes)
+                seen.Add(b);
+        };
         var payload = new ByteSlice();
         var args = new object?[] { payload };
 

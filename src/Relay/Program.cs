@@ -1,7 +1,6 @@
 using System.Net;
 using System.Runtime.InteropServices;
 using Hexlords.Net;
-using OpenTelemetry;
 using OpenTelemetry.Metrics;
 
 namespace Hexlords.Relay;
@@ -84,7 +83,7 @@ public static class Program
         MeterProvider? metrics = null;
         if (metricsPort > 0)
         {
-            metrics = StartMetrics(metricsHost, metricsPort, log);
+            metrics = MetricsEndpoint.Start(metricsHost, metricsPort, log);
             if (metrics == null)
             {
                 relay.Stop();
@@ -105,28 +104,5 @@ public static class Program
         metrics?.Dispose();
         relay.Stop();
         return 0;
-    }
-
-    private static MeterProvider? StartMetrics(string host, int port, INetLog log)
-    {
-        string prefix = $"http://{host}:{port}/";
-        try
-        {
-            MeterProvider provider = Sdk.CreateMeterProviderBuilder()
-                .AddMeter(RelayMetrics.METER_NAME)
-                .AddPrometheusHttpListener(o =>
-                {
-                    o.Host = host;
-                    o.Port = port;
-                })
-                .Build();
-            log.Info($"Metrics on {prefix}metrics");
-            return provider;
-        }
-        catch (Exception e) when (e is HttpListenerException or InvalidOperationException or ArgumentException)
-        {
-            log.Error($"Metrics listener on {prefix} could not start: {e.Message}");
-            return null;
-        }
     }
 }

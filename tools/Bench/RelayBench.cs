@@ -14,7 +14,8 @@ namespace Hexlords.Bench;
 /// in its own process, and the clients in a few generator processes of their own, so that the server's CPU is
 /// measured alone and the generators do not compete with it inside one runtime.
 /// <c>dotnet run -c Release --project tools/Bench -- relay [--clients 2000] [--room-size 10] [--seconds 10]
-/// [--generators 3] [--threads 3] [--shards N]</c> (threads per generator; shards of the relay's port)
+/// [--generators 3] [--threads 3] [--shards N] [--scrape FILE]</c> (threads per generator; shards of the relay's
+/// port; FILE gets the relay's Prometheus metrics as scraped halfway through the measurement)
 /// </summary>
 public static class RelayBench
 {
@@ -29,7 +30,7 @@ public static class RelayBench
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == SERVE_RELAY)
-            return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards));
+            return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards), IntOption(args, "--metrics-port", 0));
         if (args.Length >= 2 && args[0] == SERVE_ECHO)
             return ServeEcho(int.Parse(args[1]));
         if (args.Length >= 7 && args[0] == GENERATE)
@@ -41,11 +42,13 @@ public static class RelayBench
         int generators = IntOption(args, "--generators", 3);
         int threads = IntOption(args, "--threads", 3);
         int shards = IntOption(args, "--shards", UdpServerTransport.DefaultShards);
+        int scrapeAt = Array.IndexOf(args, "--scrape");
+        string? scrapeFile = scrapeAt >= 0 && scrapeAt + 1 < args.Length ? args[scrapeAt + 1] : null;
         Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, "
             + $"{generators} generator processes × {threads} threads, relay port in {shards} shards, {Environment.ProcessorCount} cores");
 
-        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards);
-        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards);
+        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards, scrapeFile);
+        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, null);
         if (relay == null || echo == null)
             return 1;
 
@@ -107,10 +110,11 @@ public static class RelayBench
     }
 
     private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds,
-        int generatorCount, int threads, int shards)
+        int generatorCount, int threads, int shards, string? scrapeFile)
     {
         int port = FreePort();
-        using var server = StartChild(new[] { serveFlag, port.ToString(), "--shards", shards.ToString() });
+        int metricsPort = scrapeFile != null ? FreeTcpPort() : 0;
+        using var server = StartChild(new[] { serveFlag, port.ToString(), "--shards", shards.ToString(), "--metrics-port", metricsPort.ToString() });
         if (server == null)
             return null;
         // Whole rooms per generator process, so that a message's two timestamps come from one clock.
@@ -142,7 +146,13 @@ public static class RelayBench
             var cpuBefore = server.TotalProcessorTime;
             var generatorCpuBefore = generators.Select(g => g.TotalProcessorTime).ToArray();
             var window = Stopwatch.StartNew();
-            Thread.Sleep(seconds * 1000);
+            if (scrapeFile != null)
+            {
+                // Halfway through the measurement, what an operator's Prometheus would read.
+                Thread.Sleep(seconds * 500);
+                Scrape(metricsPort, scrapeFile);
+            }
+            Thread.Sleep(Math.Max(0, seconds * 1000 - (int)window.ElapsedMilliseconds));
             Tell(generators, "REPORT");
             double elapsed = window.Elapsed.TotalSeconds;
             server.Refresh();
@@ -567,10 +577,11 @@ public static class RelayBench
 
     // ---- server processes ----------------------------------------------------------------------------------
 
-    private static int ServeRelay(int port, int shards)
+    private static int ServeRelay(int port, int shards, int metricsPort)
     {
         using var relay = new RelayServer(new RelayOptions { MaxConnections = 20_000, MaxConnectionsPerAddress = 20_000, MaxHalfOpenConnections = 20_000 }, NullNetLog.Instance);
         relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards });
+        using var metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
         Console.WriteLine("READY");
         Console.In.ReadToEnd();
         Console.Error.WriteLine($"relay: {relay.Stats}");
@@ -628,6 +639,30 @@ public static class RelayBench
             System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static void Scrape(int metricsPort, string file)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            string text = http.GetStringAsync($"http://localhost:{metricsPort}/metrics").GetAwaiter().GetResult();
+            File.WriteAllText(file, text);
+            Console.WriteLine($"relay: metrics scraped mid-run into {file} ({text.Length} characters)");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            Console.WriteLine($"relay: could not scrape the metrics: {e.Message}");
+        }
     }
 
     private static void SpinUntil(Func<bool> condition, int timeoutMs)

@@ -41,6 +41,7 @@ public sealed class RelayMetrics : IDisposable
             new Measurement<long>(s.Evicted, new KeyValuePair<string, object?>("cause", "evicted")),
         }, description: "Connections the relay closed, by cause");
         mMeter.CreateObservableCounter("hexlords_relay_refused", () => s.Refused, description: "Operations answered with a failure");
+        mMeter.CreateObservableCounter("hexlords_relay_redirected", () => s.Redirected, description: "Joins and creates sent to another node of the cluster");
         mMeter.CreateObservableCounter("hexlords_relay_errors", () => s.Errors, description: "Handlers that failed");
         mHandling = mMeter.CreateHistogram<double>("hexlords_relay_handling", unit: "ms",
             description: "From a packet's arrival to its answers handed to the transport");

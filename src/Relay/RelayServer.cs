@@ -46,6 +46,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private long mLastListPushMs;
     private long mRoomSequence;
     private int mGeneratedNames;
+    // Only in a cluster: the shared directory, the tickets of redirects, and the tickets used already (under mGate).
+    private readonly RoomDirectory? mDirectory;
+    private readonly RelayTicket? mTickets;
+    private readonly Dictionary<string, long> mUsedTickets = new(StringComparer.Ordinal);
+    private long mLastTicketSweepMs;
 
     public RelayServer(RelayOptions? options = null, INetLog? log = null)
     {
@@ -67,7 +72,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         foreach (string region in mOptions.Regions)
             mRooms[region] = new Dictionary<string, RelayRoom>(StringComparer.Ordinal);
         Metrics = new RelayMetrics(this);
+        if (mOptions.Cluster != null)
+        {
+            mDirectory = new RoomDirectory(mOptions.Cluster, mOptions.Regions, mOut);
+            mTickets = new RelayTicket(mOptions.Cluster.TicketKey);
+        }
     }
+
+    /// <summary>This node's name in the cluster's directory; null for a relay on its own.</summary>
+    public string? NodeId => mDirectory?.NodeId;
 
     public RelayStats Stats { get; } = new();
 
@@ -95,6 +108,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (transport is UdpServerTransport udp)
             Port = udp.Port;
         mRunning = true;
+        mDirectory?.Start(Port, LocalRooms, () => (ConnectionCount, RoomCount), MarkRegionsDirty);
         if (mOptions.RunTicker)
         {
             mTicker = new Thread(RunTicker) { IsBackground = true, Name = "relay-ticker" };
@@ -109,6 +123,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         mRunning = false;
         mTicker?.Join(1000);
+        // Before the rooms go: the directory reads them once more to take them out.
+        mDirectory?.Stop();
         IServerTransport? transport;
         lock (mGate)
         {
@@ -134,6 +150,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         Stop();
         Metrics.Dispose();
+        mDirectory?.Dispose();
         mWorkers.Dispose();
     }
 
@@ -277,6 +294,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Close(w, c);
         }
         due.Clear();
+        if (mUsedTickets.Count > 0 && now - mLastTicketSweepMs >= 1000)
+        {
+            mLastTicketSweepMs = now;
+            long wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            foreach (var (mac, expires) in mUsedTickets)
+                if (expires <= wall)
+                    mUsedTickets.Remove(mac);
+        }
         if (mDirtyLobbies.Count > 0 && now - mLastListPushMs >= mOptions.RoomListIntervalMs)
         {
             mLastListPushMs = now;
@@ -472,10 +497,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 UnderGate(w, c, static (relay, w, c, _) => relay.OnLeaveLobby(w, c), 0);
                 break;
             case OpCode.CreateRoom:
-                UnderGate(w, c, static (relay, w, c, m) => relay.OnCreateRoom(w, c, m), CreateRoomMessage.Read(ref r));
+            {
+                var create = CreateRoomMessage.Read(ref r);
+                if (mDirectory != null && c.Room == null)
+                    CreateInCluster(w, c, create);
+                else
+                    UnderGate(w, c, static (relay, w, c, m) => relay.OnCreateRoom(w, c, m), create);
                 break;
+            }
             case OpCode.JoinRoom:
-                UnderGate(w, c, static (relay, w, c, name) => relay.OnJoinRoom(w, c, name), NameMessage.Read((byte)op, ref r).Name);
+                UnderGate(w, c, static (relay, w, c, name) => relay.OnJoinRoom(w, c, name, redirected: false), NameMessage.Read((byte)op, ref r).Name);
                 break;
             case OpCode.JoinRandom:
                 UnderGate(w, c, static (relay, w, c, m) => relay.OnJoinRandom(w, c, m), JoinRandomMessage.Read(ref r));
@@ -576,6 +607,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         w.BeginMessage();
         new WelcomeMessage(ServerTime(), region, mOptions.Regions.ToArray()).Write(w.Writer);
         w.SendWritten(c.Id, reliable: true);
+        if (m.Ticket != null)
+            Redeem(w, c, m.Ticket);
     }
 
     private void OnJoinLobby(RelayWorker w, RelayConnection c)
@@ -649,7 +682,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             rooms.Remove(name);
     }
 
-    private void OnJoinRoom(RelayWorker w, RelayConnection c, string name)
+    private void OnJoinRoom(RelayWorker w, RelayConnection c, string name, bool redirected)
     {
         if (c.Room != null)
         {
@@ -658,7 +691,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         // A room of another game version is not there for this client.
         if (!mRooms[c.Region].TryGetValue(name, out var room) || room.Version != c.Version)
-            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        {
+            // Another node's room: this node only points the way (a redirect that arrives is checked there).
+            if (!redirected && mDirectory?.Snapshot.FindRoom(c.Region, name) is { } remote && remote.Version == c.Version
+                && remote.Node != mDirectory.NodeId)
+                RedirectJoin(w, c, remote, name);
+            else
+                Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        }
         else if (!room.IsOpen)
             Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
         else if (room.IsFull)
@@ -1120,7 +1160,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             }
         }
         if (empty)
+        {
             mRooms[room.Region].Remove(room.Name);
+            mDirectory?.Release(room.Region, room.Name);
+        }
         MarkLobbyDirty(room);
     }
 
@@ -1316,6 +1359,125 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         w.SendWritten(c.Id, reliable: true);
     }
 
+    // ---- the cluster ---------------------------------------------------------------------------------------
+    // A node holds its rooms alone; the directory only says where rooms are. Joins by name of another node's room
+    // and creates meant for a less loaded node are answered with a redirect: the other node's address and a
+    // signed ticket carrying the operation, which that node carries out on the client's hello. The node holding
+    // a room decides on full and closed: a redirect that arrives late is refused there like any join.
+
+    /// <summary>Creates here or on the least loaded node of the region, after reserving the name (outside mGate: it asks Redis).</summary>
+    private void CreateInCluster(RelayWorker w, RelayConnection c, CreateRoomMessage m)
+    {
+        var directory = mDirectory!;
+        string name = m.Name.Length > 0 ? m.Name : $"room-{directory.NodeId}-{Interlocked.Increment(ref mGeneratedNames)}";
+        var self = directory.Self();
+        var target = directory.LeastLoaded(c.Region, self);
+        int max = m.MaxMembers <= 0 ? mOptions.MaxRoomMembers : Math.Min(m.MaxMembers, mOptions.MaxRoomMembers);
+        bool localTaken;
+        lock (mGate)
+            localTaken = mRooms[c.Region].ContainsKey(name);
+        if (localTaken || !directory.Reserve(c.Region, name, target.Id, c.Version, max))
+        {
+            Refuse(w, c, OpCode.CreateRoom, FailureCause.RoomExists, $"room \"{name}\" exists");
+            return;
+        }
+        var named = m with { Name = name };
+        if (target.Id == self.Id)
+        {
+            UnderGate(w, c, static (relay, w, c, m) =>
+            {
+                relay.OnCreateRoom(w, c, m);
+                if (c.Room?.Name != m.Name)
+                    relay.mDirectory!.Release(c.Region, m.Name);
+            }, named);
+            return;
+        }
+        var op = new WireWriter(512);
+        named.Write(op);
+        SendRedirect(w, c, OpCode.CreateRoom, target, op.Written);
+    }
+
+    private void RedirectJoin(RelayWorker w, RelayConnection c, DirectoryRoom room, string name)
+    {
+        // What the directory knows is a second old at most: only the room's node may let the client in.
+        if (!room.IsOpen)
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
+        else if (room.IsFull)
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
+        else if (mDirectory!.Snapshot.FindNode(c.Region, room.Node) is not { } node)
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        else
+        {
+            var op = new WireWriter(256);
+            new NameMessage((byte)OpCode.JoinRoom, name).Write(op);
+            SendRedirect(w, c, OpCode.JoinRoom, node, op.Written);
+        }
+    }
+
+    private void SendRedirect(RelayWorker w, RelayConnection c, OpCode operation, DirectoryNode node, ReadOnlySpan<byte> op)
+    {
+        long expires = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + mDirectory!.TicketLifetimeMs;
+        byte[] ticket = mTickets!.Issue(node.Id, c.Region, c.Version, expires, op);
+        Interlocked.Increment(ref Stats.mRedirected);
+        w.BeginMessage();
+        new RedirectMessage(operation, node.Host, (ushort)node.Port, ticket).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+    }
+
+    /// <summary>A hello with a ticket (under mGate): the operation it carries, as if the client had sent it here.</summary>
+    private void Redeem(RelayWorker w, RelayConnection c, byte[] ticket)
+    {
+        long wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        string why;
+        if (mTickets == null)
+            why = "a ticket on a relay outside any cluster";
+        else if (mTickets.TryRead(ticket, mDirectory!.NodeId, wall, out var content, out why))
+        {
+            string mac = Convert.ToBase64String(content.Mac);
+            if (content.Region != c.Region || content.Version != c.Version)
+                why = "a ticket for another region or version";
+            else if (!mUsedTickets.TryAdd(mac, content.ExpiresAtMs))
+                why = "a ticket used already";
+            else
+            {
+                var r = new WireReader(content.Operation.AsSpan(1));
+                switch ((OpCode)content.Operation[0])
+                {
+                    case OpCode.JoinRoom: OnJoinRoom(w, c, NameMessage.Read((byte)OpCode.JoinRoom, ref r).Name, redirected: true); return;
+                    case OpCode.CreateRoom: OnCreateRoom(w, c, CreateRoomMessage.Read(ref r)); return;
+                }
+                why = "a ticket for an operation that is not redirected";
+            }
+        }
+        Interlocked.Increment(ref Stats.mRefused);
+        if (mThrottle.Allow("bad ticket"))
+            mLog.Warning($"Refusing the redirect of {c}: {why}");
+        w.BeginMessage();
+        new FailedMessage(OpCode.JoinRoom, FailureCause.InvalidTicket, FailedMessage.Fit(why)).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+    }
+
+    /// <summary>This node's rooms as the directory lists them (read by the directory's thread).</summary>
+    private IReadOnlyList<DirectoryRoom> LocalRooms()
+    {
+        var list = new List<DirectoryRoom>();
+        lock (mGate)
+            foreach (var (region, rooms) in mRooms)
+                foreach (var room in rooms.Values)
+                    list.Add(new DirectoryRoom(mDirectory!.NodeId, region, room.Name, room.Version, room.Members.Count,
+                        room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()));
+        return list;
+    }
+
+    /// <summary>Another node's rooms changed: the lobbies of those regions get their list again.</summary>
+    private void MarkRegionsDirty(IReadOnlyCollection<string> regions)
+    {
+        lock (mGate)
+            foreach (var key in mLobbies.Keys)
+                if (regions.Contains(key.Region))
+                    mDirtyLobbies.Add(key);
+    }
+
     // ---- writing -------------------------------------------------------------------------------------------
 
     private static void WriteInstantiated(RelayWorker w, RelayObject o)
@@ -1347,6 +1509,26 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             }
             if (++count >= mOptions.MaxListedRooms)
                 break;
+        }
+        // Then the other nodes' rooms of the region, as the directory had them at its last refresh.
+        if (mDirectory != null && count < mOptions.MaxListedRooms && writer.Length <= ProtocolLimits.MAX_PACKET_BYTES
+            && mDirectory.Snapshot.Rooms.TryGetValue(region, out var remote))
+        {
+            var local = mRooms[region];
+            foreach (var room in remote.Values)
+            {
+                if (room.Node == mDirectory.NodeId || room.Version != version || !room.IsVisible || local.ContainsKey(room.Name))
+                    continue;
+                int before = writer.Length;
+                new RoomInfo(room.Name, room.Members, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties).Write(writer);
+                if (writer.Length > ProtocolLimits.MAX_PACKET_BYTES)
+                {
+                    writer.Truncate(before);
+                    break;
+                }
+                if (++count >= mOptions.MaxListedRooms)
+                    break;
+            }
         }
         writer.PatchUInt16(countAt, (ushort)count);
     }

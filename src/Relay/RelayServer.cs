@@ -1376,9 +1376,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         bool localTaken;
         lock (mGate)
             localTaken = mRooms[c.Region].ContainsKey(name);
-        if (localTaken || !directory.Reserve(c.Region, name, target.Id, c.Version, max))
+        var reserved = localTaken ? FailureCause.RoomExists : directory.Reserve(c.Region, name, target.Id, c.Version, max);
+        if (reserved != FailureCause.None)
         {
-            Refuse(w, c, OpCode.CreateRoom, FailureCause.RoomExists, $"room \"{name}\" exists");
+            Refuse(w, c, OpCode.CreateRoom, reserved, reserved == FailureCause.RoomExists
+                ? $"room \"{name}\" exists" : "the room directory cannot be reached; try again");
             return;
         }
         var named = m with { Name = name };

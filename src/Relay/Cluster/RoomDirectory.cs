@@ -119,23 +119,23 @@ return 1";
     }
 
     /// <summary>
-    /// Reserves a room name of the region for the node that will hold it: false when another room has it, or
-    /// when the directory cannot be asked (a create is refused then rather than risk two rooms of one name).
-    /// Waits for Redis: never call it under a lock of the relay.
+    /// Reserves a room name of the region for the node that will hold it: <see cref="FailureCause.None"/> when
+    /// reserved, RoomExists when another room has it, NotReady when the directory cannot be asked (a create is
+    /// refused then rather than risk two rooms of one name). Waits for Redis: never call it under a relay lock.
     /// </summary>
-    public bool Reserve(string region, string name, string node, string version, int maxMembers)
+    public FailureCause Reserve(string region, string name, string node, string version, int maxMembers)
     {
         try
         {
             var record = new DirectoryRoom(node, region, name, version, 0, maxMembers, true, false, new());
             return mRedis!.GetDatabase().StringSet(RoomKey(region, name), record.Encode(),
-                TimeSpan.FromMilliseconds(mOptions.ExpiryMs), When.NotExists);
+                TimeSpan.FromMilliseconds(mOptions.ExpiryMs), When.NotExists) ? FailureCause.None : FailureCause.RoomExists;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             if (mThrottle.Allow("reserve"))
                 mLog.Warning($"Room directory unreachable; refusing to create \"{name}\": {e.Message}");
-            return false;
+            return FailureCause.NotReady;
         }
     }
 

@@ -36,7 +36,8 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         Assert.Equal(1, nodes[0].Stats.Redirected);
 
         var elsewhere = nodes.First(n => n != holder);
-        var guest = cluster.Connect(elsewhere);
+        // Driven by its own polls, as the bench's clients are: the old connection's closing is reported at once.
+        var guest = cluster.Connect("127.0.0.1", elsewhere.Port, manual: true);
         cluster.WaitUntil(() => guest.Rooms.Any(r => r.Name == "castle"), "the other node's room in the lobby's list");
         Assert.True(guest.JoinRoom("castle"));
         cluster.WaitUntil(() => guest.InRoom && host.Members.Count == 2, "the guest in the room");
@@ -210,11 +211,13 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
 
         public RoomClient Connect(RelayServer node) => Connect("127.0.0.1", node.Port);
 
-        public RoomClient Connect(string host, int port)
+        public RoomClient Connect(string host, int port, bool manual = false)
         {
             var client = new RoomClient(mMethods, Log) { SendRate = 0 };
+            if (manual)
+                client.RedirectTransport = (h, p) => new UdpClientTransport(h, p, manualMode: true);
             mClients.Add(client);
-            client.Connect(new UdpClientTransport(host, port), "1.0", "eu");
+            client.Connect(new UdpClientTransport(host, port, manualMode: manual), "1.0", "eu");
             WaitUntil(() => client.State == ClientState.JoinedLobby, $"a client in the lobby of {host}:{port}");
             return client;
         }

@@ -58,6 +58,11 @@ public static class RelayBench
         var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, null, 1, null);
         if (relay == null || echo == null)
             return 1;
+        if (relay.Clients == 0)
+        {
+            Console.Error.WriteLine("relay: no client got into a room; nothing to measure");
+            return 1;
+        }
 
         // The relay sends each position to nine others, the echo back to one: compare packets handled (in + out)
         // per second of server CPU, which does not flatter the relay for its fan-out.
@@ -450,7 +455,9 @@ public static class RelayBench
         public RelayBenchClient(int index, int roomSize, int port, Stopwatch epoch) : base(index, roomSize, epoch)
         {
             mPort = port;
-            mClient = new RoomClient(new MethodTable(METHODS), NullNetLog.Instance, () => epoch.ElapsedMilliseconds)
+            INetLog log = index < 2 && Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1"
+                ? new ConsoleNetLog($"client {index}", Console.Error) : NullNetLog.Instance;
+            mClient = new RoomClient(new MethodTable(METHODS), log, () => epoch.ElapsedMilliseconds)
             {
                 SendRate = 0,
                 // Several nodes: a join or create sent on to another node is followed on this generator's thread too.
@@ -629,7 +636,7 @@ public static class RelayBench
         using var relay = new RelayServer(new RelayOptions
         {
             MaxConnections = 20_000, MaxConnectionsPerAddress = 20_000, MaxHalfOpenConnections = 20_000, Cluster = cluster,
-        }, NullNetLog.Instance);
+        }, Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1" ? new ConsoleNetLog("relay", Console.Error) : NullNetLog.Instance);
         relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards });
         using var metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
         Console.WriteLine("READY");

@@ -44,6 +44,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private bool mRedirecting;
     private byte[]? mTicket;
     private OpCode mRedirectedOperation;
+    private IClientTransport? mRetired;
+    private bool mClosingRetired;
 
     public RoomClient(MethodTable methods, INetLog? log = null, Func<long>? clockMs = null)
     {
@@ -261,6 +263,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             mLog.Error("Room service poll failed: " + e);
         }
+        if (mRetired != null)
+        {
+            var retired = mRetired;
+            mRetired = null;
+            // A transport may report its own closing at once: none of that concerns the connection that goes on.
+            mClosingRetired = true;
+            try
+            {
+                retired.Disconnect();
+            }
+            finally
+            {
+                retired.Dispose();
+                mClosingRetired = false;
+            }
+        }
         if (mTransport == null)
             return;
         long now = mClock();
@@ -295,6 +313,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         mTransport?.Dispose();
         mTransport = null;
+        mRetired?.Dispose();
+        mRetired = null;
     }
 
     // ---- lobby and rooms -----------------------------------------------------------------------------------
@@ -611,6 +631,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnTransportConnected()
     {
+        if (mClosingRetired)
+            return;
         if (mTransport == null || (mState != ClientState.Connecting && !mRedirecting))
             return;
         if (!mRedirecting)
@@ -623,6 +645,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnTransportDisconnected(TransportCloseReason reason)
     {
+        if (mClosingRetired)
+            return;
         var previous = mState;
         var cause = mPendingFailure != DisconnectCause.None ? mPendingFailure : reason switch
         {
@@ -658,6 +682,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> packet)
     {
+        if (mClosingRetired)
+            return;
         if (packet.Length == 0 || packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
         {
             mLog.Warning($"Dropped a packet of {packet.Length} bytes from the relay");
@@ -898,10 +924,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return;
         }
         mLog.Info($"{m.Operation} redirected to relay node {m.Host}:{m.Port}");
-        var previous = mTransport;
+        // This runs inside the old transport's poll: it is closed once that poll has returned.
+        mRetired = mTransport;
         mTransport = next;
-        previous.Disconnect();
-        previous.Dispose();
         mRedirecting = true;
         mTicket = m.Ticket;
         mRedirectedOperation = m.Operation;

@@ -628,10 +628,102 @@ def icons():
                                  rect(10, 28, 44, 5, GOLD_D, sw=1.6), rect(27, 26, 10, 12, GOLD, rx=2, sw=1.6),
                                  circle(32, 32, 1.8, INK, stroke=False), line(20, 14, 20, 54, GOLD_D, 2.2), line(44, 14, 44, 54, GOLD_D, 2.2)],
            view=(0, 0, 64, 64))
+    # The result screen's recap: time alive, soldiers killed, soldiers lost, lords killed.
+    sprite("IconTime", 64, 64, [rect(14, 6, 36, 7, WOOD, rx=2), rect(14, 51, 36, 7, WOOD, rx=2),
+                                path("M19 13 L45 13 Q45 26 35 32 Q45 38 45 51 L19 51 Q19 38 29 32 Q19 26 19 13 Z", "#dff1f7"),
+                                path("M23 20 L41 20 Q39 26 32 30 Q25 26 23 20 Z", GOLD, stroke=False),
+                                path("M32 32 L32 44", "none", stroke=GOLD_D, sw=1.6),
+                                path("M22 50 Q32 40 42 50 Z", GOLD, stroke=GOLD_D, sw=1.4),
+                                line(24, 16, 25, 22, "#ffffff", 2)], view=(0, 0, 64, 64))
+    blade = [path("M30 8 L34 8 L34 44 L32 48 L30 44 Z", STEEL), line(32, 12, 32, 42, STEEL_L, 1.4),
+             rect(22, 44, 20, 5, GOLD_D, rx=2, sw=1.8), rect(29.5, 49, 5, 8, LEATHER, rx=1.5, sw=1.6),
+             circle(32, 59, 2.6, GOLD, sw=1.6)]
+    sprite("IconSwords", 64, 64, [group(blade, "rotate(40 32 34)"), group(blade, "rotate(-40 32 34)")], view=(0, 0, 64, 64))
+    sprite("IconFallen", 64, 64, [ellipse(32, 56, 24, 5, GRASS_D, sw=1.6),
+                                  path("M16 56 L16 24 Q16 8 32 8 Q48 8 48 24 L48 56 Z", STONE),
+                                  path("M20 54 L20 25 Q20 13 30 12", "none", stroke=STONE_L, sw=2.4),
+                                  rect(29, 18, 6, 24, STONE_D, rx=1.5, sw=1.4), rect(22, 24, 20, 6, STONE_D, rx=1.5, sw=1.4)],
+           view=(0, 0, 64, 64))
+    sprite("IconToppledCrown", 64, 64, [ellipse(32, 56, 22, 4, SHADOW, stroke=False, opacity=SHADOW_ALPHA),
+                                 group([path("M10 46 L8 20 L21 31 L32 12 L43 31 L56 20 L54 46 Z", GOLD),
+                                        rect(10, 44, 44, 8, GOLD_D, rx=2), circle(32, 36, 4, "#e0425a", sw=1.8),
+                                        circle(19, 39, 2.6, "#49c0e8", sw=1.4), circle(45, 39, 2.6, "#49c0e8", sw=1.4),
+                                        path("M14 42 L12 26", "none", stroke=GOLD_L, sw=2.2)], "rotate(-16 32 40)")], view=(0, 0, 64, 64))
     # One coin seen from the front, for prices on buttons.
     sprite("IconCoin", 64, 64, [circle(32, 33, 26, GOLD_D), circle(32, 30, 26, GOLD), circle(32, 30, 18, "none", stroke=GOLD_D, sw=2.4),
                                 path("M22 20 Q26 14 34 13", "none", stroke=GOLD_L, sw=4),
                                 rect(28, 20, 8, 20, GOLD_D, rx=3, stroke=False)], view=(0, 0, 64, 64))
+
+
+def achievement_icons():
+    v = (0, 0, 64, 64)
+    sprite("IconTrophy", 64, 64, [rect(22, 48, 20, 8, WOOD_D, rx=2), rect(28, 38, 8, 11, GOLD_D, sw=1.6),
+                                  path("M16 12 L48 12 Q50 34 32 40 Q14 34 16 12 Z", GOLD),
+                                  path("M16 16 Q6 16 8 24 Q10 30 18 30", "none", sw=3),
+                                  path("M48 16 Q58 16 56 24 Q54 30 46 30", "none", sw=3),
+                                  path("M22 16 Q22 28 30 34", "none", stroke=GOLD_L, sw=3)], view=v)
+    sprite("IconSecret", 64, 64, [circle(32, 32, 24, "#4a4058"), circle(32, 32, 18, "none", stroke="#6a5a7e", sw=1.6),
+                                  path("M24 25 Q24 16 32 16 Q40 16 40 24 Q40 29 34 32 L34 37", "none", stroke="#e6dcff", sw=5),
+                                  circle(34, 45, 3, "#e6dcff", stroke=False)], view=v)
+    sprite("IconSword", 64, 64, [path("M14 50 L44 14 L52 12 L50 20 L18 54 Z", STEEL_L), line(20, 48, 46, 18, STEEL_D, 1.4),
+                                 line(10, 40, 24, 56, GOLD_D, 5), line(10, 40, 24, 56, GOLD, 2.4),
+                                 line(8, 58, 14, 52, WOOD_D, 5)], view=v)
+    sprite("IconHammer", 64, 64, [line(22, 56, 40, 26, INK, 7), line(22, 56, 40, 26, WOOD, 4),
+                                  poly([(30, 14), (46, 6), (56, 24), (40, 32)], STEEL), line(36, 16, 46, 30, STEEL_D, 1.6)], view=v)
+    sprite("IconBrush", 64, 64, [line(14, 54, 36, 28, INK, 7), line(14, 54, 36, 28, WOOD_L, 4),
+                                 rect(34, 18, 12, 12, STEEL, rx=2).replace("/>", ' transform="rotate(40 40 24)"/>'),
+                                 path("M42 16 Q50 4 58 6 Q56 16 46 22 Z", "#e0425a"),
+                                 circle(16, 14, 6, "#49c0e8"), circle(28, 10, 4, GOLD), circle(54, 44, 5, "#6fa54a")], view=v)
+    sprite("IconCalendar", 64, 64, [rect(10, 14, 44, 42, "#f4efe4", rx=5), rect(10, 14, 44, 12, "#e0425a", rx=5),
+                                    line(22, 8, 22, 18, INK, 3), line(42, 8, 42, 18, INK, 3),
+                                    path("M22 40 L29 47 L43 32", "none", stroke="#3f9a3a", sw=4.4)], view=v)
+    sprite("IconCrown", 64, 64, [poly([(10, 46), (12, 18), (24, 32), (32, 12), (40, 32), (52, 18), (54, 46)], GOLD),
+                                 rect(10, 44, 44, 8, GOLD_D, rx=2), circle(32, 36, 3.6, "#e0425a", sw=1.2),
+                                 circle(20, 40, 2.4, "#49c0e8", sw=1), circle(44, 40, 2.4, "#49c0e8", sw=1)], view=v)
+    sprite("IconShop", 64, 64, [path("M12 24 L52 24 L48 56 L16 56 Z", "#c8874a"), path("M22 24 Q22 8 32 8 Q42 8 42 24", "none", sw=3.4),
+                                line(16, 34, 48, 34, "#a0663a", 2), circle(32, 44, 5, "#49c0e8", sw=1.4)], view=v)
+    sprite("IconSkull", 64, 64, [path("M14 30 Q14 10 32 10 Q50 10 50 30 Q50 40 44 42 L44 52 L20 52 L20 42 Q14 40 14 30 Z", "#efe8d8"),
+                                 circle(24, 30, 5.4, INK, stroke=False), circle(40, 30, 5.4, INK, stroke=False),
+                                 poly([(32, 36), (29, 42), (35, 42)], INK, stroke=False),
+                                 line(26, 46, 26, 52, INK, 1.6), line(32, 46, 32, 52, INK, 1.6), line(38, 46, 38, 52, INK, 1.6)], view=v)
+    sprite("IconTeam", 64, 64, [circle(22, 24, 8, SKIN[0]), path("M8 52 Q8 36 22 36 Q36 36 36 52 Z", "#5b8fa8"),
+                                circle(42, 22, 8, SKIN[1]), path("M28 52 Q28 34 42 34 Q56 34 56 52 Z", "#b85c3c")], view=v)
+
+
+def cards():
+    # Card faces: a frame painted white so the rarity colour tints it, a parchment inner panel, and the back
+    # shown before a card is revealed.
+    sprite("CardFrame", 64, 64, [rect(2, 2, 60, 60, TW, rx=10, sw=3), rect(7, 7, 50, 50, "none", rx=7, stroke=TD, sw=2)],
+           view=(0, 0, 64, 64), extra=' data-slice="18"')
+    sprite("CardInner", 64, 64, [rect(1, 1, 62, 62, "#f4efe4", rx=6, stroke="#c9bfa9", sw=1.6),
+                                 rect(5, 5, 54, 10, "#fffaf0", rx=4, stroke=False, opacity=0.8)],
+           view=(0, 0, 64, 64), extra=' data-slice="12"')
+    back = [rect(3, 3, 122, 170, "#3a2c4a", rx=12, sw=3), rect(11, 11, 106, 154, "none", rx=8, stroke=GOLD_D, sw=2.4),
+            rect(17, 17, 94, 142, "#2e2340", rx=6, stroke=False)]
+    for i in range(6):
+        y = 30 + i * 22
+        back.append(path("M24 %s L64 %s L104 %s" % (f(y + 8), f(y), f(y + 8)), "none", stroke="#463659", sw=2))
+    back += [circle(64, 88, 26, GOLD_D), circle(64, 86, 26, GOLD), poly(star_points(64, 86, 17, 7, 5, -90), GOLD_L, sw=1.8),
+             circle(64, 86, 26, "none", stroke=GOLD_D, sw=2)]
+    sprite("CardBack", 128, 176, back, view=(0, 0, 128, 176))
+    # Speed cards: a winged boot.
+    sprite("CardBoots", 64, 64, [path("M20 12 L34 12 L34 38 L52 44 Q56 46 54 52 L14 52 Q12 40 20 34 Z", LEATHER),
+                                 rect(12, 50, 44, 6, LEATHER_D, rx=2, sw=1.8), rect(18, 10, 18, 7, LEATHER_D, rx=2, sw=1.6),
+                                 path("M34 20 Q46 10 58 12 Q52 18 56 20 Q46 22 44 28 Q40 24 34 26 Z", "#f7f3ea", sw=1.8),
+                                 line(40, 18, 52, 15, TD, 1.4), path("M6 30 L14 30 M4 38 L12 38 M8 46 L13 46", "none", stroke=STEEL_D, sw=2.4)],
+           view=(0, 0, 64, 64))
+    # Chests: the wood keeps its colours, the bands and lock (Chest_tint) take the rarity colour.
+    body = [ellipse(64, 112, 50, 9, SHADOW, stroke=False, opacity=SHADOW_ALPHA), rect(16, 54, 96, 54, WOOD, rx=6, sw=3),
+            path("M16 58 Q16 18 64 18 Q112 18 112 58 Z", WOOD_L, sw=3), line(16, 80, 112, 80, WOOD_D, 2),
+            line(18, 40, 110, 40, WOOD, 2), rect(22, 60, 84, 6, WOOD_D, rx=2, stroke=False, opacity=0.5)]
+    tint = [rect(14, 52, 100, 10, TL, rx=3, sw=2.4), rect(36, 20, 12, 88, TW, rx=2, sw=2), rect(80, 20, 12, 88, TW, rx=2, sw=2),
+            rect(54, 48, 20, 24, TL, rx=4, sw=2.4), circle(64, 58, 3.2, INK, stroke=False), rect(62, 60, 4, 8, INK, stroke=False)]
+    sprite("Chest", 128, 128, body, view=(0, 0, 128, 128))
+    sprite("Chest_tint", 128, 128, tint, view=(0, 0, 128, 128))
+    # Gifts: a box with a ribbon and a bow.
+    sprite("IconGift", 64, 64, [rect(10, 26, 44, 30, "#e0425a", rx=3), rect(8, 18, 48, 12, "#f0566e", rx=3),
+                                rect(28, 18, 8, 38, GOLD, sw=1.6), path("M32 18 Q18 2 14 14 Q14 20 32 18 Z", GOLD, sw=1.8),
+                                path("M32 18 Q46 2 50 14 Q50 20 32 18 Z", GOLD, sw=1.8)], view=(0, 0, 64, 64))
 
 
 def ui():
@@ -653,14 +745,83 @@ def ui():
     sprite("UiDropArrow", 32, 32, [poly([(6, 10), (26, 10), (16, 24)], TW, sw=2)], view=(0, 0, 32, 32))
 
 
+# ---------------------------------------------------------------- themed skins (2: frost, 3: ember)
+# A themed skin is the type's first look recoloured through one palette map, with a small crest at the head so
+# that the set reads at battle size: ice shards for frost, flames for ember. The army-colour layer is kept.
+
+FROST = {SKIN[0]: "#e4eef6", SKIN[1]: "#bccfe0", SKIN[2]: "#93aac0",
+         STEEL: "#cfe9ff", STEEL_D: "#86b2d8", STEEL_L: "#f4fcff", IRON: "#6f92b6", IRON_D: "#4b6a8a",
+         WOOD: "#c9dce8", WOOD_D: "#86a3b8", WOOD_L: "#eef6fa", LEATHER: "#5f82a4", LEATHER_D: "#3f5c7a",
+         CLOTH: "#6b8aad", CLOTH_D: "#4a6688", GOLD: "#bfe8ff", GOLD_D: "#74a9d4", GOLD_L: "#f2fbff",
+         "#8a5a2b": "#eef6fa", "#c4692c": "#eef6fa", "#e9c95c": "#f4fcff", "#eceae4": "#ffffff",
+         "#d9a878": "#cfe1ee", "#a77549": "#92aec4", "#4f6a78": "#bfe3f5", "#34495a": "#78aed0", "#c9b27a": "#f2fbff",
+         "#f0ebe0": "#eaf5fc", "#c8bfae": "#b0cbe0", "#8a7a62": "#8fa9c0", "#7fd4ff": "#e8fbff", "#5b8fa8": "#9fd6f0",
+         "#3a3a46": "#5a7894", "#e0425a": "#7fd4ff", "#efe6d0": "#f4fcff", "#e8dcc0": "#f4fcff"}
+EMBER = {SKIN[0]: "#a88676", SKIN[1]: "#7a5648", SKIN[2]: "#55362c",
+         STEEL: "#4d3c3c", STEEL_D: "#2f2325", STEEL_L: "#ffa040", IRON: "#3d2c2e", IRON_D: "#261b1d",
+         WOOD: "#5e3024", WOOD_D: "#3c1d16", WOOD_L: "#ff8030", LEATHER: "#6e2c22", LEATHER_D: "#471b16",
+         CLOTH: "#522428", CLOTH_D: "#38171a", GOLD: "#ff7020", GOLD_D: "#b8400e", GOLD_L: "#ffd070",
+         "#8a5a2b": "#2a1a18", "#c4692c": "#ff6a20", "#e9c95c": "#ff8a2a", "#eceae4": "#ffb060",
+         "#d9a878": "#8a5a4c", "#a77549": "#5e3a30", "#4f6a78": "#5e2620", "#34495a": "#3a1512", "#c9b27a": "#ff8a3a",
+         "#f0ebe0": "#3e2e30", "#c8bfae": "#281d1f", "#8a7a62": "#5e3a30", "#7fd4ff": "#ff7a2a", "#5b8fa8": "#d0501a",
+         "#3a3a46": "#2a1a1c", "#e0425a": "#ffb020", "#efe6d0": "#2a1a18", "#e8dcc0": "#3a2420"}
+
+# Where the crest sits on each type's canvas (top of the head), and its scale.
+CRESTS = {"Lord": (33, 7, 1.0), "Ballista": (32, 24, 1.1), "Giant": (34, 10, 1.0), "Dragon": (48, 7, 0.9),
+          "Archer": (33, 11, 1.0), "Mage": (31, 6, 0.9), "Barbarian": (33, 10, 1.0), "Knight": (33, 7, 1.0),
+          "Soldier": (33, 10, 1.0), "Sapper": (34, 14, 0.9)}
+
+
+def recolour(items, cmap):
+    out = []
+    for item in items:
+        for src, dst in cmap.items():
+            item = item.replace('"%s"' % src, '"@%s"' % dst)
+        out.append(item.replace('"@', '"'))
+    return out
+
+
+def frost_crest(x, y, k):
+    pts = [(-7, 2), (-5, -6), (-2, 0), (0, -10), (2, 0), (5, -6), (7, 2)]
+    return [poly([(x + px * k, y + py * k) for px, py in pts], "#dff6ff", sw=1.4),
+            line(x, y - 8 * k, x, y - 1 * k, "#8fd3f5", 1.2)]
+
+
+def ember_crest(x, y, k):
+    d = "M%s %s Q%s %s %s %s Q%s %s %s %s Q%s %s %s %s Q%s %s %s %s Z" % tuple(f(v) for v in (
+        x - 7 * k, y + 2 * k, x - 8 * k, y - 5 * k, x - 3 * k, y - 8 * k, x - 2 * k, y - 3 * k, x + 1 * k, y - 11 * k,
+        x + 4 * k, y - 4 * k, x + 6 * k, y - 8 * k, x + 9 * k, y - 2 * k, x + 7 * k, y + 2 * k))
+    return [path(d, "#ff7a1e", sw=1.4), path("M%s %s Q%s %s %s %s Q%s %s %s %s Z" % tuple(f(v) for v in (
+        x - 3 * k, y + 1 * k, x - 2 * k, y - 4 * k, x + 1 * k, y - 6 * k, x + 3 * k, y - 2 * k, x + 3 * k, y + 1 * k)),
+        "#ffd25a", stroke=False)]
+
+
+def themed(kind, skin, cmap, crest):
+    src, dst = "%s_0" % kind, "%s_%d" % (kind, skin)
+    w, h, body, view, extra = SPRITES[src]
+    x, y, k = CRESTS[kind]
+    sprite(dst, w, h, recolour(body, cmap) + crest(x, y, k), view, extra)
+    for layer in ("_tint", "_weapon"):
+        if src + layer in SPRITES:
+            lw, lh, items, lview, lextra = SPRITES[src + layer]
+            sprite(dst + layer, lw, lh, recolour(items, cmap) if layer == "_weapon" else list(items), lview, lextra)
+
+
+def themed_skins():
+    for kind in CRESTS:
+        themed(kind, 2, FROST, frost_crest)
+        themed(kind, 3, EMBER, ember_crest)
+
+
 def write_all():
     for skin in (0, 1):
         lord(skin); ballista(skin); giant(skin); dragon(skin); archer(skin)
         mage(skin); barbarian(skin); knight(skin); footman(skin); sapper(skin)
+    themed_skins()
     troll()
     for level in range(4):
         village(level); castle(level); mage_tower(level); gold_mine(level); fortress(level); fortress_tower(level)
-    props(); ground(); icons(); ui()
+    props(); ground(); icons(); achievement_icons(); cards(); ui()
     os.makedirs(OUT, exist_ok=True)
     for old in os.listdir(OUT):
         if old.endswith(".svg"):

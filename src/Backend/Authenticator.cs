@@ -7,14 +7,14 @@ namespace Hexlords.Backend;
 
 /// <summary>
 /// Proves a request's gamer from "Authorization: Basic base64(gamerId:secret)". A wrong id and a wrong secret
-/// answer alike, after the same amount of hashing.
+/// answer alike, after the same amount of hashing; failed checks count against the address's limit.
 /// </summary>
-internal sealed partial class Authenticator(BackendStore store)
+internal sealed partial class Authenticator(BackendStore store, LoginGuard guard)
 {
     private static readonly byte[] DUMMY_SALT = new byte[SecretHasher.SALT_BYTES];
     private static readonly byte[] DUMMY_HASH = new byte[32];
 
-    [GeneratedRegex("^[0-9a-f]{32}$")]
+    [GeneratedRegex("^[0-9a-f]{32}\\z")]
     private static partial Regex GamerIdRegex();
 
     public static bool IsGamerId(string s) => GamerIdRegex().IsMatch(s);
@@ -35,11 +35,19 @@ internal sealed partial class Authenticator(BackendStore store)
         }
         var colon = decoded.IndexOf(':');
         if (colon <= 0) throw BadCredentials();
-        return await VerifyAsync(decoded[..colon], decoded[(colon + 1)..]) ?? throw BadCredentials();
+        return await VerifyAsync(decoded[..colon], decoded[(colon + 1)..], BackendContext.Address(ctx)) ?? throw BadCredentials();
     }
 
-    /// <summary>The gamer and session that this id and secret belong to, or null.</summary>
-    public async Task<AuthenticatedGamer?> VerifyAsync(string gamerId, string secret)
+    /// <summary>The gamer and session that this id and secret belong to, or null; refused at once past the address's failures.</summary>
+    public async Task<AuthenticatedGamer?> VerifyAsync(string gamerId, string secret, string address)
+    {
+        await using var attempt = await guard.BeginIssuedAsync(address);
+        var found = await CheckAsync(gamerId, secret);
+        if (found == null) attempt.Fail();
+        return found;
+    }
+
+    private async Task<AuthenticatedGamer?> CheckAsync(string gamerId, string secret)
     {
         if (!IsGamerId(gamerId) || secret.Length == 0 || secret.Length > 256)
         {

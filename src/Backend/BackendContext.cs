@@ -6,19 +6,29 @@ using Microsoft.Extensions.Logging;
 namespace Hexlords.Backend;
 
 /// <summary>What every endpoint of one running service shares.</summary>
-internal sealed class BackendContext : IDisposable
+internal sealed class BackendContext : IAsyncDisposable
 {
     /// <summary>Issued sessions kept per gamer (devices signed in at once); older ones stop working.</summary>
     public const int SESSIONS_PER_GAMER = 8;
 
-    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log)
+    private readonly SharedLimitStore? mSharedLimits;
+
+    public BackendContext(BackendOptions options, BackendStore store, SeedData seed, ILogger log, ConnectionLimit connections,
+        BackendMetrics metrics, CancellationToken stopping, SharedLimitStore? sharedLimits = null)
     {
+        mSharedLimits = sharedLimits;
+        Connections = connections;
+        Metrics = metrics;
+        Stopping = stopping;
         Options = options;
         Store = store;
         Seed = seed;
         Log = log;
-        Limits = new RateLimits(options);
-        Auth = new Authenticator(store);
+        Limits = new RateLimits(options, sharedLimits);
+        Guard = new LoginGuard(options, sharedLimits);
+        Events = new EventHub(options.EventRecheck);
+        Grants = new GrantLimits(options);
+        Auth = new Authenticator(store, Guard);
     }
 
     public BackendOptions Options { get; }
@@ -26,17 +36,28 @@ internal sealed class BackendContext : IDisposable
     public SeedData Seed { get; }
     public ILogger Log { get; }
     public RateLimits Limits { get; }
+    public ConnectionLimit Connections { get; }
+    public LoginGuard Guard { get; }
+    public GrantLimits Grants { get; }
     public Authenticator Auth { get; }
-    public BackendMetrics Metrics { get; } = new();
-    public EventHub Events { get; } = new();
+    public BackendMetrics Metrics { get; }
 
-    public Task<JsonObject> BodyAsync(HttpContext ctx) => JsonBody.ReadObjectAsync(ctx, Options.MaxBodyBytes);
+    /// <summary>Cancelled when the instance begins to stop: readiness turns false and long polls end.</summary>
+    public CancellationToken Stopping { get; }
+    public EventHub Events { get; }
+
+    /// <summary>Where limits shared by the instances over one PostgreSQL database live; null when kept in memory.</summary>
+    public SharedLimitStore? SharedLimits => mSharedLimits;
+
+    /// <summary>The service a request reached (set by the request pipeline before any route runs).</summary>
+    public static BackendContext Of(HttpContext ctx) =>
+        ctx.Features.Get<BackendContext>() ?? throw new InvalidOperationException("the request did not pass the request pipeline");
 
     /// <summary>The proven gamer of the request, within its rate limit.</summary>
     public async Task<AuthenticatedGamer> GamerAsync(HttpContext ctx)
     {
         var gamer = await Auth.AuthenticateAsync(ctx);
-        Limits.CheckGamer(gamer.Id);
+        await Limits.CheckGamerAsync(gamer.Id);
         Metrics.SawGamer(gamer.Id);
         return gamer;
     }
@@ -50,7 +71,25 @@ internal sealed class BackendContext : IDisposable
         return raw;
     }
 
+    /// <summary>
+    /// Refuses a write that would give the gamer one domain more than <see cref="BackendOptions.MaxDomainsPerGamer"/>.
+    /// "private", the game's own, is always open. Call inside the write, with the gamer locked.
+    /// </summary>
+    public async Task CheckDomainAsync(StoreTx s, string gamerId, string domain)
+    {
+        if (domain == GamerView.PRIVATE) return;
+        var domains = await s.DomainsAsync(gamerId);
+        domains.Remove(GamerView.PRIVATE);
+        if (domains.Contains(domain) || domains.Count < Options.MaxDomainsPerGamer) return;
+        throw new ApiError(400, "TooManyDomains",
+            "A gamer holds data in at most " + Options.MaxDomainsPerGamer + " domains besides \"private\"", new JsonObject { ["domain"] = domain });
+    }
+
     public static IResult Ok(JsonNode body) => Results.Content(body.ToJsonString(), "application/json; charset=utf-8");
 
-    public void Dispose() => Limits.Dispose();
+    public async ValueTask DisposeAsync()
+    {
+        await Limits.DisposeAsync();
+        if (mSharedLimits != null) await mSharedLimits.DisposeAsync();
+    }
 }

@@ -1,14 +1,17 @@
-using System.Data.Common;
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
+using System.Globalization;
 using Hexlords.Backend.Endpoints;
 using Hexlords.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 
 namespace Hexlords.Backend;
 
@@ -16,15 +19,25 @@ namespace Hexlords.Backend;
 /// One running backend service: the HTTP endpoints over a store, started in the calling process. The
 /// executable, the desktop game and the tests all host it through <see cref="StartAsync"/>.
 /// </summary>
+/// <remarks>
+/// Lifecycle: <see cref="StartAsync"/> opens the store, then listens. A stop (<see cref="DisposeAsync"/>, or SIGTERM
+/// and Ctrl+C with <see cref="BackendOptions.HandleSignals"/>) first turns /health/ready false and ends the long
+/// polls, keeps answering for <see cref="BackendOptions.ShutdownDrain"/>, lets running requests finish within
+/// <see cref="BackendOptions.ShutdownTimeout"/>, closes the store and logs its final line.
+/// </remarks>
 public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication mApp;
     private readonly BackendContext mContext;
+    private readonly EventNotifications? mNotifications;
+    private readonly long mStarted = Stopwatch.GetTimestamp();
+    private int mDisposed;
 
-    private BackendHost(WebApplication app, BackendContext context, Uri baseUrl)
+    private BackendHost(WebApplication app, BackendContext context, EventNotifications? notifications, Uri baseUrl)
     {
         mApp = app;
         mContext = context;
+        mNotifications = notifications;
         BaseUrl = baseUrl;
     }
 
@@ -34,117 +47,169 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>"sqlite" or "postgresql".</summary>
     public string StorageKind => mContext.Store.Kind;
 
+    /// <summary>Where a damaged database was moved before this instance started a new one, or null.</summary>
+    public string? SetAsideDatabase { get; private init; }
+
     internal BackendStore Store => mContext.Store;
+
+    /// <summary>Connections open now.</summary>
+    internal long OpenConnections => mContext.Connections.Open;
+
+    /// <summary>Event streams with a poll waiting on them.</summary>
+    internal int EventWaiters => mContext.Events.WaiterCount;
 
     /// <summary>Opens the store (creating or upgrading its schema), reads the seed files and starts listening.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         var seed = SeedData.Load(options.SeedFolder);
-        var store = BackendStore.Open(options);
+        var forwarding = TrustedProxies.Options(options.TrustedProxies);
+        var connections = new ConnectionLimit(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        ConfigureLogging(builder, options);
+        ConfigureKestrel(builder, options, connections);
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddHostedService<ShutdownDrain>();
+        // This instance's meters only: several instances may share a process (the tests run many at once).
+        IMeterFactory? ownMeters = null;
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(BackendMetrics.METER, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime", "Npgsql")
+            .AddView(instrument => instrument.Meter.Scope is IMeterFactory scope && scope != ownMeters ? MetricStreamConfiguration.Drop : null)
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        var app = builder.Build();
+        ownMeters = app.Services.GetRequiredService<IMeterFactory>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
+        BackendStore? store = null;
+        SharedLimitStore? sharedLimits = null;
+        BackendContext? context = null;
+        EventNotifications? notifications = null;
         try
         {
-            await store.MigrateAsync(ct);
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-            builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-            // The framework's per-request lines are noise at this level; ours say what happened.
-            if (options.MinimumLogLevel >= LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            foreach (var provider in options.LoggerProviders) builder.Logging.AddProvider(provider);
-            builder.WebHost.UseUrls(options.Urls);
-            builder.WebHost.ConfigureKestrel(k =>
+            string? setAside;
+            (store, setAside) = await StoreOpener.OpenAsync(options, log, ct);
+            var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+            var metrics = new BackendMetrics(ownMeters, connections);
+            store.Metrics = metrics;
+            // Instances over one PostgreSQL database share their limits and hear each other's events there.
+            var postgres = store as PostgresStore;
+            if (postgres != null && options.ShareLimits)
             {
-                k.AddServerHeader = false;
-                // Our own reader enforces MaxBodyBytes with a clear 413; Kestrel's wider cap lets it drain a
-                // somewhat larger body so the client reads that answer instead of a reset connection.
-                k.Limits.MaxRequestBodySize = Math.Max(1 << 20, 4L * options.MaxBodyBytes);
-                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-                k.Limits.MaxRequestLineSize = 4 * 1024;
-            });
-            var app = builder.Build();
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
-            var context = new BackendContext(options, store, seed, log);
-            app.Use((ctx, next) => HandleAsync(context, ctx, next));
-            OpsEndpoints.Map(app, context);
-            AccountEndpoints.Map(app, context);
-            GamerEndpoints.Map(app, context);
+                sharedLimits = new SharedLimitStore(postgres.Source, options.LoginFailureWindow, log);
+                sharedLimits.Start();
+            }
+            context = new BackendContext(options, store, seed, log, connections, metrics, lifetime.ApplicationStopping, sharedLimits);
+            if (postgres != null)
+            {
+                metrics.ObserveEventHearing(context.Events);
+                notifications = new EventNotifications(postgres.Source, context.Events, log);
+                await notifications.StartAsync(ct);
+            }
+            if (forwarding != null) app.UseForwardedHeaders(forwarding);
+            app.Use((ctx, next) => RequestPipeline.HandleAsync(context, ctx, next));
+            ApiRoutes.Map(app, context);
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             log.LogInformation("Backend listening on {Address} over {Storage}", address, store.Kind);
-            return new BackendHost(app, context, new Uri(address.TrimEnd('/') + "/"));
+            log.LogInformation("Connections capped at {Max} (open-file limit {Limit}); requests shed above {Shed}; trusted proxies: {Proxies}",
+                connections.Max, connections.OpenFileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", connections.ShedAbove,
+                forwarding == null ? "none" : options.TrustedProxies);
+            return new BackendHost(app, context, notifications, new Uri(address.TrimEnd('/') + "/")) { SetAsideDatabase = setAside };
         }
         catch
         {
-            await store.DisposeAsync();
+            if (notifications != null) await notifications.DisposeAsync();
+            if (context != null) await context.DisposeAsync();
+            else if (sharedLimits != null) await sharedLimits.DisposeAsync();
+            if (store != null) await store.DisposeAsync();
+            await app.DisposeAsync();
             throw;
         }
     }
 
-    /// <summary>Rate limit by address, answers every failure as JSON {"status","code","text"}, and counts it.</summary>
-    private static async Task HandleAsync(BackendContext b, HttpContext ctx, RequestDelegate next)
+    private static void ConfigureLogging(WebApplicationBuilder builder, BackendOptions options)
     {
-        var start = Stopwatch.GetTimestamp();
-        try
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // The framework's per-request lines are noise at this level; ours say what happened.
+        if (options.MinimumLogLevel >= LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.ConsoleLog && options.JsonLogs)
         {
-            if (ctx.Request.Path.StartsWithSegments("/v1")) b.Limits.CheckAddress(BackendContext.Address(ctx));
-            await next(ctx);
-            if (ctx.Response.StatusCode >= 400 && !ctx.Response.HasStarted && ctx.Response.ContentLength == null)
-                await WriteErrorAsync(ctx, ctx.Response.StatusCode switch
-                {
-                    404 => new ApiError(404, "NotFound", "No such call"),
-                    405 => new ApiError(405, "MethodNotAllowed", "That method is not allowed here"),
-                    var s => new ApiError(s, "BadRequest", "The request was refused"),
-                });
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
         }
-        catch (ApiError e)
+        else if (options.ConsoleLog)
         {
-            await WriteErrorAsync(ctx, e);
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
-        catch (BadHttpRequestException e)
-        {
-            await WriteErrorAsync(ctx, new ApiError(e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400, "BadRequest", "The request could not be read"));
-        }
-        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away.
-        }
-        catch (DbException e)
-        {
-            b.Log.LogError("Storage failure on {Method} {Path}: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.Message);
-            await WriteErrorAsync(ctx, new ApiError(503, "StorageUnavailable", "The database failed; try again"));
-        }
-        catch (Exception e)
-        {
-            b.Log.LogError("Failure on {Method} {Path}: {Type}: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name, e.Message);
-            await WriteErrorAsync(ctx, new ApiError(500, "InternalError", "The server failed"));
-        }
-        finally
-        {
-            b.Metrics.Record(ctx.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalSeconds);
-        }
+        foreach (var provider in options.LoggerProviders) builder.Logging.AddProvider(provider);
     }
 
-    private static async Task WriteErrorAsync(HttpContext ctx, ApiError e)
+    private static void ConfigureKestrel(WebApplicationBuilder builder, BackendOptions options, ConnectionLimit connections)
     {
-        if (ctx.Response.HasStarted) return;
-        ctx.Response.Clear();
-        ctx.Response.StatusCode = e.Status;
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(e.ToJson().ToJsonString());
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            // Our own reader enforces MaxBodyBytes with a clear 413; Kestrel's wider cap lets it drain a
+            // somewhat larger body so the client reads that answer instead of a reset connection.
+            k.Limits.MaxRequestBodySize = Math.Max(1 << 20, 4L * options.MaxBodyBytes);
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
+            {
+                connections.Opened();
+                try
+                {
+                    await next(connection);
+                }
+                finally
+                {
+                    connections.Closed();
+                }
+            }));
+        });
+        // Kestrel's own connection limit would accept and then close; the gate keeps the excess in the backlog.
+        var transport = builder.Services.Last(d => d.ServiceType == typeof(IConnectionListenerFactory));
+        builder.Services.Remove(transport);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new GatedListenerFactory(
+            transport.ImplementationInstance as IConnectionListenerFactory
+                ?? transport.ImplementationFactory?.Invoke(sp) as IConnectionListenerFactory
+                ?? (IConnectionListenerFactory)ActivatorUtilities.CreateInstance(sp, transport.ImplementationType!),
+            connections));
+    }
+
+    /// <summary>Completes when a stop has begun: SIGTERM or Ctrl+C (with <see cref="BackendOptions.HandleSignals"/>).</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        mContext.Stopping.Register(() => stopping.TrySetResult());
+        return stopping.Task;
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref mDisposed, 1) != 0) return;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // Stopping first (ready false, polls answered), as a signal does, then the drain and the server.
+            mApp.Services.GetRequiredService<IHostApplicationLifetime>().StopApplication();
+            using var timeout = new CancellationTokenSource(mContext.Options.ShutdownDrain + mContext.Options.ShutdownTimeout + TimeSpan.FromSeconds(2));
             await mApp.StopAsync(timeout.Token);
         }
         finally
         {
-            await mApp.DisposeAsync();
-            mContext.Dispose();
+            if (mNotifications != null) await mNotifications.DisposeAsync();
+            await mContext.DisposeAsync();
             await mContext.Store.DisposeAsync();
+            mContext.Log.LogInformation("Backend stopped after {Uptime:F0} s; {Requests} requests answered",
+                Stopwatch.GetElapsedTime(mStarted).TotalSeconds, mContext.Metrics.RequestsAnswered);
+            await mApp.DisposeAsync();
         }
     }
 }

@@ -1,35 +1,70 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using System.Text;
+using System.Diagnostics.Metrics;
 
 namespace Hexlords.Backend;
 
-/// <summary>Request counters, a latency histogram and the active gamers, written in Prometheus text form.</summary>
+/// <summary>
+/// The service's own instruments on the meter "Hexlords.Backend": requests by status class and their duration,
+/// refusals by cause, the active gamers, open connections, the store's read and write times and failures, and
+/// on PostgreSQL whether other instances' events are heard.
+/// The exporter beside them adds the runtime's, ASP.NET Core's and Npgsql's own meters.
+/// </summary>
 internal sealed class BackendMetrics
 {
-    private static readonly double[] BUCKETS = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
+    public const string METER = "Hexlords.Backend";
     private static readonly TimeSpan ACTIVE_WINDOW = TimeSpan.FromMinutes(5);
+    private static readonly string[] CLASSES = ["0xx", "1xx", "2xx", "3xx", "4xx", "5xx"];
 
-    private readonly long[] mBucketCounts = new long[BUCKETS.Length + 1];
-    private readonly long[] mByClass = new long[6];
-    private long mRequests;
-    private long mErrors;
-    private long mServerErrors;
-    private long mRateLimited;
-    private long mLatencyMicros;
+    private readonly Meter mMeter;
+    private readonly Counter<long> mRequests;
+    private readonly Histogram<double> mRequestDuration;
+    private readonly Counter<long> mRefused;
+    private readonly Histogram<double> mStoreDuration;
+    private readonly Counter<long> mStoreFailures;
     private readonly ConcurrentDictionary<string, long> mLastSeen = new(StringComparer.Ordinal);
+    private long mAnswered;
 
-    public void Record(int status, double seconds)
+    public BackendMetrics(IMeterFactory factory, ConnectionLimit connections)
     {
-        Interlocked.Increment(ref mRequests);
-        Interlocked.Increment(ref mByClass[Math.Clamp(status / 100, 0, 5)]);
-        if (status >= 400) Interlocked.Increment(ref mErrors);
-        if (status >= 500) Interlocked.Increment(ref mServerErrors);
-        if (status == 429) Interlocked.Increment(ref mRateLimited);
-        Interlocked.Add(ref mLatencyMicros, (long)(seconds * 1e6));
-        var i = 0;
-        while (i < BUCKETS.Length && seconds > BUCKETS[i]) i++;
-        Interlocked.Increment(ref mBucketCounts[i]);
+        var meter = mMeter = factory.Create(METER);
+        mRequests = meter.CreateCounter<long>("hexlords.backend.requests", "{request}", "Requests answered, by status class.");
+        mRequestDuration = meter.CreateHistogram<double>("hexlords.backend.request.duration", "s", "Time to answer a request.",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
+        mRefused = meter.CreateCounter<long>("hexlords.backend.refused", "{request}",
+            "Requests refused before any work: rate limits, failed sign-in limits, shed load.");
+        mStoreDuration = meter.CreateHistogram<double>("hexlords.backend.store.duration", "s",
+            "Time of one store read or write transaction, waiting for the write lock included.",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1] });
+        mStoreFailures = meter.CreateCounter<long>("hexlords.backend.store.failures", "{failure}", "Store operations that failed in the database.");
+        meter.CreateObservableGauge("hexlords.backend.active_gamers", ActiveGamers, "{gamer}", "Gamers seen in the last five minutes.");
+        meter.CreateObservableGauge("hexlords.backend.connections", () => connections.Open, "{connection}", "Connections open now.");
+        meter.CreateObservableGauge("hexlords.backend.connections.limit", () => connections.Max, "{connection}", "Connections accepted at most.");
+    }
+
+    /// <summary>On an instance of a cluster: whether it hears the events other instances store (1) or falls back to re-reading (0).</summary>
+    public void ObserveEventHearing(EventHub hub) =>
+        mMeter.CreateObservableGauge("hexlords.backend.events.hearing", () => hub.Hearing ? 1 : 0, "{state}",
+            "1 while the database's event notifications are heard, 0 while polls fall back to re-reading every second.");
+
+    /// <summary>Requests answered since the start, for the final log line.</summary>
+    public long RequestsAnswered => Interlocked.Read(ref mAnswered);
+
+    public void Request(int status, double seconds)
+    {
+        Interlocked.Increment(ref mAnswered);
+        var kind = new KeyValuePair<string, object?>("class", CLASSES[Math.Clamp(status / 100, 0, 5)]);
+        mRequests.Add(1, kind);
+        mRequestDuration.Record(seconds, kind);
+    }
+
+    /// <summary>A refusal by cause: "rate_limit", "login_failures", "overloaded".</summary>
+    public void Refused(string cause) => mRefused.Add(1, new KeyValuePair<string, object?>("cause", cause));
+
+    public void Store(bool write, double seconds, bool failed)
+    {
+        var kind = new KeyValuePair<string, object?>("kind", write ? "write" : "read");
+        mStoreDuration.Record(seconds, kind);
+        if (failed) mStoreFailures.Add(1, kind);
     }
 
     public void SawGamer(string gamerId)
@@ -50,40 +85,5 @@ internal sealed class BackendMetrics
         var oldest = Environment.TickCount64 - (long)ACTIVE_WINDOW.TotalMilliseconds;
         foreach (var (id, at) in mLastSeen)
             if (at < oldest) mLastSeen.TryRemove(new KeyValuePair<string, long>(id, at));
-    }
-
-    public string ToPrometheus()
-    {
-        var sb = new StringBuilder();
-        var c = CultureInfo.InvariantCulture;
-        sb.Append("# HELP hexlords_backend_requests_total Requests answered, by status class.\n");
-        sb.Append("# TYPE hexlords_backend_requests_total counter\n");
-        for (var k = 1; k <= 5; k++)
-            sb.Append(c, $"hexlords_backend_requests_total{{class=\"{k}xx\"}} {Interlocked.Read(ref mByClass[k])}\n");
-        sb.Append("# HELP hexlords_backend_errors_total Requests answered with a status of 400 or more.\n");
-        sb.Append("# TYPE hexlords_backend_errors_total counter\n");
-        sb.Append(c, $"hexlords_backend_errors_total {Interlocked.Read(ref mErrors)}\n");
-        sb.Append("# HELP hexlords_backend_server_errors_total Requests answered with a status of 500 or more.\n");
-        sb.Append("# TYPE hexlords_backend_server_errors_total counter\n");
-        sb.Append(c, $"hexlords_backend_server_errors_total {Interlocked.Read(ref mServerErrors)}\n");
-        sb.Append("# HELP hexlords_backend_rate_limited_total Requests refused by a rate limit.\n");
-        sb.Append("# TYPE hexlords_backend_rate_limited_total counter\n");
-        sb.Append(c, $"hexlords_backend_rate_limited_total {Interlocked.Read(ref mRateLimited)}\n");
-        sb.Append("# HELP hexlords_backend_request_seconds Time to answer a request.\n");
-        sb.Append("# TYPE hexlords_backend_request_seconds histogram\n");
-        long cumulative = 0;
-        for (var i = 0; i < BUCKETS.Length; i++)
-        {
-            cumulative += Interlocked.Read(ref mBucketCounts[i]);
-            sb.Append(c, $"hexlords_backend_request_seconds_bucket{{le=\"{BUCKETS[i]}\"}} {cumulative}\n");
-        }
-        cumulative += Interlocked.Read(ref mBucketCounts[^1]);
-        sb.Append(c, $"hexlords_backend_request_seconds_bucket{{le=\"+Inf\"}} {cumulative}\n");
-        sb.Append(c, $"hexlords_backend_request_seconds_sum {Interlocked.Read(ref mLatencyMicros) / 1e6}\n");
-        sb.Append(c, $"hexlords_backend_request_seconds_count {Interlocked.Read(ref mRequests)}\n");
-        sb.Append("# HELP hexlords_backend_active_gamers Gamers seen in the last five minutes.\n");
-        sb.Append("# TYPE hexlords_backend_active_gamers gauge\n");
-        sb.Append(c, $"hexlords_backend_active_gamers {ActiveGamers()}\n");
-        return sb.ToString();
     }
 }

@@ -27,16 +27,22 @@ internal static class Batches
             "BuyItem" => BuyItemAsync(b, gamerId, args),
             "RemoveAds" => SetFlagAsync(b, gamerId, FS_NO_ADS),
             "GiveSequelReward" => SetFlagAsync(b, gamerId, FS_SEQUEL_REWARD),
+            "ClaimAchievement" => AchievementClaims.ClaimAsync(b, gamerId, args),
             _ => throw new ApiError(404, "UnknownBatch", "No batch \"" + name + "\""),
         };
     }
 
-    /// <summary>First sign-in of a new account: its name, the skins and gems earned before it existed. Runs once per account.</summary>
+    /// <summary>
+    /// First sign-in of a new account: its name, and the skins and gems the device holds from before it existed.
+    /// Runs once per account. The server decides what that brings in: only skins the catalogue lists, each once,
+    /// and gem worth (skin prices plus gems) up to <see cref="BackendOptions.NewLoginMaxGrant"/>, skins first.
+    /// The answer says what was granted.
+    /// </summary>
     private static async Task<JsonObject> NewLoginAsync(BackendContext b, string gamerId, JsonObject args)
     {
         var displayName = JsonArgs.String(args, "displayName", 64);
-        var skins = CheckSkins(JsonArgs.OptionalString(args, "skins", 8192) ?? "");
-        var gems = JsonArgs.OptionalInteger(args, "gems", 0, int.MaxValue) ?? 0;
+        var (skins, worth) = GrantedSkins(b, CheckSkins(JsonArgs.OptionalString(args, "skins", 8192) ?? ""));
+        var gems = Math.Min(JsonArgs.OptionalInteger(args, "gems", 0, int.MaxValue) ?? 0, b.Options.NewLoginMaxGrant - worth);
         return await b.Store.WriteAsync(gamerId, async s =>
         {
             var marks = await s.KvAsync(gamerId, SERVER_DOMAIN);
@@ -52,18 +58,20 @@ internal static class Batches
         });
     }
 
-    /// <summary>Unlocks a skin for the catalogue's price, whatever price the client names. Items the catalogue does
-    /// not sell (social unlocks) cost nothing. An owned item is not charged again.</summary>
+    /// <summary>Unlocks a skin for the catalogue's price, whatever price the client names; social unlocks are listed
+    /// at 0 gems. An item the catalogue does not list is refused, and an owned item is not charged again.</summary>
     private static async Task<JsonObject> BuyItemAsync(BackendContext b, string gamerId, JsonObject args)
     {
         var itemId = JsonArgs.Name(JsonArgs.String(args, "itemId", 64), "itemId");
         JsonArgs.OptionalInteger(args, "price", 0, uint.MaxValue); // the client's word: checked for form, never used
-        var price = b.Seed.PriceOf(itemId) ?? 0;
+        var listed = b.Seed.PriceOf(itemId);
         return await b.Store.WriteAsync(gamerId, async s =>
         {
             var skins = await SkinsAsync(s, gamerId);
             var balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
             var gems = balances.GetValueOrDefault(GEMS);
+            if (listed is not { } price)
+                return new JsonObject { ["done"] = false, ["reason"] = "UnknownItem", ["skins"] = skins, ["gems"] = gems };
             if (skins.Split(';').Contains(itemId))
                 return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = gems, ["price"] = 0 };
             if (gems < price)
@@ -87,6 +95,20 @@ internal static class Batches
     {
         var kv = await s.KvAsync(gamerId, GamerView.PRIVATE);
         return kv.TryGetValue(FS_SKINS, out var json) && JsonNode.Parse(json) is JsonValue v && v.TryGetValue<string>(out var text) ? text : "";
+    }
+
+    /// <summary>The listed skins of a first sign-in, in the client's order, each once, while their worth fits the grant.</summary>
+    private static (string Skins, long Worth) GrantedSkins(BackendContext b, string skins)
+    {
+        var kept = new List<string>();
+        long worth = 0;
+        foreach (var id in skins.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (kept.Contains(id) || b.Seed.PriceOf(id) is not { } price || worth + price > b.Options.NewLoginMaxGrant) continue;
+            kept.Add(id);
+            worth += price;
+        }
+        return (string.Concat(kept.Select(id => id + ";")), worth);
     }
 
     /// <summary>Owned skins are item ids each followed by ";".</summary>

@@ -7,7 +7,8 @@ namespace Hexlords.Backend;
 /// <summary>Typed, bounded reads of request fields; anything else is a 400 naming the field.</summary>
 internal static partial class JsonArgs
 {
-    [GeneratedRegex("^[A-Za-z0-9_.\\-]{1,64}$")]
+    // \z, not $: "$" also matches before a final newline, which would let "Gems\n" pass as a name.
+    [GeneratedRegex("^[A-Za-z0-9_.\\-]{1,64}\\z")]
     private static partial Regex NameRegex();
 
     public static bool IsName(string s) => NameRegex().IsMatch(s);

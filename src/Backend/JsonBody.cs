@@ -4,10 +4,15 @@ using Microsoft.AspNetCore.Http;
 
 namespace Hexlords.Backend;
 
-/// <summary>Reads a request body as one JSON object, refusing it whole when it is too large or malformed.</summary>
+/// <summary>
+/// Reads a request body as one JSON object, refusing it whole when it is too large or malformed. Malformed includes
+/// text the parser alone lets through: repeated keys, bytes that are not UTF-8 and escaped lone surrogates, which
+/// would otherwise surface later as a failure of whatever first reads the field.
+/// </summary>
 internal static class JsonBody
 {
-    private static readonly JsonDocumentOptions DOCUMENT_OPTIONS = new() { MaxDepth = 16 };
+    private const int MAX_DEPTH = 16;
+    private static readonly JsonDocumentOptions DOCUMENT_OPTIONS = new() { MaxDepth = MAX_DEPTH, AllowDuplicateProperties = false };
 
     public static async Task<JsonObject> ReadObjectAsync(HttpContext ctx, int maxBytes)
     {
@@ -30,16 +35,49 @@ internal static class JsonBody
             buffer.Write(chunk, 0, n);
         }
         if (buffer.Length == 0) return new JsonObject();
-        JsonNode? node;
+        return Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+    }
+
+    /// <summary>One JSON object from UTF-8 text, every string in it checked to decode.</summary>
+    public static JsonObject Parse(ReadOnlyMemory<byte> utf8)
+    {
         try
         {
-            node = JsonNode.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), documentOptions: DOCUMENT_OPTIONS);
+            using var document = JsonDocument.Parse(utf8, DOCUMENT_OPTIONS);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw ApiError.BadRequest("BadJson", "The body must be a JSON object");
+            CheckStrings(document.RootElement);
+            return JsonObject.Create(document.RootElement.Clone())!;
         }
         catch (JsonException)
         {
             throw ApiError.BadRequest("BadJson", "The body is not valid JSON");
         }
-        return node as JsonObject ?? throw ApiError.BadRequest("BadJson", "The body must be a JSON object");
+        catch (InvalidOperationException)
+        {
+            // A string that does not decode: invalid UTF-8 or a lone surrogate.
+            throw ApiError.BadRequest("BadJson", "The body holds text that is not valid Unicode");
+        }
+    }
+
+    private static void CheckStrings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckStrings(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) CheckStrings(item);
+                break;
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+        }
     }
 
     private static ApiError TooLarge(int maxBytes) =>

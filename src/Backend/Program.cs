@@ -1,30 +1,33 @@
 namespace Hexlords.Backend;
 
 /// <summary>
-/// The service on its own: <c>dotnet run --project src/Backend -- --urls http://127.0.0.1:8080 [--sqlite FILE]
-/// [--seed FOLDER]</c>. PostgreSQL: set HEXLORDS_BACKEND_POSTGRES to a connection string (kept out of the
-/// command line so the password does not show in process lists), or pass --postgres.
+/// The service on its own: <c>dotnet run --project src/Backend -- --urls http://127.0.0.1:8080 [--sqlite FILE]</c>;
+/// <c>--help</c> lists every option. Runs until SIGTERM or Ctrl+C, then stops cleanly and logs its final line.
+/// <c>-- analytics ...</c> prints the analytics report instead (<see cref="Analytics.AnalyticsCommand"/>).
 /// </summary>
 internal static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var options = new BackendOptions { Urls = "http://127.0.0.1:8080" };
-        options.PostgresConnection = Environment.GetEnvironmentVariable("HEXLORDS_BACKEND_POSTGRES");
-        for (var i = 0; i < args.Length; i++)
+        if (args.Length > 0 && args[0] == Analytics.AnalyticsCommand.NAME)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--urls" when value != null: options.Urls = value; i++; break;
-                case "--sqlite" when value != null: options.SqlitePath = value; i++; break;
-                case "--postgres" when value != null: options.PostgresConnection = value; i++; break;
-                case "--seed" when value != null: options.SeedFolder = value; i++; break;
-                default:
-                    Console.Error.WriteLine("unknown or incomplete option: " + args[i]);
-                    Console.Error.WriteLine("usage: Hexlords.Backend [--urls URLS] [--sqlite FILE] [--postgres CONNECTION] [--seed FOLDER]");
-                    return 2;
-            }
+            return await Analytics.AnalyticsCommand.RunAsync(args[1..], Console.Out, Console.Error);
+        }
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.Out.WriteLine(BackendConfiguration.USAGE);
+            return 0;
+        }
+        BackendOptions options;
+        try
+        {
+            options = BackendConfiguration.Load(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Hexlords.Backend: " + e.Message);
+            Console.Error.WriteLine("Hexlords.Backend --help lists the options.");
+            return 2;
         }
         BackendHost host;
         try
@@ -36,10 +39,7 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task;
+        await host.WaitForShutdownAsync();
         await host.DisposeAsync();
         return 0;
     }

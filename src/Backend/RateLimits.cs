@@ -1,45 +1,42 @@
-using System.Threading.RateLimiting;
+using Hexlords.Backend.Storage;
 
 namespace Hexlords.Backend;
 
-/// <summary>Token buckets per address, per signed-in gamer and for new accounts per address.</summary>
-internal sealed class RateLimits : IDisposable
+/// <summary>
+/// Token buckets per address, per signed-in gamer and for new accounts per address. One instance keeps them in
+/// memory; instances sharing a PostgreSQL database keep them there, so N instances never give N budgets.
+/// </summary>
+internal sealed class RateLimits : IAsyncDisposable
 {
-    private readonly PartitionedRateLimiter<string> mByAddress;
-    private readonly PartitionedRateLimiter<string> mByGamer;
-    private readonly PartitionedRateLimiter<string> mSignups;
+    public const string CODE = "RateLimited";
 
-    public RateLimits(BackendOptions o)
+    private readonly IRequestBudget mByAddress;
+    private readonly IRequestBudget mByGamer;
+    private readonly IRequestBudget mSignups;
+
+    public RateLimits(BackendOptions o, SharedLimitStore? shared)
     {
-        mByAddress = Buckets(o.AddressPermitsPerSecond, o.AddressBurst, TimeSpan.FromSeconds(1));
-        mByGamer = Buckets(o.GamerPermitsPerSecond, o.GamerBurst, TimeSpan.FromSeconds(1));
-        mSignups = Buckets(o.SignupsPerMinute, o.SignupBurst, TimeSpan.FromMinutes(1));
+        mByAddress = Budget(shared, "address", o.AddressPermitsPerSecond, o.AddressBurst, TimeSpan.FromSeconds(1));
+        mByGamer = Budget(shared, "gamer", o.GamerPermitsPerSecond, o.GamerBurst, TimeSpan.FromSeconds(1));
+        mSignups = Budget(shared, "signup", o.SignupsPerMinute, o.SignupBurst, TimeSpan.FromMinutes(1));
     }
 
-    private static PartitionedRateLimiter<string> Buckets(int perPeriod, int burst, TimeSpan period) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, burst),
-            TokensPerPeriod = Math.Max(1, perPeriod),
-            ReplenishmentPeriod = period,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+    private static IRequestBudget Budget(SharedLimitStore? shared, string kind, int perPeriod, int burst, TimeSpan period) =>
+        shared == null ? new LocalRequestBudget(perPeriod, burst, period) : new SharedRequestBudget(shared, kind, perPeriod, burst, period);
 
-    public void CheckAddress(string address) => Check(mByAddress, address, "requests from this address");
-    public void CheckGamer(string gamerId) => Check(mByGamer, gamerId, "requests for this gamer");
-    public void CheckSignup(string address) => Check(mSignups, address, "new accounts from this address");
+    public ValueTask CheckAddressAsync(string address) => CheckAsync(mByAddress, address, "requests from this address");
+    public ValueTask CheckGamerAsync(string gamerId) => CheckAsync(mByGamer, gamerId, "requests for this gamer");
+    public ValueTask CheckSignupAsync(string address) => CheckAsync(mSignups, address, "new accounts from this address");
 
-    private static void Check(PartitionedRateLimiter<string> limiter, string key, string what)
+    private static async ValueTask CheckAsync(IRequestBudget budget, string key, string what)
     {
-        using var lease = limiter.AttemptAcquire(key);
-        if (!lease.IsAcquired) throw new ApiError(429, "RateLimited", "Too many " + what + "; try again shortly");
+        if (!await budget.TryTakeAsync(key, 1)) throw new ApiError(429, CODE, "Too many " + what + "; try again shortly");
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        mByAddress.Dispose();
-        mByGamer.Dispose();
-        mSignups.Dispose();
+        await mByAddress.DisposeAsync();
+        await mByGamer.DisposeAsync();
+        await mSignups.DisposeAsync();
     }
 }

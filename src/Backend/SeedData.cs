@@ -62,7 +62,11 @@ public sealed class SeedData
             try { max = config["maxValue"]?.GetValue<long>() ?? 0; }
             catch (Exception e) when (e is InvalidOperationException or FormatException) { max = 0; }
             if (max <= 0) throw Invalid(ACHIEVEMENTS_FILE, at + ".config.maxValue", "must be a whole number above 0");
-            list.Add(new AchievementDefinition(name, unit, max));
+            long reward;
+            try { reward = a["reward"]?.GetValue<long>() ?? 0; }
+            catch (Exception e) when (e is InvalidOperationException or FormatException) { reward = -1; }
+            if (reward < 0) throw Invalid(ACHIEVEMENTS_FILE, at + ".reward", "must be a whole number of at least 0");
+            list.Add(new AchievementDefinition(name, unit, max, reward));
         }
         return new SeedData(values, list);
     }

@@ -13,6 +13,9 @@ public class UiTextField : UiSelectable
     private int mCaretIndex;
     private int mMaxLength;
 
+    private bool mMasked;
+    private string mShownText = "";
+
     public UiTextField(string name = "") : base(name)
     {
     }
@@ -33,6 +36,22 @@ public class UiTextField : UiSelectable
     }
 
     public string Placeholder { get; set; } = "";
+
+    public const char MASK = '•';
+
+    /// <summary>A password field: it is drawn as one <see cref="MASK"/> per character and never shows its text.</summary>
+    public bool Masked
+    {
+        get => mMasked;
+        set
+        {
+            mMasked = value;
+            mShownText = value ? new string(MASK, mText.Length) : mText;
+        }
+    }
+
+    /// <summary>What is drawn: the text, or as many mask characters for a password. Made once per change.</summary>
+    public string ShownText => mShownText;
 
     public bool Focused { get; private set; }
 
@@ -115,7 +134,7 @@ public class UiTextField : UiSelectable
         int caret = mCaretIndex;
         mText = mText.Insert(caret, accepted.ToString());
         mCaretIndex = caret + accepted.Length;
-        Raise(Changed, mText);
+        Edited();
     }
 
     internal void Backspace()
@@ -128,7 +147,7 @@ public class UiTextField : UiSelectable
             && char.IsHighSurrogate(mText[mCaretIndex - 2]) ? 2 : 1;
         mCaretIndex -= count;
         mText = mText.Remove(mCaretIndex, count);
-        Raise(Changed, mText);
+        Edited();
     }
 
     internal void Delete()
@@ -140,6 +159,13 @@ public class UiTextField : UiSelectable
         int count = mCaretIndex + 1 < mText.Length && char.IsHighSurrogate(mText[mCaretIndex])
             && char.IsLowSurrogate(mText[mCaretIndex + 1]) ? 2 : 1;
         mText = mText.Remove(mCaretIndex, count);
+        Edited();
+    }
+
+    // Typing changed the text: what is drawn follows before anyone hears of it.
+    private void Edited()
+    {
+        mShownText = mMasked ? new string(MASK, mText.Length) : mText;
         Raise(Changed, mText);
     }
 
@@ -174,6 +200,10 @@ public class UiTextField : UiSelectable
         }
         bool changed = value != mText;
         mText = value;
+        if (changed || mShownText.Length != mText.Length)
+        {
+            mShownText = mMasked ? new string(MASK, mText.Length) : mText;
+        }
         mCaretIndex = SafeCaret(mText, Math.Min(mCaretIndex, mText.Length));
         if (Focused && changed)
         {

@@ -17,6 +17,9 @@ internal sealed class ApiClient : IDisposable
     public string? GamerId { get; private set; }
     public string? Secret { get; private set; }
 
+    /// <summary>The player's address as a trusted proxy in front would name it (X-Forwarded-For), or null.</summary>
+    public string? ForwardedFor { get; set; }
+
     public void SignInAs(string gamerId, string secret)
     {
         GamerId = gamerId;
@@ -51,10 +54,19 @@ internal sealed class ApiClient : IDisposable
         return answer;
     }
 
-    public async Task<(int Status, JsonObject Body)> SendAsync(HttpMethod method, string path, string? rawBody, string? authorization = null)
+    public Task<(int Status, JsonObject Body)> SendAsync(HttpMethod method, string path, string? rawBody, string? authorization = null) =>
+        SendBytesAsync(method, path, rawBody == null ? null : Encoding.UTF8.GetBytes(rawBody), authorization);
+
+    /// <summary>Sends the body exactly as given, even when it is not valid UTF-8.</summary>
+    public async Task<(int Status, JsonObject Body)> SendBytesAsync(HttpMethod method, string path, byte[]? rawBody, string? authorization = null)
     {
         using var request = new HttpRequestMessage(method, path);
-        if (rawBody != null) request.Content = new StringContent(rawBody, Encoding.UTF8, "application/json");
+        if (ForwardedFor != null) request.Headers.Add("X-Forwarded-For", ForwardedFor);
+        if (rawBody != null)
+        {
+            request.Content = new ByteArrayContent(rawBody);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
         if (authorization != null)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         else if (GamerId != null)

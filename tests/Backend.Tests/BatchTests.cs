@@ -19,30 +19,35 @@ public sealed class BatchTests
     {
         await using var backend = await TestBackend.StartAsync(storage);
         using var device = await NewGamerAsync(backend, 200);
-        // "LordCrimson" costs 120 gems in the seed catalogue.
-        var bought = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "LordCrimson", ["price"] = 0 });
+        // "Giant_1" costs 120 gems in the seed catalogue.
+        var bought = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "Giant_1", ["price"] = 0 });
         Assert.True(bought["done"]!.GetValue<bool>());
         Assert.Equal(80, bought["gems"]!.GetValue<long>());
-        Assert.Equal("LordCrimson;", bought["skins"]!.GetValue<string>());
+        Assert.Equal("Giant_1;", bought["skins"]!.GetValue<string>());
 
         // Owned already: not charged again.
-        var again = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "LordCrimson", ["price"] = 120 });
+        var again = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "Giant_1", ["price"] = 120 });
         Assert.True(again["done"]!.GetValue<bool>());
         Assert.Equal(80, again["gems"]!.GetValue<long>());
 
         // Not enough gems: done false and nothing changes.
-        var poor = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "DragonJade", ["price"] = 1 });
+        var poor = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "Dragon_3", ["price"] = 1 });
         Assert.False(poor["done"]!.GetValue<bool>());
         var fs = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
         Assert.Equal(80, fs["balance"]!["Gems"]!.GetValue<long>());
-        Assert.Equal("LordCrimson;", fs["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal("Giant_1;", fs["fs"]!["Skins"]!.GetValue<string>());
 
-        // An item the catalogue does not sell (a social unlock) is free.
-        var social = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "ArcherLiked", ["price"] = 0 });
+        // A social unlock is listed at 0 gems and is free.
+        var social = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "Archer_1", ["price"] = 0 });
         Assert.True(social["done"]!.GetValue<bool>());
         Assert.Equal(80, social["gems"]!.GetValue<long>());
-        Assert.Equal("LordCrimson;ArcherLiked;", social["skins"]!.GetValue<string>());
+        Assert.Equal("Giant_1;Archer_1;", social["skins"]!.GetValue<string>());
         Assert.Equal(80, await backend.Host.Store.ReadAsync(s => s.LedgerSumAsync(device.GamerId!, "private", "Gems")));
+
+        // An item the catalogue does not list is refused, not given away.
+        var unknown = await device.OkAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "DragonGold", ["price"] = 0 });
+        Assert.Equal((false, "UnknownItem"), (unknown["done"]!.GetValue<bool>(), unknown["reason"]!.GetValue<string>()));
+        Assert.Equal("Giant_1;Archer_1;", ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["fs"]!["Skins"]!.GetValue<string>());
 
         // An id that would corrupt the owned list is refused.
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/BuyItem", new JsonObject { ["itemId"] = "A;B", ["price"] = 0 });
@@ -56,7 +61,7 @@ public sealed class BatchTests
         await using var backend = await TestBackend.StartAsync(storage);
         using var device = backend.Client();
         await device.AnonymousAsync();
-        var first = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject { ["displayName"] = "Guest7", ["skins"] = "KnightGilded;", ["gems"] = 30 });
+        var first = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject { ["displayName"] = "Guest7", ["skins"] = "Knight_1;", ["gems"] = 30 });
         Assert.True(first["done"]!.GetValue<bool>());
         var second = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject { ["displayName"] = "Guest8", ["skins"] = "", ["gems"] = 30 });
         Assert.False(second["done"]!.GetValue<bool>());
@@ -68,7 +73,7 @@ public sealed class BatchTests
         Assert.Equal("Guest7", properties["profile"]!["displayName"]!.GetValue<string>());
         var domain = ApiClient.PrivateDomain(properties);
         Assert.Equal(30, domain["balance"]!["Gems"]!.GetValue<long>());
-        Assert.Equal("KnightGilded;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal("Knight_1;", domain["fs"]!["Skins"]!.GetValue<string>());
         Assert.True(domain["fs"]!["NoAds"]!.GetValue<bool>());
         Assert.True(domain["fs"]!["SequelReward"]!.GetValue<bool>());
         // The server's own marks stay out of the gamer's domains.
@@ -76,5 +81,26 @@ public sealed class BatchTests
 
         var (status, body) = await device.PostAsync("v1/gamer/batch/private/DropTables", new JsonObject());
         Assert.Equal((404, "UnknownBatch"), (status, body["code"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task TheFirstLoginGrantIsDecidedByTheServer()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.NewLoginMaxGrant = 300);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        // Prices in the seed catalogue: Lord_1 150, Ballista_1 80, Dragon_1 200; "NotSold" is not listed.
+        var answer = await device.OkAsync("v1/gamer/batch/private/NewLogin", new JsonObject
+        {
+            ["displayName"] = "Guest1",
+            ["skins"] = "Lord_1;NotSold;Ballista_1;Lord_1;Dragon_1;",
+            ["gems"] = int.MaxValue,
+        });
+        Assert.True(answer["done"]!.GetValue<bool>());
+        var domain = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"));
+        // Skins first while their worth fits (150 + 80; Dragon_1 would pass 300), then gems up to the rest.
+        Assert.Equal("Lord_1;Ballista_1;", domain["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal(70, domain["balance"]!["Gems"]!.GetValue<long>());
+        Assert.Equal(("Lord_1;Ballista_1;", 70L), (answer["skins"]!.GetValue<string>(), answer["gems"]!.GetValue<long>()));
     }
 }

@@ -32,6 +32,11 @@ public sealed class RequestErrorTests
             (HttpMethod.Get, "v1/gamer/events/private?wait=999999999", null, 400, "BadParameter"),
             (HttpMethod.Get, "v1/vfs/NoSuchValue", null, 404, "UnknownKey"),
             (HttpMethod.Get, "v1/no/such/call", null, 404, "NotFound"),
+            // Names are whole strings: a final newline is not a name character.
+            (HttpMethod.Post, "v1/gamer/tx/private", "{\"tx\":{\"Gems\\n\":1}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/tx/private%0A", "{\"tx\":{\"Gems\":1}}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/login", "{\"network\":\"custom\\n\",\"id\":\"n1\",\"secret\":\"pw\"}", 400, "BadParameter"),
+            (HttpMethod.Post, "v1/gamer/batch/private/BuyItem", "{\"itemId\":\"Dragon_1\\n\"}", 400, "BadParameter"),
             (HttpMethod.Delete, "v1/gamer", null, 405, "MethodNotAllowed"),
         };
         foreach (var (method, path, body, status, code) in cases)
@@ -44,7 +49,32 @@ public sealed class RequestErrorTests
         var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
         Assert.Equal(5, balance["Gems"]!.GetValue<long>());
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        Assert.Contains("hexlords_backend_requests_total{class=\"5xx\"} 0", await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")));
+        Assert.Equal(0, PrometheusText.Value(await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")), "hexlords_backend_requests_total", ("class", "5xx")));
+    }
+
+    [Fact]
+    public async Task JsonTextThatDoesNotDecodeIsABadRequestNotAServerFailure()
+    {
+        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 5)));
+        var cases = new (string What, byte[] Body)[]
+        {
+            ("a repeated key", "{\"tx\":{\"Gems\":1,\"Gems\":2}}"u8.ToArray()),
+            ("a repeated outer key", "{\"tx\":{\"Gems\":1},\"tx\":{\"Gems\":9}}"u8.ToArray()),
+            ("a byte that is not UTF-8 in a value", [.. "{\"tx\":{\"Gems\":1},\"description\":\"a"u8, 0xFF, .. "\"}"u8]),
+            ("a byte that is not UTF-8 in a key", [.. "{\"tx\":{\"G"u8, 0xC3, .. "\":1}}"u8]),
+            ("an escaped lone surrogate", "{\"tx\":{\"Gems\":1},\"description\":\"\\ud800\"}"u8.ToArray()),
+            ("a lone surrogate in a key", "{\"tx\":{\"\\udc00\":1}}"u8.ToArray()),
+        };
+        foreach (var (what, body) in cases)
+        {
+            var (status, answer) = await device.SendBytesAsync(HttpMethod.Post, "v1/gamer/tx/private", body);
+            Assert.True(status == 400 && answer["code"]?.GetValue<string>() == "BadJson", what + " answered " + status + " " + answer.ToJsonString());
+        }
+        Assert.Equal(5, ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!["Gems"]!.GetValue<long>());
+        Assert.DoesNotContain(backend.Log.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
     }
 
     [Fact]
@@ -84,12 +114,16 @@ public sealed class RequestErrorTests
         using var http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("health"));
         var metrics = await http.GetStringAsync("metrics");
-        foreach (var line in new[]
-                 {
-                     "hexlords_backend_requests_total{class=\"2xx\"} 2", "hexlords_backend_requests_total{class=\"4xx\"} 1",
-                     "hexlords_backend_errors_total 1", "hexlords_backend_request_seconds_count", "hexlords_backend_request_seconds_bucket{le=\"+Inf\"}",
-                     "hexlords_backend_active_gamers 1",
-                 })
-            Assert.Contains(line, metrics);
+        // Ours: the sign-in and the health check answered, the unknown call refused, the gamer seen.
+        Assert.Equal(2, PrometheusText.Value(metrics, "hexlords_backend_requests_total", ("class", "2xx")));
+        Assert.Equal(1, PrometheusText.Value(metrics, "hexlords_backend_requests_total", ("class", "4xx")));
+        Assert.Equal(3, PrometheusText.Value(metrics, "hexlords_backend_request_duration_seconds_count"));
+        Assert.Equal(3, PrometheusText.Value(metrics, "hexlords_backend_request_duration_seconds_bucket", ("le", "+Inf")));
+        Assert.Equal(1, PrometheusText.Value(metrics, "hexlords_backend_active_gamers"));
+        Assert.True(PrometheusText.Value(metrics, "hexlords_backend_store_duration_seconds_count", ("kind", "write")) >= 1);
+        // The runtime's, ASP.NET Core's and Kestrel's own meters beside them.
+        foreach (var name in new[] { "dotnet_gc_collections_total", "dotnet_process_memory_working_set_bytes", "http_server_request_duration_seconds_count", "kestrel_active_connections" })
+            Assert.True(PrometheusText.Has(metrics, name), name + " is missing from\n" + metrics);
+        Assert.Equal(3, PrometheusText.Value(metrics, "http_server_request_duration_seconds_count"));
     }
 }

@@ -1,5 +1,6 @@
 using Hexlords.Backend;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace Hexlords.Backend.Tests;
 
@@ -31,6 +32,18 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PG_VARIABLE) is { Length: > 0 } s ? s : null;
 
+    // Connections one test instance may hold: the tests that crowd one gamer queue on the pool instead of each
+    // opening a connection to wait on the gamer's row, so that the suite's instances together stay well under the
+    // server's max_connections (100 by default), which every test and every other client of the server share.
+    private const int POOL_SIZE = 16;
+
+    private static string BoundedPool(string connection)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connection);
+        if (!connection.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = POOL_SIZE;
+        return builder.ConnectionString;
+    }
+
     /// <summary>Skips the calling test when it asks for PostgreSQL and none is configured.</summary>
     public static async Task<TestBackend> StartAsync(string storage, Action<BackendOptions>? configure = null, string? sqlitePath = null)
     {
@@ -45,7 +58,7 @@ internal sealed class TestBackend : IAsyncDisposable
         var options = new BackendOptions
         {
             SqlitePath = sqlitePath,
-            PostgresConnection = storage == POSTGRES ? PostgresConnection : null,
+            PostgresConnection = storage == POSTGRES ? BoundedPool(PostgresConnection!) : null,
             ConsoleLog = false,
             MinimumLogLevel = LogLevel.Trace,
             AddressPermitsPerSecond = 100_000,
@@ -54,6 +67,12 @@ internal sealed class TestBackend : IAsyncDisposable
             GamerBurst = 100_000,
             SignupsPerMinute = 100_000,
             SignupBurst = 100_000,
+            LoginFailuresPerAccount = 100_000,
+            LoginFailuresPerAddress = 100_000,
+            MaxGemsPerTransaction = long.MaxValue,
+            MaxGemsPerDay = long.MaxValue,
+            MaxGainPerTransaction = long.MaxValue,
+            MaxGainPerDay = long.MaxValue,
         };
         options.LoggerProviders.Add(log);
         configure?.Invoke(options);

@@ -39,13 +39,22 @@ public sealed class TransactionTests
         Assert.Equal("BalanceTooHigh", highBody["code"]!.GetValue<string>());
     }
 
+    public static readonly TheoryData<string, int> INSTANCES = new()
+    {
+        { TestBackend.SQLITE, 1 },
+        { TestBackend.POSTGRES, 1 },
+        // Two instances over one database, half of the clients on each.
+        { TestBackend.POSTGRES, 2 },
+    };
+
     [SkippableTheory]
-    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
-    public async Task TenThousandConcurrentTransactionsOnOneGamerKeepBalanceEqualToLedger(string storage)
+    [MemberData(nameof(INSTANCES))]
+    public async Task TenThousandConcurrentTransactionsOnOneGamerKeepBalanceEqualToLedger(string storage, int instances)
     {
         const int CLIENTS = 50;
         const int PER_CLIENT = 200;
         await using var backend = await TestBackend.StartAsync(storage);
+        await using var second = instances > 1 ? await TestBackend.StartAsync(storage) : null;
         using var owner = backend.Client();
         await owner.AnonymousAsync();
         await owner.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", 100)));
@@ -54,7 +63,8 @@ public sealed class TransactionTests
         // refused whole while others land between them.
         var accepted = 0;
         var refused = 0;
-        var clients = Enumerable.Range(0, CLIENTS).Select(_ => backend.Client()).ToList();
+        long landed = 100;
+        var clients = Enumerable.Range(0, CLIENTS).Select(c => (c % 2 == 1 && second != null ? second : backend).Client()).ToList();
         try
         {
             await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
@@ -64,7 +74,11 @@ public sealed class TransactionTests
                 {
                     var amount = (i + c) % 3 == 0 ? 7 : -5;
                     var (status, body) = await client.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Gems gain", ("Gems", amount), ("Spent", amount < 0 ? 1 : 0)));
-                    if (status == 200) Interlocked.Increment(ref accepted);
+                    if (status == 200)
+                    {
+                        Interlocked.Increment(ref accepted);
+                        Interlocked.Add(ref landed, amount);
+                    }
                     else if (status == 400 && body["code"]!.GetValue<string>() == "BalanceTooLow") Interlocked.Increment(ref refused);
                     else Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
                 }
@@ -83,6 +97,8 @@ public sealed class TransactionTests
             await s.LedgerSumAsync(owner.GamerId!, "private", "Spent")));
         Assert.Equal(gems, balance["Gems"]!.GetValue<long>());
         Assert.Equal(spent, balance["Spent"]!.GetValue<long>());
+        // Every answered success landed once, and nothing else did.
+        Assert.Equal(landed, gems);
         Assert.True(gems >= 0);
     }
 
@@ -112,5 +128,94 @@ public sealed class TransactionTests
 
         var (status, body) = await device.PostAsync("v1/gamer/achievements/private/NoSuchThing/gamerdata", new JsonObject { ["data"] = new JsonObject() });
         Assert.Equal((404, "UnknownAchievement"), (status, body["code"]!.GetValue<string>()));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task GamerDataAndBalancesAreBoundedPerRequestAndPerGamer(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, o =>
+        {
+            o.MaxGamerDataKeys = 4;
+            o.MaxGamerDataBytes = 600;
+            o.MaxGamerDataBytesPerGamer = 1000;
+            o.MaxBalancesPerGamer = 6;
+        });
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        JsonObject Data(params (string Key, JsonNode Value)[] entries)
+        {
+            var data = new JsonObject();
+            foreach (var (k, v) in entries) data[k] = v;
+            return new JsonObject { ["data"] = data };
+        }
+        const string GAMERDATA = "v1/gamer/achievements/private/";
+        await device.OkAsync(GAMERDATA + "LordKilled1/gamerdata", Data(("claimed", true), ("a", 1), ("b", 2)));
+        await device.OkAsync(GAMERDATA + "LordKilled2/gamerdata", Data(("note", new string('n', 500))));
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 1), ("card_a", 1), ("card_b", 1), ("card_c", 1), ("card_d", 1)));
+        var cases = new (string What, string Path, JsonObject Body, string Code)[]
+        {
+            ("too many keys in one request", GAMERDATA + "LordKilled3/gamerdata", Data(("a", 1), ("b", 1), ("c", 1), ("d", 1), ("e", 1)), "BadParameter"),
+            ("a merge past the keys of one achievement", GAMERDATA + "LordKilled1/gamerdata", Data(("c", 3), ("d", 4)), "GamerDataFull"),
+            ("a value past the bytes of one achievement", GAMERDATA + "LordKilled3/gamerdata", Data(("note", new string('n', 700))), "GamerDataFull"),
+            ("a merge past the gamer's bytes", GAMERDATA + "LordKilled3/gamerdata", Data(("note", new string('n', 500))), "GamerDataFull"),
+            ("balances past the gamer's count", "v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1), ("card_f", 1)), "TooManyBalances"),
+        };
+        foreach (var (what, path, body, code) in cases)
+        {
+            var (status, answer) = await device.PostAsync(path, body);
+            Assert.True(status == 400 && answer["code"]?.GetValue<string>() == code, what + " answered " + status + " " + answer.ToJsonString());
+        }
+        var list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
+        Assert.Equal(3, list["LordKilled1"]!["gamerData"]!.AsObject().Count);
+        Assert.Empty(list["LordKilled3"]!["gamerData"]!.AsObject());
+        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!.AsObject();
+        Assert.Equal((5, 1L), (balance.Count, balance["Gems"]!.GetValue<long>()));
+        // Within the bounds, changes still land: one more balance, and new values for keys already held.
+        await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1)));
+        await device.OkAsync(GAMERDATA + "LordKilled1/gamerdata", Data(("a", 10), ("c", 3)));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
+    public async Task WhatAClientGrantsItselfIsBoundedPerTransactionAndPerDay(string storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage, o =>
+        {
+            o.MaxGemsPerTransaction = 100;
+            o.MaxGemsPerDay = 250;
+            o.MaxGainPerTransaction = 1000;
+            o.MaxGainPerDay = 1500;
+        });
+        using var device = backend.Client();
+        await device.AnonymousAsync();
+        var steps = new (string Domain, (string, long)[] Tx, string? Refusal)[]
+        {
+            ("private", [("Gems", int.MaxValue)], "GrantTooLarge"),
+            ("private", [("Gems", 101)], "GrantTooLarge"),
+            ("private", [("Gems", 100)], null),
+            ("private", [("Gems", 100)], null),
+            // Spending does not give back what the day has granted.
+            ("private", [("Gems", -30)], null),
+            ("private", [("Gems", 60)], "DailyGrantReached"),
+            ("other", [("Gems", 60)], "DailyGrantReached"),
+            ("private", [("Gems", 50)], null),
+            ("private", [("card_fire", 1001)], "GrantTooLarge"),
+            ("private", [("card_fire", 1000)], null),
+            // One gain past its bound refuses the whole transaction.
+            ("private", [("card_ice", 5), ("card_fire", 600)], "DailyGrantReached"),
+            ("private", [("card_fire", 500), ("Gems", -1)], null),
+        };
+        foreach (var (domain, tx, refusal) in steps)
+        {
+            var (status, body) = await device.PostAsync("v1/gamer/tx/" + domain, ApiClient.Tx("Gems gain", tx));
+            var what = domain + " " + string.Join(",", tx) + " answered " + status + " " + body.ToJsonString();
+            if (refusal == null) Assert.True(status == 200, what);
+            else Assert.True(status == 400 && body["code"]?.GetValue<string>() == refusal, what);
+        }
+        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        Assert.Equal(219, balance["Gems"]!.GetValue<long>());
+        Assert.Equal(1500, balance["card_fire"]!.GetValue<long>());
+        Assert.Null(balance["card_ice"]);
     }
 }

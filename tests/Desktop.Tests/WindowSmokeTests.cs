@@ -78,6 +78,20 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void SandboxFromTheCommandLineConnectsAndPlaysInASandboxRoom()
+    {
+        using VirtualDisplay display = VirtualDisplay.Open();
+        Skip.If(display.Display is null, "window test skipped: " + display.Reason);
+
+        (int exit, string output) = Run(display.Display!, "--sandbox", "--frames", "600", "--windowed", "1280x720",
+            "--data", Path.Combine(mFolder, "data"), "--name", "Boxer", "--skip-tutorial", "--relay-port", FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.True(exit == 0, $"the program exited with {exit}:\n{output}");
+        Assert.Contains("[Match] start (sandbox)", output);
+        Assert.Contains("[Match] Boxer plays in", output);
+    }
+
+    [SkippableFact]
     public void AClickOnPlayInTheHomeScreenBringsTheLord()
     {
         using VirtualDisplay display = VirtualDisplay.Open();

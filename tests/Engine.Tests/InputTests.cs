@@ -187,4 +187,40 @@ public class InputTests
         harness.StepFrames(2);
         Assert.Equal(1f, app.Input.GetAxis(InputNames.VERTICAL));
     }
+
+    [Fact]
+    public void AHeldBackspaceRepeatsAfterAPauseAndStopsWhenReleased()
+    {
+        using var harness = new Harness();
+        App app = harness[0].App;
+        UiCanvas canvas = app.Ui.CreateCanvas("name");
+        UiTextField field = canvas.Add(new UiTextField("Nickname"));
+        field.SetFixed(Vector2.Zero, new Vector2(0, 0), new Vector2(400, 50));
+        harness[0].Input.TapAt(field.ComputeRect().Center);
+        harness.StepFrames(2);
+        harness[0].Input.Type(new string('x', 40));
+        harness.Step();
+
+        harness[0].Input.HoldKey(Key.Backspace);
+        harness.StepSeconds(KeyRepeat.DELAY * 0.8f);
+        Assert.Equal(39, field.Text.Length);
+        harness.StepSeconds(0.4f);
+        int afterHold = field.Text.Length;
+        Assert.InRange(afterHold, 20, 32);
+        harness[0].Input.ReleaseKey(Key.Backspace);
+        harness.StepSeconds(0.5f);
+        Assert.Equal(afterHold, field.Text.Length);
+    }
+
+    [Fact]
+    public void KeyRepeatFiresOnThePressThenAfterThePauseAndBoundsALongFrame()
+    {
+        var repeat = new KeyRepeat();
+        Assert.Equal(1, repeat.Presses(true, true, 0f));
+        Assert.Equal(0, repeat.Presses(false, true, KeyRepeat.DELAY * 0.5f));
+        // The frame that spans the end of the pause and two more intervals.
+        Assert.Equal(3, repeat.Presses(false, true, KeyRepeat.DELAY + 2.5f * KeyRepeat.INTERVAL));
+        Assert.Equal(20, repeat.Presses(false, true, 100f));
+        Assert.Equal(0, repeat.Presses(false, false, 100.1f));
+    }
 }

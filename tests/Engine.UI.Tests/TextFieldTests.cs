@@ -53,6 +53,23 @@ public class TextFieldTests
 
         Assert.Equal(expected, mChat.Text);
         Assert.Equal(caret, mChat.CaretIndex);
+        // What is drawn follows every key.
+        Assert.Equal(expected, mChat.ShownText);
+    }
+
+    [Fact]
+    public void AMaskedFieldDrawsOneMaskPerTypedCharacterAndNeverItsText()
+    {
+        mChat.Masked = true;
+        Assert.True(mUi.Click("ChatInput"));
+        mUi.TypeText("secret");
+        Assert.Equal(new string(UiTextField.MASK, 6), mChat.ShownText);
+        mUi.KeyBackspace();
+        mUi.KeyLeft();
+        mUi.TypeText("x");
+        Assert.Equal(("secrxe", new string(UiTextField.MASK, 6)), (mChat.Text, mChat.ShownText));
+        mChat.Masked = false;
+        Assert.Equal("secrxe", mChat.ShownText);
     }
 
     [Fact]

@@ -9,8 +9,11 @@ namespace Hexlords.Bench;
 
 /// <summary>
 /// The game backend over real HTTP on loopback: anonymous sign-ins per second and balance transactions per
-/// second (each client its own gamer, as in play), with p50/p99 latency, on SQLite and — when
-/// HEXLORDS_BENCH_PG or HEXLORDS_TEST_PG holds a connection string — on PostgreSQL.
+/// second (each client its own gamer, as in play), analytics events stored per second in the game's batches of
+/// <see cref="ANALYTICS_BATCH"/> (with the p50/p99 of one batch), with p50/p99 latency, on SQLite and — when
+/// HEXLORDS_BENCH_PG or HEXLORDS_TEST_PG holds a connection string — on PostgreSQL: one instance with the limits
+/// shared in the database (the default there), one with them in memory (what sharing costs), and two instances
+/// over the one database with the clients split between them.
 /// Options: --seconds S (per phase, default 3), --clients N (default 16).
 /// </summary>
 public static class BackendBench
@@ -19,6 +22,8 @@ public static class BackendBench
     private const double GOAL_SIGNINS_PER_S = 200;
     private const double GOAL_TX_PER_S = 1000;
     private const double GOAL_TX_P99_MS = 50;
+    private const double GOAL_EVENTS_PER_S = 20_000;
+    private const int ANALYTICS_BATCH = 200;
 
     public static int Run(string[] args)
     {
@@ -36,7 +41,12 @@ public static class BackendBench
             RunStorage("sqlite", null, Path.Combine(folder, "bench.db"), seconds, clients, figures);
             var pg = Environment.GetEnvironmentVariable("HEXLORDS_BENCH_PG") is { Length: > 0 } a ? a
                 : Environment.GetEnvironmentVariable("HEXLORDS_TEST_PG") is { Length: > 0 } b ? b : null;
-            if (pg != null) RunStorage("pg", pg, null, seconds, clients, figures);
+            if (pg != null)
+            {
+                RunStorage("pg", pg, null, seconds, clients, figures);
+                RunStorage("pg_local_limits", pg, null, seconds, clients, figures, shareLimits: false);
+                RunStorage("pg_2_instances", pg, null, seconds, clients, figures, instances: 2);
+            }
             else Console.WriteLine("PostgreSQL: skipped (set HEXLORDS_BENCH_PG to a connection string)");
         }
         finally
@@ -46,11 +56,13 @@ public static class BackendBench
         figures["goal_signins_per_s"] = GOAL_SIGNINS_PER_S;
         figures["goal_tx_per_s"] = GOAL_TX_PER_S;
         figures["goal_tx_p99_ms"] = GOAL_TX_P99_MS;
+        figures["goal_events_per_s"] = GOAL_EVENTS_PER_S;
         Console.WriteLine(figures.ToJsonString());
         return 0;
     }
 
-    private static void RunStorage(string label, string? pg, string? sqlitePath, double seconds, int clients, JsonObject figures)
+    private static void RunStorage(string label, string? pg, string? sqlitePath, double seconds, int clients, JsonObject figures,
+        bool shareLimits = true, int instances = 1)
     {
         var options = new BackendOptions
         {
@@ -64,33 +76,70 @@ public static class BackendBench
             GamerBurst = 1_000_000,
             SignupsPerMinute = 10_000_000,
             SignupBurst = 1_000_000,
+            // On PostgreSQL the failure counts are the database's: failed checks of tests run on it count too.
+            LoginFailuresPerAddress = 1_000_000,
+            ShareLimits = shareLimits,
+            AnalyticsEventsPerMinute = 100_000_000,
+            AnalyticsEventBurst = 100_000_000,
         };
-        var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        var hosts = new List<BackendHost>();
+        var https = new List<HttpClient>();
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
+            for (var i = 0; i < instances; i++)
             {
-                BaseAddress = host.BaseUrl,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
+                hosts.Add(BackendHost.StartAsync(options).GetAwaiter().GetResult());
+                https.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
+                {
+                    BaseAddress = hosts[i].BaseUrl,
+                    Timeout = TimeSpan.FromSeconds(30),
+                });
+            }
+            // Client c talks to instance c mod N.
+            HttpClient Http(int c) => https[c % instances];
             // Warm-up: JIT, connection pool, schema caches.
-            Phase(http, clients, 0.5, _ => SignInAsync(http)).GetAwaiter().GetResult();
+            Phase(clients, 0.5, c => SignInAsync(Http(c))).GetAwaiter().GetResult();
 
             var gamers = new (string Id, string Secret)[clients];
-            var signins = Phase(http, clients, seconds, async c => gamers[c] = await SignInAsync(http)).GetAwaiter().GetResult();
+            var signins = Phase(clients, seconds, async c => gamers[c] = await SignInAsync(Http(c))).GetAwaiter().GetResult();
             Report(label, "signins", "anonymous sign-ins", signins, seconds, figures);
 
-            var tx = Phase(http, clients, seconds, c => TransactAsync(http, gamers[c])).GetAwaiter().GetResult();
+            var tx = Phase(clients, seconds, c => TransactAsync(Http(c), gamers[c])).GetAwaiter().GetResult();
             Report(label, "tx", "transactions", tx, seconds, figures);
+
+            var seqs = new long[clients];
+            var batches = Phase(clients, seconds, c => SendEventsAsync(Http(c), gamers[c], c, ref seqs[c])).GetAwaiter().GetResult();
+            Report(label, "analytics_batch", "analytics batches of " + ANALYTICS_BATCH, batches, seconds, figures);
+            var events = batches.Count * ANALYTICS_BATCH / seconds;
+            var storedRows = hosts[0].Store.ReadAsync(async st =>
+            {
+                await using var cmd = st.Command("SELECT COUNT(*) FROM analytics_events");
+                return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            }).GetAwaiter().GetResult();
+            Console.WriteLine($"{label}: analytics events stored: {events:F0}/s ({storedRows} rows in the table)");
+            figures[label + "_events_per_s"] = Math.Round(events, 0);
+
+            // What a monitoring system scrapes: the service's own counters agree with the calls made.
+            double answered = 0, writes = 0, series = 0;
+            foreach (var http in https)
+            {
+                var scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+                answered += SumOf(scraped, "hexlords_backend_requests_total{");
+                writes += SumOf(scraped, "hexlords_backend_store_duration_seconds_count{");
+                series = Math.Max(series, scraped.Split('\n').Count(l => l.Length > 0 && l[0] != '#'));
+            }
+            Console.WriteLine($"{label}: /metrics: {series:F0} series, {answered:F0} requests answered, {writes:F0} store transactions");
+            figures[label + "_scraped_requests"] = answered;
         }
         finally
         {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            https.ForEach(h => h.Dispose());
+            foreach (var host in hosts) host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>Runs <paramref name="clients"/> loops for the given time; answers each call's latency in ms.</summary>
-    private static async Task<List<double>> Phase(HttpClient http, int clients, double seconds, Func<int, Task> call)
+    private static async Task<List<double>> Phase(int clients, double seconds, Func<int, Task> call)
     {
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var all = new List<double>[clients];
@@ -125,6 +174,46 @@ public static class BackendBench
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
+
+    // A death's share of a session: the spending report's entries and the recap with its eleven parameters.
+    private static readonly string[] KINDS = ["Soldier", "Knight", "Mage", "Archer", "Dragon", "Ballista", "Barbarian", "Giant", "Village", "UpgradeVillage", "SellCastle"];
+
+    private static Task SendEventsAsync(HttpClient http, (string Id, string Secret) gamer, int client, ref long seq)
+    {
+        var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        var body = new StringBuilder(48 * 1024);
+        body.Append("{\"client\":\"").Append(client.ToString("x32", CultureInfo.InvariantCulture)).Append("\",\"events\":[");
+        for (var i = 0; i < ANALYTICS_BATCH; i++)
+        {
+            if (i > 0) body.Append(',');
+            body.Append("{\"seq\":").Append(++seq).Append(",\"time\":\"").Append(time).Append('"');
+            if (i % 10 == 9)
+            {
+                body.Append(",\"name\":\"deathMatch\",\"value\":12,\"params\":{\"gameMode\":\"normal\",\"previousMatches\":").Append(seq % 50)
+                    .Append(",\"timeAlive\":3.25,\"hasRespawn\":false,\"geoServer\":\"eu\",\"rewardGems\":12,\"deathSource\":\"Lord\",")
+                    .Append("\"GoldSpent\":1450,\"UnitsKilled\":31,\"UnitsLost\":12,\"LordsKilled\":1}}");
+            }
+            else
+            {
+                body.Append(",\"name\":\"MoneySpent\",\"value\":").Append(i * 30).Append(",\"params\":{\"Type\":\"").Append(KINDS[i % KINDS.Length]).Append("\"}}");
+            }
+        }
+        body.Append("]}");
+        return PostEventsAsync(http, gamer, body.ToString());
+    }
+
+    private static async Task PostEventsAsync(HttpClient http, (string Id, string Secret) gamer, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/gamer/analytics") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.Id + ":" + gamer.Secret)));
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>Sum of every series whose line starts with <paramref name="prefix"/> in Prometheus text.</summary>
+    private static double SumOf(string text, string prefix) =>
+        text.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal))
+            .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
 
     private static void Report(string label, string key, string what, List<double> latencies, double seconds, JsonObject figures)
     {

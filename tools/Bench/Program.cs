@@ -6,6 +6,7 @@ public static class Program
     // Name → entry point. Each entry returns the process exit code.
     private static readonly Dictionary<string, Func<string[], int>> BENCHES = new()
     {
+        ["ai"] = AiBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["backend"] = BackendBench.Run,
         ["hostile"] = HostileBench.Run,

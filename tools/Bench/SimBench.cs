@@ -35,6 +35,20 @@ public static class SimBench
             }
         }
         GameContent content = GameContent.LoadDefault();
+        if (args.Contains("--battle"))
+        {
+            // Only the battle on one client, to look at its frames (with HEXLORDS_TRACE set, what they allocate).
+            Battle alone = RunBattleRoom(content, 20, frames);
+            Console.WriteLine($"  median {alone.MedianMs:0.000} ms/frame, {alone.BytesPerFrame:0} B allocated per battle frame");
+            return 0;
+        }
+        if (args.Contains("--battle-network"))
+        {
+            // Only the networked battle, to look at its traffic (with HEXLORDS_TRACE set, per message kind).
+            BattleNet only = RunBattleNetwork(content, 20);
+            Console.WriteLine($"  down p95 {only.DownP95Kbs:0.00} KB/s, median {only.DownMedianKbs:0.00}; {only.PacketsPerSecond:0} messages/s into the relay");
+            return 0;
+        }
         Console.WriteLine($"sim: lords of {ARMY} soldiers walking and regrouping on one client, {frames} frames of {FRAME * 1000f:0.0} ms");
         Result small = RunRoom(content, 5, frames);
         Result large = RunRoom(content, 20, frames);
@@ -59,6 +73,12 @@ public static class SimBench
             $"up median {net.UpMedianKbs:0.00} KB/s, p95 {net.UpP95Kbs:0.00} KB/s");
         Console.WriteLine($"  room: {net.PacketsPerSecond:0} messages/s into the relay (goal <= 500), {net.DeliveriesPerSecond:0} deliveries/s out; {net.Deaths} deaths");
 
+        Console.WriteLine("sim: siege of the stronghold on 8 clients over the in-memory network: 4 lords of 200 around it, 4 in pairs elsewhere");
+        Siege siege = RunSiege(content, 8);
+        Console.WriteLine($"  the master's frame: median {siege.MedianMs:0.000} ms (p95 {siege.P95Ms:0.000}), {siege.MedianMs / 16.7 * 100.0:0.0} % of a 16.7 ms frame (goal <= 25 %)");
+        Console.WriteLine($"  trolls fighting in {siege.TrollsFightingShare * 100.0:0} % of the frames; {siege.ProjectilesPerSecond:0} shots per second on the master; " +
+            $"down p95 {siege.DownP95Kbs:0.00} KB/s per client (goal <= 4), {siege.PacketsPerSecond:0} messages/s into the relay (goal <= 500)");
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\":\"sim\",\"soldiers\":{large.Soldiers},\"ms_per_frame_4000\":{large.MedianMs:0.000},\"ms_per_frame_1000\":{small.MedianMs:0.000}," +
             $"\"us_per_soldier\":{large.MedianMs * 1000.0 / large.Soldiers:0.000},\"scaling_4000_over_1000\":{ratio:0.00},\"scaling_goal\":4.5," +
@@ -68,7 +88,9 @@ public static class SimBench
             $"\"battle_frame_share\":{battle.MedianMs / 16.7:0.000},\"battle_frame_share_goal\":0.25," +
             $"\"battle_projectiles_per_s\":{battle.ProjectilesPerSecond:0},\"battle_projectiles_in_air_max\":{battle.MaxInAir}," +
             $"\"battle_kb_per_s_down_p95\":{net.DownP95Kbs:0.000},\"battle_kb_per_s_up_p95\":{net.UpP95Kbs:0.000},\"battle_kb_per_s_goal\":4," +
-            $"\"battle_messages_per_s_room\":{net.PacketsPerSecond:0},\"battle_deliveries_per_s_room\":{net.DeliveriesPerSecond:0},\"battle_messages_per_s_goal\":500}}"));
+            $"\"battle_messages_per_s_room\":{net.PacketsPerSecond:0},\"battle_deliveries_per_s_room\":{net.DeliveriesPerSecond:0},\"battle_messages_per_s_goal\":500," +
+            $"\"siege_master_ms_per_frame\":{siege.MedianMs:0.000},\"siege_master_ms_p95\":{siege.P95Ms:0.000},\"siege_trolls_fighting_share\":{siege.TrollsFightingShare:0.00}," +
+            $"\"siege_shots_per_s\":{siege.ProjectilesPerSecond:0},\"siege_kb_per_s_down_p95\":{siege.DownP95Kbs:0.000},\"siege_messages_per_s_room\":{siege.PacketsPerSecond:0}}}"));
         return 0;
     }
 
@@ -135,6 +157,18 @@ public static class SimBench
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         float spacing = mapSize / side;
         return new Vector3((index % side + 0.5f) * spacing - mapSize / 2f, (index / side + 0.5f) * spacing - mapSize / 2f, 0f);
+    }
+
+    // In a networked room the stronghold holds the middle of the map: the cells skip it.
+    private static Vector3 CellAwayFromStronghold(int index, int count, float mapSize)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count + 1));
+        int cell = index;
+        if (side % 2 == 1 && cell >= side * side / 2)
+        {
+            cell++;
+        }
+        return GridPosition(cell, side * side, mapSize);
     }
 
     // Mostly foot, a few of each heavy type, as a full army in play looks.
@@ -234,6 +268,8 @@ public static class SimBench
             RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
             session.IsOffline = true;
             game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
+            // The lords here are armies to measure, not players: they stand where the bench puts them.
+            game.RunComputerLords = false;
             MatchSetup.JoinOrCreate(session, name);
             for (int i = 0; i < lords; i++)
             {
@@ -394,6 +430,7 @@ public static class SimBench
         long packetsBefore = relay.Stats.PacketsReceived;
         long deliveriesBefore = relay.Stats.MessagesSent;
         int deaths = 0;
+        NetworkedRoom.TraceOn = true;
         for (int second = 0; second < seconds; second++)
         {
             foreach (CountingTransport counter in counters)
@@ -423,14 +460,127 @@ public static class SimBench
                 up.Add(counter.BytesSent / 1024.0);
             }
         }
+        NetworkedRoom.TraceOn = false;
         foreach (var kv in NetworkedRoom.Trace.OrderByDescending(k => k.Value.Bytes))
-            Console.WriteLine($"    {kv.Key}: {kv.Value.Count} calls, {kv.Value.Bytes / 1024.0:0.0} KB");
+            Console.WriteLine($"    {kv.Key}: {kv.Value.Count / (double)seconds / clients:0.0} calls, {kv.Value.Bytes / 1024.0 / seconds / clients:0.00} KB per client and second");
         down.Sort();
         up.Sort();
         double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
         double deliveries = (relay.Stats.MessagesSent - deliveriesBefore) / (double)seconds;
         return new BattleNet(down[down.Count / 2], down[(int)(down.Count * 0.95)], up[up.Count / 2], up[(int)(up.Count * 0.95)],
             packets, deliveries, deaths);
+    }
+
+    private sealed record Siege(double MedianMs, double P95Ms, double TrollsFightingShare, double ProjectilesPerSecond,
+        double DownP95Kbs, double PacketsPerSecond);
+
+    // Four lords stand around the stronghold, its towers shoot and its trolls fight them; the others fight in
+    // pairs elsewhere. Once a second the fallen soldiers come back and the stronghold is healed on every client,
+    // so that the siege keeps its size; the master (client 0) runs the trolls.
+    private static Siege RunSiege(GameContent content, int clients)
+    {
+        using var room = new NetworkedRoom(content, clients, "s", 500, "hexlords-siege-", "sim-siege");
+        List<App> apps = room.Apps;
+        List<Match> games = room.Games;
+        float mapSize = content.Match.MapSize;
+        for (int i = 0; i < clients; i++)
+        {
+            using (apps[i].Enter())
+            {
+                Player lord = games[i].MyPlayer ?? throw new InvalidOperationException($"client {i} has no lord");
+                float angle = i * MathF.PI / 2f + 0.4f;
+                lord.Transform.Position = i < 4 ? new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * 16f : PairPosition(i, clients, mapSize);
+                lord.MaxFood = 10000;
+                lord.Gold = 100000;
+                foreach ((SoldierType type, int count) in MIX)
+                {
+                    lord.AddSoldiers((int)type, count, true, 0);
+                }
+                lord.AddSoldiers((int)SoldierType.Soldier, ARMY - lord.SoldiersCount, true, 0);
+            }
+        }
+        for (int f = 0; f < 40; f++)
+        {
+            room.Step();
+        }
+        foreach (App app in apps)
+        {
+            using (app.Enter())
+            {
+                foreach (Player lord in Match.Get.Players)
+                {
+                    lord.InvincibilityTime = 0f;
+                }
+            }
+        }
+        const int seconds = 10;
+        int framesPerSecond = (int)MathF.Round(1f / NetworkedRoom.FRAME);
+        var times = new List<double>();
+        var down = new List<double>();
+        int fighting = 0;
+        long launchedBefore;
+        using (apps[0].Enter())
+        {
+            launchedBefore = games[0].Projectiles.Launched;
+        }
+        long packetsBefore = room.Relay.Stats.PacketsReceived;
+        for (int second = 0; second < seconds; second++)
+        {
+            room.Counters.ForEach(c => c.Reset());
+            for (int f = 0; f < framesPerSecond; f++)
+            {
+                if (f == 0)
+                {
+                    for (int i = 0; i < clients; i++)
+                    {
+                        using (apps[i].Enter())
+                        {
+                            if (games[i].MyPlayer is { } lord)
+                            {
+                                TopUp(lord, true);
+                            }
+                            HealStronghold(games[i]);
+                        }
+                    }
+                }
+                times.Add(room.StepTimed(0));
+                using (apps[0].Enter())
+                {
+                    if (games[0].NeutralPlayers.Any(t => t.Lord is { CurrentState: SoldierState.Attacking }))
+                    {
+                        fighting++;
+                    }
+                }
+            }
+            room.Counters.ForEach(c => down.Add(c.BytesReceived / 1024.0));
+        }
+        long launched;
+        using (apps[0].Enter())
+        {
+            launched = games[0].Projectiles.Launched - launchedBefore;
+        }
+        times.Sort();
+        down.Sort();
+        return new Siege(times[times.Count / 2], times[(int)(times.Count * 0.95)], fighting / (double)times.Count,
+            launched / (double)seconds, down[(int)(down.Count * 0.95)], (room.Relay.Stats.PacketsReceived - packetsBefore) / (double)seconds);
+    }
+
+    private static void HealStronghold(Match game)
+    {
+        foreach (Building building in game.Buildings)
+        {
+            if (building.Type == BuildingType.Fortress && building.IsLive)
+            {
+                building.HP = building.MaxHP;
+            }
+        }
+        foreach (Player troll in game.NeutralPlayers)
+        {
+            if (troll.Lord is { } figure && !figure.IsDestroyed)
+            {
+                figure.CurrentHP = figure.HP;
+            }
+        }
     }
 
     private static (double Up, double Down, double MaxDown) RunNetwork(GameContent content, int clients)
@@ -451,7 +601,7 @@ public static class SimBench
                     throw new InvalidOperationException($"client {i} has no lord");
                 }
                 // Lords at peace: a grid far wider than their detection.
-                lord.Transform.Position = GridPosition(i, clients, content.Match.MapSize);
+                lord.Transform.Position = CellAwayFromStronghold(i, clients, content.Match.MapSize);
                 lord.MaxFood = 10000;
                 foreach ((SoldierType type, int count) in MIX)
                 {
@@ -494,7 +644,7 @@ public static class SimBench
         {
             if (game.MyPlayer is { } lord)
             {
-                lord.Transform.Position = GridPosition(index, count, mapSize);
+                lord.Transform.Position = CellAwayFromStronghold(index, count, mapSize);
             }
         }
     }
@@ -538,9 +688,11 @@ public static class SimBench
                     {
                         session.Client.RpcReceived += call =>
                         {
+                            if (!TraceOn) return;
                             int bytes = 18;
                             foreach (object? a in call.Args) bytes += a is byte[] b ? b.Length + 3 : a is short[] sh ? sh.Length * 2 + 3 : a is int[] ia ? ia.Length * 4 + 3 : 5;
                             string key = call.Method;
+                            if (call.Args.Length > 0 && call.Args[0] is byte[] batch && batch.Length > 0) key += " kind " + batch[0];
                             lock (Trace) { Trace.TryGetValue(key, out var t); Trace[key] = (t.Count + 1, t.Bytes + bytes); }
                         };
                     }
@@ -556,22 +708,33 @@ public static class SimBench
         }
 
         public static readonly Dictionary<string, (long Count, long Bytes)> Trace = new();
+        public static bool TraceOn;
 
         public RelayServer Relay { get; }
         public List<App> Apps { get; } = new();
         public List<CountingTransport> Counters { get; } = new();
         public List<Match> Games { get; } = new();
 
-        public void Step()
+        public void Step() => StepTimed(-1);
+
+        /// <summary>One frame of every client; returns how long client <paramref name="timed"/>'s frame took, in ms.</summary>
+        public double StepTimed(int timed)
         {
             mClock.Advance(FRAME);
             mNetwork.Pump();
             Relay.Tick();
-            foreach (App app in Apps)
+            double ms = 0;
+            for (int i = 0; i < Apps.Count; i++)
             {
-                app.Step(FRAME);
+                long start = Stopwatch.GetTimestamp();
+                Apps[i].Step(FRAME);
+                if (i == timed)
+                {
+                    ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+                }
             }
             mNetwork.Pump();
+            return ms;
         }
 
         public void Dispose()

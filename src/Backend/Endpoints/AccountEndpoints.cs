@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Hexlords.Backend.Endpoints.Bodies;
 using Hexlords.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -14,15 +15,18 @@ namespace Hexlords.Backend.Endpoints;
 /// </summary>
 internal static partial class AccountEndpoints
 {
-    [GeneratedRegex("^[a-z0-9_]{1,32}$")]
+    private static readonly byte[] DUMMY_SALT = new byte[SecretHasher.SALT_BYTES];
+    private static readonly byte[] DUMMY_HASH = new byte[32];
+
+    [GeneratedRegex("^[a-z0-9_]{1,32}\\z")]
     private static partial Regex NetworkRegex();
 
-    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    /// <summary>Sign-in on the open group (no gamer yet); logging out and converting on the gamer's group.</summary>
+    public static void Map(RouteGroupBuilder login, RouteGroupBuilder gamer, BackendContext b)
     {
-        app.MapPost("/v1/login/anonymous", async (HttpContext ctx) =>
+        login.MapPost("/anonymous", async (HttpContext ctx, Body<EmptyBody> body) =>
         {
-            await b.BodyAsync(ctx);
-            b.Limits.CheckSignup(BackendContext.Address(ctx));
+            await b.Limits.CheckSignupAsync(BackendContext.Address(ctx));
             var id = SecretHasher.NewGamerId();
             var secret = SecretHasher.NewSecret();
             var salt = SecretHasher.NewSalt();
@@ -38,58 +42,54 @@ internal static partial class AccountEndpoints
             return BackendContext.Ok(WithSecret(view, secret));
         });
 
-        app.MapPost("/v1/login", async (HttpContext ctx) =>
+        login.MapPost("", async (HttpContext ctx, Body<LoginBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var network = JsonArgs.String(body, "network", 32);
-            var accountId = JsonArgs.String(body, "id", 128);
-            var secret = JsonArgs.String(body, "secret", 4096);
-            var options = JsonArgs.OptionalObject(body, "options");
-            if (network == GamerView.ANONYMOUS)
+            var call = body.Read();
+            if (call.Network == GamerView.ANONYMOUS)
             {
                 // Resuming a session: the id is the gamer id and the secret the one we issued.
-                var found = await b.Auth.VerifyAsync(accountId, secret) ?? throw Authenticator.BadCredentials();
-                b.Limits.CheckGamer(found.Id);
+                var found = await b.Auth.VerifyAsync(call.Id, call.Secret, BackendContext.Address(ctx)) ?? throw Authenticator.BadCredentials();
+                await b.Limits.CheckGamerAsync(found.Id);
                 b.Metrics.SawGamer(found.Id);
                 var view = await b.Store.ReadAsync(s => GamerView.BuildAsync(s, found.Id));
-                return BackendContext.Ok(WithSecret(view, secret));
+                return BackendContext.Ok(WithSecret(view, call.Secret));
             }
-            CheckNetworkAccount(network, accountId, secret);
-            return BackendContext.Ok(await NetworkLoginAsync(b, ctx, network, accountId, secret, JsonArgs.OptionalBool(options, "preventRegistration")));
+            CheckNetworkAccount(call.Network, call.Id, call.Secret);
+            return BackendContext.Ok(await NetworkLoginAsync(b, ctx, call.Network, call.Id, call.Secret, call.PreventRegistration));
         });
 
-        app.MapPost("/v1/gamer/logout", async (HttpContext ctx) =>
+        gamer.MapPost("/logout", async (HttpContext ctx, Body<EmptyBody> body) =>
         {
-            await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
-            await b.Store.WriteAsync(gamer.Id, async s =>
+            var caller = ctx.Gamer();
+            await b.Store.WriteAsync(caller.Id, async s =>
             {
-                await s.DeleteCredentialAsync(gamer.CredentialId);
+                await s.DeleteCredentialAsync(caller.CredentialId);
                 return 0;
             });
-            b.Log.LogInformation("Gamer {GamerId} logged out", gamer.Id);
+            b.Log.LogInformation("Gamer {GamerId} logged out", caller.Id);
             return BackendContext.Ok(new JsonObject { ["done"] = true });
         });
 
-        app.MapPost("/v1/gamer/convert", async (HttpContext ctx) =>
+        gamer.MapPost("/convert", async (HttpContext ctx, Body<ConvertBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
-            var network = JsonArgs.String(body, "network", 32);
-            var accountId = JsonArgs.String(body, "id", 128);
-            var secret = JsonArgs.String(body, "secret", 4096);
+            var caller = ctx.Gamer();
+            var (network, accountId, secret) = body.Read();
             CheckNetworkAccount(network, accountId, secret);
+            // Refusals that need no hashing come first, so repeating a refused call costs the server nothing.
+            await b.Store.ReadAsync(async s =>
+            {
+                await CheckConvertibleAsync(s, caller.Id, network, accountId);
+                return 0;
+            });
+            if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
             var salt = SecretHasher.NewSalt();
             var hash = SecretHasher.HashChosenSecret(salt, secret);
             try
             {
-                await b.Store.WriteAsync(gamer.Id, async s =>
+                await b.Store.WriteAsync(caller.Id, async s =>
                 {
-                    var current = await s.FindGamerAsync(gamer.Id) ?? throw Authenticator.BadCredentials();
-                    if (current.Network != GamerView.ANONYMOUS)
-                        throw new ApiError(400, "AlreadyConverted", "This account is a " + current.Network + " account already");
-                    if (await s.FindGamerByNetworkAsync(network, accountId) != null) throw UserExists();
-                    await s.SetNetworkAsync(gamer.Id, network, accountId, salt, hash);
+                    await CheckConvertibleAsync(s, caller.Id, network, accountId);
+                    await s.SetNetworkAsync(caller.Id, network, accountId, salt, hash);
                     return 0;
                 });
             }
@@ -97,30 +97,50 @@ internal static partial class AccountEndpoints
             {
                 throw UserExists();
             }
-            b.Log.LogInformation("Gamer {GamerId} converted to a {Network} account", gamer.Id, network);
+            b.Log.LogInformation("Gamer {GamerId} converted to a {Network} account", caller.Id, network);
             return BackendContext.Ok(new JsonObject { ["done"] = true });
         });
     }
 
+    /// <summary>
+    /// Signs in to a network account, creating it unless registration is prevented. Failures count per account and
+    /// per address before any hashing, and an account that does not exist answers exactly as a wrong secret, after
+    /// the same hashing, so the answer never tells which accounts exist.
+    /// </summary>
     private static async Task<JsonObject> NetworkLoginAsync(BackendContext b, HttpContext ctx, string network, string accountId, string secret, bool preventRegistration)
     {
+        var address = BackendContext.Address(ctx);
+        await using var attempt = await b.Guard.BeginAsync(address, network + ":" + accountId);
         var existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
         var issued = SecretHasher.NewSecret();
         var salt = SecretHasher.NewSalt();
         var hash = SecretHasher.HashRandomSecret(salt, issued);
         string gamerId;
-        if (existing != null)
+        if (existing != null || preventRegistration)
         {
-            if (existing.NetworkSalt == null || existing.NetworkHash == null
-                || !SecretHasher.VerifyChosenSecret(existing.NetworkSalt, existing.NetworkHash, secret))
+            bool proven;
+            if (existing is { NetworkSalt: { } networkSalt, NetworkHash: { } networkHash })
+            {
+                proven = SecretHasher.VerifyChosenSecret(networkSalt, networkHash, secret);
+            }
+            else
+            {
+                // The same work as a wrong secret, so an unknown account cannot be told apart by time.
+                SecretHasher.VerifyChosenSecret(DUMMY_SALT, DUMMY_HASH, secret);
+                proven = false;
+            }
+            if (!proven)
+            {
+                attempt.Fail();
                 throw Authenticator.BadCredentials();
-            gamerId = existing.Id;
-            b.Limits.CheckGamer(gamerId);
+            }
+            gamerId = existing!.Id;
+            await b.Limits.CheckGamerAsync(gamerId);
         }
         else
         {
-            if (preventRegistration) throw new ApiError(404, "UserNotFound", "No " + network + " account with that id");
-            b.Limits.CheckSignup(BackendContext.Address(ctx));
+            if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
+            await b.Limits.CheckSignupAsync(address);
             gamerId = SecretHasher.NewGamerId();
             var networkSalt = SecretHasher.NewSalt();
             var record = new GamerRecord(gamerId, network, accountId, networkSalt, SecretHasher.HashChosenSecret(networkSalt, secret), "{}", StoreTx.Now());
@@ -147,12 +167,21 @@ internal static partial class AccountEndpoints
         return WithSecret(view, issued);
     }
 
+    private static async Task CheckConvertibleAsync(StoreTx s, string gamerId, string network, string accountId)
+    {
+        var current = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
+        if (current.Network != GamerView.ANONYMOUS)
+            throw new ApiError(400, "AlreadyConverted", "This account is a " + current.Network + " account already");
+        if (await s.FindGamerByNetworkAsync(network, accountId) != null) throw UserExists();
+    }
+
     /// <summary>Network accounts need a secret: without one anybody who knows the account id could take it over.</summary>
     private static void CheckNetworkAccount(string network, string accountId, string secret)
     {
         if (!NetworkRegex().IsMatch(network) || network == GamerView.ANONYMOUS)
             throw JsonArgs.Bad("network", "is not a network name");
         if (accountId.Length == 0) throw JsonArgs.Bad("id", "is empty");
+        if (network == EmailAccounts.NETWORK) EmailAccounts.CheckAddress(accountId);
         if (secret.Length == 0)
             throw new ApiError(400, "MissingSecret", "A network account needs a secret (token or password)", new JsonObject { ["field"] = "secret" });
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hexlords.Backend.Endpoints.Bodies;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -13,52 +14,60 @@ internal static class EventEndpoints
 {
     private const int BATCH = 20;
     private const int MAX_PENDING = 1000;
-    private static readonly TimeSpan RECHECK = TimeSpan.FromSeconds(1);
 
-    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    /// <summary>Maps on the gamer's group ("/v1/gamer").</summary>
+    public static void Map(RouteGroupBuilder gamerGroup, BackendContext b)
     {
-        app.MapGet("/v1/gamer/events/{domain}", async (HttpContext ctx, string domain) =>
+        gamerGroup.MapGet("/events/{domain}", async (HttpContext ctx, string domain) =>
         {
-            var gamer = await b.GamerAsync(ctx);
+            var gamer = ctx.Gamer();
             domain = BackendContext.Domain(domain);
             var ack = GamerEndpoints.QueryLong(ctx, "ack", 0, 0, long.MaxValue);
             var waitMs = GamerEndpoints.QueryLong(ctx, "wait", 0, 0, (long)b.Options.MaxEventWait.TotalMilliseconds);
             if (ack > 0) await b.Store.WriteAsync(gamer.Id, async s => { await s.DeleteEventsAsync(gamer.Id, domain, ack); return 0; });
             var deadline = DateTime.UtcNow.AddMilliseconds(waitMs);
+            using var waiter = b.Events.Join(gamer.Id, domain);
+            // A stopping instance answers its polls at once, so the stop never waits for them.
+            using var stopOrGone = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, b.Stopping);
             while (true)
             {
-                var signal = b.Events.NextSignal(gamer.Id, domain);
+                var signal = waiter.NextSignal();
                 var events = await b.Store.ReadAsync(s => s.EventsAsync(gamer.Id, domain, ack, BATCH));
                 var left = deadline - DateTime.UtcNow;
-                if (events.Count > 0 || left <= TimeSpan.Zero)
+                if (events.Count > 0 || left <= TimeSpan.Zero || b.Stopping.IsCancellationRequested)
                 {
                     var list = new JsonArray();
                     foreach (var e in events) list.Add(new JsonObject { ["id"] = e.Id, ["message"] = JsonNode.Parse(e.MessageJson) });
                     return BackendContext.Ok(new JsonObject { ["events"] = list });
                 }
+                var recheck = b.Events.Recheck;
                 try
                 {
-                    await signal.WaitAsync(left < RECHECK ? left : RECHECK, ctx.RequestAborted);
+                    await signal.WaitAsync(left < recheck ? left : recheck, stopOrGone.Token);
                 }
                 catch (TimeoutException)
                 {
-                    // Re-read: another instance may have stored an event.
+                    // Re-read: an event of another instance may have gone unheard.
+                }
+                catch (OperationCanceledException) when (b.Stopping.IsCancellationRequested)
+                {
+                    // Answer what there is.
                 }
             }
         });
 
-        app.MapPost("/v1/gamer/events/{domain}/{to}", async (HttpContext ctx, string domain, string to) =>
+        gamerGroup.MapPost("/events/{domain}/{to}", async (HttpContext ctx, string domain, string to, Body<EventBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
+            var gamer = ctx.Gamer();
             domain = BackendContext.Domain(domain);
-            if (body["message"] is not JsonObject message) throw JsonArgs.Bad("message", "must be an object");
+            var message = body.Read().Message;
             if (!Authenticator.IsGamerId(to)) throw new ApiError(404, "UnknownGamer", "No such gamer");
             // The sender is the proven gamer, never a field the client fills in.
             var ev = new JsonObject { ["type"] = "user", ["from"] = gamer.Id, ["message"] = message.DeepClone() };
             await b.Store.WriteAsync(to, async s =>
             {
                 if (await s.FindGamerAsync(to) == null) throw new ApiError(404, "UnknownGamer", "No such gamer");
+                await b.CheckDomainAsync(s, to, domain);
                 if (await s.CountEventsAsync(to, domain) >= MAX_PENDING)
                     throw new ApiError(409, "StreamFull", "That gamer has too many unread events");
                 await s.AddEventAsync(to, domain, ev.ToJsonString());

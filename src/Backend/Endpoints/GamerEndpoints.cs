@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hexlords.Backend.Endpoints.Bodies;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -9,63 +10,56 @@ namespace Hexlords.Backend.Endpoints;
 /// <summary>The signed-in gamer's data: properties, profile, transactions, batches, achievements, game-wide values.</summary>
 internal static class GamerEndpoints
 {
-    private static readonly string[] PROFILE_FIELDS = ["displayName", "email", "firstName", "lastName"];
-    private const int MAX_TX_KEYS = 64;
-    private const long MAX_TX_AMOUNT = int.MaxValue;
-
-    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    /// <summary>Maps on the gamer's group ("/v1/gamer") and the game-wide values' group ("/v1/vfs"), both signed in.</summary>
+    public static void Map(RouteGroupBuilder gamer, RouteGroupBuilder values, BackendContext b)
     {
-        app.MapGet("/v1/gamer", async (HttpContext ctx) =>
+        gamer.MapGet("", async (HttpContext ctx) =>
         {
-            var gamer = await b.GamerAsync(ctx);
-            return BackendContext.Ok(await b.Store.ReadAsync(s => GamerView.BuildAsync(s, gamer.Id)));
+            var caller = ctx.Gamer();
+            return BackendContext.Ok(await b.Store.ReadAsync(s => GamerView.BuildAsync(s, caller.Id)));
         });
 
-        app.MapPost("/v1/gamer/profile", async (HttpContext ctx) =>
+        gamer.MapPost("/profile", async (HttpContext ctx, Body<ProfileBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
-            foreach (var (field, _) in body)
-                if (!PROFILE_FIELDS.Contains(field)) throw JsonArgs.Bad(field, "is not a profile field");
-            var changes = PROFILE_FIELDS.Where(f => body[f] != null).ToDictionary(f => f, f => JsonArgs.String(body, f, 128));
-            var profile = await b.Store.WriteAsync(gamer.Id, async s =>
+            var caller = ctx.Gamer();
+            var changes = body.Read().Changes;
+            var profile = await b.Store.WriteAsync(caller.Id, async s =>
             {
-                var current = await s.FindGamerAsync(gamer.Id) ?? throw Authenticator.BadCredentials();
+                var current = await s.FindGamerAsync(caller.Id) ?? throw Authenticator.BadCredentials();
                 var p = GamerView.Profile(current);
                 foreach (var (k, v) in changes) p[k] = v;
-                await s.SetProfileAsync(gamer.Id, p.ToJsonString());
+                await s.SetProfileAsync(caller.Id, p.ToJsonString());
                 return p;
             });
             return BackendContext.Ok(new JsonObject { ["done"] = true, ["profile"] = profile });
         });
 
-        app.MapPost("/v1/gamer/tx/{domain}", async (HttpContext ctx, string domain) =>
+        gamer.MapPost("/tx/{domain}", async (HttpContext ctx, string domain, Body<TxBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
+            var caller = ctx.Gamer();
             domain = BackendContext.Domain(domain);
-            if (body["tx"] is not JsonObject txNode || txNode.Count == 0) throw JsonArgs.Bad("tx", "must be an object of balance names to amounts");
-            if (txNode.Count > MAX_TX_KEYS) throw JsonArgs.Bad("tx", "has more than " + MAX_TX_KEYS + " balances");
-            var tx = new Dictionary<string, long>(StringComparer.Ordinal);
-            foreach (var (key, value) in txNode)
-                tx[JsonArgs.Name(key, "tx")] = JsonArgs.Integer(value, "tx." + key, -MAX_TX_AMOUNT, MAX_TX_AMOUNT);
-            var description = JsonArgs.OptionalString(body, "description", 200) ?? "";
-            var balances = await b.Store.WriteAsync(gamer.Id, s => s.ApplyTransactionAsync(gamer.Id, domain, tx, description));
-            return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances) });
+            var (tx, description, key) = body.Read();
+            var (balances, replayed) = await b.Store.WriteAsync(caller.Id, async s =>
+            {
+                await b.CheckDomainAsync(s, caller.Id, domain);
+                // A key applied before: nothing changes and nothing counts against the grant bounds again.
+                if (key != null && await s.TxKeySeenAsync(caller.Id, key)) return (await s.BalancesAsync(caller.Id, domain), true);
+                await b.Grants.CheckAndCountAsync(s, caller.Id, tx);
+                var applied = await s.ApplyTransactionAsync(caller.Id, domain, tx, description, b.Options.MaxBalancesPerGamer);
+                if (key != null) await s.RememberTxKeyAsync(caller.Id, key);
+                return (applied, false);
+            });
+            return BackendContext.Ok(new JsonObject { ["balance"] = GamerView.Balances(balances), ["replayed"] = replayed });
         });
 
-        app.MapPost("/v1/gamer/batch/{domain}/{name}", async (HttpContext ctx, string domain, string name) =>
-        {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
-            return BackendContext.Ok(await Batches.RunAsync(b, gamer.Id, BackendContext.Domain(domain), name, body));
-        });
+        gamer.MapPost("/batch/{domain}/{name}", async (HttpContext ctx, string domain, string name, Body<ObjectBody> body) =>
+            BackendContext.Ok(await Batches.RunAsync(b, ctx.Gamer().Id, BackendContext.Domain(domain), name, body.Read().Json)));
 
-        app.MapGet("/v1/gamer/achievements/{domain}", async (HttpContext ctx, string domain) =>
+        gamer.MapGet("/achievements/{domain}", async (HttpContext ctx, string domain) =>
         {
-            var gamer = await b.GamerAsync(ctx);
+            var caller = ctx.Gamer();
             domain = BackendContext.Domain(domain);
-            var (balances, data) = await b.Store.ReadAsync(async s => (await s.BalancesAsync(gamer.Id, domain), await s.AchievementDataAsync(gamer.Id, domain)));
+            var (balances, data) = await b.Store.ReadAsync(async s => (await s.BalancesAsync(caller.Id, domain), await s.AchievementDataAsync(caller.Id, domain)));
             var list = new JsonObject();
             foreach (var a in b.Seed.Achievements)
             {
@@ -81,34 +75,37 @@ internal static class GamerEndpoints
             return BackendContext.Ok(new JsonObject { ["achievements"] = list });
         });
 
-        app.MapPost("/v1/gamer/achievements/{domain}/{name}/gamerdata", async (HttpContext ctx, string domain, string name) =>
+        gamer.MapPost("/achievements/{domain}/{name}/gamerdata", async (HttpContext ctx, string domain, string name, Body<GamerDataBody> body) =>
         {
-            var body = await b.BodyAsync(ctx);
-            var gamer = await b.GamerAsync(ctx);
+            var caller = ctx.Gamer();
             domain = BackendContext.Domain(domain);
             if (!b.Seed.AchievementsByName.ContainsKey(name)) throw new ApiError(404, "UnknownAchievement", "No achievement \"" + name + "\"");
-            if (body["data"] is not JsonObject changes) throw JsonArgs.Bad("data", "must be an object");
-            foreach (var (key, _) in changes) JsonArgs.Name(key, "data");
-            var merged = await b.Store.WriteAsync(gamer.Id, async s =>
+            var changes = body.Read().Data;
+            var merged = await b.Store.WriteAsync(caller.Id, async s =>
             {
-                var all = await s.AchievementDataAsync(gamer.Id, domain);
+                await b.CheckDomainAsync(s, caller.Id, domain);
+                var all = await s.AchievementDataAsync(caller.Id, domain);
                 var current = all.TryGetValue(name, out var json) ? JsonNode.Parse(json) as JsonObject ?? new JsonObject() : new JsonObject();
                 foreach (var (key, value) in changes) current[key] = value?.DeepClone();
-                await s.SetAchievementDataAsync(gamer.Id, domain, name, current.ToJsonString());
+                var text = current.ToJsonString();
+                if (current.Count > b.Options.MaxGamerDataKeys || text.Length > b.Options.MaxGamerDataBytes)
+                    throw GamerDataFull("The data of one achievement holds at most " + b.Options.MaxGamerDataKeys + " keys and " + b.Options.MaxGamerDataBytes + " bytes");
+                if (await s.AchievementDataLengthAsync(caller.Id, domain, name) + text.Length > b.Options.MaxGamerDataBytesPerGamer)
+                    throw GamerDataFull("A gamer's achievement data holds at most " + b.Options.MaxGamerDataBytesPerGamer + " bytes");
+                await s.SetAchievementDataAsync(caller.Id, domain, name, text);
                 return current;
             });
             return BackendContext.Ok(new JsonObject { ["done"] = true, ["gamerData"] = merged });
         });
 
-        app.MapGet("/v1/vfs/{key}", async (HttpContext ctx, string key) =>
+        values.MapGet("/{key}", (string key) =>
         {
-            await b.GamerAsync(ctx);
             var value = b.Seed.Values[key] ?? throw new ApiError(404, "UnknownKey", "No game-wide value \"" + key + "\"");
             return BackendContext.Ok(new JsonObject { ["result"] = new JsonObject { [key] = value.DeepClone() } });
         });
-
-        EventEndpoints.Map(app, b);
     }
+
+    private static ApiError GamerDataFull(string text) => new(400, "GamerDataFull", text + "; nothing was changed");
 
     internal static long QueryLong(HttpContext ctx, string name, long fallback, long min, long max)
     {

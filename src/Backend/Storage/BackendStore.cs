@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 
 namespace Hexlords.Backend.Storage;
 
@@ -24,15 +25,42 @@ internal abstract class BackendStore : IAsyncDisposable
             ? new SqliteStore(options.SqlitePath)
             : new PostgresStore(options.PostgresConnection);
 
-    public async Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        return await body(new StoreTx(connection, null, Dialect));
-    }
+    /// <summary>Where read and write times and failures are counted, once the host has its meters.</summary>
+    public BackendMetrics? Metrics { get; set; }
+
+    public Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default) =>
+        TimedAsync(false, async () =>
+        {
+            await using var connection = await OpenAsync(ct);
+            return await body(new StoreTx(connection, null, Dialect));
+        });
 
     /// <summary>Runs <paramref name="body"/> in one transaction; with a gamer given, that gamer is locked first.
     /// Any exception rolls everything back.</summary>
-    public async Task<T> WriteAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct = default) =>
+        TimedAsync(true, () => WriteOnceAsync(gamerId, body, ct));
+
+    /// <summary>Counts the operation's time, and a failure when the database itself failed (a refusal is no failure).</summary>
+    private async Task<T> TimedAsync<T>(bool write, Func<Task<T>> operation)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var failed = false;
+        try
+        {
+            return await operation();
+        }
+        catch (DbException)
+        {
+            failed = true;
+            throw;
+        }
+        finally
+        {
+            Metrics?.Store(write, Stopwatch.GetElapsedTime(start).TotalSeconds, failed);
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         var (tx, held) = await BeginWriteAsync(connection, ct);
@@ -71,6 +99,7 @@ internal abstract class BackendStore : IAsyncDisposable
                 foreach (var sql in steps[i]) await s.ExecuteAsync(sql);
                 await s.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("v", i + 1));
             }
+            foreach (var sql in Schema.EveryStart(Dialect)) await s.ExecuteAsync(sql);
             return 0;
         }, ct);
     }

@@ -13,5 +13,16 @@ internal sealed class PostgresDialect : SqlDialect
     public override string? LockGamerSql => "SELECT id FROM gamers WHERE id = @gamer FOR UPDATE";
     public override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(" + MIGRATION_LOCK_KEY + ")";
 
+    /// <summary>The notification channel of stored events; the payload is "gamerId/domain".</summary>
+    public const string EVENTS_CHANNEL = "hexlords_events";
+
+    public override string[] SharedLimitTables =>
+    [
+        "CREATE UNLOGGED TABLE IF NOT EXISTS rate_buckets (key TEXT PRIMARY KEY, tat BIGINT NOT NULL)",
+        "CREATE UNLOGGED TABLE IF NOT EXISTS failure_charges (key TEXT PRIMARY KEY, charges BIGINT[] NOT NULL, last_at BIGINT NOT NULL)",
+    ];
+
+    public override string? EventNotifySql => "SELECT pg_notify('" + EVENTS_CHANNEL + "', @g || '/' || @d)";
+
     public override bool IsUniqueViolation(DbException e) => e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 }

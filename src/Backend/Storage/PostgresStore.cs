@@ -18,6 +18,9 @@ internal sealed class PostgresStore : BackendStore
 
     public override string Kind => "postgresql";
 
+    /// <summary>The connection pool, shared with the rate limits and the event notifications.</summary>
+    public NpgsqlDataSource Source => mSource;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await mSource.OpenConnectionAsync(ct);
 
     protected override async Task<(DbTransaction, IDisposable?)> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>

@@ -17,5 +17,13 @@ internal abstract class SqlDialect
     /// <summary>Statement run first inside the migration transaction, so that only one instance migrates.</summary>
     public abstract string? MigrationLockSql { get; }
 
+    /// <summary>Tables of the rate limits that instances over one database share, made when missing; none where one
+    /// instance keeps them in memory.</summary>
+    public abstract string[] SharedLimitTables { get; }
+
+    /// <summary>Statement run after an event is stored, in the same transaction, that wakes the polls of other
+    /// instances once it commits (parameters @g and @d: gamer and domain); null on a single instance.</summary>
+    public abstract string? EventNotifySql { get; }
+
     public abstract bool IsUniqueViolation(DbException e);
 }

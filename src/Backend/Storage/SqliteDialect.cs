@@ -12,5 +12,8 @@ internal sealed class SqliteDialect : SqlDialect
     public override string? LockGamerSql => null;
     public override string? MigrationLockSql => null;
 
+    public override string[] SharedLimitTables => [];
+    public override string? EventNotifySql => null;
+
     public override bool IsUniqueViolation(DbException e) => e is SqliteException s && s.SqliteErrorCode == SQLITE_CONSTRAINT;
 }

@@ -12,10 +12,14 @@ internal sealed class SqliteStore : BackendStore
     private readonly string mConnectionString;
     private readonly SemaphoreSlim mWriteLock = new(1, 1);
 
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_NOTADB = 26;
+
     public SqliteStore(string path) : base(new SqliteDialect())
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        CreateUserOnly(full);
         mConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -31,6 +35,43 @@ internal sealed class SqliteStore : BackendStore
     }
 
     public override string Kind => "sqlite";
+
+    /// <summary>Whether a failure means the file is not a sound database (as opposed to busy, full or unreachable).</summary>
+    public static bool IsCorruption(Exception e) =>
+        e is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB };
+
+    /// <summary>
+    /// Creates the database file readable and writable by its owner only, before SQLite opens it: gamers' data and
+    /// session hashes are nobody else's business. SQLite gives its -wal and -shm files the same mode.
+    /// </summary>
+    private static void CreateUserOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another process created it first; its mode is its own.
+        }
+    }
+
+    /// <summary>SQLite's quick integrity check: throws a corruption error when the file is damaged.</summary>
+    public async Task CheckIntegrityAsync(CancellationToken ct)
+    {
+        var verdict = await ReadAsync(async s =>
+        {
+            await using var cmd = s.Command("PRAGMA quick_check");
+            return Convert.ToString(await cmd.ExecuteScalarAsync(ct));
+        }, ct);
+        if (verdict != "ok") throw new SqliteException("quick_check: " + verdict, SQLITE_CORRUPT);
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {

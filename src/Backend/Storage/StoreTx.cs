@@ -135,6 +135,22 @@ internal sealed class StoreTx
         return map;
     }
 
+    /// <summary>Every domain the gamer holds anything in, the server's own ("_…") left out.</summary>
+    public async Task<HashSet<string>> DomainsAsync(string gamerId)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        await using var cmd = Command(
+            "SELECT domain FROM balances WHERE gamer_id = @g UNION SELECT domain FROM kv WHERE gamer_id = @g " +
+            "UNION SELECT domain FROM achievement_data WHERE gamer_id = @g UNION SELECT domain FROM events WHERE gamer_id = @g", ("g", gamerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var domain = r.GetString(0);
+            if (!domain.StartsWith('_')) set.Add(domain);
+        }
+        return set;
+    }
+
     // ---- balances ----
 
     public async Task<SortedDictionary<string, long>> BalancesAsync(string gamerId, string domain)
@@ -165,10 +181,31 @@ internal sealed class StoreTx
     /// Applies a transaction whole or not at all: any balance that would fall below zero or past the largest
     /// integer the game holds refuses it. Call with the gamer locked. Answers the domain's new balances.
     /// </summary>
+    /// <summary>How long the key of an applied transaction is remembered: far longer than any client retries.</summary>
+    public static readonly TimeSpan TX_KEY_LIFETIME = TimeSpan.FromDays(7);
+
+    /// <summary>Whether a transaction with this key was applied for the gamer (within <see cref="TX_KEY_LIFETIME"/>).</summary>
+    public async Task<bool> TxKeySeenAsync(string gamerId, string key)
+    {
+        await using var seen = Command("SELECT COUNT(*) FROM tx_keys WHERE gamer_id = @g AND tx_key = @k", ("g", gamerId), ("k", key));
+        return Convert.ToInt64(await seen.ExecuteScalarAsync()) > 0;
+    }
+
+    /// <summary>Keeps the key of a transaction just applied, and forgets the gamer's keys past their lifetime.</summary>
+    public async Task RememberTxKeyAsync(string gamerId, string key)
+    {
+        var now = Now();
+        await ExecuteAsync("DELETE FROM tx_keys WHERE gamer_id = @g AND created_at < @old", ("g", gamerId), ("old", now - (long)TX_KEY_LIFETIME.TotalMilliseconds));
+        await ExecuteAsync("INSERT INTO tx_keys (gamer_id, tx_key, created_at) VALUES (@g, @k, @c)", ("g", gamerId), ("k", key), ("c", now));
+    }
+
     public async Task<SortedDictionary<string, long>> ApplyTransactionAsync(
-        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description)
+        string gamerId, string domain, IReadOnlyDictionary<string, long> tx, string description, int maxBalances = int.MaxValue)
     {
         var balances = await BalancesAsync(gamerId, domain);
+        var fresh = tx.Keys.Count(k => !balances.ContainsKey(k));
+        if (fresh > 0 && maxBalances < int.MaxValue && await CountBalancesAsync(gamerId) + fresh > maxBalances)
+            throw new ApiError(400, "TooManyBalances", "A gamer holds at most " + maxBalances + " balances; nothing was applied");
         foreach (var (name, amount) in tx)
         {
             var now = balances.GetValueOrDefault(name);
@@ -197,6 +234,32 @@ internal sealed class StoreTx
         return balances;
     }
 
+    /// <summary>What each balance of the gamer has gained on one day (days counted from 1970-01-01, UTC).</summary>
+    public async Task<Dictionary<string, long>> DailyGainsAsync(string gamerId, long day)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var cmd = Command("SELECT name, amount FROM daily_gains WHERE gamer_id = @g AND day = @d", ("g", gamerId), ("d", day));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) map[r.GetString(0)] = r.GetInt64(1);
+        return map;
+    }
+
+    /// <summary>Adds to the day's gains; on the day's first gain, forgets the gamer's earlier days.</summary>
+    public async Task AddDailyGainsAsync(string gamerId, long day, IEnumerable<KeyValuePair<string, long>> gains, bool firstOfDay)
+    {
+        if (firstOfDay) await ExecuteAsync("DELETE FROM daily_gains WHERE gamer_id = @g AND day < @d", ("g", gamerId), ("d", day));
+        foreach (var (name, amount) in gains)
+            await ExecuteAsync("INSERT INTO daily_gains (gamer_id, name, day, amount) VALUES (@g, @n, @d, @a) " +
+                               "ON CONFLICT (gamer_id, name, day) DO UPDATE SET amount = daily_gains.amount + excluded.amount",
+                ("g", gamerId), ("n", name), ("d", day), ("a", amount));
+    }
+
+    public async Task<long> CountBalancesAsync(string gamerId)
+    {
+        await using var cmd = Command("SELECT COUNT(*) FROM balances WHERE gamer_id = @g", ("g", gamerId));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     /// <summary>Sum of the ledger's entries of one balance: always equal to the balance.</summary>
     public async Task<long> LedgerSumAsync(string gamerId, string domain, string name)
     {
@@ -222,6 +285,14 @@ internal sealed class StoreTx
         return map;
     }
 
+    /// <summary>Length of all the gamer's achievement data but one entry's, in characters of JSON.</summary>
+    public async Task<long> AchievementDataLengthAsync(string gamerId, string exceptDomain, string exceptName)
+    {
+        await using var cmd = Command("SELECT COALESCE(SUM(LENGTH(data)), 0) FROM achievement_data WHERE gamer_id = @g AND NOT (domain = @d AND name = @n)",
+            ("g", gamerId), ("d", exceptDomain), ("n", exceptName));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     public Task SetAchievementDataAsync(string gamerId, string domain, string name, string dataJson) =>
         ExecuteAsync("INSERT INTO achievement_data (gamer_id, domain, name, data) VALUES (@g, @d, @n, @v) " +
                      "ON CONFLICT (gamer_id, domain, name) DO UPDATE SET data = excluded.data",
@@ -229,9 +300,13 @@ internal sealed class StoreTx
 
     // ---- events ----
 
-    public Task AddEventAsync(string gamerId, string domain, string messageJson) =>
-        ExecuteAsync("INSERT INTO events (gamer_id, domain, message, created_at) VALUES (@g, @d, @m, @c)",
-            ("g", gamerId), ("d", domain), ("m", messageJson), ("c", Now()));
+    /// <summary>Stores an event; where other instances may be polling, the same round trip notifies them at commit.</summary>
+    public Task AddEventAsync(string gamerId, string domain, string messageJson)
+    {
+        var sql = "INSERT INTO events (gamer_id, domain, message, created_at) VALUES (@g, @d, @m, @c)";
+        if (Dialect.EventNotifySql != null) sql += "; " + Dialect.EventNotifySql;
+        return ExecuteAsync(sql, ("g", gamerId), ("d", domain), ("m", messageJson), ("c", Now()));
+    }
 
     public async Task<List<StoredEvent>> EventsAsync(string gamerId, string domain, long afterId, int limit)
     {

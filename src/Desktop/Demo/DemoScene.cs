@@ -6,7 +6,8 @@ namespace Hexlords.Desktop.Demo;
 
 /// <summary>
 /// The front end's show piece until the match exists: armies in hexagonal rings in their colours with names
-/// and life bars, buildings of every level, effects in motion, every picture of the atlas in a catalogue, and a
+/// and life bars, buildings of every level, effects in motion, every picture of the atlas in a catalogue, every
+/// soldier type in its four skins side by side (right of the armies), and a
 /// panel of UI controls with Chinese and English text. W/A/S/D or the arrows move the camera, the wheel zooms.
 /// </summary>
 public static class DemoScene
@@ -34,6 +35,7 @@ public static class DemoScene
         BuildEffects(scene, root.Transform);
         BuildBases(scene, root.Transform, known);
         BuildCatalogue(scene, root.Transform, pictures);
+        BuildSkinWall(scene, root.Transform, known);
         DemoPanel.Build(app);
     }
 
@@ -179,6 +181,37 @@ public static class DemoScene
         foreach ((string name, float x, float y, float size) in props)
         {
             Sprite(scene, root, name, new Vector2(x, y), new Vector2(size, size), SortLayers.PROPS, 0, Rgba.White);
+        }
+    }
+
+    /// <summary>Where the wall of skins stands: every soldier type in a row, its skins side by side.</summary>
+    public static readonly Vector2 SKIN_WALL = new(27f, 10.4f);
+
+    public const int SKINS_PER_TYPE = 4;
+
+    private const float SKIN_COLUMN = 2.3f;
+    private const float SKIN_ROW = 2.3f;
+
+    /// <summary>The centre of the row of one soldier type (for a camera on one type's skins).</summary>
+    public static Vector2 SkinRowCentre(int type) =>
+        SKIN_WALL + new Vector2((SKINS_PER_TYPE - 1) * SKIN_COLUMN / 2f, -type * SKIN_ROW);
+
+    // Right of the armies: one row per soldier type, its classic look, second look, frost and ember side by side
+    // in one army colour, at the sizes a battle draws them.
+    private static void BuildSkinWall(Scene scene, Transform root, HashSet<string> known)
+    {
+        Rgba colour = ArmyColor(2);
+        for (int type = 0; type < SOLDIER_TYPES.Length; type++)
+        {
+            string name = SOLDIER_TYPES[type];
+            float size = name switch { "Giant" => 1.6f, "Dragon" => 1.8f, "Lord" => 1.5f, "Ballista" => 1.4f, "Knight" => 1.35f, _ => 1.25f };
+            for (int skin = 0; skin < SKINS_PER_TYPE; skin++)
+            {
+                var at = SKIN_WALL + new Vector2(skin * SKIN_COLUMN, -type * SKIN_ROW);
+                Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.62f), new Vector2(1.7f, 0.8f), SortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
+                GameObject figure = Figure(scene, root, name + "_" + skin, at, size, colour, false, known);
+                SetLayer(figure, SortLayers.PROPS);
+            }
         }
     }
 

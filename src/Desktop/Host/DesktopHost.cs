@@ -144,6 +144,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             else if (mOptions.Bench)
             {
                 BenchScene.Build(mApp, mAtlas.Names, mOptions.BenchSoldiers);
+                if (mOptions.BenchHud)
+                {
+                    mApp.Scene.CreateObject("BenchHud").AddComponent<BenchHud>().Build(mApp.Ui);
+                }
             }
             else if (mOptions.Demo)
             {
@@ -161,10 +165,18 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             {
                 mApp.Camera.Position = new System.Numerics.Vector2(camera.X, camera.Y);
                 mApp.Camera.Size = camera.Z;
+                // A screenshot of a part of the map: the match camera does not follow the lord away from it.
+                if (mMatch != null && mApp.Singletons.Get<Hexlords.Game.Game>()?.Camera is { } follow)
+                {
+                    follow.Enabled = false;
+                    mFixedCamera = camera;
+                }
             }
             mApp.Camera.GrayScale |= mOptions.Grey;
         }
     }
+
+    private System.Numerics.Vector3? mFixedCamera;
 
     protected override void Update(XnaGameTime gameTime)
     {
@@ -185,6 +197,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         try
         {
             mApp.Step(frameSeconds);
+            if (mFixedCamera is { } fixedCamera)
+            {
+                // The lord's arrival jumps the camera to it: put it back.
+                mApp.Camera.Position = new System.Numerics.Vector2(fixedCamera.X, fixedCamera.Y);
+                mApp.Camera.Size = fixedCamera.Z;
+            }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {

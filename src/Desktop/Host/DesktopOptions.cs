@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     /// <summary>Print the frame figures of the run as one JSON line at exit (any scene).</summary>
     public bool Stats { get; set; }
 
+    /// <summary>The minimap and ranking over the bench scene.</summary>
+    public bool BenchHud { get; set; }
+
     /// <summary>Soldiers in the bench scene.</summary>
     public int BenchSoldiers { get; set; } = 4000;
 

@@ -70,7 +70,8 @@ public sealed class BackendConnection : IDisposable
     private void HostInProcess()
     {
         string database = mApp.DataFolder.File(DATABASE_FILE);
-        mStarting = Task.Run(() => EmbeddedBackend.StartAsync(database));
+        var log = new BackendLog(mApp.Log);
+        mStarting = Task.Run(() => EmbeddedBackend.StartAsync(database, log));
         App app = mApp;
         mStarting.ContinueWith(task => app.MainThreadQueue.Post(() => OnHostStarted(task)), TaskScheduler.Default);
     }

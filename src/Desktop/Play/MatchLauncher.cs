@@ -88,10 +88,10 @@ public sealed class MatchLauncher : IDisposable
         }
         if (options.Sandbox)
         {
+            // Not connected yet: the sandbox room is made once the room service answers.
             matchmaking.PlaySandbox();
-            return;
         }
-        if (options.Room != null)
+        else if (options.Room != null)
         {
             if (options.Play)
             {

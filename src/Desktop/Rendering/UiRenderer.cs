@@ -26,6 +26,9 @@ public sealed class UiRenderer : IDisposable
     private readonly BasicEffect mEffect;
     private readonly Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture[] mFan = new VertexPositionColorTexture[RADIAL_SEGMENTS * 3];
     private readonly Dictionary<UiText, WrappedText> mWrapped = new();
+    private readonly Dictionary<UiText, FittedText> mFitted = new();
+    private readonly Dictionary<UiText, RichLayout> mRich = new();
+    private readonly List<Rgba> mTagColours = new();
     private readonly HashSet<string> mMissing = new(StringComparer.Ordinal);
     private readonly Action<string>? mWarn;
     private readonly int mButton;
@@ -330,14 +333,14 @@ public sealed class UiRenderer : IDisposable
         float scale = PixelScale(field);
         var inner = new XnaRectangle(rect.X + (int)(12 * scale), rect.Y, rect.Width - (int)(24 * scale), rect.Height);
         bool empty = field.Text.Length == 0;
-        string shown = empty ? field.Placeholder : field.Text;
+        string shown = empty ? field.Placeholder : field.ShownText;
         Rgba colour = (empty ? field.PlaceholderColor : field.TextColor).MultiplyAlpha(alpha);
         XnaVector2 at = DrawString(shown, inner, field.FontSize * scale, colour, field.Alignment);
         if (field.Focused && (int)(mTime * 2f) % 2 == 0)
         {
             // The caret blinks twice a second after the character at CaretIndex.
             DynamicSpriteFont font = mFonts.Get(field.FontSize * scale, out float fontScale);
-            float caretX = empty ? at.X : at.X + CaretOffset(font, field.Text, field.CaretIndex) * fontScale;
+            float caretX = empty ? at.X : at.X + CaretOffset(font, field.ShownText, field.CaretIndex) * fontScale;
             int caretHeight = (int)(field.FontSize * scale * 1.1f);
             mBatch!.Draw(mAtlas.Color, new XnaRectangle((int)caretX + 1, rect.Y + (rect.Height - caretHeight) / 2, Math.Max(2, (int)(2 * scale)), caretHeight),
                 mAtlas.WhitePixel, WorldRenderer.ToXna(field.TextColor.MultiplyAlpha(alpha)));
@@ -366,12 +369,85 @@ public sealed class UiRenderer : IDisposable
         }
         XnaRectangle rect = ScreenRect(text);
         float size = text.FontSize * PixelScale(text);
+        if (text.RichText)
+        {
+            DrawRichText(text, rect, size, alpha);
+            return;
+        }
         string shown = text.Text;
         if (text.WordWrap)
         {
             shown = Wrap(text, size, rect.Width);
         }
+        else if (text.ShrinkToFit)
+        {
+            size = Fit(text, size, rect.Width);
+        }
         DrawString(shown, rect, size, text.Color.MultiplyAlpha(alpha), text.Alignment);
+    }
+
+    // A text with colour tags: the tags are read once per change of text, size, width or alpha, and each
+    // character keeps its colour through the line breaks.
+    private void DrawRichText(UiText text, XnaRectangle rect, float size, float alpha)
+    {
+        if (!mRich.TryGetValue(text, out RichLayout? layout) || layout.Source != text.Text || layout.Size != size
+            || layout.Width != rect.Width || layout.Alpha != alpha || layout.Base != text.Color)
+        {
+            string plain = ColourTags.Strip(text.Text, text.Color, mTagColours);
+            string shown = text.WordWrap ? WrapString(plain, size, rect.Width) : plain;
+            // The font takes one colour per glyph it draws: spaces and line feeds take none.
+            var colours = new XnaColor[shown.Length - CountBlanks(shown)];
+            int j = 0;
+            int k = 0;
+            for (int i = 0; i < shown.Length; i++)
+            {
+                // Wrapping only drops spaces at line ends and adds line feeds: walk the plain text alongside.
+                char c = shown[i];
+                if (c == '\n')
+                {
+                    if (j < plain.Length && plain[j] == '\n')
+                    {
+                        j++;
+                    }
+                    continue;
+                }
+                if (char.IsWhiteSpace(c))
+                {
+                    if (j < plain.Length && plain[j] == c)
+                    {
+                        j++;
+                    }
+                    continue;
+                }
+                while (j < plain.Length && plain[j] != c)
+                {
+                    j++;
+                }
+                Rgba colour = j < plain.Length ? mTagColours[j] : text.Color;
+                colours[k++] = WorldRenderer.ToXna(colour.MultiplyAlpha(alpha));
+                j++;
+            }
+            if (mRich.Count > 256)
+            {
+                mRich.Clear();
+            }
+            layout = new RichLayout(text.Text, size, rect.Width, alpha, text.Color, shown, colours);
+            mRich[text] = layout;
+        }
+        DrawString(layout.Shown, rect, size, text.Color.MultiplyAlpha(alpha), text.Alignment, layout.Colours);
+    }
+
+    private static int CountBlanks(string text)
+    {
+        int count = 0;
+        foreach (char c in text)
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                count++;
+            }
+        }
+        return count;
     }
 
     // Breaks a text into lines that fit the width; the result is kept until the text, size or width changes.
@@ -381,9 +457,43 @@ public sealed class UiRenderer : IDisposable
         {
             return cached.Result;
         }
+        string result = WrapString(text.Text, size, width);
+        if (mWrapped.Count > 512)
+        {
+            mWrapped.Clear();
+        }
+        mWrapped[text] = new WrappedText(text.Text, size, width, result);
+        return result;
+    }
+
+    // The size at which a line fits the width, kept until the text, size or width changes.
+    private float Fit(UiText text, float size, int width)
+    {
+        if (mFitted.TryGetValue(text, out FittedText cached) && ReferenceEquals(cached.Source, text.Text) && cached.Size == size
+            && cached.Width == width)
+        {
+            return cached.Result;
+        }
+        DynamicSpriteFont font = mFonts.Get(size, out float scale);
+        float measured = font.MeasureString(text.Text).X * scale;
+        float result = FittedSize(size, measured, width);
+        if (mFitted.Count > 512)
+        {
+            mFitted.Clear();
+        }
+        mFitted[text] = new FittedText(text.Text, size, width, result);
+        return result;
+    }
+
+    /// <summary>The font size at which a line measured at <paramref name="size"/> fits the width, never below half.</summary>
+    internal static float FittedSize(float size, float measured, int width) =>
+        measured > width && measured > 0f ? MathF.Max(size * 0.5f, size * width / measured) : size;
+
+    private string WrapString(string source, float size, int width)
+    {
         DynamicSpriteFont font = mFonts.Get(size, out float scale);
         var lines = new System.Text.StringBuilder();
-        foreach (string paragraph in text.Text.Split('\n'))
+        foreach (string paragraph in source.Split('\n'))
         {
             var line = new System.Text.StringBuilder();
             foreach (string word in SplitWords(paragraph))
@@ -402,13 +512,7 @@ public sealed class UiRenderer : IDisposable
             }
             lines.Append(line.ToString().TrimEnd()).Append('\n');
         }
-        string result = lines.ToString().TrimEnd('\n');
-        if (mWrapped.Count > 512)
-        {
-            mWrapped.Clear();
-        }
-        mWrapped[text] = new WrappedText(text.Text, size, width, result);
-        return result;
+        return lines.ToString().TrimEnd('\n');
     }
 
     // Words end after a space; Chinese characters break anywhere, so each is a word of its own.
@@ -437,7 +541,8 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws a text aligned in a screen rect; returns where its first line starts.</summary>
-    private XnaVector2 DrawString(string text, XnaRectangle rect, float pixelSize, Rgba colour, TextAlignment alignment)
+    private XnaVector2 DrawString(string text, XnaRectangle rect, float pixelSize, Rgba colour, TextAlignment alignment,
+        XnaColor[]? colours = null)
     {
         if (pixelSize < 4f)
         {
@@ -460,7 +565,14 @@ public sealed class UiRenderer : IDisposable
         var at = new XnaVector2(MathF.Round(x), MathF.Round(y));
         if (text.Length > 0)
         {
-            font.DrawText(mBatch!, text, at, WorldRenderer.ToXna(colour), 0f, default, new XnaVector2(scale, scale));
+            if (colours != null)
+            {
+                font.DrawText(mBatch!, text, at, colours, 0f, default, new XnaVector2(scale, scale));
+            }
+            else
+            {
+                font.DrawText(mBatch!, text, at, WorldRenderer.ToXna(colour), 0f, default, new XnaVector2(scale, scale));
+            }
         }
         return at;
     }
@@ -502,4 +614,8 @@ public sealed class UiRenderer : IDisposable
     }
 
     private sealed record WrappedText(string Source, float Size, int Width, string Result);
+
+    private readonly record struct FittedText(string Source, float Size, int Width, float Result);
+
+    private sealed record RichLayout(string Source, float Size, int Width, float Alpha, Rgba Base, string Shown, XnaColor[] Colours);
 }

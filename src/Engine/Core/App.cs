@@ -228,25 +228,30 @@ public sealed class App : IDisposable
         if (!Ui.HasTextFocus)
         {
             Input.KeysTakenByUi = false;
+            mBackspaceRepeat.Reset();
+            mDeleteRepeat.Reset();
+            mLeftRepeat.Reset();
+            mRightRepeat.Reset();
             return;
         }
         if (Input.RawTypedText.Length > 0)
         {
             Ui.TypeText(Input.RawTypedText);
         }
-        if (Input.IsKeyPressedThisFrame(Key.Backspace))
+        float now = Time.RealTimeSinceStartup;
+        for (int i = Repeats(mBackspaceRepeat, Key.Backspace, now); i > 0; i--)
         {
             Ui.KeyBackspace();
         }
-        if (Input.IsKeyPressedThisFrame(Key.Delete))
+        for (int i = Repeats(mDeleteRepeat, Key.Delete, now); i > 0; i--)
         {
             Ui.KeyDelete();
         }
-        if (Input.IsKeyPressedThisFrame(Key.Left))
+        for (int i = Repeats(mLeftRepeat, Key.Left, now); i > 0; i--)
         {
             Ui.KeyLeft();
         }
-        if (Input.IsKeyPressedThisFrame(Key.Right))
+        for (int i = Repeats(mRightRepeat, Key.Right, now); i > 0; i--)
         {
             Ui.KeyRight();
         }
@@ -256,6 +261,15 @@ public sealed class App : IDisposable
         }
         Input.KeysTakenByUi = true;
     }
+
+    private int Repeats(KeyRepeat repeat, Key key, float now) =>
+        repeat.Presses(Input.IsKeyPressedThisFrame(key), Input.IsHeldAnywhere(key), now);
+
+    // Editing keys held in a text field repeat.
+    private readonly KeyRepeat mBackspaceRepeat = new();
+    private readonly KeyRepeat mDeleteRepeat = new();
+    private readonly KeyRepeat mLeftRepeat = new();
+    private readonly KeyRepeat mRightRepeat = new();
 
     private Vector2 mLastPointer;
 

@@ -15,6 +15,7 @@ public sealed class GameContent
     public const string SOLDIERS_FILE = "soldiers.json";
     public const string CAMERA_FILE = "camera.json";
     public const string MATCHMAKING_FILE = "matchmaking.json";
+    public const string SOCIAL_FILE = "social.json";
 
     private GameContent(MatchSettings match, LordSettings lord, SoldierStats[] soldiers, CameraSettings camera,
         MatchmakingSettings matchmaking, TextTable texts)
@@ -38,6 +39,9 @@ public sealed class GameContent
 
     public MatchmakingSettings Matchmaking { get; }
 
+    /// <summary>Teams, chat and smileys.</summary>
+    public SocialSettings Social { get; private init; } = null!;
+
     /// <summary>Every text the game shows, in Chinese and in English.</summary>
     public TextTable Texts { get; }
 
@@ -57,6 +61,7 @@ public sealed class GameContent
         var camera = loader.Load<CameraSettings>(Path.Combine(folder, CAMERA_FILE));
         var matchmaking = loader.Load<MatchmakingSettings>(Path.Combine(folder, MATCHMAKING_FILE));
         TextTable texts = TextTable.Load(folder, loader);
-        return new GameContent(match, lord, soldiers.ByType, camera, matchmaking, texts);
+        var social = loader.Load<SocialSettings>(Path.Combine(folder, SOCIAL_FILE));
+        return new GameContent(match, lord, soldiers.ByType, camera, matchmaking, texts) { Social = social };
     }
 }

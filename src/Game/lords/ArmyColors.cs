@@ -20,6 +20,25 @@ public static class ArmyColors
         return FromHsv(hue, SATURATION, VALUE);
     }
 
+    /// <summary>Lightness an army colour is raised to when it names a lord in text on the HUD's dark panels.</summary>
+    public const float MIN_TEXT_LUMA = 0.7f;
+
+    /// <summary>
+    /// The colour lightened toward white until it reads on a dark panel (blues and purples are too dark as they
+    /// are); light colours stay as they are.
+    /// </summary>
+    public static Rgba OnDark(Rgba colour)
+    {
+        float luma = Luma(colour);
+        if (luma >= MIN_TEXT_LUMA)
+        {
+            return colour;
+        }
+        return Rgba.Lerp(colour, Rgba.White.WithAlpha(colour.A), (MIN_TEXT_LUMA - luma) / (1f - luma));
+    }
+
+    public static float Luma(Rgba colour) => 0.299f * colour.R + 0.587f * colour.G + 0.114f * colour.B;
+
     // Double precision so that 201/255 comes back as exactly 201 before the cut to 8 bits.
     private static Rgba FromHsv(double hue, double saturation, double value)
     {

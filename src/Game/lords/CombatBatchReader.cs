@@ -8,8 +8,8 @@ namespace Hexlords.Game;
 /// </summary>
 public sealed class CombatBatchReader
 {
-    private short[] mShortsA = new short[64];
-    private short[] mShortsB = new short[64];
+    private short[] mShortsA = new short[256];
+    private short[] mShortsB = new short[256];
     private int[] mIntsA = new int[16];
     private int[] mIntsB = new int[16];
 
@@ -50,6 +50,20 @@ public sealed class CombatBatchReader
                     {
                         target.SendGroupHitSoldiers(damage, mShortsA.AsSpan(0, n), killer);
                     }
+                    break;
+                }
+                case CombatBatchSection.NewSoldiers:
+                {
+                    if (!ReadShort(payload, ref at, out short type) || !ReadShort(payload, ref at, out short skin)
+                        || !ReadShort(payload, ref at, out short first) || !ReadShort(payload, ref at, out short count))
+                    {
+                        return "a new-soldier group is cut short";
+                    }
+                    if (first <= 0 || count <= 0 || first + count - 1 > short.MaxValue)
+                    {
+                        return "a new-soldier run out of range";
+                    }
+                    target?.SendNewSoldiers(type, skin, first, count);
                     break;
                 }
                 case CombatBatchSection.Survivors:
@@ -93,12 +107,9 @@ public sealed class CombatBatchReader
                     }
                     Span<short> soldiers = Shorts(ref mShortsA, n);
                     Span<short> victims = Shorts(ref mShortsB, n);
-                    for (int i = 0; i < n; i++)
+                    if ((ReadRunningIds(payload, ref at, soldiers) ?? ReadRunningIds(payload, ref at, victims)) is { } fault)
                     {
-                        if (!ReadShort(payload, ref at, out soldiers[i]) || !ReadShort(payload, ref at, out victims[i]))
-                        {
-                            return "an attack group is cut short";
-                        }
+                        return fault;
                     }
                     target?.SendGroupStartAttack(targetLord, soldiers, victims);
                     break;
@@ -110,12 +121,9 @@ public sealed class CombatBatchReader
                         return "a stop group is cut short";
                     }
                     Span<short> soldiers = Shorts(ref mShortsA, n);
-                    for (int i = 0; i < n; i++)
+                    if (ReadRunningIds(payload, ref at, soldiers) is { } fault)
                     {
-                        if (!ReadShort(payload, ref at, out soldiers[i]))
-                        {
-                            return "a stop group is cut short";
-                        }
+                        return fault;
                     }
                     target?.SendGroupStopAttack(soldiers);
                     break;
@@ -164,9 +172,13 @@ public sealed class CombatBatchReader
     }
 
     // Ids sent as gaps from the one before, into the first buffer.
-    private string? ReadSortedIds(ReadOnlySpan<byte> payload, ref int at, int n)
+    private string? ReadSortedIds(ReadOnlySpan<byte> payload, ref int at, int n) =>
+        ReadRunningIds(payload, ref at, Shorts(ref mShortsA, n));
+
+    // Ids sent as differences, each from the one before (the first from 0).
+    private static string? ReadRunningIds(ReadOnlySpan<byte> payload, ref int at, Span<short> ids)
     {
-        Span<short> ids = Shorts(ref mShortsA, n);
+        int n = ids.Length;
         int id = 0;
         for (int i = 0; i < n; i++)
         {

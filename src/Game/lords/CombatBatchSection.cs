@@ -11,4 +11,6 @@ public enum CombatBatchSection : byte
     Removals = 6,
     /// <summary>Every soldier the lord still has, sent with the fall of its figure, just before the removals.</summary>
     Survivors = 7,
+    /// <summary>New soldiers of the lord: a run of consecutive ids of one type and skin.</summary>
+    NewSoldiers = 8,
 }

@@ -13,10 +13,10 @@ namespace Hexlords.Game;
 /// </summary>
 public sealed class CombatBatchWriter : ICombatSender
 {
-    private readonly ByteSlice mDetail = new(512);
+    private readonly ByteSlice mDetail = new(2048);
     private readonly ByteSlice mShared = new(64);
     private ByteSlice mPayload;
-    private short[] mSorted = new short[64];
+    private short[] mSorted = new short[256];
 
     public CombatBatchWriter()
     {
@@ -31,14 +31,16 @@ public sealed class CombatBatchWriter : ICombatSender
 
     public bool IsEmpty => mDetail.Length == 0 && mShared.Length == 0;
 
-    /// <summary>Whether attack orders or deaths are in <see cref="Payload"/> (the sender carries them out on receipt too).</summary>
-    public bool HasOrders { get; private set; }
+    /// <summary>Whether deaths are in <see cref="Payload"/> (the sender carries them out on receipt too).</summary>
+    public bool HasRemovals { get; private set; }
+
+    private long[] mOrder = new long[256];
 
     public void Clear()
     {
         mDetail.Clear();
         mShared.Clear();
-        HasOrders = false;
+        HasRemovals = false;
     }
 
     public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId)
@@ -84,37 +86,77 @@ public sealed class CombatBatchWriter : ICombatSender
         mPayload = mDetail;
     }
 
+    // Orders leave sorted by soldier, one per soldier (its last in the period), so that the soldier ids travel
+    // as gaps of a byte and the targets, mostly few and close, as differences from the one before.
     public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds)
     {
-        int n = Math.Min(soldierIds.Length, targetIds.Length);
+        int n = SortLastPerSoldier(soldierIds, Math.Min(soldierIds.Length, targetIds.Length));
         if (n == 0)
         {
             return;
         }
-        HasOrders = true;
         mPayload.Add((byte)CombatBatchSection.StartAttacks);
         WriteSigned(targetPlayerId);
         WriteUnsigned((uint)n);
+        int previous = 0;
         for (int i = 0; i < n; i++)
         {
-            WriteSigned(soldierIds[i]);
-            WriteSigned(targetIds[i]);
+            int soldier = soldierIds[(int)(mOrder[i] & 0xFFFF)];
+            WriteSigned(soldier - previous);
+            previous = soldier;
+        }
+        previous = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int target = targetIds[(int)(mOrder[i] & 0xFFFF)];
+            WriteSigned(target - previous);
+            previous = target;
         }
     }
 
     public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds)
     {
-        if (soldierIds.Length == 0)
+        int n = SortLastPerSoldier(soldierIds, soldierIds.Length);
+        if (n == 0)
         {
             return;
         }
-        HasOrders = true;
         mPayload.Add((byte)CombatBatchSection.StopAttacks);
-        WriteUnsigned((uint)soldierIds.Length);
-        for (int i = 0; i < soldierIds.Length; i++)
+        WriteUnsigned((uint)n);
+        int previous = 0;
+        for (int i = 0; i < n; i++)
         {
-            WriteSigned(soldierIds[i]);
+            int soldier = soldierIds[(int)(mOrder[i] & 0xFFFF)];
+            WriteSigned(soldier - previous);
+            previous = soldier;
         }
+    }
+
+    // Fills mOrder with (soldier id, index) keys sorted by soldier, keeping the last entry of each soldier;
+    // returns how many are left. The index sits in the low 16 bits.
+    private int SortLastPerSoldier(ReadOnlySpan<short> soldierIds, int n)
+    {
+        n = Math.Min(n, 0x10000);
+        if (mOrder.Length < n)
+        {
+            mOrder = new long[Math.Max(n, mOrder.Length * 2)];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            mOrder[i] = ((long)soldierIds[i] << 16) | (uint)i;
+        }
+        Span<long> keys = mOrder.AsSpan(0, n);
+        keys.Sort();
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (i + 1 < n && keys[i + 1] >> 16 == keys[i] >> 16)
+            {
+                continue;
+            }
+            keys[kept++] = keys[i];
+        }
+        return kept;
     }
 
     public void SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages)
@@ -132,6 +174,21 @@ public sealed class CombatBatchWriter : ICombatSender
             WriteSigned(viewIds[i]);
             WriteSigned(damages[i]);
         }
+        mPayload = mDetail;
+    }
+
+    public void SendNewSoldiers(short type, short skin, short firstId, short count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        mPayload = mShared;
+        mPayload.Add((byte)CombatBatchSection.NewSoldiers);
+        WriteSigned(type);
+        WriteSigned(skin);
+        WriteSigned(firstId);
+        WriteSigned(count);
         mPayload = mDetail;
     }
 
@@ -163,7 +220,7 @@ public sealed class CombatBatchWriter : ICombatSender
         {
             return;
         }
-        HasOrders = true;
+        HasRemovals = true;
         mPayload.Add((byte)CombatBatchSection.Removals);
         WriteUnsigned((uint)kept);
         for (int i = 0; i < n; i++)

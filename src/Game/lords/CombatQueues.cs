@@ -12,41 +12,50 @@ public sealed class CombatQueues
 
     // Soldier hits: killer → victim → tenths. Killers and victims keep their first-seen order so that every
     // flush is deterministic.
-    private readonly List<KillerHits> mUnitDamagePerKiller = new();
+    private readonly List<KillerHits> mUnitDamagePerKiller = new(4);
     private readonly Stack<KillerHits> mFreeKillerHits = new();
     private float mFirstHitRPCInfo;
 
-    private readonly List<int> mBuildingIds = new();
-    private readonly List<int> mBuildingDamage = new();
+    private readonly List<int> mBuildingIds = new(8);
+    private readonly List<int> mBuildingDamage = new(8);
     private float mFirstHitBuildingRPCInfo;
 
-    private readonly List<CaptureSoldierRPCInfo> mCaptureSoldierRPCInfos = new();
+    private readonly List<CaptureSoldierRPCInfo> mCaptureSoldierRPCInfos = new(8);
     private float mFirstCaptureRPCInfo;
 
-    private readonly List<short> mStartAttackTargets = new();
+    private readonly List<short> mStartAttackTargets = new(4);
     private readonly Dictionary<short, List<StartAttackInfo>> mStartAttackByTargetPlayer = new();
     private float mFirstStartAttackRPCInfo;
 
-    private readonly List<short> mStopAttackList = new();
+    private readonly List<short> mStopAttackList = new(128);
     private float mFirstStopAttackRPCInfo;
 
-    private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new();
+    private readonly List<(short Type, short Skin, short First, short Count)> mNewSoldiers = new(4);
+    private float mFirstNewSoldiers;
+
+    private readonly List<RemoveSoldierRPCInfo> mRemoveSoldiersRPCInfos = new(64);
     private float mFirstRemoveSoldierRPCInfo;
 
     // Scratch of the flush: the groups leave as spans over these, so a flush allocates nothing once warm.
-    private readonly List<int> mAmounts = new();
-    private readonly List<short> mIds = new();
-    private readonly List<short> mOtherIds = new();
-    private readonly List<int> mInts = new();
-    private readonly List<int> mOtherInts = new();
+    private readonly List<int> mAmounts = new(16);
+    private readonly List<short> mIds = new(256);
+    private readonly List<short> mOtherIds = new(256);
+    private readonly List<int> mInts = new(8);
+    private readonly List<int> mOtherInts = new(8);
 
+    // The buffers start with room for a usual period, so that a lord's first fight allocates little.
     public CombatQueues(ICombatSender sender)
     {
         mSender = sender;
+        // A lord is mostly hit by its enemy and a tower or two.
+        for (int i = 0; i < 3; i++)
+        {
+            mFreeKillerHits.Push(new KillerHits());
+        }
     }
 
     /// <summary>True when nothing waits in any queue.</summary>
-    public bool IsEmpty => mUnitDamagePerKiller.Count == 0 && mBuildingIds.Count == 0
+    public bool IsEmpty => mNewSoldiers.Count == 0 && mUnitDamagePerKiller.Count == 0 && mBuildingIds.Count == 0
         && mCaptureSoldierRPCInfos.Count == 0 && mStartAttackTargets.Count == 0 && mStopAttackList.Count == 0
         && mRemoveSoldiersRPCInfos.Count == 0;
 
@@ -54,6 +63,16 @@ public sealed class CombatQueues
     public static int ToTenths(float damage) => (int)(damage * 10f);
 
     private static int Keep16(int value) => Math.Clamp(value, short.MinValue, short.MaxValue);
+
+    /// <summary>New soldiers with consecutive ids; they leave first in the flush, before anything names them.</summary>
+    public void QueueNewSoldiers(short type, short skin, short firstId, short count, float now)
+    {
+        if (mNewSoldiers.Count == 0)
+        {
+            mFirstNewSoldiers = now;
+        }
+        mNewSoldiers.Add((type, skin, firstId, count));
+    }
 
     /// <summary>Adds a hit on each of the victims (soldier ids of the lord holding these queues).</summary>
     public void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, short killerId, float now)
@@ -133,7 +152,7 @@ public sealed class CombatQueues
         }
         if (!mStartAttackByTargetPlayer.TryGetValue(targetPlayerId, out List<StartAttackInfo>? list))
         {
-            list = new List<StartAttackInfo>();
+            list = new List<StartAttackInfo>(128);
             mStartAttackByTargetPlayer.Add(targetPlayerId, list);
         }
         if (list.Count == 0)
@@ -164,12 +183,22 @@ public sealed class CombatQueues
 
     /// <summary>
     /// Sends every queue that is due (its first entry older than <paramref name="delay"/>), or every non-empty
-    /// queue when <paramref name="force"/> is set, in the fixed order hits, captures, attack starts, attack stops,
+    /// queue when <paramref name="force"/> is set, in the fixed order new soldiers, hits, captures, attack starts, attack stops,
     /// building hits, removals; a sent queue is emptied.
     /// </summary>
     public void Flush(float now, float delay, bool force)
     {
         bool sent = false;
+        if (mNewSoldiers.Count > 0 && (force || now - mFirstNewSoldiers > delay))
+        {
+            for (int i = 0; i < mNewSoldiers.Count; i++)
+            {
+                (short type, short skin, short first, short count) = mNewSoldiers[i];
+                mSender.SendNewSoldiers(type, skin, first, count);
+            }
+            mNewSoldiers.Clear();
+            sent = true;
+        }
         if (mUnitDamagePerKiller.Count > 0 && (force || now - mFirstHitRPCInfo > delay))
         {
             SendSoldierHits();
@@ -317,11 +346,11 @@ public sealed class CombatQueues
 
     private sealed class KillerHits
     {
-        private readonly Dictionary<short, int> mIndex = new();
+        private readonly Dictionary<short, int> mIndex = new(64);
 
         public short Killer;
-        public readonly List<short> Victims = new();
-        public readonly List<int> Amounts = new();
+        public readonly List<short> Victims = new(64);
+        public readonly List<int> Amounts = new(64);
 
         public void Add(short victim, int tenths)
         {

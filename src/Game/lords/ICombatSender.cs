@@ -33,6 +33,11 @@ public interface ICombatSender
     {
     }
 
+    /// <summary>New soldiers of the lord: <paramref name="count"/> of one type with the ids from <paramref name="firstId"/> on.</summary>
+    void SendNewSoldiers(short type, short skin, short firstId, short count)
+    {
+    }
+
     /// <summary>The flush is over: what it produced may leave now.</summary>
     void EndBatch()
     {

@@ -5,13 +5,13 @@ using Hexlords.Net;
 
 namespace Hexlords.Game;
 
-public sealed partial class Player
+public partial class Player
 {
-    private readonly Dictionary<short, Soldier> mSoldiers = new();
-    private readonly List<List<Soldier>[]> mGroups = new();
+    private protected readonly Dictionary<short, Soldier> mSoldiers = new();
+    private protected readonly List<List<Soldier>[]> mGroups = new();
     private readonly float[] mAttackBoost = new float[GameContent.TYPES_COUNT];
     private readonly float[] mHPBoost = new float[GameContent.TYPES_COUNT];
-    private short mCreatedSoldiersCount;
+    private protected short mCreatedSoldiersCount;
     private bool mNeedToReposition;
     private float mLastRepositionUpdate = float.NegativeInfinity;
     private float mLastSpawnTime = float.NegativeInfinity;
@@ -20,6 +20,9 @@ public sealed partial class Player
 
     /// <summary>Soldiers per type, recounted by every army update.</summary>
     public int[] SoldierCountByType { get; } = new int[GameContent.TYPES_COUNT];
+
+    /// <summary>The cards applied to this lord (the local human lord's, in a real match).</summary>
+    public List<CardDesc> EquippedCards { get; } = new();
 
     /// <summary>The army: one entry per group, each holding one list per soldier type in joining order.</summary>
     public IReadOnlyList<List<Soldier>[]> SoldierGroups => mGroups;
@@ -32,7 +35,7 @@ public sealed partial class Player
     /// <summary>The id counter: the last id given or received.</summary>
     public short CreatedSoldiersCount => mCreatedSoldiersCount;
 
-    private void InitArmy()
+    private protected void InitArmy()
     {
         mSoldiers.Clear();
         mGroups.Clear();
@@ -57,7 +60,7 @@ public sealed partial class Player
     /// Adds one soldier; id 0 takes the next id of the counter. A known id is not added twice, so replays and
     /// synchronisations are harmless.
     /// </summary>
-    public short AddSoldier(int soldierType, short id, int group, int skinIndex, float hpRatio)
+    public virtual short AddSoldier(int soldierType, short id, int group, int skinIndex, float hpRatio)
     {
         if (id > 0 && mSoldiers.ContainsKey(id))
         {
@@ -87,6 +90,7 @@ public sealed partial class Player
         soldier.OwnerId = OwnerId;
         soldier.Id = id;
         soldier.Damage *= mAttackBoost[soldierType];
+        soldier.SetHPFactor(mHPBoost[soldierType]);
         gameObject.Name = soldier.Type + id.ToString(CultureInfo.InvariantCulture);
         mSoldiers[id] = soldier;
         mGroups[group][soldierType].Add(soldier);
@@ -118,10 +122,34 @@ public sealed partial class Player
         mNeedToReposition = true;
         if (sendRPC)
         {
-            mGame.Session.Send(View, MessageNames.ADD_SOLDIERS, CallTarget.Others,
-                (short)soldierType, (short)count, ids, (short)skinIndex);
+            if (IsConsecutiveRun(ids))
+            {
+                // The usual case: a run of ids travels in the lord's next combat batch, merged with the rest.
+                QueueNewSoldiers((short)soldierType, (short)skinIndex, ids[0], (short)ids.Length);
+            }
+            else
+            {
+                mGame.Session.Send(View, MessageNames.ADD_SOLDIERS, CallTarget.Others,
+                    (short)soldierType, (short)count, ids, (short)skinIndex);
+            }
             mLastAddSoldierTime = Now;
         }
+    }
+
+    private static bool IsConsecutiveRun(short[] ids)
+    {
+        if (ids.Length == 0 || ids[0] <= 0)
+        {
+            return false;
+        }
+        for (int i = 1; i < ids.Length; i++)
+        {
+            if (ids[i] != ids[0] + i)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>One purchase: from a button press, a held button's repeat, or a computer lord.</summary>
@@ -152,20 +180,26 @@ public sealed partial class Player
             string? message = ArmyRules.PurchaseMessage(refusal);
             if (message != null)
             {
-                mGame.DisplayMessage(message);
+                ShowRefusal(message);
             }
             return;
         }
-        mGame.ClearMessage();
+        if (IsLocalHuman)
+        {
+            mGame.ClearMessage();
+        }
         Gold -= stats.Price;
         if (!IsIA)
         {
             mGame.Stats.GoldSpent += stats.Price;
             mGame.UpdateGold(Gold, true);
+            App.Singletons.Get<AnalyticsManager>()?.SoldierBought(type);
         }
-        AddSoldiers(type, 1, true, mGame.EquippedSkin((SoldierType)type));
+        // Computer lords wear the default skins; the profile's skins are the local player's.
+        AddSoldiers(type, 1, true, IsIA ? DEFAULT_SKIN : mGame.EquippedSkin((SoldierType)type));
         // Counted at once so that held repeats within this frame see the new soldier.
         SoldierCountByType[type]++;
+        CountSoldierBought();
         SoldierBought?.Invoke();
     }
 
@@ -215,6 +249,12 @@ public sealed partial class Player
             }
         }
         DetectLords();
+        FormArmy(p);
+    }
+
+    /// <summary>Every soldier of every group gets its slot around <paramref name="p"/>, the lord's frame.</summary>
+    private protected void FormArmy(Vector3 p)
+    {
         float rotation = mAngle * Angles.RAD_TO_DEG;
         Array.Clear(SoldierCountByType);
         float[] sizes = mSettings.UnitSizeByType;
@@ -304,9 +344,61 @@ public sealed partial class Player
         Lord = null;
     }
 
-    /// <summary>Applies the equipped cards; the card catalogue adds them to the lord.</summary>
+    /// <summary>
+    /// The local human lord's cards, in slot order, in real matches only: each slot's card with copies
+    /// left. Attack and health cards multiply per soldier type, so they reach the soldiers created after them
+    /// (a soldier card in an earlier slot gives soldiers without a later boost of their type).
+    /// </summary>
     public void ApplyCards()
     {
+        EquippedCards.Clear();
+        CardLoadout? loadout = App.Singletons.Get<CardLoadout>();
+        if (!mGame.IsRealGame || loadout == null)
+        {
+            return;
+        }
+        loadout.FillMatchCards(EquippedCards);
+        foreach (CardDesc card in EquippedCards)
+        {
+            ApplyCard(card);
+            mGame.CountAchievement("CardsUsed", 1);
+        }
+    }
+
+    private void ApplyCard(CardDesc card)
+    {
+        int type = (int)card.Soldier;
+        float factor = card.Value / 100f + 1f;
+        switch (card.Type)
+        {
+            case CardType.AttackBoost:
+                mAttackBoost[type] *= factor;
+                break;
+            case CardType.HPBoost:
+                mHPBoost[type] *= factor;
+                if (type == (int)SoldierType.Lord && Lord != null)
+                {
+                    // The figure came before the cards: it takes its health card at once, at full health.
+                    Lord.SetHPFactor(mHPBoost[type]);
+                    Lord.CurrentHP = Lord.HP;
+                }
+                break;
+            case CardType.StartGold:
+                Gold += (int)card.Value;
+                break;
+            case CardType.Speed:
+                Speed *= factor;
+                break;
+            case CardType.CoinBoost:
+                CoinBoost += (int)card.Value;
+                break;
+            case CardType.MineBoost:
+                MineBoost += (int)card.Value;
+                break;
+            case CardType.AddSoldiers:
+                AddSoldiers(type, (int)card.Value, false, mGame.EquippedSkin(card.Soldier));
+                break;
+        }
     }
 
     /// <summary>Whether a group holds at least one living soldier.</summary>

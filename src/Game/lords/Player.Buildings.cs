@@ -1,7 +1,7 @@
 namespace Hexlords.Game;
 
 // What a lord brings to its buildings: the gold bonus of mine cards and its share of a destroyed building.
-public sealed partial class Player
+public partial class Player
 {
     private float? mGoldOnKillBuildingFactor;
 

@@ -6,7 +6,7 @@ namespace Hexlords.Game;
 // The combat operations soldiers, buildings and projectiles call on their lords. Soldier hits take effect here
 // at once and travel in this lord's hit batch; everything else is queued and carried out on every client when
 // its batch arrives (see Player.CombatQueues).
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>
     /// Soldier hits on this lord's soldiers, decided by the attacker's client: applied here at once and queued
@@ -19,6 +19,7 @@ public sealed partial class Player
             return;
         }
         QueueSoldierHits(damage, ids, killerId);
+        RecordHitsSinceAsk(damage, ids);
         _HitSoldiers(damage, ids, killerId);
     }
 
@@ -37,6 +38,7 @@ public sealed partial class Player
             return;
         }
         soldier.CurrentHP -= damage;
+        SoldierHit(killerId);
         if (soldier.CurrentHP <= 0f && IsMine)
         {
             RemoveSoldier(id, killerId);
@@ -51,10 +53,15 @@ public sealed partial class Player
         }
     }
 
+    /// <summary>A hit landed on one of this lord's soldiers (the neutral lord remembers who struck last).</summary>
+    private protected virtual void SoldierHit(int killerId)
+    {
+    }
+
     /// <summary>A death decided by this lord's owner; it reaches every client, this one included, in the removal batch.</summary>
     internal void RemoveSoldier(short id, int killerId) => QueueRemoval(id, killerId);
 
-    internal void _RemoveSoldier(short id, int killerId)
+    internal virtual void _RemoveSoldier(short id, int killerId)
     {
         if (!mSoldiers.TryGetValue(id, out Soldier? soldier))
         {
@@ -131,10 +138,14 @@ public sealed partial class Player
         {
             return;
         }
-        // Kills of shop-skinned soldiers are counted once the shop names its item categories.
         if (soldier.Type == SoldierType.Dragon)
         {
-            mGame.CountAchievement("DragonsKilled", 1);
+            mGame.CountAchievementDelayed("DragonsKilled", 1);
+        }
+        // Kills count per skin category of the fallen soldier ("FrostKilled").
+        if (ItemsManager.For(App).KillUnit(soldier.SkinCategory) is { } unit)
+        {
+            mGame.CountAchievementDelayed(unit, 1);
         }
     }
 
@@ -221,11 +232,28 @@ public sealed partial class Player
     }
 
     /// <summary>One of this lord's soldiers engages a soldier of another lord.</summary>
-    public void StartAttack(short soldierId, short targetPlayerId, short targetSoldierId) =>
+    public void StartAttack(short soldierId, short targetPlayerId, short targetSoldierId)
+    {
+        // The owner carries the order out at once (a sapper leaves the frame here too); the others when the
+        // batch arrives.
+        if (IsMine)
+        {
+            CarryOutAttack(FindTarget(mGame.Players, targetPlayerId) ?? FindTarget(mGame.NeutralPlayers, targetPlayerId),
+                soldierId, targetSoldierId);
+        }
         QueueStartAttack(soldierId, targetPlayerId, targetSoldierId);
+    }
 
     /// <summary>One of this lord's soldiers gives its attack up.</summary>
-    public void StopAttack(short soldierId) => QueueStopAttack(soldierId);
+    public void StopAttack(short soldierId)
+    {
+        // The owner stops at once, as it starts an attack at once; the others when the batch arrives.
+        if (IsMine && mSoldiers.TryGetValue(soldierId, out Soldier? soldier) && !soldier.IsDestroyed)
+        {
+            soldier.StopAttack();
+        }
+        QueueStopAttack(soldierId);
+    }
 
     /// <summary>Ends a capture or focus attack: every soldier, the figure included, returns to formation.</summary>
     public void StopCapture()

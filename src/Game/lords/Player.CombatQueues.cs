@@ -6,12 +6,22 @@ namespace Hexlords.Game;
 // The lord's combat batches: what soldiers and projectiles report is queued here and leaves as group messages
 // every HitRPCDelay seconds (at once on Kill, QuitGame and the death of the local lord). Every group message is
 // sent on this lord's view; all but the soldier hits come back to the sender too, which carries them out then.
-public sealed partial class Player : ICombatSender
+public partial class Player : ICombatSender
 {
     private CombatQueues? mCombat;
 
-    /// <summary>The six queues; made on first use.</summary>
+    /// <summary>The queues; made with the lord (<see cref="PrepareCombat"/>).</summary>
     internal CombatQueues Combat => mCombat ??= new CombatQueues(this);
+
+    // The queues and the batches' argument arrays come with the lord, not with its first fight: fighting
+    // allocates nothing.
+    private void PrepareCombat()
+    {
+        mCombat ??= new CombatQueues(this);
+        mBatchArgs ??= new object?[] { mBatch.Payload };
+        mSharedArgs ??= new object?[] { mBatch.SharedPayload };
+        mBatchReceiver ??= new BatchReceiver(this);
+    }
 
     /// <summary>Queue soldier hits on this lord's soldiers for the other clients (the caller applies them here).</summary>
     internal void QueueSoldierHits(float damage, ReadOnlySpan<short> ids, int killerId) =>
@@ -28,6 +38,9 @@ public sealed partial class Player : ICombatSender
         Combat.QueueStartAttack(soldierId, targetPlayerId, targetSoldierId, Now);
 
     internal void QueueStopAttack(short soldierId) => Combat.QueueStopAttack(soldierId, Now);
+
+    internal void QueueNewSoldiers(short type, short skin, short firstId, short count) =>
+        Combat.QueueNewSoldiers(type, skin, firstId, count, Now);
 
     /// <summary>A death decided here, by the lord's owner; it reaches every client, this one included.</summary>
     internal void QueueRemoval(short id, int killerId) => Combat.QueueRemoval(id, (short)killerId, Now);
@@ -46,8 +59,8 @@ public sealed partial class Player : ICombatSender
     // this lord and to those that must hear them (the lord's owner decides the deaths, a killer's client pays the
     // kill gold), reliably; to all as well when the lord figure falls, since every client frees its army.
     private readonly CombatBatchWriter mBatch = new();
-    private readonly List<int> mAudience = new();
-    private readonly List<short> mBatchKillers = new();
+    private readonly List<int> mAudience = new(8);
+    private readonly List<short> mBatchKillers = new(8);
     private object?[]? mBatchArgs;
     private object?[]? mSharedArgs;
     private bool mBatchRemovesFigure;
@@ -103,6 +116,9 @@ public sealed partial class Player : ICombatSender
 
     void ICombatSender.SendSurvivors(ReadOnlySpan<short> sortedIds) => mBatch.SendSurvivors(sortedIds);
 
+    void ICombatSender.SendNewSoldiers(short type, short skin, short firstId, short count) =>
+        mBatch.SendNewSoldiers(type, skin, firstId, count);
+
     void ICombatSender.EndBatch()
     {
         if (!mBatch.IsEmpty)
@@ -126,15 +142,16 @@ public sealed partial class Player : ICombatSender
             return;
         }
         mBatchArgs ??= new object?[] { mBatch.Payload };
-        if (mGame.IsOffline || mBatchRemovesFigure)
+        if (mGame.IsOffline || mBatchRemovesFigure || EveryClientHearsItsFight)
         {
             mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
             return;
         }
         CollectAudience(mAudience);
-        if (mBatch.HasOrders)
+        if (mBatch.HasRemovals)
         {
-            // The owner carries out its own orders and deaths when they come back, as every other client does.
+            // The owner carries out its deaths when they come back, as every other client does (its attack
+            // orders it carried out when it gave them).
             mAudience.Add(mGame.LocalActorId);
         }
         if (mAudience.Count > 0 && !mGame.Session.SendToActors(View, CombatMessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
@@ -142,6 +159,12 @@ public sealed partial class Player : ICombatSender
             App.Log.Warning($"{CombatMessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
         }
     }
+
+    /// <summary>
+    /// Whether every client hears this lord's whole fight, far or near: a troll's, since the room object passes to
+    /// the next master, which then decides its death and must know its health and its last striker.
+    /// </summary>
+    private protected virtual bool EveryClientHearsItsFight => false;
 
     /// <summary>The other clients that must hear this lord's fight now (see <see cref="CombatAudience"/>).</summary>
     internal void CollectAudience(List<int> actors)
@@ -217,28 +240,38 @@ public sealed partial class Player : ICombatSender
         {
             return;
         }
-        Player? target = null;
-        for (int i = mGame.Players.Count - 1; i >= 0; i--)
-        {
-            Player lord = mGame.Players[i];
-            if (lord != this && lord.OwnerId == targetPlayerId && !lord.IsDestroyed)
-            {
-                target = lord;
-                break;
-            }
-        }
+        // Soldiers fight lords and the neutral side's trolls alike.
+        Player? target = FindTarget(mGame.Players, targetPlayerId) ?? FindTarget(mGame.NeutralPlayers, targetPlayerId);
         if (target == null)
         {
             return;
         }
         for (int i = 0; i < soldierIds.Length; i++)
         {
-            if (mSoldiers.TryGetValue(soldierIds[i], out Soldier? soldier) && !soldier.IsDestroyed
-                && target.mSoldiers.TryGetValue(targetIds[i], out Soldier? victim) && !victim.IsDestroyed)
+            CarryOutAttack(target, soldierIds[i], targetIds[i]);
+        }
+    }
+
+    private void CarryOutAttack(Player? target, short soldierId, short targetId)
+    {
+        if (target != null && mSoldiers.TryGetValue(soldierId, out Soldier? soldier) && !soldier.IsDestroyed
+            && target.mSoldiers.TryGetValue(targetId, out Soldier? victim) && !victim.IsDestroyed)
+        {
+            soldier.StartAttack(target, victim);
+        }
+    }
+
+    private Player? FindTarget(List<Player> lords, short ownerId)
+    {
+        for (int i = lords.Count - 1; i >= 0; i--)
+        {
+            Player lord = lords[i];
+            if (lord != this && lord.OwnerId == ownerId && !lord.IsDestroyed)
             {
-                soldier.StartAttack(target, victim);
+                return lord;
             }
         }
+        return null;
     }
 
     internal void GroupStopAttackRPC(ReadOnlySpan<short> soldierIds, int senderActorId)
@@ -305,7 +338,8 @@ public sealed partial class Player : ICombatSender
     {
         mBatchReceiver ??= new BatchReceiver(this);
         mBatchReceiver.Sender = senderActorId;
-        if (mBatchReader.Replay(batch, mBatchReceiver, senderActorId == mGame.LocalActorId) is { } fault)
+        mBatchReceiver.Own = senderActorId == mGame.LocalActorId;
+        if (mBatchReader.Replay(batch, mBatchReceiver, mBatchReceiver.Own) is { } fault)
         {
             DropCall(CombatMessageNames.GROUP_COMBAT_RPC, fault, senderActorId);
         }
@@ -326,16 +360,30 @@ public sealed partial class Player : ICombatSender
 
         public int Sender;
 
+        // Our own batch back (offline, or with deaths): its orders were carried out when given.
+        public bool Own;
+
         public void SendGroupHitSoldiers(short damage, ReadOnlySpan<short> ids, short killerId) =>
             mLord.GroupHitSoldiersRPC(damage, ids, killerId, Sender);
 
         public void SendGroupCaptureSoldier(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions) =>
             mLord.GroupCaptureSoldierRPC(ids, positions, Sender);
 
-        public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds) =>
-            mLord.GroupStartAttackRPC(targetPlayerId, soldierIds, targetIds, Sender);
+        public void SendGroupStartAttack(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds)
+        {
+            if (!Own)
+            {
+                mLord.GroupStartAttackRPC(targetPlayerId, soldierIds, targetIds, Sender);
+            }
+        }
 
-        public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds) => mLord.GroupStopAttackRPC(soldierIds, Sender);
+        public void SendGroupStopAttack(ReadOnlySpan<short> soldierIds)
+        {
+            if (!Own)
+            {
+                mLord.GroupStopAttackRPC(soldierIds, Sender);
+            }
+        }
 
         public void SendGroupHitBuildings(ReadOnlySpan<int> viewIds, ReadOnlySpan<short> damages) =>
             mLord.GroupHitBuildingsRPC(viewIds, damages, Sender);
@@ -344,6 +392,14 @@ public sealed partial class Player : ICombatSender
             mLord.GroupRemoveSoldiersRPC(ids, killerIds, Sender);
 
         public void SendSurvivors(ReadOnlySpan<short> sortedIds) => mLord.KeepOnlySurvivors(sortedIds, Sender);
+
+        public void SendNewSoldiers(short type, short skin, short firstId, short count)
+        {
+            if (!Own)
+            {
+                mLord.ReceiveNewSoldiers(type, skin, firstId, count, Sender);
+            }
+        }
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ namespace Hexlords.Game;
 
 // Commands on the whole army, sent by the lord's owner on its own view to every client: capture (attack) a
 // building and focus-attack a neutral soldier. Computer lords call StartCapture directly on their client.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>"StartCapture"(building view id, encoded clicked point), from the lord's owner.</summary>
     internal void StartCaptureRPC(int buildingViewId, int shortClickedPos, int senderActorId)

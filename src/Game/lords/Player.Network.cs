@@ -4,7 +4,7 @@ namespace Hexlords.Game;
 
 // The remote calls of a lord's view. Only the lord's owner speaks for it: calls that change the lord are
 // dropped unless the relay stamped them with the owner's actor id.
-public sealed partial class Player
+public partial class Player
 {
     private static readonly Type[] SYNC_TYPES =
     {
@@ -24,7 +24,7 @@ public sealed partial class Player
 
     private bool mDestroySent;
 
-    private bool FromOwner(MessageInfo info, string method)
+    private protected bool FromOwner(MessageInfo info, string method)
     {
         if (info.SenderActorId == View.OwnerActorId)
         {
@@ -73,7 +73,7 @@ public sealed partial class Player
     }
 
     // Only the owner removes the lord, once, for every client.
-    private void DestroyForAll()
+    private protected void DestroyForAll()
     {
         if (!IsMine || mDestroySent)
         {

@@ -8,7 +8,7 @@ namespace Hexlords.Game;
 // Placing a building: a tinted preview follows the pointer; on release the lord pays, creates the building as a
 // networked object and asks the master to confirm the spot. The master re-checks it and, when refused, tells
 // the builder to take the building down and refunds the price. One request at a time (BUILDTIMER).
-public sealed partial class Player
+public partial class Player
 {
     public const float GHOST_SCALE = 1.5f;
     public const string MINE_PREFIX = "E_Mine";
@@ -236,6 +236,7 @@ public sealed partial class Player
         {
             mGame.Stats.GoldSpent += template.Price;
             mGame.UpdateGold(Gold, true);
+            App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(type, template.Price);
             if (mGame.IsRealGame)
             {
                 if (MyBuildings[type] + 1 == mGame.Settings.BuildingAllowed[type] && MaxReachedAchievement(type) is { } name)

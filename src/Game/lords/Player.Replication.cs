@@ -6,7 +6,7 @@ namespace Hexlords.Game;
 
 // How a lord's position reaches the other clients and how a replica follows it; and the full synchronisation
 // a replica asks for once when it meets a lord.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>Largest team name accepted from a peer.</summary>
     public const int MAX_TEAM_LENGTH = 32;
@@ -27,6 +27,10 @@ public sealed partial class Player
     private readonly List<float> mRecentAskersUntil = new();
     private const float ASKER_DETAIL_SECONDS = 5f;
 
+    // The hits this client made on a replica since it asked for the army again (tenths per soldier): the owner
+    // answered before it heard them, so the answer's health is theirs minus these.
+    private Dictionary<short, int>? mHitsSinceAsk;
+
     // Reused for every position message: only a changed position is boxed again.
     private readonly object?[] mPositionArgs = new object?[2];
 
@@ -35,20 +39,51 @@ public sealed partial class Player
 
     public Vector3 NetworkPosition => mNetworkPosition;
 
-    // Near players get the full rate, far players a tenth of it.
-    private void SendPosition()
+    // Near players get the full rate, far players a tenth of it. A lord standing still tells each list so
+    // twice (a replica stops running on when two messages agree), then the near players at the far rate and the
+    // far players a third as often; that also mends a lost message.
+    private protected void SendPosition()
     {
         float now = Now;
         float rate = mGame.SendRate;
-        if (FarPlayers.Count > 0 && now - mLastTimeSentOtherPosition > 10f / rate)
+        int shortPos = mGame.Codec.GetShortPosition(Transform.Position);
+        byte angle = PositionCodec.EncodeAngle(mAngle);
+        if (FarPlayers.Count > 0 && now - mLastTimeSentOtherPosition > 10f / rate
+            && (!mFarStill.Stands(shortPos, angle) || now - mLastTimeSentOtherPosition > 30f / rate))
         {
             SendPositionTo(FarPlayers);
             mLastTimeSentOtherPosition = now;
         }
-        if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate)
+        if (NearPlayers.Count > 0 && now - mLastTimeSentNearPosition > 1f / rate
+            && (!mNearStill.Stands(shortPos, angle) || now - mLastTimeSentNearPosition > 10f / rate))
         {
             SendPositionTo(NearPlayers);
             mLastTimeSentNearPosition = now;
+        }
+    }
+
+    private StillCounter mNearStill = StillCounter.New;
+    private StillCounter mFarStill = StillCounter.New;
+
+    // Whether the point and facing are those of the last two messages to one list.
+    private struct StillCounter
+    {
+        private int mPosition;
+        private byte mAngle;
+        private int mRepeats;
+
+        public static StillCounter New => new() { mPosition = int.MinValue };
+
+        public bool Stands(int position, byte angle)
+        {
+            if (position != mPosition || angle != mAngle)
+            {
+                mPosition = position;
+                mAngle = angle;
+                mRepeats = 0;
+                return false;
+            }
+            return ++mRepeats > 1;
         }
     }
 
@@ -96,19 +131,19 @@ public sealed partial class Player
         return moved / length * (float)t * Speed * SpeedFactor;
     }
 
-    private void FollowNetworkPosition()
+    private protected void FollowNetworkPosition()
     {
         Vector3 target = mNetworkPosition + GetExtrapolatedPosition();
-        float factor = Math.Clamp(App.Time.FrameTime * mSettings.LerpSpeed * SpeedFactor, 0f, 1f);
+        float factor = Math.Clamp(App.Time.FrameTime * LerpSpeed * SpeedFactor, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, target, factor);
     }
 
-    private void StartAskForSync()
+    private protected void StartAskForSync()
     {
         mAskForSync = App.Routines.Start(CallAskForSync(), this);
     }
 
-    private void StopAskForSync()
+    private protected void StopAskForSync()
     {
         if (mAskForSync.IsValid)
         {
@@ -125,6 +160,13 @@ public sealed partial class Player
         while (App.Time.RealTimeSinceStartup - Game.sLastAskForSync.Value < Game.ASK_FOR_SYNC_PERIOD)
         {
             yield return Wait.Frame;
+        }
+        if (mResyncing)
+        {
+            // Our own hits on this army reach the owner before the question, so its answer holds them; the
+            // ones after it are counted until the answer comes.
+            UpdateDelayedRPC(true);
+            (mHitsSinceAsk ??= new Dictionary<short, int>()).Clear();
         }
         mGame.Session.SendTo(View, MessageNames.ASK_FOR_SYNC, View.OwnerActorId, (short)mGame.LocalActorId);
         Game.sLastAskForSync.Value = App.Time.RealTimeSinceStartup;
@@ -168,6 +210,26 @@ public sealed partial class Player
         }
     }
 
+    private void RecordHitsSinceAsk(float damage, ReadOnlySpan<short> ids)
+    {
+        if (mHitsSinceAsk == null || !mResyncing)
+        {
+            return;
+        }
+        int tenths = CombatQueues.ToTenths(damage);
+        for (int i = 0; i < ids.Length; i++)
+        {
+            mHitsSinceAsk[ids[i]] = mHitsSinceAsk.GetValueOrDefault(ids[i]) + tenths;
+        }
+    }
+
+    // The owner's health of a soldier as it answered, less this client's hits it had not heard yet.
+    private float AnsweredHealth(short id, short ratio, float maxHp)
+    {
+        float hp = HealthRatio.Decode(ratio, maxHp);
+        return mHitsSinceAsk != null && mHitsSinceAsk.TryGetValue(id, out int tenths) ? hp - tenths / 10f : hp;
+    }
+
     private void AddRecentAskers(List<int> actors)
     {
         float now = Now;
@@ -186,7 +248,7 @@ public sealed partial class Player
     }
 
     /// <summary>On the owner: answer a replica with the whole army.</summary>
-    internal void AskForSync(short playerId, int senderActorId)
+    internal virtual void AskForSync(short playerId, int senderActorId)
     {
         if (!View.IsMine || playerId != senderActorId || !mGame.IsRoomMember(playerId))
         {
@@ -202,30 +264,10 @@ public sealed partial class Player
         {
             mRecentAskersUntil[asker] = Now + ASKER_DETAIL_SECONDS;
         }
-        int n = mSoldiers.Count;
-        var ids = new short[n];
-        var types = new short[n];
-        var groups = new short[n];
-        var hpRatio = new short[n];
-        int k = 0;
-        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
-        {
-            Soldier soldier = entry.Value;
-            ids[k] = entry.Key;
-            if (soldier.IsDestroyed || soldier.Owner != this)
-            {
-                types[k] = -1;
-            }
-            else
-            {
-                types[k] = (short)soldier.TypeInt;
-                groups[k] = (short)GroupOf(soldier);
-                hpRatio[k] = HealthRatio.Encode(soldier.CurrentHP, soldier.HP);
-                // Keep the same rounded health as the replica will.
-                soldier.CurrentHP = HealthRatio.Decode(hpRatio[k], soldier.HP);
-            }
-            k++;
-        }
+        // What is queued on this army leaves first, to the asker too: the answer then holds no hit or death
+        // the asker will hear again.
+        UpdateDelayedRPC(true);
+        (short[] types, short[] ids, short[] groups, short[] hpRatio) = RosterForSync();
         var skins = new short[GameContent.TYPES_COUNT];
         for (int type = 0; type < skins.Length; type++)
         {
@@ -239,8 +281,41 @@ public sealed partial class Player
         float now = Now;
         mGame.Session.SendTo(View, MessageNames.SYNC, playerId,
             types, ids, groups, (short)SplitPositions.Count, skins, offsets,
-            now - mLastSplit, now - mStartTime, mGame.LocalTeamName, mGame.IsLocalTeamLeader,
+            now - mLastSplit, now - mStartTime, SyncTeamName(), !IsIA && IsTeamLeader,
             hpRatio, mCreatedSoldiersCount);
+    }
+
+    /// <summary>
+    /// The roster as a sync sends it: type (−1 for a soldier that is gone), id, group and health ratio of each
+    /// entry. Our own soldiers take the rounded health too, so that both sides hold the same value.
+    /// </summary>
+    private protected (short[] Types, short[] Ids, short[] Groups, short[] HpRatio) RosterForSync()
+    {
+        int n = mSoldiers.Count;
+        var ids = new short[n];
+        var types = new short[n];
+        var groups = new short[n];
+        var hpRatio = new short[n];
+        int k = 0;
+        foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
+        {
+            Soldier soldier = entry.Value;
+            ids[k] = entry.Key;
+            // A soldier at no health is dead here and its removal under way: the asker counts it gone.
+            if (soldier.IsDestroyed || soldier.Owner != this || soldier.CurrentHP <= 0f)
+            {
+                types[k] = -1;
+            }
+            else
+            {
+                types[k] = (short)soldier.TypeInt;
+                groups[k] = (short)GroupOf(soldier);
+                hpRatio[k] = HealthRatio.Encode(soldier.CurrentHP, soldier.HP);
+                soldier.CurrentHP = HealthRatio.Decode(hpRatio[k], soldier.HP);
+            }
+            k++;
+        }
+        return (types, ids, groups, hpRatio);
     }
 
     private void Reconcile(LordSync sync)
@@ -263,7 +338,7 @@ public sealed partial class Player
             }
             if (alive.TryGetValue(entry.Key, out int j))
             {
-                soldier.CurrentHP = HealthRatio.Decode(sync.HpRatio[j], soldier.HP);
+                soldier.CurrentHP = AnsweredHealth(entry.Key, sync.HpRatio[j], soldier.HP);
             }
             else
             {
@@ -276,8 +351,9 @@ public sealed partial class Player
         }
         if (Lord is { IsDestroyed: false } figure && alive.TryGetValue((short)figure.Id, out int f))
         {
-            figure.CurrentHP = HealthRatio.Decode(sync.HpRatio[f], figure.HP);
+            figure.CurrentHP = AnsweredHealth((short)figure.Id, sync.HpRatio[f], figure.HP);
         }
+        mHitsSinceAsk?.Clear();
     }
 
     // A soldier that fell while this client was far: it goes as a removal would, without the kill's rewards.
@@ -291,6 +367,9 @@ public sealed partial class Player
         Weight -= soldier.Weight;
         Food -= soldier.Food;
     }
+
+    // The owner's team goes with its own lord only: a computer lord the same client runs is in a team of its own.
+    private string SyncTeamName() => !IsIA && App.Singletons.Get<Teams>() is { MyTeam: var team } ? team : "";
 
     private int GroupOf(Soldier soldier)
     {
@@ -325,9 +404,9 @@ public sealed partial class Player
         mResyncing = false;
         StopAskForSync();
         mCreatedSoldiersCount = sync.IdCounter;
-        if (sync.Team.Length > 0)
+        if (sync.Team.Length > 0 && App.Singletons.Get<Teams>() is { } teams)
         {
-            Team = sync.Team;
+            teams.AddPlayerToTeam(sync.Team, this, sync.TeamLeader);
         }
         float now = Now;
         mLastSplit = now - sync.SinceSplit;
@@ -391,11 +470,31 @@ public sealed partial class Player
             {
                 break;
             }
-            if (ids[i] <= 0)
+            if (ids[i] > 0)
             {
-                continue;
+                AddSoldier(soldierType, ids[i], last, skinIndex, 1f);
             }
-            AddSoldier(soldierType, ids[i], last, skinIndex, 1f);
+        }
+        mNeedToReposition = true;
+    }
+
+    /// <summary>New soldiers in the owner's combat batch: a run of consecutive ids of one type.</summary>
+    internal void ReceiveNewSoldiers(short type, short skin, short firstId, short count, int senderActorId)
+    {
+        if (IsMine || senderActorId != View.OwnerActorId)
+        {
+            App.Log.Warning($"new soldiers on lord {View.ViewId} from actor {senderActorId}, not its owner: dropped");
+            return;
+        }
+        if (type <= (short)SoldierType.Lord || type >= GameContent.TYPES_COUNT)
+        {
+            App.Log.Warning($"new soldiers on lord {View.ViewId}: type {type}: dropped");
+            return;
+        }
+        int last = mGroups.Count - 1;
+        for (int i = 0; i < count && mSoldiers.Count < mGame.Settings.MaxSoldier; i++)
+        {
+            AddSoldier(type, (short)(firstId + i), last, skin, 1f);
         }
         mNeedToReposition = true;
     }

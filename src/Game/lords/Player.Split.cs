@@ -7,7 +7,7 @@ namespace Hexlords.Game;
 // The split is replayed on every client from one "AddSplitPosition"; the frame then glides to the middle of
 // its groups, the groups drift back toward it and, once the split has lasted long enough, merge back one by one
 // — all by time alone, on every client.
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>Recentring ends when the frame is this close (squared) to the middle of its groups.</summary>
     public const float DASH_END_SQ = 0.1f;

@@ -9,9 +9,11 @@ namespace Hexlords.Game;
 /// A lord: an invisible anchor the army forms around (the lord's frame), the lord figure walking in the army,
 /// the army, a purse and a food count. The client that owns the lord's view reads its input, moves it and
 /// decides its deaths; every other client holds a replica that follows position messages.
+/// The neutral side's trolls are lords too (<see cref="NeutralPlayer"/>): they replace the creation, the frame
+/// step and the handling of their one soldier, and keep the rest — roster, hit batches, positions, formation.
 /// </summary>
 [UpdateOrder(UpdateOrders.LORDS)]
-public sealed partial class Player : Component, IRemoteCallHandler
+public partial class Player : Component, IRemoteCallHandler
 {
     public const float MAX_BUILD_DISTANCE_SQ = 900f;
     public const float FORMATION_SPEED = 2.5f;
@@ -28,13 +30,13 @@ public sealed partial class Player : Component, IRemoteCallHandler
     /// <summary>Where a replica waits, far off the map, until its first position arrives.</summary>
     public const float PARKING_X = 10000f;
 
-    private Game mGame = null!;
+    private protected Game mGame = null!;
     private LordSettings mSettings = null!;
     private bool mCreated;
-    private Vector3 mDir;
+    private protected Vector3 mDir;
     private Vector3 mLastNotNullDir = new(1f, 0f, 0f);
     private Vector3 mClickedPos;
-    private float mAngle;
+    private protected float mAngle;
     private float mLastSplit;
     private float mStartTime;
     private float mOutsideTime;
@@ -60,13 +62,29 @@ public sealed partial class Player : Component, IRemoteCallHandler
 
     public string Nickname { get; private set; } = "";
 
+    /// <summary>The name shown over the lord: its team's name in front of the nickname.</summary>
+    public string DisplayName { get; private set; } = "";
+
+    /// <summary>The lord founded its team (its badge shows).</summary>
+    public bool IsTeamLeader { get; private set; }
+
+    /// <summary>The lord is on the local player's minimap: the local lord and its team mates.</summary>
+    public bool MinimapIconVisible { get; set; }
+
+    /// <summary>The smiley shown over the lord, -1 for none; on the minimap too for the local player's team.</summary>
+    public int SmileyIndex { get; private set; } = -1;
+
+    public bool SmileyOnMinimap { get; private set; }
+
+    public Rgba SmileyColor { get; private set; } = Rgba.White;
+
     /// <summary>The lord's id in match messages: the owner's actor id, or a computer lord's number.</summary>
-    public short OwnerId { get; private set; }
+    public short OwnerId { get; private protected set; }
 
     /// <summary>The actor id of the client that owns the lord's view.</summary>
     public int OwnerActorId => View.OwnerActorId;
 
-    public bool IsMine { get; private set; }
+    public bool IsMine { get; private protected set; }
 
     public bool IsIA { get; private set; }
 
@@ -105,7 +123,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
     public bool HasBuildingGhost => mBuildingGhost != null;
 
     /// <summary>The lord figure; none once it has died.</summary>
-    public Soldier? Lord { get; private set; }
+    public Soldier? Lord { get; private protected set; }
 
     /// <summary>Gold added per coin by equipped coin cards.</summary>
     public int CoinBoost { get; set; }
@@ -126,6 +144,11 @@ public sealed partial class Player : Component, IRemoteCallHandler
 
     public SpriteRenderer? DirectionArrow { get; set; }
 
+    /// <summary>The crown beside the name of a team's leader.</summary>
+    public SpriteRenderer? TeamLeader { get; set; }
+
+    public SpriteRenderer? SmileyImage { get; set; }
+
     public NetworkView View { get; private set; } = null!;
 
     /// <summary>The army colour of an id: 21 hues, consecutive ids eight hues apart.</summary>
@@ -137,11 +160,17 @@ public sealed partial class Player : Component, IRemoteCallHandler
         mSettings = mGame.Content.Lord;
         View = GameObject.GetComponent<NetworkView>()
             ?? throw new InvalidOperationException("a lord needs a network view");
+        LerpSpeed = mSettings.LerpSpeed;
+        PrepareCombat();
         Create();
+        mCreated = true;
     }
 
+    /// <summary>How fast a replica closes on the owner's position.</summary>
+    private protected float LerpSpeed { get; set; }
+
     // The lord's creation, in its fixed order; the same on every client except where the view's owner differs.
-    private void Create()
+    private protected virtual void Create()
     {
         mLastAddSoldierTime = Now;
         Speed = mSettings.Speed;
@@ -149,13 +178,9 @@ public sealed partial class Player : Component, IRemoteCallHandler
         InvincibilityTime = mSettings.InvincibilityTime;
         InitArmy();
         object?[] data = View.InstantiationData;
-        Nickname = data.Length > 0 && data[0] is string name ? LimitText(name) : "";
-        if (NicknameText != null)
-        {
-            NicknameText.Text = Nickname;
-        }
+        Nickname = data.Length > 0 && data[0] is string name ? TextRules.Clean(name, MAX_NICKNAME_LENGTH) : "";
         int owner = View.OwnerActorId;
-        Team = owner.ToString(CultureInfo.InvariantCulture);
+        SetTeam(owner.ToString(CultureInfo.InvariantCulture), "", false);
         Gold = mGame.IsTutorial ? 0 : START_GOLD;
         Food = 0;
         Weight = 0f;
@@ -171,40 +196,53 @@ public sealed partial class Player : Component, IRemoteCallHandler
         if (data.Length > 1)
         {
             IsIA = true;
-            computerNumber = mGame.IsOffline ? mGame.NextComputerLordNumber() : 2;
+            computerNumber = ComputerNumberOf(data, owner);
             Color = GetColor(computerNumber);
             Team = computerNumber.ToString(CultureInfo.InvariantCulture);
         }
+        MinimapIconVisible = View.IsMine && !IsIA;
         if (LifeBar != null)
         {
             LifeBar.Color = Color;
         }
         mGame.Players.Add(this);
         OwnerId = (short)owner;
+        if (IsIA && !mGame.IsTutorial)
+        {
+            // Every client knows a computer lord by its number, so hits and kills name the same lord everywhere.
+            OwnerId = (short)computerNumber;
+        }
         if (View.IsMine)
         {
             IsMine = true;
             mStartTime = Now;
             if (IsIA)
             {
-                AddSoldier((int)SoldierType.Lord, 0, 0, 0, 1f);
+                AddSoldier((int)SoldierType.Lord, 0, 0, DEFAULT_SKIN, 1f);
                 if (mGame.IsTutorial)
                 {
                     InvincibilityTime = 0f;
-                    AddSoldiers((int)SoldierType.Soldier, 6, false, 0);
-                }
-                else
-                {
-                    OwnerId = (short)computerNumber;
+                    AddSoldiers((int)SoldierType.Soldier, 6, false, DEFAULT_SKIN);
                 }
             }
             else
             {
                 AddSoldier((int)SoldierType.Lord, 0, 0, mGame.EquippedSkin(SoldierType.Lord), 1f);
                 Array.Clear(MyBuildings);
+                // A player keeps its team from one life to the next.
+                if (App.Singletons.Get<Teams>() is { } teams)
+                {
+                    mTeams = teams;
+                    teams.TeamChanged += OnTeamChanged;
+                    if (teams.MyTeam.Length > 0)
+                    {
+                        teams.AddPlayerToTeam(teams.MyTeam, this, teams.IsLeader);
+                    }
+                }
                 mGame.Camera?.SetTarget(this);
-                ApplyCards();
+                // Zeroed before the cards: soldiers a card gives take food like bought ones.
                 Food = 0;
+                ApplyCards();
                 mGame.MyPlayerSpawned(this);
                 mGame.UpdateGold(Gold, false);
                 mGame.UpdateFood(Food, MaxFood);
@@ -225,7 +263,26 @@ public sealed partial class Player : Component, IRemoteCallHandler
         {
             TakeOverStandingBuildings();
         }
-        mCreated = true;
+        if (IsIA && View.IsMine && mGame.RunsComputerLords)
+        {
+            GameObject.AddComponent<AIController>().Bind(this, computerNumber);
+        }
+    }
+
+    // A computer lord's number: the one its creator gave it (third item of the creation data), else offline the
+    // next of this client's; the tutorial's opponent is number 2. Online, a lord without a valid number keeps its
+    // creator's own id: it cannot pose as another member's lord.
+    private int ComputerNumberOf(object?[] data, int owner)
+    {
+        if (data.Length > 2 && data[2] is int number && ComputerLordNumbers.IsValid(number, mGame.IsOffline))
+        {
+            return number;
+        }
+        if (mGame.IsTutorial)
+        {
+            return ComputerLordNumbers.FIRST;
+        }
+        return mGame.IsOffline ? mGame.NextComputerLordNumber() : owner;
     }
 
     protected override void Update()
@@ -263,6 +320,7 @@ public sealed partial class Player : Component, IRemoteCallHandler
             {
                 UpdateInput();
             }
+            CountPlayAchievements(now);
         }
         if (IsMine)
         {
@@ -288,12 +346,13 @@ public sealed partial class Player : Component, IRemoteCallHandler
         else if (IsMine)
         {
             Lord = null;
+            CountGoldAtDeath();
             DestroyForAll();
         }
         UpdateSplitPositions(App.Time.FrameTime);
     }
 
-    private float Now => App.Time.RealTimeSinceStartup;
+    private protected float Now => App.Time.RealTimeSinceStartup;
 
     private float mBuildRequestTime = float.NegativeInfinity;
 
@@ -489,6 +548,10 @@ public sealed partial class Player : Component, IRemoteCallHandler
             return;
         }
         mGame.Players.Remove(this);
+        if (mTeams != null)
+        {
+            mTeams.TeamChanged -= OnTeamChanged;
+        }
         // A sapper running on its own is out of the lord's frame: it goes with its lord, not as a ghost.
         foreach (Soldier soldier in mSoldiers.Values)
         {
@@ -505,5 +568,40 @@ public sealed partial class Player : Component, IRemoteCallHandler
         StopAskForSync();
     }
 
-    private static string LimitText(string text) => text.Length > 32 ? text[..32] : text;
+    public const int MAX_NICKNAME_LENGTH = 32;
+
+    private Teams? mTeams;
+
+    // The local player joined a team other than its last one.
+    private void OnTeamChanged() => mGame.CountAchievement("TeamChanged", 1);
+
+    /// <summary>The lord's team, and what its label shows in front of the nickname (the team's name, or nothing).</summary>
+    public void SetTeam(string team, string prefix, bool leader)
+    {
+        Team = team;
+        DisplayName = prefix + Nickname;
+        IsTeamLeader = leader;
+        if (NicknameText != null)
+        {
+            NicknameText.Text = DisplayName;
+        }
+        if (TeamLeader != null)
+        {
+            TeamLeader.Visible = leader;
+        }
+    }
+
+    /// <summary>A smiley over the lord (and on the minimap for the local player's team); -1 hides it.</summary>
+    public void ShowSmiley(int index, string sprite, Rgba colour, bool onMinimap)
+    {
+        SmileyIndex = index;
+        SmileyOnMinimap = index >= 0 && onMinimap;
+        SmileyColor = colour;
+        if (SmileyImage != null)
+        {
+            SmileyImage.Visible = index >= 0;
+            SmileyImage.SpriteName = sprite;
+            SmileyImage.Color = colour;
+        }
+    }
 }

@@ -18,6 +18,7 @@ public static class CombatSetup
         game.CombatInstalled = true;
         using AppScope scope = app.Enter();
         BuildingTemplates.Register(app, game.BuildingTemplates);
+        NeutralTemplates.Register(app, game.Neutral);
         // The building buttons belong to the match HUD from the start, not from the first tap.
         _ = game.BuildingHud;
         if (app.Templates.TryGet(GameTemplates.PLAYER_MOBILE, out Template? lord))

@@ -11,7 +11,7 @@ public sealed partial class Game
 {
     private BuildingContent? mBuildingContent;
 
-    /// <summary>Every live building placed by a lord, on this client.</summary>
+    /// <summary>Every live building on this client: the lords' and the stronghold's.</summary>
     public List<Building> Buildings { get; } = new();
 
     /// <summary>Set once the building templates and the lords' combat handler are in place.</summary>
@@ -37,7 +37,7 @@ public sealed partial class Game
 
     public event Action<Building>? FortressBuildingGone;
 
-    /// <summary>An achievement unit counted by play (name, amount); the achievements counter listens.</summary>
+    /// <summary>An achievement unit was counted on this client (unit, amount or value).</summary>
     public event Action<string, int>? AchievementCounted;
 
     /// <summary>Fixed buffers of the placement spot test.</summary>
@@ -78,10 +78,42 @@ public sealed partial class Game
         return null;
     }
 
-    /// <summary>The label prefix of a lord's team ("[team] "); teams add it.</summary>
-    public string TeamPrefix(int ownerId) => "";
+    /// <summary>What an owner's label shows in front of its nickname: its team's name, or nothing.</summary>
+    public string TeamPrefix(int ownerId) => App.Singletons.Get<Teams>()?.GetTeamNameById(ownerId) ?? "";
 
-    internal void CountAchievement(string name, int amount) => AchievementCounted?.Invoke(name, amount);
+    /// <summary>Every building of an owner takes its new team and the label that goes with it.</summary>
+    public void UpdateBuildingsTeam(string teamName, int ownerId, string nickname)
+    {
+        for (int i = 0; i < Buildings.Count; i++)
+        {
+            Building building = Buildings[i];
+            if (building.OwnerId == ownerId && building.Type != BuildingType.Fortress && !building.IsDestroyed)
+            {
+                building.UpdateTeam(teamName, nickname);
+            }
+        }
+    }
+
+    /// <summary>Counts an achievement unit (at once, through the pacing).</summary>
+    internal void CountAchievement(string unit, int amount)
+    {
+        AchievementCounted?.Invoke(unit, amount);
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievement(unit, amount);
+    }
+
+    /// <summary>Counts a unit of frequent in-match events through the slow buffer.</summary>
+    internal void CountAchievementDelayed(string unit, int amount)
+    {
+        AchievementCounted?.Invoke(unit, amount);
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementDelayed(unit, amount);
+    }
+
+    /// <summary>Raises a unit that holds an absolute value (a record) to <paramref name="value"/>.</summary>
+    internal void CountAchievementIfHigher(string unit, int value)
+    {
+        AchievementCounted?.Invoke(unit, value);
+        App.Singletons.Get<AchievementsManager>()?.IncrementAchievementIfHigher(unit, value);
+    }
 
     internal void RaiseBuildingAttacked(Building building, Player attacker) => BuildingAttacked?.Invoke(building, attacker);
 

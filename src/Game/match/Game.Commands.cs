@@ -90,6 +90,11 @@ public sealed partial class Game
     {
         if (mBuildingHud != null && type >= 0 && type < mBuildingHud.BuildingToggles.Count)
         {
+            // A locked button (the tutorial's steps) is locked for its key too.
+            if (!mBuildingHud.BuildingToggles[type].Interactable)
+            {
+                return;
+            }
             mBuildingHud.BuildingToggles[type].SetIsOnWithoutNotify(true);
         }
         mSelectedBuilding = type;
@@ -210,6 +215,7 @@ public sealed partial class Game
             CountAchievement("BuildingsSold", 1);
         }
         App.Log.Info($"building sold: type {(int)building.Type}, worth {building.GetPriceOnDestroy()}");
+        App.Singletons.Get<AnalyticsManager>()?.BuildingSell((int)building.Type, building.GetPriceOnDestroy());
         SendOn(building.View, CombatMessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
         DestroySellPopup();
     }
@@ -224,18 +230,12 @@ public sealed partial class Game
             return;
         }
         int price = building.GetUpgradePrice();
-        if (me.Gold < price)
-        {
-            DisplayMessage(GameTexts.NOT_ENOUGH_GOLD);
-            DestroySellPopup();
-            return;
-        }
         int code = (building.CanUpgrade() ? 5 : 10) + (int)building.Type;
-        App.Log.Info($"building upgrade or repair: code {code}, price {price}");
-        me.Gold -= price;
-        Stats.GoldSpent += price;
-        UpdateGold(me.Gold, true);
-        SendOn(building.View, CombatMessageNames.UPGRADE_BUILDING, CallTarget.All, me.OwnerId);
+        if (me.UpgradeOrRepair(building))
+        {
+            App.Log.Info($"building upgrade or repair: code {code}, price {price}");
+            App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(code, price);
+        }
         DestroySellPopup();
     }
 

@@ -21,6 +21,7 @@ public sealed partial class Game
             mSynced = true;
             mSeed = SeedOverride ?? MapLayout.SeedFromClock(DateTime.UtcNow);
             GenerateMap();
+            CreateStronghold();
         }
         else
         {
@@ -277,7 +278,8 @@ public sealed partial class Game
         }
         foreach (Building building in Buildings)
         {
-            if (!building.IsDestroyed)
+            // The stronghold stands in the middle, away from every mine: only the lords' buildings count.
+            if (!building.IsDestroyed && building.Type != BuildingType.Fortress)
             {
                 obstacles.Add(building.Transform.Position);
             }

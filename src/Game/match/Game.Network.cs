@@ -12,7 +12,10 @@ public sealed partial class Game
         .On<short>(MessageNames.ASK_FOR_SYNC, (g, actor, info) => g.AskForSync(actor, info.SenderActorId))
         .On(MessageNames.SYNC,
             new[] { typeof(short), typeof(short[]), typeof(bool[]), typeof(int[]), typeof(short[]), typeof(int[]), typeof(short[]) },
-            (g, args, info) => g.ReceiveSync(args, info.SenderActorId));
+            (g, args, info) => g.ReceiveSync(args, info.SenderActorId))
+        .On<string, string, string, string, bool>(MessageNames.SEND_CHAT_MESSAGE,
+            (g, text, nickname, colour, team, teamOnly, info) => g.SendChatMessage(text, nickname, colour, team, teamOnly, info.SenderActorId))
+        .On<short, int, int>(MessageNames.SEND_SMILEY, (g, index, position, ownerId, info) => g.SendSmiley(index, position, ownerId, info.SenderActorId));
 
     RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
 
@@ -28,6 +31,14 @@ public sealed partial class Game
         }
         Sync(sync, senderActorId);
     }
+
+    /// <summary>"SendChatMessage": a chat line, for the chat to show.</summary>
+    internal void SendChatMessage(string text, string nickname, string colour, string team, bool teamOnly, int senderActorId) =>
+        App.Singletons.Get<Chat>()?.Receive(text, nickname, colour, team, teamOnly, senderActorId);
+
+    /// <summary>"SendSmiley": a lord's smiley (the position is not used: the smiley follows its lord).</summary>
+    internal void SendSmiley(short index, int shortPosition, int ownerId, int senderActorId) =>
+        App.Singletons.Get<Chat>()?.ReceiveSmiley(index, ownerId, senderActorId);
 
     /// <summary>Follows the room: joining builds or asks for the map, leaving empties the world.</summary>
     internal void ListenToRoom()

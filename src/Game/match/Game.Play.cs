@@ -69,15 +69,28 @@ public sealed partial class Game
         mResults?.Hide();
         mMatchEnd?.CloseAll();
         AdsMobile.Get.HideBanner();
-        if (Session.IsOffline && mComputerLordsAdded == 0)
+        // The tutorial is offline too, but its only opponent is the one its script brings in.
+        if (Session.IsOffline && !IsTutorial && mComputerLordsAdded == 0)
         {
-            for (int i = 0; i < OFFLINE_COMPUTER_LORDS; i++)
-            {
-                Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { Profile.GetRandomNickname(), true });
-                mComputerLordsAdded++;
-            }
+            AddComputerLords(OFFLINE_COMPUTER_LORDS);
         }
         App.Routines.Start(Spawn(), this);
+    }
+
+    /// <summary>
+    /// Creates computer lords, each at a fresh start position with a nickname from the profile's random names
+    /// (none worn twice) and the next number of this client; they play where this client runs them (offline, or
+    /// a practice room's master).
+    /// </summary>
+    public void AddComputerLords(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int number = NextComputerLordNumber();
+            string name = App.Singletons.Get<AIManager>()?.DrawNickname() ?? Profile.GetRandomNickname();
+            Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { name, true, number });
+            mComputerLordsAdded++;
+        }
     }
 
     private IEnumerator<Wait> Spawn()
@@ -98,6 +111,7 @@ public sealed partial class Game
         Profile.BlockCanvas.Hide();
         App.Log.Info($"[Match] {player.Nickname} plays in \"{Session.Client.Room?.Name}\"");
         Hud?.SetArmyColor(player.Color);
+        Hud?.ShowSkins(EquippedSkin);
         Hud?.ShowGameCanvas(true);
     }
 
@@ -170,6 +184,10 @@ public sealed partial class Game
         mResults?.Hide();
         LeaveRoom();
         MainMenuRequested?.Invoke();
+        if (won)
+        {
+            App.Singletons.Get<ChestOpener>()?.OpenWinGameChest();
+        }
     }
 
     /// <summary>Raised when the player goes back to the main menu.</summary>
@@ -182,12 +200,22 @@ public sealed partial class Game
         ReturnToMainMenu(false);
     }
 
-    /// <summary>Offline "play again": a fresh match against nine new computer lords.</summary>
+    /// <summary>
+    /// Offline "play again": a fresh match against nine new computer lords. A room's match that fell offline (the
+    /// connection was lost and the room service is out of reach) goes back to the home screen instead, whose Play
+    /// offers to try again or to play offline.
+    /// </summary>
     internal void PlayOfflineAgain()
     {
         mResults?.Hide();
         if (App.Singletons.Get<Matchmaking>() is { } matchmaking)
         {
+            if (!matchmaking.IsOffline && !matchmaking.IsTutorial)
+            {
+                ReturnToMainMenu(false);
+                matchmaking.Play();
+                return;
+            }
             matchmaking.PlayOffline();
             return;
         }

@@ -117,7 +117,11 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public bool IsSandbox { get; set; }
     public bool IsOffline => Session.IsOffline;
     public bool IsRealGame => !IsTutorial && !IsSandbox && !IsOffline;
-    public bool IsChatOpen => false;
+    /// <summary>The chat's input line is open: the lord ignores its buy and building keys.</summary>
+    public bool IsChatOpen => App.Singletons.Get<Chat>() is { IsOpen: true };
+
+    /// <summary>The pause menu or a win panel covers the match: keys meant for the match wait.</summary>
+    public bool IsMatchPanelShown => mMatchEnd is { IsQuitPanelShown: true } or { IsWinPopupShown: true } or { IsOfflineWinShown: true };
     public bool IsBuilding => SelectedBuilding != -1;
 
     public int LocalActorId => Session.LocalActorId;
@@ -129,9 +133,6 @@ public sealed partial class Game : Component, IRemoteCallHandler
 
     /// <summary>The killer id that means "the local player": the actor id online, 1 offline.</summary>
     public int LocalKillerId => IsOffline ? 1 : LocalActorId;
-
-    public string LocalTeamName => "";
-    public bool IsLocalTeamLeader => false;
 
     protected override void Awake()
     {
@@ -176,6 +177,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
         Projectiles.Step(mDeltaTime, now);
         UpdateTap();
         UpdateSplitButton();
+        UpdateWinInfo();
     }
 
     private bool mSplitButtonWired;
@@ -309,11 +311,38 @@ public sealed partial class Game : Component, IRemoteCallHandler
         return point.LengthSquared() < r * r;
     }
 
-    /// <summary>The next number of a computer lord on this client.</summary>
-    internal int NextComputerLordNumber() => ++mComputerLords;
+    /// <summary>The next number of a computer lord on this client: 2, 3, … offline (the player is 1).</summary>
+    internal int NextComputerLordNumber()
+    {
+        // In a practice room another master may have numbered lords before this one: skip the numbers worn.
+        int number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        while (!IsOffline && FindPlayerById((short)number) != null && number < ComputerLordNumbers.ROOM_LAST)
+        {
+            number = ComputerLordNumbers.Number(++mComputerLords, IsOffline);
+        }
+        return number;
+    }
 
-    /// <summary>Skin index of the profile's equipped skin for a type; the default until the shop exists.</summary>
-    public int EquippedSkin(SoldierType type) => 0;
+    /// <summary>Computer lords created on this client get a controller (benches that only need their armies turn it off).</summary>
+    public bool RunComputerLords { get; set; } = true;
+
+    /// <summary>Whether computer lords this client creates are driven here: offline, and in practice rooms.</summary>
+    internal bool RunsComputerLords => RunComputerLords && !IsTutorial && (IsOffline || IsSandbox);
+
+    /// <summary>Item index of the profile's equipped skin for a type: the type's default without a profile, or when
+    /// the record names a skin the player does not own.</summary>
+    public int EquippedSkin(SoldierType type)
+    {
+        ItemsManager items = ItemsManager.For(App);
+        if (App.Singletons.Get<PlayerData>()?.MyCookieData is not { EquippedSkins: { } skins } record || (int)type >= skins.Length)
+        {
+            return items.GetDefaultSkinIndex(type);
+        }
+        int index = items.SkinIndexFor(type, skins[(int)type]);
+        ShopItemInfo item = items.Items[index];
+        bool owned = item.UnlockCondition == UnlockCondition.Free || ItemsManager.IsListed(record.OwnedSkins, item.Id);
+        return owned ? index : items.GetDefaultSkinIndex(type);
+    }
 
     /// <summary>Builds a soldier of a type from its template.</summary>
     public GameObject CreateSoldier(SoldierType type, Vector3 position, Transform? parent) =>

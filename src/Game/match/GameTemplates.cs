@@ -68,6 +68,23 @@ public static class GameTemplates
         bar.Width = 1.2f;
         player.NicknameText = label;
         player.LifeBar = bar;
+        // The leader's crown sits over the name; a smiley floats above both.
+        GameObject crown = o.Scene.CreateObject("TeamLeader", canvas.Transform);
+        crown.Transform.LocalPosition = new Vector3(0f, 2.05f, 0f);
+        var crownSprite = crown.AddComponent<SpriteRenderer>();
+        crownSprite.SpriteName = "TeamLeaderCrown";
+        crownSprite.SortLayer = SortLayers.OVERLAY;
+        crownSprite.Size = new Vector2(0.8f, 0.8f);
+        crownSprite.Visible = false;
+        player.TeamLeader = crownSprite;
+        GameObject smiley = o.Scene.CreateObject("Smiley", canvas.Transform);
+        smiley.Transform.LocalPosition = new Vector3(0f, 3.1f, 0f);
+        var smileySprite = smiley.AddComponent<SpriteRenderer>();
+        smileySprite.SortLayer = SortLayers.OVERLAY;
+        smileySprite.SortOrder = 1;
+        smileySprite.Size = new Vector2(1.5f, 1.5f);
+        smileySprite.Visible = false;
+        player.SmileyImage = smileySprite;
         player.CanvasTransform = canvas.Transform;
         GameObject arrow = o.Scene.CreateObject("DirectionArrow", o.Transform);
         var arrowSprite = arrow.AddComponent<SpriteRenderer>();
@@ -81,7 +98,7 @@ public static class GameTemplates
         player.DirectionArrow = arrowSprite;
     }
 
-    private static void BuildSoldier(GameObject o, SoldierStats stats)
+    internal static void BuildSoldier(GameObject o, SoldierStats stats)
     {
         var collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.SOLDIERS;
@@ -120,7 +137,7 @@ public static class GameTemplates
             flame.Size = new Vector2(stats.Range * 1.2f, stats.Range * 1.2f);
             soldier.FireBreath = breath;
         }
-        soldier.ChangeSkin(0);
+        soldier.ChangeSkin(-1);
     }
 
     private static void BuildCoin(GameObject o, MatchSettings match)

@@ -40,6 +40,7 @@ public sealed class MatchEnd : Component
         Panels.KeepPlayingButton.Clicked += ButtonKeepPlaying;
         Panels.ShowScoreButton.Clicked += ShowScore;
         mGame.ComputerLordsDefeated += WinOffline;
+        mGame.FortressConquered += ShowWinGamePopup;
         if (mGame.Hud != null)
         {
             mGame.Hud.QuitButton.Clicked += ButtonQuit;
@@ -52,12 +53,19 @@ public sealed class MatchEnd : Component
     {
         mTexts.Changed -= ApplyTexts;
         mGame.ComputerLordsDefeated -= WinOffline;
+        mGame.FortressConquered -= ShowWinGamePopup;
         App.Singletons.Unregister(this);
     }
 
-    // Escape opens the pause menu while the lord plays, and closes it again.
+    // Escape opens the pause menu while the lord plays, and closes it again; an open team panel goes first.
     protected override void Update()
     {
+        if (App.Input.GetMenuKeyDown(Key.Escape) && App.Singletons.Get<Teams>() is { IsOpen: true } teams)
+        {
+            // Whether or not its name box has the keyboard.
+            teams.Close();
+            return;
+        }
         if (!App.Input.GetKeyDown(Key.Escape))
         {
             return;

@@ -8,9 +8,6 @@ public static class MatchRewards
     /// <summary>Gems of a win against the fortress, on top of the life's own.</summary>
     public const int WIN_GEMS = 250;
 
-    /// <summary>Lives shorter than this use up no equipped card.</summary>
-    public const float CARD_USE_SECONDS = 30f;
-
     /// <summary>A tenth of the largest army plus ten per lord killed, 250 more for a win; nothing in sandbox or
     /// offline sessions.</summary>
     public static int Gems(int maxPop, int lordsKilled, bool won, bool sandboxOrOffline)

@@ -17,6 +17,8 @@ public static class MatchSetup
 {
     public const string GAME_OBJECT = "Game";
     public const string MATCHMAKING_OBJECT = "Matchmaking";
+    public const string SOCIAL_OBJECT = "Teams";
+    public const string HUD_OBJECT = "HudPanels";
 
     /// <summary>Builds the match in <paramref name="app"/>; a room session must exist (one is created if not).</summary>
     public static Game Build(App app, MatchSetupOptions? options = null)
@@ -28,15 +30,40 @@ public static class MatchSetup
         {
             RoomSession.Create(app, MessageCatalogue.NAMES);
         }
-        // The long-lived services of the menu scene, when nothing made them yet: the profile and the ads facade
-        // (without a network it serves no ads).
+        // The skin catalogue comes first: the profile and every soldier read it.
+        ItemsManager.For(app);
+        // The long-lived services of the menu scene, when nothing made them yet: analytics, the profile and the ads
+        // facade (without a network it serves no ads).
+        if (app.Singletons.Get<AnalyticsManager>() == null)
+        {
+            app.Scene.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        }
         if (app.Singletons.Get<PlayerData>() == null)
         {
             app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
         }
+        if (app.Singletons.Get<AchievementsManager>() == null)
+        {
+            app.Scene.CreateObject("AchievementsManager").AddComponent<AchievementsManager>();
+        }
         if (app.Singletons.Get<AdsMobile>() == null)
         {
             app.Scene.CreateObject("AdsMobile").AddComponent<AdsMobile>();
+        }
+        if (app.Singletons.Get<Login>() == null)
+        {
+            // The platforms' sign-in places; none of their services runs on a computer.
+            GameObject signIn = app.Scene.CreateObject("Login");
+            signIn.AddComponent<Login>();
+            signIn.AddComponent<GooglePlayServices>();
+            signIn.AddComponent<GameCenter>();
+        }
+        AddStoreServices(app);
+        if (app.Singletons.Get<CardsManager>() == null)
+        {
+            // The card screens read their texts from the match's own tables.
+            Translator.For(app, content.Texts);
+            CardsSetup.Install(app, options.Cards ?? CardCatalogue.LoadDefault(), options.Chests ?? ChestSettings.LoadDefault());
         }
         GameTemplates.Register(app, content);
         app.Templates.Register(GAME_OBJECT, o =>
@@ -55,14 +82,26 @@ public static class MatchSetup
         Game built = gameObject.GetComponent<Game>()!;
         BuildGround(app, content.Match.MapSize);
         Translator translator = Translator.For(app, content.Texts);
+        GameObject social = app.Scene.CreateObject(SOCIAL_OBJECT);
+        social.AddComponent<NetworkView>();
+        Teams teams = social.AddComponent<Teams>();
+        Chat chat = social.AddComponent<Chat>();
+        chat.Translate = translator.Translate;
+        translator.Changed += chat.ApplyTexts;
+        teams.Message += built.DisplayMessage;
+        gameObject.AddComponent<AchievementPopup>();
         if (options.Hud)
         {
             GameHud hud = new(app.Ui, content, built.HoldBuySoldier, built.ReleaseBuySoldier) { Translate = translator.Translate };
             hud.ApplyTexts();
             translator.Changed += hud.ApplyTexts;
             built.Hud = hud;
+            BuildSocialHud(app, built, hud, teams, chat, translator);
         }
         built.AttachResults(gameObject.AddComponent<ResultScreen>(), gameObject.AddComponent<MatchEnd>());
+        TutorialSettings tutorial = options.Tutorial ?? TutorialSettings.LoadDefault();
+        tutorial.CheckTexts(content.Texts);
+        gameObject.AddComponent(new GameTutorial { Settings = tutorial });
         if (options.Matchmaking)
         {
             BuildMatchmaking(app, built, options, translator);
@@ -72,9 +111,14 @@ public static class MatchSetup
             built.ListenToRoom();
         }
         CombatSetup.Install(app, built);
+        AISetup.Install(app, built, options.Ai ?? AIContent.LoadDefault());
         if (Environment.GetEnvironmentVariable(DevSkirmish.VARIABLE) is { Length: > 0 } dev)
         {
             gameObject.AddComponent<DevSkirmish>().Configure(dev);
+        }
+        if (Environment.GetEnvironmentVariable(DevSocial.VARIABLE) is { Length: > 0 } socialSteps)
+        {
+            gameObject.AddComponent<DevSocial>().Configure(socialSteps);
         }
         if (options.AutoPlay && !options.Matchmaking)
         {
@@ -83,7 +127,50 @@ public static class MatchSetup
         return built;
     }
 
-    // The matchmaking and its home screen.
+    // Purchases, attribution, the channel bridge and the sequel's button, when nothing made them yet.
+    private static void AddStoreServices(App app)
+    {
+        if (app.Singletons.Get<Purchaser>() == null)
+        {
+            app.Scene.CreateObject("Purchaser").AddComponent<Purchaser>();
+        }
+        if (app.Singletons.Get<AttributionManager>() == null)
+        {
+            app.Scene.CreateObject("AttributionManager").AddComponent<AttributionManager>();
+        }
+        if (app.Singletons.Get<SDKManager>() == null)
+        {
+            app.Scene.CreateObject(SDKManager.OBJECT_NAME).AddComponent<SDKManager>();
+        }
+        if (app.Singletons.Get<CrossPromo>() == null)
+        {
+            app.Scene.CreateObject("CrossPromo").AddComponent<CrossPromo>();
+        }
+    }
+
+    // The team panel, the chat, the minimap, the ranking and the army panel, whose toggle makes room for itself.
+    private static void BuildSocialHud(App app, Game game, GameHud hud, Teams teams, Chat chat, Translator translator)
+    {
+        var teamPanel = new TeamPanel(hud.Canvas, teams, translator.Translate);
+        var chatPanel = new ChatPanel(hud.Canvas, chat, game.Content.Social, translator.Translate);
+        chat.Panel = chatPanel;
+        GameObject holder = app.Scene.CreateObject(HUD_OBJECT);
+        holder.AddComponent<Minimap>().Build(game, hud.Canvas);
+        var leaderboard = holder.AddComponent<Leaderboard>();
+        leaderboard.Build(game, hud.Canvas, translator.Translate);
+        var units = holder.AddComponent<UnitPanel>();
+        units.Build(game, hud.Canvas, translator.Translate);
+        hud.CanvasManager = new GameCanvasManager(units.Toggle, teamPanel.Root, hud.SplitHolder, leaderboard.Panel);
+        translator.Changed += () =>
+        {
+            teamPanel.ApplyTexts();
+            chatPanel.ApplyTexts();
+            leaderboard.ApplyTexts(translator.Translate);
+            units.ApplyTexts(translator.Translate);
+        };
+    }
+
+    // The matchmaking and its home screen; the stored nickname, when there is one, names the lord.
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
@@ -94,6 +181,12 @@ public static class MatchSetup
         HomeScreen home = holder.AddComponent<HomeScreen>();
         home.Build(game, matchmaking, translator, game.Nickname ?? profile.TypedNickname);
         profile.NicknameField = home.Nickname;
+        holder.AddComponent(new HomeShopButtons { Home = home });
+        holder.AddComponent(new Account { Home = home });
+        TipSettings tips = TipSettings.LoadDefault();
+        tips.CheckTexts(game.Content.Texts);
+        holder.AddComponent(new Tips { Home = home, Settings = tips });
+        holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 
     private static void BuildGround(App app, float mapSize)

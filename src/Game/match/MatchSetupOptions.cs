@@ -33,6 +33,17 @@ public sealed class MatchSetupOptions
     /// <summary>A test build: its version string is "test", so it meets only other test builds.</summary>
     public bool TestVersion { get; set; }
 
+    /// <summary>The tutorial's script; the shipped tutorial.json when none.</summary>
+    public TutorialSettings? Tutorial { get; set; }
+
     /// <summary>Tuning values; the shipped content folder when none.</summary>
     public GameContent? Content { get; set; }
+
+    /// <summary>The card catalogue and the chests' timing; loaded from the content folder when not given.</summary>
+    public CardCatalogue? Cards { get; set; }
+
+    public ChestSettings? Chests { get; set; }
+
+    /// <summary>The computer lords' profiles and names; the shipped content folder when none.</summary>
+    public AIContent? Ai { get; set; }
 }

@@ -5,8 +5,9 @@ namespace Hexlords.Game;
 /// <summary>
 /// The profile file <c>cookie.dat</c> in the client's data folder. A save replaces the whole file at once (a
 /// temporary file renamed over it), so a game stopped mid-save keeps the previous record. A file that cannot be
-/// read is moved aside as <c>cookie.dat.bad</c> and the game starts a new record in its place. Nothing here throws
-/// at the game: failures are logged.
+/// read is moved aside as <c>cookie.dat.bad</c> and the game starts a new record in its place; the temporary files
+/// of saves that were killed are removed when the profile is read. Nothing here throws at the game: failures are
+/// logged.
 /// </summary>
 public static class DataAccess
 {
@@ -36,6 +37,12 @@ public static class DataAccess
     {
         App app = App.RequireCurrent();
         string path = CookiePath;
+        // A save killed mid-write leaves its temporary file beside the profile; the profile itself is whole.
+        int stray = AtomicFile.RemoveStrayTemporaries(path);
+        if (stray > 0)
+        {
+            app.Log.Info($"removed the temporary files of {stray} unfinished profile save(s) beside {path}");
+        }
         if (!File.Exists(path))
         {
             return null;

@@ -15,7 +15,7 @@ namespace Hexlords.Game;
 /// file gives a new record); <c>OnEnable</c> (first time) follows the cloud's <c>DataLoaded</c>; each frame the
 /// connection watchdog starts the cloud sign-in when the network is (again) reachable.
 /// </remarks>
-public sealed class PlayerData : Component, ICloudProfile
+public sealed class PlayerData : Component, ICloudProfile, IBannedWordList
 {
     public const float INTERNET_CHECK_PERIOD = 3f;
     public const string BANNED_NAMES_FILE = "banned-names.txt";
@@ -82,6 +82,8 @@ public sealed class PlayerData : Component, ICloudProfile
     {
         App.Singletons.Register(this);
         App.Singletons.Register<ICloudProfile>(this);
+        // The chat drops lines with the same banned words as names.
+        App.Singletons.Register<IBannedWordList>(this);
         BlockCanvas = new BlockingCanvas(App.Ui);
         DeviceSettings = new ProfileSettings(App.Settings, App.Log);
         Gems = 0;
@@ -118,6 +120,7 @@ public sealed class PlayerData : Component, ICloudProfile
             mBackEnd.DataLoaded -= OnDataLoaded;
         }
         App.Singletons.Unregister<ICloudProfile>(this);
+        App.Singletons.Unregister<IBannedWordList>(this);
         App.Singletons.Unregister(this);
     }
 
@@ -186,15 +189,18 @@ public sealed class PlayerData : Component, ICloudProfile
         {
             data.OwnedSkins = "";
         }
+        ItemsManager items = ItemsManager.For(App);
         for (int i = 0; i < GameContent.TYPES_COUNT; i++)
         {
-            if (SkinIds.GetItemIndex(data.EquippedSkins[i]) < 0)
+            // An id the catalogue does not know, or a skin of another type, gives way to the type's default.
+            string? equipped = data.EquippedSkins[i];
+            if (equipped == null || !items.Contains(equipped) || items.SkinIndexFor((SoldierType)i, equipped) != items.GetItemIndex(equipped))
             {
-                if (data.EquippedSkins[i] != null)
+                if (equipped != null)
                 {
-                    App.Log.Warning("Could not find ShopItemInfo with id: " + data.EquippedSkins[i]);
+                    App.Log.Warning("Could not find ShopItemInfo with id: " + equipped);
                 }
-                data.EquippedSkins[i] = SkinIds.DefaultSkins[i];
+                data.EquippedSkins[i] = items.DefaultSkins[i];
             }
         }
         MyCookieData = data;

@@ -12,4 +12,7 @@ public sealed class AchievementProgress
     public string Unit { get; set; } = "";
     public int TriggerValue { get; set; }
     public bool RewardClaimed { get; set; }
+
+    /// <summary>Gems the backend paid for the last claim (0 for a claim it had already paid).</summary>
+    public int PaidReward { get; set; }
 }

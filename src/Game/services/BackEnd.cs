@@ -38,9 +38,15 @@ public abstract class BackEnd : Component
     public event Action<string, int>? AchievementIncrementReceived;
     public event Action<string>? AchievementClaimReceived;
 
+    /// <summary>A claim the backend refused or did not answer (the achievement id): it may be tried again.</summary>
+    public event Action<string>? AchievementClaimFailed;
+
     public virtual bool IsLoggedIn() => false;
 
     public virtual bool IsGuest() => true;
+
+    /// <summary>The e-mail address the account is signed in with; empty for a guest or another kind of account.</summary>
+    public virtual string SignedInAddress => "";
 
     /// <summary>Whether the client knows where its backend is, so that connecting can be tried.</summary>
     public virtual bool IsConfigured => false;
@@ -53,6 +59,9 @@ public abstract class BackEnd : Component
     public virtual void AddGems(int amount) { }
 
     public virtual void AddCards(string id, int amount, Action<bool>? callback) { }
+
+    /// <summary>Charges the price and grants the balances in one transaction; answers how it ended.</summary>
+    public virtual void Purchase(GemPurchase purchase, Action<PurchaseResult> done) => done(PurchaseResult.NotSignedIn);
 
     public virtual void LogOut() { }
 
@@ -70,9 +79,33 @@ public abstract class BackEnd : Component
 
     public virtual void ConnectToBackEnd() { }
 
-    public virtual void OnFacebookLogin(string firstName, string lastName, string email, string token, string network) { }
+    /// <summary>Sends a batch of analytics events for the signed-in gamer; <paramref name="done"/> runs on the main thread.</summary>
+    public virtual void SendAnalytics(string clientId, IReadOnlyList<AnalyticsEvent> events, Action<AnalyticsSendResult> done) =>
+        done(AnalyticsSendResult.NotSignedIn);
 
-    public virtual void OnCustomLogin(string firstName, string lastName, string email, string customId, string network) { }
+    /// <summary>Links this account to a social network account (its id, proven by the network's token), or signs
+    /// in to that account when another device linked it already.</summary>
+    public virtual void OnFacebookLogin(string firstName, string lastName, string email, string accountId, string token, string network) { }
+
+    /// <summary>Links this account to an account of <paramref name="network"/> (its id, proven by its secret: a
+    /// token or the player's password), or signs in to that account when it exists already.</summary>
+    public virtual void OnCustomLogin(string firstName, string lastName, string email, string customId, string secret, string network) { }
+
+    /// <summary>
+    /// Asked before an account that exists already replaces the one playing here (its gems, skins and cards
+    /// take the place of this device's); the screen answers through the switch. With none, the switch is made.
+    /// </summary>
+    public Action<AccountSwitch>? ConfirmAccountSwitch { get; set; }
+
+    /// <summary>A sign-in or link the backend refused or could not answer; nothing changed.</summary>
+    public event Action<SignInError>? SignInFailed;
+
+    /// <summary>A switch the player declined; nothing changed.</summary>
+    public event Action? SignInCancelled;
+
+    protected void OnSignInFailed(SignInError error) => SignInFailed?.Invoke(error);
+
+    protected void OnSignInCancelled() => SignInCancelled?.Invoke();
 
     public virtual void OnDataLoaded(string firstName, string skins, int currency, Dictionary<string, int> cards, int additionalSlots, bool noAds, bool sequelReward) =>
         DataLoaded?.Invoke(firstName, skins, currency, cards, additionalSlots, noAds, sequelReward);
@@ -97,4 +130,6 @@ public abstract class BackEnd : Component
     public void OnAchievementsIncremented(string unit, int balance) => AchievementIncrementReceived?.Invoke(unit, balance);
 
     public void OnAchievementClaimed(string id) => AchievementClaimReceived?.Invoke(id);
+
+    public void OnAchievementClaimFailed(string id) => AchievementClaimFailed?.Invoke(id);
 }

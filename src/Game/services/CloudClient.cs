@@ -64,9 +64,13 @@ public sealed class CloudClient : IDisposable
     public Task<JsonObject> BatchAsync(CloudGamer gamer, string domain, string name, JsonObject args, CancellationToken ct = default) =>
         SendAsync(HttpMethod.Post, "v1/gamer/batch/" + Uri.EscapeDataString(domain) + "/" + Uri.EscapeDataString(name), args, gamer, ct);
 
-    public Task<JsonObject> TransactionAsync(CloudGamer gamer, string domain, JsonObject tx, string description, CancellationToken ct = default) =>
+    /// <summary>
+    /// One balance transaction. <paramref name="key"/> identifies it (a new one is made when none is given) and
+    /// goes with every attempt: the backend applies a key once, so a retry after a lost answer never charges twice.
+    /// </summary>
+    public Task<JsonObject> TransactionAsync(CloudGamer gamer, string domain, JsonObject tx, string description, CancellationToken ct = default, string? key = null) =>
         SendAsync(HttpMethod.Post, "v1/gamer/tx/" + Uri.EscapeDataString(domain),
-            new JsonObject { ["tx"] = tx.DeepClone(), ["description"] = description }, gamer, ct);
+            new JsonObject { ["tx"] = tx.DeepClone(), ["description"] = description, ["key"] = key ?? Guid.NewGuid().ToString("N") }, gamer, ct);
 
     public Task<JsonObject> AchievementsAsync(CloudGamer gamer, string domain, CancellationToken ct = default) =>
         SendAsync(HttpMethod.Get, "v1/gamer/achievements/" + Uri.EscapeDataString(domain), null, gamer, ct);
@@ -77,6 +81,10 @@ public sealed class CloudClient : IDisposable
 
     public Task<JsonObject> GetValueAsync(CloudGamer gamer, string key, CancellationToken ct = default) =>
         SendAsync(HttpMethod.Get, "v1/vfs/" + Uri.EscapeDataString(key), null, gamer, ct);
+
+    /// <summary>A batch of analytics events {"client", "events": [...]}; answers {"stored", "duplicates"}.</summary>
+    public Task<JsonObject> SendAnalyticsAsync(CloudGamer gamer, JsonObject batch, CancellationToken ct = default) =>
+        SendAsync(HttpMethod.Post, "v1/gamer/analytics", batch, gamer, ct);
 
     /// <summary>One long poll of the gamer's event stream; answers {"events": [{"id", "message"}]}.</summary>
     internal Task<JsonObject> PollEventsAsync(CloudGamer gamer, string domain, long ack, int waitMs, CancellationToken ct) =>

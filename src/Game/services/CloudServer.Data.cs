@@ -51,72 +51,116 @@ public sealed partial class CloudServer
         OnDataLoaded(name, skins, gems, cards, additionalSlots, noAds, sequelReward);
     }
 
-    public override void OnFacebookLogin(string firstName, string lastName, string email, string token, string network)
+    public override void OnFacebookLogin(string firstName, string lastName, string email, string accountId, string token, string network)
     {
         Info("[Cloud:OnFacebookLogin] Login with facebook " + firstName + ", " + lastName + ", " + email);
-        ConvertAccount(FACEBOOK_NETWORK, "", token, firstName, lastName, email);
+        ConvertAccount(FACEBOOK_NETWORK, accountId, token, firstName, lastName, email);
     }
 
-    public override void OnCustomLogin(string firstName, string lastName, string email, string customId, string network)
+    public override void OnCustomLogin(string firstName, string lastName, string email, string customId, string secret, string network)
     {
         Info("[Cloud:OnCustomLogin] Login with customId " + firstName + ", " + lastName + ", " + email);
-        ConvertAccount(network, customId, "", firstName, lastName, email);
+        ConvertAccount(network, customId, secret, firstName, lastName, email);
     }
 
     /// <summary>
-    /// Links the signed-in account to a network account proven by a secret (a token or password that the
-    /// network sign-in hands over), or switches to that account when it exists already. The server refuses a
-    /// network account without a secret, so this is the entry point a connected sign-in uses.
+    /// Links the signed-in account to a network account proven by its secret, or, when that account belongs to
+    /// another gamer already, signs in to it. The secret travels in the request body only and never into a log.
     /// </summary>
-    public void Link(string network, string accountId, string secret, string firstName, string lastName, string email)
-    {
-        Info("[Cloud:Link] Link account " + network + " for " + firstName + ", " + lastName + ", " + email);
-        ConvertAccount(network, accountId, secret, firstName, lastName, email);
-    }
-
     private void ConvertAccount(string network, string accountId, string secret, string firstName, string lastName, string email)
     {
-        if (!NeedGamer("ConvertAccount", out var cloud, out var gamer)) return;
+        if (!NeedGamer("ConvertAccount", out var cloud, out var gamer))
+        {
+            OnSignInFailed(new SignInError(SignInFailure.Unreachable));
+            return;
+        }
         var options = new JsonObject { ["noBusinessManager"] = true };
         Call("[Cloud:ConvertAccount]", ct => cloud.ConvertAsync(gamer, network, accountId, secret, options, ct), answer =>
         {
             Info("[Cloud:ConvertAccount] Convert account success ›› Done: " + answer.ToJsonString());
             gamer.Properties["network"] = network;
+            gamer.Properties["networkid"] = accountId;
             LoggedIn?.Invoke(gamer);
             LoadData(firstName, lastName, email);
         }, e =>
         {
             if (e is CloudError { ServerData: { } data } && data["message"]?.GetValueKind() == JsonValueKind.String
                 && data["message"]!.GetValue<string>() == "UserExists")
+            {
                 DoLogin(network, accountId, secret, firstName, lastName, email);
-            else
-                LogError("[Cloud:ConvertAccount]", e);
+                return;
+            }
+            LogError("[Cloud:ConvertAccount]", e);
+            App.Singletons.Get<ICloudProfile>()?.HideBlockCanvas();
+            OnSignInFailed(SignInErrorOf(e));
         });
     }
 
+    /// <summary>
+    /// Signs in to an existing network account. The profile here is forgotten only once the sign-in succeeded
+    /// and the player agreed to the switch: a wrong password or a change of mind costs nothing.
+    /// </summary>
     private void DoLogin(string network, string accountId, string secret, string firstName, string lastName, string email)
     {
         var cloud = mCloud;
         if (cloud == null)
         {
             App.Log.Error("[Cloud:DoLogin" + NEEDS_CLOUD);
+            OnSignInFailed(new SignInError(SignInFailure.Unreachable));
             return;
         }
         var profile = App.Singletons.Get<ICloudProfile>();
-        profile?.ClearForAccountSwitch();
-        var options = new JsonObject { ["noBusinessManager"] = true };
+        // The account exists: no new one is made if it went meanwhile.
+        var options = new JsonObject { ["noBusinessManager"] = true, ["preventRegistration"] = true };
         Call("[Cloud:DoLogin]", ct => cloud.LoginAsync(network, accountId, secret, options, ct), gamer =>
         {
             Info("[Cloud:DoLogin] Login success ›› Logged In Gamer: " + gamer.GamerId);
-            LoggedIn?.Invoke(gamer);
-            GetCatalogItems();
-            LoadData(firstName, lastName, email);
+            void Take()
+            {
+                profile?.ClearForAccountSwitch();
+                LoggedIn?.Invoke(gamer);
+                GetCatalogItems();
+                LoadData(firstName, lastName, email);
+            }
+            void Keep()
+            {
+                Info("[Cloud:DoLogin] Switch declined ›› staying with " + GamerId);
+                profile?.HideBlockCanvas();
+                Call("[Cloud:DoLogin]", ct => cloud.LogoutAsync(gamer, ct), _ => { });
+                OnSignInCancelled();
+            }
+            if (ConfirmAccountSwitch is { } confirm)
+            {
+                confirm(new AccountSwitch(accountId, GemsOf(gamer), Take, Keep));
+            }
+            else
+            {
+                Take();
+            }
         }, e =>
         {
             profile?.HideBlockCanvas();
             LogError("[Cloud:DoLogin]", e);
+            OnSignInFailed(SignInErrorOf(e));
         });
     }
+
+    private static int GemsOf(CloudGamer gamer)
+    {
+        var domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
+            .FirstOrDefault(d => d["domain"]?.GetValueKind() == JsonValueKind.String && d["domain"]!.GetValue<string>() == PRIVATE_DOMAIN);
+        return IntOf(domain?["balance"]?["Gems"]);
+    }
+
+    private static SignInError SignInErrorOf(Exception e) => e switch
+    {
+        CloudError { Code: "BadCredentials" } => new SignInError(SignInFailure.WrongCredentials),
+        CloudError { Code: "WeakPassword" } weak => new SignInError(SignInFailure.WeakPassword, StringOf(weak.ServerData?["reason"])),
+        CloudError { Code: "BadAddress" } => new SignInError(SignInFailure.BadAddress),
+        CloudError { HttpStatus: 429 } => new SignInError(SignInFailure.TooManyAttempts),
+        _ when IsUnreachable(e) => new SignInError(SignInFailure.Unreachable),
+        _ => new SignInError(SignInFailure.Other),
+    };
 
     /// <summary>Brings the profile's names up to date with the network's, then loads the cloud profile.</summary>
     private void LoadData(string firstName, string lastName, string email)

@@ -76,6 +76,27 @@ public sealed partial class CloudServer
         });
     }
 
+    public override void Purchase(GemPurchase purchase, Action<PurchaseResult> done)
+    {
+        if (!NeedGamer("Purchase", out var cloud, out var gamer))
+        {
+            done(PurchaseResult.NotSignedIn);
+            return;
+        }
+        var tx = new JsonObject { ["Gems"] = -purchase.Price };
+        foreach (var (key, amount) in purchase.Grants) tx[key] = (tx[key] is { } n ? n.GetValue<int>() : 0) + amount;
+        Call("[Cloud:Purchase]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, tx, purchase.What, ct, purchase.Key), answer =>
+        {
+            Info("[Cloud:Purchase] Transaction success ›› " + purchase.What + " for " + purchase.Price + " gems");
+            foreach (var (key, _) in tx) CopyBalance(answer, key);
+            done(PurchaseResult.Done);
+        }, e =>
+        {
+            LogError("[Cloud:Purchase]", e);
+            done(e is CloudError { Code: "BalanceTooLow" } ? PurchaseResult.TooFewGems : PurchaseResult.Failed);
+        });
+    }
+
     public override void IncrementAchievement(string unit, int amount)
     {
         if (!NeedGamer("IncrementAchievement", out var cloud, out var gamer)) return;
@@ -87,17 +108,32 @@ public sealed partial class CloudServer
         });
     }
 
+    // The backend pays from its own definition, once: the reward named here is the game's copy, for the log only.
     public override void ClaimAchievementReward(AchievementProgress achievement, int reward)
     {
-        if (!NeedGamer("ClaimAchievementReward", out var cloud, out var gamer)) return;
-        Call("[Cloud:ClaimAchievementReward]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, new JsonObject { ["Gems"] = reward }, "Gems gain", ct), answer =>
+        if (!NeedGamer("ClaimAchievementReward", out var cloud, out var gamer))
         {
-            CopyBalance(answer, "Gems");
-            Call("[Cloud:ClaimAchievementReward]", ct => cloud.SetAchievementDataAsync(gamer, PRIVATE_DOMAIN, achievement.Id, new JsonObject { ["claimed"] = true }, ct), _ =>
+            OnAchievementClaimFailed(achievement.Id);
+            return;
+        }
+        var args = new JsonObject { ["name"] = achievement.Id };
+        Call("[Cloud:ClaimAchievementReward]", ct => cloud.BatchAsync(gamer, PRIVATE_DOMAIN, "ClaimAchievement", args, ct), answer =>
+        {
+            Info("[Cloud:ClaimAchievementReward] Batch success ›› Done: " + answer.ToJsonString());
+            if (!IsTrue(answer["done"]))
             {
-                achievement.RewardClaimed = true;
-                OnAchievementClaimed(achievement.Id);
-            });
+                App.Log.Warning("[Cloud:ClaimAchievementReward] " + achievement.Id + " not paid: " + StringOf(answer["reason"]));
+                OnAchievementClaimFailed(achievement.Id);
+                return;
+            }
+            Child(gamerPrivateData ??= new JsonObject(), "balance")["Gems"] = IntOf(answer["gems"]);
+            achievement.PaidReward = IntOf(answer["reward"]);
+            achievement.RewardClaimed = true;
+            OnAchievementClaimed(achievement.Id);
+        }, e =>
+        {
+            LogError("[Cloud:ClaimAchievementReward]", e);
+            OnAchievementClaimFailed(achievement.Id);
         });
     }
 

@@ -58,6 +58,10 @@ public sealed partial class CloudServer : BackEnd
 
     public override bool IsGuest() => !IsLoggedIn() || mGamer!.Network == CloudGamer.ANONYMOUS_NETWORK;
 
+    public override string SignedInAddress =>
+        mGamer != null && mGamer.Network == EmailSignIn.NETWORK && mGamer.Properties["networkid"] is JsonValue id
+            && id.TryGetValue(out string? address) ? address : "";
+
     protected override void OnEnable()
     {
         if (mFirstEnableDone) return;

@@ -38,6 +38,7 @@ public sealed class Matchmaking : Component
     private bool mPlayOnJoin;
     private bool mJoiningByName;
     private bool mLostWhilePlaying;
+    private bool mConnectionLossReported;
     private bool mLetServiceChooseRegion;
     private int mMaxPlayers;
     private int mMaxRandomJoinPlayers;
@@ -109,7 +110,6 @@ public sealed class Matchmaking : Component
         mSession.LeftRoom += OnLeftRoom;
         mSession.MemberJoined += OnMemberJoined;
         mSession.MemberLeft += OnMemberLeft;
-        mGame.GameEnded += OnGameEnded;
         mGame.MainMenuRequested += () => Menu?.ShowMainMenu();
         mLastState = client.State;
     }
@@ -216,6 +216,10 @@ public sealed class Matchmaking : Component
 
     private void OnConnectedToMaster()
     {
+        if (!mSession.Client.OfflineMode)
+        {
+            mConnectionLossReported = false;
+        }
         if (mSession.Client.OfflineMode && (IsOffline || IsTutorial))
         {
             CreateRoom();
@@ -238,6 +242,7 @@ public sealed class Matchmaking : Component
     {
         App.Log.Info("Cause: " + cause);
         mGame.DisconnectCause = cause.ToString();
+        ReportConnectionLoss(cause);
         switch (cause)
         {
             case DisconnectCause.UnknownRegion:
@@ -262,8 +267,20 @@ public sealed class Matchmaking : Component
         {
             App.Log.Warning("OnConnectionFail " + cause);
             mGame.DisconnectCause = cause.ToString();
+            ReportConnectionLoss(cause);
         }
         HandleDisconnected(cause);
+    }
+
+    // Once per loss: the reconnection tries that follow fail every second with the same news.
+    private void ReportConnectionLoss(DisconnectCause cause)
+    {
+        if (mConnectionLossReported)
+        {
+            return;
+        }
+        mConnectionLossReported = true;
+        App.Singletons.Get<AnalyticsManager>()?.LogDisconnect(cause.ToString());
     }
 
     private void HandleDisconnected(DisconnectCause cause)
@@ -421,6 +438,7 @@ public sealed class Matchmaking : Component
         if (mJoiningByName)
         {
             mJoiningByName = false;
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievement("FriendGameJoined", 1);
             FriendGameJoined?.Invoke();
         }
         Play();
@@ -568,9 +586,9 @@ public sealed class Matchmaking : Component
             return;
         }
         Menu?.SetPlayInteractable(false);
-        if (IsRealGame)
+        if (IsRealGame && Profile.CountDayPlayed(UtcNow()))
         {
-            Profile.CountDayPlayed(UtcNow());
+            App.Singletons.Get<AchievementsManager>()?.IncrementAchievement("DaysPlayed", 1);
         }
         StartGame();
     }
@@ -632,17 +650,10 @@ public sealed class Matchmaking : Component
     private void StartGame()
     {
         App.Log.Info($"[Match] start ({(IsTutorial ? "tutorial" : IsOffline ? "offline" : IsSandbox ? "sandbox" : "normal")})");
+        // The tutorial plays in the local room, like the offline match.
+        App.Singletons.Get<AnalyticsManager>()?.LogStartMatch(IsTutorial || IsOffline ? "Offline" : IsSandbox ? "sandbox" : "normal");
         Menu?.HideMainMenu();
         mGame.StartGame();
-    }
-
-    private void OnGameEnded(string cause)
-    {
-        if (IsTutorial)
-        {
-            // The tutorial's match has been played: the next Play goes to a public room.
-            Profile.TutorialDone = true;
-        }
     }
 
     /// <summary>The nickname field changed: an acceptable name is kept and names the lord; a refused or empty one

@@ -15,6 +15,6 @@ public static class MessageCatalogue
         "GroupHitBuildingsRPC", "GroupRemoveSoldiersRPC",
         "StartCapture", "StopCapture", "StartAttackAllRPC", "BuildByMasterClient", "RefundBuilding",
         "SellBuilding", "UpgradeBuilding", "DestroyAllBuildings",
-        "GroupCombatRPC",
+        "ChangeComputerLords", "GroupCombatRPC",
     };
 }

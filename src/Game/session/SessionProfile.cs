@@ -49,8 +49,9 @@ public sealed class SessionProfile
     /// <summary>Consecutive days of real games counted so far (for the achievements).</summary>
     public int ConsecutiveDays => mSettings.GetInt(ProfileKeys.DAYS_PLAYED);
 
-    /// <summary>A real game starts now: the next consecutive day is counted, the date moved on as the rule says.</summary>
-    public void CountDayPlayed(DateTime now)
+    /// <summary>A real game starts now: the next consecutive day is counted, the date moved on as the rule says.
+    /// Answers whether a day was counted.</summary>
+    public bool CountDayPlayed(DateTime now)
     {
         DateTime? last = LastDayPlayed;
         (DateTime lastDay, bool countsADay) = DaysPlayed.Next(last, now);
@@ -64,5 +65,6 @@ public sealed class SessionProfile
             mProfile.MyCookieData.LastDayPlayed = lastDay;
             mProfile.Save();
         }
+        return countsADay;
     }
 }

@@ -4,7 +4,7 @@ namespace Hexlords.Game;
 
 /// <summary>
 /// While the unit panel's toggle is on, the teams panel, the split button and the leaderboard make room for it;
-/// when it is off they show again. Any of the panels may be missing (built by later parts of the HUD).
+/// when it is off they show again. A panel given as none is left alone.
 /// </summary>
 public sealed class GameCanvasManager : IDisposable
 {

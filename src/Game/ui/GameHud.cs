@@ -34,6 +34,7 @@ public sealed class GameHud
     private readonly List<UiElement> mBuyContents = new();
     private readonly List<UiText> mBuyPrices = new();
     private readonly List<UiImage> mBuyTints = new();
+    private readonly List<(SoldierType Type, UiImage Body, UiImage? Weapon)> mBuyFigures = new();
     private readonly List<int> mPrices = new();
     private float mAlertShownAt;
     private bool mVignetteRunning;
@@ -119,8 +120,12 @@ public sealed class GameHud
             button.PointerUp += () => release(captured);
             mBuyButtons.Add(button);
         }
+        // The split button sits in a holder of its own: the game shows the button while the lord can split, the
+        // army panel's toggle hides the holder.
+        SplitHolder = Canvas.Add(new UiElement("SplitButton"));
+        SplitHolder.Stretch();
         ButtonSplit = new UiButton("ButtonSplit", "Split") { SpriteName = "UiRoundButton", Visible = false };
-        Canvas.Add(ButtonSplit);
+        SplitHolder.Add(ButtonSplit);
         ButtonSplit.SetFixed(new Vector2(1f, 1f), new Vector2(-80f, -BUTTON_STRIP_HEIGHT - 70f), new Vector2(100f, 100f));
         ButtonSplit.Label!.Color = BUTTON_INK;
         ButtonSplit.Label.FontSize = 26f;
@@ -133,15 +138,13 @@ public sealed class GameHud
         string prefix = button.Name + "_";
         var face = button.Add(new UiElement(prefix + "Face"));
         face.Stretch();
-        SoldierSkin skin = SoldierSkins.Get(soldier.Type, 0);
+        SoldierSkin skin = SoldierSkins.Get(soldier.Type, -1);
         var picture = face.Add(new UiElement(prefix + "Picture"));
         picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, -2f), new Vector2(64f, 64f));
-        Layer(picture, prefix + "Body", skin.Body, Rgba.White);
+        UiImage body = Layer(picture, prefix + "Body", skin.Body, Rgba.White);
         UiImage tint = Layer(picture, prefix + "Tint", skin.Tint, NEUTRAL_ARMY);
-        if (skin.Weapon.Length > 0)
-        {
-            Layer(picture, prefix + "Weapon", skin.Weapon, Rgba.White);
-        }
+        UiImage? weapon = skin.Weapon.Length > 0 ? Layer(picture, prefix + "Weapon", skin.Weapon, Rgba.White) : null;
+        mBuyFigures.Add((soldier.Type, body, weapon));
         var label = face.Add(new UiText(prefix + "Name", soldier.Type.ToString()) { FontSize = 16f, Color = BUTTON_INK });
         label.SetFixed(new Vector2(1f, 0.5f), new Vector2(-36f, -15f), new Vector2(68f, 20f));
         button.Label = label;
@@ -196,6 +199,10 @@ public sealed class GameHud
     public UiText WinInfo { get; }
     public UiPanel Buttons { get; }
     public UiButton ButtonSplit { get; }
+    public UiElement SplitHolder { get; }
+
+    /// <summary>Hides the teams, the split button and the ranking while the army panel is open.</summary>
+    public GameCanvasManager? CanvasManager { get; set; }
 
     /// <summary>Opens the pause menu (as Escape does).</summary>
     public UiButton QuitButton { get; }
@@ -234,6 +241,22 @@ public sealed class GameHud
         foreach (UiImage tint in mBuyTints)
         {
             tint.Color = colour;
+        }
+    }
+
+    /// <summary>Draws each buy button's soldier in the skin the local lord's soldiers of that type wear.</summary>
+    public void ShowSkins(Func<SoldierType, int> skinIndex)
+    {
+        for (int i = 0; i < mBuyFigures.Count; i++)
+        {
+            (SoldierType type, UiImage body, UiImage? weapon) = mBuyFigures[i];
+            SoldierSkin skin = SoldierSkins.Get(type, skinIndex(type));
+            body.SpriteName = skin.Body;
+            mBuyTints[i].SpriteName = skin.Tint;
+            if (weapon != null && skin.Weapon.Length > 0)
+            {
+                weapon.SpriteName = skin.Weapon;
+            }
         }
     }
 

@@ -64,6 +64,9 @@ public sealed class HomeScreen : Component, IHomeMenu
     public UiTextField JoinRoomField { get; private set; } = null!;
     public UiButton JoinRoomButton { get; private set; } = null!;
     public UiText ConnectionState { get; private set; } = null!;
+
+    /// <summary>Under the join field: what was typed is not a room's name.</summary>
+    public UiText JoinHint { get; private set; } = null!;
     public UiText GameVersionText { get; private set; } = null!;
     /// <summary>Top right of the screen: the column where later menu buttons (shop, cards…) go.</summary>
     public UiElement MoreButtons { get; private set; } = null!;
@@ -163,11 +166,32 @@ public sealed class HomeScreen : Component, IHomeMenu
         JoinRoomField.Submitted += _ => JoinTypedRoom();
         JoinRoomButton = Button(column, "JoinRoomButton", PANEL_WIDTH - joinWidth, 542f, joinWidth, 46f, 22f);
         JoinRoomButton.Clicked += JoinTypedRoom;
+        JoinHint = Text(column, "JoinHint", "", 0f, 584f, PANEL_WIDTH, 24f, 16f, WARN);
+        JoinHint.Alignment = TextAlignment.Left;
+        JoinHint.Visible = false;
+        JoinRoomField.Changed += _ => JoinHint.Visible = false;
 
         ConnectionState = Text(column, "ConnectionState", "", 0f, 612f, PANEL_WIDTH * 0.7f, 26f, 18f, DIM);
         ConnectionState.Alignment = TextAlignment.Left;
         GameVersionText = Text(column, "GameVersionText", "", PANEL_WIDTH * 0.7f, 612f, PANEL_WIDTH * 0.3f, 26f, 18f, DIM);
         GameVersionText.Alignment = TextAlignment.Right;
+    }
+
+    /// <summary>Rows of <see cref="MoreButtons"/>: chests, gifts, the sequel, shop and achievements, all clear above
+    /// the card corner.</summary>
+    public const float COLUMN_ROW = 68f;
+
+    public const float COLUMN_LABEL_SIZE = 14f;
+
+    public static readonly Vector2 COLUMN_BUTTON = new(96f, 62f);
+
+    /// <summary>Puts a square button of the right-hand column in its row, its picture over its name.</summary>
+    public static void PlaceColumnButton(UiButton button, UiElement picture, UiText label, int row)
+    {
+        button.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, COLUMN_BUTTON.Y / 2f + 2f + row * COLUMN_ROW), COLUMN_BUTTON);
+        picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(32f, 32f));
+        label.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -15f), new Vector2(COLUMN_BUTTON.X - 6f, 18f));
+        label.FontSize = COLUMN_LABEL_SIZE;
     }
 
     private void BuildCorner()
@@ -309,6 +333,7 @@ public sealed class HomeScreen : Component, IHomeMenu
         FriendLabel.Text = mTexts["Menu.Friend"];
         JoinRoomField.Placeholder = mTexts["Menu.JoinPlaceholder"];
         JoinRoomButton.Text = mTexts["Menu.Join"];
+        JoinHint.Text = mTexts["Menu.NotARoom"];
         GameVersionText.Text = mTexts.Format("Menu.Version", mMatchmaking.ShownVersion);
         int region = RegionList.Value;
         RegionList.SetOptions(RegionCodes.Listed.Select(r => mTexts["Region." + r]));
@@ -353,6 +378,12 @@ public sealed class HomeScreen : Component, IHomeMenu
     private void JoinTypedRoom()
     {
         string typed = JoinRoomField.Text;
+        // A name that is no room's stays in the field, with the form a room's name has under it.
+        JoinHint.Visible = typed.Trim().Length > 0 && !RegionCodes.TryRegionOfRoom(typed.Trim(), out _);
+        if (JoinHint.Visible)
+        {
+            return;
+        }
         JoinRoomField.SetTextWithoutNotify("");
         App.Ui.Focus(null);
         mMatchmaking.OnClickedJoinRoom(typed);

@@ -13,6 +13,7 @@ public sealed class HouseBanner
     public const float WIDTH = 700f;
 
     private readonly Translator mTexts;
+    private string? mTip;
 
     public HouseBanner(UiSystem ui, Translator texts)
     {
@@ -24,6 +25,7 @@ public sealed class HouseBanner
         strip.SetFixed(new Vector2(1f, 1f), new Vector2(-WIDTH / 2f - 20f, -HEIGHT / 2f - 6f), new Vector2(WIDTH, HEIGHT));
         Text = strip.Add(new UiText("BannerText", "") { FontSize = 16f, Color = new Rgba(1f, 0.9f, 0.7f, 1f) });
         Text.Stretch(16f, 0f, 16f, 0f);
+        texts.Changed += ApplyTexts;
     }
 
     public UiCanvas Canvas { get; }
@@ -33,8 +35,18 @@ public sealed class HouseBanner
     /// <summary>Shows the tip of that text key.</summary>
     public void Show(string tip)
     {
-        Text.Text = mTexts.Format("Banner.Tip", mTexts.Translate(tip));
+        mTip = tip;
+        ApplyTexts();
         Canvas.Visible = true;
+    }
+
+    // The tip is kept by its key, so a change of language shows it in the new one.
+    private void ApplyTexts()
+    {
+        if (mTip != null)
+        {
+            Text.Text = mTexts.Format("Banner.Tip", mTexts.Translate(mTip));
+        }
     }
 
     public void Hide() => Canvas.Visible = false;

@@ -117,11 +117,9 @@ public sealed class ResultScreen : Component
         Profile.UpdateStats(stats.MaxPop, stats.LordsKilled);
 
         bool noReward = mGame.IsSandbox || mGame.IsOffline;
+        View.NoGemsNote.Visible = noReward;
         int gems = MatchRewards.Gems(stats.MaxPop, stats.LordsKilled, won, noReward);
-        if (!noReward && alive > MatchRewards.CARD_USE_SECONDS)
-        {
-            UseUpEquippedCards();
-        }
+        App.Singletons.Get<CardLoadout>()?.UseUpAfterLife(!noReward, alive);
         View.Gems.Text = "+" + gems.ToString(CultureInfo.InvariantCulture);
         if (gems <= 0)
         {
@@ -148,38 +146,6 @@ public sealed class ResultScreen : Component
         DeathSources.WIN_OFFLINE => "WinOffline",
         _ => "Over",
     };
-
-    // Equipped cards are used up by a life that lasted: one of each, and a card at 0 leaves its slot.
-    private void UseUpEquippedCards()
-    {
-        PlayerData profile = Profile;
-        string?[]? slots = profile.MyCookieData.Slots;
-        if (slots == null)
-        {
-            return;
-        }
-        bool emptied = false;
-        for (int i = 0; i < slots.Length; i++)
-        {
-            string? id = slots[i];
-            if (string.IsNullOrEmpty(id) || !profile.Cards.TryGetValue(id, out int count))
-            {
-                continue;
-            }
-            count = Math.Max(0, count - 1);
-            profile.Cards[id] = count;
-            App.Singletons.Get<BackEnd>()?.AddCards(id, -1, null);
-            if (count == 0)
-            {
-                slots[i] = "";
-                emptied = true;
-            }
-        }
-        if (emptied)
-        {
-            profile.Save();
-        }
-    }
 
     private void GrantGems(int gems)
     {
@@ -360,6 +326,7 @@ public sealed class ResultScreen : Component
     public void OnEndTutorial()
     {
         mScreenVisible = false;
+        GetComponent<GameTutorial>()?.Reset();
         mGame.EndTutorial();
     }
 

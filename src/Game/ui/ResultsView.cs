@@ -43,11 +43,11 @@ public sealed class ResultsView
 
         RecapCanvas = Card.Add(new UiPanel("RecapCanvas") { Color = Rgba.Clear });
         RecapCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -20f), new Vector2(430f, 290f));
-        TimeAlive = Row(0, "TimeAlive", "IconCoin");
+        TimeAlive = Row(0, "TimeAlive", "IconTime");
         GoldSpent = Row(1, "GoldSpent", "IconGold");
-        UnitsKilled = Row(2, "UnitsKilled", "IconCards");
-        UnitsLost = Row(3, "UnitsLost", "IconFood");
-        LordsKilled = Row(4, "LordsKilled", "IconChest");
+        UnitsKilled = Row(2, "UnitsKilled", "IconSwords");
+        UnitsLost = Row(3, "UnitsLost", "IconFallen");
+        LordsKilled = Row(4, "LordsKilled", "IconToppledCrown");
 
         WonImage = Card.Add(new UiImage("WonImage", "IconChest") { PreserveAspect = true, Visible = false });
         WonImage.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(-225f, -30f), new Vector2(240f, 240f));
@@ -61,6 +61,9 @@ public sealed class ResultsView
         Gems.Color = GOLD;
         DoubleGemButton = Button(GemsPanel, "DoubleGemButton", new Vector2(0f, 0.5f), new Vector2(260f, 30f), new Vector2(220f, 48f));
         DoubleGemButton.Label!.FontSize = 22f;
+        NoGemsNote = Text(GemsPanel, "NoGemsNote", "", new Vector2(0f, 0.5f), new Vector2(250f, 30f), new Vector2(270f, 30f), 18f);
+        NoGemsNote.Color = LABEL;
+        NoGemsNote.Visible = false;
 
         RespawnCanvas = Card.Add(new UiPanel("RespawnCanvas") { SpriteName = "UiPanel", Color = OFFER, Visible = false });
         RespawnCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(225f, 90f), new Vector2(400f, 190f));
@@ -94,6 +97,9 @@ public sealed class ResultsView
     public UiImage WonImage { get; }
     public UiPanel GemsPanel { get; }
     public UiText Gems { get; }
+
+    /// <summary>Under the gems of an offline or sandbox match: why there are none.</summary>
+    public UiText NoGemsNote { get; }
     public UiButton DoubleGemButton { get; }
     public UiPanel RespawnCanvas { get; }
     public UiImage FillToRespawn { get; }
@@ -125,6 +131,7 @@ public sealed class ResultsView
         PlayAgainButton.Text = translate("Result.PlayAgain");
         ExitButton.Text = translate("Result.MainMenu");
         RewardButton.Text = translate("Result.CollectReward");
+        NoGemsNote.Text = translate("Result.NoGems");
     }
 
     private UiText Row(int index, string name, string icon)

@@ -32,13 +32,13 @@ public sealed partial class Building
     /// <see cref="Projectiles"/>). Either way the hits travel in the victims' lords' batches. The killer is the
     /// building's owner, so a tower's kills pay its lord.
     /// </summary>
-    private IEnumerator<Wait> Fire(int archerIndex)
+    private void Fire(int archerIndex)
     {
         Soldier? target = mTarget;
         Player? lord = mTargetLord;
         if (target == null || lord == null || target.IsDestroyed || lord.IsDestroyed)
         {
-            yield break;
+            return;
         }
         mAttacking = true;
         Transform archer = Archers[archerIndex];
@@ -55,8 +55,50 @@ public sealed partial class Building
             mGame.Projectiles.LaunchAt(ProjectileKind.Arrow, from, lord.IsMine, lord, target, null, Stats.ArrowSpeed,
                 Damage, Damage, OwnerId, Team, 0f);
         }
-        yield return Wait.Seconds(1f / Stats.AttackSpeed);
-        mAttacking = false;
+        // The reload: one routine the building keeps, started again after each shot, so shooting allocates nothing.
+        App.Routines.Start((mReload ??= new ReloadRoutine(this)).Begin(1f / Stats.AttackSpeed), this);
+    }
+
+    private ReloadRoutine? mReload;
+
+    private sealed class ReloadRoutine : IEnumerator<Wait>
+    {
+        private readonly Building mBuilding;
+        private float mSeconds;
+        private bool mWaited;
+
+        public ReloadRoutine(Building building)
+        {
+            mBuilding = building;
+        }
+
+        public ReloadRoutine Begin(float seconds)
+        {
+            mSeconds = seconds;
+            mWaited = false;
+            return this;
+        }
+
+        public Wait Current => Wait.Seconds(mSeconds);
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!mWaited)
+            {
+                mWaited = true;
+                return true;
+            }
+            mBuilding.mAttacking = false;
+            return false;
+        }
+
+        public void Reset() => mWaited = false;
+
+        public void Dispose()
+        {
+        }
     }
 
     /// <summary>One hit of a received building-hit batch; destruction follows in the next frame's check.</summary>

@@ -27,7 +27,7 @@ public sealed partial class Building : IRemoteCallHandler
     /// <summary>"UpgradeBuilding"(upgrader's owner id), from the owner's client after it paid.</summary>
     internal void OnUpgradeBuilding(short ownerId, int senderActorId)
     {
-        if (ownerId != senderActorId || !SentByController(senderActorId))
+        if (!SpeaksFor(ownerId, senderActorId) || !SentByController(senderActorId))
         {
             Drop(CombatMessageNames.UPGRADE_BUILDING, $"owner id {ownerId} is not the building's owner", senderActorId);
             return;
@@ -58,6 +58,10 @@ public sealed partial class Building : IRemoteCallHandler
     }
 
     private bool SentByController(int senderActorId) => View != null && View.OwnerActorId == senderActorId;
+
+    // A client speaks for its player's lord, and for the computer lords it runs.
+    private bool SpeaksFor(short ownerId, int senderActorId) =>
+        ownerId == senderActorId || mGame.FindPlayerById(ownerId) is { IsIA: true } lord && lord.OwnerActorId == senderActorId;
 
     private void Drop(string message, string reason, int senderActorId) =>
         App.Log.Warning($"{message} on building {ViewId} from actor {senderActorId} dropped: {reason}");

@@ -55,7 +55,15 @@ public sealed partial class Building
         Player? lord = Type == BuildingType.Fortress ? null : mGame.FindPlayerById(ownerId);
         string name = lord?.Nickname ?? DEFAULT_OWNER_NAME;
         Rgba color = Type == BuildingType.Fortress ? Rgba.White : Player.GetColor(ownerId);
-        UpdateTeam(lord?.Team ?? "", mGame.TeamPrefix(ownerId) + name);
+        if (Type == BuildingType.Fortress)
+        {
+            // The stronghold stays the neutral side's whatever id its owner sends.
+            UpdateTeam(NeutralPlayer.TEAM, "");
+        }
+        else
+        {
+            UpdateTeam(lord?.Team ?? "", mGame.TeamPrefix(ownerId) + name);
+        }
         Tint(color);
         ShowArchers(true);
         int levels = Math.Min(level, Stats.TopLevel) - mLevel;

@@ -156,15 +156,23 @@ public sealed partial class Building : Component
         }
         HP = MaxHP;
         SetBar(1f);
+        // Fortress buildings are buildings like the lords': in the match's list, so that they can be hit and
+        // attacked; they belong to the neutral side.
+        Transform.SetParent(mGame.BuildingsTransform, true);
+        mGame.Buildings.Add(this);
         if (Type == BuildingType.Fortress)
         {
+            Team = NeutralPlayer.TEAM;
+            if (OwnerLabel != null)
+            {
+                OwnerLabel.Text = "";
+            }
+            ShowArchers(true);
             mGame.RegisterFortressBuilding(this, data.Length > 0 && data[0] is int index ? index : -1);
         }
         else
         {
             MinimapIconVisible = false;
-            Transform.SetParent(mGame.BuildingsTransform, true);
-            mGame.Buildings.Add(this);
             string ownerName = data.Length > 1 && data[1] is string name ? LimitName(name) : "";
             if (OwnerLabel != null)
             {
@@ -259,6 +267,10 @@ public sealed partial class Building : Component
         if (player == mGame.MyPlayer && !player.IsIA)
         {
             mGame.UpdateFood(player.Food, player.MaxFood);
+        }
+        // The build request of a lord run here ends when its building binds (computer lords' too).
+        if (player.IsMine)
+        {
             player.IsWaitingForBuildingCompletion = false;
         }
     }
@@ -325,7 +337,7 @@ public sealed partial class Building : Component
             Transform archer = Archers[mCurrentArcher % Archers.Count];
             if (SelectTarget(archer.Position))
             {
-                App.Routines.Start(Fire(mCurrentArcher % Archers.Count), this);
+                Fire(mCurrentArcher % Archers.Count);
             }
             mCurrentArcher = (mCurrentArcher + 1) % Archers.Count;
         }
@@ -383,10 +395,9 @@ public sealed partial class Building : Component
             return;
         }
         mDestroyed = true;
-        Player? me = mGame.MyPlayer;
-        if (me != null && mKillerId == mGame.LocalKillerId)
+        if (DestroyerPaidHere() is { } destroyer)
         {
-            PayDestroyer(me);
+            PayDestroyer(destroyer);
         }
         UncountOnOwner();
         GameObject.SetActive(false);
@@ -397,30 +408,35 @@ public sealed partial class Building : Component
         mGame.OnBuildingDestroyed(this);
     }
 
-    private void PayDestroyer(Player me)
+    // The destroyer is paid by its own client: the player's lord online; offline any lord this client runs, so
+    // computer lords' raids pay them too.
+    private Player? DestroyerPaidHere()
     {
-        float factor = me.GoldOnKillBuildingFactor;
-        mGame.SendOn(me.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+        Player? me = mGame.MyPlayer;
+        if (me != null && mKillerId == mGame.LocalKillerId)
+        {
+            return me;
+        }
+        return mGame.IsOffline && mGame.FindPlayerById(mKillerId) is { IsMine: true, IsDestroyed: false } lord ? lord : null;
+    }
+
+    private void PayDestroyer(Player destroyer)
+    {
+        float factor = destroyer.GoldOnKillBuildingFactor;
+        mGame.SendOn(destroyer.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
         int gold = (int)(GetPriceOnDestroy() * factor);
-        Player? paid = me;
-        if (mGame.IsOffline)
+        if (!mGame.IsOffline && HP <= 0f && mGame.IsRealGame)
         {
-            paid = mGame.FindPlayerById(mKillerId);
+            mGame.CountAchievementDelayed("BuildingsDestroyed", 1);
         }
-        else if (HP <= 0f && mGame.IsRealGame)
-        {
-            mGame.CountAchievement("BuildingsDestroyed", 1);
-        }
-        if (paid != null)
-        {
-            paid.Gold += gold;
-        }
-        if (gold > 0)
+        destroyer.Gold += gold;
+        bool local = destroyer == mGame.MyPlayer;
+        if (gold > 0 && local)
         {
             mGame.ShowGoldOnKillBuilding(Transform.Position, gold);
-            mGame.UpdateGold(me.Gold, true);
+            mGame.UpdateGold(destroyer.Gold, true);
         }
-        if (Type == BuildingType.Fortress)
+        if (Type == BuildingType.Fortress && local)
         {
             mGame.FortressBuildingFell(this);
         }

@@ -84,7 +84,11 @@ public sealed partial class Soldier
             CurrentState = SoldierState.Attacking;
             mTarget = pick;
             mTargetPlayer = lord;
-            Owner?.StartAttack((short)Id, lord.OwnerId, (short)pick.Id);
+            // A neutral soldier picks its target on every client; only its lord's own client tells the others.
+            if (Owner != null && Owner.IsMine)
+            {
+                Owner.StartAttack((short)Id, lord.OwnerId, (short)pick.Id);
+            }
         }
     }
 
@@ -356,7 +360,7 @@ public sealed partial class Soldier
         }
         SetFacing(Angles.Of(v.X, v.Y));
         mAttacking = true;
-        mFire = App.Routines.Start(Fire(v), this);
+        mFire = App.Routines.Start(mAttackRoutine.Begin(v), this);
     }
 
     private void StepTowards(Vector3 v, float dt)
@@ -372,118 +376,6 @@ public sealed partial class Soldier
     {
         Vector3 slotLocal = Owner != null ? mDesiredPos - Owner.Transform.Position : mDesiredPos;
         Move(slotLocal, Transform.Rotation);
-    }
-
-    private IEnumerator<Wait> Fire(Vector3 v)
-    {
-        Vector3 pinned = Transform.Position;
-        float charge = Stats.ChargeTime;
-        switch (Type)
-        {
-            case SoldierType.Barbarian:
-                for (float t = 0f; t < charge; t += App.Time.SmoothFrameTime)
-                {
-                    if (BodySprite != null)
-                    {
-                        BodySprite.Transform.LocalRotation += 360f * App.Time.SmoothFrameTime / charge;
-                    }
-                    Transform.Position = pinned;
-                    yield return Wait.Frame;
-                }
-                SetFacing(Transform.Rotation);
-                AreaHit(Stats.Range, Transform.Position, Damage, Owner != null ? Owner.OwnerId : (short)0,
-                    Owner != null && Owner.IsMine);
-                yield return Wait.Seconds(charge);
-                break;
-            case SoldierType.Giant:
-                for (float t = 0f; t < charge; t += App.Time.SmoothFrameTime)
-                {
-                    if (BodySprite != null)
-                    {
-                        BodySprite.Transform.LocalScale = mStartScale * Stats.EvaluateAttackAnimation(t / charge);
-                    }
-                    yield return Wait.Frame;
-                }
-                if (BodySprite != null)
-                {
-                    BodySprite.Transform.LocalScale = mStartScale;
-                }
-                // Soldiers are worked out where the target lord runs, from its own soldiers' positions (one client
-                // only, or every victim would be hit twice); buildings where the giant's lord runs.
-                bool decides = mTargetPlayer != null ? mTargetPlayer.IsMine : Owner != null && Owner.IsMine;
-                AreaHit(Stats.Range, Transform.Position, Damage, 0, decides);
-                yield return Wait.Seconds(charge);
-                break;
-            case SoldierType.Dragon:
-                ShowBreath(true);
-                DragonHit();
-                float counter = 0f;
-                for (int tick = 0; tick < 2; tick++)
-                {
-                    for (counter = 0f; counter < 1f; counter += App.Time.SmoothFrameTime)
-                    {
-                        Transform.Position = pinned;
-                        yield return Wait.Frame;
-                    }
-                    DragonHit();
-                }
-                ShowBreath(false);
-                // The dragon holds its place a moment after the last breath before it may breathe again.
-                for (; counter < charge / 3f; counter += App.Time.SmoothFrameTime)
-                {
-                    Transform.Position = pinned;
-                    yield return Wait.Frame;
-                }
-                break;
-            case SoldierType.Ballista:
-            case SoldierType.Archer:
-            case SoldierType.Mage:
-                yield return Wait.Seconds(charge);
-                if (!Launch())
-                {
-                    break;
-                }
-                yield return Wait.Seconds(Stats.ReloadTime);
-                break;
-            default:
-                foreach (Wait wait in Swing(v, pinned))
-                {
-                    yield return wait;
-                }
-                ApplyDamage(v);
-                break;
-        }
-        if (BodySprite != null)
-        {
-            BodySprite.Transform.LocalScale = mStartScale;
-        }
-        mAttacking = false;
-        mFire = default;
-    }
-
-    // A sword swing: turn to one side of the target over three quarters of the charge, then across it.
-    private IEnumerable<Wait> Swing(Vector3 v, Vector3 pinned)
-    {
-        var side = new Vector3(-v.Y, v.X, 0f);
-        float charge = Stats.ChargeTime;
-        Vector3 first = v - side;
-        Vector3 second = v + side;
-        float from = Transform.Rotation;
-        for (float t = 0f; t < 1f;)
-        {
-            t += App.Time.SmoothFrameTime / charge / 0.75f;
-            SetFacing(from + Angles.DeltaDegrees(from, Angles.Of(first.X, first.Y)) * Math.Min(t, 1f));
-            Transform.Position = pinned;
-            yield return Wait.Frame;
-        }
-        from = Transform.Rotation;
-        for (float t = 0f; t < 1f;)
-        {
-            t += App.Time.SmoothFrameTime / charge * 4f;
-            SetFacing(from + Angles.DeltaDegrees(from, Angles.Of(second.X, second.Y)) * Math.Min(t, 1f));
-            Transform.Position = pinned;
-            yield return Wait.Frame;
-        }
     }
 
     // The shot of a ballista, archer or mage at its soldier or building; the projectile decides the hit.
@@ -524,6 +416,9 @@ public sealed partial class Soldier
     }
 
     private readonly short[] mHitIds = new short[1];
+
+    // Made in Awake and started again for each attack (Soldier.AttackRoutine).
+    private AttackRoutine mAttackRoutine = null!;
 
     private void DragonHit()
     {

@@ -47,7 +47,8 @@ public sealed partial class Soldier : Component
 
     public float Width => Stats.Width;
 
-    public float HP => Stats.HP;
+    /// <summary>Full hit points: the type's, times the owner's health cards on the owner's client.</summary>
+    public float HP { get; private set; }
 
     public int MaxSoldiers => Stats.MaxSoldiers;
 
@@ -99,8 +100,11 @@ public sealed partial class Soldier : Component
     protected override void Awake()
     {
         mGame = Game.Get;
+        // Made with the soldier, not at its first blow: a fight allocates nothing.
+        mAttackRoutine = new AttackRoutine(this);
         Collider = GameObject.GetComponent<CircleCollider>();
         Damage = Stats.Damage;
+        HP = Stats.HP;
         CurrentHP = Stats.HP;
         mUpdateTargetPeriod = UPDATE_TARGET_PERIOD + App.Random.Range(-0.02f, 0.02f);
         // Spread the first scans of soldiers created together over one period.
@@ -111,6 +115,9 @@ public sealed partial class Soldier : Component
         }
         ShowBreath(false);
     }
+
+    /// <summary>Sets the full hit points to the type's times <paramref name="factor"/> (health cards).</summary>
+    public void SetHPFactor(float factor) => HP = Stats.HP * factor;
 
     /// <summary>
     /// Once per frame from the owning lord: <paramref name="playerPos"/> is the lord's world position,
@@ -230,11 +237,10 @@ public sealed partial class Soldier : Component
         }
     }
 
-    /// <summary>Sprites of the skin at this index; a negative index counts as the default skin.</summary>
+    /// <summary>Sprites of the skin with this item index; an index that is no skin of the type gives its default.</summary>
     public void ChangeSkin(int skinIndex)
     {
-        int index = Math.Max(0, skinIndex);
-        SoldierSkin skin = SoldierSkins.Get(Type, index);
+        SoldierSkin skin = SoldierSkins.Get(Type, skinIndex);
         SkinIndex = skin.Index;
         SkinCategory = skin.Category;
         if (BodySprite != null)

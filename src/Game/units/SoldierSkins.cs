@@ -1,36 +1,21 @@
 namespace Hexlords.Game;
 
 /// <summary>
-/// The skins drawn for each soldier type ("Archer_0", "Archer_0_tint", "Archer_0_weapon", …). Until the shop's
-/// catalogue names them, a skin index is the number of the drawing; unknown indexes fall back to the default.
+/// The sprites a soldier wears, from the App's skin catalogue (<see cref="ItemsManager"/>): a skin index is an item
+/// index, and an index that is not a skin of the soldier's type gives the type's default.
 /// </summary>
 public static class SoldierSkins
 {
-    public const int SKINS_PER_TYPE = 2;
-
-    private static readonly SoldierSkin[][] SKINS = Build();
+    /// <summary>The neutral side's troll: a giant skin of its own, never sold.</summary>
+    public const string TROLL_NECRO = "TrollNecro";
 
     public static SoldierSkin Get(SoldierType type, int index)
     {
-        SoldierSkin[] skins = SKINS[(int)type];
-        return index >= 0 && index < skins.Length ? skins[index] : skins[0];
+        ItemsManager items = ItemsManager.Current;
+        ShopItemInfo item = items.SkinFor(type, index);
+        return new SoldierSkin(items.GetItemIndex(item.Id), item.Category, item.Id, item.ColoredSpriteName, item.WeaponSpriteName);
     }
 
-    private static SoldierSkin[][] Build()
-    {
-        var all = new SoldierSkin[GameContent.TYPES_COUNT][];
-        foreach (SoldierType type in Enum.GetValues<SoldierType>())
-        {
-            var skins = new SoldierSkin[SKINS_PER_TYPE];
-            for (int i = 0; i < SKINS_PER_TYPE; i++)
-            {
-                string name = type + "_" + i;
-                // The dragon is drawn without a separate weapon.
-                string weapon = type == SoldierType.Dragon ? "" : name + "_weapon";
-                skins[i] = new SoldierSkin(i, 0, name, name + "_tint", weapon);
-            }
-            all[(int)type] = skins;
-        }
-        return all;
-    }
+    /// <summary>The item index of the skin drawn as <paramref name="body"/>; the type's default when there is none.</summary>
+    public static int IndexOf(SoldierType type, string body) => ItemsManager.Current.SkinIndexFor(type, body);
 }

@@ -18,8 +18,9 @@ public sealed class FightDetailTests
     {
         using var s = new SkirmishRig(3);
         s.EndSpawnProtection();
-        s.MoveLord(ATTACKER, new Vector3(-60f, 0f, 0f));
-        s.MoveLord(OWNER, new Vector3(-30f, 0f, 0f));
+        // Out of each other's sight and far from the stronghold's towers: no blow but the ones the test strikes.
+        s.MoveLord(ATTACKER, new Vector3(-60f, -50f, 0f));
+        s.MoveLord(OWNER, new Vector3(-60f, 0f, 0f));
         s.MoveLord(FAR, new Vector3(70f, 60f, 0f));
         s.Recruit(OWNER, SoldierType.Soldier, 5);
         // Far positions travel once a second, and a client that asked for an army hears its fight for a few
@@ -51,10 +52,19 @@ public sealed class FightDetailTests
         Assert.True(s.Rig.Run(FAR, _ => atFar.Roster.ContainsKey(ids[0])), "far away, the fallen soldier still stands");
         Assert.True(s.Rig.Run(FAR, _ => atFar.DetailIsStale));
 
-        // The far client's lord comes near: within a second it holds the owner's soldiers and their health.
-        s.MoveLord(FAR, new Vector3(-30f, 14f, 0f));
+        // The far client's lord comes near: within a second it holds the owner's soldiers and their health. It
+        // strikes the army itself just as it asks for it, and while the answer is on its way: the answer keeps
+        // both blows, neither twice.
+        s.MoveLord(FAR, new Vector3(-60f, 14f, 0f));
+        short farKiller = s.Rig.Run(FAR, _ => s.Me(FAR).OwnerId);
+        s.Rig.Until(() => s.Rig.Run(FAR, _ => !atFar.DetailIsStale), "the far client asks again", 60);
+        s.Rig.Run(FAR, _ => atFar.HitSoldiers(2f, new[] { ids[1] }, farKiller));
+        s.Rig.Frames(2);
+        s.Rig.Run(FAR, _ => atFar.HitSoldiers(3f, new[] { ids[1] }, farKiller));
         s.Rig.Seconds(1f);
         AssertSameArmy(s, atFar);
+        float full = s.Rig.Content[SoldierType.Soldier].HP;
+        Assert.Equal(full - 2.5f - 2f - 3f, s.Rig.Run(OWNER, _ => s.Me(OWNER).Roster[ids[1]].CurrentHP), 1);
         Assert.False(s.Rig.Run(FAR, _ => atFar.DetailIsStale));
 
         // Near now, it hears the next hit as the owner does.

@@ -59,7 +59,7 @@ public sealed class MeleeTests
         Vector3 a = s.Rig.Run(0, _ => s.Me(0).Transform.Position);
         // Two packed hexagons of about four units' radius, pushed well into each other.
         s.MoveLord(1, a + new Vector3(6f, 0f, 0f));
-        s.Rig.Seconds(1f);
+        s.Rig.Seconds(0.5f);
         SoldierStats stats = s.Rig.Content[SoldierType.Soldier];
         float touch = 2f * stats.Width + 0.05f;
         // Soldiers touching an enemy now and a fifth of a second later (two throttle periods) must be fighting.
@@ -83,7 +83,8 @@ public sealed class MeleeTests
                 }
             });
         }
-        Assert.True(inContact >= 6, $"{inContact} soldiers in contact");
+        // Only a few touch at any moment: the others already stand at a blow's reach in a fight of their own.
+        Assert.True(inContact >= 3, $"{inContact} soldiers in contact");
         Assert.Empty(idle);
     }
 

@@ -191,6 +191,9 @@ public sealed class ProjectileTests
         using var s = new SkirmishRig(2);
         s.Recruit(0, SoldierType.Sapper, 1);
         s.Recruit(1, SoldierType.Knight, 1);
+        // Within the sapper's reach, so that it keeps to the attack, and near enough to hear each other's orders.
+        s.MoveLord(1, s.Rig.Run(0, _ => s.Me(0).Transform.Position) + new Vector3(10f, 0f, 0f));
+        s.Rig.Seconds(1f);
         Player sappers = s.Rig.LordOf(0, 1)!;
         short id = s.Rig.Run(0, _ => s.Me(0).Roster.First(p => p.Value.Type == SoldierType.Sapper).Key);
         Soldier copy = s.Rig.Run(1, _ => sappers.Roster[id]);

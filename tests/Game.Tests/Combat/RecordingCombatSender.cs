@@ -29,5 +29,8 @@ internal sealed class RecordingCombatSender : ICombatSender
     public void SendGroupRemoveSoldiers(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds) =>
         Calls.Add(("GroupRemoveSoldiersRPC", new object[] { ids.ToArray(), killerIds.ToArray() }));
 
+    public void SendNewSoldiers(short type, short skin, short firstId, short count) =>
+        Calls.Add(("NewSoldiers", new object[] { type, skin, firstId, count }));
+
     public void EndBatch() => Batches++;
 }

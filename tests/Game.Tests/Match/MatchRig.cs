@@ -43,16 +43,27 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
 
     public TestClient Client(int index) => Harness[index];
 
-    /// <summary>A new client that connects, joins the room and (with <paramref name="play"/>) spawns its lord.</summary>
+    /// <summary>
+    /// A new client that connects (or, <paramref name="offline"/>, plays alone offline), joins the room and
+    /// (with <paramref name="play"/>) spawns its lord; <paramref name="beforeJoin"/> sets the match up first.
+    /// </summary>
     /// <param name="services">Makes the client's long-lived services (profile, ads) before the match is built.</param>
-    public Game AddClient(bool play = true, string? nickname = null, Action<App>? services = null)
+    public Game AddClient(bool play = true, string? nickname = null, Action<App>? services = null,
+        Action<Game>? beforeJoin = null, bool offline = false)
     {
         TestClient client = Harness.AddClient();
         Game game = client.Run(() =>
         {
             services?.Invoke(client.App);
             RoomSession session = RoomSession.Create(client.App, MessageCatalogue.NAMES);
-            session.Connect(Network.CreateClientTransport(), "test", "eu");
+            if (offline)
+            {
+                session.IsOffline = true;
+            }
+            else
+            {
+                session.Connect(Network.CreateClientTransport(), "test", "eu");
+            }
             Game built = MatchSetup.Build(client.App, new MatchSetupOptions
             {
                 Content = Content,
@@ -60,6 +71,7 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
                 Nickname = nickname ?? client.Name,
                 Seed = SEED,
             });
+            beforeJoin?.Invoke(built);
             MatchSetup.JoinOrCreate(session, ROOM);
             return built;
         });

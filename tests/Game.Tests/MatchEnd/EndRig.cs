@@ -9,17 +9,19 @@ namespace Hexlords.Game.Tests.MatchEnd;
 /// </summary>
 internal sealed class EndRig : IDisposable
 {
-    public EndRig(int clients = 1, bool noAds = false)
+    /// <param name="profile">Prepares each client's profile before its lord appears (cards in slots, say).</param>
+    public EndRig(int clients = 1, bool noAds = false, Action<PlayerData>? profile = null)
     {
         for (int i = 0; i < clients; i++)
         {
             Rig.AddClient(services: app =>
             {
-                var profile = app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+                var data = app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
                 if (noAds)
                 {
-                    profile.BuyNoAds();
+                    data.BuyNoAds();
                 }
+                profile?.Invoke(data);
                 app.Scene.CreateObject("Ads").AddComponent<AdsNetworkAdapter>();
             });
         }

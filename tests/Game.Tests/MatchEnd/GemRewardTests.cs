@@ -43,22 +43,21 @@ public sealed class GemRewardTests
     }
 
     [Theory]
-    [InlineData(25f, new[] { 2, 1 }, new[] { "CardA", "CardB", "" })]
-    [InlineData(31f, new[] { 1, 0 }, new[] { "CardA", "", "" })]
+    [InlineData(25f, new[] { 2, 1 }, new[] { "Speed2", "StartGold1", "" })]
+    [InlineData(31f, new[] { 1, 0 }, new[] { "Speed2", "", "" })]
     public void ALifeOverHalfAMinuteUsesUpOneOfEachEquippedCard(float alive, int[] counts, string[] slots)
     {
-        using var e = new EndRig();
-        e.Rig.Run(0, g =>
+        using var e = new EndRig(profile: profile =>
         {
-            PlayerData profile = PlayerData.Get;
-            profile.Cards["CardA"] = 2;
-            profile.Cards["CardB"] = 1;
-            profile.MyCookieData.Slots = new[] { "CardA", "CardB", "" };
-            g.Stats.StartTime = g.App.Time.RealTimeSinceStartup - alive;
+            profile.Cards["Speed2"] = 2;
+            profile.Cards["StartGold1"] = 1;
+            profile.AdditionalSlots = 1;
+            profile.MyCookieData.Slots = new[] { "Speed2", "StartGold1", "" };
         });
+        e.Rig.Run(0, g => g.Stats.StartTime = g.App.Time.RealTimeSinceStartup - alive);
         e.KillLord(0);
 
-        Assert.Equal(counts, new[] { e.Profile(0).Cards["CardA"], e.Profile(0).Cards["CardB"] });
+        Assert.Equal(counts, new[] { e.Profile(0).Cards["Speed2"], e.Profile(0).Cards["StartGold1"] });
         Assert.Equal(slots, e.Profile(0).MyCookieData.Slots!);
     }
 }

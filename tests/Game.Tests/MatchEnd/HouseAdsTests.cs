@@ -74,6 +74,12 @@ public sealed class HouseAdsTests
         rig.Harness[0].Run(rig.Ads.ShowBanner);
         Assert.True(rig.Ads.BannerShown);
         Assert.True(rig.Harness[0].App.Ui.Find(HouseBanner.CANVAS)!.Visible);
+        // The tip follows the player's language.
+        string english = rig.Harness[0].Run(() => rig.Harness[0].App.Ui.Find<Hexlords.Engine.UI.UiText>("BannerText")!.Text);
+        rig.Harness[0].Run(() => rig.Harness[0].App.Singletons.Require<Translator>().Language = Language.Chinese);
+        string chinese = rig.Harness[0].Run(() => rig.Harness[0].App.Ui.Find<Hexlords.Engine.UI.UiText>("BannerText")!.Text);
+        Assert.NotEqual(english, chinese);
+        Assert.Contains(chinese, c => c >= '\u4e00' && c <= '\u9fff');
         rig.Harness[0].Run(rig.Ads.HideBanner);
         Assert.False(rig.Harness[0].App.Ui.Find(HouseBanner.CANVAS)!.Visible);
     }

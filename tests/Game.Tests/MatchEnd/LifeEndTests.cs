@@ -49,6 +49,7 @@ public sealed class LifeEndTests
         Assert.Equal(!won, view.ExitButton.Visible && view.RecapCanvas.Visible);
         int gems = 57 / 10 + (won ? MatchRewards.WIN_GEMS : 0);
         Assert.Equal("+" + gems, view.Gems.Text);
+        Assert.False(view.NoGemsNote.Visible);
         Assert.Equal(gems, e.Profile(0).Gems);
         Assert.Equal(57, e.Profile(0).MyCookieData.MaxArmySize);
     }
@@ -125,6 +126,7 @@ public sealed class LifeEndTests
         Assert.Equal(DeathSources.WIN_OFFLINE, ending);
         Assert.True(view.Canvas.Visible && view.RecapCanvas.Visible);
         Assert.Equal("0", view.Gems.Text);
+        Assert.True(view.NoGemsNote.Visible);
         Assert.False(view.DoubleGemButton.Visible);
         Assert.False(view.RespawnCanvas.Visible);
     }

@@ -113,12 +113,12 @@ public sealed class RespawnTests
         Assert.All(ids, id => Assert.NotNull(e.Rig.Run(0, g => g.FindBuilding(id))));
 
         Assert.True(e.Click(0, "PlayAgainButton"));
-        e.Rig.Until(() => e.Rig.Games[0].MyPlayer != null && e.Rig.Run(0, g => g.Buildings.Count) == 0, "the new lord without the buildings");
+        e.Rig.Until(() => e.Rig.Games[0].MyPlayer != null && e.Rig.Run(0, g => g.Buildings.Count(b => b.Type != BuildingType.Fortress)) == 0, "the new lord without the buildings");
         Build(e);
         e.KillLord(0);
         e.Rig.Seconds(ResultScreen.NO_THANKS_DELAY + 0.1f);
         Assert.True(e.Click(0, "NoThanks"));
-        e.Rig.Until(() => e.Rig.Run(0, g => g.Buildings.Count) == 0, "the buildings gone after no thanks");
+        e.Rig.Until(() => e.Rig.Run(0, g => g.Buildings.Count(b => b.Type != BuildingType.Fortress)) == 0, "the buildings gone after no thanks");
         Assert.False(e.Results(0).IsCountdownRunning);
         Assert.True(e.View(0).RecapCanvas.Visible);
     }

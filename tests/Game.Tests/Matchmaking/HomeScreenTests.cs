@@ -39,6 +39,58 @@ public sealed class HomeScreenTests : IDisposable
             mRig[0].Hud!.BuyButtons[(int)SoldierType.Archer - 1].Label!.Text);
     }
 
+    [Fact]
+    public void ANameThatIsNoRoomsStaysInTheJoinFieldWithAHintAndJoinsNothing()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        HomeScreen home = mRig.Home(0);
+        string room = mRig.RoomOf(0);
+        mRig.Run(0, g =>
+        {
+            home.JoinRoomField.Text = "nonsense";
+            Assert.True(g.App.Ui.Click("JoinRoomButton"));
+        });
+        mRig.Harness.StepFrames(10);
+        Assert.True(home.JoinHint.IsVisibleInHierarchy);
+        Assert.Equal("nonsense", home.JoinRoomField.Text);
+        Assert.Equal(room, mRig.RoomOf(0));
+        // Typing again takes the hint away.
+        mRig.Run(0, _ => home.JoinRoomField.Text = "2.517.3.998");
+        Assert.False(home.JoinHint.Visible);
+    }
+
+    [Theory]
+    [InlineData("ShopButton")]
+    [InlineData("AchievementsButton")]
+    [InlineData("ChestsButton")]
+    [InlineData("GiftsButton")]
+    public void EachButtonOfTheRightColumnOpensItsScreenWhenTappedWhereItIsDrawn(string name)
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        HomeScreen home = mRig.Home(0);
+        UiRect rect = mRig.Run(0, g => g.App.Ui.Find(name)!.ComputeRect());
+        // Clear of the card corner, of the free chest under the column and of the column's other buttons.
+        foreach (string other in new[] { "CardsSlotsPanel", "FreeChestHolder", "ChestsButton", "GiftsButton", "SequelButton", "ShopButton", "AchievementsButton" })
+        {
+            UiRect o = mRig.Run(0, g => g.App.Ui.Find(other)!.ComputeRect());
+            bool apart = rect.Bottom <= o.Top || o.Bottom <= rect.Top || rect.Right <= o.Left || o.Right <= rect.Left;
+            Assert.True(other == name || apart, $"{name} overlaps {other}");
+        }
+        mRig.Harness[0].Input.TapAt(rect.Center);
+        mRig.Harness.StepFrames(3);
+        Assert.False(mRig.Run(0, _ => home.Canvas.Visible && !PopupShown(name, mRig[0])), $"{name} opened nothing");
+    }
+
+    // The chests and gifts open over the home screen; the shop and achievements replace it.
+    private static bool PopupShown(string name, Game game) => name switch
+    {
+        "ChestsButton" => game.App.Scene.FindComponent<CardsHome>()!.Shop.IsOpen,
+        "GiftsButton" => game.App.Scene.FindComponent<CardsHome>()!.Gifts.IsOpen,
+        _ => false,
+    };
+
     private static void Collect(UiElement element, List<string> texts)
     {
         switch (element)

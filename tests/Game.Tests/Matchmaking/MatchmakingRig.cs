@@ -45,7 +45,7 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
     public IServerTransport? ServerTransport { get; }
 
     /// <summary>A new client that connects at once; its tutorial is done unless told otherwise.</summary>
-    public Game AddClient(string version = "0.1", bool tutorialDone = true, short? seed = 4242)
+    public Game AddClient(string version = "0.1", bool tutorialDone = true, short? seed = 4242, TutorialSettings? tutorial = null)
     {
         TestClient client = Harness.AddClient();
         Game game = client.Run(() =>
@@ -61,6 +61,7 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
                 GameVersion = version,
                 Nickname = client.Name,
                 Seed = seed,
+                Tutorial = tutorial,
             });
             client.App.Singletons.Require<Matchmaking>().Connect();
             return built;

@@ -213,9 +213,17 @@ public sealed class MatchmakingTests : IDisposable
         Assert.True(mRig[0].IsTutorial);
         Assert.True(mRig.ClientOf(0).OfflineMode);
         Assert.Equal(mRig[0].TutorialSpawnPoint, mRig.Run(0, g => g.MyPlayer!.Transform.Position));
+        // The tutorial brings its own opponent: no computer lords stand on the spawn point, and nothing is
+        // counted as the player's kill while it plays.
+        mRig.Harness.StepSeconds(30f);
+        Assert.True(mRig[0].Players.Count(p => p.IsIA) <= 1);
+        Assert.Equal(0, mRig[0].Stats.LordsKilled);
 
-        mRig.Run(0, g => g.GameOver(false, "killed", false));
+        // Its end, here a skip, marks it played.
+        mRig.Run(0, g => g.GetComponent<GameTutorial>()!.OnClickSkip());
         Assert.True(mRig.Matchmaking(0).Profile.TutorialDone);
+        mRig.Until(() => mRig[0].MyPlayer == null, "the tutorial's lord gone");
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(TutorialView.END_BUTTON)));
         mRig.Run(0, _ => mRig.Matchmaking(0).Play());
         mRig.Until(() => mRig.ClientOf(0).InRoom && !mRig.ClientOf(0).OfflineMode && mRig[0].MyPlayer != null, "the lord in a public room");
         Assert.False(mRig[0].IsTutorial);
@@ -330,6 +338,28 @@ public sealed class LostConnectionTests : IDisposable
         {
             relay.Stop();
         }
+    }
+
+    [Fact]
+    public void PlayAgainWithTheRoomServiceStillGoneOffersTheChoiceInsteadOfAnOfflineMatch()
+    {
+        mRig.AddClient();
+        mRig.Until(() => mRig.InRoom(0), "a room");
+        mRig.Run(0, _ => mRig.Matchmaking(0).Play());
+        mRig.Until(() => mRig[0].MyPlayer != null, "the lord");
+        HomeScreen home = mRig.Home(0);
+
+        mRig.Relay!.Stop();
+        mRig.Until(() => mRig.ClientOf(0).OfflineMode, "the offline mode", 600);
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click(home.DisconnectedOkButton.Name)));
+        Assert.True(mRig.Run(0, _ => ResultScreen.Get.IsShowing));
+        mRig.Run(0, g => Assert.True(g.App.Ui.Click("PlayAgainButton")));
+        mRig.Harness.StepFrames(10);
+
+        Assert.Null(mRig[0].MyPlayer);
+        Assert.False(mRig.Matchmaking(0).IsOffline);
+        Assert.True(home.FailedToJoinPopup.IsVisibleInHierarchy);
+        Assert.False(mRig.Run(0, _ => ResultScreen.Get.IsShowing));
     }
 
     private sealed class Ticking : Testing.IHarnessParticipant

@@ -7,11 +7,13 @@ namespace Hexlords.Game.Tests.Profile;
 /// <summary>The profile file: its format, what a reader tolerates, and that no crash or kill ever loses it.</summary>
 public sealed class CookieFileTests
 {
+    private static readonly string[] DefaultSkins = Enum.GetValues<SoldierType>().Select(t => t + "_0").ToArray();
+
     private static CookieData FullRecord() => new()
     {
         Nickname = "Sir Ann",
         Region = "asia",
-        EquippedSkins = Enumerable.Range(0, 10).Select(i => SkinIds.DefaultSkins[i]).ToArray(),
+        EquippedSkins = DefaultSkins,
         OwnedSkins = "Archer_1;Lord_1;",
         SkinsPurchased = 2,
         IsPayingUser = true,
@@ -108,7 +110,7 @@ public sealed class CookieFileTests
         Assert.Null(data.Region);
         Assert.Equal(DateTime.Today, data.PreviousDay);
         Assert.Equal(3, data.SkinsPurchased);
-        Assert.Equal(SkinIds.DefaultSkins, data.EquippedSkins!);
+        Assert.Equal(DefaultSkins, data.EquippedSkins!);
         Assert.Equal(new[] { "CardA", "" }, data.Slots!);
         Assert.False(data.StopMovingOnReleaseFinger);
         Assert.Empty(rig.Errors);
@@ -216,6 +218,32 @@ public sealed class CookieFileTests
             lastSeen = read.PreviousMatches;
         }
         Assert.True(lastSeen > 0);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void AStartClearsTheTemporaryFilesOfKilledSavesAndNothingElse()
+    {
+        using var rig = new ProfileRig();
+        string folder = Path.GetDirectoryName(rig.CookiePath)!;
+        DateTime old = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+        string[] stray = { ".cookie.dat.0123456789abcdef0123456789abcdef.tmp", ".cookie.dat.x.tmp" };
+        string[] kept = { ".cookie.dat.young.tmp", ".other.dat.0123.tmp", "cookie.dat.tmp", "notes.tmp" };
+        foreach (string name in stray.Concat(kept))
+        {
+            string path = Path.Combine(folder, name);
+            File.WriteAllText(path, "<CookieData><Nick");
+            if (name != ".cookie.dat.young.tmp")
+            {
+                File.SetLastWriteTimeUtc(path, old);
+            }
+        }
+
+        rig.CreateProfile();
+
+        Assert.All(stray, name => Assert.False(File.Exists(Path.Combine(folder, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(folder, name)), name));
+        Assert.Contains(rig.Client.Log.Entries, e => e.Message.Contains("2 unfinished profile save"));
         Assert.Empty(rig.Errors);
     }
 }

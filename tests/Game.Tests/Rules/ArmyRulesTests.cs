@@ -26,6 +26,22 @@ public class ArmyRulesTests
         Assert.Equal(1f, ArmyColors.GetColor(int.MaxValue).A);
     }
 
+    [Fact]
+    public void EveryArmyColourReadsOnADarkPanelAndKeepsItsHue()
+    {
+        for (int id = 0; id < 21; id++)
+        {
+            Rgba army = ArmyColors.GetColor(id);
+            Rgba text = ArmyColors.OnDark(army);
+            Assert.True(ArmyColors.Luma(text) >= ArmyColors.MIN_TEXT_LUMA - 0.001f, $"id {id}: {text} is too dark");
+            // The strongest channel stays the strongest: a purple lord's name is still purple.
+            Assert.Equal(Strongest(army), Strongest(text));
+        }
+        Assert.Equal(Rgba.White, ArmyColors.OnDark(Rgba.White));
+    }
+
+    private static int Strongest(Rgba c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
+
     [Theory]
     [InlineData(0f, 1, 1f)]
     [InlineData(150f, 1, 0.5f)]

@@ -13,38 +13,57 @@ internal sealed class CloudFixture : IAsyncDisposable
     private static readonly TimeSpan PUMP_TIMEOUT = TimeSpan.FromSeconds(20);
 
     private readonly string mFolder;
+    private BackendHost? mBackend;
 
     private CloudFixture(BackendHost host, string folder)
     {
-        Backend = host;
+        mBackend = host;
         mFolder = folder;
+        BaseUrl = host.BaseUrl;
     }
 
-    public BackendHost Backend { get; }
+    /// <summary>The running backend; none while <see cref="StopBackendAsync"/> has it down.</summary>
+    public BackendHost Backend => mBackend ?? throw new InvalidOperationException("the backend is down");
+
+    public Uri BaseUrl { get; }
 
     public static async Task<CloudFixture> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "hexlords-cloud-tests", Guid.NewGuid().ToString("N"));
-        var host = await BackendHost.StartAsync(new BackendOptions
+        return new CloudFixture(await StartHostAsync(folder, "http://127.0.0.1:0"), folder);
+    }
+
+    private static Task<BackendHost> StartHostAsync(string folder, string urls) =>
+        BackendHost.StartAsync(new BackendOptions
         {
+            Urls = urls,
             SqlitePath = Path.Combine(folder, "backend.db"),
             ConsoleLog = false,
             SignupsPerMinute = 10_000,
             SignupBurst = 10_000,
         });
-        return new CloudFixture(host, folder);
+
+    /// <summary>Takes the backend down; devices meet a closed port until <see cref="StartBackendAgainAsync"/>.</summary>
+    public async Task StopBackendAsync()
+    {
+        if (mBackend != null) await mBackend.DisposeAsync();
+        mBackend = null;
     }
 
+    /// <summary>The backend back on its address, over the same database.</summary>
+    public async Task StartBackendAgainAsync() =>
+        mBackend = await StartHostAsync(mFolder, BaseUrl.GetLeftPart(UriPartial.Authority));
+
     /// <summary>A device; two devices made with the same name share their data folder (the same machine later).</summary>
-    public Device Device(string name, Action<CloudSettings>? configure = null)
+    public Device Device(string name, Action<CloudSettings>? configure = null, IClock? clock = null)
     {
         var capture = new CaptureLogSink();
-        var options = new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false, Seed = 7 };
+        var options = new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false, Seed = 7, Clock = clock };
         options.LogSinks.Add(capture);
         var app = App.Create(options);
         var obj = app.Scene.CreateObject("Cloud");
         var settings = obj.AddComponent<CloudSettings>();
-        settings.BackendUrl = Backend.BaseUrl.AbsoluteUri;
+        settings.BackendUrl = BaseUrl.AbsoluteUri;
         configure?.Invoke(settings);
         var cloud = obj.AddComponent<CloudServer>();
         return new Device(app, cloud, capture);
@@ -52,7 +71,7 @@ internal sealed class CloudFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Backend.DisposeAsync();
+        await StopBackendAsync();
         try { Directory.Delete(mFolder, true); } catch (IOException) { }
     }
 

@@ -12,7 +12,7 @@ public sealed class CloudOperationTests
         var answers = new List<bool>();
         var cases = new (string Operation, Action Run)[]
         {
-            ("BuyItem", () => device.Cloud.BuyItem("LordCrimson", 120, answers.Add)),
+            ("BuyItem", () => device.Cloud.BuyItem("Lord_1", 150, answers.Add)),
             ("AddCards", () => device.Cloud.AddCards("card_fire", 1, answers.Add)),
             ("AddGems", () => device.Cloud.AddGems(3)),
             ("RemoveAds", () => device.Cloud.RemoveAds()),
@@ -20,7 +20,7 @@ public sealed class CloudOperationTests
             ("LoadAchievements", () => device.Cloud.LoadAchievements()),
             ("IncrementAchievement", () => device.Cloud.IncrementAchievement("LordKilled", 1)),
             ("ClaimAchievementReward", () => device.Cloud.ClaimAchievementReward(new AchievementProgress { Id = "LordKilled1" }, 5)),
-            ("ConvertAccount", () => device.Cloud.OnCustomLogin("A", "B", "a@b", "id", "custom")),
+            ("ConvertAccount", () => device.Cloud.OnCustomLogin("A", "B", "a@b", "id", "secret", "custom")),
             ("LogOut", () => device.Cloud.LogOut()),
         };
         foreach (var (operation, run) in cases)
@@ -38,20 +38,20 @@ public sealed class CloudOperationTests
     {
         await using var fixture = await CloudFixture.StartAsync();
         using var device = fixture.Device("shop");
-        device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 150 });
+        device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 200 });
         device.Cloud.ConnectToBackEnd();
         device.Pump(() => device.Loaded != null && device.Achievements != null, "the first cloud load");
 
         // The shop's price comes from the server's catalogue even when the client names none.
         bool? bought = null;
-        device.Cloud.BuyItem("LordCrimson", 0, ok => bought = ok);
+        device.Cloud.BuyItem("Lord_1", 0, ok => bought = ok);
         device.Pump(() => bought != null, "the purchase");
         Assert.True(bought);
-        Assert.Equal(30, device.Cloud.gamerPrivateData!["balance"]!["Gems"]!.GetValue<int>());
-        Assert.Equal("LordCrimson;", device.Cloud.gamerPrivateData!["fs"]!["Skins"]!.GetValue<string>());
+        Assert.Equal(50, device.Cloud.gamerPrivateData!["balance"]!["Gems"]!.GetValue<int>());
+        Assert.Equal("Lord_1;", device.Cloud.gamerPrivateData!["fs"]!["Skins"]!.GetValue<string>());
 
         bought = null;
-        device.Cloud.BuyItem("DragonJade", 200, ok => bought = ok);
+        device.Cloud.BuyItem("Dragon_2", 300, ok => bought = ok);
         device.Pump(() => bought != null, "the refused purchase");
         Assert.False(bought);
         Assert.True(device.Log.Contains(LogLevel.Error, "[Cloud:BuyItem] Batch failed ›› Check batch log"));
@@ -71,7 +71,17 @@ public sealed class CloudOperationTests
         device.Cloud.ClaimAchievementReward(progress, 10);
         device.Pump(() => device.Events.Contains("AchievementClaimReceived LordKilled1"), "the claim");
         Assert.True(progress.RewardClaimed);
-        Assert.Equal(40, device.Cloud.gamerPrivateData!["balance"]!["Gems"]!.GetValue<int>());
+        Assert.Equal(5, progress.PaidReward); // the server's reward, not the 10 the client named
+        Assert.Equal(55, device.Cloud.gamerPrivateData!["balance"]!["Gems"]!.GetValue<int>());
+
+        // Two more claims at once, replayed after the first: the server pays nothing more.
+        var replay = new AchievementProgress { Id = "LordKilled1" };
+        var race = new AchievementProgress { Id = "LordKilled1" };
+        device.Cloud.ClaimAchievementReward(replay, 5);
+        device.Cloud.ClaimAchievementReward(race, 5);
+        device.Pump(() => device.Events.Count(e => e == "AchievementClaimReceived LordKilled1") == 3, "the replayed claims");
+        Assert.Equal((0, 0), (replay.PaidReward, race.PaidReward));
+        Assert.Equal(55, device.Cloud.gamerPrivateData!["balance"]!["Gems"]!.GetValue<int>());
 
         device.Cloud.LoadAchievements();
         before = device.Events.Count(e => e == "AchievementsReceived");
@@ -80,16 +90,15 @@ public sealed class CloudOperationTests
     }
 
     [Fact]
-    public async Task LinkingAnAccountThatExistsSwitchesToIt()
+    public async Task ACustomLoginLinksTheAccountAndOnAnotherDeviceSwitchesToIt()
     {
         await using var fixture = await CloudFixture.StartAsync();
         var networkId = "id-" + Guid.NewGuid().ToString("N");
         using var first = fixture.Device("first");
         first.Cloud.ConnectToBackEnd();
         first.Pump(() => first.Loaded != null, "the first device's account");
-        // The game's network sign-in passes no secret for a custom id; linking then asks the server with the id
-        // as the account and a secret the device holds, as a connected sign-in would.
-        first.Cloud.Link("custom", networkId, "device-token", "Ada", "Lovelace", "ada@example.org");
+        // A network sign-in hands over the account's id and the secret that proves it.
+        first.Cloud.OnCustomLogin("Ada", "Lovelace", "ada@example.org", networkId, "device-token", "custom");
         first.Pump(() => first.HasLine("[Cloud:ConvertAccount] Convert account success"), "the conversion");
         first.Pump(() => first.HasLine("[Cloud:LoadData] Profile updated") && first.Loaded!.Name == "Ada", "the updated profile");
         Assert.False(first.Cloud.IsGuest());
@@ -99,7 +108,7 @@ public sealed class CloudOperationTests
         second.App.Singletons.Register<ICloudProfile>(profile);
         second.Cloud.ConnectToBackEnd();
         second.Pump(() => second.Loaded != null, "the second device's account");
-        second.Cloud.Link("custom", networkId, "device-token", "Ada", "Lovelace", "ada@example.org");
+        second.Cloud.OnCustomLogin("Ada", "Lovelace", "ada@example.org", networkId, "device-token", "custom");
         second.Pump(() => second.HasLine("[Cloud:DoLogin] Login success ›› Logged In Gamer: " + first.Cloud.GamerId), "the switch");
         second.Pump(() => second.Cloud.GamerId == first.Cloud.GamerId && second.Loaded!.Name == "Ada", "the switched profile");
         Assert.Equal(1, profile.Cleared);

@@ -13,7 +13,7 @@ public sealed class CloudStartTests
         // A new device: no stored keys, so a new anonymous account takes over what was earned before.
         using (var device = fixture.Device("phone"))
         {
-            device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 15, OwnedSkins = "KnightGilded;" });
+            device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 15, OwnedSkins = "Knight_1;" });
             device.Cloud.ConnectToBackEnd();
             device.Pump(() => device.Loaded != null && device.Events.Contains("AchievementsReceived"), "the first cloud load");
             gamerId = device.Cloud.GamerId;
@@ -31,14 +31,14 @@ public sealed class CloudStartTests
 
             var loaded = device.Loaded!;
             Assert.Matches("^Guest[0-9]+$", loaded.Name);
-            Assert.Equal(new LoadedData(loaded.Name, "KnightGilded;", 15, new(), 0, false, false) with { Cards = loaded.Cards }, loaded);
+            Assert.Equal(new LoadedData(loaded.Name, "Knight_1;", 15, new(), 0, false, false) with { Cards = loaded.Cards }, loaded);
             Assert.Empty(loaded.Cards);
             name = loaded.Name;
 
             Assert.Equal(gamerId, device.App.Settings.GetString(CloudServer.GAMER_ID_KEY));
             Assert.True(secret.Length >= 22);
             Assert.DoesNotContain(secret, File.ReadAllText(device.App.Settings.FilePath));
-            Assert.Equal(new StoreItem("LordCrimson", 120), device.Cloud.GetItem("LordCrimson"));
+            Assert.Equal(new StoreItem("Giant_1", 120), device.Cloud.GetItem("Giant_1"));
             Assert.True(device.Cloud.IsLoggedIn());
             Assert.True(device.Cloud.IsGuest());
 
@@ -68,7 +68,7 @@ public sealed class CloudStartTests
             Assert.True(device.Events.IndexOf("StoreItemReceived") < device.Events.IndexOf("AchievementsReceived"));
 
             var loaded = device.Loaded!;
-            Assert.Equal((name, "KnightGilded;", 20, 0, false, false), (loaded.Name, loaded.Skins, loaded.Gems, loaded.AdditionalSlots, loaded.NoAds, loaded.SequelReward));
+            Assert.Equal((name, "Knight_1;", 20, 0, false, false), (loaded.Name, loaded.Skins, loaded.Gems, loaded.AdditionalSlots, loaded.NoAds, loaded.SequelReward));
             // A card without a balance is not owned.
             Assert.Equal(new Dictionary<string, int> { ["card_fire"] = 2 }, loaded.Cards);
             Assert.Equal("Hexlords TV", device.Cloud.YoutuberName);

@@ -191,16 +191,27 @@ return 1";
 
     private void Run()
     {
+        long lastRead = mClock.ElapsedMilliseconds;
         while (!mStop.IsSet)
         {
             try
             {
                 Refresh();
+                lastRead = mClock.ElapsedMilliseconds;
             }
             catch (Exception e) when (e is RedisException or TimeoutException or AggregateException or InvalidOperationException)
             {
                 if (mThrottle.Allow("refresh"))
                     mLog.Warning($"Room directory refresh failed: {e.Message}");
+                // What could not be read again for an expiry is as gone here as it is in Redis by now.
+                if (mClock.ElapsedMilliseconds - lastRead > mOptions.ExpiryMs && mSnapshot != DirectorySnapshot.EMPTY)
+                {
+                    lock (mSentSinceRefresh)
+                        mSnapshot = DirectorySnapshot.EMPTY;
+                    mSignatures.Clear();
+                    mChanged!(mRegions.ToArray());
+                    mLog.Warning("Room directory unreadable for longer than its expiry: only this node's rooms are listed");
+                }
             }
             mStop.Wait(mOptions.RefreshIntervalMs);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexlords.Desktop.Rendering;
 using Hexlords.Engine;
 using Hexlords.Engine.UI;
+using Hexlords.Game;
 
 namespace Hexlords.Desktop.Tests;
 
@@ -53,16 +54,16 @@ public sealed class SpriteSorterTests : IDisposable
     [Fact]
     public void LayersComeFirstThenHeightThenSortOrder()
     {
-        Add("Effect", 0f, -4f, SortLayers.EFFECTS);
-        Add("FrontBody", 1f, -2f, SortLayers.UNITS, 0);
-        Add("FrontWeapon", 1f, -2f, SortLayers.UNITS, 2);
-        Add("FrontTint", 1f, -2f, SortLayers.UNITS, 1);
-        Add("BackBody", 1.2f, 2f, SortLayers.UNITS, 0);
-        Add("BackWeapon", 1.2f, 2f, SortLayers.UNITS, 2);
-        Add("Ground", 0f, 0f, SortLayers.GROUND, 0, 40f);
+        Add("Effect", 0f, -4f, GameSortLayers.EFFECTS);
+        Add("FrontBody", 1f, -2f, GameSortLayers.UNITS, 0);
+        Add("FrontWeapon", 1f, -2f, GameSortLayers.UNITS, 2);
+        Add("FrontTint", 1f, -2f, GameSortLayers.UNITS, 1);
+        Add("BackBody", 1.2f, 2f, GameSortLayers.UNITS, 0);
+        Add("BackWeapon", 1.2f, 2f, GameSortLayers.UNITS, 2);
+        Add("Ground", 0f, 0f, GameSortLayers.GROUND, 0, 40f);
         // In a layer without depth only the sort order counts, whatever the height.
-        Add("ArrowLow", 0f, -3f, SortLayers.PROJECTILES, 0);
-        Add("ArrowHigh", 0f, 3f, SortLayers.PROJECTILES, 1);
+        Add("ArrowLow", 0f, -3f, GameSortLayers.PROJECTILES, 0);
+        Add("ArrowHigh", 0f, 3f, GameSortLayers.PROJECTILES, 1);
 
         Assert.Equal(new[] { "Ground", "BackBody", "BackWeapon", "FrontBody", "FrontTint", "FrontWeapon", "ArrowLow", "ArrowHigh", "Effect" }, Drawn());
     }
@@ -70,15 +71,15 @@ public sealed class SpriteSorterTests : IDisposable
     [Fact]
     public void WhatCannotBeSeenIsSkippedAndAnUnknownPictureIsReportedOnce()
     {
-        Add("Inside", 9.4f, 0f, SortLayers.UNITS);
-        Add("EdgeOverlap", 10.4f, 0f, SortLayers.UNITS, 0, 1f);
-        Add("FarRight", 11f, 0f, SortLayers.UNITS);
-        Add("Below", 0f, -6f, SortLayers.UNITS);
+        Add("Inside", 9.4f, 0f, GameSortLayers.UNITS);
+        Add("EdgeOverlap", 10.4f, 0f, GameSortLayers.UNITS, 0, 1f);
+        Add("FarRight", 11f, 0f, GameSortLayers.UNITS);
+        Add("Below", 0f, -6f, GameSortLayers.UNITS);
         // A long picture turned upright reaches into the view although its centre is outside.
-        Add("Rotated", 0f, 7f, SortLayers.UNITS, 0, 5f, rotation: 90f);
-        Add("Hidden", 0f, 0f, SortLayers.UNITS).Visible = false;
-        Add("Clear", 0f, 0f, SortLayers.UNITS).Color = Rgba.Clear;
-        Add("Missing", 0f, 0f, SortLayers.UNITS);
+        Add("Rotated", 0f, 7f, GameSortLayers.UNITS, 0, 5f, rotation: 90f);
+        Add("Hidden", 0f, 0f, GameSortLayers.UNITS).Visible = false;
+        Add("Clear", 0f, 0f, GameSortLayers.UNITS).Color = Rgba.Clear;
+        Add("Missing", 0f, 0f, GameSortLayers.UNITS);
 
         List<string> drawn = Drawn();
         Drawn();
@@ -93,7 +94,7 @@ public sealed class SpriteSorterTests : IDisposable
     {
         for (int i = 0; i < 3000; i++)
         {
-            Add("Soldier" + i, 0f, 0f, SortLayers.UNITS);
+            Add("Soldier" + i, 0f, 0f, GameSortLayers.UNITS);
         }
         List<string> first = Drawn();
         Assert.Equal(3000, first.Count);

@@ -6,7 +6,7 @@ namespace Hexlords.Engine.Tests;
 
 public class AllocationTests
 {
-    [UpdateOrder(UpdateOrders.SOLDIERS)]
+    [UpdateOrder(200)]
     private sealed class Walker : Component
     {
         public float Phase { get; set; }

@@ -4,6 +4,17 @@ namespace Hexlords.Engine.Tests;
 
 public class UpdateOrderTests
 {
+    // A game's frame order, as the game names it.
+    private const int MATCH = 0;
+    private const int LORDS = 100;
+    private const int SOLDIERS = 200;
+    private const int BUILDINGS = 300;
+    private const int PROJECTILES = 400;
+    private const int AI = 500;
+    private const int NEUTRAL = 600;
+    private const int ACHIEVEMENTS = 700;
+    private const int LATE = 2000;
+
     private static readonly AppLocal<List<string>> sJournal = new(() => new List<string>());
 
     private abstract class Probe : Component
@@ -11,17 +22,17 @@ public class UpdateOrderTests
         protected internal override void Update() => sJournal.Value.Add(GetType().Name);
     }
 
-    [UpdateOrder(UpdateOrders.LATE)] private sealed class CameraProbe : Probe { }
+    [UpdateOrder(LATE)] private sealed class CameraProbe : Probe { }
     private sealed class PlainProbe : Probe { }
-    [UpdateOrder(UpdateOrders.ACHIEVEMENTS)] private sealed class AchievementsProbe : Probe { }
-    [UpdateOrder(UpdateOrders.NEUTRAL)] private sealed class NeutralProbe : Probe { }
-    [UpdateOrder(UpdateOrders.AI)] private sealed class AiProbe : Probe { }
-    [UpdateOrder(UpdateOrders.PROJECTILES)] private sealed class ProjectileProbe : Probe { }
-    [UpdateOrder(UpdateOrders.BUILDINGS)] private sealed class BuildingProbe : Probe { }
-    [UpdateOrder(UpdateOrders.SOLDIERS)] private class SoldierProbe : Probe { }
+    [UpdateOrder(ACHIEVEMENTS)] private sealed class AchievementsProbe : Probe { }
+    [UpdateOrder(NEUTRAL)] private sealed class NeutralProbe : Probe { }
+    [UpdateOrder(AI)] private sealed class AiProbe : Probe { }
+    [UpdateOrder(PROJECTILES)] private sealed class ProjectileProbe : Probe { }
+    [UpdateOrder(BUILDINGS)] private sealed class BuildingProbe : Probe { }
+    [UpdateOrder(SOLDIERS)] private class SoldierProbe : Probe { }
     private sealed class DerivedSoldierProbe : SoldierProbe { }
-    [UpdateOrder(UpdateOrders.LORDS)] private sealed class LordProbe : Probe { }
-    [UpdateOrder(UpdateOrders.MATCH)] private sealed class MatchProbe : Probe { }
+    [UpdateOrder(LORDS)] private sealed class LordProbe : Probe { }
+    [UpdateOrder(MATCH)] private sealed class MatchProbe : Probe { }
 
     [Fact]
     public void ClassesUpdateInFrameOrderWhateverOrderTheyWereCreatedIn()
@@ -68,7 +79,7 @@ public class UpdateOrderTests
     }
 
     // Runs after the lords and, in the first frame, adds the first lord-order component while the frame runs.
-    [UpdateOrder(UpdateOrders.LORDS + 1)]
+    [UpdateOrder(LORDS + 1)]
     private sealed class Spawner : Component
     {
         private bool mDone;

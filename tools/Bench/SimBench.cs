@@ -291,7 +291,7 @@ public static class SimBench
             lord =>
             {
                 lord.InvincibilityTime = 0f;
-                lord.Gold = 100000;
+                lord.Purse.Reset(100000);
             }, out Match game, out List<Player> players);
         app.Step(FRAME);
         using (app.Enter())
@@ -395,7 +395,7 @@ public static class SimBench
                 Player lord = games[i].MyPlayer ?? throw new InvalidOperationException($"client {i} has no lord");
                 lord.Transform.Position = PairPosition(i, clients, mapSize);
                 lord.MaxFood = 10000;
-                lord.Gold = 100000;
+                lord.Purse.Reset(100000);
                 foreach ((SoldierType type, int count) in MIX)
                 {
                     lord.AddSoldiers((int)type, count, true, 0);
@@ -491,7 +491,7 @@ public static class SimBench
                 float angle = i * MathF.PI / 2f + 0.4f;
                 lord.Transform.Position = i < 4 ? new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * 16f : PairPosition(i, clients, mapSize);
                 lord.MaxFood = 10000;
-                lord.Gold = 100000;
+                lord.Purse.Reset(100000);
                 foreach ((SoldierType type, int count) in MIX)
                 {
                     lord.AddSoldiers((int)type, count, true, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexlords.Engine;
 using Hexlords.Engine.UI;
+using Hexlords.Game;
 
 namespace Hexlords.Desktop.Demo;
 
@@ -20,14 +21,14 @@ public static class BenchScene
         var known = new HashSet<string>(pictures, StringComparer.Ordinal);
         Scene scene = app.Scene;
         GameObject root = scene.CreateObject("Bench");
-        DemoScene.Sprite(scene, root.Transform, "Ground", Vector2.Zero, new Vector2(120f, 80f), SortLayers.GROUND, 0, Rgba.White);
+        DemoScene.Sprite(scene, root.Transform, "Ground", Vector2.Zero, new Vector2(120f, 80f), GameSortLayers.GROUND, 0, Rgba.White);
         var random = new DeterministicRandom(7);
         string[] props = { "Tree_0", "Tree_1", "Tree_2", "Rock_0", "Rock_1", "Bush_0", "Bush_1", "GroundSlab", "Coin" };
         for (int i = 0; i < 300; i++)
         {
             string prop = props[i % props.Length];
             var at = new Vector2(random.Range(-35f, 35f), random.Range(-19.5f, 19.5f));
-            DemoScene.Sprite(scene, root.Transform, prop, at, new Vector2(1.2f, 1.2f), SortLayers.PROPS, 0, Rgba.White);
+            DemoScene.Sprite(scene, root.Transform, prop, at, new Vector2(1.2f, 1.2f), GameSortLayers.PROPS, 0, Rgba.White);
         }
 
         int armies = (soldiers + ARMY_SIZE - 1) / ARMY_SIZE;
@@ -45,7 +46,7 @@ public static class BenchScene
             army.AddComponent<DemoArmy>().Phase = a * 0.37f;
             string building = (a % 4) switch { 0 => "Village_", 1 => "Castle_", 2 => "MageTower_", _ => "GoldMine_" } + a % 4;
             DemoScene.Figure(scene, root.Transform, building, centre + new Vector2(cellW * 0.42f, cellH * 0.3f), 2.4f, colour, false, known)
-                .GetComponent<SpriteRenderer>()!.SortLayer = SortLayers.BUILDINGS;
+                .GetComponent<SpriteRenderer>()!.SortLayer = GameSortLayers.BUILDINGS;
             int count = Math.Min(ARMY_SIZE, left);
             left -= count;
             for (int s = 0; s < count; s++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexlords.Engine;
 using Hexlords.Engine.UI;
+using Hexlords.Game;
 
 namespace Hexlords.Desktop.Demo;
 
@@ -27,8 +28,8 @@ public static class DemoScene
         GameObject root = scene.CreateObject("Demo");
         root.AddComponent<DemoCamera>();
 
-        Sprite(scene, root.Transform, "Ground", new Vector2(0f, 0f), new Vector2(96f, 64f), SortLayers.GROUND, 0, Rgba.White);
-        Sprite(scene, root.Transform, "MapBorder", new Vector2(0f, 12.9f), new Vector2(96f, 1f), SortLayers.GROUND, 1, Rgba.White);
+        Sprite(scene, root.Transform, "Ground", new Vector2(0f, 0f), new Vector2(96f, 64f), GameSortLayers.GROUND, 0, Rgba.White);
+        Sprite(scene, root.Transform, "MapBorder", new Vector2(0f, 12.9f), new Vector2(96f, 1f), GameSortLayers.GROUND, 1, Rgba.White);
 
         var known = new HashSet<string>(pictures, StringComparer.Ordinal);
         BuildArmies(scene, root.Transform, known);
@@ -65,7 +66,7 @@ public static class DemoScene
     internal static GameObject Figure(Scene scene, Transform parent, string skin, Vector2 position, float size, Rgba army, bool faceLeft,
         ICollection<string>? known = null)
     {
-        GameObject figure = Sprite(scene, parent, skin, position, new Vector2(size, size), SortLayers.UNITS, 0, Rgba.White, faceLeft);
+        GameObject figure = Sprite(scene, parent, skin, position, new Vector2(size, size), GameSortLayers.UNITS, 0, Rgba.White, faceLeft);
         if (known is null || known.Contains(skin + "_tint"))
         {
             Layer(scene, figure.Transform, skin + "_tint", size, 1, army, faceLeft);
@@ -84,7 +85,7 @@ public static class DemoScene
         var sprite = layer.AddComponent<SpriteRenderer>();
         sprite.SpriteName = name;
         sprite.Size = new Vector2(size, size);
-        sprite.SortLayer = SortLayers.UNITS;
+        sprite.SortLayer = GameSortLayers.UNITS;
         sprite.SortOrder = order;
         sprite.Color = color;
         sprite.FlipX = flip;
@@ -156,13 +157,13 @@ public static class DemoScene
         foreach ((string name, float x, int lord) in buildings)
         {
             GameObject building = Figure(scene, root, name, new Vector2(x, -9.9f), 2.7f, ArmyColor(lord), false, known);
-            SetLayer(building, SortLayers.BUILDINGS);
+            SetLayer(building, GameSortLayers.BUILDINGS);
         }
-        Sprite(scene, root, "MineSpot", new Vector2(-8.2f, -10.3f), new Vector2(2.6f, 2.6f), SortLayers.PROPS, -5, Rgba.White);
-        SetLayer(Figure(scene, root, "GoldMine_2", new Vector2(-8.2f, -9.9f), 2.7f, ArmyColor(2), false, known), SortLayers.BUILDINGS);
-        SetLayer(Figure(scene, root, "FortressTower_1", new Vector2(-5.2f, -9.6f), 2.6f, Rgba.White, false, known), SortLayers.BUILDINGS);
-        SetLayer(Figure(scene, root, "Fortress_2", new Vector2(-1.4f, -9.4f), 4.4f, Rgba.White, false, known), SortLayers.BUILDINGS);
-        SetLayer(Figure(scene, root, "FortressTower_1", new Vector2(2.4f, -9.6f), 2.6f, Rgba.White, false, known), SortLayers.BUILDINGS);
+        Sprite(scene, root, "MineSpot", new Vector2(-8.2f, -10.3f), new Vector2(2.6f, 2.6f), GameSortLayers.PROPS, -5, Rgba.White);
+        SetLayer(Figure(scene, root, "GoldMine_2", new Vector2(-8.2f, -9.9f), 2.7f, ArmyColor(2), false, known), GameSortLayers.BUILDINGS);
+        SetLayer(Figure(scene, root, "FortressTower_1", new Vector2(-5.2f, -9.6f), 2.6f, Rgba.White, false, known), GameSortLayers.BUILDINGS);
+        SetLayer(Figure(scene, root, "Fortress_2", new Vector2(-1.4f, -9.4f), 4.4f, Rgba.White, false, known), GameSortLayers.BUILDINGS);
+        SetLayer(Figure(scene, root, "FortressTower_1", new Vector2(2.4f, -9.6f), 2.6f, Rgba.White, false, known), GameSortLayers.BUILDINGS);
         for (int i = 0; i < 2; i++)
         {
             GameObject troll = Figure(scene, root, "TrollNecro", new Vector2(-3.6f + i * 4.6f, -11.1f), 1.7f, Rgba.White, i == 1, known);
@@ -180,7 +181,7 @@ public static class DemoScene
         };
         foreach ((string name, float x, float y, float size) in props)
         {
-            Sprite(scene, root, name, new Vector2(x, y), new Vector2(size, size), SortLayers.PROPS, 0, Rgba.White);
+            Sprite(scene, root, name, new Vector2(x, y), new Vector2(size, size), GameSortLayers.PROPS, 0, Rgba.White);
         }
     }
 
@@ -208,9 +209,9 @@ public static class DemoScene
             for (int skin = 0; skin < SKINS_PER_TYPE; skin++)
             {
                 var at = SKIN_WALL + new Vector2(skin * SKIN_COLUMN, -type * SKIN_ROW);
-                Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.62f), new Vector2(1.7f, 0.8f), SortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
+                Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.62f), new Vector2(1.7f, 0.8f), GameSortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
                 GameObject figure = Figure(scene, root, name + "_" + skin, at, size, colour, false, known);
-                SetLayer(figure, SortLayers.PROPS);
+                SetLayer(figure, GameSortLayers.PROPS);
             }
         }
     }
@@ -226,13 +227,13 @@ public static class DemoScene
 
     private static void BuildEffects(Scene scene, Transform root)
     {
-        GameObject arrow = Sprite(scene, root, "Arrow", new Vector2(-13.5f, 6.5f), new Vector2(1.2f, 0.4f), SortLayers.PROJECTILES, 0, Rgba.White);
+        GameObject arrow = Sprite(scene, root, "Arrow", new Vector2(-13.5f, 6.5f), new Vector2(1.2f, 0.4f), GameSortLayers.PROJECTILES, 0, Rgba.White);
         arrow.AddComponent<DemoProjectile>().Set(new Vector2(-15f, 6.4f), new Vector2(-12f, 6.8f), 1.1f);
-        GameObject ball = Sprite(scene, root, "EnergyBall", new Vector2(-6.5f, 6f), new Vector2(0.8f, 0.8f), SortLayers.PROJECTILES, 0, Rgba.White);
+        GameObject ball = Sprite(scene, root, "EnergyBall", new Vector2(-6.5f, 6f), new Vector2(0.8f, 0.8f), GameSortLayers.PROJECTILES, 0, Rgba.White);
         ball.AddComponent<DemoProjectile>().Set(new Vector2(-8f, 5.4f), new Vector2(-5f, 6.4f), 1.6f);
-        GameObject fire = Sprite(scene, root, "FireBreath", new Vector2(0.5f, 7.3f), new Vector2(2.6f, 1.3f), SortLayers.EFFECTS, 0, Rgba.White);
+        GameObject fire = Sprite(scene, root, "FireBreath", new Vector2(0.5f, 7.3f), new Vector2(2.6f, 1.3f), GameSortLayers.EFFECTS, 0, Rgba.White);
         fire.AddComponent<DemoPulse>().Set(0.85f, 1.1f, 0.7f, 1f, 2.2f);
-        GameObject boom = Sprite(scene, root, "Explosion", new Vector2(0.5f, 4.6f), new Vector2(2f, 2f), SortLayers.EFFECTS, 0, Rgba.White);
+        GameObject boom = Sprite(scene, root, "Explosion", new Vector2(0.5f, 4.6f), new Vector2(2f, 2f), GameSortLayers.EFFECTS, 0, Rgba.White);
         boom.AddComponent<DemoPulse>().Set(0.4f, 1.1f, 1f, 0.3f, 1.4f);
     }
 
@@ -259,22 +260,22 @@ public static class DemoScene
         {
             (string name, bool figure) = cells[i];
             var at = origin + new Vector2(i % COLUMNS * CELL_W, -(i / COLUMNS) * CELL_H);
-            Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.55f), new Vector2(1.5f, 0.7f), SortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
+            Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.55f), new Vector2(1.5f, 0.7f), GameSortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
             float size = name.StartsWith("Ui", StringComparison.Ordinal) || name.StartsWith("Icon", StringComparison.Ordinal) ? 1.1f : 1.6f;
             if (name is "Ground" or "MapBorder")
             {
                 // Tiles repeat at their own size; one tile shows the picture.
-                Sprite(scene, root, name, at, new Vector2(1.5f, 1.5f), SortLayers.PROPS, 0, Rgba.White);
+                Sprite(scene, root, name, at, new Vector2(1.5f, 1.5f), GameSortLayers.PROPS, 0, Rgba.White);
                 continue;
             }
             if (figure)
             {
-                SetLayer(Figure(scene, root, name, at, size, colours[i % colours.Length], false, known), SortLayers.PROPS);
+                SetLayer(Figure(scene, root, name, at, size, colours[i % colours.Length], false, known), GameSortLayers.PROPS);
             }
             else
             {
                 float aspect = name switch { "Arrow" => 3f, "FireBreath" => 2f, _ => 1f };
-                Sprite(scene, root, name, at, new Vector2(size, size / aspect), SortLayers.PROPS, 0, Rgba.White);
+                Sprite(scene, root, name, at, new Vector2(size, size / aspect), GameSortLayers.PROPS, 0, Rgba.White);
             }
         }
     }

@@ -42,9 +42,8 @@ public sealed class DevArmy : Component
         App.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Dev] {player.Nickname}'s lord is at {start.X:0.#},{start.Y:0.#}"));
         if (Gold is int gold)
         {
-            player.Gold = gold;
+            player.Purse.Reset(gold);
             player.MaxFood = Math.Max(player.MaxFood, game.Settings.MaxPop);
-            game.UpdateGold(player.Gold, false);
             game.UpdateFood(player.Food, player.MaxFood);
         }
         foreach (DevPurchase purchase in Purchases)

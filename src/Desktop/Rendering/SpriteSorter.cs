@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexlords.Engine;
+using Hexlords.Game;
 
 namespace Hexlords.Desktop.Rendering;
 
@@ -113,9 +114,9 @@ public sealed class SpriteSorter
     private static bool[] MakeYSorted()
     {
         var sorted = new bool[64];
-        sorted[SortLayers.PROPS] = true;
-        sorted[SortLayers.BUILDINGS] = true;
-        sorted[SortLayers.UNITS] = true;
+        sorted[GameSortLayers.PROPS] = true;
+        sorted[GameSortLayers.BUILDINGS] = true;
+        sorted[GameSortLayers.UNITS] = true;
         return sorted;
     }
 }

@@ -16,8 +16,8 @@ public sealed class SpriteRenderer : RenderedComponent
     /// <summary>Tint multiplied with the picture.</summary>
     public Rgba Color { get; set; } = Rgba.White;
 
-    /// <summary>One of <see cref="SortLayers"/>.</summary>
-    public int SortLayer { get; set; } = SortLayers.UNITS;
+    /// <summary>Drawing layer, lower first; the game names its layers (0 until set).</summary>
+    public int SortLayer { get; set; }
 
     /// <summary>Order within the layer; lower draws first.</summary>
     public int SortOrder { get; set; }

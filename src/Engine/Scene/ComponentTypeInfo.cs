@@ -22,6 +22,6 @@ internal sealed class ComponentTypeInfo
         MethodInfo? update = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
             binder: null, types: Type.EmptyTypes, modifiers: null);
         bool hasUpdate = update != null && update.DeclaringType != typeof(Component);
-        return new ComponentTypeInfo(attribute?.Order ?? UpdateOrders.DEFAULT, hasUpdate);
+        return new ComponentTypeInfo(attribute?.Order ?? UpdateOrderAttribute.DEFAULT, hasUpdate);
     }
 }

@@ -9,32 +9,32 @@ namespace Hexlords.Game;
 /// Each frame, just before the lord's own step, it sends the lord's due batches (all of them at once when the
 /// figure is gone, before the lord's object goes) and moves the placement preview of the local lord.
 /// </summary>
-[UpdateOrder(UpdateOrders.LORDS - 1)]
+[UpdateOrder(GameUpdateOrders.LORDS - 1)]
 public sealed class LordCombatMessages : Component, IRemoteCallHandler
 {
     private static readonly RemoteCallTable<LordCombatMessages> CALLS = new RemoteCallTable<LordCombatMessages>()
-        .On<short, short[], short>(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC,
+        .On<short, short[], short>(MessageNames.GROUP_HIT_SOLDIERS_RPC,
             (c, damage, ids, killer, info) => c.Lord?.GroupHitSoldiersRPC(damage, ids, killer, info.SenderActorId))
-        .On<int[], int[]>(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC,
+        .On<int[], int[]>(MessageNames.GROUP_CAPTURE_SOLDIER_RPC,
             (c, ids, positions, info) => c.Lord?.GroupCaptureSoldierRPC(ids, positions, info.SenderActorId))
-        .On<short, short[], short[]>(CombatMessageNames.GROUP_START_ATTACK_RPC,
+        .On<short, short[], short[]>(MessageNames.GROUP_START_ATTACK_RPC,
             (c, target, ids, targetIds, info) => c.Lord?.GroupStartAttackRPC(target, ids, targetIds, info.SenderActorId))
-        .On<short[]>(CombatMessageNames.GROUP_STOP_ATTACK_RPC,
+        .On<short[]>(MessageNames.GROUP_STOP_ATTACK_RPC,
             (c, ids, info) => c.Lord?.GroupStopAttackRPC(ids, info.SenderActorId))
-        .On<int[], short[]>(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC,
+        .On<int[], short[]>(MessageNames.GROUP_HIT_BUILDINGS_RPC,
             (c, viewIds, damages, info) => c.Lord?.GroupHitBuildingsRPC(viewIds, damages, info.SenderActorId))
-        .On<short[], short[]>(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC,
+        .On<short[], short[]>(MessageNames.GROUP_REMOVE_SOLDIERS_RPC,
             (c, ids, killers, info) => c.Lord?.GroupRemoveSoldiersRPC(ids, killers, info.SenderActorId))
-        .On<byte[]>(CombatMessageNames.GROUP_COMBAT_RPC,
+        .On<byte[]>(MessageNames.GROUP_COMBAT_RPC,
             (c, batch, info) => c.Lord?.GroupCombatRPC(batch, info.SenderActorId))
-        .On<int, int>(CombatMessageNames.START_CAPTURE,
+        .On<int, int>(MessageNames.START_CAPTURE,
             (c, viewId, clicked, info) => c.Lord?.StartCaptureRPC(viewId, clicked, info.SenderActorId))
-        .On(CombatMessageNames.STOP_CAPTURE, (c, info) => c.Lord?.StopCaptureRPC(info.SenderActorId))
-        .On<int, short, int>(CombatMessageNames.START_ATTACK_ALL_RPC,
+        .On(MessageNames.STOP_CAPTURE, (c, info) => c.Lord?.StopCaptureRPC(info.SenderActorId))
+        .On<int, short, int>(MessageNames.START_ATTACK_ALL_RPC,
             (c, viewId, target, clicked, info) => c.Lord?.StartAttackAllRPC(viewId, target, clicked, info.SenderActorId))
-        .On<short, int, short, int>(CombatMessageNames.BUILD_BY_MASTER_CLIENT,
+        .On<short, int, short, int>(MessageNames.BUILD_BY_MASTER_CLIENT,
             (c, type, position, builder, viewId, info) => c.Lord?.BuildByMasterClient(type, position, builder, viewId, info.SenderActorId))
-        .On<short, short, int>(CombatMessageNames.REFUND_BUILDING,
+        .On<short, short, int>(MessageNames.REFUND_BUILDING,
             (c, price, builder, viewId, info) => c.Lord?.RefundBuilding(price, builder, viewId, info.SenderActorId));
 
     private Player? mLord;
@@ -54,7 +54,7 @@ public sealed class LordCombatMessages : Component, IRemoteCallHandler
         if (lord == game.MyPlayer)
         {
             game.UpdateBuildingDrag();
-            lord.UpdateBuildingGhost();
+            lord.Preview.Follow();
             game.UpdateSellPopup();
         }
         // Hits on a replica's soldiers are queued on the attacker's client, so every copy sends its batches.

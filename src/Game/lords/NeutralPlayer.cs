@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// the troll dies → the owner tells the manager and destroys the lord for everyone; the manager makes a new one
 /// when the stronghold is rebuilt.
 /// </remarks>
-[UpdateOrder(UpdateOrders.NEUTRAL)]
+[UpdateOrder(GameUpdateOrders.NEUTRAL)]
 public sealed class NeutralPlayer : Player, IRemoteCallHandler
 {
     public const string TEMPLATE = "NeutralPlayer";
@@ -59,7 +59,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
         LerpSpeed = mTroll.LerpSpeed;
         InvincibilityTime = 0f;
         InitArmy();
-        Gold = 0;
+        Purse.Reset(0);
         Food = 0;
         Weight = 0f;
         MaxFood = mGame.Settings.BaseFood;
@@ -95,7 +95,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
         // Room objects pass to the next master with the role itself; the new master drives the troll at once.
         if (!View.IsMine && View.IsRoomObject && mGame.IsMasterClient)
         {
-            mGame.TakeOverView(View);
+            mGame.Session.TakeOver(View);
         }
         IsMine = View.IsMine;
         if (IsMine && !mWasMine)
@@ -273,7 +273,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
 
     private void OnReceivePosition(int position, byte angle, MessageInfo info)
     {
-        if (IsMine || !FromOwner(info, MessageNames.RECEIVE_POSITION))
+        if (IsMine || !SentByOwner(MessageNames.RECEIVE_POSITION, info.SenderActorId))
         {
             return;
         }
@@ -293,7 +293,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
 
     private void OnSync(short[] types, short[] ids, short[] groups, short[] ratios, MessageInfo info)
     {
-        if (!FromOwner(info, MessageNames.SYNC) || View.IsMine || mSynced)
+        if (!SentByOwner(MessageNames.SYNC, info.SenderActorId) || View.IsMine || mSynced)
         {
             return;
         }

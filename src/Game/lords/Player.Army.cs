@@ -188,11 +188,12 @@ public partial class Player
         {
             mGame.ClearMessage();
         }
-        Gold -= stats.Price;
+        if (!Purse.TrySpend(stats.Price))
+        {
+            return;
+        }
         if (!IsIA)
         {
-            mGame.Stats.GoldSpent += stats.Price;
-            mGame.UpdateGold(Gold, true);
             App.Singletons.Get<AnalyticsManager>()?.SoldierBought(type);
         }
         // Computer lords wear the default skins; the profile's skins are the local player's.
@@ -384,7 +385,7 @@ public partial class Player
                 }
                 break;
             case CardType.StartGold:
-                Gold += (int)card.Value;
+                Purse.Earn((int)card.Value, false);
                 break;
             case CardType.Speed:
                 Speed *= factor;

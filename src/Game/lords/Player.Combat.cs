@@ -127,12 +127,11 @@ public partial class Player
         {
             return;
         }
-        payee.Gold += (int)(soldier.Price * mSettings.GoldOnKillFactor);
+        payee.Purse.Earn((int)(soldier.Price * mSettings.GoldOnKillFactor), true);
         if (payee != mGame.MyPlayer)
         {
             return;
         }
-        mGame.UpdateGold(payee.Gold, true);
         mGame.Stats.UnitsKilled++;
         if (!mGame.IsRealGame)
         {

@@ -135,7 +135,7 @@ public partial class Player : ICombatSender
         if (mBatch.SharedPayload.Length > 0)
         {
             mSharedArgs ??= new object?[] { mBatch.SharedPayload };
-            mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mSharedArgs);
+            mGame.Session.Send(View, MessageNames.GROUP_COMBAT_RPC, CallTarget.All, mSharedArgs);
         }
         if (mBatch.Payload.Length == 0)
         {
@@ -144,7 +144,7 @@ public partial class Player : ICombatSender
         mBatchArgs ??= new object?[] { mBatch.Payload };
         if (mGame.IsOffline || mBatchRemovesFigure || EveryClientHearsItsFight)
         {
-            mGame.SendOn(View, CombatMessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
+            mGame.Session.Send(View, MessageNames.GROUP_COMBAT_RPC, CallTarget.All, mBatchArgs);
             return;
         }
         CollectAudience(mAudience);
@@ -154,9 +154,9 @@ public partial class Player : ICombatSender
             // orders it carried out when it gave them).
             mAudience.Add(mGame.LocalActorId);
         }
-        if (mAudience.Count > 0 && !mGame.Session.SendToActors(View, CombatMessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
+        if (mAudience.Count > 0 && !mGame.Session.SendToActors(View, MessageNames.GROUP_COMBAT_RPC, CollectionsMarshal.AsSpan(mAudience), mBatchArgs))
         {
-            App.Log.Warning($"{CombatMessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
+            App.Log.Warning($"{MessageNames.GROUP_COMBAT_RPC} on {View} could not be sent");
         }
     }
 
@@ -197,7 +197,7 @@ public partial class Player : ICombatSender
     {
         if (damage < 0)
         {
-            DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, "negative damage", senderActorId);
+            DropCall(MessageNames.GROUP_HIT_SOLDIERS_RPC, "negative damage", senderActorId);
             return;
         }
         // The owner keeps its lord's spawn protection whatever another client applied on its copy.
@@ -210,7 +210,7 @@ public partial class Player : ICombatSender
         if (mGame.FindPlayerById(killerId) is { } killer && killer.OwnerActorId != senderActorId
             && View.OwnerActorId != senderActorId)
         {
-            DropCall(CombatMessageNames.GROUP_HIT_SOLDIERS_RPC, $"killer {killerId} is run by actor {killer.OwnerActorId}", senderActorId);
+            DropCall(MessageNames.GROUP_HIT_SOLDIERS_RPC, $"killer {killerId} is run by actor {killer.OwnerActorId}", senderActorId);
             return;
         }
         _HitSoldiers(damage / 10f, idList, killerId);
@@ -218,8 +218,8 @@ public partial class Player : ICombatSender
 
     internal void GroupCaptureSoldierRPC(ReadOnlySpan<int> ids, ReadOnlySpan<int> positions, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_CAPTURE_SOLDIER_RPC, ids.Length, positions.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_CAPTURE_SOLDIER_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_CAPTURE_SOLDIER_RPC, ids.Length, positions.Length, senderActorId))
         {
             return;
         }
@@ -235,8 +235,8 @@ public partial class Player : ICombatSender
 
     internal void GroupStartAttackRPC(short targetPlayerId, ReadOnlySpan<short> soldierIds, ReadOnlySpan<short> targetIds, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_START_ATTACK_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_START_ATTACK_RPC, soldierIds.Length, targetIds.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_START_ATTACK_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_START_ATTACK_RPC, soldierIds.Length, targetIds.Length, senderActorId))
         {
             return;
         }
@@ -276,7 +276,7 @@ public partial class Player : ICombatSender
 
     internal void GroupStopAttackRPC(ReadOnlySpan<short> soldierIds, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_STOP_ATTACK_RPC, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_STOP_ATTACK_RPC, senderActorId))
         {
             return;
         }
@@ -291,8 +291,8 @@ public partial class Player : ICombatSender
 
     internal void GroupHitBuildingsRPC(ReadOnlySpan<int> viewIdList, ReadOnlySpan<short> damage, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_HIT_BUILDINGS_RPC, viewIdList.Length, damage.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_HIT_BUILDINGS_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_HIT_BUILDINGS_RPC, viewIdList.Length, damage.Length, senderActorId))
         {
             return;
         }
@@ -316,8 +316,8 @@ public partial class Player : ICombatSender
 
     internal void GroupRemoveSoldiersRPC(ReadOnlySpan<short> ids, ReadOnlySpan<short> killerIds, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, senderActorId)
-            || !SamePairs(CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, ids.Length, killerIds.Length, senderActorId))
+        if (!SentByOwner(MessageNames.GROUP_REMOVE_SOLDIERS_RPC, senderActorId)
+            || !SamePairs(MessageNames.GROUP_REMOVE_SOLDIERS_RPC, ids.Length, killerIds.Length, senderActorId))
         {
             return;
         }
@@ -341,7 +341,7 @@ public partial class Player : ICombatSender
         mBatchReceiver.Own = senderActorId == mGame.LocalActorId;
         if (mBatchReader.Replay(batch, mBatchReceiver, mBatchReceiver.Own) is { } fault)
         {
-            DropCall(CombatMessageNames.GROUP_COMBAT_RPC, fault, senderActorId);
+            DropCall(MessageNames.GROUP_COMBAT_RPC, fault, senderActorId);
         }
     }
 
@@ -408,7 +408,7 @@ public partial class Player : ICombatSender
     /// </summary>
     internal void KeepOnlySurvivors(ReadOnlySpan<short> sortedIds, int senderActorId)
     {
-        if (IsMine || !FromController(CombatMessageNames.GROUP_COMBAT_RPC, senderActorId))
+        if (IsMine || !SentByOwner(MessageNames.GROUP_COMBAT_RPC, senderActorId))
         {
             return;
         }
@@ -426,17 +426,6 @@ public partial class Player : ICombatSender
         }
     }
 
-    // Only the client that controls this lord decides its captures, attack orders, building damage and deaths.
-    private bool FromController(string message, int senderActorId)
-    {
-        if (senderActorId == View.OwnerActorId)
-        {
-            return true;
-        }
-        DropCall(message, $"not from the lord's owner {View.OwnerActorId}", senderActorId);
-        return false;
-    }
-
     private bool SamePairs(string message, int a, int b, int senderActorId)
     {
         if (a == b)
@@ -446,7 +435,4 @@ public partial class Player : ICombatSender
         DropCall(message, $"arrays of {a} and {b} entries", senderActorId);
         return false;
     }
-
-    private void DropCall(string message, string reason, int senderActorId) =>
-        App.Log.Warning($"{message} on lord {OwnerId} from actor {senderActorId} dropped: {reason}");
 }

@@ -7,7 +7,7 @@ public partial class Player
     /// <summary>"StartCapture"(building view id, encoded clicked point), from the lord's owner.</summary>
     internal void StartCaptureRPC(int buildingViewId, int shortClickedPos, int senderActorId)
     {
-        if (FromController(CombatMessageNames.START_CAPTURE, senderActorId))
+        if (SentByOwner(MessageNames.START_CAPTURE, senderActorId))
         {
             StartCapture(buildingViewId, shortClickedPos);
         }
@@ -48,7 +48,7 @@ public partial class Player
     /// <summary>"StopCapture"(), from the lord's owner.</summary>
     internal void StopCaptureRPC(int senderActorId)
     {
-        if (FromController(CombatMessageNames.STOP_CAPTURE, senderActorId))
+        if (SentByOwner(MessageNames.STOP_CAPTURE, senderActorId))
         {
             StopCapture();
         }
@@ -61,7 +61,7 @@ public partial class Player
     /// </summary>
     internal void StartAttackAllRPC(int viewId, short targetId, int clickedPos, int senderActorId)
     {
-        if (!FromController(CombatMessageNames.START_ATTACK_ALL_RPC, senderActorId))
+        if (!SentByOwner(MessageNames.START_ATTACK_ALL_RPC, senderActorId))
         {
             return;
         }

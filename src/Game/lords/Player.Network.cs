@@ -24,19 +24,26 @@ public partial class Player
 
     private bool mDestroySent;
 
-    private protected bool FromOwner(MessageInfo info, string method)
+    /// <summary>
+    /// The sender check of every call that changes the lord: only the client that runs it (the view's owner, as
+    /// the relay stamped the call) speaks for it. Anything else is logged and dropped.
+    /// </summary>
+    private protected bool SentByOwner(string message, int senderActorId)
     {
-        if (info.SenderActorId == View.OwnerActorId)
+        if (senderActorId == View.OwnerActorId)
         {
             return true;
         }
-        App.Log.Warning($"{method} on lord {View.ViewId} from actor {info.SenderActorId}, not its owner: dropped");
+        App.Log.Warning($"{message} on lord {View.ViewId} from actor {senderActorId}, not its owner: dropped");
         return false;
     }
 
+    private protected void DropCall(string message, string reason, int senderActorId) =>
+        App.Log.Warning($"{message} on lord {OwnerId} from actor {senderActorId} dropped: {reason}");
+
     private void OnAddSoldiers(short type, short count, short[] ids, short skin, MessageInfo info)
     {
-        if (!FromOwner(info, MessageNames.ADD_SOLDIERS) || IsMine)
+        if (!SentByOwner(MessageNames.ADD_SOLDIERS, info.SenderActorId) || IsMine)
         {
             return;
         }
@@ -59,7 +66,7 @@ public partial class Player
 
     private void OnSync(object?[] args, MessageInfo info)
     {
-        if (!FromOwner(info, MessageNames.SYNC))
+        if (!SentByOwner(MessageNames.SYNC, info.SenderActorId))
         {
             return;
         }

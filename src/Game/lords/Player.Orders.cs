@@ -10,7 +10,7 @@ public partial class Player
 {
     /// <summary>
     /// Places a building of a type at a point: the limits of <see cref="BuyBuilding"/>, then the gold and spot
-    /// checks of <see cref="DoBuild"/>, a mine set exactly on its spot, then <see cref="PlaceBuilding"/>. Returns
+    /// checks of <see cref="BuildingPreview.Build"/>, a mine set exactly on its spot, then <see cref="PlaceBuilding"/>. Returns
     /// the new building, or none with the text of the refusal.
     /// </summary>
     public Building? OrderBuilding(int type, Vector3 position, out string? refusal)
@@ -70,18 +70,12 @@ public partial class Player
             return false;
         }
         int price = building.GetUpgradePrice();
-        if (Gold < price)
+        if (!Purse.TrySpend(price))
         {
             ShowRefusal(GameTexts.NOT_ENOUGH_GOLD);
             return false;
         }
-        Gold -= price;
-        if (!IsIA)
-        {
-            mGame.Stats.GoldSpent += price;
-            mGame.UpdateGold(Gold, true);
-        }
-        mGame.SendOn(building.View, CombatMessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
+        mGame.Session.Send(building.View, MessageNames.UPGRADE_BUILDING, CallTarget.All, OwnerId);
         return true;
     }
 

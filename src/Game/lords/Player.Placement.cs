@@ -5,24 +5,25 @@ using Hexlords.Net;
 
 namespace Hexlords.Game;
 
-// Placing a building: a tinted preview follows the pointer; on release the lord pays, creates the building as a
-// networked object and asks the master to confirm the spot. The master re-checks it and, when refused, tells
-// the builder to take the building down and refunds the price. One request at a time (BUILDTIMER).
+// Placing a building: the spot rule, then the lord pays, creates the building as a networked object and asks the
+// master to confirm the spot. The master re-checks it and, when refused, tells the builder to take the building
+// down and refunds the price. One request at a time (BUILDTIMER). The player's pointer preview is BuildingPreview.
 public partial class Player
 {
-    public const float GHOST_SCALE = 1.5f;
     public const string MINE_PREFIX = "E_Mine";
     public const string GOLD_MINE_NAME = "GoldMine";
     public const int SPOT_CAPACITY = 30;
     public const int MINE_CAPACITY = 10;
 
-    /// <summary>Height of the bottom button strip on a 1080-pixel-high screen.</summary>
-    public const float BUTTON_STRIP_1080 = 150f;
+    // The spot test's query buffers, one pair per client.
+    private static readonly AppLocal<PhysicsBody[]> sSpotBodies = new(() => new PhysicsBody[SPOT_CAPACITY]);
+    private static readonly AppLocal<PhysicsBody[]> sMineBodies = new(() => new PhysicsBody[MINE_CAPACITY]);
 
-    private Building? mBuildingGhost;
-    private int mBuildingGhostType = -1;
+    /// <summary>The player's placement preview (a computer lord never shows one).</summary>
+    public BuildingPreview Preview { get; private set; } = null!;
 
-    public Building? BuildingGhost => mBuildingGhost;
+    /// <summary>The preview's building; none while nothing is being placed.</summary>
+    public Building? BuildingGhost => Preview.Ghost;
 
     /// <summary>Starts placing a building of a type (building buttons and keys).</summary>
     public void BuyBuilding(int type)
@@ -32,33 +33,15 @@ public partial class Player
             RefuseBuilding();
             return;
         }
-        DestroyBuildingGhost();
+        Preview.Hide();
         mGame.DestroySellPopup();
-        mBuildingGhostType = type;
-        if (type < 0 || type >= BuildingContent.LORD_TYPES_COUNT)
+        if (type >= 0 && type < BuildingContent.LORD_TYPES_COUNT && BuildingLimitRefusal(type) is { } refusal)
         {
-            return;
-        }
-        if (BuildingCount >= mGame.Settings.MaxBuildings)
-        {
-            mGame.DisplayMessage(BuildingTexts.BUILDING_LIMIT);
+            mGame.DisplayMessage(refusal);
             RefuseBuilding();
             return;
         }
-        if (MyBuildings[type] >= mGame.Settings.BuildingAllowed[type])
-        {
-            mGame.DisplayMessage(BuildingTexts.TYPE_LIMIT);
-            RefuseBuilding();
-            return;
-        }
-        BuildingStats stats = mGame.BuildingTemplates.Templates[type];
-        GameObject ghost = App.Templates.Instantiate(stats.Name, Transform.Position);
-        ghost.Transform.LocalScale = new Vector2(GHOST_SCALE, GHOST_SCALE);
-        mBuildingGhost = ghost.GetComponent<Building>();
-        if (mBuildingGhost == null)
-        {
-            ghost.Destroy();
-        }
+        Preview.Show(type);
     }
 
     // A placement that cannot start leaves no building button selected.
@@ -70,14 +53,7 @@ public partial class Player
         }
     }
 
-    public void DestroyBuildingGhost()
-    {
-        if (mBuildingGhost != null)
-        {
-            mBuildingGhost.GameObject.Destroy();
-            mBuildingGhost = null;
-        }
-    }
+    public void DestroyBuildingGhost() => Preview.Hide();
 
     /// <summary>
     /// Whether a building of this footprint may stand here: outside the giants' land, on the map, within reach
@@ -101,7 +77,7 @@ public partial class Player
             return false;
         }
         PhysicsWorld physics = App.Physics;
-        PhysicsBody[] bodies = mGame.SpotBodies;
+        PhysicsBody[] bodies = sSpotBodies.Get(App);
         var centre = new Vector2(position.X, position.Y);
         int buildings = App.Layers.Mask(GameLayers.BUILDINGS);
         if (!isGoldMine)
@@ -119,7 +95,7 @@ public partial class Player
             Array.Clear(bodies, 0, count);
             return free;
         }
-        PhysicsBody[] mines = mGame.MineBodies;
+        PhysicsBody[] mines = sMineBodies.Get(App);
         int props = physics.OverlapCircle(centre, width, App.Layers.Mask(GameLayers.PROPS), mines);
         bool onMine = false;
         for (int i = 0; i < props; i++)
@@ -154,76 +130,6 @@ public partial class Player
 
     private static Building? BuildingOf(PhysicsBody body) => (body.UserData as Component)?.GameObject.GetComponent<Building>();
 
-    /// <summary>Each frame while a preview exists: follow the pointer, tint, and build on release.</summary>
-    internal void UpdateBuildingGhost()
-    {
-        if (mBuildingGhost == null)
-        {
-            return;
-        }
-        Input input = App.Input;
-        Vector2 pointer = input.PointerPosition;
-        if (App.Camera.ScreenPointToRay(pointer).IntersectGround(out Vector3 ground))
-        {
-            mBuildingGhost.Transform.Position = ground;
-        }
-        Building ghost = mBuildingGhost;
-        bool ok = Gold >= ghost.Price
-            && CanBuild(ghost.Transform.Position, ghost.Width, ghost.GoldPerSec > 0, 0);
-        float strip = App.Camera.ViewportPixels.Y * BUTTON_STRIP_1080 / 1080f;
-        bool aboveStrip = App.Camera.ViewportPixels.Y - pointer.Y >= strip;
-        if (input.GetButtonUp(InputNames.TAP))
-        {
-            ReleaseBuildingGhost();
-            return;
-        }
-        ghost.SetPreviewTint(ok && aboveStrip ? mSettings.YesBuildColor : mSettings.NoBuildColor);
-    }
-
-    /// <summary>
-    /// The pointer was let go with a preview out: build there unless over the button strip. Either way the
-    /// preview ends, and with it the selected building button.
-    /// </summary>
-    internal void ReleaseBuildingGhost()
-    {
-        float strip = App.Camera.ViewportPixels.Y * BUTTON_STRIP_1080 / 1080f;
-        mGame.ResetSelectedBuilding();
-        if (App.Camera.ViewportPixels.Y - App.Input.PointerPosition.Y >= strip)
-        {
-            DoBuild(mBuildingGhostType);
-        }
-        DestroyBuildingGhost();
-    }
-
-    /// <summary>Pays, creates the building where the preview stands and asks the master to confirm.</summary>
-    public bool DoBuild(int type)
-    {
-        if (type < 0 || type >= BuildingContent.LORD_TYPES_COUNT || mBuildingGhost == null)
-        {
-            return false;
-        }
-        BuildingStats template = mGame.BuildingTemplates.Templates[type];
-        Building ghost = mBuildingGhost;
-        if (Gold < template.Price)
-        {
-            mGame.DisplayMessage(GameTexts.NOT_ENOUGH_GOLD);
-            return false;
-        }
-        if (!CanBuild(ghost.Transform.Position, ghost.Width, ghost.Type == BuildingType.GoldMine, 0))
-        {
-            mGame.DisplayMessage(ghost.GoldPerSec > 0 ? BuildingTexts.ONLY_ON_MINE : BuildingTexts.CANNOT_BUILD_HERE);
-            return false;
-        }
-        Vector3 position = ghost.Transform.Position;
-        if (template.GoldPerSec > 0)
-        {
-            position = SnapToMine(position, ghost.Width);
-        }
-        bool built = PlaceBuilding(type, position);
-        DestroyBuildingGhost();
-        return built;
-    }
-
     /// <summary>
     /// Pays for and creates a building at a point already checked, then asks the master to confirm it. The
     /// preview flow ends here; tests and computer lords may call it directly.
@@ -231,11 +137,12 @@ public partial class Player
     public bool PlaceBuilding(int type, Vector3 position)
     {
         BuildingStats template = mGame.BuildingTemplates.Templates[type];
-        Gold -= template.Price;
+        if (!Purse.TrySpend(template.Price))
+        {
+            return false;
+        }
         if (!IsIA)
         {
-            mGame.Stats.GoldSpent += template.Price;
-            mGame.UpdateGold(Gold, true);
             App.Singletons.Get<AnalyticsManager>()?.BuildingBoughtOrUpgrade(type, template.Price);
             if (mGame.IsRealGame)
             {
@@ -248,20 +155,15 @@ public partial class Player
         }
         IsWaitingForBuildingCompletion = true;
         mBuildRequestTime = Now;
-        GameObject? created = mGame.CreateNetworked(template.Name, position, new object?[] { View.ViewId, Nickname });
+        GameObject? created = mGame.Session.Instantiate(template.Name, position, 0f, new object?[] { View.ViewId, Nickname });
         if (created?.GetComponent<Building>() is not { } building)
         {
             // Nothing was created: the price comes back at once.
-            Gold += template.Price;
+            Purse.Refund(template.Price);
             IsWaitingForBuildingCompletion = false;
-            if (!IsIA)
-            {
-                mGame.Stats.GoldSpent -= template.Price;
-                mGame.UpdateGold(Gold, true);
-            }
             return false;
         }
-        mGame.SendOn(View, CombatMessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
+        mGame.Session.Send(View, MessageNames.BUILD_BY_MASTER_CLIENT, CallTarget.Master,
             (short)type, mGame.Codec.GetShortPosition(position), (short)mGame.LocalActorId, building.ViewId);
         return true;
     }
@@ -275,9 +177,9 @@ public partial class Player
     };
 
     // A mine sits exactly on its spot: the last mine spot found under the footprint wins.
-    private Vector3 SnapToMine(Vector3 position, float width)
+    internal Vector3 SnapToMine(Vector3 position, float width)
     {
-        PhysicsBody[] bodies = mGame.MineBodies;
+        PhysicsBody[] bodies = sMineBodies.Get(App);
         int count = App.Physics.OverlapCircle(new Vector2(position.X, position.Y), width,
             App.Layers.Mask(GameLayers.PROPS), bodies);
         for (int i = 0; i < count; i++)
@@ -306,12 +208,12 @@ public partial class Player
         if (playerId != senderActorId || View.OwnerActorId != senderActorId || type < 0
             || type >= BuildingContent.LORD_TYPES_COUNT)
         {
-            DropCall(CombatMessageNames.BUILD_BY_MASTER_CLIENT, $"builder {playerId}, type {type}", senderActorId);
+            DropCall(MessageNames.BUILD_BY_MASTER_CLIENT, $"builder {playerId}, type {type}", senderActorId);
             return;
         }
-        if (mGame.Room?.FindView(viewId) is { } view && view.OwnerActorId != senderActorId)
+        if (mGame.Session.FindView(viewId) is { } view && view.OwnerActorId != senderActorId)
         {
-            DropCall(CombatMessageNames.BUILD_BY_MASTER_CLIENT, $"building {viewId} is not the builder's", senderActorId);
+            DropCall(MessageNames.BUILD_BY_MASTER_CLIENT, $"building {viewId} is not the builder's", senderActorId);
             return;
         }
         BuildingStats template = mGame.BuildingTemplates.Templates[type];
@@ -325,7 +227,7 @@ public partial class Player
         {
             return;
         }
-        mGame.SendOnTo(builder.View, CombatMessageNames.REFUND_BUILDING, builder.View.OwnerActorId,
+        mGame.Session.SendTo(builder.View, MessageNames.REFUND_BUILDING, builder.View.OwnerActorId,
             (short)template.Price, playerId, viewId);
     }
 
@@ -337,9 +239,9 @@ public partial class Player
         {
             return;
         }
-        if (senderActorId != (mGame.Room?.MasterActorId ?? senderActorId) || price < 0)
+        if (senderActorId != mGame.Session.MasterActorId || price < 0)
         {
-            DropCall(CombatMessageNames.REFUND_BUILDING, $"not from the master, or price {price}", senderActorId);
+            DropCall(MessageNames.REFUND_BUILDING, $"not from the master, or price {price}", senderActorId);
             return;
         }
         if (mGame.FindBuilding(viewId) is { } building && building.IsMine)
@@ -347,8 +249,6 @@ public partial class Player
             building.DestroyBuilding();
         }
         me.IsWaitingForBuildingCompletion = false;
-        me.Gold += price;
-        mGame.Stats.GoldSpent -= price;
-        mGame.UpdateGold(me.Gold, true);
+        me.Purse.Refund(price);
     }
 }

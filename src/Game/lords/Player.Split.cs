@@ -52,15 +52,14 @@ public partial class Player
             AddSplitPosition(shortDir, shortPosition);
             return;
         }
-        mGame.SendOn(View, MessageNames.ADD_SPLIT_POSITION, CallTarget.All, shortDir, shortPosition);
+        mGame.Session.Send(View, MessageNames.ADD_SPLIT_POSITION, CallTarget.All, shortDir, shortPosition);
     }
 
     /// <summary>"AddSplitPosition"(encoded unit direction, encoded frame position), from the lord's owner.</summary>
     internal void OnAddSplitPosition(int shortDir, int shortPosition, int senderActorId)
     {
-        if (senderActorId != View.OwnerActorId)
+        if (!SentByOwner(MessageNames.ADD_SPLIT_POSITION, senderActorId))
         {
-            DropCall(MessageNames.ADD_SPLIT_POSITION, $"not from the lord's owner {View.OwnerActorId}", senderActorId);
             return;
         }
         AddSplitPosition(shortDir, shortPosition);

@@ -12,7 +12,7 @@ namespace Hexlords.Game;
 /// The neutral side's trolls are lords too (<see cref="NeutralPlayer"/>): they replace the creation, the frame
 /// step and the handling of their one soldier, and keep the rest — roster, hit batches, positions, formation.
 /// </summary>
-[UpdateOrder(UpdateOrders.LORDS)]
+[UpdateOrder(GameUpdateOrders.LORDS)]
 public partial class Player : Component, IRemoteCallHandler
 {
     public const float MAX_BUILD_DISTANCE_SQ = 900f;
@@ -41,7 +41,10 @@ public partial class Player : Component, IRemoteCallHandler
     private float mStartTime;
     private float mOutsideTime;
 
-    public int Gold { get; set; }
+    /// <summary>The lord's gold; it changes only through <see cref="Purse"/>.</summary>
+    public int Gold => Purse.Gold;
+
+    public LordPurse Purse { get; } = new();
 
     public int Food { get; set; }
 
@@ -120,15 +123,11 @@ public partial class Player : Component, IRemoteCallHandler
 
     public bool IsWaitingForBuildingCompletion { get; set; }
 
-    public bool HasBuildingGhost => mBuildingGhost != null;
-
     /// <summary>The lord figure; none once it has died.</summary>
     public Soldier? Lord { get; private protected set; }
 
     /// <summary>Gold added per coin by equipped coin cards.</summary>
     public int CoinBoost { get; set; }
-
-    public float Angle => mAngle;
 
     public Vector3 Direction => mLastNotNullDir;
 
@@ -161,9 +160,29 @@ public partial class Player : Component, IRemoteCallHandler
         View = GameObject.GetComponent<NetworkView>()
             ?? throw new InvalidOperationException("a lord needs a network view");
         LerpSpeed = mSettings.LerpSpeed;
+        Preview = new BuildingPreview(this, mGame);
+        Purse.Changed += OnGoldChanged;
+        Purse.Spent += OnGoldSpent;
         PrepareCombat();
         Create();
         mCreated = true;
+    }
+
+    // The HUD shows the local lord's purse; the match statistics count the player's own spending.
+    private void OnGoldChanged(int gold, bool animate)
+    {
+        if (this == mGame.MyPlayer)
+        {
+            mGame.UpdateGold(gold, animate);
+        }
+    }
+
+    private void OnGoldSpent(int amount)
+    {
+        if (!IsIA)
+        {
+            mGame.Stats.GoldSpent += amount;
+        }
     }
 
     /// <summary>How fast a replica closes on the owner's position.</summary>
@@ -181,7 +200,7 @@ public partial class Player : Component, IRemoteCallHandler
         Nickname = data.Length > 0 && data[0] is string name ? TextRules.Clean(name, MAX_NICKNAME_LENGTH) : "";
         int owner = View.OwnerActorId;
         SetTeam(owner.ToString(CultureInfo.InvariantCulture), "", false);
-        Gold = mGame.IsTutorial ? 0 : START_GOLD;
+        Purse.Reset(mGame.IsTutorial ? 0 : START_GOLD);
         Food = 0;
         Weight = 0f;
         MaxFood = mGame.Settings.BaseFood;
@@ -189,7 +208,7 @@ public partial class Player : Component, IRemoteCallHandler
         if (mGame.IsSandbox)
         {
             MaxFood = SANDBOX_MAX_FOOD;
-            Gold = SANDBOX_GOLD;
+            Purse.Reset(SANDBOX_GOLD);
         }
         Color = GetColor(owner);
         int computerNumber = 0;

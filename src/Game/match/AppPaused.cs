@@ -7,7 +7,7 @@ namespace Hexlords.Game;
 /// Reports this client's focus to the room and gives the master role away when this client cannot hold it:
 /// the app lost focus or was paused, or its round trip stayed too long.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class AppPaused : Component
 {
     private float mLastCheck;
@@ -58,7 +58,7 @@ public sealed class AppPaused : Component
         {
             return;
         }
-        game.SendMatch(MessageNames.UPDATE_PLAYER_FOCUS, CallTarget.All, (short)session.LocalActorId, hasFocus);
+        game.Session.Send(game.View, MessageNames.UPDATE_PLAYER_FOCUS, CallTarget.All, (short)session.LocalActorId, hasFocus);
         if (!hasFocus && session.IsMaster)
         {
             HandOn(game);

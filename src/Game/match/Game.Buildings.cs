@@ -1,12 +1,6 @@
-using System.Numerics;
-using Hexlords.Engine;
-using Hexlords.Engine.Physics;
-using Hexlords.Net;
-
 namespace Hexlords.Game;
 
-// The match's buildings: their registry and templates, the hooks other parts listen to, and the few room-service
-// operations buildings, placement and combat batches use.
+// The match's buildings: their registry and templates, and the hooks other parts listen to.
 public sealed partial class Game
 {
     private BuildingContent? mBuildingContent;
@@ -40,14 +34,7 @@ public sealed partial class Game
     /// <summary>An achievement unit was counted on this client (unit, amount or value).</summary>
     public event Action<string, int>? AchievementCounted;
 
-    /// <summary>Fixed buffers of the placement spot test.</summary>
-    internal PhysicsBody[] SpotBodies { get; } = new PhysicsBody[Player.SPOT_CAPACITY];
-
-    internal PhysicsBody[] MineBodies { get; } = new PhysicsBody[Player.MINE_CAPACITY];
-
-    public bool IsMasterClient => Room?.IsMaster ?? true;
-
-    internal RoomSession? Room => App.Singletons.Get<RoomSession>();
+    public bool IsMasterClient => Session.IsMaster;
 
     public Building? FindBuilding(int viewId)
     {
@@ -77,9 +64,6 @@ public sealed partial class Game
         }
         return null;
     }
-
-    /// <summary>What an owner's label shows in front of its nickname: its team's name, or nothing.</summary>
-    public string TeamPrefix(int ownerId) => App.Singletons.Get<Teams>()?.GetTeamNameById(ownerId) ?? "";
 
     /// <summary>Every building of an owner takes its new team and the label that goes with it.</summary>
     public void UpdateBuildingsTeam(string teamName, int ownerId, string nickname)
@@ -124,33 +108,4 @@ public sealed partial class Game
     internal void FortressBuildingFell(Building building) => FortressBuildingDestroyedByLocalPlayer?.Invoke(building);
 
     internal void FortressBuildingRemoved(Building building) => FortressBuildingGone?.Invoke(building);
-
-    // ---- room service ----------------------------------------------------------------------------------------
-
-    internal object?[] CreationDataOf(NetworkView view) => view.InstantiationData;
-
-    internal void SendOn(NetworkView view, string method, CallTarget target, params object?[] args)
-    {
-        RoomSession? room = Room;
-        if (room == null || !room.Send(view, method, target, args))
-        {
-            App.Log.Warning($"{method} on {view} could not be sent");
-        }
-    }
-
-    internal void SendOnTo(NetworkView view, string method, int actorId, params object?[] args)
-    {
-        RoomSession? room = Room;
-        if (room == null || !room.SendTo(view, method, actorId, args))
-        {
-            App.Log.Warning($"{method} on {view} to actor {actorId} could not be sent");
-        }
-    }
-
-    internal GameObject? CreateNetworked(string template, Vector3 position, object?[] data) =>
-        Room?.Instantiate(template, position, 0f, data);
-
-    internal void DestroyNetworked(NetworkView view) => Room?.Destroy(view);
-
-    internal void TakeOverView(NetworkView view) => Room?.TakeOver(view);
 }

@@ -39,8 +39,6 @@ public sealed partial class Game
         }
     }
 
-    public void OnClickBuyBuilding(int type) => MyPlayer?.BuyBuilding(type);
-
     /// <summary>The first toggle that is on is the selection; outside the map nothing can be chosen.</summary>
     public void OnValueChangeBuyBuilding()
     {
@@ -79,10 +77,6 @@ public sealed partial class Game
         {
             MyPlayer?.BuyBuilding(type);
         }
-    }
-
-    public void ReleaseBuyBuilding(int type)
-    {
     }
 
     /// <summary>A building key (E, R, F, C): the type's toggle goes on and its placement starts.</summary>
@@ -146,7 +140,7 @@ public sealed partial class Game
         {
             // The release belonged to the button, not to the world: nothing else reads it.
             CursorMovedOrBuilding = false;
-            me.ReleaseBuildingGhost();
+            me.Preview.Release();
         }
     }
 
@@ -216,7 +210,7 @@ public sealed partial class Game
         }
         App.Log.Info($"building sold: type {(int)building.Type}, worth {building.GetPriceOnDestroy()}");
         App.Singletons.Get<AnalyticsManager>()?.BuildingSell((int)building.Type, building.GetPriceOnDestroy());
-        SendOn(building.View, CombatMessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
+        Session.Send(building.View, MessageNames.SELL_BUILDING, CallTarget.All, MyPlayer.OwnerId);
         DestroySellPopup();
     }
 
@@ -298,7 +292,7 @@ public sealed partial class Game
         }
         if (me.Capturing || me.FocusAttack)
         {
-            SendOn(me.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+            Session.Send(me.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         }
         CursorMovedOrBuilding = false;
     }
@@ -339,7 +333,7 @@ public sealed partial class Game
             {
                 if (building.Team != me.Team)
                 {
-                    SendOn(me.View, CombatMessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPos);
+                    Session.Send(me.View, MessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPos);
                     taken = TapResult.Command;
                 }
                 else if (building.Owner == me)
@@ -357,7 +351,7 @@ public sealed partial class Game
             }
             else if (component.GameObject.GetComponent<Soldier>() is { Neutral: true, Owner: { } troll } soldier)
             {
-                SendOn(me.View, CombatMessageNames.START_ATTACK_ALL_RPC, CallTarget.All, troll.View.ViewId, (short)soldier.Id, shortPos);
+                Session.Send(me.View, MessageNames.START_ATTACK_ALL_RPC, CallTarget.All, troll.View.ViewId, (short)soldier.Id, shortPos);
                 taken = TapResult.Command;
             }
         }

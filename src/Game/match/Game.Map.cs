@@ -138,7 +138,7 @@ public sealed partial class Game
         mSynced = false;
         mSyncTries = 0;
         App.Timers.Schedule(this, ASK_FOR_SYNC_TIMER, ASK_FOR_SYNC_TIMEOUT, AskForSyncTimeOut);
-        SendMatch(MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
+        Session.Send(View, MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
     }
 
     /// <summary>The master did not answer in time: ask again, move the role on, give the room up at last.</summary>
@@ -150,7 +150,7 @@ public sealed partial class Game
         }
         mSyncTries++;
         App.Log.Warning("AskForSyncTimeOut " + mSyncTries);
-        SendMatch(MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
+        Session.Send(View, MessageNames.ASK_FOR_SYNC, CallTarget.Master, (short)LocalActorId);
         if (mSyncTries >= MAX_SYNC_TRIES)
         {
             GiveUpRoom();

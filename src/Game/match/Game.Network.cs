@@ -1,5 +1,3 @@
-using Hexlords.Net;
-
 namespace Hexlords.Game;
 
 // The match's side of the room: its view's remote calls and the room events it follows.
@@ -86,10 +84,6 @@ public sealed partial class Game
     private void OnMemberJoined(int actorId) => UpdatePlayerFocus((short)actorId, true);
 
     private void OnMemberLeft(int actorId) => PlayersFocus.Remove(actorId);
-
-    /// <summary>Sends a call on the match's view.</summary>
-    internal bool SendMatch(string method, CallTarget target, params object?[] args) =>
-        Session.Send(View, method, target, args);
 
     internal void SetMaster(int actorId)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hexlords.Engine;
-using Hexlords.Engine.Physics;
 using Hexlords.Engine.UI;
 using Hexlords.Net;
 
@@ -11,7 +10,7 @@ namespace Hexlords.Game;
 /// frame loop (clamped frame time, master liveness and takeover, HUD counters, taps), the start of play and the
 /// emptying of the world when the room is left.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH)]
+[UpdateOrder(GameUpdateOrders.MATCH)]
 public sealed partial class Game : Component, IRemoteCallHandler
 {
     /// <summary>The match's view is part of the scene on every client, under this id.</summary>
@@ -101,11 +100,6 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public Transform NeutralSoldiersTransform { get; private set; } = null!;
     public Transform BuildingsTransform { get; private set; } = null!;
 
-    // Scratch buffers of soldiers' targeting and area hits: one frame, one client, never held across calls.
-    internal List<Soldier> TargetScratch { get; } = new(256);
-    internal List<Soldier> HitScratch { get; } = new(Soldier.AREA_HIT_CAPACITY);
-    internal PhysicsBody[] AreaHitBodies { get; } = new PhysicsBody[Soldier.AREA_HIT_CAPACITY];
-    internal int[] AreaBuildingIds { get; } = new int[Soldier.AREA_HIT_CAPACITY];
     internal int SoldiersAndBuildingsMask { get; private set; }
     internal int SoldiersMask { get; private set; }
 

@@ -7,7 +7,7 @@ namespace Hexlords.Game;
 /// The top-down camera of the match: follows the local lord and zooms out as the army grows or spreads into
 /// groups. Smoothing uses the raw frame time, so one long frame catches up at once.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE)]
+[UpdateOrder(GameUpdateOrders.LATE)]
 public sealed class GameCamera : Component
 {
     public const float FOLLOW_RATE = 10f;

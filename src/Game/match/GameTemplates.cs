@@ -44,13 +44,13 @@ public static class GameTemplates
             templates.Register(SoldierTemplate(stats.Type), o => BuildSoldier(o, captured));
         }
         MatchSettings match = content.Match;
-        templates.Register(MINE, o => Sprite(o, "MineSpot", SortLayers.GROUND, new Vector2(3f, 3f)));
+        templates.Register(MINE, o => Sprite(o, "MineSpot", GameSortLayers.GROUND, new Vector2(3f, 3f)));
         templates.Register(COIN, o => BuildCoin(o, match));
         float[] footprints = match.PropFootprints;
         templates.Register(TREE, o => Prop(o, "Tree_", 3, new Vector2(2.4f, 2.4f), footprints[0]));
         templates.Register(ROCK, o => Prop(o, "Rock_", 2, new Vector2(1.4f, 1.4f), footprints[1]));
         templates.Register(BUSH, o => Prop(o, "Bush_", 2, new Vector2(1.2f, 1.2f), footprints[2]));
-        templates.Register(SLAB, o => Sprite(o, "GroundSlab", SortLayers.GROUND, new Vector2(2.5f, 2.5f)));
+        templates.Register(SLAB, o => Sprite(o, "GroundSlab", GameSortLayers.GROUND, new Vector2(2.5f, 2.5f)));
     }
 
     private static void BuildLord(GameObject o)
@@ -73,14 +73,14 @@ public static class GameTemplates
         crown.Transform.LocalPosition = new Vector3(0f, 2.05f, 0f);
         var crownSprite = crown.AddComponent<SpriteRenderer>();
         crownSprite.SpriteName = "TeamLeaderCrown";
-        crownSprite.SortLayer = SortLayers.OVERLAY;
+        crownSprite.SortLayer = GameSortLayers.OVERLAY;
         crownSprite.Size = new Vector2(0.8f, 0.8f);
         crownSprite.Visible = false;
         player.TeamLeader = crownSprite;
         GameObject smiley = o.Scene.CreateObject("Smiley", canvas.Transform);
         smiley.Transform.LocalPosition = new Vector3(0f, 3.1f, 0f);
         var smileySprite = smiley.AddComponent<SpriteRenderer>();
-        smileySprite.SortLayer = SortLayers.OVERLAY;
+        smileySprite.SortLayer = GameSortLayers.OVERLAY;
         smileySprite.SortOrder = 1;
         smileySprite.Size = new Vector2(1.5f, 1.5f);
         smileySprite.Visible = false;
@@ -90,7 +90,7 @@ public static class GameTemplates
         var arrowSprite = arrow.AddComponent<SpriteRenderer>();
         arrowSprite.SpriteName = "DirectionArrow";
         // On the ground under the figures: a marker under the soldiers never hides one of them, nor the lord.
-        arrowSprite.SortLayer = SortLayers.BUILDINGS;
+        arrowSprite.SortLayer = GameSortLayers.BUILDINGS;
         arrowSprite.SortOrder = -1000;
         // The picture's pointer sits near its edge: this size puts it about a unit ahead of the lord's centre.
         arrowSprite.Size = new Vector2(3f, 3f);
@@ -109,17 +109,17 @@ public static class GameTemplates
         float size = stats.Width * 2.6f;
         var bodySprite = body.AddComponent<SpriteRenderer>();
         bodySprite.Size = new Vector2(size, size);
-        bodySprite.SortLayer = SortLayers.UNITS;
+        bodySprite.SortLayer = GameSortLayers.UNITS;
         var tint = body.AddComponent<SpriteRenderer>();
         tint.Size = bodySprite.Size;
-        tint.SortLayer = SortLayers.UNITS;
+        tint.SortLayer = GameSortLayers.UNITS;
         tint.SortOrder = 1;
         SpriteRenderer? weapon = null;
         if (stats.Type != SoldierType.Dragon)
         {
             weapon = body.AddComponent<SpriteRenderer>();
             weapon.Size = bodySprite.Size;
-            weapon.SortLayer = SortLayers.UNITS;
+            weapon.SortLayer = GameSortLayers.UNITS;
             weapon.SortOrder = 2;
         }
         var soldier = o.AddComponent<Soldier>();
@@ -133,7 +133,7 @@ public static class GameTemplates
             breath.Transform.LocalPosition = new Vector3(stats.Range, 0f, 0f);
             var flame = breath.AddComponent<SpriteRenderer>();
             flame.SpriteName = "FireBreath";
-            flame.SortLayer = SortLayers.EFFECTS;
+            flame.SortLayer = GameSortLayers.EFFECTS;
             flame.Size = new Vector2(stats.Range * 1.2f, stats.Range * 1.2f);
             soldier.FireBreath = breath;
         }
@@ -143,7 +143,7 @@ public static class GameTemplates
     private static void BuildCoin(GameObject o, MatchSettings match)
     {
         o.Tag = Soldier.COIN_TAG;
-        var sprite = Sprite(o, "Coin", SortLayers.PROPS, new Vector2(0.8f, 0.8f));
+        var sprite = Sprite(o, "Coin", GameSortLayers.PROPS, new Vector2(0.8f, 0.8f));
         var collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.COINS;
         collider.Radius = 0.4f;
@@ -162,7 +162,7 @@ public static class GameTemplates
     {
         Vector3 p = o.Transform.Position;
         int hash = (int)((uint)(BitConverter.SingleToInt32Bits(p.X) * 31 + BitConverter.SingleToInt32Bits(p.Y)) % (uint)variants);
-        Sprite(o, prefix + hash, SortLayers.BUILDINGS, size);
+        Sprite(o, prefix + hash, GameSortLayers.BUILDINGS, size);
         AddFootprint(o, footprint);
     }
 

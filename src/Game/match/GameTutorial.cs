@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// before the ending (a quit, a fall) switches it off without the flag, so the next Play starts it from the
 /// first step. The flag is saved at the start of the ending: quitting during its last second keeps it.
 /// </remarks>
-[UpdateOrder(UpdateOrders.LORDS + 50)]
+[UpdateOrder(GameUpdateOrders.LORDS + 50)]
 public sealed class GameTutorial : Component
 {
     public const float ROW_CLOSE_DELAY = 0.8f;
@@ -274,8 +274,7 @@ public sealed class GameTutorial : Component
         mAnchor = me != null ? me.Transform.Position : mGame.TutorialSpawnPoint;
         if (step.GiveGold > 0 && me != null)
         {
-            me.Gold += step.GiveGold;
-            mGame.UpdateGold(me.Gold, true);
+            me.Purse.Earn(step.GiveGold, true);
         }
         mView?.ShowHint(step.Anim);
         mGame.ReleaseAllSoldierButtons();

@@ -8,7 +8,7 @@ namespace Hexlords.Game;
 /// victory once the last computer lord is gone, and the lost connection (after the home screen's panel told it).
 /// Each leads to the result screen.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class MatchEnd : Component
 {
     private Game mGame = null!;

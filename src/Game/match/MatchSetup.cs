@@ -194,7 +194,7 @@ public static class MatchSetup
         GameObject ground = app.Scene.CreateObject("Ground");
         var sprite = ground.AddComponent<SpriteRenderer>();
         sprite.SpriteName = "Ground";
-        sprite.SortLayer = SortLayers.GROUND;
+        sprite.SortLayer = GameSortLayers.GROUND;
         sprite.SortOrder = -100;
         // The ground reaches past the border so that the edge of the world is seen.
         sprite.Size = new Vector2(mapSize * 2f, mapSize * 2f);
@@ -217,7 +217,7 @@ public static class MatchSetup
         edge.Transform.Rotation = rotation;
         var sprite = edge.AddComponent<SpriteRenderer>();
         sprite.SpriteName = "MapBorder";
-        sprite.SortLayer = SortLayers.GROUND;
+        sprite.SortLayer = GameSortLayers.GROUND;
         sprite.SortOrder = -90;
         sprite.Size = new Vector2(length, width);
     }

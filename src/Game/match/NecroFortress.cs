@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// timer runs on every client; only the manager's owner acts on it. Only the master builds or destroys the
 /// stronghold: its calls from anyone else are dropped with a log line.
 /// </remarks>
-[UpdateOrder(UpdateOrders.NEUTRAL)]
+[UpdateOrder(GameUpdateOrders.NEUTRAL)]
 public sealed class NecroFortress : Component, IRemoteCallHandler
 {
     private static readonly RemoteCallTable<NecroFortress> CALLS = new RemoteCallTable<NecroFortress>()
@@ -34,6 +34,9 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     private float mTimeWithoutFortress;
 
     RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
+
+    // The sender check: only the client that runs the stronghold (its view's owner, the master) speaks for it.
+    private bool SentByOwner(int senderActorId) => senderActorId == mView.OwnerActorId;
 
     /// <summary>The match's stronghold; none outside real games.</summary>
     public static NecroFortress? Get => App.RequireCurrent().Singletons.Get<NecroFortress>();
@@ -102,7 +105,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     {
         if (!mView.IsMine)
         {
-            mGame.SendOnTo(mView, MessageNames.ASK_FOR_SYNC, mGame.Session.MasterActorId, (short)mGame.LocalActorId);
+            mGame.Session.SendTo(mView, MessageNames.ASK_FOR_SYNC, mGame.Session.MasterActorId, (short)mGame.LocalActorId);
             return;
         }
         mSynced = true;
@@ -159,7 +162,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     {
         if (IsFortressPresent() && mGame.Session.FindView(BuildingsViewIds[^1]) == null)
         {
-            mGame.SendOn(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
+            mGame.Session.Send(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
             return;
         }
         for (int i = 0; i < BuildingsViewIds.Length; i++)
@@ -227,7 +230,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
                 // The master brings the rest down; its call reaches every client, itself included.
                 if (mView.IsMine)
                 {
-                    mGame.SendOn(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
+                    mGame.Session.Send(mView, MessageNames.DESTROY_ALL_BUILDINGS, CallTarget.All);
                 }
             }
             else
@@ -275,7 +278,7 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
     /// <summary>"DestroyAllBuildings", from the master: every remaining tower and troll goes; the respawn period starts.</summary>
     internal void DestroyAllBuildings(int senderActorId)
     {
-        if (senderActorId != mView.OwnerActorId)
+        if (!SentByOwner(senderActorId))
         {
             App.Log.Warning($"{MessageNames.DESTROY_ALL_BUILDINGS} from actor {senderActorId}, not the master {mView.OwnerActorId}: dropped");
             return;
@@ -304,13 +307,13 @@ public sealed class NecroFortress : Component, IRemoteCallHandler
         {
             return;
         }
-        mGame.SendOnTo(mView, MessageNames.SYNC, actorId, (int[])BuildingsViewIds.Clone(), (int[])TrollsViewIds.Clone());
+        mGame.Session.SendTo(mView, MessageNames.SYNC, actorId, (int[])BuildingsViewIds.Clone(), (int[])TrollsViewIds.Clone());
     }
 
     /// <summary>"Sync"(building view ids, troll view ids), from the master: both tables replaced.</summary>
     internal void Sync(int[] buildings, int[] trolls, int senderActorId)
     {
-        if (senderActorId != mView.OwnerActorId || mView.IsMine)
+        if (!SentByOwner(senderActorId) || mView.IsMine)
         {
             App.Log.Warning($"stronghold Sync from actor {senderActorId}, not the master: dropped");
             return;

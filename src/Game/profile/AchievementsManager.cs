@@ -19,7 +19,7 @@ namespace Hexlords.Game;
 /// Counts not yet answered are written to the file at most once per report period, when the app pauses and when
 /// the manager is destroyed, so quitting with counts pending loses none: they are sent at the next start.
 /// </remarks>
-[UpdateOrder(UpdateOrders.ACHIEVEMENTS)]
+[UpdateOrder(GameUpdateOrders.ACHIEVEMENTS)]
 public sealed class AchievementsManager : Component
 {
     public const string PENDING_FILE = "achievements-pending.json";

@@ -15,7 +15,7 @@ namespace Hexlords.Game;
 /// is shown under the name, colour and team this client knows for the sender's lord, never the ones the message
 /// claims; its text is cut and stripped of markup, and every member's lines and smileys pass a rate limit.
 /// </remarks>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class Chat : Component
 {
     public const int HISTORY_LENGTH = 12;

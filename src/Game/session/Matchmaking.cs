@@ -13,7 +13,7 @@ namespace Hexlords.Game;
 /// the next room list finds or makes the next room. A lost connection is retried after a second; a room
 /// service that cannot be reached for two seconds drops the client into the offline mode without a room.</para>
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH - 10)]
+[UpdateOrder(GameUpdateOrders.MATCH - 10)]
 public sealed class Matchmaking : Component
 {
     public const float RECONNECT_DELAY = 1f;

@@ -14,17 +14,17 @@ namespace Hexlords.Game;
 /// leader accepts and removes, and only a player who asked can be accepted. Every member's team messages pass a
 /// rate limit on every receiver. The team panel (ui/) follows <see cref="Changed"/>.
 /// </remarks>
-[UpdateOrder(UpdateOrders.MATCH + 1)]
+[UpdateOrder(GameUpdateOrders.MATCH + 1)]
 public sealed class Teams : Component, IRemoteCallHandler
 {
     public const int TEAM_VIEW_ID = 2;
     public const string TEAM_ALREADY_EXISTS = "Team already exists!";
 
     private static readonly RemoteCallTable<Teams> CALLS = new RemoteCallTable<Teams>()
-        .On<string, short>(TeamMessageNames.CREATE_TEAM, (t, name, id, info) => t.OnCreateTeam(name, id, info.SenderActorId))
-        .On<string, short>(TeamMessageNames.ASK_JOIN_TEAM, (t, name, id, info) => t.OnAskJoinTeam(name, id, info.SenderActorId))
-        .On<string, short>(TeamMessageNames.JOIN_TEAM, (t, name, id, info) => t.OnJoinTeam(name, id, info.SenderActorId))
-        .On<string, short, bool>(TeamMessageNames.LEAVE_TEAM, (t, name, id, leader, info) => t.OnLeaveTeam(name, id, leader, info.SenderActorId));
+        .On<string, short>(MessageNames.CREATE_TEAM, (t, name, id, info) => t.OnCreateTeam(name, id, info.SenderActorId))
+        .On<string, short>(MessageNames.ASK_JOIN_TEAM, (t, name, id, info) => t.OnAskJoinTeam(name, id, info.SenderActorId))
+        .On<string, short>(MessageNames.JOIN_TEAM, (t, name, id, info) => t.OnJoinTeam(name, id, info.SenderActorId))
+        .On<string, short, bool>(MessageNames.LEAVE_TEAM, (t, name, id, leader, info) => t.OnLeaveTeam(name, id, leader, info.SenderActorId));
 
     private readonly List<Player> mPending = new();
     private readonly Dictionary<int, TeamInfo> mPlayerTeams = new();
@@ -139,7 +139,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         }
         IsLeader = true;
         MyTeam = name;
-        Send(TeamMessageNames.CREATE_TEAM, name, (short)LocalId);
+        Send(MessageNames.CREATE_TEAM, name, (short)LocalId);
         IsOpen = false;
         Changed?.Invoke();
     }
@@ -151,7 +151,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             return;
         }
-        Send(TeamMessageNames.ASK_JOIN_TEAM, teamName, (short)LocalId);
+        Send(MessageNames.ASK_JOIN_TEAM, teamName, (short)LocalId);
     }
 
     /// <summary>The leader takes the oldest request.</summary>
@@ -159,7 +159,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     {
         if (mPending.Count > 0 && !mPending[0].IsDestroyed && IsLeader && !IsFull(MyTeam))
         {
-            Send(TeamMessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
+            Send(MessageNames.JOIN_TEAM, MyTeam, mPending[0].OwnerId);
         }
         if (mPending.Count > 0)
         {
@@ -184,7 +184,7 @@ public sealed class Teams : Component, IRemoteCallHandler
         {
             return;
         }
-        Send(TeamMessageNames.LEAVE_TEAM, MyTeam, (short)LocalId, IsLeader);
+        Send(MessageNames.LEAVE_TEAM, MyTeam, (short)LocalId, IsLeader);
         MyTeam = "";
         IsLeader = false;
         Close();
@@ -195,7 +195,7 @@ public sealed class Teams : Component, IRemoteCallHandler
     {
         if (IsLeader && actorId != LocalId)
         {
-            Send(TeamMessageNames.LEAVE_TEAM, MyTeam, (short)actorId, false);
+            Send(MessageNames.LEAVE_TEAM, MyTeam, (short)actorId, false);
         }
     }
 
@@ -325,7 +325,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnCreateTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.CREATE_TEAM, name, sender, true, id))
+        if (!Accept(MessageNames.CREATE_TEAM, name, sender, true, id))
         {
             return;
         }
@@ -364,7 +364,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnAskJoinTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.ASK_JOIN_TEAM, name, sender, true, id))
+        if (!Accept(MessageNames.ASK_JOIN_TEAM, name, sender, true, id))
         {
             return;
         }
@@ -388,7 +388,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnJoinTeam(string name, short id, int sender)
     {
-        if (!Accept(TeamMessageNames.JOIN_TEAM, name, sender, false, id))
+        if (!Accept(MessageNames.JOIN_TEAM, name, sender, false, id))
         {
             return;
         }
@@ -449,7 +449,7 @@ public sealed class Teams : Component, IRemoteCallHandler
 
     private void OnLeaveTeam(string name, short id, bool leaderLeft, int sender)
     {
-        if (!Accept(TeamMessageNames.LEAVE_TEAM, name, sender, false, id))
+        if (!Accept(MessageNames.LEAVE_TEAM, name, sender, false, id))
         {
             return;
         }

@@ -12,7 +12,7 @@ namespace Hexlords.Game;
 /// Tab and Shift+Tab move the <see cref="KeyboardRing"/> between the controls, Enter presses the one with the
 /// ring, Escape closes a popup or leaves a text field. The column <see cref="MoreButtons"/> is where further menu buttons go.
 /// </summary>
-[UpdateOrder(UpdateOrders.MATCH - 20)]
+[UpdateOrder(GameUpdateOrders.MATCH - 20)]
 public sealed class HomeScreen : Component, IHomeMenu
 {
     public const string CANVAS = "HomeCanvas";

@@ -10,7 +10,7 @@ namespace Hexlords.Game;
 /// lord's colour, and under them the local lord's own line when its rank is below the shown ones. Texts change
 /// only when a line's lord, name or rank does, and the sort reuses one list: a frame allocates nothing.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE - 10)]
+[UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class Leaderboard : Component
 {
     public const string FIRST_PLACE_UNIT = "FirstPlaceReached";

@@ -10,7 +10,7 @@ namespace Hexlords.Game;
 /// local lord blinks while it is hit), and the fortress while it stands. Icons come from pools that only grow, so
 /// a frame allocates nothing.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE - 10)]
+[UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class Minimap : Component
 {
     public const string ROOT = "Minimap";

@@ -10,7 +10,7 @@ namespace Hexlords.Game;
 /// it is open the teams, the split button and the ranking make room for it (<see cref="GameCanvasManager"/>).
 /// Counts are written only when they change.
 /// </summary>
-[UpdateOrder(UpdateOrders.LATE - 10)]
+[UpdateOrder(GameUpdateOrders.LATE - 10)]
 public sealed class UnitPanel : Component
 {
     public const string TOGGLE = "TogglePanelUnit";

@@ -5,10 +5,10 @@ namespace Hexlords.Game;
 public sealed partial class Building : IRemoteCallHandler
 {
     private static readonly RemoteCallTable<Building> CALLS = new RemoteCallTable<Building>()
-        .On<short>(CombatMessageNames.SELL_BUILDING, (b, ownerId, info) => b.OnSellBuilding(ownerId, info.SenderActorId))
-        .On<short>(CombatMessageNames.UPGRADE_BUILDING, (b, ownerId, info) => b.OnUpgradeBuilding(ownerId, info.SenderActorId))
-        .On<short>(CombatMessageNames.ASK_FOR_SYNC, (b, actorId, info) => b.OnAskForSync(actorId, info.SenderActorId))
-        .On<short, short, short>(CombatMessageNames.SYNC,
+        .On<short>(MessageNames.SELL_BUILDING, (b, ownerId, info) => b.OnSellBuilding(ownerId, info.SenderActorId))
+        .On<short>(MessageNames.UPGRADE_BUILDING, (b, ownerId, info) => b.OnUpgradeBuilding(ownerId, info.SenderActorId))
+        .On<short>(MessageNames.ASK_FOR_SYNC, (b, actorId, info) => b.OnAskForSync(actorId, info.SenderActorId))
+        .On<short, short, short>(MessageNames.SYNC,
             (b, ratio, ownerId, level, info) => b.OnSync(ratio, ownerId, level, info.SenderActorId));
 
     RemoteCallTable IRemoteCallHandler.RemoteCalls => CALLS;
@@ -16,9 +16,9 @@ public sealed partial class Building : IRemoteCallHandler
     /// <summary>"SellBuilding"(seller's owner id): only the building's owner sells, from its own client.</summary>
     internal void OnSellBuilding(short ownerId, int senderActorId)
     {
-        if (ownerId != senderActorId || !SentByController(senderActorId) || ownerId != OwnerId)
+        if (ownerId != senderActorId || !SentByOwner(senderActorId) || ownerId != OwnerId)
         {
-            Drop(CombatMessageNames.SELL_BUILDING, $"owner id {ownerId} is not the building's owner {OwnerId}", senderActorId);
+            Drop(MessageNames.SELL_BUILDING, $"owner id {ownerId} is not the building's owner {OwnerId}", senderActorId);
             return;
         }
         SellBuilding(ownerId);
@@ -27,9 +27,9 @@ public sealed partial class Building : IRemoteCallHandler
     /// <summary>"UpgradeBuilding"(upgrader's owner id), from the owner's client after it paid.</summary>
     internal void OnUpgradeBuilding(short ownerId, int senderActorId)
     {
-        if (!SpeaksFor(ownerId, senderActorId) || !SentByController(senderActorId))
+        if (!SpeaksFor(ownerId, senderActorId) || !SentByOwner(senderActorId))
         {
-            Drop(CombatMessageNames.UPGRADE_BUILDING, $"owner id {ownerId} is not the building's owner", senderActorId);
+            Drop(MessageNames.UPGRADE_BUILDING, $"owner id {ownerId} is not the building's owner", senderActorId);
             return;
         }
         UpgradeBuilding(ownerId);
@@ -40,7 +40,7 @@ public sealed partial class Building : IRemoteCallHandler
     {
         if (actorId != senderActorId)
         {
-            Drop(CombatMessageNames.ASK_FOR_SYNC, $"asker {actorId} is not the sender", senderActorId);
+            Drop(MessageNames.ASK_FOR_SYNC, $"asker {actorId} is not the sender", senderActorId);
             return;
         }
         AnswerSync(actorId);
@@ -49,15 +49,16 @@ public sealed partial class Building : IRemoteCallHandler
     /// <summary>"Sync"(health ratio, owner id, level), from the controlling client.</summary>
     internal void OnSync(short ratio, short ownerId, short level, int senderActorId)
     {
-        if (!SentByController(senderActorId) || level < 0)
+        if (!SentByOwner(senderActorId) || level < 0)
         {
-            Drop(CombatMessageNames.SYNC, $"not from the building's owner, or level {level}", senderActorId);
+            Drop(MessageNames.SYNC, $"not from the building's owner, or level {level}", senderActorId);
             return;
         }
         ApplySync(ratio, ownerId, level);
     }
 
-    private bool SentByController(int senderActorId) => View != null && View.OwnerActorId == senderActorId;
+    // The sender check: only the client that runs the building (its view's owner, as the relay stamped the call).
+    private bool SentByOwner(int senderActorId) => View != null && View.OwnerActorId == senderActorId;
 
     // A client speaks for its player's lord, and for the computer lords it runs.
     private bool SpeaksFor(short ownerId, int senderActorId) =>

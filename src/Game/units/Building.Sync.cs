@@ -20,7 +20,7 @@ public sealed partial class Building
         {
             yield break;
         }
-        mGame.SendOnTo(View, CombatMessageNames.ASK_FOR_SYNC, View.OwnerActorId, (short)mGame.LocalActorId);
+        mGame.Session.SendTo(View, MessageNames.ASK_FOR_SYNC, View.OwnerActorId, (short)mGame.LocalActorId);
         Game.sLastAskForSync.Value = App.Time.RealTimeSinceStartup;
     }
 
@@ -36,7 +36,7 @@ public sealed partial class Building
         }
         short ratio = HealthRatio.Encode(HP, MaxHP);
         HP = HealthRatio.Decode(ratio, MaxHP);
-        mGame.SendOnTo(View, CombatMessageNames.SYNC, actorId, ratio, (short)OwnerId, (short)mLevel);
+        mGame.Session.SendTo(View, MessageNames.SYNC, actorId, ratio, (short)OwnerId, (short)mLevel);
     }
 
     /// <summary>On a replica: the owner's answer.</summary>
@@ -62,7 +62,7 @@ public sealed partial class Building
         }
         else
         {
-            UpdateTeam(lord?.Team ?? "", mGame.TeamPrefix(ownerId) + name);
+            UpdateTeam(lord?.Team ?? "", TeamPrefix(ownerId) + name);
         }
         Tint(color);
         ShowArchers(true);

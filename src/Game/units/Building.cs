@@ -13,7 +13,7 @@ namespace Hexlords.Game;
 /// from the same hit batches, and late joiners ask the owner for level and health.
 /// Created without creation data (and not a fortress building), it is an inert placement preview.
 /// </summary>
-[UpdateOrder(UpdateOrders.BUILDINGS)]
+[UpdateOrder(GameUpdateOrders.BUILDINGS)]
 public sealed partial class Building : Component
 {
     public const float UPDATE_TARGET_PERIOD = 0.5f;
@@ -143,7 +143,7 @@ public sealed partial class Building : Component
         mCurrentGoldPerSec = Stats.GoldPerSec;
         mLastTick = Now;
         Targets.Clear();
-        object?[] data = View != null ? mGame.CreationDataOf(View) : Array.Empty<object?>();
+        object?[] data = View != null ? View.InstantiationData : Array.Empty<object?>();
         if (Type != BuildingType.Fortress && (View == null || data.Length == 0))
         {
             BecomePreview();
@@ -248,7 +248,7 @@ public sealed partial class Building : Component
         Team = player.Team;
         if (OwnerLabel != null)
         {
-            OwnerLabel.Text = mGame.TeamPrefix(player.OwnerId) + player.Nickname;
+            OwnerLabel.Text = TeamPrefix(player.OwnerId) + player.Nickname;
         }
         if (Type != BuildingType.Fortress && (mVisible || IsLocalTeam(player.Team)))
         {
@@ -314,15 +314,11 @@ public sealed partial class Building : Component
         float now = Now;
         if (Type == BuildingType.Fortress && View != null && !View.IsMine && mGame.IsMasterClient)
         {
-            mGame.TakeOverView(View);
+            mGame.Session.TakeOver(View);
         }
         if (Stats.GoldPerSec > 0 && Owner != null && !Owner.IsDestroyed && now - mLastTick > Stats.GoldPerSecPeriod)
         {
-            Owner.Gold += BuildingRules.Payment(mCurrentGoldPerSec, Stats.GoldPerSecPeriod, mBonus);
-            if (Owner == mGame.MyPlayer)
-            {
-                mGame.UpdateGold(Owner.Gold, false);
-            }
+            Owner.Purse.Earn(BuildingRules.Payment(mCurrentGoldPerSec, Stats.GoldPerSecPeriod, mBonus), false);
             mLastTick = now;
         }
         if (Damage > 0f && now - mLastTargetUpdate > mUpdateTargetPeriod)
@@ -347,6 +343,9 @@ public sealed partial class Building : Component
             DestroyBuilding();
         }
     }
+
+    /// <summary>What the owner's label shows in front of the nickname: the owner's team name, or nothing.</summary>
+    private string TeamPrefix(int ownerId) => App.Singletons.Get<Teams>()?.GetTeamNameById(ownerId) ?? "";
 
     private void UpdateHitFlash(float now)
     {
@@ -403,7 +402,7 @@ public sealed partial class Building : Component
         GameObject.SetActive(false);
         if (View != null && View.IsMine)
         {
-            mGame.DestroyNetworked(View);
+            mGame.Session.Destroy(View);
         }
         mGame.OnBuildingDestroyed(this);
     }
@@ -423,18 +422,17 @@ public sealed partial class Building : Component
     private void PayDestroyer(Player destroyer)
     {
         float factor = destroyer.GoldOnKillBuildingFactor;
-        mGame.SendOn(destroyer.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+        mGame.Session.Send(destroyer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         int gold = (int)(GetPriceOnDestroy() * factor);
         if (!mGame.IsOffline && HP <= 0f && mGame.IsRealGame)
         {
             mGame.CountAchievementDelayed("BuildingsDestroyed", 1);
         }
-        destroyer.Gold += gold;
+        destroyer.Purse.Earn(gold, true);
         bool local = destroyer == mGame.MyPlayer;
         if (gold > 0 && local)
         {
             mGame.ShowGoldOnKillBuilding(Transform.Position, gold);
-            mGame.UpdateGold(destroyer.Gold, true);
         }
         if (Type == BuildingType.Fortress && local)
         {

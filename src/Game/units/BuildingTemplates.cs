@@ -48,11 +48,11 @@ public static class BuildingTemplates
         var size = new Vector2(stats.SpriteSize, stats.SpriteSize);
         var sprite = o.AddComponent<SpriteRenderer>();
         sprite.SpriteName = stats.UpgradeSpriteName[0];
-        sprite.SortLayer = SortLayers.BUILDINGS;
+        sprite.SortLayer = GameSortLayers.BUILDINGS;
         sprite.Size = size;
         var tint = o.AddComponent<SpriteRenderer>();
         tint.SpriteName = stats.UpgradeSpriteName[0] + "_tint";
-        tint.SortLayer = SortLayers.BUILDINGS;
+        tint.SortLayer = GameSortLayers.BUILDINGS;
         tint.SortOrder = 1;
         tint.Size = size;
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
@@ -77,7 +77,7 @@ public static class BuildingTemplates
             {
                 var held = archer.AddComponent<SpriteRenderer>();
                 held.SpriteName = stats.Projectile.ToString();
-                held.SortLayer = SortLayers.PROJECTILES;
+                held.SortLayer = GameSortLayers.PROJECTILES;
                 held.Size = new Vector2(1.2f, 1.2f);
             }
             building.Archers.Add(archer.Transform);

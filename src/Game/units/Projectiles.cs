@@ -29,6 +29,7 @@ public sealed class Projectiles
     private readonly short[] mIds = new short[AREA_CAPACITY];
     private readonly int[] mBuildingIds = new int[AREA_CAPACITY];
     private readonly List<Soldier> mVictims = new(AREA_CAPACITY);
+    private readonly PhysicsBody[] mBodies = new PhysicsBody[AREA_CAPACITY];
 
     internal Projectiles(Game game, Transform container)
     {
@@ -84,7 +85,7 @@ public sealed class Projectiles
         {
             GameObject o = mContainer.GameObject.Scene.CreateObject("Projectile", mContainer);
             var sprite = o.AddComponent<SpriteRenderer>();
-            sprite.SortLayer = SortLayers.PROJECTILES;
+            sprite.SortLayer = GameSortLayers.PROJECTILES;
             p = new Projectile(o, sprite);
         }
         (string name, Vector2 size) = kind switch
@@ -235,7 +236,7 @@ public sealed class Projectiles
         {
             return;
         }
-        PhysicsBody[] bodies = mGame.AreaHitBodies;
+        PhysicsBody[] bodies = mBodies;
         int count = mGame.App.Physics.OverlapCircle(new Vector2(p.Position.X, p.Position.Y), p.Radius,
             mGame.SoldiersAndBuildingsMask, bodies);
         List<Soldier> victims = mVictims;
@@ -343,7 +344,7 @@ public sealed class Projectiles
             GameObject o = mContainer.GameObject.Scene.CreateObject("Blast", mContainer);
             var sprite = o.AddComponent<SpriteRenderer>();
             sprite.SpriteName = "Explosion";
-            sprite.SortLayer = SortLayers.EFFECTS;
+            sprite.SortLayer = GameSortLayers.EFFECTS;
             blast = new Blast { Sprite = sprite };
         }
         blast.Age = 0f;

@@ -77,7 +77,7 @@ public sealed partial class Soldier
         {
             return;
         }
-        Soldier? pick = PickTarget(mGame, targetPlayer == null ? Owner!.Targets : null, targetPlayer, position,
+        Soldier? pick = PickTarget(mGame, mScratch.Group, targetPlayer == null ? Owner!.Targets : null, targetPlayer, position,
             Stats.AttackDistance, out Player? lord);
         if (pick != null && lord != null)
         {
@@ -98,8 +98,8 @@ public sealed partial class Soldier
     /// next ring would be farther; with no pick, or an enemy figure out of reach, up to ten random members are
     /// tried. Returns a soldier within its width + <paramref name="reach"/>, or none. Sends nothing.
     /// </summary>
-    internal static Soldier? PickTarget(Game game, List<Player>? candidates, Player? single, Vector3 position,
-        float reach, out Player? lord)
+    internal static Soldier? PickTarget(Game game, List<Soldier> group, List<Player>? candidates, Player? single,
+        Vector3 position, float reach, out Player? lord)
     {
         lord = null;
         Player? bestLord = null;
@@ -120,7 +120,6 @@ public sealed partial class Soldier
         {
             return null;
         }
-        List<Soldier> group = game.TargetScratch;
         group.Clear();
         bestLord.CollectGroup(bestGroup, group);
         int n = group.Count;
@@ -449,11 +448,11 @@ public sealed partial class Soldier
         {
             return;
         }
-        PhysicsBody[] bodies = mGame.AreaHitBodies;
+        PhysicsBody[] bodies = mScratch.Bodies;
         int count = App.Physics.OverlapCircle(new Vector2(centre.X, centre.Y), radius, mGame.SoldiersAndBuildingsMask, bodies);
-        List<Soldier> victims = mGame.HitScratch;
+        List<Soldier> victims = mScratch.Victims;
         victims.Clear();
-        int[] buildingIds = mGame.AreaBuildingIds;
+        int[] buildingIds = mScratch.BuildingIds;
         int buildings = 0;
         for (int i = 0; i < count; i++)
         {

@@ -86,7 +86,7 @@ public sealed partial class Soldier
         float radius = MathF.Max(Width + CONTACT_SLACK, Stats.Range);
         bool buildings = Type == SoldierType.Sapper && Stats.AttackBuildings;
         int mask = buildings ? mGame.SoldiersAndBuildingsMask : mGame.SoldiersMask;
-        PhysicsBody[] bodies = mGame.AreaHitBodies;
+        PhysicsBody[] bodies = mScratch.Bodies;
         int count = App.Physics.OverlapCircle(new Vector2(position.X, position.Y), radius, mask, bodies);
         Soldier? nearest = null;
         Building? building = null;
@@ -161,11 +161,7 @@ public sealed partial class Soldier
             return;
         }
         coin.Hide();
-        Owner.Gold += mGame.IsTutorial ? 100 : coin.Value + Owner.CoinBoost;
-        if (Owner == mGame.MyPlayer)
-        {
-            mGame.UpdateGold(Owner.Gold, true);
-        }
+        Owner.Purse.Earn(mGame.IsTutorial ? 100 : coin.Value + Owner.CoinBoost, true);
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public sealed partial class Soldier : Component
     private const float RAD_TO_DEG = 57.29578f;
 
     private Game mGame = null!;
+    private SoldierScratch mScratch = null!;
     private Soldier? mTarget;
     private Player? mTargetPlayer;
     private Vector3 mDesiredPos;
@@ -100,6 +101,7 @@ public sealed partial class Soldier : Component
     protected override void Awake()
     {
         mGame = Game.Get;
+        mScratch = SoldierScratch.Of(App);
         // Made with the soldier, not at its first blow: a fight allocates nothing.
         mAttackRoutine = new AttackRoutine(this);
         Collider = GameObject.GetComponent<CircleCollider>();

@@ -15,13 +15,13 @@ public sealed class MatchCountTests
             me.MaxFood = g.Settings.MaxPop;
 
             // Refused for gold one knight short of the cap: nothing counts.
-            me.Gold = 0;
+            me.Purse.Reset(0);
             me.Food = g.Settings.MaxPop - knightFood;
             me.BuySoldier((int)SoldierType.Knight, true);
             Assert.DoesNotContain("MaxPopReached", units);
 
             // Bought: the cap is reached exactly.
-            me.Gold = 5000;
+            me.Purse.Reset(5000);
             me.BuySoldier((int)SoldierType.Knight, true);
             Assert.Equal(g.Settings.MaxPop, me.Food);
             Assert.Single(units, "MaxPopReached");

@@ -11,7 +11,7 @@ public sealed class AiEconomyTests
         AIController me = rig.AddLord(AiRig.Field());
         rig.Run(() =>
         {
-            me.Player.Gold = 1000;
+            me.Player.Purse.Reset(1000);
             me.ChooseNextState();
             Assert.Equal(1, me.Stats.SoldiersBought);
             Assert.Equal(AIController.State.Idle, me.PlayerState);
@@ -44,7 +44,7 @@ public sealed class AiEconomyTests
         rig.Run(() =>
         {
             me.Player.MaxFood = me.Player.Food;
-            me.Player.Gold = 1000;
+            me.Player.Purse.Reset(1000);
             Assert.False(me.BuySoldier());
             Assert.True(me.NeedMoreFoodFlag || me.NextType == (int)BuildingType.Village);
             Assert.Equal(AIController.State.Build, me.PlayerState);
@@ -68,7 +68,7 @@ public sealed class AiEconomyTests
         rig.Run(() =>
         {
             me.Buildings.Add(castle);
-            me.Player.Gold = price;
+            me.Player.Purse.Reset(price);
             me.ChangeState(AIController.State.Build);
             Assert.Same(castle, me.TargetBuilding);
         });
@@ -109,7 +109,7 @@ public sealed class AiEconomyTests
         {
             rig.Run(() =>
             {
-                lord.Gold = c.Gold;
+                lord.Purse.Reset(c.Gold);
                 int buildings = rig.Game.Buildings.Count;
                 Assert.Null(lord.OrderBuilding((int)c.Type, c.At, out string? refusal));
                 Assert.True(c.Refusal == refusal, $"{c.Case}: \"{refusal}\"");
@@ -120,7 +120,7 @@ public sealed class AiEconomyTests
         rig.Run(() =>
         {
             // Soldiers: in a fight the lord's purchase refuses silently, and the controller counts nothing bought.
-            lord.Gold = 1000;
+            lord.Purse.Reset(1000);
             lord.LastFight = rig.Client.App.Time.RealTimeSinceStartup;
             me.BuySoldier();
             Assert.Equal(1000, lord.Gold);
@@ -149,7 +149,7 @@ public sealed class AiEconomyTests
             owner.Buildings.Add(village);
             owner.Buildings.Add(castle);
             raider.Enabled = false;
-            raider.Player.Gold = 0;
+            raider.Player.Purse.Reset(0);
             return (int)(village.GetPriceOnDestroy() * raider.Player.GoldOnKillBuildingFactor);
         });
         rig.Run(() => village.UpdateCapture(village.HP + 1f, raider.Player.OwnerId));

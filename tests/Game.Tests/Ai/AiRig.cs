@@ -84,7 +84,7 @@ internal sealed class AiRig : IDisposable
     {
         return Run(() =>
         {
-            lord.Gold += Game.BuildingTemplates[type].Price;
+            lord.Purse.Earn(Game.BuildingTemplates[type].Price, false);
             for (int ring = 0; ring < 8; ring++)
             {
                 for (int k = 0; k < 12; k++)

@@ -46,8 +46,8 @@ public sealed class ComputerLordsTests
             Assert.Equal(ComputerLordNumbers.FIRST, first.Player.OwnerId);
             me.InvincibilityTime = 0f;
             me.AddSoldiers((int)SoldierType.Knight, 1, false, 0);
-            me.Gold = 0;
-            first.Player.Gold = 0;
+            me.Purse.Reset(0);
+            first.Player.Purse.Reset(0);
             short knight = (short)me.Roster.Values.Single(s => s.Type == SoldierType.Knight).Id;
             me.HitSoldiers(10000f, new[] { knight }, first.Player.OwnerId);
         });

@@ -45,7 +45,7 @@ public sealed class SpendingReportTests
     private static void Buy(EndRig e, SoldierType type, int count) => e.Rig.Run(0, g =>
     {
         Player me = e.Me(0);
-        me.Gold = 100_000;
+        me.Purse.Reset(100_000);
         me.MaxFood = g.Settings.MaxPop;
         for (int i = 0; i < count; i++)
         {

@@ -33,7 +33,7 @@ public sealed class BuildSpotTests
             Assert.True(c.Allowed == s.Rig.Run(0, _ => s.Me(0).CanBuild(c.Position, 3f, c.GoldMine, 0)), c.Case);
         }
 
-        s.Rig.Run(0, _ => s.Me(0).Gold = 5000);
+        s.Rig.Run(0, _ => s.Me(0).Purse.Reset(5000));
         int goldMine = s.Place(0, BuildingType.GoldMine, spot);
         s.UntilEverywhere(b => b is { Owner: not null }, goldMine, "the gold mine");
         s.Rig.Frames(2);

@@ -67,7 +67,7 @@ public sealed class BuildingMatchTests
         int village = s.Place(1, BuildingType.Village, s.SpotNear(1));
         s.UntilEverywhere(b => b is { Owner: not null }, village, "the village");
         int food = s.Rig.Run(1, _ => s.Me(1).MaxFood);
-        s.Rig.Run(1, _ => s.Me(1).Gold = 5000);
+        s.Rig.Run(1, _ => s.Me(1).Purse.Reset(5000));
 
         for (int level = 1; level <= 3; level++)
         {
@@ -127,7 +127,7 @@ public sealed class BuildingMatchTests
         s.UntilEverywhere(b => b is { Owner: not null }, castle, "the castle");
         s.Rig.Run(0, g =>
         {
-            s.Me(0).Gold = 5000;
+            s.Me(0).Purse.Reset(5000);
             g.OpenSellPopup(g.FindBuilding(castle)!);
             g.UpgradeOrRepairBuilding();
         });
@@ -155,7 +155,7 @@ public sealed class BuildingMatchTests
         int gold1 = s.Rig.Run(1, _ => s.Me(1).Gold);
 
         // Client 1 names client 0 as the seller, on client 0's building.
-        s.Rig.Run(1, g => g.SendOn(g.FindBuilding(village)!.View!, CombatMessageNames.SELL_BUILDING, Net.CallTarget.All, victim));
+        s.Rig.Run(1, g => g.Session.Send(g.FindBuilding(village)!.View!, MessageNames.SELL_BUILDING, Net.CallTarget.All, victim));
         s.Rig.Frames(30);
 
         for (int c = 0; c < 2; c++)

@@ -18,7 +18,7 @@ public sealed class TapAttackTests
         s.Rig.Run(1, g =>
         {
             Player me = s.Me(1);
-            me.Gold = 5000;
+            me.Purse.Reset(5000);
             me.MaxFood = g.Settings.MaxPop;
             for (int i = 0; i < 6; i++)
             {

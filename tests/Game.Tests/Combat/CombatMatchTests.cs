@@ -37,7 +37,7 @@ public sealed class CombatMatchTests
         short figure = s.Rig.Run(1, _ => (short)s.Me(1).Lord!.Id);
 
         // Client 0 claims that client 1's figure died: only client 1 decides that.
-        s.Rig.Run(0, g => g.SendOn(replica.View, CombatMessageNames.GROUP_REMOVE_SOLDIERS_RPC, Net.CallTarget.All,
+        s.Rig.Run(0, g => g.Session.Send(replica.View, MessageNames.GROUP_REMOVE_SOLDIERS_RPC, Net.CallTarget.All,
             new[] { figure }, new[] { s.Me(0).OwnerId }));
         s.Rig.Frames(30);
 

@@ -29,7 +29,7 @@ public sealed class FightDetailTests
         int heard = 0;
         s.Rig.Run(FAR, g => g.Session.Client.RpcReceived += call =>
         {
-            if (call.Method == CombatMessageNames.GROUP_COMBAT_RPC)
+            if (call.Method == MessageNames.GROUP_COMBAT_RPC)
             {
                 heard++;
             }

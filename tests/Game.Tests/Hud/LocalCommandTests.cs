@@ -88,7 +88,7 @@ public sealed class LocalCommandTests
     {
         using var s = new SkirmishRig(1);
         Player me = s.Me(0);
-        s.Rig.Run(0, _ => me.Gold = 5000);
+        s.Rig.Run(0, _ => me.Purse.Reset(5000));
         Game game = s.Rig.Games[0];
         UiToggle toggle = s.Rig.Run(0, g => g.BuildingHud!.BuildingToggles[(int)BuildingType.Village]);
         Vector2 button = s.Rig.Run(0, g =>

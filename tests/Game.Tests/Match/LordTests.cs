@@ -62,7 +62,7 @@ public class LordTests : IDisposable
         Run(g =>
         {
             g.App.Singletons.Require<Translator>().Language = Language.Chinese;
-            Lord.Gold = 10;
+            Lord.Purse.Reset(10);
             g.HoldBuySoldier((int)SoldierType.Knight);
         });
         Assert.Equal("金币不足", Run(g => g.Hud!.Alert.Text));

@@ -100,7 +100,7 @@ public class ReplicationTests
             Player owner = first.MyPlayer!;
             rig.Run(0, _ =>
             {
-                owner.Gold = 5000;
+                owner.Purse.Reset(5000);
                 owner.MaxFood = 200;
                 owner.AddSoldiers((int)SoldierType.Knight, 3, true, 0);
                 owner.AddSoldiers((int)SoldierType.Giant, 1, true, 0);

@@ -149,7 +149,7 @@ public sealed class TutorialRunTests : IDisposable
     {
         StartTutorial();
         UntilStep(0, "the coins step");
-        mRig.Run(0, _ => Me.Gold = 500);
+        mRig.Run(0, _ => Me.Purse.Reset(500));
         mRig.Until(() => Tutorial.IsInitialising, "the pause before the second step");
         Click(TutorialView.SKIP_BUTTON);
         Assert.True(mRig.Matchmaking(0).Profile.TutorialDone);

@@ -23,13 +23,13 @@ public sealed class TutorialStepTests
                 r.Tut(t => r.Me.Transform.Position = t.Anchor + new Vector3(40f, 0f, 0f));
                 r.Frames(1);
                 Assert.Equal(r.Tut(t => t.Anchor), r.Run(_ => r.Me.Transform.Position));
-                r.Run(_ => r.Me.Gold = 250);
+                r.Run(_ => r.Me.Purse.Reset(250));
                 r.Frames(1);
-                r.Run(_ => r.Me.Gold = 350);
+                r.Run(_ => r.Me.Purse.Reset(350));
                 r.Frames(1);
                 Assert.Equal(0, r.Tut(t => t.Index));
             },
-            r => r.Run(_ => r.Me.Gold = 300)),
+            r => r.Run(_ => r.Me.Purse.Reset(300))),
         ["soldier button only, its count in the row"] = new(
             new[] { Step(TutorialAction.EnableSoldierButton, goal: 460, give: 500, anim: TutorialAnim.Tap) },
             r =>

@@ -17,7 +17,7 @@ namespace Hexlords.Game;
 /// then thinks once per frame, after the lords, soldiers and buildings have moved, and goes with its lord. The
 /// sensing passes of the lords are spread over frames by a random offset drawn per lord.
 /// </remarks>
-[UpdateOrder(UpdateOrders.AI)]
+[UpdateOrder(GameUpdateOrders.AI)]
 public sealed partial class AIController : Component
 {
     public enum State
@@ -226,7 +226,7 @@ public sealed partial class AIController : Component
             Building building = buildings[i];
             if (building.Owner == mPlayer && building.View is { IsMine: true } view && !building.IsDestroyed)
             {
-                mGame.DestroyNetworked(view);
+                mGame.Session.Destroy(view);
             }
         }
     }
@@ -628,7 +628,7 @@ public sealed partial class AIController : Component
         }
         else
         {
-            mGame.Session.Send(mPlayer.View, CombatMessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPosition);
+            mGame.Session.Send(mPlayer.View, MessageNames.START_CAPTURE, CallTarget.All, building.ViewId, shortPosition);
         }
     }
 
@@ -645,7 +645,7 @@ public sealed partial class AIController : Component
         }
         else
         {
-            mGame.Session.Send(mPlayer.View, CombatMessageNames.STOP_CAPTURE, CallTarget.All);
+            mGame.Session.Send(mPlayer.View, MessageNames.STOP_CAPTURE, CallTarget.All);
         }
     }
 

@@ -1,7 +1,12 @@
-namespace Hexlords.Engine;
+using Hexlords.Engine;
 
-/// <summary>The frame order of the game's component classes (see <see cref="UpdateOrderAttribute"/>).</summary>
-public static class UpdateOrders
+namespace Hexlords.Game;
+
+/// <summary>
+/// Where the game's component classes run in the frame, given to <see cref="UpdateOrderAttribute"/>; lower
+/// values update first, and classes without the attribute run at <see cref="UpdateOrderAttribute.DEFAULT"/>.
+/// </summary>
+public static class GameUpdateOrders
 {
     /// <summary>The match object: clamped frame time, master upkeep, taps.</summary>
     public const int MATCH = 0;
@@ -16,7 +21,6 @@ public static class UpdateOrders
     /// <summary>The fortress manager and the neutral lords.</summary>
     public const int NEUTRAL = 600;
     public const int ACHIEVEMENTS = 700;
-    public const int DEFAULT = 1000;
 
     /// <summary>After everything else: the camera follows the lord where it ended the frame.</summary>
     public const int LATE = 2000;

@@ -42,17 +42,16 @@ internal sealed class ConnectionLimit
     /// <summary>Waits until a connection may be accepted, and takes its slot.</summary>
     public Task WaitForRoomAsync(CancellationToken ct) => mRoom.WaitAsync(ct);
 
-    /// <summary>Gives back a slot taken by <see cref="WaitForRoomAsync"/> that no connection used.</summary>
+    /// <summary>
+    /// Gives back a slot taken by <see cref="WaitForRoomAsync"/>: no connection used it, or its socket is closed.
+    /// The next connection waiting in the backlog may then be accepted.
+    /// </summary>
     public void GiveBackRoom() => mRoom.Release();
 
     public void Opened() => Interlocked.Increment(ref mOpen);
 
-    /// <summary>A connection ended: its slot is free for the next one waiting in the backlog.</summary>
-    public void Closed()
-    {
-        Interlocked.Decrement(ref mOpen);
-        mRoom.Release();
-    }
+    /// <summary>A connection ended; its slot stays taken until its socket is closed (<see cref="GiveBackRoom"/>).</summary>
+    public void Closed() => Interlocked.Decrement(ref mOpen);
 
     private static long OpenDescriptors()
     {

@@ -1,5 +1,7 @@
+using System.IO.Pipelines;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Hexlords.Backend;
 
@@ -7,7 +9,9 @@ namespace Hexlords.Backend;
 /// Wraps the socket transport so that it accepts a connection only while the instance holds fewer than its cap.
 /// Kestrel's own connection limit accepts first and closes afterwards, and a flood of connects then piles up
 /// descriptors faster than they are closed; here the ones over the cap wait in the kernel's backlog instead.
-/// The slot taken on accepting is given back by the connection middleware when the connection ends.
+/// The slot taken on accepting is given back once the transport is disposed, that is once its socket is closed:
+/// a connection that has ended but not yet let go of its descriptor still counts, so a flood that closes and
+/// reconnects cannot take the process past its open-file limit.
 /// </summary>
 internal sealed class GatedListenerFactory(IConnectionListenerFactory inner, ConnectionLimit limit) : IConnectionListenerFactory
 {
@@ -35,7 +39,7 @@ internal sealed class GatedListenerFactory(IConnectionListenerFactory inner, Con
             try
             {
                 connection = await inner.AcceptAsync(cancellationToken);
-                return connection;
+                return connection == null ? null : new SlotHoldingConnection(connection, limit);
             }
             finally
             {
@@ -54,6 +58,37 @@ internal sealed class GatedListenerFactory(IConnectionListenerFactory inner, Con
             mUnbound.Cancel();
             await inner.DisposeAsync();
             mUnbound.Dispose();
+        }
+    }
+
+    /// <summary>The transport's connection as it is, but giving its slot back only after it is disposed.</summary>
+    private sealed class SlotHoldingConnection(ConnectionContext inner, ConnectionLimit limit) : ConnectionContext
+    {
+        private int mDisposed;
+
+        public override string ConnectionId { get => inner.ConnectionId; set => inner.ConnectionId = value; }
+        public override IFeatureCollection Features => inner.Features;
+        public override IDictionary<object, object?> Items { get => inner.Items; set => inner.Items = value; }
+        public override IDuplexPipe Transport { get => inner.Transport; set => inner.Transport = value; }
+        public override CancellationToken ConnectionClosed { get => inner.ConnectionClosed; set => inner.ConnectionClosed = value; }
+        public override EndPoint? LocalEndPoint { get => inner.LocalEndPoint; set => inner.LocalEndPoint = value; }
+        public override EndPoint? RemoteEndPoint { get => inner.RemoteEndPoint; set => inner.RemoteEndPoint = value; }
+
+        public override void Abort() => inner.Abort();
+
+        public override void Abort(ConnectionAbortedException abortReason) => inner.Abort(abortReason);
+
+        public override async ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref mDisposed, 1) != 0) return;
+            try
+            {
+                await inner.DisposeAsync();
+            }
+            finally
+            {
+                limit.GiveBackRoom();
+            }
         }
     }
 }

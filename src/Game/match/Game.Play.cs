@@ -17,6 +17,9 @@ public sealed partial class Game
     /// <summary>Nickname of the local lord; none takes the name in the profile's name box.</summary>
     public string? Nickname { get; set; }
 
+    /// <summary>The name the local lord takes: the one given for this run, else the profile's.</summary>
+    public string LocalLordName => string.IsNullOrEmpty(Nickname) ? Profile.TypedNickname : Nickname;
+
     /// <summary>A fixed map seed for rooms this client creates (tests and benches); none draws it from the clock.</summary>
     public short? SeedOverride { get; set; }
 
@@ -99,8 +102,7 @@ public sealed partial class Game
         {
             yield return Wait.Frame;
         }
-        string name = string.IsNullOrEmpty(Nickname) ? Profile.TypedNickname : Nickname;
-        Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { name });
+        Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { LocalLordName });
         Stats.Reset(App.Time.RealTimeSinceStartup);
     }
 

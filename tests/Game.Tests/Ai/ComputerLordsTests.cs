@@ -22,10 +22,10 @@ public sealed class ComputerLordsTests
             // Every soldier, the figures included, carries its own lord's id.
             Assert.All(lords, l => Assert.All(l.Roster.Values, s => Assert.Equal(l.OwnerId, s.OwnerId)));
 
-            // Nicknames from the profile's random names, none worn twice.
+            // Nicknames from the profile's random names, none worn twice, and none the player's own.
             List<Player> computers = lords.Where(l => l.IsIA).ToList();
             Assert.All(computers, l => Assert.StartsWith(PlayerData.NICKNAME_PREFIX, l.Nickname));
-            Assert.Equal(9, computers.Select(l => l.Nickname).Distinct().Count());
+            Assert.Equal(10, lords.Select(l => l.Nickname).Distinct(StringComparer.OrdinalIgnoreCase).Count());
 
             IReadOnlyList<AIController> controllers = AIManager.Get.Controllers;
             Assert.Equal(4, controllers[2].MyNumber);

@@ -57,7 +57,8 @@ public sealed class AIManager : Component
     /// <summary>Tries at drawing a nickname no lord of the match wears before one is taken as it comes.</summary>
     public const int NICKNAME_TRIES = 20;
 
-    /// <summary>A nickname of the profile's random names that no lord of the match wears, when one can be found.</summary>
+    /// <summary>A nickname of the profile's random names that no lord of the match wears, nor the local lord's
+    /// name, when one can be found.</summary>
     public string DrawNickname()
     {
         PlayerData profile = PlayerData.Get;
@@ -69,8 +70,13 @@ public sealed class AIManager : Component
         return name;
     }
 
+    // The local lord may come after the computer lords (offline it does), so its name counts as worn already.
     private bool IsWorn(string name)
     {
+        if (string.Equals(mGame.LocalLordName, name, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
         foreach (Player lord in mGame.Players)
         {
             if (!lord.IsDestroyed && string.Equals(lord.Nickname, name, StringComparison.OrdinalIgnoreCase))

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Runtime.InteropServices;
 using Hexlords.Net;
-using OpenTelemetry;
 using OpenTelemetry.Metrics;
 
 namespace Hexlords.Relay;
@@ -26,6 +25,14 @@ public static class Program
         "  --metrics-port N       serve Prometheus metrics on http://HOST:N/metrics (off by default)\n" +
         "  --metrics-host HOST    host name the metrics listener answers to (default localhost)\n" +
         "  --stop-on-stdin-close  stop when standard input closes (for a parent process)\n" +
+        "  --cluster-redis HOST:PORT  share rooms with other nodes through this Redis (off by default)\n" +
+        "  --public-host HOST     host name or address clients reach this node at (cluster; default 127.0.0.1)\n" +
+        "  --node-id ID           this node's name in the directory (cluster; default PUBLIC-HOST:PORT)\n" +
+        "  --cluster-prefix P     prefix of the directory's Redis keys (cluster; default hexlords:relay:)\n" +
+        "  --cluster-expiry-ms N  a stopped node's rooms leave the directory after N ms (cluster; default 5000)\n" +
+        "  --cluster-refresh-ms N rooms and load are written every N ms (cluster; default 1000)\n" +
+        "  The nodes' shared ticket key: the file named by HEXLORDS_RELAY_CLUSTER_KEY_FILE, or the variable\n" +
+        "  HEXLORDS_RELAY_CLUSTER_KEY itself; at least 32 bytes, never on the command line.\n" +
         "  --help                 this text\n" +
         "Stops on Ctrl+C or SIGTERM, writing its final statistics line.";
 
@@ -40,6 +47,8 @@ public static class Program
         int shards = UdpServerTransport.DefaultShards;
         int metricsPort = 0;
         string metricsHost = "localhost";
+        string? clusterRedis = null, publicHost = null, nodeId = null, clusterPrefix = null;
+        int clusterExpiry = 0, clusterRefresh = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -57,6 +66,12 @@ public static class Program
                 case "--shards" when int.TryParse(value, out shards) && shards is >= 1 and <= UdpServerTransport.MAX_SHARDS: i++; break;
                 case "--metrics-port" when int.TryParse(value, out metricsPort) && metricsPort is >= 1 and <= 65535: i++; break;
                 case "--metrics-host" when Uri.CheckHostName(value) != UriHostNameType.Unknown: metricsHost = value; i++; break;
+                case "--cluster-redis" when value.Length > 0: clusterRedis = value; i++; break;
+                case "--public-host" when Uri.CheckHostName(value) != UriHostNameType.Unknown: publicHost = value; i++; break;
+                case "--node-id" when value.Length is > 0 and <= 64: nodeId = value; i++; break;
+                case "--cluster-prefix" when value.Length is > 0 and <= 64: clusterPrefix = value; i++; break;
+                case "--cluster-expiry-ms" when int.TryParse(value, out clusterExpiry) && clusterExpiry > 0: i++; break;
+                case "--cluster-refresh-ms" when int.TryParse(value, out clusterRefresh) && clusterRefresh > 0: i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or bad option {args[i]}");
                     Console.Error.WriteLine(USAGE);
@@ -65,10 +80,34 @@ public static class Program
         }
 
         using var log = new ConsoleNetLog("relay");
+        ClusterOptions? cluster = null;
+        if (clusterRedis != null)
+        {
+            byte[]? key = ReadClusterKey(log);
+            if (key == null)
+                return EXIT_BAD_ARGUMENTS;
+            var defaults = new ClusterOptions { Redis = "-", TicketKey = key };
+            cluster = new ClusterOptions
+            {
+                Redis = clusterRedis, TicketKey = key, PublicHost = publicHost ?? defaults.PublicHost, NodeId = nodeId,
+                KeyPrefix = clusterPrefix ?? defaults.KeyPrefix,
+                ExpiryMs = clusterExpiry > 0 ? clusterExpiry : defaults.ExpiryMs,
+                RefreshIntervalMs = clusterRefresh > 0 ? clusterRefresh : defaults.RefreshIntervalMs,
+            };
+            try
+            {
+                cluster.Validate();
+            }
+            catch (ArgumentException e)
+            {
+                log.Error(e.Message);
+                return EXIT_BAD_ARGUMENTS;
+            }
+        }
         var options = new RelayOptions
         {
             Regions = regions, MaxConnections = maxConnections, MaxConnectionsPerAddress = perAddress,
-            MaxHalfOpenConnections = Math.Max(1, maxConnections / 4),
+            MaxHalfOpenConnections = Math.Max(1, maxConnections / 4), Cluster = cluster,
         };
         using var relay = new RelayServer(options, log);
         try
@@ -84,7 +123,7 @@ public static class Program
         MeterProvider? metrics = null;
         if (metricsPort > 0)
         {
-            metrics = StartMetrics(metricsHost, metricsPort, log);
+            metrics = MetricsEndpoint.Start(metricsHost, metricsPort, log);
             if (metrics == null)
             {
                 relay.Stop();
@@ -107,26 +146,36 @@ public static class Program
         return 0;
     }
 
-    private static MeterProvider? StartMetrics(string host, int port, INetLog log)
+    /// <summary>The cluster's ticket key from the node's settings: a file (preferred) or the environment. Never logged.</summary>
+    private static byte[]? ReadClusterKey(INetLog log)
     {
-        string prefix = $"http://{host}:{port}/";
-        try
+        string? file = Environment.GetEnvironmentVariable("HEXLORDS_RELAY_CLUSTER_KEY_FILE");
+        string? text = Environment.GetEnvironmentVariable("HEXLORDS_RELAY_CLUSTER_KEY");
+        byte[] key;
+        if (!string.IsNullOrEmpty(file))
         {
-            MeterProvider provider = Sdk.CreateMeterProviderBuilder()
-                .AddMeter(RelayMetrics.METER_NAME)
-                .AddPrometheusHttpListener(o =>
-                {
-                    o.Host = host;
-                    o.Port = port;
-                })
-                .Build();
-            log.Info($"Metrics on {prefix}metrics");
-            return provider;
+            try
+            {
+                key = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(file).Trim());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Cannot read the cluster key file {file}: {e.Message}");
+                return null;
+            }
         }
-        catch (Exception e) when (e is HttpListenerException or InvalidOperationException or ArgumentException)
+        else if (!string.IsNullOrEmpty(text))
+            key = System.Text.Encoding.UTF8.GetBytes(text.Trim());
+        else
         {
-            log.Error($"Metrics listener on {prefix} could not start: {e.Message}");
+            log.Error("A cluster node needs the nodes' shared ticket key: set HEXLORDS_RELAY_CLUSTER_KEY_FILE or HEXLORDS_RELAY_CLUSTER_KEY");
             return null;
         }
+        if (key.Length < ClusterOptions.MIN_KEY_BYTES)
+        {
+            log.Error($"The cluster key must have at least {ClusterOptions.MIN_KEY_BYTES} bytes");
+            return null;
+        }
+        return key;
     }
 }

@@ -12,6 +12,8 @@ public sealed class RelayMetrics : IDisposable
 {
     public const string METER_NAME = "Hexlords.Relay";
 
+    private static readonly double[] HANDLING_BUCKETS_MS = { 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10, 25, 100 };
+
     private readonly Meter mMeter;
     private readonly Histogram<double> mHandling;
 
@@ -41,9 +43,12 @@ public sealed class RelayMetrics : IDisposable
             new Measurement<long>(s.Evicted, new KeyValuePair<string, object?>("cause", "evicted")),
         }, description: "Connections the relay closed, by cause");
         mMeter.CreateObservableCounter("hexlords_relay_refused", () => s.Refused, description: "Operations answered with a failure");
+        mMeter.CreateObservableCounter("hexlords_relay_redirected", () => s.Redirected, description: "Joins and creates sent to another node of the cluster");
         mMeter.CreateObservableCounter("hexlords_relay_errors", () => s.Errors, description: "Handlers that failed");
-        mHandling = mMeter.CreateHistogram<double>("hexlords_relay_handling", unit: "ms",
-            description: "From a packet's arrival to its answers handed to the transport");
+        // A packet is handled in microseconds: the default buckets (0, 5, 10 … ms) would hold them all in one.
+        mHandling = mMeter.CreateHistogram("hexlords_relay_handling", unit: "ms",
+            description: "From a packet's arrival to its answers handed to the transport", tags: null,
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = HANDLING_BUCKETS_MS });
     }
 
     /// <summary>One packet's handling time; free while nobody listens.</summary>

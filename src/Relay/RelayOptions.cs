@@ -63,6 +63,8 @@ public sealed class RelayOptions
     /// <summary>Run the relay's own housekeeping thread (timeouts, room lists). Off when a test calls Tick itself.</summary>
     public bool RunTicker { get; init; } = true;
     public int TickIntervalMs { get; init; } = 20;
+    /// <summary>Share rooms with other relay nodes through Redis; null (the default) for a relay on its own.</summary>
+    public ClusterOptions? Cluster { get; init; }
     /// <summary>Milliseconds clock; a manual one for tests.</summary>
     public Func<long>? Clock { get; init; }
 }

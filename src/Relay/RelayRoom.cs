@@ -2,9 +2,17 @@ using Hexlords.Net;
 
 namespace Hexlords.Relay;
 
-/// <summary>A room on the relay: its members in join order, master, properties and live objects in creation order.</summary>
+/// <summary>
+/// A room on the relay: its members in join order, master, properties and live objects in creation order.
+/// Membership, flags, properties and the set of objects change under the relay's lock and the room's
+/// <see cref="Gate"/> together, so either is enough to read them; the master, object owners and the send
+/// stamp change under the room's lock alone.
+/// </summary>
 internal sealed class RelayRoom
 {
+    /// <summary>The room's own lock: a remote call takes this one only.</summary>
+    public object Gate { get; } = new();
+
     public RelayRoom(string name, string region, string version, int maxMembers, long sequence)
     {
         Name = name;
@@ -34,6 +42,14 @@ internal sealed class RelayRoom
     public long ObjectBytes { get; set; }
 
     public bool IsFull => Members.Count >= MaxMembers;
+
+    /// <summary>
+    /// Marks the members served by the call being forwarded (explicit lists may repeat ids). Unique across
+    /// rooms too, by the room's sequence in the high half: a member that moved on never carries a stamp of its
+    /// new room.
+    /// </summary>
+    public long NextSendStamp() => (Sequence << 32) | (uint)++mSendStamp;
+    private long mSendStamp;
 
     /// <summary>
     /// The next actor id after the last one handed out, going round past the ceiling and skipping members'

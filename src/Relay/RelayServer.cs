@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Hexlords.Net;
 
@@ -5,49 +6,51 @@ namespace Hexlords.Relay;
 
 /// <summary>
 /// The room relay: regions with their lobbies, rooms, master clients, networked objects and remote calls.
-/// Transport threads call in; one lock serialises everything, so the room model is single-threaded. A packet
-/// that cannot be read is dropped and counted and never reaches another client.
+/// Transport threads call in. A remote call — most of the traffic — takes only its room's lock, so rooms on
+/// different transport threads are served side by side; what spans rooms (connections, lobbies, the room
+/// directory, joins and leaves, the accounting of stored objects) is under the relay's lock. A packet that
+/// cannot be read is dropped and counted and never reaches another client.
 /// </summary>
 public sealed class RelayServer : IServerTransportHandler, IDisposable
 {
+    // Locks, always taken in this order: a connection's (its packets are handled one at a time), mGate (all that
+    // spans rooms), a room's; the outbox, log and throttle locks are leaves. None is held across a call into the
+    // transport, and whatever is decided under a room's lock is queued for delivery before that lock is let go.
     private readonly object mGate = new();
     private readonly RelayOptions mOptions;
-    // Lines written under mGate go through mLog (written once the lock is released); mOut is the log itself.
+    // Lines written under a lock go through mLog (written once the locks are released); mOut is the log itself.
     private readonly DeferredLog mLog;
     private readonly INetLog mOut;
     private readonly LogThrottle mThrottle;
     private readonly Func<long> mClock;
     private readonly long mStartMs;
     private readonly HashSet<string> mRegions;
-    private readonly Dictionary<int, RelayConnection> mConnections = new();
+    // Written under mGate; read without it by the transport threads to find a packet's connection.
+    private readonly ConcurrentDictionary<int, RelayConnection> mConnections = new();
     private readonly Dictionary<string, Dictionary<string, RelayRoom>> mRooms = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Region, string Version), HashSet<RelayConnection>> mLobbies = new();
     private readonly HashSet<(string Region, string Version)> mDirtyLobbies = new();
-    private readonly List<RelayConnection> mScratch = new();
     private readonly Dictionary<string, RelayAddress> mAddresses = new(StringComparer.Ordinal);
     private readonly LinkedList<RelayConnection> mHalfOpen = new();
+    private readonly ThreadLocal<RelayWorker> mWorkers = new(() => new RelayWorker());
     private long mStoredBytes;
     private long mLastBacklogCheckMs;
-    private readonly List<RelayObject> mScratchObjects = new();
-    private readonly WireWriter mWriter = new(2048);
-    private readonly WireWriter mScratchWriter = new(2048);
-    private readonly List<(string Key, byte[] Value, int Hash)> mExpected = new();
-    // Decided under mGate, handed to the transport after it is released (see Deliver).
+    // Decided under a lock, handed to the transport after it is released (see Deliver).
     private readonly object mOutboxGate = new();
-    private RelayOutbox mStaged = new();
     private RelayOutbox mPending = new();
     private RelayOutbox mSending = new();
     private int mDelivering;
-    private long mWriteSerial;
-    private long mStagedSerial = -1;
-    private int mStagedOffset;
     private volatile IServerTransport? mTransport;
     private Thread? mTicker;
     private volatile bool mRunning;
     private long mLastListPushMs;
-    private long mSendStamp;
     private long mRoomSequence;
     private int mGeneratedNames;
+    // Only in a cluster: the shared directory, the tickets of redirects, and the tickets used already (under mGate).
+    private readonly RoomDirectory? mDirectory;
+    private readonly RelayTicket? mTickets;
+    private readonly Dictionary<string, long> mUsedTickets = new(StringComparer.Ordinal);
+    private long mLastTicketSweepMs;
 
     public RelayServer(RelayOptions? options = null, INetLog? log = null)
     {
@@ -69,7 +72,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         foreach (string region in mOptions.Regions)
             mRooms[region] = new Dictionary<string, RelayRoom>(StringComparer.Ordinal);
         Metrics = new RelayMetrics(this);
+        if (mOptions.Cluster != null)
+        {
+            mDirectory = new RoomDirectory(mOptions.Cluster, mOptions.Regions, mOut);
+            mTickets = new RelayTicket(mOptions.Cluster.TicketKey);
+        }
     }
+
+    /// <summary>This node's name in the cluster's directory; null for a relay on its own.</summary>
+    public string? NodeId => mDirectory?.NodeId;
 
     public RelayStats Stats { get; } = new();
 
@@ -79,10 +90,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Port the relay listens on, when its transport is UDP.</summary>
     public int Port { get; private set; }
 
-    public int ConnectionCount
-    {
-        get { lock (mGate) return mConnections.Count; }
-    }
+    public int ConnectionCount => mConnections.Count;
 
     public int RoomCount
     {
@@ -100,6 +108,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (transport is UdpServerTransport udp)
             Port = udp.Port;
         mRunning = true;
+        mDirectory?.Start(Port, LocalRooms, () => (ConnectionCount, RoomCount), MarkRegionsDirty);
         if (mOptions.RunTicker)
         {
             mTicker = new Thread(RunTicker) { IsBackground = true, Name = "relay-ticker" };
@@ -114,11 +123,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         mRunning = false;
         mTicker?.Join(1000);
+        // Before the rooms go: the directory reads them once more to take them out.
+        mDirectory?.Stop();
         IServerTransport? transport;
         lock (mGate)
         {
             transport = mTransport;
             mTransport = null;
+            foreach (var c in mConnections.Values)
+                c.IsClosed = true;
             mConnections.Clear();
             foreach (var rooms in mRooms.Values)
                 rooms.Clear();
@@ -126,7 +139,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             mAddresses.Clear();
             mHalfOpen.Clear();
             mStoredBytes = 0;
-            mStaged.Clear();
         }
         // Outside the lock: stopping the transport waits for its threads, which may be waiting for the lock.
         transport?.Dispose();
@@ -138,17 +150,20 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         Stop();
         Metrics.Dispose();
+        mDirectory?.Dispose();
+        mWorkers.Dispose();
     }
 
     /// <summary>Housekeeping: closes silent and half-open connections and sends changed room lists.</summary>
     public void Tick()
     {
+        var w = mWorkers.Value!;
         lock (mGate)
         {
             if (mTransport == null)
                 return;
-            Housekeeping();
-            Publish();
+            Housekeeping(w);
+            Publish(w);
         }
         Deliver();
         CloseBacklogged();
@@ -156,17 +171,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     }
 
     // ---- transport callbacks -------------------------------------------------------------------------------
-    // Every callback decides under mGate and hands its packets to the transport only after releasing it: a
-    // transport thread that waits for mGate must never be what a call into the transport waits for.
+    // Every callback decides under its locks and hands its packets to the transport only after releasing them:
+    // a transport thread that waits for one of our locks must never be what a call into the transport waits for.
 
     void IServerTransportHandler.OnConnected(int connection, string address)
     {
+        var w = mWorkers.Value!;
         lock (mGate)
         {
             if (mTransport == null)
                 return;
-            Admit(connection, address);
-            Publish();
+            Admit(w, connection, address);
+            Publish(w);
         }
         Deliver();
         mLog.Drain();
@@ -174,11 +190,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnDisconnected(int connection)
     {
+        var w = mWorkers.Value!;
         lock (mGate)
         {
-            if (mConnections.Remove(connection, out var c))
-                Forget(c);
-            Publish();
+            if (mConnections.TryRemove(connection, out var c))
+            {
+                c.IsClosed = true;
+                Forget(w, c);
+            }
+            Publish(w);
         }
         Deliver();
         mLog.Drain();
@@ -187,17 +207,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> packet)
     {
         long start = Stopwatch.GetTimestamp();
-        lock (mGate)
-        {
-            Receive(connection, packet);
-            Publish();
-        }
+        Receive(mWorkers.Value!, connection, packet);
         Deliver();
         Metrics.RecordHandling(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         mLog.Drain();
     }
 
-    private void Admit(int connection, string address)
+    private void Admit(RelayWorker w, int connection, string address)
     {
         if (!mAddresses.TryGetValue(address, out var use))
             mAddresses[address] = use = new RelayAddress();
@@ -206,7 +222,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Interlocked.Increment(ref Stats.mEvicted);
             if (mThrottle.Allow("refused connection"))
                 mLog.Warning($"Refusing connection {connection}: {use.Connections} connections from its address already");
-            mStaged.Disconnect(connection);
+            w.Staged.Disconnect(connection);
             if (use.IsUnused)
                 mAddresses.Remove(address);
             return;
@@ -215,13 +231,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if ((mHalfOpen.Count >= mOptions.MaxHalfOpenConnections || mConnections.Count >= mOptions.MaxConnections) && mHalfOpen.First != null)
         {
             Interlocked.Increment(ref Stats.mEvicted);
-            Close(mHalfOpen.First.Value);
+            Close(w, mHalfOpen.First.Value);
         }
         if (mConnections.Count >= mOptions.MaxConnections)
         {
             if (mThrottle.Allow("refused connection"))
                 mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
-            mStaged.Disconnect(connection);
+            w.Staged.Disconnect(connection);
             if (use.IsUnused)
                 mAddresses.Remove(address);
             return;
@@ -236,7 +252,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         c.HalfOpen = mHalfOpen.AddLast(c);
     }
 
-    /// <summary>Disconnects peers that do not read what is sent to them (outside mGate: it asks the transport).</summary>
+    /// <summary>Disconnects peers that do not read what is sent to them (outside every lock: it asks the transport).</summary>
     private void CloseBacklogged()
     {
         var transport = mTransport;
@@ -252,21 +268,22 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private void Housekeeping()
+    private void Housekeeping(RelayWorker w)
     {
         long now = mClock();
         mThrottle.Summarise(now, mLog);
-        mScratch.Clear();
+        var due = w.Connections;
+        due.Clear();
         foreach (var c in mConnections.Values)
         {
             if (now >= c.CloseAtMs)
-                mScratch.Add(c);
+                due.Add(c);
             else if (!c.Welcomed && now - c.ConnectedAtMs > mOptions.HelloTimeoutMs)
-                mScratch.Add(c);
+                due.Add(c);
             else if (now - c.LastSeenMs > mOptions.IdleTimeoutMs)
-                mScratch.Add(c);
+                due.Add(c);
         }
-        foreach (var c in mScratch)
+        foreach (var c in due)
         {
             if (now < c.CloseAtMs)
             {
@@ -274,7 +291,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 if (mThrottle.Allow("silent too long"))
                     mLog.Info($"Closing {c}: silent too long");
             }
-            Close(c);
+            Close(w, c);
+        }
+        due.Clear();
+        if (mUsedTickets.Count > 0 && now - mLastTicketSweepMs >= 1000)
+        {
+            mLastTicketSweepMs = now;
+            long wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            foreach (var (mac, expires) in mUsedTickets)
+                if (expires <= wall)
+                    mUsedTickets.Remove(mac);
         }
         if (mDirtyLobbies.Count > 0 && now - mLastListPushMs >= mOptions.RoomListIntervalMs)
         {
@@ -282,20 +308,38 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             foreach (var key in mDirtyLobbies)
                 if (mLobbies.TryGetValue(key, out var members) && members.Count > 0)
                 {
-                    WriteRoomList(key.Region, key.Version);
+                    WriteRoomList(w, key.Region, key.Version);
                     foreach (var member in members)
-                        SendWritten(member, reliable: true);
+                        w.SendWritten(member.Id, reliable: true);
                 }
             mDirtyLobbies.Clear();
         }
     }
 
-    private void Receive(int connection, ReadOnlySpan<byte> packet)
+    private void Receive(RelayWorker w, int connection, ReadOnlySpan<byte> packet)
     {
         Interlocked.Increment(ref Stats.mPacketsReceived);
         Interlocked.Add(ref Stats.mBytesReceived, packet.Length);
-        if (mTransport == null || !mConnections.TryGetValue(connection, out var c) || c.CloseAtMs != long.MaxValue)
+        if (mTransport == null || !mConnections.TryGetValue(connection, out var c))
             return;
+        lock (c.Gate)
+        {
+            if (c.IsClosed || c.CloseAtMs != long.MaxValue)
+                return;
+            Handle(w, c, packet);
+            // What was decided outside a room or the relay's lock (a pong, a refusal) goes now.
+            Publish(w);
+            if (c.KickPending)
+                lock (mGate)
+                {
+                    Close(w, c);
+                    Publish(w);
+                }
+        }
+    }
+
+    private void Handle(RelayWorker w, RelayConnection c, ReadOnlySpan<byte> packet)
+    {
         long now = mClock();
         c.LastSeenMs = now;
         // The rate comes first: bytes of an oversize packet were received all the same.
@@ -319,7 +363,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (packet.Length == 0)
                 throw new MalformedPacketException("empty packet");
             var r = new WireReader(packet[1..]);
-            Dispatch(c, (OpCode)packet[0], ref r);
+            Dispatch(w, c, (OpCode)packet[0], ref r);
         }
         catch (MalformedPacketException e)
         {
@@ -334,25 +378,35 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
     }
 
-    /// <summary>Moves what this lock holder decided to the queue for the transport (under mGate).</summary>
-    private void Publish()
+    /// <summary>
+    /// Moves what this thread staged to the queue for the transport. Called under the lock the packets were
+    /// decided under, so that packets of one room reach the queue in the order the room decided them.
+    /// </summary>
+    private void Publish(RelayWorker w)
     {
-        mStagedSerial = -1;
-        if (mStaged.Count == 0)
+        w.StagedWasPublished();
+        if (w.MessagesSent > 0)
+        {
+            Interlocked.Add(ref Stats.mMessagesSent, w.MessagesSent);
+            Interlocked.Add(ref Stats.mBytesSent, w.BytesSent);
+            w.MessagesSent = 0;
+            w.BytesSent = 0;
+        }
+        if (w.Staged.Count == 0)
             return;
         lock (mOutboxGate)
         {
             if (mPending.Count == 0)
-                (mPending, mStaged) = (mStaged, mPending);
+                (mPending, w.Staged) = (w.Staged, mPending);
             else
-                mPending.TakeFrom(mStaged);
+                mPending.TakeFrom(w.Staged);
         }
     }
 
     /// <summary>
-    /// Hands the queued packets to the transport, outside mGate. One thread at a time delivers, in the order
-    /// the packets were decided; a thread that finds another delivering leaves its packets to it and goes on
-    /// instead of waiting.
+    /// Hands the queued packets to the transport, outside every lock of ours. One thread at a time delivers, in
+    /// the order the packets were queued; a thread that finds another delivering leaves its packets to it and
+    /// goes on instead of waiting.
     /// </summary>
     private void Deliver()
     {
@@ -393,8 +447,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     }
 
     // ---- operations ----------------------------------------------------------------------------------------
+    // Each packet is read before any lock is taken. Calls, master changes and take-overs take the room's lock
+    // only; everything else takes the relay's lock, and the room's inside it when it touches a room.
 
-    private void Dispatch(RelayConnection c, OpCode op, ref WireReader r)
+    private void Dispatch(RelayWorker w, RelayConnection c, OpCode op, ref WireReader r)
     {
         if (!c.Welcomed)
         {
@@ -411,7 +467,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 CloseSoon(c);
                 throw;
             }
-            OnHello(c, hello);
+            lock (mGate)
+            {
+                if (!c.IsClosed)
+                    OnHello(w, c, hello);
+                Publish(w);
+            }
             return;
         }
         switch (op)
@@ -419,45 +480,112 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             case OpCode.Ping:
             {
                 var ping = TimeMessage.Read((byte)op, ref r);
-                BeginMessage();
-                new TimeMessage((byte)EventCode.Pong, ping.ClientTime, ServerTime()).Write(mWriter);
-                SendWritten(c, reliable: false);
+                w.BeginMessage();
+                new TimeMessage((byte)EventCode.Pong, ping.ClientTime, ServerTime()).Write(w.Writer);
+                w.SendWritten(c.Id, reliable: false);
                 break;
             }
-            case OpCode.Rpc: OnRpc(c, ref r); break;
-            case OpCode.JoinLobby: r.ExpectEnd(); OnJoinLobby(c); break;
-            case OpCode.LeaveLobby: r.ExpectEnd(); OnLeaveLobby(c); break;
-            case OpCode.CreateRoom: OnCreateRoom(c, CreateRoomMessage.Read(ref r)); break;
-            case OpCode.JoinRoom: OnJoinRoom(c, NameMessage.Read((byte)op, ref r).Name); break;
-            case OpCode.JoinRandom: OnJoinRandom(c, JoinRandomMessage.Read(ref r)); break;
+            case OpCode.Rpc: OnRpc(w, c, ref r); break;
+            case OpCode.SetMaster: OnSetMaster(w, c, SetMasterMessage.Read(ref r)); break;
+            case OpCode.TakeOver: OnTakeOver(w, c, ViewIdMessage.Read((byte)op, ref r).ViewId); break;
+            case OpCode.JoinLobby:
+                r.ExpectEnd();
+                UnderGate(w, c, static (relay, w, c, _) => relay.OnJoinLobby(w, c), 0);
+                break;
+            case OpCode.LeaveLobby:
+                r.ExpectEnd();
+                UnderGate(w, c, static (relay, w, c, _) => relay.OnLeaveLobby(w, c), 0);
+                break;
+            case OpCode.CreateRoom:
+            {
+                var create = CreateRoomMessage.Read(ref r);
+                if (mDirectory != null && c.Room == null)
+                    CreateInCluster(w, c, create);
+                else
+                    UnderGate(w, c, static (relay, w, c, m) => relay.OnCreateRoom(w, c, m), create);
+                break;
+            }
+            case OpCode.JoinRoom:
+                UnderGate(w, c, static (relay, w, c, name) => relay.OnJoinRoom(w, c, name, redirected: false), NameMessage.Read((byte)op, ref r).Name);
+                break;
+            case OpCode.JoinRandom:
+                UnderGate(w, c, static (relay, w, c, m) => relay.OnJoinRandom(w, c, m), JoinRandomMessage.Read(ref r));
+                break;
             case OpCode.LeaveRoom:
                 r.ExpectEnd();
-                if (c.Room == null)
-                {
-                    Refuse(c, op, FailureCause.NotInRoom, "not in a room");
-                    return;
-                }
-                LeaveRoom(c);
-                BeginMessage();
-                mWriter.WriteByte((byte)EventCode.RoomLeft);
-                SendWritten(c, reliable: true);
+                UnderGate(w, c, static (relay, w, c, _) => relay.OnLeaveRoom(w, c), 0);
                 break;
-            case OpCode.SetMaster: OnSetMaster(c, SetMasterMessage.Read(ref r)); break;
-            case OpCode.SetRoomProperties: OnSetProperties(c, RoomPropertiesMessage.Read((byte)op, ref r)); break;
-            case OpCode.Instantiate: OnInstantiate(c, ref r); break;
-            case OpCode.Destroy: OnDestroy(c, ViewIdMessage.Read((byte)op, ref r).ViewId); break;
-            case OpCode.TakeOver: OnTakeOver(c, ViewIdMessage.Read((byte)op, ref r).ViewId); break;
+            case OpCode.SetRoomProperties:
+                UnderGate(w, c, static (relay, w, c, m) => relay.OnSetProperties(w, c, m), RoomPropertiesMessage.Read((byte)op, ref r));
+                break;
+            case OpCode.Instantiate:
+            {
+                var m = InstantiateMessage.ReadKeepingData(ref r, out var data);
+                UnderGate(w, c, static (relay, w, c, a) => relay.OnInstantiate(w, c, a.Message, a.Data), (Message: m, Data: data.ToArray()));
+                break;
+            }
+            case OpCode.Destroy:
+                UnderGate(w, c, static (relay, w, c, id) => relay.OnDestroy(w, c, id), ViewIdMessage.Read((byte)op, ref r).ViewId);
+                break;
             case OpCode.Hello: throw new MalformedPacketException("second hello");
             default: throw new MalformedPacketException($"unknown operation {(byte)op}");
         }
     }
 
-    private void OnHello(RelayConnection c, HelloMessage m)
+    /// <summary>Runs an operation under the relay's lock, unless the connection went while this thread waited for it.</summary>
+    private void UnderGate<T>(RelayWorker w, RelayConnection c, Action<RelayServer, RelayWorker, RelayConnection, T> operation, T argument)
+    {
+        lock (mGate)
+        {
+            try
+            {
+                if (!c.IsClosed)
+                    operation(this, w, c, argument);
+            }
+            finally
+            {
+                Publish(w);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The connection's room, locked; null when it is in none. The room is read without a lock and checked again
+    /// under the room's: a connection leaves or joins a room only under that room's lock.
+    /// </summary>
+    private static RelayRoom? EnterRoom(RelayConnection c)
+    {
+        while (true)
+        {
+            var room = c.Room;
+            if (room == null)
+                return null;
+            Monitor.Enter(room.Gate);
+            if (c.Room == room)
+                return room;
+            Monitor.Exit(room.Gate);
+        }
+    }
+
+    /// <summary>Queues what was decided in the room, then lets the room go.</summary>
+    private void ExitRoom(RelayWorker w, RelayRoom room)
+    {
+        try
+        {
+            Publish(w);
+        }
+        finally
+        {
+            Monitor.Exit(room.Gate);
+        }
+    }
+
+    private void OnHello(RelayWorker w, RelayConnection c, HelloMessage m)
     {
         if (m.ProtocolVersion != ProtocolLimits.PROTOCOL_VERSION)
         {
             CloseSoon(c);
-            Refuse(c, OpCode.Hello, FailureCause.ProtocolMismatch,
+            Refuse(w, c, OpCode.Hello, FailureCause.ProtocolMismatch,
                 $"relay speaks protocol {ProtocolLimits.PROTOCOL_VERSION}, client {m.ProtocolVersion}");
             return;
         }
@@ -465,7 +593,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!mRegions.Contains(region))
         {
             CloseSoon(c);
-            Refuse(c, OpCode.Hello, FailureCause.UnknownRegion, $"no region \"{region}\" here");
+            Refuse(w, c, OpCode.Hello, FailureCause.UnknownRegion, $"no region \"{region}\" here");
             return;
         }
         c.Welcomed = true;
@@ -476,16 +604,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         c.Version = m.GameVersion;
         c.Region = region;
-        BeginMessage();
-        new WelcomeMessage(ServerTime(), region, mOptions.Regions.ToArray()).Write(mWriter);
-        SendWritten(c, reliable: true);
+        w.BeginMessage();
+        new WelcomeMessage(ServerTime(), region, mOptions.Regions.ToArray()).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+        if (m.Ticket != null)
+            Redeem(w, c, m.Ticket);
     }
 
-    private void OnJoinLobby(RelayConnection c)
+    private void OnJoinLobby(RelayWorker w, RelayConnection c)
     {
         if (c.Room != null)
         {
-            Refuse(c, OpCode.JoinLobby, FailureCause.AlreadyInRoom, "in a room");
+            Refuse(w, c, OpCode.JoinLobby, FailureCause.AlreadyInRoom, "in a room");
             return;
         }
         var key = (c.Region, c.Version);
@@ -493,30 +623,30 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             mLobbies[key] = members = new HashSet<RelayConnection>();
         members.Add(c);
         c.InLobby = true;
-        BeginMessage();
-        new NameMessage((byte)EventCode.LobbyJoined, c.Region).Write(mWriter);
-        SendWritten(c, reliable: true);
-        WriteRoomList(c.Region, c.Version);
+        w.BeginMessage();
+        new NameMessage((byte)EventCode.LobbyJoined, c.Region).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+        WriteRoomList(w, c.Region, c.Version);
         // A one-byte request for a list of up to 64 KB: asked again and again, it is charged like fan-out.
-        if (ForwardAllowed(c, 1, mWriter.Length, onCredit: true))
-            SendWritten(c, reliable: true);
+        if (ForwardAllowed(c, 1, w.Writer.Length, onCredit: true))
+            w.SendWritten(c.Id, reliable: true);
     }
 
-    private void OnLeaveLobby(RelayConnection c)
+    private void OnLeaveLobby(RelayWorker w, RelayConnection c)
     {
         if (!c.InLobby)
             return;
         RemoveFromLobby(c);
-        BeginMessage();
-        mWriter.WriteByte((byte)EventCode.LobbyLeft);
-        SendWritten(c, reliable: true);
+        w.BeginMessage();
+        w.Writer.WriteByte((byte)EventCode.LobbyLeft);
+        w.SendWritten(c.Id, reliable: true);
     }
 
-    private void OnCreateRoom(RelayConnection c, CreateRoomMessage m)
+    private void OnCreateRoom(RelayWorker w, RelayConnection c, CreateRoomMessage m)
     {
         if (c.Room != null)
         {
-            Refuse(c, OpCode.CreateRoom, FailureCause.AlreadyInRoom, "already in a room");
+            Refuse(w, c, OpCode.CreateRoom, FailureCause.AlreadyInRoom, "already in a room");
             return;
         }
         var rooms = mRooms[c.Region];
@@ -525,7 +655,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             do name = $"room-{++mGeneratedNames}"; while (rooms.ContainsKey(name));
         if (rooms.ContainsKey(name))
         {
-            Refuse(c, OpCode.CreateRoom, FailureCause.RoomExists, $"room \"{name}\" exists");
+            Refuse(w, c, OpCode.CreateRoom, FailureCause.RoomExists, $"room \"{name}\" exists");
             return;
         }
         int max = m.MaxMembers <= 0 ? mOptions.MaxRoomMembers : Math.Min(m.MaxMembers, mOptions.MaxRoomMembers);
@@ -539,54 +669,65 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 room.Properties[key] = value;
         foreach (string key in m.LobbyKeys)
             room.LobbyKeys.Add(key);
-        room.PropertiesChanged(mScratchWriter);
+        room.PropertiesChanged(w.Scratch);
         if (room.PropertyBytes > mOptions.MaxRoomPropertyBytes)
         {
-            Refuse(c, OpCode.CreateRoom, FailureCause.LimitReached, $"properties of {room.PropertyBytes} bytes, at most {mOptions.MaxRoomPropertyBytes}");
+            Refuse(w, c, OpCode.CreateRoom, FailureCause.LimitReached, $"properties of {room.PropertyBytes} bytes, at most {mOptions.MaxRoomPropertyBytes}");
             return;
         }
         rooms[name] = room;
-        Join(c, room);
+        Join(w, c, room);
+        // Refused (the joiner's budget): an empty room is no room.
+        if (room.Members.Count == 0)
+            rooms.Remove(name);
     }
 
-    private void OnJoinRoom(RelayConnection c, string name)
+    private void OnJoinRoom(RelayWorker w, RelayConnection c, string name, bool redirected)
     {
         if (c.Room != null)
         {
-            Refuse(c, OpCode.JoinRoom, FailureCause.AlreadyInRoom, "already in a room");
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.AlreadyInRoom, "already in a room");
             return;
         }
         // A room of another game version is not there for this client.
         if (!mRooms[c.Region].TryGetValue(name, out var room) || room.Version != c.Version)
-            Refuse(c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        {
+            // Another node's room: this node only points the way (a redirect that arrives is checked there).
+            if (!redirected && mDirectory?.Snapshot.FindRoom(c.Region, name) is { } remote && remote.Version == c.Version
+                && remote.Node != mDirectory.NodeId)
+                RedirectJoin(w, c, remote, name);
+            else
+                Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        }
         else if (!room.IsOpen)
-            Refuse(c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
         else if (room.IsFull)
-            Refuse(c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
         else
-            Join(c, room);
+            Join(w, c, room);
     }
 
-    private void OnJoinRandom(RelayConnection c, JoinRandomMessage m)
+    private void OnJoinRandom(RelayWorker w, RelayConnection c, JoinRandomMessage m)
     {
         if (c.Room != null)
         {
-            Refuse(c, OpCode.JoinRandom, FailureCause.AlreadyInRoom, "already in a room");
+            Refuse(w, c, OpCode.JoinRandom, FailureCause.AlreadyInRoom, "already in a room");
             return;
         }
         // The expected values encoded once; each room is then a few byte comparisons.
-        mExpected.Clear();
+        var expected = w.Expected;
+        expected.Clear();
         int expectedBytes = 0;
         foreach (var (key, value) in m.ExpectedProperties)
         {
-            mScratchWriter.Reset();
-            ValueCodec.Write(mScratchWriter, value);
-            mExpected.Add((key, mScratchWriter.ToArray(), RelayRoom.Hash(mScratchWriter.Written)));
-            expectedBytes += key.Length + mScratchWriter.Length;
+            w.Scratch.Reset();
+            ValueCodec.Write(w.Scratch, value);
+            expected.Add((key, w.Scratch.ToArray(), RelayRoom.Hash(w.Scratch.Written)));
+            expectedBytes += key.Length + w.Scratch.Length;
         }
         if (expectedBytes > mOptions.MaxRoomPropertyBytes)
         {
-            Refuse(c, OpCode.JoinRandom, FailureCause.InvalidArgument, "expected properties larger than any room may hold");
+            Refuse(w, c, OpCode.JoinRandom, FailureCause.InvalidArgument, "expected properties larger than any room may hold");
             return;
         }
         // Fill rooms first: the fullest qualifying room, the oldest among equals.
@@ -597,60 +738,90 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 continue;
             if (m.MemberLimit > 0 && room.Members.Count >= m.MemberLimit)
                 continue;
-            if (!Matches(room))
+            if (!Matches(room, expected))
                 continue;
             if (best == null || room.Members.Count > best.Members.Count
                 || (room.Members.Count == best.Members.Count && room.Sequence < best.Sequence))
                 best = room;
         }
         if (best == null)
-            Refuse(c, OpCode.JoinRandom, FailureCause.NoMatchFound, "no room qualifies");
+            Refuse(w, c, OpCode.JoinRandom, FailureCause.NoMatchFound, "no room qualifies");
         else
-            Join(c, best);
+            Join(w, c, best);
     }
 
     /// <summary>Random joins match on what the lobby lists of a room, nothing else.</summary>
-    private bool Matches(RelayRoom room)
+    private static bool Matches(RelayRoom room, List<(string Key, byte[] Value, int Hash)> expected)
     {
-        foreach (var (key, value, hash) in mExpected)
+        foreach (var (key, value, hash) in expected)
             if (!room.ListsValue(key, value, hash))
                 return false;
         return true;
     }
 
-    private void OnSetMaster(RelayConnection c, SetMasterMessage m)
+    private void OnLeaveRoom(RelayWorker w, RelayConnection c)
     {
-        var room = c.Room;
-        if (room == null)
+        if (c.Room == null)
         {
-            Refuse(c, OpCode.SetMaster, FailureCause.NotInRoom, "not in a room");
+            Refuse(w, c, OpCode.LeaveRoom, FailureCause.NotInRoom, "not in a room");
             return;
         }
-        if (room.Master != m.ExpectedMaster)
-        {
-            Refuse(c, OpCode.SetMaster, FailureCause.MasterChanged, $"master is {room.Master}, not {m.ExpectedMaster}");
-            return;
-        }
-        if (room.FindMember(m.NewMaster) == null)
-        {
-            Refuse(c, OpCode.SetMaster, FailureCause.NotAMember, $"actor {m.NewMaster} is not in the room");
-            return;
-        }
-        ChangeMaster(room, m.NewMaster);
+        LeaveRoom(w, c);
+        w.BeginMessage();
+        w.Writer.WriteByte((byte)EventCode.RoomLeft);
+        w.SendWritten(c.Id, reliable: true);
     }
 
-    private void OnSetProperties(RelayConnection c, RoomPropertiesMessage m)
+    private void OnSetMaster(RelayWorker w, RelayConnection c, SetMasterMessage m)
+    {
+        var room = EnterRoom(c);
+        if (room == null)
+        {
+            Refuse(w, c, OpCode.SetMaster, FailureCause.NotInRoom, "not in a room");
+            return;
+        }
+        try
+        {
+            if (room.Master != m.ExpectedMaster)
+                Refuse(w, c, OpCode.SetMaster, FailureCause.MasterChanged, $"master is {room.Master}, not {m.ExpectedMaster}");
+            else if (room.FindMember(m.NewMaster) == null)
+                Refuse(w, c, OpCode.SetMaster, FailureCause.NotAMember, $"actor {m.NewMaster} is not in the room");
+            else
+                ChangeMaster(w, room, m.NewMaster);
+        }
+        finally
+        {
+            ExitRoom(w, room);
+        }
+    }
+
+    private void OnSetProperties(RelayWorker w, RelayConnection c, RoomPropertiesMessage m)
     {
         var room = c.Room;
         if (room == null)
         {
-            Refuse(c, OpCode.SetRoomProperties, FailureCause.NotInRoom, "not in a room");
+            Refuse(w, c, OpCode.SetRoomProperties, FailureCause.NotInRoom, "not in a room");
             return;
         }
+        lock (room.Gate)
+        {
+            try
+            {
+                SetProperties(w, c, room, m);
+            }
+            finally
+            {
+                Publish(w);
+            }
+        }
+    }
+
+    private void SetProperties(RelayWorker w, RelayConnection c, RelayRoom room, RoomPropertiesMessage m)
+    {
         // The room as a whole is the master's to change; any member may still claim the master role itself.
         if (room.Master != c.ActorId)
         {
-            Refuse(c, OpCode.SetRoomProperties, FailureCause.NotOwner, "only the master changes the room");
+            Refuse(w, c, OpCode.SetRoomProperties, FailureCause.NotOwner, "only the master changes the room");
             return;
         }
         var merged = new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal);
@@ -658,38 +829,53 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (value == null) merged.Remove(key); else merged[key] = value;
         if (merged.Count > ProtocolLimits.MAX_PROPERTIES)
         {
-            Refuse(c, OpCode.SetRoomProperties, FailureCause.LimitReached, "too many properties");
+            Refuse(w, c, OpCode.SetRoomProperties, FailureCause.LimitReached, "too many properties");
             return;
         }
-        int bytes = RelayRoom.EncodedSize(mScratchWriter, merged);
+        int bytes = RelayRoom.EncodedSize(w.Scratch, merged);
         if (bytes > mOptions.MaxRoomPropertyBytes)
         {
-            Refuse(c, OpCode.SetRoomProperties, FailureCause.LimitReached, $"properties of {bytes} bytes, at most {mOptions.MaxRoomPropertyBytes}");
+            Refuse(w, c, OpCode.SetRoomProperties, FailureCause.LimitReached, $"properties of {bytes} bytes, at most {mOptions.MaxRoomPropertyBytes}");
             return;
         }
         room.Properties.Clear();
         foreach (var (key, value) in merged)
             room.Properties[key] = value;
-        room.PropertiesChanged(mScratchWriter);
+        room.PropertiesChanged(w.Scratch);
         room.IsOpen = m.IsOpen ?? room.IsOpen;
         room.IsVisible = m.IsVisible ?? room.IsVisible;
-        BeginMessage();
-        new RoomPropertiesMessage((byte)EventCode.PropertiesChanged, room.Properties, room.IsOpen, room.IsVisible).Write(mWriter);
+        w.BeginMessage();
+        new RoomPropertiesMessage((byte)EventCode.PropertiesChanged, room.Properties, room.IsOpen, room.IsVisible).Write(w.Writer);
         foreach (var member in room.Members)
-            SendWritten(member, reliable: true);
+            w.SendWritten(member.Id, reliable: true);
         MarkLobbyDirty(room);
     }
 
-    private void OnInstantiate(RelayConnection c, ref WireReader r)
+    private void OnInstantiate(RelayWorker w, RelayConnection c, InstantiateMessage m, byte[] data)
     {
-        var m = InstantiateMessage.ReadKeepingData(ref r, out var data);
         var room = c.Room;
         if (room == null)
         {
-            Refuse(c, OpCode.Instantiate, FailureCause.NotInRoom, "not in a room");
+            Refuse(w, c, OpCode.Instantiate, FailureCause.NotInRoom, "not in a room");
             return;
         }
+        lock (room.Gate)
+        {
+            try
+            {
+                Instantiate(w, c, room, m, data);
+            }
+            finally
+            {
+                Publish(w);
+            }
+        }
+    }
+
+    private void Instantiate(RelayWorker w, RelayConnection c, RelayRoom room, InstantiateMessage m, byte[] data)
+    {
         FailureCause cause = FailureCause.None;
+        int bytes = ObjectBytes(m.Template, data);
         // View ids come from the creator's own range; anything else would let a client shadow another's views.
         if (m.ViewId / ProtocolLimits.VIEW_ID_RANGE != c.ActorId || m.ViewId % ProtocolLimits.VIEW_ID_RANGE == 0)
             cause = FailureCause.InvalidViewId;
@@ -697,16 +883,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             cause = FailureCause.NotOwner; // room objects outlive their creator: only the master makes them
         else if (room.Objects.ContainsKey(m.ViewId))
             cause = FailureCause.ViewExists;
-        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom || !CanStore(c, room, ObjectBytes(m.Template, data))
-                 || !ForwardAllowed(c, room.Members.Count - 1, (long)(room.Members.Count - 1) * ObjectBytes(m.Template, data)))
+        else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom || !CanStore(c, room, bytes)
+                 || !ForwardAllowed(c, room.Members.Count - 1, (long)(room.Members.Count - 1) * bytes))
             cause = FailureCause.LimitReached;
         if (cause != FailureCause.None)
         {
-            Refuse(c, OpCode.Instantiate, cause, $"view {m.ViewId} ({m.Template})");
+            Refuse(w, c, OpCode.Instantiate, cause, $"view {m.ViewId} ({m.Template})");
             // The creator already has its copy: tell it the object is gone.
-            BeginMessage();
-            new ViewIdMessage((byte)EventCode.Destroyed, m.ViewId).Write(mWriter);
-            SendWritten(c, reliable: true);
+            w.BeginMessage();
+            new ViewIdMessage((byte)EventCode.Destroyed, m.ViewId).Write(w.Writer);
+            w.SendWritten(c.Id, reliable: true);
             return;
         }
         var netObject = new RelayObject
@@ -718,67 +904,84 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Template = m.Template,
             Position = m.Position,
             Rotation = m.Rotation,
-            Data = data.ToArray(),
+            Data = data,
             Sequence = room.NextObjectSequence++,
             Account = c,
-            Bytes = ObjectBytes(m.Template, data),
+            Bytes = bytes,
         };
         Store(room, netObject);
-        WriteInstantiated(netObject);
+        WriteInstantiated(w, netObject);
         foreach (var member in room.Members)
             if (member != c)
-                SendWritten(member, reliable: true);
+                w.SendWritten(member.Id, reliable: true);
     }
 
-    private void OnDestroy(RelayConnection c, int viewId)
+    private void OnDestroy(RelayWorker w, RelayConnection c, int viewId)
     {
         var room = c.Room;
         if (room == null)
         {
-            Refuse(c, OpCode.Destroy, FailureCause.NotInRoom, "not in a room");
+            Refuse(w, c, OpCode.Destroy, FailureCause.NotInRoom, "not in a room");
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var netObject))
-            return; // already gone (destroyed twice, or its owner left first)
-        if (netObject.Owner != c.ActorId)
+        lock (room.Gate)
         {
-            Refuse(c, OpCode.Destroy, FailureCause.NotOwner, $"view {viewId} belongs to actor {netObject.Owner}");
-            return;
+            try
+            {
+                if (!room.Objects.TryGetValue(viewId, out var netObject))
+                    return; // already gone (destroyed twice, or its owner left first)
+                if (netObject.Owner != c.ActorId)
+                {
+                    Refuse(w, c, OpCode.Destroy, FailureCause.NotOwner, $"view {viewId} belongs to actor {netObject.Owner}");
+                    return;
+                }
+                Unstore(room, netObject);
+                w.BeginMessage();
+                new ViewIdMessage((byte)EventCode.Destroyed, viewId).Write(w.Writer);
+                foreach (var member in room.Members)
+                    if (member != c)
+                        w.SendWritten(member.Id, reliable: true);
+            }
+            finally
+            {
+                Publish(w);
+            }
         }
-        Unstore(room, netObject);
-        BeginMessage();
-        new ViewIdMessage((byte)EventCode.Destroyed, viewId).Write(mWriter);
-        foreach (var member in room.Members)
-            if (member != c)
-                SendWritten(member, reliable: true);
     }
 
-    private void OnTakeOver(RelayConnection c, int viewId)
+    private void OnTakeOver(RelayWorker w, RelayConnection c, int viewId)
     {
-        var room = c.Room;
+        var room = EnterRoom(c);
         if (room == null)
         {
-            Refuse(c, OpCode.TakeOver, FailureCause.NotInRoom, "not in a room");
+            Refuse(w, c, OpCode.TakeOver, FailureCause.NotInRoom, "not in a room");
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var netObject) || !netObject.IsRoomObject)
+        try
         {
-            Refuse(c, OpCode.TakeOver, FailureCause.InvalidViewId, $"view {viewId} is no room object");
-            return;
+            if (!room.Objects.TryGetValue(viewId, out var netObject) || !netObject.IsRoomObject)
+            {
+                Refuse(w, c, OpCode.TakeOver, FailureCause.InvalidViewId, $"view {viewId} is no room object");
+                return;
+            }
+            if (room.Master != c.ActorId)
+            {
+                Refuse(w, c, OpCode.TakeOver, FailureCause.NotOwner, "only the master takes over room objects");
+                return;
+            }
+            netObject.Owner = c.ActorId;
+            w.BeginMessage();
+            new OwnerChangedMessage(viewId, c.ActorId).Write(w.Writer);
+            foreach (var member in room.Members)
+                w.SendWritten(member.Id, reliable: true);
         }
-        if (room.Master != c.ActorId)
+        finally
         {
-            Refuse(c, OpCode.TakeOver, FailureCause.NotOwner, "only the master takes over room objects");
-            return;
+            ExitRoom(w, room);
         }
-        netObject.Owner = c.ActorId;
-        BeginMessage();
-        new OwnerChangedMessage(viewId, c.ActorId).Write(mWriter);
-        foreach (var member in room.Members)
-            SendWritten(member, reliable: true);
     }
 
-    private void OnRpc(RelayConnection c, ref WireReader r)
+    private void OnRpc(RelayWorker w, RelayConnection c, ref WireReader r)
     {
         int viewId = r.ReadInt32();
         ushort method = r.ReadUInt16();
@@ -800,14 +1003,26 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         ValueCodec.SkipValues(ref check);
         check.ExpectEnd();
 
-        var room = c.Room;
+        var room = EnterRoom(c);
         if (room == null)
             return; // a call that raced a leave: nobody to deliver it to
+        try
+        {
+            Forward(w, c, room, viewId, method, target, actorBytes, actorCount, args);
+        }
+        finally
+        {
+            ExitRoom(w, room);
+        }
+    }
 
-        BeginMessage();
+    private void Forward(RelayWorker w, RelayConnection c, RelayRoom room, int viewId, ushort method, CallTarget target,
+        ReadOnlySpan<byte> actorBytes, int actorCount, ReadOnlySpan<byte> args)
+    {
+        w.BeginMessage();
         // The sender is who the relay knows this connection to be, whatever the packet claims.
-        RpcEventMessage.WriteHeader(mWriter, viewId, method, c.ActorId, ServerTime());
-        mWriter.WriteBytes(args);
+        RpcEventMessage.WriteHeader(w.Writer, viewId, method, c.ActorId, ServerTime());
+        w.Writer.WriteBytes(args);
         bool reliable = target != CallTarget.List;
         int copies = target switch
         {
@@ -816,30 +1031,39 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             CallTarget.Master => 1,
             _ => actorCount,
         };
-        if (!ForwardAllowed(c, copies, (long)copies * mWriter.Length))
+        if (!ForwardAllowed(c, copies, (long)copies * w.Writer.Length))
             return;
         int delivered = 0;
         switch (target)
         {
             case CallTarget.All:
                 foreach (var member in room.Members)
-                    delivered += SendWritten(member, reliable);
+                {
+                    w.SendWritten(member.Id, reliable);
+                    delivered++;
+                }
                 break;
             case CallTarget.Others:
                 foreach (var member in room.Members)
                     if (member != c)
-                        delivered += SendWritten(member, reliable);
+                    {
+                        w.SendWritten(member.Id, reliable);
+                        delivered++;
+                    }
                 break;
             case CallTarget.Master:
             {
                 var master = room.FindMember(room.Master);
                 if (master != null)
-                    delivered += SendWritten(master, reliable);
+                {
+                    w.SendWritten(master.Id, reliable);
+                    delivered++;
+                }
                 break;
             }
             default:
             {
-                long stamp = ++mSendStamp;
+                long stamp = room.NextSendStamp();
                 for (int i = 0; i < actorCount; i++)
                 {
                     short actor = (short)(actorBytes[2 * i] | actorBytes[2 * i + 1] << 8);
@@ -847,7 +1071,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                     if (member == null || member.SendStamp == stamp)
                         continue;
                     member.SendStamp = stamp;
-                    delivered += SendWritten(member, reliable);
+                    w.SendWritten(member.Id, reliable);
+                    delivered++;
                 }
                 break;
             }
@@ -855,109 +1080,153 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         Interlocked.Add(ref Stats.mCallsForwarded, delivered);
     }
 
-    // ---- room membership -----------------------------------------------------------------------------------
+    // ---- room membership (under mGate) ---------------------------------------------------------------------
 
-    private void Join(RelayConnection c, RelayRoom room)
+    private void Join(RelayWorker w, RelayConnection c, RelayRoom room)
     {
         // The replay of the room's objects is charged to the joiner: joining and leaving a heavy room in a loop
         // would otherwise make the relay send megabytes per request.
         if (!ForwardAllowed(c, room.Objects.Count + 1, room.ObjectBytes + room.PropertyBytes, onCredit: true))
         {
-            Refuse(c, OpCode.JoinRoom, FailureCause.LimitReached, "joining rooms faster than the relay replays them");
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.LimitReached, "joining rooms faster than the relay replays them");
             return;
         }
         RemoveFromLobby(c);
+        lock (room.Gate)
+        {
+            try
+            {
+                AddMember(w, c, room);
+            }
+            finally
+            {
+                Publish(w);
+            }
+        }
+        MarkLobbyDirty(room);
+    }
+
+    private void AddMember(RelayWorker w, RelayConnection c, RelayRoom room)
+    {
         short actor = room.AllocateActorId();
-        c.Room = room;
         c.ActorId = actor;
         room.Members.Add(c);
+        c.Room = room;
         if (room.Members.Count == 1)
             room.Master = actor;
 
         var members = new short[room.Members.Count];
         for (int i = 0; i < members.Length; i++)
             members[i] = room.Members[i].ActorId;
-        BeginMessage();
+        w.BeginMessage();
         new RoomJoinedMessage(room.Name, actor, room.Master, room.MaxMembers, room.IsOpen, room.IsVisible, room.Properties, members)
-            .Write(mWriter);
-        SendWritten(c, reliable: true);
+            .Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
 
         // A late joiner gets every live object in the order it was made.
-        mScratchObjects.Clear();
-        mScratchObjects.AddRange(room.Objects.Values);
-        mScratchObjects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
-        foreach (var netObject in mScratchObjects)
+        var objects = w.Objects;
+        objects.Clear();
+        objects.AddRange(room.Objects.Values);
+        objects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var netObject in objects)
         {
-            WriteInstantiated(netObject);
-            SendWritten(c, reliable: true);
+            WriteInstantiated(w, netObject);
+            w.SendWritten(c.Id, reliable: true);
         }
+        objects.Clear();
 
-        BeginMessage();
-        new ActorMessage((byte)EventCode.MemberJoined, actor).Write(mWriter);
+        w.BeginMessage();
+        new ActorMessage((byte)EventCode.MemberJoined, actor).Write(w.Writer);
         foreach (var member in room.Members)
             if (member != c)
-                SendWritten(member, reliable: true);
-        MarkLobbyDirty(room);
+                w.SendWritten(member.Id, reliable: true);
     }
 
-    private void LeaveRoom(RelayConnection c)
+    private void LeaveRoom(RelayWorker w, RelayConnection c)
     {
         var room = c.Room;
         if (room == null)
             return;
+        bool empty;
+        lock (room.Gate)
+        {
+            try
+            {
+                empty = RemoveMember(w, c, room);
+            }
+            finally
+            {
+                Publish(w);
+            }
+        }
+        if (empty)
+        {
+            mRooms[room.Region].Remove(room.Name);
+            mDirectory?.Release(room.Region, room.Name);
+        }
+        MarkLobbyDirty(room);
+    }
+
+    /// <summary>Takes the member out of its room; true when the room is left empty (and its objects are gone).</summary>
+    private bool RemoveMember(RelayWorker w, RelayConnection c, RelayRoom room)
+    {
         short actor = c.ActorId;
         room.Members.Remove(c);
         c.Room = null;
         c.ActorId = 0;
+        var objects = w.Objects;
+        objects.Clear();
         if (room.Members.Count == 0)
         {
-            mScratchObjects.Clear();
-            mScratchObjects.AddRange(room.Objects.Values);
-            foreach (var netObject in mScratchObjects)
+            objects.AddRange(room.Objects.Values);
+            foreach (var netObject in objects)
                 Unstore(room, netObject);
-            mRooms[room.Region].Remove(room.Name);
-            MarkLobbyDirty(room);
-            return;
+            objects.Clear();
+            return true;
         }
 
         // The leaver's own objects go with it; room objects stay with the room.
-        mScratchObjects.Clear();
         foreach (var netObject in room.Objects.Values)
             if (!netObject.IsRoomObject && netObject.Owner == actor)
-                mScratchObjects.Add(netObject);
-        mScratchObjects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
-        foreach (var netObject in mScratchObjects)
+                objects.Add(netObject);
+        objects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var netObject in objects)
         {
             Unstore(room, netObject);
-            BeginMessage();
-            new ViewIdMessage((byte)EventCode.Destroyed, netObject.ViewId).Write(mWriter);
+            w.BeginMessage();
+            new ViewIdMessage((byte)EventCode.Destroyed, netObject.ViewId).Write(w.Writer);
             foreach (var member in room.Members)
-                SendWritten(member, reliable: true);
+                w.SendWritten(member.Id, reliable: true);
         }
+        objects.Clear();
 
-        BeginMessage();
-        new ActorMessage((byte)EventCode.MemberLeft, actor).Write(mWriter);
+        w.BeginMessage();
+        new ActorMessage((byte)EventCode.MemberLeft, actor).Write(w.Writer);
         foreach (var member in room.Members)
-            SendWritten(member, reliable: true);
+            w.SendWritten(member.Id, reliable: true);
 
         if (room.Master == actor)
-            ChangeMaster(room, room.NextMemberAfter(actor)!.ActorId);
-        MarkLobbyDirty(room);
+            ChangeMaster(w, room, room.NextMemberAfter(actor)!.ActorId);
+        return false;
     }
 
-    private void ChangeMaster(RelayRoom room, short master)
+    /// <summary>Under the room's lock.</summary>
+    private static void ChangeMaster(RelayWorker w, RelayRoom room, short master)
     {
         room.Master = master;
         foreach (var netObject in room.Objects.Values)
             if (netObject.IsRoomObject)
                 netObject.Owner = master;
-        BeginMessage();
-        new ActorMessage((byte)EventCode.MasterChanged, master).Write(mWriter);
+        w.BeginMessage();
+        new ActorMessage((byte)EventCode.MasterChanged, master).Write(w.Writer);
         foreach (var member in room.Members)
-            SendWritten(member, reliable: true);
+            w.SendWritten(member.Id, reliable: true);
     }
 
-    /// <summary>Takes packets and their bytes from the connection's forwarding budget; over it they are dropped and counted.</summary>
+    /// <summary>
+    /// Takes packets and their bytes from the connection's forwarding budget; over it they are dropped and
+    /// counted. Only on the connection's own packets (under its lock).
+    /// </summary>
     private bool ForwardAllowed(RelayConnection c, int copies, long bytes, bool onCredit = false)
     {
         if (copies <= 0 || (onCredit ? c.Forwarded.TryTakeOnCredit(mClock(), copies, bytes) : c.Forwarded.TryTake(mClock(), copies, bytes)))
@@ -970,7 +1239,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         return false;
     }
 
-    // ---- stored objects ------------------------------------------------------------------------------------
+    // ---- stored objects (under mGate and the room's lock) --------------------------------------------------
 
     private static int ObjectBytes(string template, ReadOnlySpan<byte> data) => 64 + template.Length * 3 + data.Length;
 
@@ -1038,29 +1307,37 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Kick(c, "too many bad packets");
     }
 
+    /// <summary>
+    /// Closes the connection once its packet is handled: a kick may be decided under a room's lock, and closing
+    /// needs the relay's, which comes first in the order.
+    /// </summary>
     private void Kick(RelayConnection c, string reason)
     {
+        if (c.KickPending)
+            return;
+        c.KickPending = true;
         Interlocked.Increment(ref Stats.mKicked);
         if (mThrottle.Allow("closed a connection"))
             mLog.Warning($"Closing {c}: {reason}");
-        Close(c);
     }
 
     /// <summary>Closes after a moment, so that a refusal sent just before arrives first.</summary>
     private void CloseSoon(RelayConnection c) => c.CloseAtMs = mClock() + 500;
 
-    private void Close(RelayConnection c)
+    /// <summary>Under mGate.</summary>
+    private void Close(RelayWorker w, RelayConnection c)
     {
-        if (!mConnections.Remove(c.Id))
+        if (!mConnections.TryRemove(c.Id, out _))
             return;
-        Forget(c);
-        mStaged.Disconnect(c.Id);
+        c.IsClosed = true;
+        Forget(w, c);
+        w.Staged.Disconnect(c.Id);
     }
 
-    private void Forget(RelayConnection c)
+    private void Forget(RelayWorker w, RelayConnection c)
     {
         RemoveFromLobby(c);
-        LeaveRoom(c);
+        LeaveRoom(w, c);
         if (c.HalfOpen != null)
         {
             mHalfOpen.Remove(c.HalfOpen);
@@ -1074,67 +1351,188 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private void Refuse(RelayConnection c, OpCode op, FailureCause cause, string message)
+    private void Refuse(RelayWorker w, RelayConnection c, OpCode op, FailureCause cause, string message)
     {
         Interlocked.Increment(ref Stats.mRefused);
-        BeginMessage();
-        new FailedMessage(op, cause, FailedMessage.Fit(message)).Write(mWriter);
-        SendWritten(c, reliable: true);
+        w.BeginMessage();
+        new FailedMessage(op, cause, FailedMessage.Fit(message)).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+    }
+
+    // ---- the cluster ---------------------------------------------------------------------------------------
+    // A node holds its rooms alone; the directory only says where rooms are. Joins by name of another node's room
+    // and creates meant for a less loaded node are answered with a redirect: the other node's address and a
+    // signed ticket carrying the operation, which that node carries out on the client's hello. The node holding
+    // a room decides on full and closed: a redirect that arrives late is refused there like any join.
+
+    /// <summary>Creates here or on the least loaded node of the region, after reserving the name (outside mGate: it asks Redis).</summary>
+    private void CreateInCluster(RelayWorker w, RelayConnection c, CreateRoomMessage m)
+    {
+        var directory = mDirectory!;
+        string name = m.Name.Length > 0 ? m.Name : $"room-{directory.NodeId}-{Interlocked.Increment(ref mGeneratedNames)}";
+        var self = directory.Self();
+        var target = directory.LeastLoaded(c.Region, self);
+        int max = m.MaxMembers <= 0 ? mOptions.MaxRoomMembers : Math.Min(m.MaxMembers, mOptions.MaxRoomMembers);
+        bool localTaken;
+        lock (mGate)
+            localTaken = mRooms[c.Region].ContainsKey(name);
+        var reserved = localTaken ? FailureCause.RoomExists : directory.Reserve(c.Region, name, target.Id, c.Version, max);
+        if (reserved != FailureCause.None)
+        {
+            Refuse(w, c, OpCode.CreateRoom, reserved, reserved == FailureCause.RoomExists
+                ? $"room \"{name}\" exists" : "the room directory cannot be reached; try again");
+            return;
+        }
+        var named = m with { Name = name };
+        if (target.Id == self.Id)
+        {
+            UnderGate(w, c, static (relay, w, c, m) =>
+            {
+                relay.OnCreateRoom(w, c, m);
+                if (c.Room?.Name != m.Name)
+                    relay.mDirectory!.Release(c.Region, m.Name);
+            }, named);
+            return;
+        }
+        var op = new WireWriter(512);
+        named.Write(op);
+        SendRedirect(w, c, OpCode.CreateRoom, target, op.Written);
+    }
+
+    private void RedirectJoin(RelayWorker w, RelayConnection c, DirectoryRoom room, string name)
+    {
+        // What the directory knows is a second old at most: only the room's node may let the client in.
+        if (!room.IsOpen)
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
+        else if (room.IsFull)
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
+        else if (mDirectory!.Snapshot.FindNode(c.Region, room.Node) is not { } node)
+            Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        else
+        {
+            var op = new WireWriter(256);
+            new NameMessage((byte)OpCode.JoinRoom, name).Write(op);
+            SendRedirect(w, c, OpCode.JoinRoom, node, op.Written);
+        }
+    }
+
+    private void SendRedirect(RelayWorker w, RelayConnection c, OpCode operation, DirectoryNode node, ReadOnlySpan<byte> op)
+    {
+        long expires = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + mDirectory!.TicketLifetimeMs;
+        byte[] ticket = mTickets!.Issue(node.Id, c.Region, c.Version, expires, op);
+        Interlocked.Increment(ref Stats.mRedirected);
+        w.BeginMessage();
+        new RedirectMessage(operation, node.Host, (ushort)node.Port, ticket).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+    }
+
+    /// <summary>A hello with a ticket (under mGate): the operation it carries, as if the client had sent it here.</summary>
+    private void Redeem(RelayWorker w, RelayConnection c, byte[] ticket)
+    {
+        long wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        string why;
+        if (mTickets == null)
+            why = "a ticket on a relay outside any cluster";
+        else if (mTickets.TryRead(ticket, mDirectory!.NodeId, wall, out var content, out why))
+        {
+            string mac = Convert.ToBase64String(content.Mac);
+            if (content.Region != c.Region || content.Version != c.Version)
+                why = "a ticket for another region or version";
+            else if (!mUsedTickets.TryAdd(mac, content.ExpiresAtMs))
+                why = "a ticket used already";
+            else
+            {
+                var r = new WireReader(content.Operation.AsSpan(1));
+                switch ((OpCode)content.Operation[0])
+                {
+                    case OpCode.JoinRoom: OnJoinRoom(w, c, NameMessage.Read((byte)OpCode.JoinRoom, ref r).Name, redirected: true); return;
+                    case OpCode.CreateRoom: OnCreateRoom(w, c, CreateRoomMessage.Read(ref r)); return;
+                }
+                why = "a ticket for an operation that is not redirected";
+            }
+        }
+        Interlocked.Increment(ref Stats.mRefused);
+        if (mThrottle.Allow("bad ticket"))
+            mLog.Warning($"Refusing the redirect of {c}: {why}");
+        w.BeginMessage();
+        new FailedMessage(OpCode.JoinRoom, FailureCause.InvalidTicket, FailedMessage.Fit(why)).Write(w.Writer);
+        w.SendWritten(c.Id, reliable: true);
+    }
+
+    /// <summary>This node's rooms as the directory lists them (read by the directory's thread).</summary>
+    private IReadOnlyList<DirectoryRoom> LocalRooms()
+    {
+        var list = new List<DirectoryRoom>();
+        lock (mGate)
+            foreach (var (region, rooms) in mRooms)
+                foreach (var room in rooms.Values)
+                    list.Add(new DirectoryRoom(mDirectory!.NodeId, region, room.Name, room.Version, room.Members.Count,
+                        room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()));
+        return list;
+    }
+
+    /// <summary>Another node's rooms changed: the lobbies of those regions get their list again.</summary>
+    private void MarkRegionsDirty(IReadOnlyCollection<string> regions)
+    {
+        lock (mGate)
+            foreach (var key in mLobbies.Keys)
+                if (regions.Contains(key.Region))
+                    mDirtyLobbies.Add(key);
     }
 
     // ---- writing -------------------------------------------------------------------------------------------
 
-    /// <summary>Starts writing the next packet into mWriter.</summary>
-    private void BeginMessage()
+    private static void WriteInstantiated(RelayWorker w, RelayObject o)
     {
-        mWriter.Reset();
-        mWriteSerial++;
+        w.BeginMessage();
+        InstantiatedMessage.WriteHeader(w.Writer, o.ViewId, o.Creator, o.Owner, o.Template, o.Position, o.Rotation, o.IsRoomObject);
+        w.Writer.WriteBytes(o.Data);
     }
 
-    /// <summary>Queues the packet in mWriter for a connection; its bytes are kept once for all its receivers.</summary>
-    private int SendWritten(RelayConnection c, bool reliable)
+    /// <summary>The lobby's room list, as many rooms as fit one packet a client accepts (under mGate).</summary>
+    private void WriteRoomList(RelayWorker w, string region, string version)
     {
-        if (mStagedSerial != mWriteSerial)
-        {
-            mStagedOffset = mStaged.Append(mWriter.Written);
-            mStagedSerial = mWriteSerial;
-        }
-        mStaged.Send(c.Id, mStagedOffset, mWriter.Length, reliable);
-        Interlocked.Increment(ref Stats.mMessagesSent);
-        Interlocked.Add(ref Stats.mBytesSent, mWriter.Length);
-        return 1;
-    }
-
-    private void WriteInstantiated(RelayObject o)
-    {
-        BeginMessage();
-        InstantiatedMessage.WriteHeader(mWriter, o.ViewId, o.Creator, o.Owner, o.Template, o.Position, o.Rotation, o.IsRoomObject);
-        mWriter.WriteBytes(o.Data);
-    }
-
-    /// <summary>The lobby's room list, as many rooms as fit one packet a client accepts.</summary>
-    private void WriteRoomList(string region, string version)
-    {
-        BeginMessage();
-        mWriter.WriteByte((byte)EventCode.RoomList);
-        int countAt = mWriter.Length;
-        mWriter.WriteUInt16(0);
+        var writer = w.Writer;
+        w.BeginMessage();
+        writer.WriteByte((byte)EventCode.RoomList);
+        int countAt = writer.Length;
+        writer.WriteUInt16(0);
         int count = 0;
         foreach (var room in mRooms[region].Values)
         {
             if (room.Version != version || !room.IsVisible)
                 continue;
-            int before = mWriter.Length;
-            new RoomInfo(room.Name, room.Members.Count, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()).Write(mWriter);
-            if (mWriter.Length > ProtocolLimits.MAX_PACKET_BYTES)
+            int before = writer.Length;
+            new RoomInfo(room.Name, room.Members.Count, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()).Write(writer);
+            if (writer.Length > ProtocolLimits.MAX_PACKET_BYTES)
             {
-                mWriter.Truncate(before);
+                writer.Truncate(before);
                 break;
             }
             if (++count >= mOptions.MaxListedRooms)
                 break;
         }
-        mWriter.PatchUInt16(countAt, (ushort)count);
+        // Then the other nodes' rooms of the region, as the directory had them at its last refresh.
+        if (mDirectory != null && count < mOptions.MaxListedRooms && writer.Length <= ProtocolLimits.MAX_PACKET_BYTES
+            && mDirectory.Snapshot.Rooms.TryGetValue(region, out var remote))
+        {
+            var local = mRooms[region];
+            foreach (var room in remote.Values)
+            {
+                if (room.Node == mDirectory.NodeId || room.Version != version || !room.IsVisible || local.ContainsKey(room.Name))
+                    continue;
+                int before = writer.Length;
+                new RoomInfo(room.Name, room.Members, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties).Write(writer);
+                if (writer.Length > ProtocolLimits.MAX_PACKET_BYTES)
+                {
+                    writer.Truncate(before);
+                    break;
+                }
+                if (++count >= mOptions.MaxListedRooms)
+                    break;
+            }
+        }
+        writer.PatchUInt16(countAt, (ushort)count);
     }
 
     private uint ServerTime() => (uint)(mClock() - mStartMs);

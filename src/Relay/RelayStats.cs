@@ -17,6 +17,7 @@ public sealed class RelayStats
     internal long mErrors;
     internal long mBacklogged;
     internal long mEvicted;
+    internal long mRedirected;
 
     public long PacketsReceived => Interlocked.Read(ref mPacketsReceived);
     public long BytesReceived => Interlocked.Read(ref mBytesReceived);
@@ -38,11 +39,13 @@ public sealed class RelayStats
     public long Backlogged => Interlocked.Read(ref mBacklogged);
     /// <summary>Half-open connections closed to make room, or refused for their address's cap.</summary>
     public long Evicted => Interlocked.Read(ref mEvicted);
+    /// <summary>Joins and creates sent to another node of the cluster.</summary>
+    public long Redirected => Interlocked.Read(ref mRedirected);
 
     /// <summary>Every packet dropped as bad input (malformed, oversize, over the rate).</summary>
     public long Dropped => Malformed + Oversize + RateLimited;
 
     public override string ToString() =>
         $"received {PacketsReceived} ({BytesReceived} B), sent {MessagesSent} ({BytesSent} B), calls {CallsForwarded}, " +
-        $"malformed {Malformed}, oversize {Oversize}, rate-limited {RateLimited}, timed out {TimedOut}, kicked {Kicked}, backlogged {Backlogged}, evicted {Evicted}, errors {Errors}";
+        $"malformed {Malformed}, oversize {Oversize}, rate-limited {RateLimited}, timed out {TimedOut}, kicked {Kicked}, backlogged {Backlogged}, evicted {Evicted}, redirected {Redirected}, errors {Errors}";
 }

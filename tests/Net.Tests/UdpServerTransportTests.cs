@@ -3,6 +3,8 @@ using Hexlords.Relay;
 
 namespace Hexlords.Net.Tests;
 
+// LiteNetLib has one logger per process: tests that read what it says of a taken port run one at a time.
+[Collection("LiteNetLib log")]
 public class UdpServerTransportTests
 {
     /// <summary>

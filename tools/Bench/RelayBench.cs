@@ -14,7 +14,9 @@ namespace Hexlords.Bench;
 /// in its own process, and the clients in a few generator processes of their own, so that the server's CPU is
 /// measured alone and the generators do not compete with it inside one runtime.
 /// <c>dotnet run -c Release --project tools/Bench -- relay [--clients 2000] [--room-size 10] [--seconds 10]
-/// [--generators 3] [--threads 3] [--shards N]</c> (threads per generator; shards of the relay's port)
+/// [--generators 3] [--threads 3] [--shards N] [--scrape FILE] [--nodes N]</c> (--nodes: that many relay nodes
+/// sharing their rooms through a redis-server the bench starts; each client connects to one of them in turn) (threads per generator; shards of the relay's
+/// port; FILE gets the relay's Prometheus metrics as scraped halfway through the measurement)
 /// </summary>
 public static class RelayBench
 {
@@ -29,11 +31,12 @@ public static class RelayBench
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == SERVE_RELAY)
-            return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards));
+            return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards), IntOption(args, "--metrics-port", 0),
+                StringOption(args, "--cluster-redis"), StringOption(args, "--cluster-prefix"));
         if (args.Length >= 2 && args[0] == SERVE_ECHO)
             return ServeEcho(int.Parse(args[1]));
         if (args.Length >= 7 && args[0] == GENERATE)
-            return Generate(args[1], int.Parse(args[2]), int.Parse(args[3]), int.Parse(args[4]), int.Parse(args[5]), int.Parse(args[6]));
+            return Generate(args[1], args[2].Split(',').Select(int.Parse).ToArray(), int.Parse(args[3]), int.Parse(args[4]), int.Parse(args[5]), int.Parse(args[6]));
 
         int clients = IntOption(args, "--clients", 2000);
         int roomSize = IntOption(args, "--room-size", 10);
@@ -41,13 +44,25 @@ public static class RelayBench
         int generators = IntOption(args, "--generators", 3);
         int threads = IntOption(args, "--threads", 3);
         int shards = IntOption(args, "--shards", UdpServerTransport.DefaultShards);
+        string? scrapeFile = StringOption(args, "--scrape");
+        int nodes = Math.Max(1, IntOption(args, "--nodes", 1));
+        using var redis = nodes > 1 ? BenchRedis.Start() : null;
+        if (nodes > 1 && redis == null)
+            return 1;
         Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, "
             + $"{generators} generator processes × {threads} threads, relay port in {shards} shards, {Environment.ProcessorCount} cores");
 
-        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards);
-        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards);
+        if (nodes > 1)
+            Console.WriteLine($"relay: {nodes} nodes over Redis at {redis!.Address}; each client connects to node (client index mod {nodes}), joins and creates go where the directory says");
+        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards, scrapeFile, nodes, redis?.Address);
+        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, null, 1, null);
         if (relay == null || echo == null)
             return 1;
+        if (relay.Clients == 0)
+        {
+            Console.Error.WriteLine("relay: no client got into a room; nothing to measure");
+            return 1;
+        }
 
         // The relay sends each position to nine others, the echo back to one: compare packets handled (in + out)
         // per second of server CPU, which does not flatter the relay for its fan-out.
@@ -63,6 +78,8 @@ public static class RelayBench
         Console.WriteLine("(gen pass: one generator thread's pass over its clients; a packet waits up to one pass in the client's socket)");
         Console.WriteLine($"relay packets (in + out) per server CPU-second = {ratio:F2} × the raw echo (goal ≥ 0.5)");
         Console.WriteLine($"latency the relay adds over the echo: p50 {addedP50:F2} ms, p99 {addedP99:F2} ms (goal p99 ≤ 5 ms with {clients} clients)");
+        if (nodes > 1)
+            Console.WriteLine($"relay CPU over {nodes} nodes: {relay.ServerCpuFraction * 100:F1}% in all, {relay.ServerCpuFraction * 100 / nodes:F1}% per node");
 
         bool met = ratio >= 0.5 && addedP99 <= 5 && relay.Clients >= 2000;
         var figures = new Dictionary<string, object>
@@ -73,6 +90,8 @@ public static class RelayBench
             ["relay_msgs_per_s"] = Math.Round(relay.DeliveredPerSecond),
             ["echo_msgs_per_s"] = Math.Round(echo.DeliveredPerSecond),
             ["relay_cpu_pct"] = Math.Round(relay.ServerCpuFraction * 100, 1),
+            ["relay_nodes"] = nodes,
+            ["relay_cpu_pct_per_node"] = Math.Round(relay.ServerCpuFraction * 100 / nodes, 1),
             ["echo_cpu_pct"] = Math.Round(echo.ServerCpuFraction * 100, 1),
             ["relay_in_per_s"] = Math.Round(relay.ReceivedPerSecond),
             ["relay_packets_per_cpu_s"] = Math.Round(relayEfficiency),
@@ -107,12 +126,32 @@ public static class RelayBench
     }
 
     private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds,
-        int generatorCount, int threads, int shards)
+        int generatorCount, int threads, int shards, string? scrapeFile, int nodeCount, string? redis)
     {
-        int port = FreePort();
-        using var server = StartChild(new[] { serveFlag, port.ToString(), "--shards", shards.ToString() });
-        if (server == null)
-            return null;
+        int metricsPort = scrapeFile != null ? FreeTcpPort() : 0;
+        string prefix = $"hexlords-bench-{Guid.NewGuid():N}:";
+        var servers = new List<Process>();
+        var ports = new List<int>();
+        for (int n = 0; n < nodeCount; n++)
+        {
+            int nodePort = FreePort();
+            var serverArgs = new List<string> { serveFlag, nodePort.ToString(), "--shards", shards.ToString(),
+                "--metrics-port", (n == 0 ? metricsPort : 0).ToString() };
+            if (redis != null)
+                serverArgs.AddRange(new[] { "--cluster-redis", redis, "--cluster-prefix", prefix });
+            var node = StartChild(serverArgs.ToArray());
+            if (node == null)
+            {
+                servers.ForEach(Stop);
+                return null;
+            }
+            servers.Add(node);
+            ports.Add(nodePort);
+        }
+        string portList = string.Join(",", ports);
+        // Every node has read the others' records before the clients come.
+        if (nodeCount > 1)
+            Thread.Sleep(2500);
         // Whole rooms per generator process, so that a message's two timestamps come from one clock.
         int rooms = clientCount / roomSize;
         var generators = new List<Process>();
@@ -122,7 +161,7 @@ public static class RelayBench
             int firstRoom = rooms * g / generatorCount, endRoom = rooms * (g + 1) / generatorCount;
             if (endRoom == firstRoom)
                 continue;
-            var generator = StartChild(new[] { GENERATE, name, port.ToString(), (firstRoom * roomSize).ToString(),
+            var generator = StartChild(new[] { GENERATE, name, portList, (firstRoom * roomSize).ToString(),
                 ((endRoom - firstRoom) * roomSize).ToString(), roomSize.ToString(), threads.ToString() });
             if (generator == null)
                 return null;
@@ -139,14 +178,24 @@ public static class RelayBench
             Tell(generators, "SEND");
             Thread.Sleep(WARMUP_MS);
             Tell(generators, "RESET");
-            var cpuBefore = server.TotalProcessorTime;
+            var cpuBefore = servers.Select(p => p.TotalProcessorTime).ToArray();
             var generatorCpuBefore = generators.Select(g => g.TotalProcessorTime).ToArray();
             var window = Stopwatch.StartNew();
-            Thread.Sleep(seconds * 1000);
+            if (scrapeFile != null)
+            {
+                // Halfway through the measurement, what an operator's Prometheus would read.
+                Thread.Sleep(seconds * 500);
+                Scrape(metricsPort, scrapeFile);
+            }
+            Thread.Sleep(Math.Max(0, seconds * 1000 - (int)window.ElapsedMilliseconds));
             Tell(generators, "REPORT");
             double elapsed = window.Elapsed.TotalSeconds;
-            server.Refresh();
-            double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed;
+            double cpu = 0;
+            for (int n = 0; n < servers.Count; n++)
+            {
+                servers[n].Refresh();
+                cpu += (servers[n].TotalProcessorTime - cpuBefore[n]).TotalSeconds / elapsed;
+            }
             double generatorCpu = 0;
             for (int g = 0; g < generators.Count; g++)
             {
@@ -172,7 +221,8 @@ public static class RelayBench
         {
             foreach (var generator in generators)
                 Stop(generator);
-            Stop(server);
+            foreach (var node in servers)
+                Stop(node);
         }
     }
 
@@ -206,7 +256,7 @@ public static class RelayBench
     /// A generator process: runs clients <paramref name="first"/>.. of the phase on a few threads, commanded by
     /// lines on standard input (SEND, RESET, REPORT; end of input stops it).
     /// </summary>
-    private static int Generate(string phase, int port, int first, int count, int roomSize, int threads)
+    private static int Generate(string phase, int[] ports, int first, int count, int roomSize, int threads)
     {
         var epoch = Stopwatch.StartNew();
         var drivers = Enumerable.Range(0, threads).Select(i => new Driver(i, epoch)).ToArray();
@@ -214,8 +264,8 @@ public static class RelayBench
         for (int i = 0; i < count; i++)
         {
             var client = phase == "relay"
-                ? (BenchClient)new RelayBenchClient(first + i, roomSize, port, epoch)
-                : new EchoBenchClient(first + i, roomSize, port, epoch);
+                ? (BenchClient)new RelayBenchClient(first + i, roomSize, ports[(first + i) % ports.Length], epoch)
+                : new EchoBenchClient(first + i, roomSize, ports[0], epoch);
             all.Add(client);
             drivers[i % threads].Clients.Add(client);
         }
@@ -400,11 +450,19 @@ public static class RelayBench
         private readonly short[] mIds = { 1, 2, 3, 4, 5, 6, 7, 8 };
         private bool mConnecting;
         private bool mJoinSent;
+        private long mRetryAtMs;
 
         public RelayBenchClient(int index, int roomSize, int port, Stopwatch epoch) : base(index, roomSize, epoch)
         {
             mPort = port;
-            mClient = new RoomClient(new MethodTable(METHODS), NullNetLog.Instance, () => epoch.ElapsedMilliseconds) { SendRate = 0 };
+            INetLog log = index < 2 && Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1"
+                ? new ConsoleNetLog($"client {index}", Console.Error) : NullNetLog.Instance;
+            mClient = new RoomClient(new MethodTable(METHODS), log, () => epoch.ElapsedMilliseconds)
+            {
+                SendRate = 0,
+                // Several nodes: a join or create sent on to another node is followed on this generator's thread too.
+                RedirectTransport = (host, port) => new UdpClientTransport(host, port, manualMode: true),
+            };
             mOthers = Array.Empty<int>();
             mClient.RpcReceived += call =>
             {
@@ -419,7 +477,8 @@ public static class RelayBench
                 Ready = true;
             };
             mClient.ConnectionFailed += _ => Failed = true;
-            mClient.JoinRoomFailed += (_, _) => mJoinSent = false; // the creator is not there yet: try again
+            // The creator is not there yet, or its node's room is not listed here yet: try again a little later.
+            mClient.JoinRoomFailed += (_, _) => { mJoinSent = false; mRetryAtMs = epoch.ElapsedMilliseconds + 100; };
         }
 
         protected override void Poll(long nowMs)
@@ -430,7 +489,7 @@ public static class RelayBench
                 mClient.Connect(new UdpClientTransport("127.0.0.1", mPort, manualMode: true), "bench", "eu");
             }
             mClient.Service();
-            if (mClient.State == ClientState.JoinedLobby && !mJoinSent)
+            if (mClient.State == ClientState.JoinedLobby && !mJoinSent && nowMs >= mRetryAtMs)
             {
                 mJoinSent = true;
                 string room = "bench-" + RoomIndex;
@@ -567,10 +626,19 @@ public static class RelayBench
 
     // ---- server processes ----------------------------------------------------------------------------------
 
-    private static int ServeRelay(int port, int shards)
+    private static int ServeRelay(int port, int shards, int metricsPort, string? clusterRedis, string? clusterPrefix)
     {
-        using var relay = new RelayServer(new RelayOptions { MaxConnections = 20_000, MaxConnectionsPerAddress = 20_000, MaxHalfOpenConnections = 20_000 }, NullNetLog.Instance);
+        var cluster = clusterRedis == null ? null : new ClusterOptions
+        {
+            Redis = clusterRedis, KeyPrefix = clusterPrefix ?? "hexlords-bench:", PublicHost = "127.0.0.1",
+            TicketKey = Convert.FromBase64String(Environment.GetEnvironmentVariable(BenchRedis.KEY_VARIABLE)!),
+        };
+        using var relay = new RelayServer(new RelayOptions
+        {
+            MaxConnections = 20_000, MaxConnectionsPerAddress = 20_000, MaxHalfOpenConnections = 20_000, Cluster = cluster,
+        }, Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1" ? new ConsoleNetLog("relay", Console.Error) : NullNetLog.Instance);
         relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards });
+        using var metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
         Console.WriteLine("READY");
         Console.In.ReadToEnd();
         Console.Error.WriteLine($"relay: {relay.Stats}");
@@ -630,11 +698,41 @@ public static class RelayBench
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
+    private static int FreeTcpPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static void Scrape(int metricsPort, string file)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            string text = http.GetStringAsync($"http://localhost:{metricsPort}/metrics").GetAwaiter().GetResult();
+            File.WriteAllText(file, text);
+            Console.WriteLine($"relay: metrics scraped mid-run into {file} ({text.Length} characters)");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            Console.WriteLine($"relay: could not scrape the metrics: {e.Message}");
+        }
+    }
+
     private static void SpinUntil(Func<bool> condition, int timeoutMs)
     {
         var watch = Stopwatch.StartNew();
         while (!condition() && watch.ElapsedMilliseconds < timeoutMs)
             Thread.Sleep(10);
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static int IntOption(string[] args, string name, int fallback)

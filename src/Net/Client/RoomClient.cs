@@ -40,6 +40,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private bool mHaveServerTime;
     private double mRoundTripMs = -1;
     private DisconnectCause mPendingFailure;
+    // Between a relay node's redirect and the welcome of the node it named: the client stays Joining meanwhile.
+    private bool mRedirecting;
+    private byte[]? mTicket;
+    private OpCode mRedirectedOperation;
+    private IClientTransport? mRetired;
+    private bool mClosingRetired;
 
     public RoomClient(MethodTable methods, INetLog? log = null, Func<long>? clockMs = null)
     {
@@ -118,6 +124,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>How often per second the game writes the state of its objects (read by the game's views).</summary>
     public int SerializationRate { get; set; } = 10;
     public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>
+    /// Makes the transport to the relay node a redirect names (a join or create of a room that lives on another
+    /// node of the cluster). UDP by default; a test over another network sets its own.
+    /// </summary>
+    public Func<string, int, IClientTransport> RedirectTransport { get; set; } = (host, port) => new UdpClientTransport(host, port);
 
     public bool IsConnected => mOfflineMode || mState is ClientState.ConnectedToMaster or ClientState.JoiningLobby
         or ClientState.JoinedLobby or ClientState.Joining or ClientState.Joined or ClientState.Leaving;
@@ -201,6 +213,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         mRoundTripMs = -1;
         mHaveServerTime = false;
         mPendingFailure = DisconnectCause.None;
+        mRedirecting = false;
+        mTicket = null;
         mOutgoing.Clear();
         SetState(ClientState.Connecting);
         TransportLog.Route(mLog, replace: false);
@@ -258,9 +272,27 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             mLog.Error("Room service poll failed: " + e);
         }
+        if (mRetired != null)
+        {
+            var retired = mRetired;
+            mRetired = null;
+            // A transport may report its own closing at once: none of that concerns the connection that goes on.
+            mClosingRetired = true;
+            try
+            {
+                retired.Disconnect();
+            }
+            finally
+            {
+                retired.Dispose();
+                mClosingRetired = false;
+            }
+        }
         if (mTransport == null)
             return;
         long now = mClock();
+        if (mRedirecting)
+            return; // nothing but the hello goes to the next node before its welcome
         if (mState is ClientState.ConnectedToMaster or ClientState.JoiningLobby or ClientState.JoinedLobby
                 or ClientState.Joining or ClientState.Joined or ClientState.Leaving
             && now - mLastPingMs >= PING_INTERVAL_MS)
@@ -290,6 +322,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         mTransport?.Dispose();
         mTransport = null;
+        mRetired?.Dispose();
+        mRetired = null;
     }
 
     // ---- lobby and rooms -----------------------------------------------------------------------------------
@@ -606,17 +640,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnTransportConnected()
     {
-        if (mState != ClientState.Connecting || mTransport == null)
+        if (mClosingRetired)
             return;
-        SetState(ClientState.Authenticating);
+        if (mTransport == null || (mState != ClientState.Connecting && !mRedirecting))
+            return;
+        if (!mRedirecting)
+            SetState(ClientState.Authenticating);
         mWriter.Reset();
-        new HelloMessage(ProtocolLimits.PROTOCOL_VERSION, GameVersion, Region).Write(mWriter);
+        new HelloMessage(ProtocolLimits.PROTOCOL_VERSION, GameVersion, Region, mRedirecting ? mTicket : null).Write(mWriter);
         mTransport.Send(mWriter.Written, reliable: true);
         mTransport.Flush();
     }
 
     void IClientTransportHandler.OnTransportDisconnected(TransportCloseReason reason)
     {
+        if (mClosingRetired)
+            return;
         var previous = mState;
         var cause = mPendingFailure != DisconnectCause.None ? mPendingFailure : reason switch
         {
@@ -627,6 +666,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             _ => DisconnectCause.NetworkError,
         };
         mPendingFailure = DisconnectCause.None;
+        mRedirecting = false;
         LastDisconnectCause = cause;
         ClearRoom();
         mInLobby = false;
@@ -651,6 +691,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> packet)
     {
+        if (mClosingRetired)
+            return;
         if (packet.Length == 0 || packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
         {
             mLog.Warning($"Dropped a packet of {packet.Length} bytes from the relay");
@@ -749,6 +791,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 break;
             }
             case EventCode.Failed: OnFailed(FailedMessage.Read(ref r)); break;
+            case EventCode.Redirect: OnRedirect(RedirectMessage.Read(ref r)); break;
             default:
                 mLog.Warning($"Dropped a packet with unknown event code {(byte)code}");
                 break;
@@ -757,6 +800,18 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     private void OnWelcome(WelcomeMessage m)
     {
+        if (mRedirecting)
+        {
+            // The node the redirect named: it carries out the join or create the ticket holds and answers it.
+            mRedirecting = false;
+            mTicket = null;
+            Region = m.Region;
+            mRegions = m.Regions;
+            mServerOffsetMs = m.ServerTime - mClock();
+            mLastPingMs = long.MinValue / 2;
+            mLog.Info($"Connected to relay node for {mRedirectedOperation}, region {m.Region}");
+            return;
+        }
         if (mState != ClientState.Authenticating)
             return;
         Region = m.Region;
@@ -858,8 +913,56 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         Raise(RpcReceived, new RpcCall(m.ViewId, name, m.Sender, m.ServerTime, m.Args));
     }
 
+    /// <summary>The room is on another node: leave this one quietly and say hello there with the ticket.</summary>
+    private void OnRedirect(RedirectMessage m)
+    {
+        if (mState != ClientState.Joining || mRedirecting || mTransport == null)
+        {
+            mLog.Warning($"Dropped a redirect in state {mState}");
+            return;
+        }
+        IClientTransport next;
+        try
+        {
+            next = RedirectTransport(m.Host, m.Port);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
+        {
+            mLog.Warning($"Cannot follow a redirect to {m.Host}:{m.Port}: {e.Message}");
+            mTransport.Disconnect();
+            return;
+        }
+        mLog.Info($"{m.Operation} redirected to relay node {m.Host}:{m.Port}");
+        // This runs inside the old transport's poll: it is closed once that poll has returned.
+        mRetired = mTransport;
+        mTransport = next;
+        mRedirecting = true;
+        mTicket = m.Ticket;
+        mRedirectedOperation = m.Operation;
+        mInLobby = false;
+        mRooms = Array.Empty<RoomInfo>();
+        mOutgoing.Clear();
+        try
+        {
+            next.Connect();
+        }
+        catch (Exception e)
+        {
+            mLog.Error("Connect failed: " + e.Message);
+            mTransport = null;
+            mRedirecting = false;
+            next.Dispose();
+            SetState(ClientState.Disconnected);
+            LastDisconnectCause = DisconnectCause.ServerUnreachable;
+            Raise(Disconnected, DisconnectCause.ServerUnreachable);
+        }
+    }
+
     private void OnFailed(FailedMessage m)
     {
+        // A ticket refused stands for the operation it carried.
+        if (m.Cause == FailureCause.InvalidTicket && m.Operation == OpCode.JoinRoom)
+            m = m with { Operation = mRedirectedOperation };
         // A refused join or create is ordinary matchmaking (a room filled up or was taken): the game decides.
         if (m.Operation is OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandom)
             mLog.Info($"Relay refused {m.Operation}: {m.Cause} {m.Message}");
@@ -887,6 +990,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                     OpCode.JoinRoom => JoinRoomFailed,
                     _ => JoinRandomFailed,
                 }, m.Cause, m.Message);
+                // After a refused redirect the client is on a node whose lobby it has not joined yet.
+                if (AutoJoinLobby && !mInLobby && mState == ClientState.ConnectedToMaster)
+                    JoinLobby();
                 break;
             default:
                 Raise(OperationFailed, m.Operation, m.Cause, m.Message);

@@ -19,4 +19,5 @@ public enum EventCode : byte
     PropertiesChanged = 114,
     Failed = 115,
     Pong = 116,
+    Redirect = 117,
 }

@@ -21,4 +21,6 @@ public enum FailureCause : byte
     NotOwner = 15,
     LimitReached = 16,
     InvalidArgument = 17,
+    /// <summary>A redirect ticket that is forged, expired, used already or meant for another node.</summary>
+    InvalidTicket = 18,
 }

@@ -20,6 +20,8 @@ public static class ProtocolLimits
 
     /// <summary>Names of rooms, templates, versions and property keys.</summary>
     public const int MAX_NAME_BYTES = 128;
+    /// <summary>A redirect ticket: the operation it carries (a create with its properties) and its signature.</summary>
+    public const int MAX_TICKET_BYTES = 16 * 1024;
 
     public const int MAX_PROPERTIES = 32;
     public const int MAX_ROOM_MEMBERS = 255;

@@ -259,6 +259,8 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         private ClusterOptions Options() => new()
         {
             Redis = mRedis, TicketKey = KEY, KeyPrefix = mPrefix, RefreshIntervalMs = REFRESH_MS, ExpiryMs = EXPIRY_MS,
+            // The nodes of one test share its process: one CPU figure for all of them steers nothing.
+            PublishCpu = false,
         };
     }
 

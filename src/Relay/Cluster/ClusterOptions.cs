@@ -27,6 +27,11 @@ public sealed class ClusterOptions
     public int ExpiryMs { get; init; } = 5000;
     /// <summary>A redirect ticket is good for this long after it was issued, once.</summary>
     public int TicketLifetimeMs { get; init; } = 10_000;
+    /// <summary>
+    /// Whether the node publishes its process's CPU as part of its load. Off where several nodes share one process
+    /// (tests): the process's figure then says nothing about any one node, and its noise would steer creates.
+    /// </summary>
+    public bool PublishCpu { get; init; } = true;
     /// <summary>Longest wait for one Redis answer (a name reservation waits on the create it serves).</summary>
     public int RedisTimeoutMs { get; init; } = 1000;
 

@@ -284,6 +284,8 @@ return 1";
 
     private void MeasureCpu()
     {
+        if (!mOptions.PublishCpu)
+            return;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long nowMs = mClock.ElapsedMilliseconds;
         long elapsed = Math.Max(1, nowMs - mLastCpuMs);

@@ -16,18 +16,27 @@ internal static class AchievementClaims
 
     public static async Task<JsonObject> ClaimAsync(BackendContext b, string gamerId, JsonObject args)
     {
-        var name = JsonArgs.Name(JsonArgs.String(args, "name", 64), "name");
-        if (!b.Seed.AchievementsByName.TryGetValue(name, out var achievement))
+        string name = JsonArgs.Name(JsonArgs.String(args, "name", 64), "name");
+        if (!b.Seed.AchievementsByName.TryGetValue(name, out AchievementDefinition? achievement))
+        {
             return new JsonObject { ["done"] = false, ["reason"] = "UnknownAchievement" };
+        }
+
         return await b.Store.WriteAsync(gamerId, async s =>
         {
-            var balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
-            var gems = balances.GetValueOrDefault(Batches.GEMS);
-            var marks = await s.KvAsync(gamerId, SERVER_DOMAIN);
+            SortedDictionary<string, long> balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
+            long gems = balances.GetValueOrDefault(Batches.GEMS);
+            SortedDictionary<string, string> marks = await s.KvAsync(gamerId, SERVER_DOMAIN);
             if (marks.ContainsKey(CLAIMED_PREFIX + name))
+            {
                 return new JsonObject { ["done"] = true, ["reward"] = 0, ["gems"] = gems, ["claimed"] = true };
+            }
+
             if (balances.GetValueOrDefault(achievement.Unit) < achievement.MaxValue)
+            {
                 return new JsonObject { ["done"] = false, ["reason"] = "NotUnlocked", ["gems"] = gems, ["claimed"] = false };
+            }
+
             await s.SetKvAsync(gamerId, SERVER_DOMAIN, CLAIMED_PREFIX + name, "true");
             if (achievement.Reward > 0)
             {
@@ -37,7 +46,10 @@ internal static class AchievementClaims
             await MarkShownClaimedAsync(s, gamerId, name);
             return new JsonObject
             {
-                ["done"] = true, ["reward"] = achievement.Reward, ["gems"] = balances.GetValueOrDefault(Batches.GEMS), ["claimed"] = true,
+                ["done"] = true,
+                ["reward"] = achievement.Reward,
+                ["gems"] = balances.GetValueOrDefault(Batches.GEMS),
+                ["claimed"] = true,
             };
         });
     }
@@ -45,8 +57,8 @@ internal static class AchievementClaims
     // The listing shows "claimed" from the achievement's gamer data.
     private static async Task MarkShownClaimedAsync(StoreTx s, string gamerId, string name)
     {
-        var all = await s.AchievementDataAsync(gamerId, GamerView.PRIVATE);
-        var data = all.TryGetValue(name, out var json) ? JsonNode.Parse(json) as JsonObject ?? new JsonObject() : new JsonObject();
+        Dictionary<string, string> all = await s.AchievementDataAsync(gamerId, GamerView.PRIVATE);
+        JsonObject data = all.TryGetValue(name, out string? json) ? JsonNode.Parse(json) as JsonObject ?? new JsonObject() : new JsonObject();
         data["claimed"] = true;
         await s.SetAchievementDataAsync(gamerId, GamerView.PRIVATE, name, data.ToJsonString());
     }

@@ -27,7 +27,11 @@ public sealed class ApiError : Exception
     public JsonObject ToJson()
     {
         var o = new JsonObject { ["status"] = Status, ["code"] = Code, ["text"] = Text };
-        if (Data != null) o["data"] = Data.DeepClone();
+        if (Data != null)
+        {
+            o["data"] = Data.DeepClone();
+        }
+
         return o;
     }
 }

@@ -21,9 +21,12 @@ internal sealed partial class Authenticator(BackendStore store, LoginGuard guard
 
     public async Task<AuthenticatedGamer> AuthenticateAsync(HttpContext ctx)
     {
-        var header = ctx.Request.Headers.Authorization.ToString();
+        string header = ctx.Request.Headers.Authorization.ToString();
         if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase))
+        {
             throw new ApiError(401, "Unauthorized", "This call needs a gamer id and secret");
+        }
+
         string decoded;
         try
         {
@@ -33,17 +36,25 @@ internal sealed partial class Authenticator(BackendStore store, LoginGuard guard
         {
             throw BadCredentials();
         }
-        var colon = decoded.IndexOf(':');
-        if (colon <= 0) throw BadCredentials();
+        int colon = decoded.IndexOf(':');
+        if (colon <= 0)
+        {
+            throw BadCredentials();
+        }
+
         return await VerifyAsync(decoded[..colon], decoded[(colon + 1)..], BackendContext.Address(ctx)) ?? throw BadCredentials();
     }
 
     /// <summary>The gamer and session that this id and secret belong to, or null; refused at once past the address's failures.</summary>
     public async Task<AuthenticatedGamer?> VerifyAsync(string gamerId, string secret, string address)
     {
-        await using var attempt = await guard.BeginIssuedAsync(address);
-        var found = await CheckAsync(gamerId, secret);
-        if (found == null) attempt.Fail();
+        await using LoginGuard.Attempt attempt = await guard.BeginIssuedAsync(address);
+        AuthenticatedGamer? found = await CheckAsync(gamerId, secret);
+        if (found == null)
+        {
+            attempt.Fail();
+        }
+
         return found;
     }
 
@@ -54,15 +65,21 @@ internal sealed partial class Authenticator(BackendStore store, LoginGuard guard
             SecretHasher.VerifyRandomSecret(DUMMY_SALT, DUMMY_HASH, secret);
             return null;
         }
-        var (gamer, credentials) = await store.ReadAsync(async s => (await s.FindGamerAsync(gamerId), await s.CredentialsAsync(gamerId)));
+        (GamerRecord? gamer, List<CredentialRecord>? credentials) = await store.ReadAsync(async s => (await s.FindGamerAsync(gamerId), await s.CredentialsAsync(gamerId)));
         if (gamer == null || credentials.Count == 0)
         {
             SecretHasher.VerifyRandomSecret(DUMMY_SALT, DUMMY_HASH, secret);
             return null;
         }
         long found = 0;
-        foreach (var c in credentials)
-            if (SecretHasher.VerifyRandomSecret(c.Salt, c.Hash, secret)) found = c.Id;
+        foreach (CredentialRecord? c in credentials)
+        {
+            if (SecretHasher.VerifyRandomSecret(c.Salt, c.Hash, secret))
+            {
+                found = c.Id;
+            }
+        }
+
         return found == 0 ? null : new AuthenticatedGamer(gamer, found);
     }
 

@@ -64,7 +64,7 @@ internal static class BackendConfiguration
     /// <summary>The options for these arguments and this environment; throws <see cref="ArgumentException"/> naming a bad setting.</summary>
     public static BackendOptions Load(string[] args, IDictionary<string, string?>? environment = null)
     {
-        var commandLine = args.Select(a => FLAGS.Contains(a, StringComparer.OrdinalIgnoreCase) ? a + "=true" : a).ToArray();
+        string[] commandLine = args.Select(a => FLAGS.Contains(a, StringComparer.OrdinalIgnoreCase) ? a + "=true" : a).ToArray();
         CheckShape(commandLine);
         IConfigurationRoot fromCommandLine, fromEnvironment;
         try
@@ -76,11 +76,15 @@ internal static class BackendConfiguration
             throw new ArgumentException(e.Message);
         }
         fromEnvironment = new ConfigurationBuilder().Add(new EnvironmentSource(environment)).Build();
-        var settings = fromCommandLine[SETTINGS] ?? fromEnvironment[SETTINGS];
+        string? settings = fromCommandLine[SETTINGS] ?? fromEnvironment[SETTINGS];
         var merged = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         if (settings != null)
         {
-            if (!File.Exists(settings)) throw new ArgumentException("settings file " + settings + " does not exist");
+            if (!File.Exists(settings))
+            {
+                throw new ArgumentException("settings file " + settings + " does not exist");
+            }
+
             try
             {
                 Merge(merged, new ConfigurationBuilder().AddJsonFile(Path.GetFullPath(settings), optional: false).Build());
@@ -94,8 +98,14 @@ internal static class BackendConfiguration
         Merge(merged, fromCommandLine);
         merged.Remove(SETTINGS);
         var known = typeof(BackendOptions).GetProperties().Where(p => p.CanWrite).Select(p => p.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        foreach (var key in merged.Keys)
-            if (!known.Contains(key.Split(':')[0])) throw new ArgumentException("unknown setting \"" + key + "\"");
+        foreach (string key in merged.Keys)
+        {
+            if (!known.Contains(key.Split(':')[0]))
+            {
+                throw new ArgumentException("unknown setting \"" + key + "\"");
+            }
+        }
+
         var options = new BackendOptions { Urls = "http://127.0.0.1:8080", HandleSignals = true };
         try
         {
@@ -111,13 +121,24 @@ internal static class BackendConfiguration
     /// <summary>Every "--name" has its value (after it or after "="), and nothing stands on its own.</summary>
     private static void CheckShape(string[] args)
     {
-        for (var i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Length; i++)
         {
-            var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unexpected argument \"" + a + "\"");
-            if (a.Contains('=')) continue;
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new ArgumentException("unexpected argument \"" + a + "\"");
+            }
+
+            if (a.Contains('='))
+            {
+                continue;
+            }
+
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
                 throw new ArgumentException("option " + a + " needs a value");
+            }
+
             i++;
         }
     }
@@ -125,11 +146,15 @@ internal static class BackendConfiguration
     /// <summary>Copies every value, short forms turned into option names.</summary>
     private static void Merge(Dictionary<string, string?> into, IConfiguration from)
     {
-        foreach (var (key, value) in from.AsEnumerable())
+        foreach ((string? key, string? value) in from.AsEnumerable())
         {
-            if (value == null) continue;
-            var first = key.Split(':')[0];
-            into[ALIASES.TryGetValue(first, out var name) ? name + key[first.Length..] : key] = value;
+            if (value == null)
+            {
+                continue;
+            }
+
+            string first = key.Split(':')[0];
+            into[ALIASES.TryGetValue(first, out string? name) ? name + key[first.Length..] : key] = value;
         }
     }
 
@@ -142,11 +167,15 @@ internal static class BackendConfiguration
         {
             public override void Load()
             {
-                var all = variables ?? Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+                IDictionary<string, string?> all = variables ?? Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                     .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
-                foreach (var (key, value) in all)
+                foreach ((string? key, string? value) in all)
+                {
                     if (key.StartsWith(ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase))
+                    {
                         Data[key[ENVIRONMENT_PREFIX.Length..].Replace("__", ":")] = value;
+                    }
+                }
             }
         }
     }

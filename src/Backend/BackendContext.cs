@@ -56,7 +56,7 @@ internal sealed class BackendContext : IAsyncDisposable
     /// <summary>The proven gamer of the request, within its rate limit.</summary>
     public async Task<AuthenticatedGamer> GamerAsync(HttpContext ctx)
     {
-        var gamer = await Auth.AuthenticateAsync(ctx);
+        AuthenticatedGamer gamer = await Auth.AuthenticateAsync(ctx);
         await Limits.CheckGamerAsync(gamer.Id);
         Metrics.SawGamer(gamer.Id);
         return gamer;
@@ -67,7 +67,11 @@ internal sealed class BackendContext : IAsyncDisposable
     /// <summary>A domain name from a route: plain names only ("_" marks the server's own domains).</summary>
     public static string Domain(string raw)
     {
-        if (!JsonArgs.IsName(raw) || raw.StartsWith('_')) throw JsonArgs.Bad("domain", "is not a domain name");
+        if (!JsonArgs.IsName(raw) || raw.StartsWith('_'))
+        {
+            throw JsonArgs.Bad("domain", "is not a domain name");
+        }
+
         return raw;
     }
 
@@ -77,10 +81,18 @@ internal sealed class BackendContext : IAsyncDisposable
     /// </summary>
     public async Task CheckDomainAsync(StoreTx s, string gamerId, string domain)
     {
-        if (domain == GamerView.PRIVATE) return;
-        var domains = await s.DomainsAsync(gamerId);
+        if (domain == GamerView.PRIVATE)
+        {
+            return;
+        }
+
+        HashSet<string> domains = await s.DomainsAsync(gamerId);
         domains.Remove(GamerView.PRIVATE);
-        if (domains.Contains(domain) || domains.Count < Options.MaxDomainsPerGamer) return;
+        if (domains.Contains(domain) || domains.Count < Options.MaxDomainsPerGamer)
+        {
+            return;
+        }
+
         throw new ApiError(400, "TooManyDomains",
             "A gamer holds data in at most " + Options.MaxDomainsPerGamer + " domains besides \"private\"", new JsonObject { ["domain"] = domain });
     }
@@ -90,6 +102,9 @@ internal sealed class BackendContext : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Limits.DisposeAsync();
-        if (mSharedLimits != null) await mSharedLimits.DisposeAsync();
+        if (mSharedLimits != null)
+        {
+            await mSharedLimits.DisposeAsync();
+        }
     }
 }

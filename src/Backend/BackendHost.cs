@@ -62,12 +62,16 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         var seed = SeedData.Load(options.SeedFolder);
-        var forwarding = TrustedProxies.Options(options.TrustedProxies);
+        ForwardedHeadersOptions? forwarding = TrustedProxies.Options(options.TrustedProxies);
         var connections = new ConnectionLimit(options);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         ConfigureLogging(builder, options);
         ConfigureKestrel(builder, options, connections);
-        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        if (!options.HandleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        }
+
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
         builder.Services.AddHostedService<ShutdownDrain>();
@@ -77,9 +81,9 @@ public sealed class BackendHost : IAsyncDisposable
             .AddMeter(BackendMetrics.METER, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime", "Npgsql")
             .AddView(instrument => instrument.Meter.Scope is IMeterFactory scope && scope != ownMeters ? MetricStreamConfiguration.Drop : null)
             .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
-        var app = builder.Build();
+        WebApplication app = builder.Build();
         ownMeters = app.Services.GetRequiredService<IMeterFactory>();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
+        ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hexlords.Backend");
         BackendStore? store = null;
         SharedLimitStore? sharedLimits = null;
         BackendContext? context = null;
@@ -88,7 +92,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             string? setAside;
             (store, setAside) = await StoreOpener.OpenAsync(options, log, ct);
-            var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+            IHostApplicationLifetime lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
             var metrics = new BackendMetrics(ownMeters, connections);
             store.Metrics = metrics;
             // Instances over one PostgreSQL database share their limits and hear each other's events there.
@@ -105,11 +109,15 @@ public sealed class BackendHost : IAsyncDisposable
                 notifications = new EventNotifications(postgres.Source, context.Events, log);
                 await notifications.StartAsync(ct);
             }
-            if (forwarding != null) app.UseForwardedHeaders(forwarding);
+            if (forwarding != null)
+            {
+                app.UseForwardedHeaders(forwarding);
+            }
+
             app.Use((ctx, next) => RequestPipeline.HandleAsync(context, ctx, next));
             ApiRoutes.Map(app, context);
             await app.StartAsync(ct);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             log.LogInformation("Backend listening on {Address} over {Storage}", address, store.Kind);
             log.LogInformation("Connections capped at {Max} (open-file limit {Limit}); requests shed above {Shed}; trusted proxies: {Proxies}",
                 connections.Max, connections.OpenFileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", connections.ShedAbove,
@@ -118,10 +126,25 @@ public sealed class BackendHost : IAsyncDisposable
         }
         catch
         {
-            if (notifications != null) await notifications.DisposeAsync();
-            if (context != null) await context.DisposeAsync();
-            else if (sharedLimits != null) await sharedLimits.DisposeAsync();
-            if (store != null) await store.DisposeAsync();
+            if (notifications != null)
+            {
+                await notifications.DisposeAsync();
+            }
+
+            if (context != null)
+            {
+                await context.DisposeAsync();
+            }
+            else if (sharedLimits != null)
+            {
+                await sharedLimits.DisposeAsync();
+            }
+
+            if (store != null)
+            {
+                await store.DisposeAsync();
+            }
+
             await app.DisposeAsync();
             throw;
         }
@@ -132,7 +155,11 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // The framework's per-request lines are noise at this level; ours say what happened.
-        if (options.MinimumLogLevel >= LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.MinimumLogLevel >= LogLevel.Information)
+        {
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+
         if (options.ConsoleLog && options.JsonLogs)
         {
             builder.Logging.AddJsonConsole(o =>
@@ -145,7 +172,10 @@ public sealed class BackendHost : IAsyncDisposable
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
-        foreach (var provider in options.LoggerProviders) builder.Logging.AddProvider(provider);
+        foreach (ILoggerProvider provider in options.LoggerProviders)
+        {
+            builder.Logging.AddProvider(provider);
+        }
     }
 
     private static void ConfigureKestrel(WebApplicationBuilder builder, BackendOptions options, ConnectionLimit connections)
@@ -175,7 +205,7 @@ public sealed class BackendHost : IAsyncDisposable
             }));
         });
         // Kestrel's own connection limit would accept and then close; the gate keeps the excess in the backlog.
-        var transport = builder.Services.Last(d => d.ServiceType == typeof(IConnectionListenerFactory));
+        ServiceDescriptor transport = builder.Services.Last(d => d.ServiceType == typeof(IConnectionListenerFactory));
         builder.Services.Remove(transport);
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new GatedListenerFactory(
             transport.ImplementationInstance as IConnectionListenerFactory
@@ -194,7 +224,11 @@ public sealed class BackendHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref mDisposed, 1) != 0) return;
+        if (Interlocked.Exchange(ref mDisposed, 1) != 0)
+        {
+            return;
+        }
+
         try
         {
             // Stopping first (ready false, polls answered), as a signal does, then the drain and the server.
@@ -204,7 +238,11 @@ public sealed class BackendHost : IAsyncDisposable
         }
         finally
         {
-            if (mNotifications != null) await mNotifications.DisposeAsync();
+            if (mNotifications != null)
+            {
+                await mNotifications.DisposeAsync();
+            }
+
             await mContext.DisposeAsync();
             await mContext.Store.DisposeAsync();
             mContext.Log.LogInformation("Backend stopped after {Uptime:F0} s; {Requests} requests answered",

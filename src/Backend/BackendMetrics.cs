@@ -26,7 +26,7 @@ internal sealed class BackendMetrics
 
     public BackendMetrics(IMeterFactory factory, ConnectionLimit connections)
     {
-        var meter = mMeter = factory.Create(METER);
+        Meter meter = mMeter = factory.Create(METER);
         mRequests = meter.CreateCounter<long>("hexlords.backend.requests", "{request}", "Requests answered, by status class.");
         mRequestDuration = meter.CreateHistogram<double>("hexlords.backend.request.duration", "s", "Time to answer a request.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
@@ -64,14 +64,20 @@ internal sealed class BackendMetrics
     {
         var kind = new KeyValuePair<string, object?>("kind", write ? "write" : "read");
         mStoreDuration.Record(seconds, kind);
-        if (failed) mStoreFailures.Add(1, kind);
+        if (failed)
+        {
+            mStoreFailures.Add(1, kind);
+        }
     }
 
     public void SawGamer(string gamerId)
     {
         mLastSeen[gamerId] = Environment.TickCount64;
         // Keep the map to the active window even when nobody scrapes.
-        if (mLastSeen.Count > 10_000 && (mLastSeen.Count & 1023) == 0) Prune();
+        if (mLastSeen.Count > 10_000 && (mLastSeen.Count & 1023) == 0)
+        {
+            Prune();
+        }
     }
 
     public int ActiveGamers()
@@ -82,8 +88,13 @@ internal sealed class BackendMetrics
 
     private void Prune()
     {
-        var oldest = Environment.TickCount64 - (long)ACTIVE_WINDOW.TotalMilliseconds;
-        foreach (var (id, at) in mLastSeen)
-            if (at < oldest) mLastSeen.TryRemove(new KeyValuePair<string, long>(id, at));
+        long oldest = Environment.TickCount64 - (long)ACTIVE_WINDOW.TotalMilliseconds;
+        foreach ((string? id, long at) in mLastSeen)
+        {
+            if (at < oldest)
+            {
+                mLastSeen.TryRemove(new KeyValuePair<string, long>(id, at));
+            }
+        }
     }
 }

@@ -20,7 +20,11 @@ internal static class Batches
 
     public static Task<JsonObject> RunAsync(BackendContext b, string gamerId, string domain, string name, JsonObject args)
     {
-        if (domain != GamerView.PRIVATE) throw new ApiError(404, "UnknownBatch", "No batch \"" + name + "\" in domain \"" + domain + "\"");
+        if (domain != GamerView.PRIVATE)
+        {
+            throw new ApiError(404, "UnknownBatch", "No batch \"" + name + "\" in domain \"" + domain + "\"");
+        }
+
         return name switch
         {
             "NewLogin" => NewLoginAsync(b, gamerId, args),
@@ -40,20 +44,24 @@ internal static class Batches
     /// </summary>
     private static async Task<JsonObject> NewLoginAsync(BackendContext b, string gamerId, JsonObject args)
     {
-        var displayName = JsonArgs.String(args, "displayName", 64);
-        var (skins, worth) = GrantedSkins(b, CheckSkins(JsonArgs.OptionalString(args, "skins", 8192) ?? ""));
-        var gems = Math.Min(JsonArgs.OptionalInteger(args, "gems", 0, int.MaxValue) ?? 0, b.Options.NewLoginMaxGrant - worth);
+        string displayName = JsonArgs.String(args, "displayName", 64);
+        (string? skins, long worth) = GrantedSkins(b, CheckSkins(JsonArgs.OptionalString(args, "skins", 8192) ?? ""));
+        long gems = Math.Min(JsonArgs.OptionalInteger(args, "gems", 0, int.MaxValue) ?? 0, b.Options.NewLoginMaxGrant - worth);
         return await b.Store.WriteAsync(gamerId, async s =>
         {
-            var marks = await s.KvAsync(gamerId, SERVER_DOMAIN);
-            if (marks.ContainsKey(NEW_LOGIN_DONE)) return new JsonObject { ["done"] = false, ["reason"] = "AlreadyDone" };
+            SortedDictionary<string, string> marks = await s.KvAsync(gamerId, SERVER_DOMAIN);
+            if (marks.ContainsKey(NEW_LOGIN_DONE))
+            {
+                return new JsonObject { ["done"] = false, ["reason"] = "AlreadyDone" };
+            }
+
             await s.SetKvAsync(gamerId, SERVER_DOMAIN, NEW_LOGIN_DONE, "true");
-            var gamer = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
-            var profile = GamerView.Profile(gamer);
+            GamerRecord gamer = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
+            JsonObject profile = GamerView.Profile(gamer);
             profile["displayName"] = displayName;
             await s.SetProfileAsync(gamerId, profile.ToJsonString());
             await s.SetKvAsync(gamerId, GamerView.PRIVATE, FS_SKINS, JsonValue.Create(skins).ToJsonString());
-            var balances = await s.ApplyTransactionAsync(gamerId, GamerView.PRIVATE, new Dictionary<string, long> { [GEMS] = gems }, "NewLogin");
+            SortedDictionary<string, long> balances = await s.ApplyTransactionAsync(gamerId, GamerView.PRIVATE, new Dictionary<string, long> { [GEMS] = gems }, "NewLogin");
             return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = balances.GetValueOrDefault(GEMS) };
         });
     }
@@ -62,22 +70,34 @@ internal static class Batches
     /// at 0 gems. An item the catalogue does not list is refused, and an owned item is not charged again.</summary>
     private static async Task<JsonObject> BuyItemAsync(BackendContext b, string gamerId, JsonObject args)
     {
-        var itemId = JsonArgs.Name(JsonArgs.String(args, "itemId", 64), "itemId");
+        string itemId = JsonArgs.Name(JsonArgs.String(args, "itemId", 64), "itemId");
         JsonArgs.OptionalInteger(args, "price", 0, uint.MaxValue); // the client's word: checked for form, never used
-        var listed = b.Seed.PriceOf(itemId);
+        long? listed = b.Seed.PriceOf(itemId);
         return await b.Store.WriteAsync(gamerId, async s =>
         {
-            var skins = await SkinsAsync(s, gamerId);
-            var balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
-            var gems = balances.GetValueOrDefault(GEMS);
+            string skins = await SkinsAsync(s, gamerId);
+            SortedDictionary<string, long> balances = await s.BalancesAsync(gamerId, GamerView.PRIVATE);
+            long gems = balances.GetValueOrDefault(GEMS);
             if (listed is not { } price)
+            {
                 return new JsonObject { ["done"] = false, ["reason"] = "UnknownItem", ["skins"] = skins, ["gems"] = gems };
+            }
+
             if (skins.Split(';').Contains(itemId))
+            {
                 return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = gems, ["price"] = 0 };
+            }
+
             if (gems < price)
+            {
                 return new JsonObject { ["done"] = false, ["reason"] = "NotEnoughGems", ["skins"] = skins, ["gems"] = gems, ["price"] = price };
+            }
+
             if (price > 0)
+            {
                 balances = await s.ApplyTransactionAsync(gamerId, GamerView.PRIVATE, new Dictionary<string, long> { [GEMS] = -price }, "BuyItem " + itemId);
+            }
+
             skins += itemId + ";";
             await s.SetKvAsync(gamerId, GamerView.PRIVATE, FS_SKINS, JsonValue.Create(skins).ToJsonString());
             return new JsonObject { ["done"] = true, ["skins"] = skins, ["gems"] = balances.GetValueOrDefault(GEMS), ["price"] = price };
@@ -93,8 +113,8 @@ internal static class Batches
 
     private static async Task<string> SkinsAsync(StoreTx s, string gamerId)
     {
-        var kv = await s.KvAsync(gamerId, GamerView.PRIVATE);
-        return kv.TryGetValue(FS_SKINS, out var json) && JsonNode.Parse(json) is JsonValue v && v.TryGetValue<string>(out var text) ? text : "";
+        SortedDictionary<string, string> kv = await s.KvAsync(gamerId, GamerView.PRIVATE);
+        return kv.TryGetValue(FS_SKINS, out string? json) && JsonNode.Parse(json) is JsonValue v && v.TryGetValue<string>(out string? text) ? text : "";
     }
 
     /// <summary>The listed skins of a first sign-in, in the client's order, each once, while their worth fits the grant.</summary>
@@ -102,9 +122,13 @@ internal static class Batches
     {
         var kept = new List<string>();
         long worth = 0;
-        foreach (var id in skins.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string id in skins.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (kept.Contains(id) || b.Seed.PriceOf(id) is not { } price || worth + price > b.Options.NewLoginMaxGrant) continue;
+            if (kept.Contains(id) || b.Seed.PriceOf(id) is not { } price || worth + price > b.Options.NewLoginMaxGrant)
+            {
+                continue;
+            }
+
             kept.Add(id);
             worth += price;
         }
@@ -114,10 +138,24 @@ internal static class Batches
     /// <summary>Owned skins are item ids each followed by ";".</summary>
     private static string CheckSkins(string skins)
     {
-        if (skins.Length == 0) return skins;
-        if (!skins.EndsWith(';')) throw JsonArgs.Bad("skins", "must list item ids, each followed by ';'");
-        foreach (var id in skins[..^1].Split(';'))
-            if (!JsonArgs.IsName(id)) throw JsonArgs.Bad("skins", "holds an item id that is not a plain name");
+        if (skins.Length == 0)
+        {
+            return skins;
+        }
+
+        if (!skins.EndsWith(';'))
+        {
+            throw JsonArgs.Bad("skins", "must list item ids, each followed by ';'");
+        }
+
+        foreach (string id in skins[..^1].Split(';'))
+        {
+            if (!JsonArgs.IsName(id))
+            {
+                throw JsonArgs.Bad("skins", "holds an item id that is not a plain name");
+            }
+        }
+
         return skins;
     }
 }

@@ -22,7 +22,10 @@ internal sealed class ConnectionLimit
         // Three quarters of what the runtime has not taken yet (it holds a couple of hundred descriptors itself):
         // accepting a connection over the cap still takes a descriptor for a moment.
         if (OpenFileLimit is { } limit)
+        {
             Max = (int)Math.Max(1, Math.Min(Max, (limit - OpenDescriptors() - RESERVED_DESCRIPTORS) * 3 / 4));
+        }
+
         ShedAbove = (long)Math.Floor(Max * Math.Clamp(options.ShedLoadAbove, 0, 1));
         mRoom = new SemaphoreSlim(Max, Max);
     }
@@ -70,12 +73,20 @@ internal sealed class ConnectionLimit
     {
         try
         {
-            if (!OperatingSystem.IsLinux()) return null;
-            foreach (var line in File.ReadLines("/proc/self/limits"))
+            if (!OperatingSystem.IsLinux())
             {
-                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
-                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var soft) ? soft : null;
+                return null;
+            }
+
+            foreach (string line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                string[] fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out long soft) ? soft : null;
             }
         }
         catch (IOException)

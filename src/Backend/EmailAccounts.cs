@@ -33,28 +33,51 @@ internal static partial class EmailAccounts
     public static void CheckAddress(string accountId)
     {
         if (accountId.Length > 254 || !AddressRegex().IsMatch(accountId))
+        {
             throw new ApiError(400, "BadAddress", "The account id is not an e-mail address", new JsonObject { ["field"] = "id" });
+        }
     }
 
     /// <summary>A 400 "WeakPassword" naming why ("TooShort", "TooLong", "TooFewCharacters", "TooCommon", "ContainsAddress").</summary>
     public static void CheckNewPassword(string accountId, string password)
     {
-        var reason = WeakReason(accountId, password);
+        string? reason = WeakReason(accountId, password);
         if (reason != null)
+        {
             throw new ApiError(400, "WeakPassword", "The password is too easy to guess", new JsonObject { ["reason"] = reason, ["field"] = "secret" });
+        }
     }
 
     public static string? WeakReason(string accountId, string password)
     {
-        if (password.Length < MIN_PASSWORD) return "TooShort";
-        if (password.Length > MAX_PASSWORD) return "TooLong";
-        if (password.Distinct().Count() < MIN_DISTINCT) return "TooFewCharacters";
-        if (COMMON.Contains(password)) return "TooCommon";
-        var at = accountId.IndexOf('@');
-        var name = at > 0 ? accountId[..at] : accountId;
+        if (password.Length < MIN_PASSWORD)
+        {
+            return "TooShort";
+        }
+
+        if (password.Length > MAX_PASSWORD)
+        {
+            return "TooLong";
+        }
+
+        if (password.Distinct().Count() < MIN_DISTINCT)
+        {
+            return "TooFewCharacters";
+        }
+
+        if (COMMON.Contains(password))
+        {
+            return "TooCommon";
+        }
+
+        int at = accountId.IndexOf('@');
+        string name = at > 0 ? accountId[..at] : accountId;
         if (password.Contains(accountId, StringComparison.OrdinalIgnoreCase)
             || (name.Length >= 4 && password.Contains(name, StringComparison.OrdinalIgnoreCase)))
+        {
             return "ContainsAddress";
+        }
+
         return null;
     }
 }

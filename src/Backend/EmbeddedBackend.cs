@@ -23,7 +23,11 @@ public static class EmbeddedBackend
             MinimumLogLevel = LogLevel.Warning,
             SetAsideCorruptDatabase = true,
         };
-        if (log != null) options.LoggerProviders.Add(log);
+        if (log != null)
+        {
+            options.LoggerProviders.Add(log);
+        }
+
         return BackendHost.StartAsync(options, ct);
     }
 

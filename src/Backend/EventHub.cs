@@ -22,7 +22,10 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
     {
         get
         {
-            lock (mLock) return mEntries.Count;
+            lock (mLock)
+            {
+                return mEntries.Count;
+            }
         }
     }
 
@@ -42,10 +45,14 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
     /// <summary>Starts waiting on a stream; dispose the answer when the poll ends.</summary>
     public Waiter Join(string gamerId, string domain)
     {
-        var key = Key(gamerId, domain);
+        string key = Key(gamerId, domain);
         lock (mLock)
         {
-            if (!mEntries.TryGetValue(key, out var entry)) mEntries[key] = entry = new Entry();
+            if (!mEntries.TryGetValue(key, out Entry? entry))
+            {
+                mEntries[key] = entry = new Entry();
+            }
+
             entry.Polls++;
             return new Waiter(this, key, entry);
         }
@@ -55,7 +62,11 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
     {
         lock (mLock)
         {
-            if (!mEntries.TryGetValue(Key(gamerId, domain), out var entry)) return;
+            if (!mEntries.TryGetValue(Key(gamerId, domain), out Entry? entry))
+            {
+                return;
+            }
+
             entry.Signal.TrySetResult();
             entry.Signal = NewSignal();
         }
@@ -66,7 +77,7 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
     {
         lock (mLock)
         {
-            foreach (var entry in mEntries.Values)
+            foreach (Entry entry in mEntries.Values)
             {
                 entry.Signal.TrySetResult();
                 entry.Signal = NewSignal();
@@ -78,7 +89,10 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
     {
         lock (mLock)
         {
-            if (--entry.Polls == 0) mEntries.Remove(key);
+            if (--entry.Polls == 0)
+            {
+                mEntries.Remove(key);
+            }
         }
     }
 
@@ -108,12 +122,19 @@ internal sealed class EventHub(TimeSpan recheckWhileHeard)
         /// <summary>A task that completes at the next signal; take it before reading the store so no event slips by.</summary>
         public Task NextSignal()
         {
-            lock (mHub.mLock) return mEntry.Signal.Task;
+            lock (mHub.mLock)
+            {
+                return mEntry.Signal.Task;
+            }
         }
 
         public void Dispose()
         {
-            if (mDisposed) return;
+            if (mDisposed)
+            {
+                return;
+            }
+
             mDisposed = true;
             mHub.Leave(mKey, mEntry);
         }

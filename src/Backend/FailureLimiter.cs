@@ -26,16 +26,20 @@ internal sealed class FailureLimiter(int limit, TimeSpan window) : IFailureLimit
     /// <summary>Reserves a place for an attempt, or answers false when the key's failures fill the window.</summary>
     public bool TryBegin(string key)
     {
-        var now = Environment.TickCount64;
+        long now = Environment.TickCount64;
         lock (mLock)
         {
-            if (!mEntries.TryGetValue(key, out var entry))
+            if (!mEntries.TryGetValue(key, out Entry? entry))
             {
                 SweepNow(now);
                 mEntries[key] = entry = new Entry();
             }
             entry.Expire(now - mWindowMs);
-            if (entry.Failures.Count + entry.InFlight >= limit) return false;
+            if (entry.Failures.Count + entry.InFlight >= limit)
+            {
+                return false;
+            }
+
             entry.InFlight++;
             return true;
         }
@@ -44,25 +48,43 @@ internal sealed class FailureLimiter(int limit, TimeSpan window) : IFailureLimit
     /// <summary>Ends an attempt begun with <see cref="TryBegin"/>; a failure stays counted for the window.</summary>
     public void End(string key, bool failed)
     {
-        var now = Environment.TickCount64;
+        long now = Environment.TickCount64;
         lock (mLock)
         {
-            if (!mEntries.TryGetValue(key, out var entry)) return;
+            if (!mEntries.TryGetValue(key, out Entry? entry))
+            {
+                return;
+            }
+
             entry.InFlight--;
-            if (failed) entry.Failures.Enqueue(now);
+            if (failed)
+            {
+                entry.Failures.Enqueue(now);
+            }
+
             entry.Expire(now - mWindowMs);
-            if (entry.InFlight == 0 && entry.Failures.Count == 0) mEntries.Remove(key);
+            if (entry.InFlight == 0 && entry.Failures.Count == 0)
+            {
+                mEntries.Remove(key);
+            }
         }
     }
 
     private void SweepNow(long now)
     {
-        if (mEntries.Count < SWEEP_ABOVE || ++mSinceSweep < 1024) return;
+        if (mEntries.Count < SWEEP_ABOVE || ++mSinceSweep < 1024)
+        {
+            return;
+        }
+
         mSinceSweep = 0;
-        foreach (var (key, entry) in mEntries.ToList())
+        foreach ((string? key, Entry? entry) in mEntries.ToList())
         {
             entry.Expire(now - mWindowMs);
-            if (entry.InFlight == 0 && entry.Failures.Count == 0) mEntries.Remove(key);
+            if (entry.InFlight == 0 && entry.Failures.Count == 0)
+            {
+                mEntries.Remove(key);
+            }
         }
     }
 
@@ -73,7 +95,10 @@ internal sealed class FailureLimiter(int limit, TimeSpan window) : IFailureLimit
 
         public void Expire(long before)
         {
-            while (Failures.Count > 0 && Failures.Peek() < before) Failures.Dequeue();
+            while (Failures.Count > 0 && Failures.Peek() < before)
+            {
+                Failures.Dequeue();
+            }
         }
     }
 }

@@ -15,20 +15,36 @@ internal static class GamerView
 
     public static async Task<JsonObject> BuildAsync(StoreTx s, string gamerId)
     {
-        var gamer = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
-        var kv = await s.KvAllAsync(gamerId);
-        var balances = await s.BalancesAllAsync(gamerId);
+        GamerRecord gamer = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
+        SortedDictionary<string, SortedDictionary<string, string>> kv = await s.KvAllAsync(gamerId);
+        SortedDictionary<string, SortedDictionary<string, long>> balances = await s.BalancesAllAsync(gamerId);
         var names = new SortedSet<string>(kv.Keys.Concat(balances.Keys), StringComparer.Ordinal) { PRIVATE };
         var domains = new JsonArray();
-        foreach (var name in names)
+        foreach (string name in names)
         {
-            if (name.StartsWith('_')) continue;
+            if (name.StartsWith('_'))
+            {
+                continue;
+            }
+
             var fs = new JsonObject();
-            if (kv.TryGetValue(name, out var values))
-                foreach (var (k, v) in values) fs[k] = JsonNode.Parse(v);
+            if (kv.TryGetValue(name, out SortedDictionary<string, string>? values))
+            {
+                foreach ((string? k, string? v) in values)
+                {
+                    fs[k] = JsonNode.Parse(v);
+                }
+            }
+
             var balance = new JsonObject();
-            if (balances.TryGetValue(name, out var amounts))
-                foreach (var (k, v) in amounts) balance[k] = v;
+            if (balances.TryGetValue(name, out SortedDictionary<string, long>? amounts))
+            {
+                foreach ((string? k, long v) in amounts)
+                {
+                    balance[k] = v;
+                }
+            }
+
             domains.Add(new JsonObject { ["domain"] = name, ["fs"] = fs, ["balance"] = balance });
         }
         return new JsonObject
@@ -46,7 +62,11 @@ internal static class GamerView
     public static JsonObject Balances(SortedDictionary<string, long> balances)
     {
         var o = new JsonObject();
-        foreach (var (k, v) in balances) o[k] = v;
+        foreach ((string? k, long v) in balances)
+        {
+            o[k] = v;
+        }
+
         return o;
     }
 }

@@ -43,7 +43,10 @@ internal sealed class GatedListenerFactory(IConnectionListenerFactory inner, Con
             }
             finally
             {
-                if (connection == null) limit.GiveBackRoom();
+                if (connection == null)
+                {
+                    limit.GiveBackRoom();
+                }
             }
         }
 
@@ -80,7 +83,11 @@ internal sealed class GatedListenerFactory(IConnectionListenerFactory inner, Con
 
         public override async ValueTask DisposeAsync()
         {
-            if (Interlocked.Exchange(ref mDisposed, 1) != 0) return;
+            if (Interlocked.Exchange(ref mDisposed, 1) != 0)
+            {
+                return;
+            }
+
             try
             {
                 await inner.DisposeAsync();

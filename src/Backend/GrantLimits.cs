@@ -24,15 +24,29 @@ internal sealed class GrantLimits(BackendOptions options)
     public async Task CheckAndCountAsync(StoreTx s, string gamerId, IReadOnlyDictionary<string, long> tx)
     {
         var gains = tx.Where(e => e.Value > 0).ToList();
-        if (gains.Count == 0) return;
-        foreach (var (key, amount) in gains)
+        if (gains.Count == 0)
+        {
+            return;
+        }
+
+        foreach ((string? key, long amount) in gains)
+        {
             if (amount > PerTransaction(key))
+            {
                 throw Refusal("GrantTooLarge", "One transaction may add at most " + PerTransaction(key) + " to \"" + key + "\"", key, amount, PerTransaction(key));
-        var day = StoreTx.Now() / DAY_MS;
-        var today = await s.DailyGainsAsync(gamerId, day);
-        foreach (var (key, amount) in gains)
+            }
+        }
+
+        long day = StoreTx.Now() / DAY_MS;
+        Dictionary<string, long> today = await s.DailyGainsAsync(gamerId, day);
+        foreach ((string? key, long amount) in gains)
+        {
             if (today.GetValueOrDefault(key) + amount > PerDay(key))
+            {
                 throw Refusal("DailyGrantReached", "\"" + key + "\" may grow by at most " + PerDay(key) + " a day", key, amount, PerDay(key));
+            }
+        }
+
         await s.AddDailyGainsAsync(gamerId, day, gains, firstOfDay: today.Count == 0);
     }
 

@@ -15,17 +15,33 @@ internal static partial class JsonArgs
 
     public static string Name(string value, string field)
     {
-        if (!IsName(value)) throw Bad(field, "must be 1 to 64 letters, digits, '_', '.' or '-'");
+        if (!IsName(value))
+        {
+            throw Bad(field, "must be 1 to 64 letters, digits, '_', '.' or '-'");
+        }
+
         return value;
     }
 
     public static string? OptionalString(JsonObject o, string field, int maxLength)
     {
-        var node = o[field];
-        if (node == null) return null;
-        if (node.GetValueKind() != JsonValueKind.String) throw Bad(field, "must be a string");
-        var s = node.GetValue<string>();
-        if (s.Length > maxLength) throw Bad(field, "is longer than " + maxLength + " characters");
+        JsonNode? node = o[field];
+        if (node == null)
+        {
+            return null;
+        }
+
+        if (node.GetValueKind() != JsonValueKind.String)
+        {
+            throw Bad(field, "must be a string");
+        }
+
+        string s = node.GetValue<string>();
+        if (s.Length > maxLength)
+        {
+            throw Bad(field, "is longer than " + maxLength + " characters");
+        }
+
         return s;
     }
 
@@ -37,23 +53,38 @@ internal static partial class JsonArgs
 
     public static long Integer(JsonNode? node, string field, long min, long max)
     {
-        if (node == null) throw Bad(field, "is missing");
-        if (node.GetValueKind() != JsonValueKind.Number || !node.AsValue().TryGetValue<long>(out var v))
+        if (node == null)
+        {
+            throw Bad(field, "is missing");
+        }
+
+        if (node.GetValueKind() != JsonValueKind.Number || !node.AsValue().TryGetValue<long>(out long v))
         {
             // Whole numbers written with a fraction part (3.0) are accepted; 3.5 is not.
-            if (node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue<double>(out var d)
+            if (node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue<double>(out double d)
                 && d == Math.Floor(d) && d >= min && d <= max)
+            {
                 return (long)d;
+            }
+
             throw Bad(field, "must be a whole number");
         }
-        if (v < min || v > max) throw Bad(field, "must lie between " + min + " and " + max);
+        if (v < min || v > max)
+        {
+            throw Bad(field, "must lie between " + min + " and " + max);
+        }
+
         return v;
     }
 
     public static bool OptionalBool(JsonObject o, string field)
     {
-        var node = o[field];
-        if (node == null) return false;
+        JsonNode? node = o[field];
+        if (node == null)
+        {
+            return false;
+        }
+
         return node.GetValueKind() switch
         {
             JsonValueKind.True => true,

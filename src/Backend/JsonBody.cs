@@ -16,9 +16,13 @@ internal static class JsonBody
 
     public static async Task<JsonObject> ReadObjectAsync(HttpContext ctx, int maxBytes)
     {
-        if (ctx.Request.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        if (ctx.Request.ContentLength > maxBytes)
+        {
+            throw TooLarge(maxBytes);
+        }
+
         var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        byte[] chunk = new byte[8192];
         while (true)
         {
             int n;
@@ -30,11 +34,23 @@ internal static class JsonBody
             {
                 throw TooLarge(maxBytes);
             }
-            if (n == 0) break;
-            if (buffer.Length + n > maxBytes) throw TooLarge(maxBytes);
+            if (n == 0)
+            {
+                break;
+            }
+
+            if (buffer.Length + n > maxBytes)
+            {
+                throw TooLarge(maxBytes);
+            }
+
             buffer.Write(chunk, 0, n);
         }
-        if (buffer.Length == 0) return new JsonObject();
+        if (buffer.Length == 0)
+        {
+            return new JsonObject();
+        }
+
         return Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
     }
 
@@ -45,7 +61,10 @@ internal static class JsonBody
         {
             using var document = JsonDocument.Parse(utf8, DOCUMENT_OPTIONS);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
                 throw ApiError.BadRequest("BadJson", "The body must be a JSON object");
+            }
+
             CheckStrings(document.RootElement);
             return JsonObject.Create(document.RootElement.Clone())!;
         }
@@ -65,14 +84,18 @@ internal static class JsonBody
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject())
+                foreach (JsonProperty p in e.EnumerateObject())
                 {
                     _ = p.Name;
                     CheckStrings(p.Value);
                 }
                 break;
             case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray()) CheckStrings(item);
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    CheckStrings(item);
+                }
+
                 break;
             case JsonValueKind.String:
                 _ = e.GetString();

@@ -18,8 +18,12 @@ internal sealed class LocalRequestBudget(int perPeriod, int burst, TimeSpan peri
     public ValueTask<bool> TryTakeAsync(string key, int count)
     {
         // More than the bucket can ever hold is refused, as the shared budget does (the limiter would throw).
-        if (count > Math.Max(1, burst)) return ValueTask.FromResult(false);
-        using var lease = mBuckets.AttemptAcquire(key, count);
+        if (count > Math.Max(1, burst))
+        {
+            return ValueTask.FromResult(false);
+        }
+
+        using RateLimitLease lease = mBuckets.AttemptAcquire(key, count);
         return ValueTask.FromResult(lease.IsAcquired);
     }
 

@@ -32,11 +32,11 @@ internal sealed class LoginGuard(BackendOptions options, SharedLimitStore? share
 
     private async ValueTask<Attempt> BeginAsync(string address, string? account, bool holdPlace)
     {
-        var byAddress = await mByAddress.TryBeginAsync(address, holdPlace) ?? throw TooMany();
+        long byAddress = await mByAddress.TryBeginAsync(address, holdPlace) ?? throw TooMany();
         long byAccount = 0;
         if (account != null)
         {
-            var charge = await mByAccount.TryBeginAsync(account, holdPlace);
+            long? charge = await mByAccount.TryBeginAsync(account, holdPlace);
             if (charge == null)
             {
                 await mByAddress.EndAsync(address, byAddress, false);
@@ -60,10 +60,18 @@ internal sealed class LoginGuard(BackendOptions options, SharedLimitStore? share
 
         public async ValueTask DisposeAsync()
         {
-            if (mEnded) return;
+            if (mEnded)
+            {
+                return;
+            }
+
             mEnded = true;
-            var byAddress = guard.mByAddress.EndAsync(address, addressCharge, mFailed);
-            if (account != null) await guard.mByAccount.EndAsync(account, accountCharge, mFailed);
+            ValueTask byAddress = guard.mByAddress.EndAsync(address, addressCharge, mFailed);
+            if (account != null)
+            {
+                await guard.mByAccount.EndAsync(account, accountCharge, mFailed);
+            }
+
             await byAddress;
         }
     }

@@ -30,7 +30,10 @@ internal sealed class RateLimits : IAsyncDisposable
 
     private static async ValueTask CheckAsync(IRequestBudget budget, string key, string what)
     {
-        if (!await budget.TryTakeAsync(key, 1)) throw new ApiError(429, CODE, "Too many " + what + "; try again shortly");
+        if (!await budget.TryTakeAsync(key, 1))
+        {
+            throw new ApiError(429, CODE, "Too many " + what + "; try again shortly");
+        }
     }
 
     public async ValueTask DisposeAsync()

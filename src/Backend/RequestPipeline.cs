@@ -14,7 +14,7 @@ internal static class RequestPipeline
 {
     public static async Task HandleAsync(BackendContext b, HttpContext ctx, RequestDelegate next)
     {
-        var start = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         ctx.Features.Set(b);
         try
         {
@@ -31,17 +31,26 @@ internal static class RequestPipeline
             }
             await next(ctx);
             if (ctx.Response.StatusCode >= 400 && !ctx.Response.HasStarted && ctx.Response.ContentLength == null)
+            {
                 await WriteErrorAsync(ctx, ctx.Response.StatusCode switch
                 {
                     404 => new ApiError(404, "NotFound", "No such call"),
                     405 => new ApiError(405, "MethodNotAllowed", "That method is not allowed here"),
                     var s => new ApiError(s, "BadRequest", "The request was refused"),
                 });
+            }
         }
         catch (ApiError e)
         {
-            if (e.Code == RateLimits.CODE) b.Metrics.Refused("rate_limit");
-            else if (e.Code == LoginGuard.CODE) b.Metrics.Refused("login_failures");
+            if (e.Code == RateLimits.CODE)
+            {
+                b.Metrics.Refused("rate_limit");
+            }
+            else if (e.Code == LoginGuard.CODE)
+            {
+                b.Metrics.Refused("login_failures");
+            }
+
             await WriteErrorAsync(ctx, e);
         }
         catch (BadHttpRequestException e)
@@ -70,7 +79,11 @@ internal static class RequestPipeline
 
     private static async Task WriteErrorAsync(HttpContext ctx, ApiError e, bool closeConnection = false)
     {
-        if (ctx.Response.HasStarted) return;
+        if (ctx.Response.HasStarted)
+        {
+            return;
+        }
+
         ctx.Response.Clear();
         ctx.Response.StatusCode = e.Status;
         ctx.Response.ContentType = "application/json; charset=utf-8";

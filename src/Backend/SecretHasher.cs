@@ -24,8 +24,8 @@ internal static class SecretHasher
 
     public static byte[] HashRandomSecret(byte[] salt, string secret)
     {
-        var secretBytes = Encoding.UTF8.GetBytes(secret);
-        var input = new byte[salt.Length + secretBytes.Length];
+        byte[] secretBytes = Encoding.UTF8.GetBytes(secret);
+        byte[] input = new byte[salt.Length + secretBytes.Length];
         salt.CopyTo(input, 0);
         secretBytes.CopyTo(input, salt.Length);
         return SHA256.HashData(input);

@@ -22,10 +22,10 @@ public sealed class SeedData
         AchievementsByName = achievements.ToDictionary(a => a.Name, StringComparer.Ordinal);
         if (values["Catalog"] is JsonArray catalog)
         {
-            foreach (var entry in catalog.OfType<JsonObject>())
+            foreach (JsonObject entry in catalog.OfType<JsonObject>())
             {
-                var id = entry["ItemId"]!.GetValue<string>();
-                var gems = entry["Price"]?["Gems"]?.GetValue<long>() ?? 0;
+                string id = entry["ItemId"]!.GetValue<string>();
+                long gems = entry["Price"]?["Gems"]?.GetValue<long>() ?? 0;
                 mPrices.TryAdd(id, gems);
             }
         }
@@ -38,34 +38,65 @@ public sealed class SeedData
     public IReadOnlyDictionary<string, AchievementDefinition> AchievementsByName { get; }
 
     /// <summary>The catalogue's gem price of an item, or null when the catalogue does not sell it.</summary>
-    public long? PriceOf(string itemId) => mPrices.TryGetValue(itemId, out var p) ? p : null;
+    public long? PriceOf(string itemId) => mPrices.TryGetValue(itemId, out long p) ? p : null;
 
     public static SeedData Load(string folder)
     {
-        var values = ReadObject(folder, VALUES_FILE);
+        JsonObject values = ReadObject(folder, VALUES_FILE);
         CheckCatalog(values);
-        var achievementsRoot = ReadObject(folder, ACHIEVEMENTS_FILE);
+        JsonObject achievementsRoot = ReadObject(folder, ACHIEVEMENTS_FILE);
         var list = new List<AchievementDefinition>();
         if (achievementsRoot["achievements"] is not JsonArray array)
-            throw Invalid(ACHIEVEMENTS_FILE, "achievements", "must be an array");
-        for (var i = 0; i < array.Count; i++)
         {
-            var at = "achievements[" + i + "]";
-            if (array[i] is not JsonObject a) throw Invalid(ACHIEVEMENTS_FILE, at, "must be an object");
-            var name = StringField(a, "name", ACHIEVEMENTS_FILE, at);
-            if (!JsonArgs.IsName(name)) throw Invalid(ACHIEVEMENTS_FILE, at + ".name", "must be a plain name");
-            if (list.Any(x => x.Name == name)) throw Invalid(ACHIEVEMENTS_FILE, at + ".name", "repeats \"" + name + "\"");
-            if (a["config"] is not JsonObject config) throw Invalid(ACHIEVEMENTS_FILE, at + ".config", "must be an object");
-            var unit = StringField(config, "unit", ACHIEVEMENTS_FILE, at + ".config");
-            if (!JsonArgs.IsName(unit)) throw Invalid(ACHIEVEMENTS_FILE, at + ".config.unit", "must be a plain name");
+            throw Invalid(ACHIEVEMENTS_FILE, "achievements", "must be an array");
+        }
+
+        for (int i = 0; i < array.Count; i++)
+        {
+            string at = "achievements[" + i + "]";
+            if (array[i] is not JsonObject a)
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at, "must be an object");
+            }
+
+            string name = StringField(a, "name", ACHIEVEMENTS_FILE, at);
+            if (!JsonArgs.IsName(name))
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at + ".name", "must be a plain name");
+            }
+
+            if (list.Any(x => x.Name == name))
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at + ".name", "repeats \"" + name + "\"");
+            }
+
+            if (a["config"] is not JsonObject config)
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at + ".config", "must be an object");
+            }
+
+            string unit = StringField(config, "unit", ACHIEVEMENTS_FILE, at + ".config");
+            if (!JsonArgs.IsName(unit))
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at + ".config.unit", "must be a plain name");
+            }
+
             long max;
             try { max = config["maxValue"]?.GetValue<long>() ?? 0; }
             catch (Exception e) when (e is InvalidOperationException or FormatException) { max = 0; }
-            if (max <= 0) throw Invalid(ACHIEVEMENTS_FILE, at + ".config.maxValue", "must be a whole number above 0");
+            if (max <= 0)
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at + ".config.maxValue", "must be a whole number above 0");
+            }
+
             long reward;
             try { reward = a["reward"]?.GetValue<long>() ?? 0; }
             catch (Exception e) when (e is InvalidOperationException or FormatException) { reward = -1; }
-            if (reward < 0) throw Invalid(ACHIEVEMENTS_FILE, at + ".reward", "must be a whole number of at least 0");
+            if (reward < 0)
+            {
+                throw Invalid(ACHIEVEMENTS_FILE, at + ".reward", "must be a whole number of at least 0");
+            }
+
             list.Add(new AchievementDefinition(name, unit, max, reward));
         }
         return new SeedData(values, list);
@@ -73,23 +104,41 @@ public sealed class SeedData
 
     private static void CheckCatalog(JsonObject values)
     {
-        if (values["Catalog"] == null) return;
-        if (values["Catalog"] is not JsonArray catalog) throw Invalid(VALUES_FILE, "Catalog", "must be an array");
-        for (var i = 0; i < catalog.Count; i++)
+        if (values["Catalog"] == null)
         {
-            var at = "Catalog[" + i + "]";
-            if (catalog[i] is not JsonObject entry) throw Invalid(VALUES_FILE, at, "must be an object");
-            var id = StringField(entry, "ItemId", VALUES_FILE, at);
-            if (!JsonArgs.IsName(id)) throw Invalid(VALUES_FILE, at + ".ItemId", "must be a plain name");
-            var gems = entry["Price"]?["Gems"];
-            if (gems != null && (gems.GetValueKind() != JsonValueKind.Number || !gems.AsValue().TryGetValue<long>(out var g) || g < 0))
+            return;
+        }
+
+        if (values["Catalog"] is not JsonArray catalog)
+        {
+            throw Invalid(VALUES_FILE, "Catalog", "must be an array");
+        }
+
+        for (int i = 0; i < catalog.Count; i++)
+        {
+            string at = "Catalog[" + i + "]";
+            if (catalog[i] is not JsonObject entry)
+            {
+                throw Invalid(VALUES_FILE, at, "must be an object");
+            }
+
+            string id = StringField(entry, "ItemId", VALUES_FILE, at);
+            if (!JsonArgs.IsName(id))
+            {
+                throw Invalid(VALUES_FILE, at + ".ItemId", "must be a plain name");
+            }
+
+            JsonNode? gems = entry["Price"]?["Gems"];
+            if (gems != null && (gems.GetValueKind() != JsonValueKind.Number || !gems.AsValue().TryGetValue<long>(out long g) || g < 0))
+            {
                 throw Invalid(VALUES_FILE, at + ".Price.Gems", "must be a whole number of at least 0");
+            }
         }
     }
 
     private static JsonObject ReadObject(string folder, string file)
     {
-        var path = Path.Combine(folder, file);
+        string path = Path.Combine(folder, file);
         try
         {
             return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw Invalid(file, "(root)", "must be an object");
@@ -106,9 +155,12 @@ public sealed class SeedData
 
     private static string StringField(JsonObject o, string field, string file, string at)
     {
-        var node = o[field];
+        JsonNode? node = o[field];
         if (node == null || node.GetValueKind() != JsonValueKind.String || node.GetValue<string>().Length == 0)
+        {
             throw Invalid(file, at + "." + field, "must be a non-empty string");
+        }
+
         return node.GetValue<string>();
     }
 

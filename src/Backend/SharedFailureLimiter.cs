@@ -16,13 +16,21 @@ internal sealed class SharedFailureLimiter(SharedLimitStore store, string kind, 
 
     public async ValueTask<long?> TryBeginAsync(string key, bool holdPlace)
     {
-        if (holdPlace) return await store.BeginAsync(mPrefix + key, limit, window);
+        if (holdPlace)
+        {
+            return await store.BeginAsync(mPrefix + key, limit, window);
+        }
+
         return await store.IsUnderAsync(mPrefix + key, limit, window) ? NO_PLACE : null;
     }
 
     public ValueTask EndAsync(string key, long charge, bool failed)
     {
-        if (charge == NO_PLACE) return failed ? new ValueTask(store.CountFailureAsync(mPrefix + key, window)) : ValueTask.CompletedTask;
+        if (charge == NO_PLACE)
+        {
+            return failed ? new ValueTask(store.CountFailureAsync(mPrefix + key, window)) : ValueTask.CompletedTask;
+        }
+
         return failed ? ValueTask.CompletedTask : new ValueTask(store.RefundAsync(mPrefix + key, charge));
     }
 }

@@ -20,9 +20,13 @@ internal sealed class SharedRequestBudget(SharedLimitStore store, string kind, i
 
     public async ValueTask<bool> TryTakeAsync(string key, int count)
     {
-        if (count > Math.Max(1, burst)) return false;
-        var now = Environment.TickCount64;
-        if (mRefusedUntil.TryGetValue(key, out var until))
+        if (count > Math.Max(1, burst))
+        {
+            return false;
+        }
+
+        long now = Environment.TickCount64;
+        if (mRefusedUntil.TryGetValue(key, out long until))
         {
             if (now < until)
             {
@@ -30,13 +34,13 @@ internal sealed class SharedRequestBudget(SharedLimitStore store, string kind, i
             }
             mRefusedUntil.TryRemove(key, out _);
         }
-        var (taken, emptyFor) = await store.TakeAsync(mPrefix + key, mInterval, burst, count);
+        (bool taken, TimeSpan? emptyFor) = await store.TakeAsync(mPrefix + key, mInterval, burst, count);
         // Only a refused single request says when the bucket holds a token again; a refused batch says when it holds the batch.
         if (!taken && count == 1 && emptyFor is { TotalMilliseconds: >= 1 } wait)
         {
             if (mRefusedUntil.Count > FORGET_ABOVE)
             {
-                foreach (var (k, u) in mRefusedUntil)
+                foreach ((string? k, long u) in mRefusedUntil)
                 {
                     if (u <= now)
                     {

@@ -10,7 +10,11 @@ internal sealed class ShutdownDrain(BackendOptions options) : IHostedLifecycleSe
 {
     public async Task StoppingAsync(CancellationToken cancellationToken)
     {
-        if (options.ShutdownDrain <= TimeSpan.Zero) return;
+        if (options.ShutdownDrain <= TimeSpan.Zero)
+        {
+            return;
+        }
+
         try
         {
             await Task.Delay(options.ShutdownDrain, cancellationToken);

@@ -11,7 +11,7 @@ internal static class StoreOpener
 {
     public static async Task<(BackendStore Store, string? SetAside)> OpenAsync(BackendOptions options, ILogger log, CancellationToken ct)
     {
-        var recover = options.SetAsideCorruptDatabase && string.IsNullOrWhiteSpace(options.PostgresConnection);
+        bool recover = options.SetAsideCorruptDatabase && string.IsNullOrWhiteSpace(options.PostgresConnection);
         try
         {
             return (await OpenOnceAsync(options, recover, ct), null);
@@ -19,7 +19,7 @@ internal static class StoreOpener
         catch (Exception e) when (recover && SqliteStore.IsCorruption(e))
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            var moved = CorruptDatabase.SetAside(options.SqlitePath);
+            string moved = CorruptDatabase.SetAside(options.SqlitePath);
             log.LogWarning("The database {Path} is damaged ({Error}); kept it as {Moved} and started a new one",
                 options.SqlitePath, e.Message, moved);
             return (await OpenOnceAsync(options, false, ct), moved);
@@ -32,13 +32,21 @@ internal static class StoreOpener
         try
         {
             store = BackendStore.Open(options);
-            if (checkIntegrity && store is SqliteStore sqlite) await sqlite.CheckIntegrityAsync(ct);
+            if (checkIntegrity && store is SqliteStore sqlite)
+            {
+                await sqlite.CheckIntegrityAsync(ct);
+            }
+
             await store.MigrateAsync(ct);
             return store;
         }
         catch
         {
-            if (store != null) await store.DisposeAsync();
+            if (store != null)
+            {
+                await store.DisposeAsync();
+            }
+
             throw;
         }
     }

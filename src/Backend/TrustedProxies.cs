@@ -13,17 +13,30 @@ internal static class TrustedProxies
     /// <summary>The middleware's options, or null when no proxy is trusted. A malformed entry stops the start.</summary>
     public static ForwardedHeadersOptions? Options(string list)
     {
-        var entries = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (entries.Length == 0) return null;
+        string[] entries = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (entries.Length == 0)
+        {
+            return null;
+        }
+
         var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
         // The defaults trust loopback; only what the operator names is trusted here.
         options.KnownProxies.Clear();
         options.KnownIPNetworks.Clear();
-        foreach (var entry in entries)
+        foreach (string entry in entries)
         {
-            if (entry.Contains('/') && System.Net.IPNetwork.TryParse(entry, out var network)) options.KnownIPNetworks.Add(network);
-            else if (IPAddress.TryParse(entry, out var address)) options.KnownProxies.Add(address);
-            else throw new InvalidDataException("TrustedProxies: \"" + entry + "\" is neither an address nor a network");
+            if (entry.Contains('/') && System.Net.IPNetwork.TryParse(entry, out System.Net.IPNetwork network))
+            {
+                options.KnownIPNetworks.Add(network);
+            }
+            else if (IPAddress.TryParse(entry, out IPAddress? address))
+            {
+                options.KnownProxies.Add(address);
+            }
+            else
+            {
+                throw new InvalidDataException("TrustedProxies: \"" + entry + "\" is neither an address nor a network");
+            }
         }
         return options;
     }

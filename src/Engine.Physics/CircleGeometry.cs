@@ -62,8 +62,16 @@ internal static class CircleGeometry
         {
             (ta, tb) = (tb, ta);
         }
-        if (ta > t0) t0 = ta;
-        if (tb < t1) t1 = tb;
+        if (ta > t0)
+        {
+            t0 = ta;
+        }
+
+        if (tb < t1)
+        {
+            t1 = tb;
+        }
+
         return t0 <= t1;
     }
 }

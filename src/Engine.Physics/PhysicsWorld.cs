@@ -514,13 +514,25 @@ public sealed class PhysicsWorld
         {
             if (enter)
             {
-                if (trigger) listener.OnTriggerEnter(self, other);
-                else listener.OnContactEnter(self, other);
+                if (trigger)
+                {
+                    listener.OnTriggerEnter(self, other);
+                }
+                else
+                {
+                    listener.OnContactEnter(self, other);
+                }
             }
             else
             {
-                if (trigger) listener.OnTriggerExit(self, other);
-                else listener.OnContactExit(self, other);
+                if (trigger)
+                {
+                    listener.OnTriggerExit(self, other);
+                }
+                else
+                {
+                    listener.OnContactExit(self, other);
+                }
             }
         }
         catch (Exception ex)
@@ -589,8 +601,16 @@ public sealed class PhysicsWorld
     private static byte BaseFlags(PhysicsBody body)
     {
         byte f = BodyArrays.ALIVE;
-        if (body.IsTrigger) f |= BodyArrays.TRIGGER;
-        if (body.Kind != BodyKind.Static) f |= BodyArrays.MOVING;
+        if (body.IsTrigger)
+        {
+            f |= BodyArrays.TRIGGER;
+        }
+
+        if (body.Kind != BodyKind.Static)
+        {
+            f |= BodyArrays.MOVING;
+        }
+
         return f;
     }
 

@@ -62,10 +62,25 @@ internal sealed class UniformGrid
             ref Disc d = ref ds[i];
             float e = d.R + margin;
             float x = d.X, y = d.Y;
-            if (x - e < minX) minX = x - e;
-            if (y - e < minY) minY = y - e;
-            if (x + e > maxX) maxX = x + e;
-            if (y + e > maxY) maxY = y + e;
+            if (x - e < minX)
+            {
+                minX = x - e;
+            }
+
+            if (y - e < minY)
+            {
+                minY = y - e;
+            }
+
+            if (x + e > maxX)
+            {
+                maxX = x + e;
+            }
+
+            if (y + e > maxY)
+            {
+                maxY = y + e;
+            }
         }
 
         // Far-flung bodies would make too many cells: coarsen the grid instead.

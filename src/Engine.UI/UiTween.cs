@@ -120,21 +120,21 @@ public sealed class UiTween
             switch (mPhase)
             {
                 case Phase.Showing:
-                {
-                    float need = (1f - mValue) * ShowSeconds;
-                    if (dt >= need - TIME_EPSILON)
                     {
-                        dt -= need;
-                        FinishShow();
+                        float need = (1f - mValue) * ShowSeconds;
+                        if (dt >= need - TIME_EPSILON)
+                        {
+                            dt -= need;
+                            FinishShow();
+                        }
+                        else
+                        {
+                            mValue += dt / ShowSeconds;
+                            dt = 0f;
+                            Apply();
+                        }
+                        break;
                     }
-                    else
-                    {
-                        mValue += dt / ShowSeconds;
-                        dt = 0f;
-                        Apply();
-                    }
-                    break;
-                }
                 case Phase.Holding:
                     if (dt >= mHoldRemaining - TIME_EPSILON)
                     {
@@ -149,21 +149,21 @@ public sealed class UiTween
                     }
                     break;
                 case Phase.Hiding:
-                {
-                    float need = mValue * HideSeconds;
-                    if (dt >= need - TIME_EPSILON)
                     {
-                        dt -= need;
-                        FinishHide();
+                        float need = mValue * HideSeconds;
+                        if (dt >= need - TIME_EPSILON)
+                        {
+                            dt -= need;
+                            FinishHide();
+                        }
+                        else
+                        {
+                            mValue -= dt / HideSeconds;
+                            dt = 0f;
+                            Apply();
+                        }
+                        break;
                     }
-                    else
-                    {
-                        mValue -= dt / HideSeconds;
-                        dt = 0f;
-                        Apply();
-                    }
-                    break;
-                }
             }
         }
     }
@@ -277,12 +277,12 @@ public sealed class UiTween
             case UiEase.InOutQuad:
                 return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
             case UiEase.OutBack:
-            {
-                const float C1 = 1.70158f;
-                const float C3 = C1 + 1f;
-                float u = t - 1f;
-                return 1f + C3 * u * u * u + C1 * u * u;
-            }
+                {
+                    const float C1 = 1.70158f;
+                    const float C3 = C1 + 1f;
+                    float u = t - 1f;
+                    return 1f + C3 * u * u * u + C1 * u * u;
+                }
             default:
                 return t;
         }

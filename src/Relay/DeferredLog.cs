@@ -27,7 +27,10 @@ internal sealed class DeferredLog : INetLog
     public void Drain()
     {
         if (!Monitor.TryEnter(mWriterGate))
+        {
             return; // another thread is writing and will find these lines too
+        }
+
         try
         {
             while (true)
@@ -36,20 +39,34 @@ internal sealed class DeferredLog : INetLog
                 lock (mGate)
                 {
                     if (mPending.Count == 0 && mDropped == 0)
+                    {
                         return;
+                    }
+
                     (mPending, mWriting) = (mWriting, mPending);
                     dropped = mDropped;
                     mDropped = 0;
                 }
-                foreach (var (level, text) in mWriting)
+                foreach ((char level, string? text) in mWriting)
                 {
-                    if (level == 'I') mTarget.Info(text);
-                    else if (level == 'W') mTarget.Warning(text);
-                    else mTarget.Error(text);
+                    if (level == 'I')
+                    {
+                        mTarget.Info(text);
+                    }
+                    else if (level == 'W')
+                    {
+                        mTarget.Warning(text);
+                    }
+                    else
+                    {
+                        mTarget.Error(text);
+                    }
                 }
                 mWriting.Clear();
                 if (dropped > 0)
+                {
                     mTarget.Warning($"{dropped} relay log lines dropped: the log did not keep up");
+                }
             }
         }
         finally
@@ -63,9 +80,13 @@ internal sealed class DeferredLog : INetLog
         lock (mGate)
         {
             if (mPending.Count >= MAX_PENDING)
+            {
                 mDropped++;
+            }
             else
+            {
                 mPending.Add((level, text));
+            }
         }
     }
 }

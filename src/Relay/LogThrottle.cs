@@ -26,12 +26,14 @@ internal sealed class LogThrottle
     public bool Allow(string kind)
     {
         lock (mGate)
+        {
             return AllowLocked(kind);
+        }
     }
 
     private bool AllowLocked(string kind)
     {
-        mKinds.TryGetValue(kind, out var counts);
+        mKinds.TryGetValue(kind, out (int Written, int Suppressed) counts);
         bool allowed = counts.Written < mLinesPerWindow;
         mKinds[kind] = allowed ? (counts.Written + 1, counts.Suppressed) : (counts.Written, counts.Suppressed + 1);
         return allowed;
@@ -41,17 +43,27 @@ internal sealed class LogThrottle
     public void Summarise(long nowMs, INetLog log)
     {
         lock (mGate)
+        {
             SummariseLocked(nowMs, log);
+        }
     }
 
     private void SummariseLocked(long nowMs, INetLog log)
     {
         if (nowMs - mWindowStartMs < mWindowMs)
+        {
             return;
+        }
+
         mWindowStartMs = nowMs;
-        foreach (var (kind, counts) in mKinds)
+        foreach ((string? kind, (int Written, int Suppressed) counts) in mKinds)
+        {
             if (counts.Suppressed > 0)
+            {
                 log.Warning($"{counts.Suppressed} more \"{kind}\" lines in the last {mWindowMs / 1000} s not written");
+            }
+        }
+
         mKinds.Clear();
     }
 }

@@ -39,7 +39,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int port = EmbeddedRelay.DEFAULT_PORT;
-        var bind = IPAddress.Any;
+        IPAddress bind = IPAddress.Any;
         IReadOnlyList<string> regions = RelayOptions.ALL_REGIONS;
         int maxConnections = 5000;
         int perAddress = new RelayOptions().MaxConnectionsPerAddress;
@@ -58,7 +58,7 @@ public static class Program
                     Console.WriteLine(USAGE);
                     return 0;
                 case "--port" when int.TryParse(value, out port) && port is >= 0 and <= 65535: i++; break;
-                case "--bind" when IPAddress.TryParse(value, out var address): bind = address; i++; break;
+                case "--bind" when IPAddress.TryParse(value, out IPAddress? address): bind = address; i++; break;
                 case "--regions" when value.Length > 0: regions = value.Split(',', StringSplitOptions.RemoveEmptyEntries); i++; break;
                 case "--stop-on-stdin-close": stopOnStdinClose = true; break;
                 case "--max-connections" when int.TryParse(value, out maxConnections) && maxConnections > 0: i++; break;
@@ -85,11 +85,17 @@ public static class Program
         {
             byte[]? key = ReadClusterKey(log);
             if (key == null)
+            {
                 return EXIT_BAD_ARGUMENTS;
+            }
+
             var defaults = new ClusterOptions { Redis = "-", TicketKey = key };
             cluster = new ClusterOptions
             {
-                Redis = clusterRedis, TicketKey = key, PublicHost = publicHost ?? defaults.PublicHost, NodeId = nodeId,
+                Redis = clusterRedis,
+                TicketKey = key,
+                PublicHost = publicHost ?? defaults.PublicHost,
+                NodeId = nodeId,
                 KeyPrefix = clusterPrefix ?? defaults.KeyPrefix,
                 ExpiryMs = clusterExpiry > 0 ? clusterExpiry : defaults.ExpiryMs,
                 RefreshIntervalMs = clusterRefresh > 0 ? clusterRefresh : defaults.RefreshIntervalMs,
@@ -106,8 +112,11 @@ public static class Program
         }
         var options = new RelayOptions
         {
-            Regions = regions, MaxConnections = maxConnections, MaxConnectionsPerAddress = perAddress,
-            MaxHalfOpenConnections = Math.Max(1, maxConnections / 4), Cluster = cluster,
+            Regions = regions,
+            MaxConnections = maxConnections,
+            MaxConnectionsPerAddress = perAddress,
+            MaxHalfOpenConnections = Math.Max(1, maxConnections / 4),
+            Cluster = cluster,
         };
         using var relay = new RelayServer(options, log);
         try
@@ -137,9 +146,15 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Set(); });
         // A parent process (the bench) stops the relay by closing its standard input.
         if (stopOnStdinClose)
+        {
             new Thread(() => { try { Console.In.ReadToEnd(); } catch (IOException) { } stop.Set(); }) { IsBackground = true }.Start();
+        }
+
         while (!stop.Wait(TimeSpan.FromMinutes(1)))
+        {
             log.Info($"{relay.ConnectionCount} connections, {relay.RoomCount} rooms; {relay.Stats}");
+        }
+
         log.Info("Stopping");
         metrics?.Dispose();
         relay.Stop();
@@ -165,7 +180,9 @@ public static class Program
             }
         }
         else if (!string.IsNullOrEmpty(text))
+        {
             key = System.Text.Encoding.UTF8.GetBytes(text.Trim());
+        }
         else
         {
             log.Error("A cluster node needs the nodes' shared ticket key: set HEXLORDS_RELAY_CLUSTER_KEY_FILE or HEXLORDS_RELAY_CLUSTER_KEY");

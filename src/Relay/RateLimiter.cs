@@ -28,7 +28,10 @@ internal sealed class RateLimiter
     {
         Refill(nowMs);
         if (mPackets < packets || mBytes < bytes)
+        {
             return false;
+        }
+
         mPackets -= packets;
         mBytes -= bytes;
         return true;
@@ -42,7 +45,10 @@ internal sealed class RateLimiter
     {
         Refill(nowMs);
         if (mPackets <= 0 || mBytes <= 0)
+        {
             return false;
+        }
+
         mPackets -= packets;
         mBytes -= bytes;
         return true;

@@ -55,7 +55,9 @@ public sealed class RelayMetrics : IDisposable
     public void RecordHandling(double milliseconds)
     {
         if (mHandling.Enabled)
+        {
             mHandling.Record(milliseconds);
+        }
     }
 
     public void Dispose() => mMeter.Dispose();

@@ -39,7 +39,7 @@ internal sealed class RelayOutbox
         mLength += other.mLength;
         for (int i = 0; i < other.mCount; i++)
         {
-            var e = other.mEntries[i];
+            Entry e = other.mEntries[i];
             Add(e with { Offset = e.Offset + shift });
         }
         other.Clear();
@@ -51,13 +51,17 @@ internal sealed class RelayOutbox
         int failures = 0;
         for (int i = 0; i < mCount; i++)
         {
-            var e = mEntries[i];
+            Entry e = mEntries[i];
             try
             {
                 if (e.Kind == EntryKind.Disconnect)
+                {
                     transport.Disconnect(e.Connection);
+                }
                 else
+                {
                     transport.Send(e.Connection, mBytes.AsSpan(e.Offset, e.Length), e.Kind == EntryKind.Reliable);
+                }
             }
             catch (Exception)
             {
@@ -73,22 +77,32 @@ internal sealed class RelayOutbox
         mCount = 0;
         // A burst (a late joiner's replay) may have grown the buffer far; do not keep that for ever.
         if (mBytes.Length > 1024 * 1024)
+        {
             mBytes = new byte[16 * 1024];
+        }
+
         if (mEntries.Length > 64 * 1024)
+        {
             mEntries = new Entry[64];
+        }
     }
 
     private void Add(Entry entry)
     {
         if (mCount == mEntries.Length)
+        {
             Array.Resize(ref mEntries, mEntries.Length * 2);
+        }
+
         mEntries[mCount++] = entry;
     }
 
     private static void Reserve(ref byte[] buffer, int length, int more)
     {
         if (length + more > buffer.Length)
+        {
             Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + more));
+        }
     }
 
     private enum EntryKind : byte

@@ -62,15 +62,22 @@ internal sealed class RelayRoom
             int id = mNextActorId;
             mNextActorId = id >= ProtocolLimits.MAX_ACTOR_ID_16 ? 1 : id + 1;
             if (FindMember((short)id) == null)
+            {
                 return (short)id;
+            }
         }
     }
 
     public RelayConnection? FindMember(short actorId)
     {
-        foreach (var member in Members)
+        foreach (RelayConnection member in Members)
+        {
             if (member.ActorId == actorId)
+            {
                 return member;
+            }
+        }
+
         return null;
     }
 
@@ -78,12 +85,17 @@ internal sealed class RelayRoom
     public RelayConnection? NextMemberAfter(short actorId)
     {
         RelayConnection? next = null, lowest = null;
-        foreach (var member in Members)
+        foreach (RelayConnection member in Members)
         {
             if (member.ActorId > actorId && (next == null || member.ActorId < next.ActorId))
+            {
                 next = member;
+            }
+
             if (lowest == null || member.ActorId < lowest.ActorId)
+            {
                 lowest = member;
+            }
         }
         return next ?? lowest;
     }
@@ -96,12 +108,15 @@ internal sealed class RelayRoom
     {
         mListedValues.Clear();
         foreach (string key in LobbyKeys)
-            if (Properties.TryGetValue(key, out var value))
+        {
+            if (Properties.TryGetValue(key, out object? value))
             {
                 scratch.Reset();
                 ValueCodec.Write(scratch, value);
                 mListedValues[key] = (Hash(scratch.Written), scratch.ToArray());
             }
+        }
+
         PropertyBytes = EncodedSize(scratch, Properties);
     }
 
@@ -112,8 +127,11 @@ internal sealed class RelayRoom
     public bool ListsValue(string key, ReadOnlySpan<byte> encoded, int hash)
     {
         if (!LobbyKeys.Contains(key))
+        {
             return false;
-        return mListedValues.TryGetValue(key, out var mine)
+        }
+
+        return mListedValues.TryGetValue(key, out (int Hash, byte[] Bytes) mine)
             ? mine.Hash == hash && encoded.SequenceEqual(mine.Bytes)
             : encoded.Length == 1 && encoded[0] == (byte)ValueTag.Null;
     }
@@ -137,8 +155,13 @@ internal sealed class RelayRoom
     {
         var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (string key in LobbyKeys)
-            if (Properties.TryGetValue(key, out var value))
+        {
+            if (Properties.TryGetValue(key, out object? value))
+            {
                 listed[key] = value;
+            }
+        }
+
         return listed;
     }
 }

@@ -58,19 +58,28 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         mOut = log ?? NullNetLog.Instance;
         mLog = new DeferredLog(mOut);
         if (mOptions.Regions.Count == 0)
+        {
             throw new ArgumentException("a relay serves at least one region");
+        }
+
         if (mOptions.Clock == null)
         {
             var stopwatch = Stopwatch.StartNew();
             mClock = () => stopwatch.ElapsedMilliseconds;
         }
         else
+        {
             mClock = mOptions.Clock;
+        }
+
         mStartMs = mClock();
         mThrottle = new LogThrottle(5, 60_000, mStartMs);
         mRegions = new HashSet<string>(mOptions.Regions, StringComparer.Ordinal);
         foreach (string region in mOptions.Regions)
+        {
             mRooms[region] = new Dictionary<string, RelayRoom>(StringComparer.Ordinal);
+        }
+
         Metrics = new RelayMetrics(this);
         if (mOptions.Cluster != null)
         {
@@ -94,19 +103,31 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     public int RoomCount
     {
-        get { lock (mGate) return mRooms.Values.Sum(r => r.Count); }
+        get
+        {
+            lock (mGate)
+            {
+                return mRooms.Values.Sum(r => r.Count);
+            }
+        }
     }
 
     /// <summary>Starts serving through the transport (and the housekeeping thread unless the options turn it off).</summary>
     public void Start(IServerTransport transport)
     {
         if (mTransport != null)
+        {
             throw new InvalidOperationException("the relay is already running");
+        }
+
         TransportLog.Route(mOut, replace: true);
         transport.Start(this);
         mTransport = transport;
         if (transport is UdpServerTransport udp)
+        {
             Port = udp.Port;
+        }
+
         mRunning = true;
         mDirectory?.Start(Port, LocalRooms, () => (ConnectionCount, RoomCount), MarkRegionsDirty);
         if (mOptions.RunTicker)
@@ -120,7 +141,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     public void Stop()
     {
         if (!mRunning)
+        {
             return;
+        }
+
         mRunning = false;
         mTicker?.Join(1000);
         // Before the rooms go: the directory reads them once more to take them out.
@@ -130,11 +154,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             transport = mTransport;
             mTransport = null;
-            foreach (var c in mConnections.Values)
+            foreach (RelayConnection c in mConnections.Values)
+            {
                 c.IsClosed = true;
+            }
+
             mConnections.Clear();
-            foreach (var rooms in mRooms.Values)
+            foreach (Dictionary<string, RelayRoom> rooms in mRooms.Values)
+            {
                 rooms.Clear();
+            }
+
             mLobbies.Clear();
             mAddresses.Clear();
             mHalfOpen.Clear();
@@ -157,11 +187,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Housekeeping: closes silent and half-open connections and sends changed room lists.</summary>
     public void Tick()
     {
-        var w = mWorkers.Value!;
+        RelayWorker w = mWorkers.Value!;
         lock (mGate)
         {
             if (mTransport == null)
+            {
                 return;
+            }
+
             Housekeeping(w);
             Publish(w);
         }
@@ -176,11 +209,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnConnected(int connection, string address)
     {
-        var w = mWorkers.Value!;
+        RelayWorker w = mWorkers.Value!;
         lock (mGate)
         {
             if (mTransport == null)
+            {
                 return;
+            }
+
             Admit(w, connection, address);
             Publish(w);
         }
@@ -190,10 +226,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnDisconnected(int connection)
     {
-        var w = mWorkers.Value!;
+        RelayWorker w = mWorkers.Value!;
         lock (mGate)
         {
-            if (mConnections.TryRemove(connection, out var c))
+            if (mConnections.TryRemove(connection, out RelayConnection? c))
             {
                 c.IsClosed = true;
                 Forget(w, c);
@@ -215,16 +251,25 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void Admit(RelayWorker w, int connection, string address)
     {
-        if (!mAddresses.TryGetValue(address, out var use))
+        if (!mAddresses.TryGetValue(address, out RelayAddress? use))
+        {
             mAddresses[address] = use = new RelayAddress();
+        }
+
         if (use.Connections >= mOptions.MaxConnectionsPerAddress)
         {
             Interlocked.Increment(ref Stats.mEvicted);
             if (mThrottle.Allow("refused connection"))
+            {
                 mLog.Warning($"Refusing connection {connection}: {use.Connections} connections from its address already");
+            }
+
             w.Staged.Disconnect(connection);
             if (use.IsUnused)
+            {
                 mAddresses.Remove(address);
+            }
+
             return;
         }
         // Half-open connections make way for each other, never for the slots of clients that said hello.
@@ -236,14 +281,20 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (mConnections.Count >= mOptions.MaxConnections)
         {
             if (mThrottle.Allow("refused connection"))
+            {
                 mLog.Warning($"Refusing connection {connection}: {mConnections.Count} connections already");
+            }
+
             w.Staged.Disconnect(connection);
             if (use.IsUnused)
+            {
                 mAddresses.Remove(address);
+            }
+
             return;
         }
         long now = mClock();
-        var o = mOptions;
+        RelayOptions o = mOptions;
         var c = new RelayConnection(connection, address, now,
             new RateLimiter(o.PacketsPerSecond, o.PacketBurst, o.BytesPerSecond, o.ByteBurst, now),
             new RateLimiter(o.ForwardedPerSecond, o.ForwardedBurst, o.ForwardedBytesPerSecond, o.ForwardedByteBurst, now));
@@ -255,10 +306,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Disconnects peers that do not read what is sent to them (outside every lock: it asks the transport).</summary>
     private void CloseBacklogged()
     {
-        var transport = mTransport;
+        IServerTransport? transport = mTransport;
         long now = mClock();
         if (transport == null || now - Interlocked.Read(ref mLastBacklogCheckMs) < mOptions.BacklogCheckIntervalMs)
+        {
             return;
+        }
+
         Interlocked.Exchange(ref mLastBacklogCheckMs, now);
         int closed = transport.CloseBacklogged(mOptions.MaxQueuedBytesPerPeer, mOptions.MaxQueuedBytes);
         if (closed > 0)
@@ -272,24 +326,32 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         long now = mClock();
         mThrottle.Summarise(now, mLog);
-        var due = w.Connections;
+        List<RelayConnection> due = w.Connections;
         due.Clear();
-        foreach (var c in mConnections.Values)
+        foreach (RelayConnection c in mConnections.Values)
         {
             if (now >= c.CloseAtMs)
+            {
                 due.Add(c);
+            }
             else if (!c.Welcomed && now - c.ConnectedAtMs > mOptions.HelloTimeoutMs)
+            {
                 due.Add(c);
+            }
             else if (now - c.LastSeenMs > mOptions.IdleTimeoutMs)
+            {
                 due.Add(c);
+            }
         }
-        foreach (var c in due)
+        foreach (RelayConnection c in due)
         {
             if (now < c.CloseAtMs)
             {
                 Interlocked.Increment(ref Stats.mTimedOut);
                 if (mThrottle.Allow("silent too long"))
+                {
                     mLog.Info($"Closing {c}: silent too long");
+                }
             }
             Close(w, c);
         }
@@ -298,20 +360,29 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             mLastTicketSweepMs = now;
             long wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            foreach (var (mac, expires) in mUsedTickets)
+            foreach ((string? mac, long expires) in mUsedTickets)
+            {
                 if (expires <= wall)
+                {
                     mUsedTickets.Remove(mac);
+                }
+            }
         }
         if (mDirtyLobbies.Count > 0 && now - mLastListPushMs >= mOptions.RoomListIntervalMs)
         {
             mLastListPushMs = now;
-            foreach (var key in mDirtyLobbies)
-                if (mLobbies.TryGetValue(key, out var members) && members.Count > 0)
+            foreach ((string Region, string Version) key in mDirtyLobbies)
+            {
+                if (mLobbies.TryGetValue(key, out HashSet<RelayConnection>? members) && members.Count > 0)
                 {
                     WriteRoomList(w, key.Region, key.Version);
-                    foreach (var member in members)
+                    foreach (RelayConnection member in members)
+                    {
                         w.SendWritten(member.Id, reliable: true);
+                    }
                 }
+            }
+
             mDirtyLobbies.Clear();
         }
     }
@@ -320,21 +391,29 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         Interlocked.Increment(ref Stats.mPacketsReceived);
         Interlocked.Add(ref Stats.mBytesReceived, packet.Length);
-        if (mTransport == null || !mConnections.TryGetValue(connection, out var c))
+        if (mTransport == null || !mConnections.TryGetValue(connection, out RelayConnection? c))
+        {
             return;
+        }
+
         lock (c.Gate)
         {
             if (c.IsClosed || c.CloseAtMs != long.MaxValue)
+            {
                 return;
+            }
+
             Handle(w, c, packet);
             // What was decided outside a room or the relay's lock (a pong, a refusal) goes now.
             Publish(w);
             if (c.KickPending)
+            {
                 lock (mGate)
                 {
                     Close(w, c);
                     Publish(w);
                 }
+            }
         }
     }
 
@@ -347,9 +426,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             Interlocked.Increment(ref Stats.mRateLimited);
             if (++c.RateDrops == 1 && mThrottle.Allow("over its rate"))
+            {
                 mLog.Warning($"{c} is over its rate; dropping packets");
+            }
+
             if (c.RateDrops > mOptions.MaxRateDrops)
+            {
                 Kick(c, "far over its rate");
+            }
+
             return;
         }
         if (packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
@@ -361,7 +446,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         try
         {
             if (packet.Length == 0)
+            {
                 throw new MalformedPacketException("empty packet");
+            }
+
             var r = new WireReader(packet[1..]);
             Dispatch(w, c, (OpCode)packet[0], ref r);
         }
@@ -393,13 +481,20 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             w.BytesSent = 0;
         }
         if (w.Staged.Count == 0)
+        {
             return;
+        }
+
         lock (mOutboxGate)
         {
             if (mPending.Count == 0)
+            {
                 (mPending, w.Staged) = (w.Staged, mPending);
+            }
             else
+            {
                 mPending.TakeFrom(w.Staged);
+            }
         }
     }
 
@@ -419,15 +514,21 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                     lock (mOutboxGate)
                     {
                         if (mPending.Count == 0)
+                        {
                             break;
+                        }
+
                         (mPending, mSending) = (mSending, mPending);
                     }
-                    var transport = mTransport;
+                    IServerTransport? transport = mTransport;
                     if (transport != null)
                     {
                         int failures = mSending.DeliverTo(transport);
                         if (failures > 0)
+                        {
                             Interlocked.Add(ref Stats.mErrors, failures);
+                        }
+
                         transport.Flush();
                     }
                     mSending.Clear();
@@ -441,7 +542,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             lock (mOutboxGate)
             {
                 if (mPending.Count == 0)
+                {
                     return;
+                }
             }
         }
     }
@@ -455,7 +558,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!c.Welcomed)
         {
             if (op != OpCode.Hello)
+            {
                 throw new MalformedPacketException($"{op} before hello");
+            }
+
             HelloMessage hello;
             try
             {
@@ -470,7 +576,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             lock (mGate)
             {
                 if (!c.IsClosed)
+                {
                     OnHello(w, c, hello);
+                }
+
                 Publish(w);
             }
             return;
@@ -478,13 +587,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         switch (op)
         {
             case OpCode.Ping:
-            {
-                var ping = TimeMessage.Read((byte)op, ref r);
-                w.BeginMessage();
-                new TimeMessage((byte)EventCode.Pong, ping.ClientTime, ServerTime()).Write(w.Writer);
-                w.SendWritten(c.Id, reliable: false);
-                break;
-            }
+                {
+                    var ping = TimeMessage.Read((byte)op, ref r);
+                    w.BeginMessage();
+                    new TimeMessage((byte)EventCode.Pong, ping.ClientTime, ServerTime()).Write(w.Writer);
+                    w.SendWritten(c.Id, reliable: false);
+                    break;
+                }
             case OpCode.Rpc: OnRpc(w, c, ref r); break;
             case OpCode.SetMaster: OnSetMaster(w, c, SetMasterMessage.Read(ref r)); break;
             case OpCode.TakeOver: OnTakeOver(w, c, ViewIdMessage.Read((byte)op, ref r).ViewId); break;
@@ -497,14 +606,19 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 UnderGate(w, c, static (relay, w, c, _) => relay.OnLeaveLobby(w, c), 0);
                 break;
             case OpCode.CreateRoom:
-            {
-                var create = CreateRoomMessage.Read(ref r);
-                if (mDirectory != null && c.Room == null)
-                    CreateInCluster(w, c, create);
-                else
-                    UnderGate(w, c, static (relay, w, c, m) => relay.OnCreateRoom(w, c, m), create);
-                break;
-            }
+                {
+                    var create = CreateRoomMessage.Read(ref r);
+                    if (mDirectory != null && c.Room == null)
+                    {
+                        CreateInCluster(w, c, create);
+                    }
+                    else
+                    {
+                        UnderGate(w, c, static (relay, w, c, m) => relay.OnCreateRoom(w, c, m), create);
+                    }
+
+                    break;
+                }
             case OpCode.JoinRoom:
                 UnderGate(w, c, static (relay, w, c, name) => relay.OnJoinRoom(w, c, name, redirected: false), NameMessage.Read((byte)op, ref r).Name);
                 break;
@@ -519,11 +633,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 UnderGate(w, c, static (relay, w, c, m) => relay.OnSetProperties(w, c, m), RoomPropertiesMessage.Read((byte)op, ref r));
                 break;
             case OpCode.Instantiate:
-            {
-                var m = InstantiateMessage.ReadKeepingData(ref r, out var data);
-                UnderGate(w, c, static (relay, w, c, a) => relay.OnInstantiate(w, c, a.Message, a.Data), (Message: m, Data: data.ToArray()));
-                break;
-            }
+                {
+                    var m = InstantiateMessage.ReadKeepingData(ref r, out ReadOnlySpan<byte> data);
+                    UnderGate(w, c, static (relay, w, c, a) => relay.OnInstantiate(w, c, a.Message, a.Data), (Message: m, Data: data.ToArray()));
+                    break;
+                }
             case OpCode.Destroy:
                 UnderGate(w, c, static (relay, w, c, id) => relay.OnDestroy(w, c, id), ViewIdMessage.Read((byte)op, ref r).ViewId);
                 break;
@@ -540,7 +654,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             try
             {
                 if (!c.IsClosed)
+                {
                     operation(this, w, c, argument);
+                }
             }
             finally
             {
@@ -557,12 +673,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         while (true)
         {
-            var room = c.Room;
+            RelayRoom? room = c.Room;
             if (room == null)
+            {
                 return null;
+            }
+
             Monitor.Enter(room.Gate);
             if (c.Room == room)
+            {
                 return room;
+            }
+
             Monitor.Exit(room.Gate);
         }
     }
@@ -608,7 +730,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         new WelcomeMessage(ServerTime(), region, mOptions.Regions.ToArray()).Write(w.Writer);
         w.SendWritten(c.Id, reliable: true);
         if (m.Ticket != null)
+        {
             Redeem(w, c, m.Ticket);
+        }
     }
 
     private void OnJoinLobby(RelayWorker w, RelayConnection c)
@@ -618,9 +742,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Refuse(w, c, OpCode.JoinLobby, FailureCause.AlreadyInRoom, "in a room");
             return;
         }
-        var key = (c.Region, c.Version);
-        if (!mLobbies.TryGetValue(key, out var members))
+        (string Region, string Version) key = (c.Region, c.Version);
+        if (!mLobbies.TryGetValue(key, out HashSet<RelayConnection>? members))
+        {
             mLobbies[key] = members = new HashSet<RelayConnection>();
+        }
+
         members.Add(c);
         c.InLobby = true;
         w.BeginMessage();
@@ -629,13 +756,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         WriteRoomList(w, c.Region, c.Version);
         // A one-byte request for a list of up to 64 KB: asked again and again, it is charged like fan-out.
         if (ForwardAllowed(c, 1, w.Writer.Length, onCredit: true))
+        {
             w.SendWritten(c.Id, reliable: true);
+        }
     }
 
     private void OnLeaveLobby(RelayWorker w, RelayConnection c)
     {
         if (!c.InLobby)
+        {
             return;
+        }
+
         RemoveFromLobby(c);
         w.BeginMessage();
         w.Writer.WriteByte((byte)EventCode.LobbyLeft);
@@ -649,10 +781,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Refuse(w, c, OpCode.CreateRoom, FailureCause.AlreadyInRoom, "already in a room");
             return;
         }
-        var rooms = mRooms[c.Region];
+        Dictionary<string, RelayRoom> rooms = mRooms[c.Region];
         string name = m.Name;
         if (name.Length == 0)
-            do name = $"room-{++mGeneratedNames}"; while (rooms.ContainsKey(name));
+        {
+            do
+            {
+                name = $"room-{++mGeneratedNames}";
+            }
+            while (rooms.ContainsKey(name));
+        }
+
         if (rooms.ContainsKey(name))
         {
             Refuse(w, c, OpCode.CreateRoom, FailureCause.RoomExists, $"room \"{name}\" exists");
@@ -664,11 +803,19 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
         };
-        foreach (var (key, value) in m.Properties)
+        foreach ((string? key, object? value) in m.Properties)
+        {
             if (value != null)
+            {
                 room.Properties[key] = value;
+            }
+        }
+
         foreach (string key in m.LobbyKeys)
+        {
             room.LobbyKeys.Add(key);
+        }
+
         room.PropertiesChanged(w.Scratch);
         if (room.PropertyBytes > mOptions.MaxRoomPropertyBytes)
         {
@@ -679,7 +826,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         Join(w, c, room);
         // Refused (the joiner's budget): an empty room is no room.
         if (room.Members.Count == 0)
+        {
             rooms.Remove(name);
+        }
     }
 
     private void OnJoinRoom(RelayWorker w, RelayConnection c, string name, bool redirected)
@@ -690,21 +839,31 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         // A room of another game version is not there for this client.
-        if (!mRooms[c.Region].TryGetValue(name, out var room) || room.Version != c.Version)
+        if (!mRooms[c.Region].TryGetValue(name, out RelayRoom? room) || room.Version != c.Version)
         {
             // Another node's room: this node only points the way (a redirect that arrives is checked there).
             if (!redirected && mDirectory?.Snapshot.FindRoom(c.Region, name) is { } remote && remote.Version == c.Version
                 && remote.Node != mDirectory.NodeId)
+            {
                 RedirectJoin(w, c, remote, name);
+            }
             else
+            {
                 Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+            }
         }
         else if (!room.IsOpen)
+        {
             Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
+        }
         else if (room.IsFull)
+        {
             Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
+        }
         else
+        {
             Join(w, c, room);
+        }
     }
 
     private void OnJoinRandom(RelayWorker w, RelayConnection c, JoinRandomMessage m)
@@ -715,10 +874,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         // The expected values encoded once; each room is then a few byte comparisons.
-        var expected = w.Expected;
+        List<(string Key, byte[] Value, int Hash)> expected = w.Expected;
         expected.Clear();
         int expectedBytes = 0;
-        foreach (var (key, value) in m.ExpectedProperties)
+        foreach ((string? key, object? value) in m.ExpectedProperties)
         {
             w.Scratch.Reset();
             ValueCodec.Write(w.Scratch, value);
@@ -732,30 +891,50 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         // Fill rooms first: the fullest qualifying room, the oldest among equals.
         RelayRoom? best = null;
-        foreach (var room in mRooms[c.Region].Values)
+        foreach (RelayRoom room in mRooms[c.Region].Values)
         {
             if (room.Version != c.Version || !room.IsOpen || !room.IsVisible || room.IsFull)
+            {
                 continue;
+            }
+
             if (m.MemberLimit > 0 && room.Members.Count >= m.MemberLimit)
+            {
                 continue;
+            }
+
             if (!Matches(room, expected))
+            {
                 continue;
+            }
+
             if (best == null || room.Members.Count > best.Members.Count
                 || (room.Members.Count == best.Members.Count && room.Sequence < best.Sequence))
+            {
                 best = room;
+            }
         }
         if (best == null)
+        {
             Refuse(w, c, OpCode.JoinRandom, FailureCause.NoMatchFound, "no room qualifies");
+        }
         else
+        {
             Join(w, c, best);
+        }
     }
 
     /// <summary>Random joins match on what the lobby lists of a room, nothing else.</summary>
     private static bool Matches(RelayRoom room, List<(string Key, byte[] Value, int Hash)> expected)
     {
-        foreach (var (key, value, hash) in expected)
+        foreach ((string? key, byte[]? value, int hash) in expected)
+        {
             if (!room.ListsValue(key, value, hash))
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 
@@ -774,7 +953,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void OnSetMaster(RelayWorker w, RelayConnection c, SetMasterMessage m)
     {
-        var room = EnterRoom(c);
+        RelayRoom? room = EnterRoom(c);
         if (room == null)
         {
             Refuse(w, c, OpCode.SetMaster, FailureCause.NotInRoom, "not in a room");
@@ -783,11 +962,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         try
         {
             if (room.Master != m.ExpectedMaster)
+            {
                 Refuse(w, c, OpCode.SetMaster, FailureCause.MasterChanged, $"master is {room.Master}, not {m.ExpectedMaster}");
+            }
             else if (room.FindMember(m.NewMaster) == null)
+            {
                 Refuse(w, c, OpCode.SetMaster, FailureCause.NotAMember, $"actor {m.NewMaster} is not in the room");
+            }
             else
+            {
                 ChangeMaster(w, room, m.NewMaster);
+            }
         }
         finally
         {
@@ -797,7 +982,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void OnSetProperties(RelayWorker w, RelayConnection c, RoomPropertiesMessage m)
     {
-        var room = c.Room;
+        RelayRoom? room = c.Room;
         if (room == null)
         {
             Refuse(w, c, OpCode.SetRoomProperties, FailureCause.NotInRoom, "not in a room");
@@ -825,8 +1010,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         var merged = new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal);
-        foreach (var (key, value) in m.Properties)
-            if (value == null) merged.Remove(key); else merged[key] = value;
+        foreach ((string? key, object? value) in m.Properties)
+        {
+            if (value == null)
+            {
+                merged.Remove(key);
+            }
+            else
+            {
+                merged[key] = value;
+            }
+        }
+
         if (merged.Count > ProtocolLimits.MAX_PROPERTIES)
         {
             Refuse(w, c, OpCode.SetRoomProperties, FailureCause.LimitReached, "too many properties");
@@ -839,21 +1034,27 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             return;
         }
         room.Properties.Clear();
-        foreach (var (key, value) in merged)
+        foreach ((string? key, object? value) in merged)
+        {
             room.Properties[key] = value;
+        }
+
         room.PropertiesChanged(w.Scratch);
         room.IsOpen = m.IsOpen ?? room.IsOpen;
         room.IsVisible = m.IsVisible ?? room.IsVisible;
         w.BeginMessage();
         new RoomPropertiesMessage((byte)EventCode.PropertiesChanged, room.Properties, room.IsOpen, room.IsVisible).Write(w.Writer);
-        foreach (var member in room.Members)
+        foreach (RelayConnection member in room.Members)
+        {
             w.SendWritten(member.Id, reliable: true);
+        }
+
         MarkLobbyDirty(room);
     }
 
     private void OnInstantiate(RelayWorker w, RelayConnection c, InstantiateMessage m, byte[] data)
     {
-        var room = c.Room;
+        RelayRoom? room = c.Room;
         if (room == null)
         {
             Refuse(w, c, OpCode.Instantiate, FailureCause.NotInRoom, "not in a room");
@@ -878,14 +1079,23 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         int bytes = ObjectBytes(m.Template, data);
         // View ids come from the creator's own range; anything else would let a client shadow another's views.
         if (m.ViewId / ProtocolLimits.VIEW_ID_RANGE != c.ActorId || m.ViewId % ProtocolLimits.VIEW_ID_RANGE == 0)
+        {
             cause = FailureCause.InvalidViewId;
+        }
         else if (m.IsRoomObject && room.Master != c.ActorId)
+        {
             cause = FailureCause.NotOwner; // room objects outlive their creator: only the master makes them
+        }
         else if (room.Objects.ContainsKey(m.ViewId))
+        {
             cause = FailureCause.ViewExists;
+        }
         else if (room.Objects.Count >= mOptions.MaxObjectsPerRoom || !CanStore(c, room, bytes)
                  || !ForwardAllowed(c, room.Members.Count - 1, (long)(room.Members.Count - 1) * bytes))
+        {
             cause = FailureCause.LimitReached;
+        }
+
         if (cause != FailureCause.None)
         {
             Refuse(w, c, OpCode.Instantiate, cause, $"view {m.ViewId} ({m.Template})");
@@ -911,14 +1121,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         };
         Store(room, netObject);
         WriteInstantiated(w, netObject);
-        foreach (var member in room.Members)
+        foreach (RelayConnection member in room.Members)
+        {
             if (member != c)
+            {
                 w.SendWritten(member.Id, reliable: true);
+            }
+        }
     }
 
     private void OnDestroy(RelayWorker w, RelayConnection c, int viewId)
     {
-        var room = c.Room;
+        RelayRoom? room = c.Room;
         if (room == null)
         {
             Refuse(w, c, OpCode.Destroy, FailureCause.NotInRoom, "not in a room");
@@ -928,8 +1142,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             try
             {
-                if (!room.Objects.TryGetValue(viewId, out var netObject))
+                if (!room.Objects.TryGetValue(viewId, out RelayObject? netObject))
+                {
                     return; // already gone (destroyed twice, or its owner left first)
+                }
+
                 if (netObject.Owner != c.ActorId)
                 {
                     Refuse(w, c, OpCode.Destroy, FailureCause.NotOwner, $"view {viewId} belongs to actor {netObject.Owner}");
@@ -938,9 +1155,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 Unstore(room, netObject);
                 w.BeginMessage();
                 new ViewIdMessage((byte)EventCode.Destroyed, viewId).Write(w.Writer);
-                foreach (var member in room.Members)
+                foreach (RelayConnection member in room.Members)
+                {
                     if (member != c)
+                    {
                         w.SendWritten(member.Id, reliable: true);
+                    }
+                }
             }
             finally
             {
@@ -951,7 +1172,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void OnTakeOver(RelayWorker w, RelayConnection c, int viewId)
     {
-        var room = EnterRoom(c);
+        RelayRoom? room = EnterRoom(c);
         if (room == null)
         {
             Refuse(w, c, OpCode.TakeOver, FailureCause.NotInRoom, "not in a room");
@@ -959,7 +1180,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         try
         {
-            if (!room.Objects.TryGetValue(viewId, out var netObject) || !netObject.IsRoomObject)
+            if (!room.Objects.TryGetValue(viewId, out RelayObject? netObject) || !netObject.IsRoomObject)
             {
                 Refuse(w, c, OpCode.TakeOver, FailureCause.InvalidViewId, $"view {viewId} is no room object");
                 return;
@@ -972,8 +1193,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             netObject.Owner = c.ActorId;
             w.BeginMessage();
             new OwnerChangedMessage(viewId, c.ActorId).Write(w.Writer);
-            foreach (var member in room.Members)
+            foreach (RelayConnection member in room.Members)
+            {
                 w.SendWritten(member.Id, reliable: true);
+            }
         }
         finally
         {
@@ -987,7 +1210,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         ushort method = r.ReadUInt16();
         byte t = r.ReadByte();
         if (t > (byte)CallTarget.Actors)
+        {
             throw new MalformedPacketException($"call target {t} out of range");
+        }
+
         var target = (CallTarget)t;
         ReadOnlySpan<byte> actorBytes = default;
         int actorCount = 0;
@@ -995,17 +1221,23 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             actorCount = r.ReadCount(ProtocolLimits.MAX_ROOM_MEMBERS, 2);
             if (target == CallTarget.Actor && actorCount != 1)
+            {
                 throw new MalformedPacketException("a call to one actor names exactly one");
+            }
+
             actorBytes = r.ReadSpan(actorCount * 2);
         }
-        var args = r.ReadRest();
+        ReadOnlySpan<byte> args = r.ReadRest();
         var check = new WireReader(args);
         ValueCodec.SkipValues(ref check);
         check.ExpectEnd();
 
-        var room = EnterRoom(c);
+        RelayRoom? room = EnterRoom(c);
         if (room == null)
+        {
             return; // a call that raced a leave: nobody to deliver it to
+        }
+
         try
         {
             Forward(w, c, room, viewId, method, target, actorBytes, actorCount, args);
@@ -1032,50 +1264,59 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             _ => actorCount,
         };
         if (!ForwardAllowed(c, copies, (long)copies * w.Writer.Length))
+        {
             return;
+        }
+
         int delivered = 0;
         switch (target)
         {
             case CallTarget.All:
-                foreach (var member in room.Members)
+                foreach (RelayConnection member in room.Members)
                 {
                     w.SendWritten(member.Id, reliable);
                     delivered++;
                 }
                 break;
             case CallTarget.Others:
-                foreach (var member in room.Members)
+                foreach (RelayConnection member in room.Members)
+                {
                     if (member != c)
                     {
                         w.SendWritten(member.Id, reliable);
                         delivered++;
                     }
+                }
+
                 break;
             case CallTarget.Master:
-            {
-                var master = room.FindMember(room.Master);
-                if (master != null)
                 {
-                    w.SendWritten(master.Id, reliable);
-                    delivered++;
+                    RelayConnection? master = room.FindMember(room.Master);
+                    if (master != null)
+                    {
+                        w.SendWritten(master.Id, reliable);
+                        delivered++;
+                    }
+                    break;
                 }
-                break;
-            }
             default:
-            {
-                long stamp = room.NextSendStamp();
-                for (int i = 0; i < actorCount; i++)
                 {
-                    short actor = (short)(actorBytes[2 * i] | actorBytes[2 * i + 1] << 8);
-                    var member = room.FindMember(actor);
-                    if (member == null || member.SendStamp == stamp)
-                        continue;
-                    member.SendStamp = stamp;
-                    w.SendWritten(member.Id, reliable);
-                    delivered++;
+                    long stamp = room.NextSendStamp();
+                    for (int i = 0; i < actorCount; i++)
+                    {
+                        short actor = (short)(actorBytes[2 * i] | actorBytes[2 * i + 1] << 8);
+                        RelayConnection? member = room.FindMember(actor);
+                        if (member == null || member.SendStamp == stamp)
+                        {
+                            continue;
+                        }
+
+                        member.SendStamp = stamp;
+                        w.SendWritten(member.Id, reliable);
+                        delivered++;
+                    }
+                    break;
                 }
-                break;
-            }
         }
         Interlocked.Add(ref Stats.mCallsForwarded, delivered);
     }
@@ -1113,22 +1354,27 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         room.Members.Add(c);
         c.Room = room;
         if (room.Members.Count == 1)
+        {
             room.Master = actor;
+        }
 
-        var members = new short[room.Members.Count];
+        short[] members = new short[room.Members.Count];
         for (int i = 0; i < members.Length; i++)
+        {
             members[i] = room.Members[i].ActorId;
+        }
+
         w.BeginMessage();
         new RoomJoinedMessage(room.Name, actor, room.Master, room.MaxMembers, room.IsOpen, room.IsVisible, room.Properties, members)
             .Write(w.Writer);
         w.SendWritten(c.Id, reliable: true);
 
         // A late joiner gets every live object in the order it was made.
-        var objects = w.Objects;
+        List<RelayObject> objects = w.Objects;
         objects.Clear();
         objects.AddRange(room.Objects.Values);
         objects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
-        foreach (var netObject in objects)
+        foreach (RelayObject netObject in objects)
         {
             WriteInstantiated(w, netObject);
             w.SendWritten(c.Id, reliable: true);
@@ -1137,16 +1383,23 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
         w.BeginMessage();
         new ActorMessage((byte)EventCode.MemberJoined, actor).Write(w.Writer);
-        foreach (var member in room.Members)
+        foreach (RelayConnection member in room.Members)
+        {
             if (member != c)
+            {
                 w.SendWritten(member.Id, reliable: true);
+            }
+        }
     }
 
     private void LeaveRoom(RelayWorker w, RelayConnection c)
     {
-        var room = c.Room;
+        RelayRoom? room = c.Room;
         if (room == null)
+        {
             return;
+        }
+
         bool empty;
         lock (room.Gate)
         {
@@ -1174,39 +1427,54 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         room.Members.Remove(c);
         c.Room = null;
         c.ActorId = 0;
-        var objects = w.Objects;
+        List<RelayObject> objects = w.Objects;
         objects.Clear();
         if (room.Members.Count == 0)
         {
             objects.AddRange(room.Objects.Values);
-            foreach (var netObject in objects)
+            foreach (RelayObject netObject in objects)
+            {
                 Unstore(room, netObject);
+            }
+
             objects.Clear();
             return true;
         }
 
         // The leaver's own objects go with it; room objects stay with the room.
-        foreach (var netObject in room.Objects.Values)
+        foreach (RelayObject netObject in room.Objects.Values)
+        {
             if (!netObject.IsRoomObject && netObject.Owner == actor)
+            {
                 objects.Add(netObject);
+            }
+        }
+
         objects.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
-        foreach (var netObject in objects)
+        foreach (RelayObject netObject in objects)
         {
             Unstore(room, netObject);
             w.BeginMessage();
             new ViewIdMessage((byte)EventCode.Destroyed, netObject.ViewId).Write(w.Writer);
-            foreach (var member in room.Members)
+            foreach (RelayConnection member in room.Members)
+            {
                 w.SendWritten(member.Id, reliable: true);
+            }
         }
         objects.Clear();
 
         w.BeginMessage();
         new ActorMessage((byte)EventCode.MemberLeft, actor).Write(w.Writer);
-        foreach (var member in room.Members)
+        foreach (RelayConnection member in room.Members)
+        {
             w.SendWritten(member.Id, reliable: true);
+        }
 
         if (room.Master == actor)
+        {
             ChangeMaster(w, room, room.NextMemberAfter(actor)!.ActorId);
+        }
+
         return false;
     }
 
@@ -1214,13 +1482,20 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private static void ChangeMaster(RelayWorker w, RelayRoom room, short master)
     {
         room.Master = master;
-        foreach (var netObject in room.Objects.Values)
+        foreach (RelayObject netObject in room.Objects.Values)
+        {
             if (netObject.IsRoomObject)
+            {
                 netObject.Owner = master;
+            }
+        }
+
         w.BeginMessage();
         new ActorMessage((byte)EventCode.MasterChanged, master).Write(w.Writer);
-        foreach (var member in room.Members)
+        foreach (RelayConnection member in room.Members)
+        {
             w.SendWritten(member.Id, reliable: true);
+        }
     }
 
     /// <summary>
@@ -1230,12 +1505,21 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private bool ForwardAllowed(RelayConnection c, int copies, long bytes, bool onCredit = false)
     {
         if (copies <= 0 || (onCredit ? c.Forwarded.TryTakeOnCredit(mClock(), copies, bytes) : c.Forwarded.TryTake(mClock(), copies, bytes)))
+        {
             return true;
+        }
+
         Interlocked.Increment(ref Stats.mRateLimited);
         if (++c.RateDrops == 1 && mThrottle.Allow("over its rate"))
+        {
             mLog.Warning($"{c} makes the relay forward more than it may; dropping its calls");
+        }
+
         if (c.RateDrops > mOptions.MaxRateDrops)
+        {
             Kick(c, "far over its forwarding rate");
+        }
+
         return false;
     }
 
@@ -1246,7 +1530,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Whether the object fits every bound: the room's, its creator's, its creator's address's and the relay's.</summary>
     private bool CanStore(RelayConnection c, RelayRoom room, int bytes)
     {
-        long byAddress = mAddresses.TryGetValue(c.Address, out var use) ? use.StoredBytes : 0;
+        long byAddress = mAddresses.TryGetValue(c.Address, out RelayAddress? use) ? use.StoredBytes : 0;
         return room.ObjectBytes + bytes <= mOptions.MaxObjectBytesPerRoom
             && c.StoredBytes + bytes <= mOptions.MaxObjectBytesPerConnection
             && byAddress + bytes <= mOptions.MaxObjectBytesPerAddress
@@ -1258,8 +1542,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         room.Objects[o.ViewId] = o;
         room.ObjectBytes += o.Bytes;
         o.Account.StoredBytes += o.Bytes;
-        if (!mAddresses.TryGetValue(o.Account.Address, out var use))
+        if (!mAddresses.TryGetValue(o.Account.Address, out RelayAddress? use))
+        {
             mAddresses[o.Account.Address] = use = new RelayAddress();
+        }
+
         use.StoredBytes += o.Bytes;
         mStoredBytes += o.Bytes;
     }
@@ -1267,31 +1554,47 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Unstore(RelayRoom room, RelayObject o)
     {
         if (!room.Objects.Remove(o.ViewId))
+        {
             return;
+        }
+
         room.ObjectBytes -= o.Bytes;
         o.Account.StoredBytes -= o.Bytes;
         mStoredBytes -= o.Bytes;
-        if (mAddresses.TryGetValue(o.Account.Address, out var use))
+        if (mAddresses.TryGetValue(o.Account.Address, out RelayAddress? use))
         {
             use.StoredBytes -= o.Bytes;
             if (use.IsUnused)
+            {
                 mAddresses.Remove(o.Account.Address);
+            }
         }
     }
 
     /// <summary>Bytes of stored objects on the relay, all rooms together.</summary>
     public long StoredObjectBytes
     {
-        get { lock (mGate) return mStoredBytes; }
+        get
+        {
+            lock (mGate)
+            {
+                return mStoredBytes;
+            }
+        }
     }
 
     private void RemoveFromLobby(RelayConnection c)
     {
         if (!c.InLobby)
+        {
             return;
+        }
+
         c.InLobby = false;
-        if (mLobbies.TryGetValue((c.Region, c.Version), out var members))
+        if (mLobbies.TryGetValue((c.Region, c.Version), out HashSet<RelayConnection>? members))
+        {
             members.Remove(c);
+        }
     }
 
     private void MarkLobbyDirty(RelayRoom room) => mDirtyLobbies.Add((room.Region, room.Version));
@@ -1302,9 +1605,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         c.Malformed++;
         if (c.Malformed == 1 && mThrottle.Allow("bad packet"))
+        {
             mLog.Warning($"Dropped a bad packet from {c}: {reason}");
+        }
+
         if (c.Malformed > mOptions.MaxMalformed)
+        {
             Kick(c, "too many bad packets");
+        }
     }
 
     /// <summary>
@@ -1314,11 +1622,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Kick(RelayConnection c, string reason)
     {
         if (c.KickPending)
+        {
             return;
+        }
+
         c.KickPending = true;
         Interlocked.Increment(ref Stats.mKicked);
         if (mThrottle.Allow("closed a connection"))
+        {
             mLog.Warning($"Closing {c}: {reason}");
+        }
     }
 
     /// <summary>Closes after a moment, so that a refusal sent just before arrives first.</summary>
@@ -1328,7 +1641,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Close(RelayWorker w, RelayConnection c)
     {
         if (!mConnections.TryRemove(c.Id, out _))
+        {
             return;
+        }
+
         c.IsClosed = true;
         Forget(w, c);
         w.Staged.Disconnect(c.Id);
@@ -1343,11 +1659,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             mHalfOpen.Remove(c.HalfOpen);
             c.HalfOpen = null;
         }
-        if (mAddresses.TryGetValue(c.Address, out var use))
+        if (mAddresses.TryGetValue(c.Address, out RelayAddress? use))
         {
             use.Connections--;
             if (use.IsUnused)
+            {
                 mAddresses.Remove(c.Address);
+            }
         }
     }
 
@@ -1368,29 +1686,34 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>Creates here or on the least loaded node of the region, after reserving the name (outside mGate: it asks Redis).</summary>
     private void CreateInCluster(RelayWorker w, RelayConnection c, CreateRoomMessage m)
     {
-        var directory = mDirectory!;
+        RoomDirectory directory = mDirectory!;
         string name = m.Name.Length > 0 ? m.Name : $"room-{directory.NodeId}-{Interlocked.Increment(ref mGeneratedNames)}";
-        var self = directory.Self();
-        var target = directory.LeastLoaded(c.Region, self);
+        DirectoryNode self = directory.Self();
+        DirectoryNode target = directory.LeastLoaded(c.Region, self);
         int max = m.MaxMembers <= 0 ? mOptions.MaxRoomMembers : Math.Min(m.MaxMembers, mOptions.MaxRoomMembers);
         bool localTaken;
         lock (mGate)
+        {
             localTaken = mRooms[c.Region].ContainsKey(name);
-        var reserved = localTaken ? FailureCause.RoomExists : directory.Reserve(c.Region, name, target.Id, c.Version, max);
+        }
+
+        FailureCause reserved = localTaken ? FailureCause.RoomExists : directory.Reserve(c.Region, name, target.Id, c.Version, max);
         if (reserved != FailureCause.None)
         {
             Refuse(w, c, OpCode.CreateRoom, reserved, reserved == FailureCause.RoomExists
                 ? $"room \"{name}\" exists" : "the room directory cannot be reached; try again");
             return;
         }
-        var named = m with { Name = name };
+        CreateRoomMessage named = m with { Name = name };
         if (target.Id == self.Id)
         {
             UnderGate(w, c, static (relay, w, c, m) =>
             {
                 relay.OnCreateRoom(w, c, m);
                 if (c.Room?.Name != m.Name)
+                {
                     relay.mDirectory!.Release(c.Region, m.Name);
+                }
             }, named);
             return;
         }
@@ -1403,11 +1726,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         // What the directory knows is a second old at most: only the room's node may let the client in.
         if (!room.IsOpen)
+        {
             Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomClosed, $"room \"{name}\" is closed");
+        }
         else if (room.IsFull)
+        {
             Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomFull, $"room \"{name}\" is full");
+        }
         else if (mDirectory!.Snapshot.FindNode(c.Region, room.Node) is not { } node)
+        {
             Refuse(w, c, OpCode.JoinRoom, FailureCause.RoomNotFound, $"no room \"{name}\"");
+        }
         else
         {
             var op = new WireWriter(256);
@@ -1432,14 +1761,20 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         long wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         string why;
         if (mTickets == null)
+        {
             why = "a ticket on a relay outside any cluster";
-        else if (mTickets.TryRead(ticket, mDirectory!.NodeId, wall, out var content, out why))
+        }
+        else if (mTickets.TryRead(ticket, mDirectory!.NodeId, wall, out RelayTicket.Content content, out why))
         {
             string mac = Convert.ToBase64String(content.Mac);
             if (content.Region != c.Region || content.Version != c.Version)
+            {
                 why = "a ticket for another region or version";
+            }
             else if (!mUsedTickets.TryAdd(mac, content.ExpiresAtMs))
+            {
                 why = "a ticket used already";
+            }
             else
             {
                 var r = new WireReader(content.Operation.AsSpan(1));
@@ -1453,7 +1788,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         Interlocked.Increment(ref Stats.mRefused);
         if (mThrottle.Allow("bad ticket"))
+        {
             mLog.Warning($"Refusing the redirect of {c}: {why}");
+        }
+
         w.BeginMessage();
         new FailedMessage(OpCode.JoinRoom, FailureCause.InvalidTicket, FailedMessage.Fit(why)).Write(w.Writer);
         w.SendWritten(c.Id, reliable: true);
@@ -1464,10 +1802,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         var list = new List<DirectoryRoom>();
         lock (mGate)
-            foreach (var (region, rooms) in mRooms)
-                foreach (var room in rooms.Values)
+        {
+            foreach ((string? region, Dictionary<string, RelayRoom>? rooms) in mRooms)
+            {
+                foreach (RelayRoom room in rooms.Values)
+                {
                     list.Add(new DirectoryRoom(mDirectory!.NodeId, region, room.Name, room.Version, room.Members.Count,
                         room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()));
+                }
+            }
+        }
+
         return list;
     }
 
@@ -1475,9 +1820,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void MarkRegionsDirty(IReadOnlyCollection<string> regions)
     {
         lock (mGate)
-            foreach (var key in mLobbies.Keys)
+        {
+            foreach ((string Region, string Version) key in mLobbies.Keys)
+            {
                 if (regions.Contains(key.Region))
+                {
                     mDirtyLobbies.Add(key);
+                }
+            }
+        }
     }
 
     // ---- writing -------------------------------------------------------------------------------------------
@@ -1492,16 +1843,19 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     /// <summary>The lobby's room list, as many rooms as fit one packet a client accepts (under mGate).</summary>
     private void WriteRoomList(RelayWorker w, string region, string version)
     {
-        var writer = w.Writer;
+        WireWriter writer = w.Writer;
         w.BeginMessage();
         writer.WriteByte((byte)EventCode.RoomList);
         int countAt = writer.Length;
         writer.WriteUInt16(0);
         int count = 0;
-        foreach (var room in mRooms[region].Values)
+        foreach (RelayRoom room in mRooms[region].Values)
         {
             if (room.Version != version || !room.IsVisible)
+            {
                 continue;
+            }
+
             int before = writer.Length;
             new RoomInfo(room.Name, room.Members.Count, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties()).Write(writer);
             if (writer.Length > ProtocolLimits.MAX_PACKET_BYTES)
@@ -1510,17 +1864,22 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 break;
             }
             if (++count >= mOptions.MaxListedRooms)
+            {
                 break;
+            }
         }
         // Then the other nodes' rooms of the region, as the directory had them at its last refresh.
         if (mDirectory != null && count < mOptions.MaxListedRooms && writer.Length <= ProtocolLimits.MAX_PACKET_BYTES
-            && mDirectory.Snapshot.Rooms.TryGetValue(region, out var remote))
+            && mDirectory.Snapshot.Rooms.TryGetValue(region, out Dictionary<string, DirectoryRoom>? remote))
         {
-            var local = mRooms[region];
-            foreach (var room in remote.Values)
+            Dictionary<string, RelayRoom> local = mRooms[region];
+            foreach (DirectoryRoom room in remote.Values)
             {
                 if (room.Node == mDirectory.NodeId || room.Version != version || !room.IsVisible || local.ContainsKey(room.Name))
+                {
                     continue;
+                }
+
                 int before = writer.Length;
                 new RoomInfo(room.Name, room.Members, room.MaxMembers, room.IsOpen, room.IsVisible, room.LobbyProperties).Write(writer);
                 if (writer.Length > ProtocolLimits.MAX_PACKET_BYTES)
@@ -1529,7 +1888,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                     break;
                 }
                 if (++count >= mOptions.MaxListedRooms)
+                {
                     break;
+                }
             }
         }
         writer.PatchUInt16(countAt, (ushort)count);

@@ -71,7 +71,10 @@ public sealed class UdpServerTransport : IServerTransport
         bool share = count > 1;
         // Shared sockets would also bind beside another relay's: make sure the port is free first.
         if (share && mRequestedPort != 0 && !PortIsFree(mBindAddress, mRequestedPort))
+        {
             throw new RelayStartException($"cannot listen on {mBindAddress}:{mRequestedPort}");
+        }
+
         var shards = new Shard[count];
         int port = mRequestedPort;
         for (int i = 0; i < count; i++)
@@ -80,7 +83,10 @@ public sealed class UdpServerTransport : IServerTransport
             if (!shard.Manager.Start(mBindAddress, IPAddress.IPv6Any, port))
             {
                 for (int j = 0; j < i; j++)
+                {
                     shards[j].Manager.Stop(sendDisconnectMessages: false);
+                }
+
                 throw new RelayStartException($"cannot listen on {mBindAddress}:{port}");
             }
             port = shard.Manager.LocalPort;
@@ -91,22 +97,30 @@ public sealed class UdpServerTransport : IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> packet, bool reliable)
     {
-        if (!mPeers.TryGetValue(connection, out var entry))
+        if (!mPeers.TryGetValue(connection, out (NetPeer Peer, int Shard) entry))
+        {
             return;
-        var peer = entry.Peer;
+        }
+
+        NetPeer peer = entry.Peer;
         if (!reliable && packet.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        {
             reliable = true;
+        }
+
         peer.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         MarkDirty(entry.Shard);
     }
 
     public void Disconnect(int connection)
     {
-        if (mPeers.TryRemove(connection, out var entry))
+        if (mPeers.TryRemove(connection, out (NetPeer Peer, int Shard) entry))
         {
-            var shards = mShards;
+            Shard[] shards = mShards;
             if (entry.Shard < shards.Length)
+            {
                 shards[entry.Shard].Manager.DisconnectPeer(entry.Peer);
+            }
         }
     }
 
@@ -117,12 +131,19 @@ public sealed class UdpServerTransport : IServerTransport
     public void Flush()
     {
         if (!mWakeOnFlush)
+        {
             return;
+        }
+
         int dirty = Interlocked.Exchange(ref mDirtyShards, 0);
-        var shards = mShards;
+        Shard[] shards = mShards;
         for (int i = 0; dirty != 0 && i < shards.Length; i++, dirty >>= 1)
+        {
             if ((dirty & 1) != 0)
+            {
                 shards[i].Manager.TriggerUpdate();
+            }
+        }
     }
 
     /// <summary>Waiting bytes are estimated as the packets in a peer's reliable queue at the peer's MTU each.</summary>
@@ -131,7 +152,7 @@ public sealed class UdpServerTransport : IServerTransport
         int closed = 0;
         long total = 0;
         List<(int Id, long Bytes)>? heavy = null;
-        foreach (var (id, entry) in mPeers)
+        foreach ((int id, (NetPeer Peer, int Shard) entry) in mPeers)
         {
             long queued = (long)entry.Peer.GetPacketsCountInReliableQueue(0, ordered: true) * entry.Peer.Mtu;
             if (queued > maxBytesPerPeer)
@@ -142,15 +163,20 @@ public sealed class UdpServerTransport : IServerTransport
             }
             total += queued;
             if (queued > 0)
+            {
                 (heavy ??= new List<(int, long)>()).Add((id, queued));
+            }
         }
         if (total > maxBytes && heavy != null)
         {
             heavy.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
-            foreach (var (id, bytes) in heavy)
+            foreach ((int id, long bytes) in heavy)
             {
                 if (total <= maxBytes)
+                {
                     break;
+                }
+
                 Disconnect(id);
                 total -= bytes;
                 closed++;
@@ -161,8 +187,11 @@ public sealed class UdpServerTransport : IServerTransport
 
     public void Dispose()
     {
-        foreach (var shard in mShards)
+        foreach (Shard shard in mShards)
+        {
             shard.Manager.Stop(sendDisconnectMessages: true);
+        }
+
         mShards = Array.Empty<Shard>();
         mPeers.Clear();
     }
@@ -171,7 +200,9 @@ public sealed class UdpServerTransport : IServerTransport
     {
         int bit = 1 << shard;
         if ((Volatile.Read(ref mDirtyShards) & bit) == 0)
+        {
             Interlocked.Or(ref mDirtyShards, bit);
+        }
     }
 
     private static bool PortIsFree(IPAddress address, int port)
@@ -215,9 +246,13 @@ public sealed class UdpServerTransport : IServerTransport
         void INetEventListener.OnConnectionRequest(ConnectionRequest request)
         {
             if (mOwner.mPeers.Count >= mOwner.mMaxConnections)
+            {
                 request.Reject();
+            }
             else
+            {
                 request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+            }
         }
 
         void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -240,7 +275,9 @@ public sealed class UdpServerTransport : IServerTransport
         void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             if (peer.Tag is int id)
+            {
                 mOwner.mHandler?.OnData(id, reader.GetRemainingBytesSpan());
+            }
         }
 
         void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Hexlords.Backend.Analytics;
@@ -28,7 +29,11 @@ public sealed class AnalyticsTests
             ["time"] = (time ?? DateTime.UtcNow).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
             ["params"] = parameters ?? new JsonObject(),
         };
-        if (value != null) e["value"] = value;
+        if (value != null)
+        {
+            e["value"] = value;
+        }
+
         return e;
     }
 
@@ -45,16 +50,20 @@ public sealed class AnalyticsTests
     private static async Task<List<(string Gamer, long Seq, string Name)>> RowsAsync(TestBackend backend, string client) =>
         await backend.Host.Store.ReadAsync(async s =>
         {
-            await using var cmd = s.Command("SELECT gamer_id, seq, name FROM analytics_events WHERE client_id = @c ORDER BY seq", ("c", client));
-            await using var r = await cmd.ExecuteReaderAsync();
+            await using DbCommand cmd = s.Command("SELECT gamer_id, seq, name FROM analytics_events WHERE client_id = @c ORDER BY seq", ("c", client));
+            await using DbDataReader r = await cmd.ExecuteReaderAsync();
             var rows = new List<(string, long, string)>();
-            while (await r.ReadAsync()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
+            while (await r.ReadAsync())
+            {
+                rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
+            }
+
             return rows;
         });
 
     private static async Task<JsonObject> ReportAsync(ApiClient client, string query)
     {
-        var (status, body) = await client.SendAsync(HttpMethod.Get, "v1/ops/analytics?" + query, null, "Bearer " + OPERATOR_SECRET);
+        (int status, JsonObject? body) = await client.SendAsync(HttpMethod.Get, "v1/ops/analytics?" + query, null, "Bearer " + OPERATOR_SECRET);
         Assert.True(status == 200, "the report answered " + status + ": " + body.ToJsonString());
         return body;
     }
@@ -63,35 +72,35 @@ public sealed class AnalyticsTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task EventsAreStoredUnderTheSignedInGamerOnceWhateverGamerTheBatchNames(string storage)
     {
-        await using var backend = await StartAsync(storage);
-        using var victim = backend.Client();
+        await using TestBackend backend = await StartAsync(storage);
+        using ApiClient victim = backend.Client();
         await victim.AnonymousAsync();
-        using var device = backend.Client();
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
 
         // A batch that names another gamer everywhere it could.
-        var batch = Batch(
+        JsonObject batch = Batch(
             Event(1, mTag + "Start", new JsonObject { ["gameMode"] = "normal", ["gamer_id"] = victim.GamerId }),
             Event(2, mTag + "Death", new JsonObject { ["deathSource"] = "Lord" }, 12));
         batch["gamer_id"] = victim.GamerId;
         batch["gamer"] = victim.GamerId;
         ((JsonObject)batch["events"]![0]!)["gamer_id"] = victim.GamerId;
-        var first = await device.OkAsync(PATH, batch);
+        JsonObject first = await device.OkAsync(PATH, batch);
         Assert.Equal(2, first["stored"]!.GetValue<int>());
 
         // The answer lost, the same batch again: nothing stored twice.
-        var again = await device.OkAsync(PATH, batch);
+        JsonObject again = await device.OkAsync(PATH, batch);
         Assert.Equal(0, again["stored"]!.GetValue<int>());
         Assert.Equal(2, again["duplicates"]!.GetValue<int>());
 
-        var rows = await RowsAsync(backend, mClient);
+        List<(string Gamer, long Seq, string Name)> rows = await RowsAsync(backend, mClient);
         Assert.Equal([(device.GamerId!, 1L, mTag + "Start"), (device.GamerId!, 2L, mTag + "Death")], rows);
 
         // The same install numbers under another gamer are that gamer's own events.
         await victim.OkAsync(PATH, Batch(Event(1, mTag + "Start")));
         Assert.Equal(3, (await RowsAsync(backend, mClient)).Count);
 
-        using var nobody = backend.Client();
+        using ApiClient nobody = backend.Client();
         Assert.Equal(401, (await nobody.PostAsync(PATH, Batch(Event(3, mTag + "Start")))).Status);
         nobody.SignInAs(device.GamerId!, "wrong-secret");
         Assert.Equal(401, (await nobody.PostAsync(PATH, Batch(Event(3, mTag + "Start")))).Status);
@@ -118,7 +127,11 @@ public sealed class AnalyticsTests
     private static JsonObject Params(int count)
     {
         var p = new JsonObject();
-        for (var i = 0; i < count; i++) p["p" + i] = i;
+        for (int i = 0; i < count; i++)
+        {
+            p["p" + i] = i;
+        }
+
         return p;
     }
 
@@ -126,15 +139,15 @@ public sealed class AnalyticsTests
     [MemberData(nameof(BAD_EVENTS))]
     public async Task AnEventOutOfBoundsIsLeftOutAndTheRestOfItsBatchStored(string what, JsonNode bad, string problem)
     {
-        await using var backend = await StartAsync(TestBackend.SQLITE);
-        using var device = backend.Client();
+        await using TestBackend backend = await StartAsync(TestBackend.SQLITE);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
-        var (alone, refusal) = await device.PostAsync(PATH, new JsonObject { ["client"] = mClient, ["events"] = new JsonArray(bad.DeepClone()) });
+        (int alone, JsonObject? refusal) = await device.PostAsync(PATH, new JsonObject { ["client"] = mClient, ["events"] = new JsonArray(bad.DeepClone()) });
         Assert.True(alone == 400, what + " alone: " + refusal.ToJsonString());
         Assert.Equal("BadEvents", refusal["code"]!.GetValue<string>());
         Assert.Contains(problem, refusal["text"]!.GetValue<string>());
 
-        var answer = await device.OkAsync(PATH, new JsonObject { ["client"] = mClient, ["events"] = new JsonArray(Event(7, "Good"), bad.DeepClone()) });
+        JsonObject answer = await device.OkAsync(PATH, new JsonObject { ["client"] = mClient, ["events"] = new JsonArray(Event(7, "Good"), bad.DeepClone()) });
         Assert.Equal(1, answer["stored"]!.GetValue<int>());
         Assert.Equal(1, answer["rejected"]!.GetValue<int>());
         Assert.Equal([(device.GamerId!, 7L, "Good")], await RowsAsync(backend, mClient));
@@ -154,37 +167,37 @@ public sealed class AnalyticsTests
     [MemberData(nameof(BAD_BATCHES))]
     public async Task ABatchOfTheWrongShapeIsRefusedWhole(string what, string body, int status)
     {
-        await using var backend = await StartAsync(TestBackend.SQLITE);
-        using var device = backend.Client();
+        await using TestBackend backend = await StartAsync(TestBackend.SQLITE);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
-        var (answered, error) = await device.SendAsync(HttpMethod.Post, PATH, body);
+        (int answered, JsonObject? error) = await device.SendAsync(HttpMethod.Post, PATH, body);
         Assert.True(answered == status, what + ": " + answered + " " + error.ToJsonString());
     }
 
     [Fact]
     public async Task BatchesAndBodiesAreBoundedAndTheGamersEventBudgetRefusesABatchWhole()
     {
-        await using var backend = await StartAsync(TestBackend.SQLITE, o =>
+        await using TestBackend backend = await StartAsync(TestBackend.SQLITE, o =>
         {
             o.MaxAnalyticsBatch = 10;
             o.MaxAnalyticsBodyBytes = 4096;
             o.AnalyticsEventBurst = 15;
             o.AnalyticsEventsPerMinute = 1;
         });
-        using var device = backend.Client();
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
 
-        var eleven = Enumerable.Range(1, 11).Select(i => Event(i, "E")).ToArray();
-        var (status, error) = await device.PostAsync(PATH, Batch(eleven));
+        JsonObject[] eleven = Enumerable.Range(1, 11).Select(i => Event(i, "E")).ToArray();
+        (int status, JsonObject? error) = await device.PostAsync(PATH, Batch(eleven));
         Assert.Equal(400, status);
         Assert.Contains("more than 10 events", error["text"]!.GetValue<string>());
 
-        var large = Enumerable.Range(1, 10).Select(i => Event(i, "E", new JsonObject { ["s"] = new string('x', 250), ["t"] = new string('y', 250) })).ToArray();
+        JsonObject[] large = Enumerable.Range(1, 10).Select(i => Event(i, "E", new JsonObject { ["s"] = new string('x', 250), ["t"] = new string('y', 250) })).ToArray();
         Assert.Equal(413, (await device.PostAsync(PATH, Batch(large))).Status);
 
         // 15 events of budget: 10 pass, the next 10 do not, none of them stored, and 5 still fit.
         await device.OkAsync(PATH, Batch(eleven[..10]));
-        var (limited, refusal) = await device.PostAsync(PATH, Batch(Enumerable.Range(11, 10).Select(i => Event(i, "E")).ToArray()));
+        (int limited, JsonObject? refusal) = await device.PostAsync(PATH, Batch(Enumerable.Range(11, 10).Select(i => Event(i, "E")).ToArray()));
         Assert.Equal(429, limited);
         Assert.Equal("RateLimited", refusal["code"]!.GetValue<string>());
         Assert.Equal(10, (await RowsAsync(backend, mClient)).Count);
@@ -192,7 +205,7 @@ public sealed class AnalyticsTests
         Assert.Equal(15, (await RowsAsync(backend, mClient)).Count);
 
         // Another gamer has a budget of its own.
-        using var other = backend.Client();
+        using ApiClient other = backend.Client();
         await other.AnonymousAsync();
         await other.OkAsync(PATH, Batch(eleven[..10]));
     }
@@ -201,39 +214,43 @@ public sealed class AnalyticsTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task TheOperatorReportCountsEachEventPerDayWithItsParameters(string storage)
     {
-        await using var backend = await StartAsync(storage);
-        using var a = backend.Client();
+        await using TestBackend backend = await StartAsync(storage);
+        using ApiClient a = backend.Client();
         await a.AnonymousAsync();
-        using var b = backend.Client();
+        using ApiClient b = backend.Client();
         await b.AnonymousAsync();
-        var yesterday = DateTime.UtcNow.AddDays(-1);
+        DateTime yesterday = DateTime.UtcNow.AddDays(-1);
         await a.OkAsync(PATH, Batch(
             Event(1, mTag + "Death", new JsonObject { ["gameMode"] = "normal", ["timeAlive"] = 2.5, ["hasRespawn"] = true }, 10),
             Event(2, mTag + "Death", new JsonObject { ["gameMode"] = "sandbox", ["timeAlive"] = 0.5, ["hasRespawn"] = false }, 0),
             Event(3, mTag + "Death", new JsonObject { ["gameMode"] = "normal" }, time: yesterday),
             Event(4, mTag + "Quit", new JsonObject { ["TimeSpent"] = 61 })));
-        await b.OkAsync(PATH, new JsonObject { ["client"] = Guid.NewGuid().ToString("N"), ["events"] = new JsonArray(
-            Event(1, mTag + "Death", new JsonObject { ["gameMode"] = "normal", ["timeAlive"] = 4.0 }, 5)) });
+        await b.OkAsync(PATH, new JsonObject
+        {
+            ["client"] = Guid.NewGuid().ToString("N"),
+            ["events"] = new JsonArray(
+            Event(1, mTag + "Death", new JsonObject { ["gameMode"] = "normal", ["timeAlive"] = 4.0 }, 5))
+        });
 
-        var from = yesterday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        using var op = backend.Client();
-        var report = await ReportAsync(op, "from=" + from + "&to=" + Today + "&event=" + mTag + "Death");
+        string from = yesterday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        using ApiClient op = backend.Client();
+        JsonObject report = await ReportAsync(op, "from=" + from + "&to=" + Today + "&event=" + mTag + "Death");
         Assert.Equal(4, report["events"]!.GetValue<long>());
-        var days = report["days"]!.AsArray();
+        JsonArray days = report["days"]!.AsArray();
         Assert.Equal([from, Today], days.Select(d => d!["day"]!.GetValue<string>()));
-        var earlier = days[0]!["events"]!.AsArray().Single()!;
+        JsonNode earlier = days[0]!["events"]!.AsArray().Single()!;
         Assert.Equal(1, earlier["count"]!.GetValue<long>());
-        var today = days[1]!["events"]!.AsArray().Single()!;
+        JsonNode today = days[1]!["events"]!.AsArray().Single()!;
         Assert.Equal(mTag + "Death", today["name"]!.GetValue<string>());
         Assert.Equal(3, today["count"]!.GetValue<long>());
         Assert.Equal(2, today["gamers"]!.GetValue<int>());
         Assert.Equal(15, today["sum"]!.GetValue<double>());
-        var p = today["params"]!;
+        JsonNode p = today["params"]!;
         Assert.Equal(2, p["gameMode"]!["values"]!["normal"]!.GetValue<long>());
         Assert.Equal(1, p["gameMode"]!["values"]!["sandbox"]!.GetValue<long>());
         Assert.Equal(15, p["gameMode"]!["sums"]!["normal"]!.GetValue<double>());
         Assert.Equal(1, p["hasRespawn"]!["values"]!["true"]!.GetValue<long>());
-        var timeAlive = p["timeAlive"]!["numbers"]!;
+        JsonNode timeAlive = p["timeAlive"]!["numbers"]!;
         Assert.Equal((3L, 7.0, 0.5, 4.0), (timeAlive["count"]!.GetValue<long>(), timeAlive["sum"]!.GetValue<double>(),
             timeAlive["min"]!.GetValue<double>(), timeAlive["max"]!.GetValue<double>()));
 
@@ -241,15 +258,15 @@ public sealed class AnalyticsTests
         using var http = new HttpClient { BaseAddress = backend.BaseUrl };
         using var request = new HttpRequestMessage(HttpMethod.Get, "v1/ops/analytics?format=text&from=" + Today + "&to=" + Today);
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + OPERATOR_SECRET);
-        using var response = await http.SendAsync(request);
+        using HttpResponseMessage response = await http.SendAsync(request);
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
-        var lines = await response.Content.ReadAsStringAsync();
+        string lines = await response.Content.ReadAsStringAsync();
         Assert.Contains(mTag + "Quit", lines);
         Assert.Matches(mTag + "Death +3  \\(2 gamers, sum 15\\)", lines);
         Assert.Contains("      gameMode: normal 2 (sum 15), sandbox 1 (sum 0)", lines);
         Assert.Contains("      timeAlive: numbers 3: sum 7, 0.5..4", lines);
 
-        var (refused, error) = await op.SendAsync(HttpMethod.Get, "v1/ops/analytics?from=2026-02-01&to=2026-01-01", null, "Bearer " + OPERATOR_SECRET);
+        (int refused, JsonObject? error) = await op.SendAsync(HttpMethod.Get, "v1/ops/analytics?from=2026-02-01&to=2026-01-01", null, "Bearer " + OPERATOR_SECRET);
         Assert.Equal(400, refused);
         Assert.Contains("is after", error["text"]!.GetValue<string>());
     }
@@ -258,32 +275,32 @@ public sealed class AnalyticsTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task TheOperatorRouteNeedsTheSecretOfTheSettingsAndLimitsWrongOnes(string storage)
     {
-        await using (var closed = await TestBackend.StartAsync(storage))
+        await using (TestBackend closed = await TestBackend.StartAsync(storage))
         {
-            using var anyone = closed.Client();
-            var (status, body) = await anyone.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer ");
+            using ApiClient anyone = closed.Client();
+            (int status, JsonObject? body) = await anyone.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer ");
             Assert.Equal(403, status);
             Assert.Equal("OperatorDisabled", body["code"]!.GetValue<string>());
         }
-        await using var backend = await StartAsync(storage, o =>
+        await using TestBackend backend = await StartAsync(storage, o =>
         {
             o.OperatorFailuresPerAddress = 3;
             o.TrustedProxies = "127.0.0.1";
         });
         // An address of this test's own (through the trusted proxy): on PostgreSQL the failures of every test and
         // of earlier runs are counted in the one database.
-        var address = "10.1." + Random.Shared.Next(256) + "." + Random.Shared.Next(256);
-        using var gamer = backend.Client();
+        string address = "10.1." + Random.Shared.Next(256) + "." + Random.Shared.Next(256);
+        using ApiClient gamer = backend.Client();
         gamer.ForwardedFor = address;
         await gamer.AnonymousAsync();
         // A gamer's own credentials are no operator's.
         Assert.Equal(401, (await gamer.GetAsync("v1/ops/analytics")).Status);
-        using var guesser = backend.Client();
+        using ApiClient guesser = backend.Client();
         guesser.ForwardedFor = address;
         Assert.Equal(401, (await guesser.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + OPERATOR_SECRET + "x")).Status);
         Assert.Equal(401, (await guesser.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + OPERATOR_SECRET[..^1])).Status);
         // The limit is reached: even the right secret waits, so guessing gains nothing.
-        var (limited, refusal) = await guesser.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + OPERATOR_SECRET);
+        (int limited, JsonObject? refusal) = await guesser.SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + OPERATOR_SECRET);
         Assert.Equal(429, limited);
         Assert.Equal("TooManyFailures", refusal["code"]!.GetValue<string>());
         Assert.DoesNotContain(backend.Log.Lines, l => l.Contains(OPERATOR_SECRET[..16]));
@@ -292,7 +309,7 @@ public sealed class AnalyticsTests
     [Fact]
     public async Task AShortOperatorSecretStopsTheStart()
     {
-        var e = await Assert.ThrowsAsync<InvalidDataException>(() => TestBackend.StartAsync(TestBackend.SQLITE, o => o.OperatorSecret = "short"));
+        InvalidDataException e = await Assert.ThrowsAsync<InvalidDataException>(() => TestBackend.StartAsync(TestBackend.SQLITE, o => o.OperatorSecret = "short"));
         Assert.Contains("at least 16", e.Message);
     }
 
@@ -308,7 +325,7 @@ public sealed class AnalyticsTests
     [MemberData(nameof(BAD_QUERIES))]
     public void AReportQueryOutOfShapeSaysWhy(string? from, string? to, string? name, string problem)
     {
-        var e = Assert.Throws<ArgumentException>(() => AnalyticsQuery.Parse(from, to, name, new DateOnly(2026, 6, 1)));
+        ArgumentException e = Assert.Throws<ArgumentException>(() => AnalyticsQuery.Parse(from, to, name, new DateOnly(2026, 6, 1)));
         Assert.Contains(problem, e.Message);
         Assert.Equal(new AnalyticsQuery(new DateOnly(2026, 5, 26), new DateOnly(2026, 6, 1), null), AnalyticsQuery.Parse(null, null, null, new DateOnly(2026, 6, 1)));
     }
@@ -318,11 +335,16 @@ public sealed class AnalyticsTests
     {
         var report = new AnalyticsReport(new DateOnly(2026, 1, 1), new DateOnly(2026, 1, 1));
         // Value k appears k times, each worth 2: the 32 most frequent are s50 down to s19, and s18 .. s1 make 171 together.
-        for (var k = 1; k <= 50; k++)
-            for (var n = 0; n < k; n++)
+        for (int k = 1; k <= 50; k++)
+        {
+            for (int n = 0; n < k; n++)
+            {
                 report.Add(AnalyticsTable.DayOf(new DateOnly(2026, 1, 1)), "Skin", "g" + (n % 3), 2, new JsonObject { ["skinName"] = "s" + k }.ToJsonString());
-        var skinName = report.ToJson()["days"]![0]!["events"]![0]!["params"]!["skinName"]!;
-        var values = skinName["values"]!.AsObject();
+            }
+        }
+
+        JsonNode skinName = report.ToJson()["days"]![0]!["events"]![0]!["params"]!["skinName"]!;
+        JsonObject values = skinName["values"]!.AsObject();
         Assert.Equal(AnalyticsReport.MAX_VALUES + 1, values.Count);
         Assert.Equal(("s50", 50L), (values.First().Key, values.First().Value!.GetValue<long>()));
         Assert.Equal((AnalyticsReport.OTHER, 171L), (values.Last().Key, values.Last().Value!.GetValue<long>()));
@@ -335,7 +357,7 @@ public sealed class AnalyticsTests
         var report = new AnalyticsReport(new DateOnly(2026, 1, 1), new DateOnly(2026, 1, 1));
         report.Add(AnalyticsTable.DayOf(new DateOnly(2026, 1, 1)), "Chat", "g", null,
             new JsonObject { ["text"] = "hi\n  FakeEvent 99999  (1 gamer)\u001b[2J" }.ToJsonString());
-        var text = report.ToText();
+        string text = report.ToText();
         Assert.Contains("      text: hi\\u000A  FakeEvent 99999  (1 gamer)\\u001B[2J 1\n", text);
         Assert.DoesNotContain('\u001b', text);
         Assert.Equal("hi\n  FakeEvent 99999  (1 gamer)\u001b[2J",
@@ -345,13 +367,13 @@ public sealed class AnalyticsTests
     [Fact]
     public async Task TheCommandPrintsTheReportFromTheDatabase()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
-        var db = Path.Combine(folder, "backend.db");
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
+        string db = Path.Combine(folder, "backend.db");
         try
         {
-            await using (var backend = await TestBackend.StartAsync(TestBackend.SQLITE, sqlitePath: db))
+            await using (TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, sqlitePath: db))
             {
-                using var device = backend.Client();
+                using ApiClient device = backend.Client();
                 await device.AnonymousAsync();
                 await device.OkAsync(PATH, Batch(Event(1, "StartMatch", new JsonObject { ["gameMode"] = "Offline", ["previousMatches"] = 3 }),
                     Event(2, "StartMatch", new JsonObject { ["gameMode"] = "normal", ["previousMatches"] = 4 })));
@@ -359,7 +381,7 @@ public sealed class AnalyticsTests
             var output = new StringWriter();
             var errors = new StringWriter();
             Assert.Equal(0, await AnalyticsCommand.RunAsync(["--sqlite", db, "--from", Today], output, errors));
-            var text = output.ToString();
+            string text = output.ToString();
             Assert.StartsWith("Analytics events from " + Today + " to " + Today + " (UTC days): 2 in all", text);
             Assert.Matches("\n  StartMatch +2  \\(1 gamer\\)\n", text);
             Assert.Contains("      gameMode: Offline 1, normal 1", text);
@@ -372,7 +394,7 @@ public sealed class AnalyticsTests
             Assert.Equal(2, await AnalyticsCommand.RunAsync(["--sqlite", db, "--from", "01/02/2026"], output, errors));
             Assert.Contains("\"from\" must be a date as YYYY-MM-DD", errors.ToString());
 
-            var missing = Path.Combine(folder, "nothing-here.db");
+            string missing = Path.Combine(folder, "nothing-here.db");
             Assert.Equal(1, await AnalyticsCommand.RunAsync(["--sqlite", missing], output, errors));
             Assert.Contains("there is no database at " + missing, errors.ToString());
             Assert.False(File.Exists(missing));

@@ -28,7 +28,7 @@ internal sealed class ApiClient : IDisposable
 
     public async Task<JsonObject> AnonymousAsync()
     {
-        var (status, body) = await PostAsync("v1/login/anonymous", new JsonObject());
+        (int status, JsonObject? body) = await PostAsync("v1/login/anonymous", new JsonObject());
         Assert.Equal(200, status);
         SignInAs(body["gamer_id"]!.GetValue<string>(), body["gamer_secret"]!.GetValue<string>());
         return body;
@@ -42,14 +42,14 @@ internal sealed class ApiClient : IDisposable
     /// <summary>Posts and asserts a 200.</summary>
     public async Task<JsonObject> OkAsync(string path, JsonNode? body)
     {
-        var (status, answer) = await PostAsync(path, body);
+        (int status, JsonObject? answer) = await PostAsync(path, body);
         Assert.True(status == 200, path + " answered " + status + ": " + answer.ToJsonString());
         return answer;
     }
 
     public async Task<JsonObject> GetOkAsync(string path)
     {
-        var (status, answer) = await GetAsync(path);
+        (int status, JsonObject? answer) = await GetAsync(path);
         Assert.True(status == 200, path + " answered " + status + ": " + answer.ToJsonString());
         return answer;
     }
@@ -61,26 +61,39 @@ internal sealed class ApiClient : IDisposable
     public async Task<(int Status, JsonObject Body)> SendBytesAsync(HttpMethod method, string path, byte[]? rawBody, string? authorization = null)
     {
         using var request = new HttpRequestMessage(method, path);
-        if (ForwardedFor != null) request.Headers.Add("X-Forwarded-For", ForwardedFor);
+        if (ForwardedFor != null)
+        {
+            request.Headers.Add("X-Forwarded-For", ForwardedFor);
+        }
+
         if (rawBody != null)
         {
             request.Content = new ByteArrayContent(rawBody);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         }
         if (authorization != null)
+        {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
         else if (GamerId != null)
+        {
             request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(GamerId + ":" + Secret)));
-        using var response = await mHttp.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        var json = text.Length == 0 ? new JsonObject() : JsonNode.Parse(text) as JsonObject ?? new JsonObject { ["raw"] = text };
+        }
+
+        using HttpResponseMessage response = await mHttp.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        JsonObject json = text.Length == 0 ? new JsonObject() : JsonNode.Parse(text) as JsonObject ?? new JsonObject { ["raw"] = text };
         return ((int)response.StatusCode, json);
     }
 
     public static JsonObject Tx(string description, params (string Key, long Amount)[] entries)
     {
         var tx = new JsonObject();
-        foreach (var (k, a) in entries) tx[k] = a;
+        foreach ((string? k, long a) in entries)
+        {
+            tx[k] = a;
+        }
+
         return new JsonObject { ["tx"] = tx, ["description"] = description };
     }
 

@@ -32,27 +32,31 @@ internal sealed partial class BackendProcess : IDisposable
     /// <summary>Starts the service over a fresh SQLite file; <paramref name="openFiles"/> lowers its open-file limit.</summary>
     public static async Task<BackendProcess> StartAsync(string[]? args = null, int? openFiles = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hexlords.Backend.dll");
+        string dll = Path.Combine(AppContext.BaseDirectory, "Hexlords.Backend.dll");
         var all = new List<string> { dll, "--urls", "http://127.0.0.1:0", "--sqlite", Path.Combine(folder, "backend.db") };
         all.AddRange(args ?? []);
-        var info = openFiles == null
+        ProcessStartInfo info = openFiles == null
             ? new ProcessStartInfo("dotnet")
             : new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "ulimit -n " + openFiles + " && exec dotnet \"$@\"", "sh" } };
-        foreach (var a in all) info.ArgumentList.Add(a);
+        foreach (string a in all)
+        {
+            info.ArgumentList.Add(a);
+        }
+
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         var process = new Process { StartInfo = info };
         var backend = new BackendProcess(process, folder);
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) backend.mLines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) backend.mLines.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) { backend.mLines.Enqueue(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) { backend.mLines.Enqueue(e.Data); } };
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var line = await backend.WaitForLineAsync(l => ListeningRegex().IsMatch(l), START_TIMEOUT, "the service to listen");
+        string line = await backend.WaitForLineAsync(l => ListeningRegex().IsMatch(l), START_TIMEOUT, "the service to listen");
         backend.BaseUrl = new Uri(ListeningRegex().Match(line).Groups[1].Value.TrimEnd('/') + "/");
         return backend;
     }
@@ -63,12 +67,22 @@ internal sealed partial class BackendProcess : IDisposable
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            var found = mLines.FirstOrDefault(match);
-            if (found != null) return found;
+            string? found = mLines.FirstOrDefault(match);
+            if (found != null)
+            {
+                return found;
+            }
+
             if (watch.Elapsed > timeout)
+            {
                 Assert.Fail("timed out waiting for " + what + "; the service printed:\n" + string.Join("\n", mLines));
+            }
+
             if (mProcess.HasExited && mLines.FirstOrDefault(match) == null)
+            {
                 Assert.Fail("the service ended (" + mProcess.ExitCode + ") before " + what + "; it printed:\n" + string.Join("\n", mLines));
+            }
+
             await Task.Delay(20);
         }
     }

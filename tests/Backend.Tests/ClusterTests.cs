@@ -48,9 +48,9 @@ public sealed class ClusterTests
             o.SignupsPerMinute = 1;
             o.SignupBurst = 2;
         }
-        await using var a = await StartAsync(Limits);
-        await using var b = await StartAsync(Limits);
-        var player = Player(a, b, NewAddress());
+        await using TestBackend a = await StartAsync(Limits);
+        await using TestBackend b = await StartAsync(Limits);
+        ApiClient[] player = Player(a, b, NewAddress());
         var watch = Stopwatch.StartNew();
         // Buckets refill during the test (one a second); each instance on its own would allow double.
         int Refilled() => (int)watch.Elapsed.TotalSeconds + 1;
@@ -58,36 +58,51 @@ public sealed class ClusterTests
         // New accounts: two from the address, whichever instance makes them.
         await player[0].AnonymousAsync();
         var signups = new List<(int, string)>();
-        for (var i = 1; i < 4; i++)
+        for (int i = 1; i < 4; i++)
         {
-            var (status, body) = await player[i % 2].PostAsync("v1/login/anonymous", new JsonObject());
+            (int status, JsonObject? body) = await player[i % 2].PostAsync("v1/login/anonymous", new JsonObject());
             signups.Add((status, status == 200 ? "" : Code(body)));
         }
         Assert.Equal([(200, ""), (429, "RateLimited"), (429, "RateLimited")], signups);
 
         // One gamer's requests, alternating between the instances.
         player[1].SignInAs(player[0].GamerId!, player[0].Secret!);
-        var answered = 0;
-        for (var i = 0; i < 12; i++)
+        int answered = 0;
+        for (int i = 0; i < 12; i++)
         {
-            var (status, body) = await player[i % 2].GetAsync("v1/gamer");
-            if (status == 200) answered++;
-            else Assert.Equal((429, "RateLimited"), (status, Code(body)));
+            (int status, JsonObject? body) = await player[i % 2].GetAsync("v1/gamer");
+            if (status == 200)
+            {
+                answered++;
+            }
+            else
+            {
+                Assert.Equal((429, "RateLimited"), (status, Code(body)));
+            }
         }
         Assert.InRange(answered, 6, 6 + Refilled());
 
         // Requests from one address (16 of its 40 are spent), alternating too; unsigned calls answer 401.
-        var passed = 0;
+        int passed = 0;
         using var anonymous = new ApiClient(a.BaseUrl) { ForwardedFor = player[0].ForwardedFor };
         using var anonymousOnB = new ApiClient(b.BaseUrl) { ForwardedFor = player[0].ForwardedFor };
-        for (var i = 0; i < 40; i++)
+        for (int i = 0; i < 40; i++)
         {
-            var (status, body) = await (i % 2 == 0 ? anonymous : anonymousOnB).GetAsync("v1/vfs/Version");
-            if (status == 401) passed++;
-            else Assert.Equal((429, "RateLimited"), (status, Code(body)));
+            (int status, JsonObject? body) = await (i % 2 == 0 ? anonymous : anonymousOnB).GetAsync("v1/vfs/Version");
+            if (status == 401)
+            {
+                passed++;
+            }
+            else
+            {
+                Assert.Equal((429, "RateLimited"), (status, Code(body)));
+            }
         }
         Assert.InRange(passed, 40 - 16, 40 - 16 + Refilled());
-        foreach (var c in player) c.Dispose();
+        foreach (ApiClient c in player)
+        {
+            c.Dispose();
+        }
     }
 
     [SkippableFact]
@@ -98,25 +113,28 @@ public sealed class ClusterTests
             o.LoginFailuresPerAccount = 3;
             o.LoginFailuresPerAddress = 5;
         }
-        await using var a = await StartAsync(Limits);
-        await using var b = await StartAsync(Limits);
-        var player = Player(a, b, NewAddress());
+        await using TestBackend a = await StartAsync(Limits);
+        await using TestBackend b = await StartAsync(Limits);
+        ApiClient[] player = Player(a, b, NewAddress());
         var accounts = new List<string>();
-        for (var i = 0; i < 3; i++)
+        for (int i = 0; i < 3; i++)
         {
-            var id = "p-" + Guid.NewGuid().ToString("N");
+            string id = "p-" + Guid.NewGuid().ToString("N");
             await player[i % 2].AnonymousAsync();
             await player[i % 2].OkAsync("v1/gamer/convert", new JsonObject { ["network"] = "custom", ["id"] = id, ["secret"] = "right" });
             accounts.Add(id);
         }
         // Right secrets, one after the other on both instances: each check gives its place back before it answers.
-        for (var i = 0; i < 8; i++) await player[i % 2].OkAsync("v1/login", Login(accounts[0], "right"));
+        for (int i = 0; i < 8; i++)
+        {
+            await player[i % 2].OkAsync("v1/login", Login(accounts[0], "right"));
+        }
 
         // Guesses at one account, spread over both instances: three are checked, then the account is held back.
         var guesses = new List<(int, string)>();
-        for (var i = 0; i < 6; i++)
+        for (int i = 0; i < 6; i++)
         {
-            var (status, body) = await player[i % 2].PostAsync("v1/login", Login(accounts[0], "wrong" + i));
+            (int status, JsonObject? body) = await player[i % 2].PostAsync("v1/login", Login(accounts[0], "wrong" + i));
             guesses.Add((status, Code(body)));
         }
         Assert.Equal([.. Enumerable.Repeat((401, "BadCredentials"), 3), .. Enumerable.Repeat((429, "TooManyFailures"), 3)], guesses);
@@ -124,23 +142,30 @@ public sealed class ClusterTests
         // The address has failed three times; two more at another account fill its five.
         Assert.Equal(401, (await player[1].PostAsync("v1/login", Login(accounts[1], "wrong"))).Status);
         Assert.Equal(401, (await player[0].PostAsync("v1/login", Login(accounts[1], "wrong"))).Status);
-        var (held, heldBody) = await player[1].PostAsync("v1/login", Login(accounts[1], "right"));
+        (int held, JsonObject? heldBody) = await player[1].PostAsync("v1/login", Login(accounts[1], "right"));
         Assert.Equal((429, "TooManyFailures"), (held, Code(heldBody)));
         Assert.Equal(429, (await player[0].GetAsync("v1/gamer")).Status);
 
         // Guesses in flight count too: of many at once on both instances, only the account's limit is checked.
-        var crowd = Player(a, b, NewAddress());
-        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => crowd[i % 2].PostAsync("v1/login", Login(accounts[2], "guess" + i))));
+        ApiClient[] crowd = Player(a, b, NewAddress());
+        (int Status, JsonObject Body)[] answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => crowd[i % 2].PostAsync("v1/login", Login(accounts[2], "guess" + i))));
         Assert.Equal(3, answers.Count(x => x.Status == 401));
         Assert.All(answers.Where(x => x.Status != 401), x => Assert.Equal((429, "TooManyFailures"), (x.Status, Code(x.Body))));
 
         // Signed calls with a wrong issued secret count against their address as well, wherever they land.
-        var elsewhere = Player(a, b, NewAddress());
-        var wrongSecret = "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(player[0].GamerId + ":" + player[0].Secret + "x"));
+        ApiClient[] elsewhere = Player(a, b, NewAddress());
+        string wrongSecret = "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(player[0].GamerId + ":" + player[0].Secret + "x"));
         var calls = new List<int>();
-        for (var i = 0; i < 7; i++) calls.Add((await elsewhere[i % 2].SendAsync(HttpMethod.Get, "v1/gamer", null, wrongSecret)).Status);
+        for (int i = 0; i < 7; i++)
+        {
+            calls.Add((await elsewhere[i % 2].SendAsync(HttpMethod.Get, "v1/gamer", null, wrongSecret)).Status);
+        }
+
         Assert.Equal([401, 401, 401, 401, 401, 429, 429], calls);
-        foreach (var c in player.Concat(crowd).Concat(elsewhere)) c.Dispose();
+        foreach (ApiClient? c in player.Concat(crowd).Concat(elsewhere))
+        {
+            c.Dispose();
+        }
     }
 
     [SkippableFact]
@@ -154,12 +179,12 @@ public sealed class ClusterTests
             o.OperatorSecret = OPERATOR_SECRET;
             o.OperatorFailuresPerAddress = 2;
         }
-        await using var a = await StartAsync(Limits);
-        await using var b = await StartAsync(Limits);
-        var player = Player(a, b, NewAddress());
+        await using TestBackend a = await StartAsync(Limits);
+        await using TestBackend b = await StartAsync(Limits);
+        ApiClient[] player = Player(a, b, NewAddress());
         await player[0].AnonymousAsync();
         player[1].SignInAs(player[0].GamerId!, player[0].Secret!);
-        var install = Guid.NewGuid().ToString("N");
+        string install = Guid.NewGuid().ToString("N");
         JsonObject Batch(int from, int count) => new()
         {
             ["client"] = install,
@@ -173,41 +198,47 @@ public sealed class ClusterTests
         };
         // Ten events of budget for the gamer, wherever its batches land; a batch that does not fit is refused whole.
         await player[0].OkAsync("v1/gamer/analytics", Batch(1, 6));
-        var (refused, body) = await player[1].PostAsync("v1/gamer/analytics", Batch(7, 6));
+        (int refused, JsonObject? body) = await player[1].PostAsync("v1/gamer/analytics", Batch(7, 6));
         Assert.Equal((429, "RateLimited"), (refused, Code(body)));
         await player[1].OkAsync("v1/gamer/analytics", Batch(7, 4));
 
         // Two wrong operator secrets from one address, one per instance, and the right one waits too.
         var statuses = new List<int>();
-        foreach (var (instance, secret) in new[] { (0, "wrong-secret-one"), (1, "wrong-secret-two"), (0, OPERATOR_SECRET) })
+        foreach ((int instance, string? secret) in new[] { (0, "wrong-secret-one"), (1, "wrong-secret-two"), (0, OPERATOR_SECRET) })
+        {
             statuses.Add((await player[instance].SendAsync(HttpMethod.Get, "v1/ops/analytics", null, "Bearer " + secret)).Status);
+        }
+
         Assert.Equal([401, 401, 429], statuses);
-        foreach (var c in player) c.Dispose();
+        foreach (ApiClient c in player)
+        {
+            c.Dispose();
+        }
     }
 
     [SkippableFact]
     public async Task AnEventStoredOnOneInstanceWakesAPollOnTheOtherAndSurvivesALostNotificationConnection()
     {
         // Polls re-read only every five minutes while notifications are heard: only a notification wakes them in time.
-        var listener = "hexlords-test-" + Guid.NewGuid().ToString("N")[..12];
-        await using var a = await StartAsync(o =>
+        string listener = "hexlords-test-" + Guid.NewGuid().ToString("N")[..12];
+        await using TestBackend a = await StartAsync(o =>
         {
             o.EventRecheck = TimeSpan.FromMinutes(5);
             o.PostgresConnection = new NpgsqlConnectionStringBuilder(o.PostgresConnection) { ApplicationName = listener }.ConnectionString;
         });
-        await using var b = await StartAsync(o => o.EventRecheck = TimeSpan.FromMinutes(5));
-        using var receiver = a.Client();
+        await using TestBackend b = await StartAsync(o => o.EventRecheck = TimeSpan.FromMinutes(5));
+        using ApiClient receiver = a.Client();
         await receiver.AnonymousAsync();
-        using var sender = b.Client();
+        using ApiClient sender = b.Client();
         await sender.AnonymousAsync();
 
         async Task DeliversAsync(string text)
         {
-            var poll = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
+            Task<JsonObject> poll = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
             await WaitUntilAsync(() => a.Host.EventWaiters == 1, "the poll to wait");
             var watch = Stopwatch.StartNew();
             await sender.OkAsync("v1/gamer/events/private/" + receiver.GamerId, new JsonObject { ["message"] = new JsonObject { ["text"] = text } });
-            var ev = (await poll.WaitAsync(TimeSpan.FromSeconds(10)))["events"]!.AsArray().Single()!;
+            JsonNode ev = (await poll.WaitAsync(TimeSpan.FromSeconds(10)))["events"]!.AsArray().Single()!;
             Assert.Equal(text, ev["message"]!["message"]!["text"]!.GetValue<string>());
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), text + " took " + watch.Elapsed);
             await receiver.GetOkAsync("v1/gamer/events/private?wait=0&ack=" + ev["id"]!.GetValue<long>());
@@ -215,17 +246,17 @@ public sealed class ClusterTests
         await DeliversAsync("heard");
 
         // The database drops the listening connection: polls re-read every second until it is back, then hear again.
-        var poll = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
+        Task<JsonObject> poll = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
         await WaitUntilAsync(() => a.Host.EventWaiters == 1, "the poll to wait");
         await using (var admin = NpgsqlDataSource.Create(TestBackend.PostgresConnection!))
         {
-            await using var kill = admin.CreateCommand(
+            await using NpgsqlCommand kill = admin.CreateCommand(
                 "SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @n AND query LIKE 'LISTEN%'");
             kill.Parameters.AddWithValue("n", listener);
             Assert.Equal(1L, await kill.ExecuteScalarAsync());
         }
         await sender.OkAsync("v1/gamer/events/private/" + receiver.GamerId, new JsonObject { ["message"] = new JsonObject { ["text"] = "meanwhile" } });
-        var missed = (await poll.WaitAsync(TimeSpan.FromSeconds(10)))["events"]!.AsArray().Single()!;
+        JsonNode missed = (await poll.WaitAsync(TimeSpan.FromSeconds(10)))["events"]!.AsArray().Single()!;
         Assert.Equal("meanwhile", missed["message"]!["message"]!["text"]!.GetValue<string>());
         await receiver.GetOkAsync("v1/gamer/events/private?wait=0&ack=" + missed["id"]!.GetValue<long>());
         await WaitUntilAsync(() => a.Log.Lines.Any(l => l.Contains("Hearing other instances' events again")), "the listener to come back");
@@ -235,10 +266,14 @@ public sealed class ClusterTests
 
     private static async Task WaitUntilAsync(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("timed out waiting for " + what);
+            }
+
             await Task.Delay(10);
         }
     }

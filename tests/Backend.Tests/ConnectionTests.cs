@@ -17,7 +17,7 @@ public sealed class ConnectionTests
     /// <summary>Reads until the server closes the connection; fails if it is still open after the timeout.</summary>
     private static async Task AssertClosedByServerAsync(Socket socket, string what)
     {
-        var buffer = new byte[4096];
+        byte[] buffer = new byte[4096];
         using var timeout = new CancellationTokenSource(CLOSE_TIMEOUT);
         try
         {
@@ -37,10 +37,14 @@ public sealed class ConnectionTests
 
     private static async Task WaitUntilAsync(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + CLOSE_TIMEOUT;
+        DateTime deadline = DateTime.UtcNow + CLOSE_TIMEOUT;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("timed out waiting for " + what);
+            }
+
             await Task.Delay(20);
         }
     }
@@ -48,7 +52,7 @@ public sealed class ConnectionTests
     [Fact]
     public async Task IdleAndHalfSentConnectionsAreClosedAfterTheirTimeouts()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
         {
             o.KeepAliveTimeout = TimeSpan.FromSeconds(1);
             o.RequestHeadersTimeout = TimeSpan.FromSeconds(1);
@@ -63,11 +67,14 @@ public sealed class ConnectionTests
         var sockets = new List<Socket>();
         try
         {
-            foreach (var (_, sent) in cases)
+            foreach ((string _, string? sent) in cases)
             {
-                var socket = await ConnectAsync(backend.BaseUrl);
+                Socket socket = await ConnectAsync(backend.BaseUrl);
                 sockets.Add(socket);
-                if (sent.Length > 0) await socket.SendAsync(Encoding.ASCII.GetBytes(sent), SocketFlags.None);
+                if (sent.Length > 0)
+                {
+                    await socket.SendAsync(Encoding.ASCII.GetBytes(sent), SocketFlags.None);
+                }
             }
             await Task.WhenAll(cases.Select((c, i) => AssertClosedByServerAsync(sockets[i], c.What)));
         }
@@ -80,26 +87,34 @@ public sealed class ConnectionTests
     [Fact]
     public async Task NearTheCapRequestsAreShedWith503AndPastItConnectionsWaitForRoom()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
         {
             o.MaxConnections = 20;
             o.ShedLoadAbove = 0.5;
         });
         var idle = new List<Socket>();
         Task<(int Status, System.Text.Json.Nodes.JsonObject Body)> waiting;
-        using var patient = backend.Client();
+        using ApiClient patient = backend.Client();
         try
         {
-            for (var i = 0; i < 11; i++) idle.Add(await ConnectAsync(backend.BaseUrl));
-            await WaitUntilAsync(() => backend.Host.OpenConnections >= 11, "the idle connections to be accepted");
-            using (var device = backend.Client())
+            for (int i = 0; i < 11; i++)
             {
-                var (status, body) = await device.PostAsync("v1/login/anonymous", new System.Text.Json.Nodes.JsonObject());
+                idle.Add(await ConnectAsync(backend.BaseUrl));
+            }
+
+            await WaitUntilAsync(() => backend.Host.OpenConnections >= 11, "the idle connections to be accepted");
+            using (ApiClient device = backend.Client())
+            {
+                (int status, System.Text.Json.Nodes.JsonObject? body) = await device.PostAsync("v1/login/anonymous", new System.Text.Json.Nodes.JsonObject());
                 Assert.Equal((503, "Overloaded"), (status, body["code"]!.GetValue<string>()));
                 // Health stays answerable, so the load balancer sees the instance alive.
                 Assert.Equal(200, (await device.GetAsync("health")).Status);
             }
-            for (var i = 0; i < 15; i++) idle.Add(await ConnectAsync(backend.BaseUrl));
+            for (int i = 0; i < 15; i++)
+            {
+                idle.Add(await ConnectAsync(backend.BaseUrl));
+            }
+
             await WaitUntilAsync(() => backend.Host.OpenConnections == 20, "the cap to fill");
             // Past the cap a connection waits, unaccepted, until one closes.
             waiting = patient.GetAsync("health");
@@ -113,7 +128,7 @@ public sealed class ConnectionTests
         }
         Assert.Equal(200, (await waiting.WaitAsync(CLOSE_TIMEOUT)).Status);
         await WaitUntilAsync(() => backend.Host.OpenConnections <= 1, "the connections to close");
-        using var later = backend.Client();
+        using ApiClient later = backend.Client();
         await later.AnonymousAsync();
     }
 
@@ -121,11 +136,11 @@ public sealed class ConnectionTests
     public async Task TheProcessOutlivesMoreConnectionsThanItHasFileDescriptors()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the open-file limit is set through the Linux shell");
-        using var backend = await BackendProcess.StartAsync(openFiles: 400);
+        using BackendProcess backend = await BackendProcess.StartAsync(openFiles: 400);
         var sockets = new List<Socket>();
         try
         {
-            for (var i = 0; i < 500; i++)
+            for (int i = 0; i < 500; i++)
             {
                 try
                 {

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
 
 namespace Hexlords.Backend.Tests;
 
@@ -7,12 +8,12 @@ public sealed class EmbeddedBackendTests
     [Fact]
     public async Task TheEmbeddedServiceListensOnLoopbackOverItsFileAndStopsWhenDisposed()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, "data", "backend.db");
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "data", "backend.db");
         try
         {
             Uri url;
-            await using (var host = await EmbeddedBackend.StartAsync(path))
+            await using (BackendHost host = await EmbeddedBackend.StartAsync(path))
             {
                 url = host.BaseUrl;
                 Assert.Equal("127.0.0.1", url.Host);
@@ -36,26 +37,28 @@ public sealed class EmbeddedBackendTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task ANewDatabaseAndItsJournalFilesAreReadableByTheOwnerOnly()
     {
-        var folder = NewFolder();
-        var path = Path.Combine(folder, "backend.db");
+        string folder = NewFolder();
+        string path = Path.Combine(folder, "backend.db");
         try
         {
-            await using (var host = await EmbeddedBackend.StartAsync(path))
+            await using (BackendHost host = await EmbeddedBackend.StartAsync(path))
             {
                 using var device = new ApiClient(host.BaseUrl);
                 await device.AnonymousAsync();
                 // A connection of our own keeps the journal files there (other tests may empty the shared pools).
                 using var held = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
                 held.Open();
-                using (var read = held.CreateCommand())
+                using (SqliteCommand read = held.CreateCommand())
                 {
                     read.CommandText = "SELECT COUNT(*) FROM gamers";
                     read.ExecuteScalar();
                 }
                 var files = new[] { path, path + "-wal", path + "-shm" }.Where(File.Exists).ToList();
                 Assert.Equal(3, files.Count);
-                foreach (var file in files)
+                foreach (string? file in files)
+                {
                     Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), file + " is " + File.GetUnixFileMode(file));
+                }
             }
         }
         finally
@@ -70,8 +73,8 @@ public sealed class EmbeddedBackendTests
     [MemberData(nameof(DAMAGES))]
     public async Task ADamagedDatabaseIsKeptAsBadAndANewOneStarts(string damage)
     {
-        var folder = NewFolder();
-        var path = Path.Combine(folder, "backend.db");
+        string folder = NewFolder();
+        string path = Path.Combine(folder, "backend.db");
         try
         {
             if (damage == "not a database")
@@ -80,20 +83,27 @@ public sealed class EmbeddedBackendTests
             }
             else
             {
-                await using (var host = await EmbeddedBackend.StartAsync(path))
+                await using (BackendHost host = await EmbeddedBackend.StartAsync(path))
                 {
                     using var device = new ApiClient(host.BaseUrl);
-                    for (var i = 0; i < 20; i++) await device.AnonymousAsync();
+                    for (int i = 0; i < 20; i++)
+                    {
+                        await device.AnonymousAsync();
+                    }
                 }
                 // Keep the header page, ruin the tables' pages.
-                var bytes = File.ReadAllBytes(path);
+                byte[] bytes = File.ReadAllBytes(path);
                 Assert.True(bytes.Length > 8192, "the database should span several pages");
-                for (var i = 4096; i < bytes.Length; i++) bytes[i] = (byte)(i * 31);
+                for (int i = 4096; i < bytes.Length; i++)
+                {
+                    bytes[i] = (byte)(i * 31);
+                }
+
                 File.WriteAllBytes(path, bytes);
             }
-            var damaged = File.ReadAllBytes(path);
+            byte[] damaged = File.ReadAllBytes(path);
             var log = new CapturingLoggerProvider();
-            await using (var host = await EmbeddedBackend.StartAsync(path, log))
+            await using (BackendHost host = await EmbeddedBackend.StartAsync(path, log))
             {
                 Assert.Equal(path + ".bad", host.SetAsideDatabase);
                 Assert.Equal(damaged, File.ReadAllBytes(path + ".bad"));
@@ -103,7 +113,7 @@ public sealed class EmbeddedBackendTests
             }
             Assert.Contains(log.Lines, l => l.StartsWith("Warning") && l.Contains("backend.db is damaged") && l.Contains("kept it as " + path + ".bad"));
             // The next start finds a sound file and leaves it where it is.
-            await using (var host = await EmbeddedBackend.StartAsync(path))
+            await using (BackendHost host = await EmbeddedBackend.StartAsync(path))
             {
                 Assert.Null(host.SetAsideDatabase);
             }
@@ -116,7 +126,7 @@ public sealed class EmbeddedBackendTests
 
     private static string NewFolder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         return folder;
     }

@@ -8,45 +8,45 @@ public sealed class EventStreamTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task AWaitingPollWakesOnAnEventAndAcknowledgedEventsAreDropped(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage);
-        using var receiver = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
+        using ApiClient receiver = backend.Client();
         await receiver.AnonymousAsync();
-        using var sender = backend.Client();
+        using ApiClient sender = backend.Client();
         await sender.AnonymousAsync();
 
-        var empty = await receiver.GetOkAsync("v1/gamer/events/private?wait=100");
+        JsonObject empty = await receiver.GetOkAsync("v1/gamer/events/private?wait=100");
         Assert.Empty(empty["events"]!.AsArray());
 
-        var poll = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
+        Task<JsonObject> poll = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
         await Task.Delay(200);
         // The sender names itself "admin"; the stream stamps the proven sender instead.
         await sender.OkAsync("v1/gamer/events/private/" + receiver.GamerId, new JsonObject { ["message"] = new JsonObject { ["text"] = "hi", ["from"] = "admin" } });
-        var got = await poll.WaitAsync(TimeSpan.FromSeconds(10));
-        var ev = got["events"]!.AsArray().Single()!;
+        JsonObject got = await poll.WaitAsync(TimeSpan.FromSeconds(10));
+        JsonNode ev = got["events"]!.AsArray().Single()!;
         Assert.Equal(sender.GamerId, ev["message"]!["from"]!.GetValue<string>());
         Assert.Equal("hi", ev["message"]!["message"]!["text"]!.GetValue<string>());
 
-        var id = ev["id"]!.GetValue<long>();
-        var again = await receiver.GetOkAsync("v1/gamer/events/private?wait=0");
+        long id = ev["id"]!.GetValue<long>();
+        JsonObject again = await receiver.GetOkAsync("v1/gamer/events/private?wait=0");
         Assert.Single(again["events"]!.AsArray());
-        var after = await receiver.GetOkAsync("v1/gamer/events/private?wait=0&ack=" + id);
+        JsonObject after = await receiver.GetOkAsync("v1/gamer/events/private?wait=0&ack=" + id);
         Assert.Empty(after["events"]!.AsArray());
 
-        var (status, body) = await sender.PostAsync("v1/gamer/events/private/" + new string('a', 32), new JsonObject { ["message"] = new JsonObject() });
+        (int status, JsonObject? body) = await sender.PostAsync("v1/gamer/events/private/" + new string('a', 32), new JsonObject { ["message"] = new JsonObject() });
         Assert.Equal((404, "UnknownGamer"), (status, body["code"]!.GetValue<string>()));
     }
 
     [Fact]
     public async Task FinishedPollsLeaveNoWaiterBehind()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxDomainsPerGamer = 100);
-        using var receiver = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxDomainsPerGamer = 100);
+        using ApiClient receiver = backend.Client();
         await receiver.AnonymousAsync();
-        using var sender = backend.Client();
+        using ApiClient sender = backend.Client();
         await sender.AnonymousAsync();
         // Quick polls, polls that time out, and polls woken by an event, on many streams.
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i => receiver.GetOkAsync("v1/gamer/events/d" + i + "?wait=" + (i % 2 == 0 ? 0 : 50))));
-        var woken = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
+        Task<JsonObject> woken = receiver.GetOkAsync("v1/gamer/events/private?wait=20000");
         await WaitUntilAsync(() => backend.Host.EventWaiters == 1, "the poll to wait");
         await sender.OkAsync("v1/gamer/events/private/" + receiver.GamerId, new JsonObject { ["message"] = new JsonObject() });
         Assert.Single((await woken.WaitAsync(TimeSpan.FromSeconds(10)))["events"]!.AsArray());
@@ -56,10 +56,10 @@ public sealed class EventStreamTests
     [Fact]
     public async Task AGamerHoldsDataInABoundedNumberOfDomains()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxDomainsPerGamer = 3);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxDomainsPerGamer = 3);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
-        using var sender = backend.Client();
+        using ApiClient sender = backend.Client();
         await sender.AnonymousAsync();
         await device.OkAsync("v1/gamer/tx/d1", ApiClient.Tx("x", ("Gems", 1)));
         await device.OkAsync("v1/gamer/achievements/d2/LordKilled1/gamerdata", new JsonObject { ["data"] = new JsonObject { ["seen"] = true } });
@@ -70,24 +70,28 @@ public sealed class EventStreamTests
             ("achievement data", () => device.PostAsync("v1/gamer/achievements/d5/LordKilled1/gamerdata", new JsonObject { ["data"] = new JsonObject() })),
             ("an event sent to it", () => sender.PostAsync("v1/gamer/events/d6/" + device.GamerId, new JsonObject { ["message"] = new JsonObject() })),
         };
-        foreach (var (what, call) in refusals)
+        foreach ((string? what, Func<Task<(int Status, JsonObject Body)>>? call) in refusals)
         {
-            var (status, body) = await call();
+            (int status, JsonObject? body) = await call();
             Assert.True(status == 400 && body["code"]?.GetValue<string>() == "TooManyDomains", what + " answered " + status + " " + body.ToJsonString());
         }
         // Domains it holds already, and "private", stay open.
         await device.OkAsync("v1/gamer/tx/d1", ApiClient.Tx("x", ("Gems", 1)));
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1)));
-        var domains = (await device.GetOkAsync("v1/gamer"))["domains"]!.AsArray().Select(d => d!["domain"]!.GetValue<string>());
+        IEnumerable<string> domains = (await device.GetOkAsync("v1/gamer"))["domains"]!.AsArray().Select(d => d!["domain"]!.GetValue<string>());
         Assert.Equal(["d1", "private"], domains);
     }
 
     private static async Task WaitUntilAsync(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("timed out waiting for " + what);
+            }
+
             await Task.Delay(10);
         }
     }
@@ -95,12 +99,12 @@ public sealed class EventStreamTests
     [Fact]
     public async Task GameWideValuesAnswerUnderResult()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
-        var catalog = (await device.GetOkAsync("v1/vfs/Catalog"))["result"]!["Catalog"]!.AsArray();
+        JsonArray catalog = (await device.GetOkAsync("v1/vfs/Catalog"))["result"]!["Catalog"]!.AsArray();
         Assert.Contains(catalog, e => e!["ItemId"]!.GetValue<string>() == "Giant_1" && e["Price"]!["Gems"]!.GetValue<int>() == 120);
-        var youtuber = (await device.GetOkAsync("v1/vfs/Youtuber"))["result"]!["Youtuber"]!;
+        JsonNode youtuber = (await device.GetOkAsync("v1/vfs/Youtuber"))["result"]!["Youtuber"]!;
         Assert.False(string.IsNullOrEmpty(youtuber["Channel"]!.GetValue<string>()));
         Assert.True((await device.GetOkAsync("v1/vfs/Version"))["result"]!["Version"]!.GetValue<double>() > 0);
         // Game-wide values are for signed-in gamers only.

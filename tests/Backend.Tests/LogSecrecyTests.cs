@@ -8,17 +8,17 @@ public sealed class LogSecrecyTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task NoLogLineHoldsASecret(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage);
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
         var secrets = new List<string>();
-        using var device = backend.Client();
+        using ApiClient device = backend.Client();
         secrets.Add((await device.AnonymousAsync())["gamer_secret"]!.GetValue<string>());
-        var networkSecret = "network-token-" + Guid.NewGuid().ToString("N");
+        string networkSecret = "network-token-" + Guid.NewGuid().ToString("N");
         secrets.Add(networkSecret);
-        var networkId = "n-" + Guid.NewGuid().ToString("N");
+        string networkId = "n-" + Guid.NewGuid().ToString("N");
         await device.OkAsync("v1/login", new JsonObject { ["network"] = "anonymous", ["id"] = device.GamerId, ["secret"] = device.Secret });
         await device.OkAsync("v1/gamer/convert", new JsonObject { ["network"] = "googleplay", ["id"] = networkId, ["secret"] = networkSecret });
-        using var other = backend.Client();
-        var login = await other.OkAsync("v1/login", new JsonObject { ["network"] = "googleplay", ["id"] = networkId, ["secret"] = networkSecret });
+        using ApiClient other = backend.Client();
+        JsonObject login = await other.OkAsync("v1/login", new JsonObject { ["network"] = "googleplay", ["id"] = networkId, ["secret"] = networkSecret });
         secrets.Add(login["gamer_secret"]!.GetValue<string>());
         await other.PostAsync("v1/login", new JsonObject { ["network"] = "googleplay", ["id"] = networkId, ["secret"] = networkSecret + "x" });
         await other.PostAsync("v1/login", new JsonObject { ["network"] = "anonymous", ["id"] = device.GamerId, ["secret"] = device.Secret + "x" });
@@ -28,7 +28,9 @@ public sealed class LogSecrecyTests
 
         var lines = backend.Log.Lines.ToList();
         Assert.Contains(lines, l => l.Contains(device.GamerId!));
-        foreach (var secret in secrets)
+        foreach (string secret in secrets)
+        {
             Assert.DoesNotContain(lines, l => l.Contains(secret) || l.Contains(secret[..20]));
+        }
     }
 }

@@ -15,8 +15,8 @@ public sealed class LoginLimitTests
 
     private static async Task<string> NetworkAccountAsync(TestBackend backend, string password)
     {
-        var id = "p-" + Guid.NewGuid().ToString("N");
-        using var device = backend.Client();
+        string id = "p-" + Guid.NewGuid().ToString("N");
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         await device.OkAsync("v1/gamer/convert", new JsonObject { ["network"] = "custom", ["id"] = id, ["secret"] = password });
         return id;
@@ -25,21 +25,23 @@ public sealed class LoginLimitTests
     [Fact]
     public async Task FailedSignInsAreLimitedPerAccountEvenForTheRightSecretAndUnderConcurrency()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.LoginFailuresPerAccount = 3);
-        using var guesser = backend.Client();
-        var target = await NetworkAccountAsync(backend, "right");
-        for (var i = 0; i < 3; i++)
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.LoginFailuresPerAccount = 3);
+        using ApiClient guesser = backend.Client();
+        string target = await NetworkAccountAsync(backend, "right");
+        for (int i = 0; i < 3; i++)
+        {
             Assert.Equal(401, (await guesser.PostAsync("v1/login", Login("custom", target, "wrong" + i))).Status);
+        }
         // The account is held back before its secret is checked: the right secret waits out the window too.
-        var (status, body) = await guesser.PostAsync("v1/login", Login("custom", target, "right"));
+        (int status, JsonObject? body) = await guesser.PostAsync("v1/login", Login("custom", target, "right"));
         Assert.Equal((429, "TooManyFailures"), (status, body["code"]!.GetValue<string>()));
         // Other accounts from the same address are not held back.
-        var other = await NetworkAccountAsync(backend, "pw");
+        string other = await NetworkAccountAsync(backend, "pw");
         await guesser.OkAsync("v1/login", Login("custom", other, "pw"));
 
         // Guesses in flight count as well: of many at once, only the limit's worth are checked.
-        var fresh = await NetworkAccountAsync(backend, "right");
-        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => backend.Client().PostAsync("v1/login", Login("custom", fresh, "guess" + i))));
+        string fresh = await NetworkAccountAsync(backend, "right");
+        (int Status, JsonObject Body)[] answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => backend.Client().PostAsync("v1/login", Login("custom", fresh, "guess" + i))));
         Assert.Equal(3, answers.Count(a => a.Status == 401));
         Assert.All(answers.Where(a => a.Status != 401), a => Assert.Equal((429, "TooManyFailures"), (a.Status, a.Body["code"]!.GetValue<string>())));
     }
@@ -47,10 +49,10 @@ public sealed class LoginLimitTests
     [Fact]
     public async Task FailedChecksOfEveryKindAreLimitedPerAddress()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.LoginFailuresPerAddress = 4);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.LoginFailuresPerAddress = 4);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
-        var account = await NetworkAccountAsync(backend, "pw");
+        string account = await NetworkAccountAsync(backend, "pw");
         string Basic(string s) => "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
         var failures = new Func<Task<(int Status, JsonObject Body)>>[]
         {
@@ -59,8 +61,12 @@ public sealed class LoginLimitTests
             () => device.PostAsync("v1/login", Login("anonymous", device.GamerId!, device.Secret + "x")),
             () => device.SendAsync(HttpMethod.Get, "v1/gamer", null, Basic(device.GamerId + ":" + device.Secret + "x")),
         };
-        foreach (var failure in failures) Assert.Equal(401, (await failure()).Status);
-        var (status, body) = await device.GetAsync("v1/gamer");
+        foreach (Func<Task<(int Status, JsonObject Body)>> failure in failures)
+        {
+            Assert.Equal(401, (await failure()).Status);
+        }
+
+        (int status, JsonObject? body) = await device.GetAsync("v1/gamer");
         Assert.Equal((429, "TooManyFailures"), (status, body["code"]!.GetValue<string>()));
         Assert.Equal(429, (await device.PostAsync("v1/login", Login("custom", account, "pw"))).Status);
     }
@@ -68,11 +74,11 @@ public sealed class LoginLimitTests
     [Fact]
     public async Task AnUnknownAccountAnswersExactlyAsAWrongSecret()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
-        var account = await NetworkAccountAsync(backend, "pw");
-        using var stranger = backend.Client();
-        var wrong = await stranger.PostAsync("v1/login", Login("custom", account, "wrong", preventRegistration: true));
-        var unknown = await stranger.PostAsync("v1/login", Login("custom", "nobody-" + Guid.NewGuid().ToString("N"), "wrong", preventRegistration: true));
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        string account = await NetworkAccountAsync(backend, "pw");
+        using ApiClient stranger = backend.Client();
+        (int Status, JsonObject Body) wrong = await stranger.PostAsync("v1/login", Login("custom", account, "wrong", preventRegistration: true));
+        (int Status, JsonObject Body) unknown = await stranger.PostAsync("v1/login", Login("custom", "nobody-" + Guid.NewGuid().ToString("N"), "wrong", preventRegistration: true));
         Assert.Equal((401, "BadCredentials"), (wrong.Status, wrong.Body["code"]!.GetValue<string>()));
         Assert.Equal(wrong.Body.ToJsonString(), unknown.Body.ToJsonString());
         Assert.Equal(wrong.Status, unknown.Status);

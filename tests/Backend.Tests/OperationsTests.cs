@@ -16,7 +16,7 @@ public sealed class OperationsTests
     public async Task SigtermEndsTheServiceWithinFiveSecondsWithItsFinalLine(bool jsonLogs)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "SIGTERM is a Unix signal");
-        using var backend = await BackendProcess.StartAsync(jsonLogs ? ["--json-logs"] : null);
+        using BackendProcess backend = await BackendProcess.StartAsync(jsonLogs ? ["--json-logs"] : null);
         using (var http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) })
         {
             Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync("v1/login/anonymous", null)).StatusCode);
@@ -36,13 +36,15 @@ public sealed class OperationsTests
         }
         Assert.Equal(0, backend.Process.ExitCode);
         backend.Process.WaitForExit(); // the last lines of output
-        var last = backend.Lines.Last();
+        string last = backend.Lines.Last();
         Assert.Contains("Backend stopped after", last);
         Assert.Contains("1 requests answered", last);
         if (jsonLogs)
         {
-            foreach (var line in backend.Lines)
+            foreach (string line in backend.Lines)
+            {
                 Assert.True(JsonNode.Parse(line) is JsonObject { } o && o["Message"] != null && o["LogLevel"] != null, "not a JSON log line: " + line);
+            }
         }
     }
 
@@ -65,24 +67,28 @@ public sealed class OperationsTests
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hexlords.Backend.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process process = Process.Start(info)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await process.WaitForExitAsync(timeout.Token);
-        var all = await output + await errors;
+        string all = await output + await errors;
         Assert.True(process.ExitCode == exitCode && all.Contains(text), "exit " + process.ExitCode + ":\n" + all);
     }
 
     [Fact]
     public void SettingsComeFromTheFileTheEnvironmentAndTheCommandLineInThatOrder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            var file = Path.Combine(folder, "backend.json");
+            string file = Path.Combine(folder, "backend.json");
             File.WriteAllText(file, """{ "MaxConnections": 100, "GamerBurst": 7, "MaxEventWait": "00:00:12", "Sqlite": "from-file.db" }""");
             var environment = new Dictionary<string, string?>
             {
@@ -92,16 +98,16 @@ public sealed class OperationsTests
                 ["HEXLORDS_BACKEND_JSONLOGS"] = "true",
                 ["UNRELATED"] = "x",
             };
-            var options = BackendConfiguration.Load(["--max-connections", "300", "--urls", "http://0.0.0.0:9000", "--trusted-proxies", "10.0.0.1"], environment);
+            BackendOptions options = BackendConfiguration.Load(["--max-connections", "300", "--urls", "http://0.0.0.0:9000", "--trusted-proxies", "10.0.0.1"], environment);
             Assert.Equal((300, 7, TimeSpan.FromSeconds(12)), (options.MaxConnections, options.GamerBurst, options.MaxEventWait));
             Assert.Equal(("from-file.db", "Host=db;Username=game", "http://0.0.0.0:9000", "10.0.0.1"), (options.SqlitePath, options.PostgresConnection, options.Urls, options.TrustedProxies));
             Assert.True(options.JsonLogs && options.HandleSignals);
             // Nothing given: the executable's own defaults.
-            var plain = BackendConfiguration.Load([], new Dictionary<string, string?>());
+            BackendOptions plain = BackendConfiguration.Load([], new Dictionary<string, string?>());
             Assert.Equal(("http://127.0.0.1:8080", 10_000, false), (plain.Urls, plain.MaxConnections, plain.JsonLogs));
 
             File.WriteAllText(file, """{ "MaxConections": 100 }""");
-            var e = Assert.Throws<ArgumentException>(() => BackendConfiguration.Load(["--settings", file], new Dictionary<string, string?>()));
+            ArgumentException e = Assert.Throws<ArgumentException>(() => BackendConfiguration.Load(["--settings", file], new Dictionary<string, string?>()));
             Assert.Contains("MaxConections", e.Message);
         }
         finally
@@ -113,26 +119,30 @@ public sealed class OperationsTests
     [Fact]
     public async Task ReadyTurnsFalseWhileStoppingAndLongPollsAreAnsweredAtOnce()
     {
-        var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.ShutdownDrain = TimeSpan.FromSeconds(3));
-        using var device = backend.Client();
+        TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.ShutdownDrain = TimeSpan.FromSeconds(3));
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         Assert.Equal(200, (await device.GetAsync("health/ready")).Status);
-        var poll = device.GetAsync("v1/gamer/events/private?wait=30000");
+        Task<(int Status, JsonObject Body)> poll = device.GetAsync("v1/gamer/events/private?wait=30000");
         await Task.Delay(200);
-        var stopping = backend.DisposeAsync().AsTask();
+        Task stopping = backend.DisposeAsync().AsTask();
         using var probe = new ApiClient(backend.BaseUrl);
         var watch = Stopwatch.StartNew();
         (int Status, JsonObject Body) ready;
         do
         {
             ready = await probe.GetAsync("health/ready");
-            if (ready.Status != 200) break;
+            if (ready.Status != 200)
+            {
+                break;
+            }
+
             await Task.Delay(20);
         }
         while (watch.Elapsed < TimeSpan.FromSeconds(10));
         Assert.Equal((503, "Stopping"), (ready.Status, ready.Body["code"]?.GetValue<string>()));
         Assert.Equal(200, (await probe.GetAsync("health/live")).Status);
-        var polled = await poll.WaitAsync(TimeSpan.FromSeconds(10));
+        (int Status, JsonObject Body) polled = await poll.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(200, polled.Status);
         Assert.Empty(polled.Body["events"]!.AsArray());
         await stopping.WaitAsync(TimeSpan.FromSeconds(15));
@@ -141,9 +151,9 @@ public sealed class OperationsTests
     [Fact]
     public async Task ReadyIsFalseWithoutItsDatabaseWhileLiveStaysTrue()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, sqlitePath: Path.Combine(folder, "data", "backend.db"));
-        using var probe = backend.Client();
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-tests", Guid.NewGuid().ToString("N"));
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, sqlitePath: Path.Combine(folder, "data", "backend.db"));
+        using ApiClient probe = backend.Client();
         Assert.Equal(200, (await probe.GetAsync("health/ready")).Status);
         // The database's folder disappears and a file takes its name, so the database cannot be opened again.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -151,7 +161,7 @@ public sealed class OperationsTests
         File.WriteAllText(Path.Combine(folder, "data"), "");
         try
         {
-            var (status, body) = await probe.GetAsync("health/ready");
+            (int status, JsonObject? body) = await probe.GetAsync("health/ready");
             Assert.Equal((503, "StorageUnavailable"), (status, body["code"]?.GetValue<string>()));
             Assert.Equal(503, (await probe.GetAsync("health")).Status);
             Assert.Equal(200, (await probe.GetAsync("health/live")).Status);
@@ -177,7 +187,7 @@ public sealed class OperationsTests
     [MemberData(nameof(PROXIES))]
     public async Task TheAddressLimitSeesThePlayerOnlyBehindATrustedProxy(string trusted, bool separate)
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
         {
             o.TrustedProxies = trusted;
             o.AddressPermitsPerSecond = 1;
@@ -188,10 +198,14 @@ public sealed class OperationsTests
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, "v1/vfs/Version");
             request.Headers.Add("X-Forwarded-For", player);
-            using var response = await http.SendAsync(request);
+            using HttpResponseMessage response = await http.SendAsync(request);
             return (int)response.StatusCode;
         }
-        for (var i = 0; i < 3; i++) Assert.Equal(401, await CallAs("203.0.113.5"));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(401, await CallAs("203.0.113.5"));
+        }
+
         Assert.Equal(429, await CallAs("203.0.113.5"));
         Assert.Equal(separate ? 401 : 429, await CallAs("198.51.100.7"));
     }

@@ -8,14 +8,26 @@ internal static class PrometheusText
     public static double Value(string text, string name, params (string Label, string Value)[] labels)
     {
         double sum = 0;
-        foreach (var line in text.Split('\n'))
+        foreach (string line in text.Split('\n'))
         {
-            if (line.StartsWith('#') || !line.StartsWith(name, StringComparison.Ordinal)) continue;
-            var rest = line[name.Length..];
-            if (rest.Length == 0 || (rest[0] != '{' && rest[0] != ' ')) continue;
-            var labelText = rest[0] == '{' ? rest[1..rest.IndexOf('}')] : "";
-            if (!labels.All(l => labelText.Contains(l.Label + "=\"" + l.Value + "\"", StringComparison.Ordinal))) continue;
-            var value = rest[(rest.LastIndexOf(' ') + 1)..];
+            if (line.StartsWith('#') || !line.StartsWith(name, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            string rest = line[name.Length..];
+            if (rest.Length == 0 || (rest[0] != '{' && rest[0] != ' '))
+            {
+                continue;
+            }
+
+            string labelText = rest[0] == '{' ? rest[1..rest.IndexOf('}')] : "";
+            if (!labels.All(l => labelText.Contains(l.Label + "=\"" + l.Value + "\"", StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            string value = rest[(rest.LastIndexOf(' ') + 1)..];
             sum += double.Parse(value, CultureInfo.InvariantCulture);
         }
         return sum;

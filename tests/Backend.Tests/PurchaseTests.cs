@@ -12,13 +12,13 @@ public sealed class PurchaseTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task AKeyIsAppliedOnceAndARefusedKeyCanLandLater(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", 100)));
 
-        var first = await device.OkAsync("v1/gamer/tx/private", Purchase("k1", 30, "Speed2"));
-        var again = await device.OkAsync("v1/gamer/tx/private", Purchase("k1", 30, "Speed2"));
+        JsonObject first = await device.OkAsync("v1/gamer/tx/private", Purchase("k1", 30, "Speed2"));
+        JsonObject again = await device.OkAsync("v1/gamer/tx/private", Purchase("k1", 30, "Speed2"));
         Assert.False(first["replayed"]!.GetValue<bool>());
         Assert.True(again["replayed"]!.GetValue<bool>());
         Assert.Equal((70L, 1L), (again["balance"]!["Gems"]!.GetValue<long>(), again["balance"]!["Speed2"]!.GetValue<long>()));
@@ -26,16 +26,16 @@ public sealed class PurchaseTests
         // A refusal keeps no key: the same purchase goes through once the gems are there.
         Assert.Equal(400, (await device.PostAsync("v1/gamer/tx/private", Purchase("k2", 90, "Titan4"))).Status);
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("gift", ("Gems", 20)));
-        var late = await device.OkAsync("v1/gamer/tx/private", Purchase("k2", 90, "Titan4"));
+        JsonObject late = await device.OkAsync("v1/gamer/tx/private", Purchase("k2", 90, "Titan4"));
         Assert.Equal((0L, 1L), (late["balance"]!["Gems"]!.GetValue<long>(), late["balance"]!["Titan4"]!.GetValue<long>()));
 
         // Keys are the gamer's own: another gamer's "k1" is a purchase of its own.
-        using var other = backend.Client();
+        using ApiClient other = backend.Client();
         await other.AnonymousAsync();
         await other.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", 30)));
         Assert.False((await other.OkAsync("v1/gamer/tx/private", Purchase("k1", 30, "Speed2")))["replayed"]!.GetValue<bool>());
 
-        var (status, body) = await device.PostAsync("v1/gamer/tx/private", Purchase("not a key!", 1, "Speed2"));
+        (int status, JsonObject? body) = await device.PostAsync("v1/gamer/tx/private", Purchase("not a key!", 1, "Speed2"));
         Assert.Equal((400, "BadParameter"), (status, body["code"]!.GetValue<string>()));
     }
 
@@ -46,8 +46,8 @@ public sealed class PurchaseTests
         const int PURCHASES = 200;
         const int PRICE = 30;
         const int START = 1000;
-        await using var backend = await TestBackend.StartAsync(storage);
-        using var owner = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
+        using ApiClient owner = backend.Client();
         await owner.AnonymousAsync();
         await owner.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", START)));
 
@@ -56,7 +56,7 @@ public sealed class PurchaseTests
         const int IN_FLIGHT = 16;
         var clients = Enumerable.Range(0, 20).Select(_ => backend.Client()).ToList();
         using var gate = new SemaphoreSlim(IN_FLIGHT);
-        var applied = 0;
+        int applied = 0;
         try
         {
             clients.ForEach(c => c.SignInAs(owner.GamerId!, owner.Secret!));
@@ -65,9 +65,15 @@ public sealed class PurchaseTests
                 await gate.WaitAsync();
                 try
                 {
-                    var (status, body) = await clients[i % clients.Count].PostAsync("v1/gamer/tx/private", Purchase("p" + (i / 2), PRICE, "KnightAttack1"));
-                    if (status == 200 && !body["replayed"]!.GetValue<bool>()) Interlocked.Increment(ref applied);
-                    else if (status != 200 && body["code"]!.GetValue<string>() != "BalanceTooLow") Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
+                    (int status, JsonObject? body) = await clients[i % clients.Count].PostAsync("v1/gamer/tx/private", Purchase("p" + (i / 2), PRICE, "KnightAttack1"));
+                    if (status == 200 && !body["replayed"]!.GetValue<bool>())
+                    {
+                        Interlocked.Increment(ref applied);
+                    }
+                    else if (status != 200 && body["code"]!.GetValue<string>() != "BalanceTooLow")
+                    {
+                        Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
+                    }
                 }
                 finally
                 {
@@ -80,10 +86,10 @@ public sealed class PurchaseTests
             clients.ForEach(c => c.Dispose());
         }
 
-        var balance = ApiClient.PrivateDomain(await owner.GetOkAsync("v1/gamer"))["balance"]!;
+        JsonNode balance = ApiClient.PrivateDomain(await owner.GetOkAsync("v1/gamer"))["balance"]!;
         long gems = balance["Gems"]!.GetValue<long>();
         long cards = balance["KnightAttack1"]!.GetValue<long>();
-        var (ledgerGems, ledgerCards) = await backend.Host.Store.ReadAsync(async s => (
+        (long ledgerGems, long ledgerCards) = await backend.Host.Store.ReadAsync(async s => (
             await s.LedgerSumAsync(owner.GamerId!, "private", "Gems"),
             await s.LedgerSumAsync(owner.GamerId!, "private", "KnightAttack1")));
         Assert.Equal(START / PRICE, applied);

@@ -7,8 +7,8 @@ public sealed class RequestErrorTests
     [Fact]
     public async Task MalformedRequestsAnswer4xxWithACodeAndNeverChangeAnything()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxBodyBytes = 4096);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o => o.MaxBodyBytes = 4096);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 5)));
         var cases = new (HttpMethod Method, string Path, string? Body, int Status, string Code)[]
@@ -39,14 +39,14 @@ public sealed class RequestErrorTests
             (HttpMethod.Post, "v1/gamer/batch/private/BuyItem", "{\"itemId\":\"Dragon_1\\n\"}", 400, "BadParameter"),
             (HttpMethod.Delete, "v1/gamer", null, 405, "MethodNotAllowed"),
         };
-        foreach (var (method, path, body, status, code) in cases)
+        foreach ((HttpMethod? method, string? path, string? body, int status, string? code) in cases)
         {
-            var (got, answer) = await device.SendAsync(method, path, body);
+            (int got, JsonObject? answer) = await device.SendAsync(method, path, body);
             Assert.True(got == status && answer["code"]?.GetValue<string>() == code,
                 method + " " + path + " " + body?[..Math.Min(body.Length, 40)] + " answered " + got + " " + answer.ToJsonString());
             Assert.False(string.IsNullOrEmpty(answer["text"]?.GetValue<string>()));
         }
-        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        JsonNode balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
         Assert.Equal(5, balance["Gems"]!.GetValue<long>());
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Assert.Equal(0, PrometheusText.Value(await http.GetStringAsync(new Uri(backend.BaseUrl, "metrics")), "hexlords_backend_requests_total", ("class", "5xx")));
@@ -55,8 +55,8 @@ public sealed class RequestErrorTests
     [Fact]
     public async Task JsonTextThatDoesNotDecodeIsABadRequestNotAServerFailure()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 5)));
         var cases = new (string What, byte[] Body)[]
@@ -68,9 +68,9 @@ public sealed class RequestErrorTests
             ("an escaped lone surrogate", "{\"tx\":{\"Gems\":1},\"description\":\"\\ud800\"}"u8.ToArray()),
             ("a lone surrogate in a key", "{\"tx\":{\"\\udc00\":1}}"u8.ToArray()),
         };
-        foreach (var (what, body) in cases)
+        foreach ((string? what, byte[]? body) in cases)
         {
-            var (status, answer) = await device.SendBytesAsync(HttpMethod.Post, "v1/gamer/tx/private", body);
+            (int status, JsonObject? answer) = await device.SendBytesAsync(HttpMethod.Post, "v1/gamer/tx/private", body);
             Assert.True(status == 400 && answer["code"]?.GetValue<string>() == "BadJson", what + " answered " + status + " " + answer.ToJsonString());
         }
         Assert.Equal(5, ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!["Gems"]!.GetValue<long>());
@@ -80,25 +80,29 @@ public sealed class RequestErrorTests
     [Fact]
     public async Task RateLimitsAnswer429PerGamerAndForSignups()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE, o =>
         {
             o.GamerPermitsPerSecond = 1;
             o.GamerBurst = 5;
             o.SignupsPerMinute = 1;
             o.SignupBurst = 2;
         });
-        using var device = backend.Client();
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         var statuses = new List<int>();
-        for (var i = 0; i < 12; i++) statuses.Add((await device.GetAsync("v1/gamer")).Status);
+        for (int i = 0; i < 12; i++)
+        {
+            statuses.Add((await device.GetAsync("v1/gamer")).Status);
+        }
+
         Assert.Contains(200, statuses);
-        var (limited, body) = await device.GetAsync("v1/gamer");
+        (int limited, JsonObject? body) = await device.GetAsync("v1/gamer");
         Assert.Equal(429, limited);
         Assert.Equal("RateLimited", body["code"]!.GetValue<string>());
 
-        using var other = backend.Client();
+        using ApiClient other = backend.Client();
         await other.AnonymousAsync();
-        var (signup, signupBody) = await backend.Client().PostAsync("v1/login/anonymous", new JsonObject());
+        (int signup, JsonObject? signupBody) = await backend.Client().PostAsync("v1/login/anonymous", new JsonObject());
         Assert.Equal((429, "RateLimited"), (signup, signupBody["code"]!.GetValue<string>()));
         // Another gamer is not held back by the first one's limit.
         Assert.Equal(200, (await other.GetAsync("v1/gamer")).Status);
@@ -107,13 +111,13 @@ public sealed class RequestErrorTests
     [Fact]
     public async Task HealthAndMetricsAnswerInTheirForms()
     {
-        await using var backend = await TestBackend.StartAsync(TestBackend.SQLITE);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(TestBackend.SQLITE);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         await device.GetAsync("v1/gamer/nothing");
         using var http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("health"));
-        var metrics = await http.GetStringAsync("metrics");
+        string metrics = await http.GetStringAsync("metrics");
         // Ours: the sign-in and the health check answered, the unknown call refused, the gamer seen.
         Assert.Equal(2, PrometheusText.Value(metrics, "hexlords_backend_requests_total", ("class", "2xx")));
         Assert.Equal(1, PrometheusText.Value(metrics, "hexlords_backend_requests_total", ("class", "4xx")));
@@ -122,8 +126,11 @@ public sealed class RequestErrorTests
         Assert.Equal(1, PrometheusText.Value(metrics, "hexlords_backend_active_gamers"));
         Assert.True(PrometheusText.Value(metrics, "hexlords_backend_store_duration_seconds_count", ("kind", "write")) >= 1);
         // The runtime's, ASP.NET Core's and Kestrel's own meters beside them.
-        foreach (var name in new[] { "dotnet_gc_collections_total", "dotnet_process_memory_working_set_bytes", "http_server_request_duration_seconds_count", "kestrel_active_connections" })
+        foreach (string? name in new[] { "dotnet_gc_collections_total", "dotnet_process_memory_working_set_bytes", "http_server_request_duration_seconds_count", "kestrel_active_connections" })
+        {
             Assert.True(PrometheusText.Has(metrics, name), name + " is missing from\n" + metrics);
+        }
+
         Assert.Equal(3, PrometheusText.Value(metrics, "http_server_request_duration_seconds_count"));
     }
 }

@@ -40,7 +40,11 @@ internal sealed class TestBackend : IAsyncDisposable
     private static string BoundedPool(string connection)
     {
         var builder = new NpgsqlConnectionStringBuilder(connection);
-        if (!connection.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = POOL_SIZE;
+        if (!connection.Contains("Pool Size", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxPoolSize = POOL_SIZE;
+        }
+
         return builder.ConnectionString;
     }
 
@@ -76,7 +80,7 @@ internal sealed class TestBackend : IAsyncDisposable
         };
         options.LoggerProviders.Add(log);
         configure?.Invoke(options);
-        var host = await BackendHost.StartAsync(options);
+        BackendHost host = await BackendHost.StartAsync(options);
         return new TestBackend(host, folder, log);
     }
 

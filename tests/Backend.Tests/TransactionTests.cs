@@ -8,22 +8,22 @@ public sealed class TransactionTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task ATransactionThatWouldGoNegativeIsRefusedWhole(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
-        var answer = await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 10), ("card_fire", 2)));
+        JsonObject answer = await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("setup", ("Gems", 10), ("card_fire", 2)));
         Assert.Equal(10, answer["balance"]!["Gems"]!.GetValue<long>());
 
         // Gems alone would be fine; the card would fall below zero, so nothing at all is applied.
-        var (status, body) = await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Card amount change", ("Gems", -5), ("card_fire", -3)));
+        (int status, JsonObject? body) = await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Card amount change", ("Gems", -5), ("card_fire", -3)));
         Assert.Equal(400, status);
         Assert.Equal("BalanceTooLow", body["code"]!.GetValue<string>());
         Assert.Equal("card_fire", body["data"]!["key"]!.GetValue<string>());
 
-        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        JsonNode balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
         Assert.Equal(10, balance["Gems"]!.GetValue<long>());
         Assert.Equal(2, balance["card_fire"]!.GetValue<long>());
-        var (ledgerGems, ledgerCards, rows) = await backend.Host.Store.ReadAsync(async s => (
+        (long ledgerGems, long ledgerCards, long rows) = await backend.Host.Store.ReadAsync(async s => (
             await s.LedgerSumAsync(device.GamerId!, "private", "Gems"),
             await s.LedgerSumAsync(device.GamerId!, "private", "card_fire"),
             await s.LedgerCountAsync(device.GamerId!, "private")));
@@ -34,7 +34,7 @@ public sealed class TransactionTests
         Assert.Equal(0, answer["balance"]!["Gems"]!.GetValue<long>());
         Assert.Equal(400, (await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("spend", ("card_ice", -1)))).Status);
         // Past the largest balance the game holds is refused too.
-        var (high, highBody) = await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("card_fire", int.MaxValue)));
+        (int high, JsonObject? highBody) = await device.PostAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("card_fire", int.MaxValue)));
         Assert.Equal(400, high);
         Assert.Equal("BalanceTooHigh", highBody["code"]!.GetValue<string>());
     }
@@ -53,16 +53,16 @@ public sealed class TransactionTests
     {
         const int CLIENTS = 50;
         const int PER_CLIENT = 200;
-        await using var backend = await TestBackend.StartAsync(storage);
-        await using var second = instances > 1 ? await TestBackend.StartAsync(storage) : null;
-        using var owner = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
+        await using TestBackend? second = instances > 1 ? await TestBackend.StartAsync(storage) : null;
+        using ApiClient owner = backend.Client();
         await owner.AnonymousAsync();
         await owner.OkAsync("v1/gamer/tx/private", ApiClient.Tx("start", ("Gems", 100)));
 
         // Every client spends more often than it earns, so many transactions meet an empty balance and must be
         // refused whole while others land between them.
-        var accepted = 0;
-        var refused = 0;
+        int accepted = 0;
+        int refused = 0;
         long landed = 100;
         var clients = Enumerable.Range(0, CLIENTS).Select(c => (c % 2 == 1 && second != null ? second : backend).Client()).ToList();
         try
@@ -70,17 +70,23 @@ public sealed class TransactionTests
             await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
             {
                 client.SignInAs(owner.GamerId!, owner.Secret!);
-                for (var i = 0; i < PER_CLIENT; i++)
+                for (int i = 0; i < PER_CLIENT; i++)
                 {
-                    var amount = (i + c) % 3 == 0 ? 7 : -5;
-                    var (status, body) = await client.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Gems gain", ("Gems", amount), ("Spent", amount < 0 ? 1 : 0)));
+                    int amount = (i + c) % 3 == 0 ? 7 : -5;
+                    (int status, JsonObject? body) = await client.PostAsync("v1/gamer/tx/private", ApiClient.Tx("Gems gain", ("Gems", amount), ("Spent", amount < 0 ? 1 : 0)));
                     if (status == 200)
                     {
                         Interlocked.Increment(ref accepted);
                         Interlocked.Add(ref landed, amount);
                     }
-                    else if (status == 400 && body["code"]!.GetValue<string>() == "BalanceTooLow") Interlocked.Increment(ref refused);
-                    else Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
+                    else if (status == 400 && body["code"]!.GetValue<string>() == "BalanceTooLow")
+                    {
+                        Interlocked.Increment(ref refused);
+                    }
+                    else
+                    {
+                        Assert.Fail("unexpected answer " + status + " " + body.ToJsonString());
+                    }
                 }
             })));
         }
@@ -91,8 +97,8 @@ public sealed class TransactionTests
 
         Assert.Equal(CLIENTS * PER_CLIENT, accepted + refused);
         Assert.True(refused > 0 && accepted > 0, "the mix should both land and hit the floor");
-        var balance = ApiClient.PrivateDomain(await owner.GetOkAsync("v1/gamer"))["balance"]!;
-        var (gems, spent) = await backend.Host.Store.ReadAsync(async s => (
+        JsonNode balance = ApiClient.PrivateDomain(await owner.GetOkAsync("v1/gamer"))["balance"]!;
+        (long gems, long spent) = await backend.Host.Store.ReadAsync(async s => (
             await s.LedgerSumAsync(owner.GamerId!, "private", "Gems"),
             await s.LedgerSumAsync(owner.GamerId!, "private", "Spent")));
         Assert.Equal(gems, balance["Gems"]!.GetValue<long>());
@@ -106,12 +112,12 @@ public sealed class TransactionTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task AchievementProgressFollowsBalancesAndKeepsGamerData(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage);
-        using var device = backend.Client();
+        await using TestBackend backend = await TestBackend.StartAsync(storage);
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         // Tiers of "LordKilled" in the seed: 1, 50, 500.
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("LordKilled gain", ("LordKilled", 25)));
-        var list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
+        JsonNode list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
         Assert.Equal(1.0, list["LordKilled1"]!["progress"]!.GetValue<double>());
         Assert.Equal(0.5, list["LordKilled2"]!["progress"]!.GetValue<double>());
         Assert.Equal(0.05, list["LordKilled3"]!["progress"]!.GetValue<double>(), 6);
@@ -126,7 +132,7 @@ public sealed class TransactionTests
         Assert.Equal(2, list["LordKilled1"]!["gamerData"]!["seen"]!.GetValue<int>());
         Assert.Null(list["LordKilled2"]!["gamerData"]!["claimed"]);
 
-        var (status, body) = await device.PostAsync("v1/gamer/achievements/private/NoSuchThing/gamerdata", new JsonObject { ["data"] = new JsonObject() });
+        (int status, JsonObject? body) = await device.PostAsync("v1/gamer/achievements/private/NoSuchThing/gamerdata", new JsonObject { ["data"] = new JsonObject() });
         Assert.Equal((404, "UnknownAchievement"), (status, body["code"]!.GetValue<string>()));
     }
 
@@ -134,19 +140,23 @@ public sealed class TransactionTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task GamerDataAndBalancesAreBoundedPerRequestAndPerGamer(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage, o =>
+        await using TestBackend backend = await TestBackend.StartAsync(storage, o =>
         {
             o.MaxGamerDataKeys = 4;
             o.MaxGamerDataBytes = 600;
             o.MaxGamerDataBytesPerGamer = 1000;
             o.MaxBalancesPerGamer = 6;
         });
-        using var device = backend.Client();
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         JsonObject Data(params (string Key, JsonNode Value)[] entries)
         {
             var data = new JsonObject();
-            foreach (var (k, v) in entries) data[k] = v;
+            foreach ((string? k, JsonNode? v) in entries)
+            {
+                data[k] = v;
+            }
+
             return new JsonObject { ["data"] = data };
         }
         const string GAMERDATA = "v1/gamer/achievements/private/";
@@ -161,15 +171,15 @@ public sealed class TransactionTests
             ("a merge past the gamer's bytes", GAMERDATA + "LordKilled3/gamerdata", Data(("note", new string('n', 500))), "GamerDataFull"),
             ("balances past the gamer's count", "v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1), ("card_f", 1)), "TooManyBalances"),
         };
-        foreach (var (what, path, body, code) in cases)
+        foreach ((string? what, string? path, JsonObject? body, string? code) in cases)
         {
-            var (status, answer) = await device.PostAsync(path, body);
+            (int status, JsonObject? answer) = await device.PostAsync(path, body);
             Assert.True(status == 400 && answer["code"]?.GetValue<string>() == code, what + " answered " + status + " " + answer.ToJsonString());
         }
-        var list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
+        JsonNode list = (await device.GetOkAsync("v1/gamer/achievements/private"))["achievements"]!;
         Assert.Equal(3, list["LordKilled1"]!["gamerData"]!.AsObject().Count);
         Assert.Empty(list["LordKilled3"]!["gamerData"]!.AsObject());
-        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!.AsObject();
+        JsonObject balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!.AsObject();
         Assert.Equal((5, 1L), (balance.Count, balance["Gems"]!.GetValue<long>()));
         // Within the bounds, changes still land: one more balance, and new values for keys already held.
         await device.OkAsync("v1/gamer/tx/private", ApiClient.Tx("x", ("Gems", 1), ("card_e", 1)));
@@ -180,14 +190,14 @@ public sealed class TransactionTests
     [MemberData(nameof(TestBackend.STORAGES), MemberType = typeof(TestBackend))]
     public async Task WhatAClientGrantsItselfIsBoundedPerTransactionAndPerDay(string storage)
     {
-        await using var backend = await TestBackend.StartAsync(storage, o =>
+        await using TestBackend backend = await TestBackend.StartAsync(storage, o =>
         {
             o.MaxGemsPerTransaction = 100;
             o.MaxGemsPerDay = 250;
             o.MaxGainPerTransaction = 1000;
             o.MaxGainPerDay = 1500;
         });
-        using var device = backend.Client();
+        using ApiClient device = backend.Client();
         await device.AnonymousAsync();
         var steps = new (string Domain, (string, long)[] Tx, string? Refusal)[]
         {
@@ -206,14 +216,20 @@ public sealed class TransactionTests
             ("private", [("card_ice", 5), ("card_fire", 600)], "DailyGrantReached"),
             ("private", [("card_fire", 500), ("Gems", -1)], null),
         };
-        foreach (var (domain, tx, refusal) in steps)
+        foreach ((string? domain, (string, long)[]? tx, string? refusal) in steps)
         {
-            var (status, body) = await device.PostAsync("v1/gamer/tx/" + domain, ApiClient.Tx("Gems gain", tx));
-            var what = domain + " " + string.Join(",", tx) + " answered " + status + " " + body.ToJsonString();
-            if (refusal == null) Assert.True(status == 200, what);
-            else Assert.True(status == 400 && body["code"]?.GetValue<string>() == refusal, what);
+            (int status, JsonObject? body) = await device.PostAsync("v1/gamer/tx/" + domain, ApiClient.Tx("Gems gain", tx));
+            string what = domain + " " + string.Join(",", tx) + " answered " + status + " " + body.ToJsonString();
+            if (refusal == null)
+            {
+                Assert.True(status == 200, what);
+            }
+            else
+            {
+                Assert.True(status == 400 && body["code"]?.GetValue<string>() == refusal, what);
+            }
         }
-        var balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
+        JsonNode balance = ApiClient.PrivateDomain(await device.GetOkAsync("v1/gamer"))["balance"]!;
         Assert.Equal(219, balance["Gems"]!.GetValue<long>());
         Assert.Equal(1500, balance["card_fire"]!.GetValue<long>());
         Assert.Null(balance["card_ice"]);

@@ -31,7 +31,7 @@ public sealed class AtlasBuilderTests : IDisposable
         Assert.Empty(problems);
         Assert.NotEmpty(drawings);
         Assert.All(drawings, name => Assert.True(atlas.Frames.ContainsKey(name), $"{name} is missing from the atlas"));
-        var frames = atlas.Frames.Values.ToArray();
+        SpriteFrame[] frames = atlas.Frames.Values.ToArray();
         for (int i = 0; i < frames.Length; i++)
         {
             var a = new PackedRect(frames[i].X, frames[i].Y, frames[i].Width, frames[i].Height);
@@ -128,7 +128,7 @@ public sealed class AtlasBuilderTests : IDisposable
         File.WriteAllBytes(writing, new byte[100]);
         File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow - TimeSpan.FromHours(2));
 
-        AtlasImage[] built = new AtlasImage[4];
+        var built = new AtlasImage[4];
         Parallel.For(0, built.Length, i => built[i] = AtlasBuilder.Load(Art, Cache));
 
         Assert.All(built, atlas => Assert.Equal(built[0].Pixels, atlas.Pixels));

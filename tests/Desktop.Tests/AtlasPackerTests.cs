@@ -11,7 +11,7 @@ public class AtlasPackerTests
     public void PicturesNeverOverlapAndKeepTheirPadding(int seed, int count)
     {
         var random = new Random(seed);
-        var sizes = Enumerable.Range(0, count).Select(_ => (random.Next(1, 200), random.Next(1, 200))).ToArray();
+        (int, int)[] sizes = Enumerable.Range(0, count).Select(_ => (random.Next(1, 200), random.Next(1, 200))).ToArray();
         const int PADDING = 4;
 
         AtlasLayout layout = AtlasPacker.Pack(sizes, PADDING, 4096);
@@ -38,7 +38,7 @@ public class AtlasPackerTests
     [Fact]
     public void TooMuchForThePageIsRefused()
     {
-        var sizes = Enumerable.Repeat((300, 300), 100).ToArray();
+        (int, int)[] sizes = Enumerable.Repeat((300, 300), 100).ToArray();
         Assert.Throws<InvalidOperationException>(() => AtlasPacker.Pack(sizes, 2, 1024));
         Assert.Throws<ArgumentException>(() => AtlasPacker.Pack(new[] { (10, 0) }, 2, 1024));
     }

@@ -20,8 +20,8 @@ public sealed class ProfileInUseScreenTests : IDisposable
     [InlineData("second", "The profile \"second\"", "--profile third")]
     public void TheWindowSaysWhichProfileIsInUseHowToOpenAnotherAndQuitsOnItsButton(string? profile, string named, string suggested)
     {
-        DataFolder folder = DataFolder.At(mFolder, profile);
-        using App app = App.Create(new AppOptions { DataRoot = Path.Combine(mFolder, "scratch"), ConsoleLog = false, FileLog = false });
+        var folder = DataFolder.At(mFolder, profile);
+        using var app = App.Create(new AppOptions { DataRoot = Path.Combine(mFolder, "scratch"), ConsoleLog = false, FileLog = false });
         string message = ProfileInUseScreen.Message(folder, "another Hexlords window is using it");
 
         ProfileInUseScreen.Build(app, message);

@@ -52,7 +52,7 @@ public sealed class RoomConnectionTests : IDisposable
         var app = App.Create(new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false });
         using AppScope scope = app.Enter();
         var status = new StatusLine(app.Ui);
-        RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+        var session = RoomSession.Create(app, MessageCatalogue.NAMES);
         var room = new RoomConnection(app, session, status, "127.0.0.1", port, hostsRelay: true);
         MatchSetup.Build(app, new MatchSetupOptions { Matchmaking = true, Connector = room, GameVersion = MatchLauncher.GAME_VERSION });
         app.Singletons.Require<Matchmaking>().Connect();

@@ -37,7 +37,7 @@ public sealed class SpriteSorterTests : IDisposable
         GameObject item = mApp.Scene.CreateObject(name);
         item.Transform.Position = new Vector3(x, y, 0f);
         item.Transform.Rotation = rotation;
-        var sprite = item.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = item.AddComponent<SpriteRenderer>();
         sprite.SpriteName = name;
         sprite.SortLayer = layer;
         sprite.SortOrder = order;

@@ -19,7 +19,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void TheDemoDrawsTheArmiesInTheirColours()
     {
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using var display = VirtualDisplay.Open();
         Skip.If(display.Display is null, "window test skipped: " + display.Reason);
         string shot = Path.Combine(mFolder, "demo.png");
 
@@ -50,7 +50,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void TheOfflineGameDrawsTheMapTheLordAndTheHud()
     {
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using var display = VirtualDisplay.Open();
         Skip.If(display.Display is null, "window test skipped: " + display.Reason);
         string shot = Path.Combine(mFolder, "game.png");
 
@@ -80,7 +80,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void SandboxFromTheCommandLineConnectsAndPlaysInASandboxRoom()
     {
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using var display = VirtualDisplay.Open();
         Skip.If(display.Display is null, "window test skipped: " + display.Reason);
 
         (int exit, string output) = Run(display.Display!, "--sandbox", "--frames", "600", "--windowed", "1280x720",
@@ -94,7 +94,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void AClickOnPlayInTheHomeScreenBringsTheLord()
     {
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using var display = VirtualDisplay.Open();
         Skip.If(display.Display is null, "window test skipped: " + display.Reason);
         string? xdotool = VirtualDisplay.FindOnPath("xdotool");
         Skip.If(xdotool is null, "window test skipped: xdotool is not installed (Debian: apt-get install xdotool)");
@@ -126,10 +126,10 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void ASecondWindowOnAProfileInUseSaysSoAndTouchesNoneOfItsFiles()
     {
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using var display = VirtualDisplay.Open();
         Skip.If(display.Display is null, "window test skipped: " + display.Reason);
         string data = Path.Combine(mFolder, "data");
-        DataFolder profile = DataFolder.At(data, "busy");
+        var profile = DataFolder.At(data, "busy");
         // This test stands in for the first window: it holds the profile as a running window does.
         Assert.True(ProfileLock.TryTake(profile, out ProfileLock? held, out _));
         using (held)
@@ -147,7 +147,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void AStopSignalClosesAWindowThatHostsTheRelayAndTheBackend()
     {
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using var display = VirtualDisplay.Open();
         Skip.If(display.Display is null, "window test skipped: " + display.Reason);
         using Process game = Start(display.Display!, "--windowed", "1280x720", "--data", Path.Combine(mFolder, "data"),
             "--relay-port", FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -172,7 +172,7 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Assert.True(backendUp.Wait(TimeSpan.FromSeconds(60)), "the window never hosted its backend:\n" + output);
 
-            using (Process kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 kill.WaitForExit();
             }

@@ -22,7 +22,7 @@ public class GridAgreementTests
             for (int i = 0; i < 400; i++)
             {
                 float radius = i % 50 == 0 ? 20f : i % 10 == 0 ? 3f : 0.3f + (float)Rng.NextDouble();
-                BodyKind kind = (BodyKind)(i % 3);
+                var kind = (BodyKind)(i % 3);
                 PhysicsBody body = F.Body("B" + i, Coord(), Coord(), radius, kind, LAYERS[Rng.Next(LAYERS.Length)], trigger: i % 7 == 0);
                 body.Simulated = i % 23 != 0;
                 Bodies.Add(body);

@@ -32,7 +32,7 @@ public class AllocationTests
             soldier.AddComponent(new SpriteRenderer());
             soldier.AddComponent(new CircleCollider { Radius = 0.4f, Kind = BodyKind.Dynamic });
         }
-        var owner = new object();
+        object owner = new object();
         app.Timers.ScheduleRepeating(owner, "tick", 0.1f, 0.1f, () => { });
         app.Routines.Start(Forever());
         harness.StepFrames(30);

@@ -11,7 +11,9 @@ public class AppContextTests
         public string Room { get; init; } = "";
     }
 
+#pragma warning disable IDE1006 // per-client holder: s + PascalCase like the App's other statics
     private static readonly AppLocal<float> sLastAskForSync = new(-1f);
+#pragma warning restore IDE1006
 
     private sealed class Registers : Component
     {

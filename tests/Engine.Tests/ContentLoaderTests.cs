@@ -74,7 +74,7 @@ public class ContentLoaderTests
     [InlineData("""{ "Soldiers": [ { "Name": "A" } """, "", "line")]
     public void ABadFileNamesTheFileAndTheField(string json, string field, string problem)
     {
-        var exception = Assert.Throws<ContentException>(() => new ContentLoader().Parse<Units>(json, "content/units.json"));
+        ContentException exception = Assert.Throws<ContentException>(() => new ContentLoader().Parse<Units>(json, "content/units.json"));
 
         Assert.Equal("content/units.json", exception.File);
         ContentError error = Assert.Single(exception.Errors);
@@ -87,7 +87,7 @@ public class ContentLoaderTests
     public void EveryProblemOfAFileIsReportedAtOnce()
     {
         const string JSON = """{ "Soldiers": [ { "Name": "A", "Speed": 0 }, { "Name": "B", "Speed": 99 } ], "MaxSoldier": 500 }""";
-        var exception = Assert.Throws<ContentException>(() => new ContentLoader().Parse<Units>(JSON, "units.json"));
+        ContentException exception = Assert.Throws<ContentException>(() => new ContentLoader().Parse<Units>(JSON, "units.json"));
         Assert.Equal(new[] { "MaxSoldier", "Soldiers[0].Speed", "Soldiers[1].Speed" }, exception.Errors.Select(e => e.Field).Order());
     }
 
@@ -96,7 +96,7 @@ public class ContentLoaderTests
     {
         var store = new ContentStore();
         string path = Path.Combine(Path.GetTempPath(), "hexlords-missing-" + Guid.NewGuid().ToString("N") + ".json");
-        var exception = Assert.Throws<ContentException>(() => store.Load<Units>(path));
+        ContentException exception = Assert.Throws<ContentException>(() => store.Load<Units>(path));
         Assert.Equal(path, exception.File);
         Assert.False(store.TryGet(out Units? _));
 

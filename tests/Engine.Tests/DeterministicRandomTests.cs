@@ -89,7 +89,7 @@ public class DeterministicRandomTests
     {
         var random = new DeterministicRandom(3);
         random.Next();
-        var state = random.State;
+        (uint X, uint Y, uint Z, uint W) state = random.State;
         float expected = random.Value;
         random.Value.ToString();
         random.State = state;

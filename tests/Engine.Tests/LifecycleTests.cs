@@ -56,7 +56,7 @@ public class LifecycleTests
         App app = harness[0].App;
         var journal = new List<string>();
         GameObject gameObject = app.Scene.CreateObject("a");
-        var first = gameObject.AddComponent(new Recorder { Journal = journal, Label = "1" });
+        Recorder first = gameObject.AddComponent(new Recorder { Journal = journal, Label = "1" });
         gameObject.AddComponent(new Recorder { Journal = journal, Label = "2" });
         harness.Step();
         journal.Clear();
@@ -144,7 +144,7 @@ public class LifecycleTests
         App app = harness[0].App;
         var journal = new List<string>();
         GameObject gameObject = app.Scene.CreateObject("a");
-        var removed = gameObject.AddComponent(new Recorder { Journal = journal, Label = "gone" });
+        Recorder removed = gameObject.AddComponent(new Recorder { Journal = journal, Label = "gone" });
         gameObject.AddComponent(new Recorder { Journal = journal, Label = "kept" });
         harness.Step();
         journal.Clear();

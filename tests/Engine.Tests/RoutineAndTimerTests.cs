@@ -93,7 +93,7 @@ public class RoutineAndTimerTests
         using var harness = new Harness();
         App app = harness[0].App;
         var fired = new List<string>();
-        var owner = new object();
+        object owner = new object();
         app.Timers.Schedule(owner, "later", 0.5f, () => fired.Add($"later@{app.Time.FrameCount}"));
         app.Timers.Schedule(owner, "cancelled", 0.2f, () => fired.Add("cancelled"));
         app.Timers.Schedule("cancelled", 0.3f, () => fired.Add($"global@{app.Time.FrameCount}"));
@@ -118,9 +118,9 @@ public class RoutineAndTimerTests
         using var harness = new Harness();
         App app = harness[0].App;
         int ticks = 0;
-        var component = app.Scene.CreateObject("pinger").AddComponent<Recorder>();
+        Recorder component = app.Scene.CreateObject("pinger").AddComponent<Recorder>();
         component.InvokeRepeating("ping", 0.1f, 0.1f, () => ticks++);
-        var onceOwner = app.Scene.CreateObject("dies").AddComponent<Recorder>();
+        Recorder onceOwner = app.Scene.CreateObject("dies").AddComponent<Recorder>();
         bool fired = false;
         onceOwner.Invoke("never", 0.05f, () => fired = true);
         onceOwner.GameObject.Destroy();

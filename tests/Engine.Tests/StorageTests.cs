@@ -242,7 +242,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void AProfileIsLockedWhileOneWindowHoldsItAndFreedWhenItLetsGo()
     {
-        DataFolder profile = DataFolder.At(mFolder, "alice");
+        var profile = DataFolder.At(mFolder, "alice");
         Assert.True(ProfileLock.TryTake(profile, out ProfileLock? first, out _));
 
         Assert.False(ProfileLock.TryTake(DataFolder.At(mFolder, "alice"), out ProfileLock? second, out string reason));
@@ -297,7 +297,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(valid, DataFolder.IsValidProfileName(name));
         if (valid)
         {
-            DataFolder folder = DataFolder.At(mFolder, name);
+            var folder = DataFolder.At(mFolder, name);
             Assert.Equal(Path.Combine(mFolder, "profiles", name), folder.Path);
         }
         else
@@ -312,7 +312,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("two", DataFolder.ProfileFromArgs(new[] { "--windowed", "800x600", "--profile", "two" }));
         Assert.Equal("three", DataFolder.ProfileFromArgs(new[] { "--profile=three" }));
         Assert.Null(DataFolder.ProfileFromArgs(new[] { "--profile" }));
-        DataFolder folder = DataFolder.At(mFolder);
+        var folder = DataFolder.At(mFolder);
         Assert.Equal(Path.Combine(mFolder, "cookie.dat"), folder.File("cookie.dat"));
         Assert.Throws<ArgumentException>(() => folder.File("../cookie.dat"));
     }

@@ -15,7 +15,9 @@ public class UpdateOrderTests
     private const int ACHIEVEMENTS = 700;
     private const int LATE = 2000;
 
+#pragma warning disable IDE1006 // per-client holder: s + PascalCase like the App's other statics
     private static readonly AppLocal<List<string>> sJournal = new(() => new List<string>());
+#pragma warning restore IDE1006
 
     private abstract class Probe : Component
     {

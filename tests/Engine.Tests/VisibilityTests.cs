@@ -15,7 +15,7 @@ public class VisibilityTests
         var journal = new List<string>();
         GameObject building = app.Scene.CreateObject("building");
         building.Transform.Position = new Vector3(20, 0, 0);
-        var sprite = building.AddComponent(new SpriteRenderer { Size = new Vector2(2, 2) });
+        SpriteRenderer sprite = building.AddComponent(new SpriteRenderer { Size = new Vector2(2, 2) });
         building.AddComponent(new Recorder { Journal = journal });
         journal.Clear();
 
@@ -42,7 +42,7 @@ public class VisibilityTests
     {
         using var harness = new Harness();
         GameObject gameObject = harness[0].App.Scene.CreateObject("wall");
-        var sprite = gameObject.AddComponent(new SpriteRenderer { Size = new Vector2(4, 1) });
+        SpriteRenderer sprite = gameObject.AddComponent(new SpriteRenderer { Size = new Vector2(4, 1) });
         gameObject.Transform.Rotation = 90;
         gameObject.Transform.LocalScale = new Vector2(2, 2);
         WorldRect bounds = sprite.Bounds;

@@ -80,7 +80,7 @@ public class DropdownTests
         Assert.Equal(new[] { 1 }, mValues);
 
         // Opening another list closes the first; hiding an open one closes it at the next update.
-        var other = Place.At(mHud, new UiDropdown("Quality"), 400, 100, 200, 40);
+        UiDropdown other = Place.At(mHud, new UiDropdown("Quality"), 400, 100, 200, 40);
         other.SetOptions(new[] { "low", "high" });
         mRegion.Open();
         other.Open();

@@ -86,7 +86,7 @@ public class HitTestTests
     [Fact]
     public void FindSearchesEveryCanvasDepthFirstAndFiltersByType()
     {
-        var label = mBack.Find<UiButton>("Under")!.Add(new UiText("Over"));
+        UiText label = mBack.Find<UiButton>("Under")!.Add(new UiText("Over"));
 
         Assert.Same(mBack, mUi.Find("Back"));
         Assert.Same(label, mUi.Find("Over"));                // depth-first: inside "Under", before the sibling

@@ -25,7 +25,7 @@ public class LayoutTests
     {
         var ui = new UiSystem { ScreenSize = new Vector2(screenW, screenH) };
         UiCanvas canvas = ui.CreateCanvas("Hud");
-        var panel = canvas.Add(new UiPanel(name));
+        UiPanel panel = canvas.Add(new UiPanel(name));
         panel.SetAnchors(new Vector2(anchors.X, anchors.Y), new Vector2(anchors.Z, anchors.W));
         panel.SetOffsets(new Vector2(offsets.X, offsets.Y), new Vector2(offsets.Z, offsets.W));
 
@@ -72,9 +72,9 @@ public class LayoutTests
     {
         var ui = new UiSystem();
         UiCanvas canvas = ui.CreateCanvas("Hud");
-        var panel = canvas.Add(new UiPanel("Panel"));
+        UiPanel panel = canvas.Add(new UiPanel("Panel"));
         panel.SetFixed(Vector2.Zero, new Vector2(200, 200), new Vector2(200, 100));
-        var label = panel.Add(new UiText("Label"));
+        UiText label = panel.Add(new UiText("Label"));
         label.Stretch(10, 10, 10, 10);
         Assert.Equal(new UiRect(110, 160, 180, 80), label.ComputeRect());
 
@@ -92,9 +92,9 @@ public class LayoutTests
     {
         var ui = new UiSystem();
         UiCanvas canvas = ui.CreateCanvas("Hud");
-        var panel = canvas.Add(new UiPanel("Panel"));
+        UiPanel panel = canvas.Add(new UiPanel("Panel"));
         panel.SetFixed(Vector2.Zero, new Vector2(400, 300), new Vector2(200, 100));
-        var icon = panel.Add(new UiImage("Icon"));
+        UiImage icon = panel.Add(new UiImage("Icon"));
         icon.SetFixed(Vector2.Zero, new Vector2(20, 20), new Vector2(40, 40));
 
         panel.Scale = 0.5f;
@@ -110,7 +110,7 @@ public class LayoutTests
     {
         var ui = new UiSystem();
         UiCanvas canvas = ui.CreateCanvas("Hud");
-        var popup = canvas.Add(new UiPanel("Popup"));
+        UiPanel popup = canvas.Add(new UiPanel("Popup"));
         popup.Pivot = new Vector2(0.5f, 1f);
         popup.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
 

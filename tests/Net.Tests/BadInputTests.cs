@@ -37,22 +37,25 @@ public class BadInputTests
         switch (random.Next(6))
         {
             case 0: // pure noise
-            {
-                var noise = new byte[random.Next(1, 64)];
-                random.NextBytes(noise);
-                return noise;
-            }
+                {
+                    byte[] noise = new byte[random.Next(1, 64)];
+                    random.NextBytes(noise);
+                    return noise;
+                }
             case 1: // truncated
                 return seed[..random.Next(1, seed.Length + 1)];
             case 2: // grown
                 return seed.Concat(Enumerable.Range(0, random.Next(1, 8)).Select(_ => (byte)random.Next(256))).ToArray();
             default: // a few bytes flipped (lengths and counts included)
-            {
-                var bytes = (byte[])seed.Clone();
-                for (int i = random.Next(1, 4); i > 0; i--)
-                    bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
-                return bytes;
-            }
+                {
+                    byte[] bytes = (byte[])seed.Clone();
+                    for (int i = random.Next(1, 4); i > 0; i--)
+                    {
+                        bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                    }
+
+                    return bytes;
+                }
         }
     }
 
@@ -64,8 +67,8 @@ public class BadInputTests
         var options = new RelayOptions { MaxMalformed = int.MaxValue, PacketsPerSecond = 1_000_000, PacketBurst = 1_000_000 };
         using var rig = new RelayRig(kind, options);
         // Hidden, so that a fuzzed join-random (a valid one, by chance) cannot walk in.
-        var a = rig.NewRoom("honest", new RoomOptions { IsVisible = false });
-        var b = rig.Join("honest");
+        RoomClient a = rig.NewRoom("honest", new RoomOptions { IsVisible = false });
+        RoomClient b = rig.Join("honest");
         // Over UDP the creator may hear of the second member a moment after the joiner is in.
         rig.WaitUntil(() => a.Members.Count == 2, "the creator seeing the second member");
         var unexpected = new List<string>();
@@ -74,8 +77,8 @@ public class BadInputTests
         b.MasterChanged += id => unexpected.Add("master " + id);
 
         var random = new Random(1234);
-        var seeds = Seeds();
-        var attackers = Enumerable.Range(0, 4).Select(_ => rig.NewRawClient()).ToArray();
+        byte[][] seeds = Seeds();
+        RawClient[] attackers = Enumerable.Range(0, 4).Select(_ => rig.NewRawClient()).ToArray();
         attackers[0].SayHello();
         attackers[1].SayHello();
         attackers[1].Send(seeds[3]); // in a room of its own: its junk lands on room code paths
@@ -84,7 +87,9 @@ public class BadInputTests
         {
             attackers[i % attackers.Length].Send(Mutate(random, seeds), reliable: i % 3 != 0);
             if (i % 50 == 0)
+            {
                 rig.Step();
+            }
         }
         rig.Settle(300);
 
@@ -105,23 +110,29 @@ public class BadInputTests
     {
         var options = new RelayOptions { PacketsPerSecond = 50, PacketBurst = 20, MaxRateDrops = 100, MaxMalformed = 10 };
         using var rig = new RelayRig(RelayRig.MEMORY, options);
-        var a = rig.NewRoom("room");
+        RoomClient a = rig.NewRoom("room");
 
-        var big = rig.NewRawClient();
+        RawClient big = rig.NewRawClient();
         big.SayHello();
         big.Send(new byte[ProtocolLimits.MAX_PACKET_BYTES + 1]);
-        var flooder = rig.NewRawClient();
+        RawClient flooder = rig.NewRawClient();
         flooder.SayHello();
         var ping = new WireWriter();
         new TimeMessage((byte)OpCode.Ping, 1, 0).Write(ping);
         for (int i = 0; i < 200; i++)
+        {
             flooder.Send(ping.Written);
-        var garbler = rig.NewRawClient();
+        }
+
+        RawClient garbler = rig.NewRawClient();
         for (int i = 0; i < 11; i++)
+        {
             garbler.Send(new byte[] { 0xFF, 1, 2 });
+        }
+
         rig.Settle(200);
 
-        var stats = rig.Relay.Stats;
+        RelayStats stats = rig.Relay.Stats;
         Assert.Equal(1, stats.Oversize);
         Assert.InRange(stats.RateLimited, 100, 180);
         Assert.True(flooder.IsClosed && garbler.IsClosed);

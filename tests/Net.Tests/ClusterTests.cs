@@ -23,21 +23,21 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
     [SkippableFact]
     public void AClientOnOneNodeJoinsByNameARoomOnAnotherAndPlaysWithItsMembers()
     {
-        using var cluster = NewCluster();
-        var nodes = new[] { cluster.AddNode(), cluster.AddNode(), cluster.AddNode() };
+        using Cluster cluster = NewCluster();
+        RelayServer[] nodes = new[] { cluster.AddNode(), cluster.AddNode(), cluster.AddNode() };
         cluster.Settle();
 
-        var host = cluster.Connect(nodes[0]);
+        RoomClient host = cluster.Connect(nodes[0]);
         Assert.True(host.CreateRoom("castle", new RoomOptions { MaxMembers = 4 }));
         cluster.WaitUntil(() => host.InRoom, "the room created");
         // The node the client asked had a connection more than the others: the room went to a less loaded one.
-        var holder = nodes.Single(n => n.RoomCount == 1);
+        RelayServer holder = nodes.Single(n => n.RoomCount == 1);
         Assert.NotSame(nodes[0], holder);
         Assert.Equal(1, nodes[0].Stats.Redirected);
 
-        var elsewhere = nodes.First(n => n != holder);
+        RelayServer elsewhere = nodes.First(n => n != holder);
         // Driven by its own polls, as the bench's clients are: the old connection's closing is reported at once.
-        var guest = cluster.Connect("127.0.0.1", elsewhere.Port, manual: true);
+        RoomClient guest = cluster.Connect("127.0.0.1", elsewhere.Port, manual: true);
         cluster.WaitUntil(() => guest.Rooms.Any(r => r.Name == "castle"), "the other node's room in the lobby's list");
         Assert.True(guest.JoinRoom("castle"));
         cluster.WaitUntil(() => guest.InRoom && host.Members.Count == 2, "the guest in the room");
@@ -54,15 +54,15 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
     [SkippableFact]
     public void CreatesSpreadOverTheNodesAndJoinersFillTheEmptiestRoomsOfAllOfThem()
     {
-        using var cluster = NewCluster();
-        var nodes = new[] { cluster.AddNode(), cluster.AddNode(), cluster.AddNode() };
+        using Cluster cluster = NewCluster();
+        RelayServer[] nodes = new[] { cluster.AddNode(), cluster.AddNode(), cluster.AddNode() };
         cluster.Settle();
 
         // Every creator asks the same node; each create goes to the least loaded node at the time.
         var creators = new List<RoomClient>();
         for (int i = 0; i < 3; i++)
         {
-            var creator = cluster.Connect(nodes[0]);
+            RoomClient creator = cluster.Connect(nodes[0]);
             Assert.True(creator.CreateRoom($"keep-{i}", new RoomOptions { MaxMembers = 10 }));
             cluster.WaitUntil(() => creator.InRoom, $"room keep-{i} created");
             creators.Add(creator);
@@ -73,9 +73,9 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         // Joiners on every node take the emptiest room their lobby lists, as the game's matchmaking does.
         for (int i = 0; i < 6; i++)
         {
-            var joiner = cluster.Connect(nodes[i % 3]);
+            RoomClient joiner = cluster.Connect(nodes[i % 3]);
             cluster.WaitUntil(() => joiner.Rooms.Count == 3, "all three rooms listed");
-            var emptiest = joiner.Rooms.OrderBy(r => r.MemberCount).ThenBy(r => r.Name, StringComparer.Ordinal).First();
+            RoomInfo emptiest = joiner.Rooms.OrderBy(r => r.MemberCount).ThenBy(r => r.Name, StringComparer.Ordinal).First();
             Assert.True(joiner.JoinRoom(emptiest.Name));
             cluster.WaitUntil(() => joiner.InRoom, $"joiner {i} in {emptiest.Name}");
             cluster.Settle();
@@ -86,26 +86,26 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
     [SkippableFact]
     public void ANodeKilledOutrightLeavesTheDirectoryWithinItsExpiryAndItsClientsFindARoomElsewhere()
     {
-        using var cluster = NewCluster();
-        using var doomedNode = cluster.StartNodeProcess();
-        var doomed = cluster.Connect("127.0.0.1", doomedNode.Port);
+        using Cluster cluster = NewCluster();
+        using NodeProcess doomedNode = cluster.StartNodeProcess();
+        RoomClient doomed = cluster.Connect("127.0.0.1", doomedNode.Port);
         Assert.True(doomed.CreateRoom("doomed"));
         cluster.WaitUntil(() => doomed.InRoom, "a room on the node to be killed");
 
-        var a = cluster.AddNode();
-        var b = cluster.AddNode();
+        RelayServer a = cluster.AddNode();
+        RelayServer b = cluster.AddNode();
         cluster.Settle();
-        var keeper = cluster.Connect(b);
+        RoomClient keeper = cluster.Connect(b);
         Assert.True(keeper.CreateRoom("kept", new RoomOptions { MaxMembers = 8 }));
         cluster.WaitUntil(() => keeper.InRoom, "a room on a node that stays");
-        var second = cluster.Connect(a);
+        RoomClient second = cluster.Connect(a);
         cluster.WaitUntil(() => second.Rooms.Any(r => r.Name == "kept"), "the room that stays listed");
         Assert.True(second.JoinRoom("kept"));
         cluster.WaitUntil(() => second.InRoom && keeper.Members.Count == 2, "two members in the room that stays");
-        var watcher = cluster.Connect(a);
+        RoomClient watcher = cluster.Connect(a);
         cluster.WaitUntil(() => watcher.Rooms.Any(r => r.Name == "doomed"), "the doomed room listed");
         int noticed = 0;
-        foreach (var member in new[] { keeper, second })
+        foreach (RoomClient? member in new[] { keeper, second })
         {
             member.MemberLeft += _ => noticed++;
             member.Disconnected += _ => noticed++;
@@ -122,7 +122,7 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         cluster.WaitUntil(() => doomed.State == ClientState.Disconnected, "the killed node's client disconnected", 15_000);
         Assert.True(doomed.Connect(new UdpClientTransport("127.0.0.1", a.Port), "1.0", "eu"));
         cluster.WaitUntil(() => doomed.State == ClientState.JoinedLobby && doomed.Rooms.Count > 0, "back in a lobby");
-        var room = Assert.Single(doomed.Rooms);
+        RoomInfo room = Assert.Single(doomed.Rooms);
         Assert.Equal("kept", room.Name);
         Assert.True(doomed.JoinRoom(room.Name));
         cluster.WaitUntil(() => doomed.InRoom && keeper.Members.Count == 3, "the killed node's client in the room that stays");
@@ -132,19 +132,19 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
     [SkippableFact]
     public void ALateRedirectIsRefusedByTheRoomsNodeAndAForgedTicketByAnyNode()
     {
-        using var cluster = NewCluster();
-        var a = cluster.AddNode();
-        var b = cluster.AddNode();
+        using Cluster cluster = NewCluster();
+        RelayServer a = cluster.AddNode();
+        RelayServer b = cluster.AddNode();
         cluster.Settle();
-        var host = cluster.Connect(a);
+        RoomClient host = cluster.Connect(a);
         Assert.True(host.CreateRoom("small", new RoomOptions { MaxMembers = 2 }));
         cluster.WaitUntil(() => host.InRoom, "the room created");
-        var holder = a.RoomCount == 1 ? a : b;
-        var other = holder == a ? b : a;
+        RelayServer holder = a.RoomCount == 1 ? a : b;
+        RelayServer other = holder == a ? b : a;
 
         // Two clients of the other node see one free place; both are sent on, only one gets in.
-        var one = cluster.Connect(other);
-        var two = cluster.Connect(other);
+        RoomClient one = cluster.Connect(other);
+        RoomClient two = cluster.Connect(other);
         cluster.WaitUntil(() => one.Rooms.Any(r => r.Name == "small") && two.Rooms.Any(r => r.Name == "small"), "the room listed");
         var refused = new List<FailureCause>();
         one.JoinRoomFailed += (cause, _) => refused.Add(cause);
@@ -155,7 +155,7 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         Assert.Equal(FailureCause.RoomFull, refused[0]);
         Assert.Equal(2, host.Members.Count);
         // The refused client is on the room's node now, in its lobby, free to try elsewhere.
-        var late = one.InRoom ? two : one;
+        RoomClient late = one.InRoom ? two : one;
         cluster.WaitUntil(() => late.State == ClientState.JoinedLobby, "the refused client back in a lobby");
 
         var raw = new RawClient(new UdpClientTransport("127.0.0.1", holder.Port));
@@ -164,12 +164,12 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
             cluster.WaitUntil(() => { raw.Poll(); return raw.IsConnected; }, "a raw client connected");
             var join = new WireWriter();
             new NameMessage((byte)OpCode.JoinRoom, "small").Write(join);
-            var forged = new RelayTicket(Encoding.UTF8.GetBytes("not the cluster's key, whatever it says inside"))
+            byte[] forged = new RelayTicket(Encoding.UTF8.GetBytes("not the cluster's key, whatever it says inside"))
                 .Issue(holder.NodeId!, "eu", "1.0", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 10_000, join.Written);
             raw.Send(w => new HelloMessage(ProtocolLimits.PROTOCOL_VERSION, "1.0", "eu", forged).Write(w));
             cluster.WaitUntil(() => { raw.Poll(); return raw.HasReceived(EventCode.Failed); }, "the forged ticket refused");
             Assert.False(raw.HasReceived(EventCode.RoomJoined));
-            var failed = raw.Received.First(p => p[0] == (byte)EventCode.Failed);
+            byte[] failed = raw.Received.First(p => p[0] == (byte)EventCode.Failed);
             var r = new WireReader(failed.AsSpan(1));
             Assert.Equal(FailureCause.InvalidTicket, FailedMessage.Read(ref r).Cause);
         }
@@ -215,7 +215,10 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         {
             var client = new RoomClient(mMethods, Log) { SendRate = 0 };
             if (manual)
+            {
                 client.RedirectTransport = (h, p) => new UdpClientTransport(h, p, manualMode: true);
+            }
+
             mClients.Add(client);
             client.Connect(new UdpClientTransport(host, port, manualMode: manual), "1.0", "eu");
             WaitUntil(() => client.State == ClientState.JoinedLobby, $"a client in the lobby of {host}:{port}");
@@ -227,7 +230,9 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         {
             var watch = Stopwatch.StartNew();
             while (watch.ElapsedMilliseconds < 8 * REFRESH_MS)
+            {
                 Step();
+            }
         }
 
         public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 5000)
@@ -236,29 +241,44 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
             while (!condition())
             {
                 if (watch.ElapsedMilliseconds > timeoutMs)
+                {
                     Assert.Fail($"timed out waiting for {what}; last lines:\n" + string.Join("\n", Log.Lines.TakeLast(60)));
+                }
+
                 Step();
             }
         }
 
         public void Dispose()
         {
-            foreach (var client in mClients)
+            foreach (RoomClient client in mClients)
+            {
                 client.Dispose();
-            foreach (var node in mNodes)
+            }
+
+            foreach (RelayServer node in mNodes)
+            {
                 node.Dispose();
+            }
         }
 
         private void Step()
         {
-            foreach (var client in mClients)
+            foreach (RoomClient client in mClients)
+            {
                 client.Service();
+            }
+
             Thread.Sleep(1);
         }
 
         private ClusterOptions Options() => new()
         {
-            Redis = mRedis, TicketKey = KEY, KeyPrefix = mPrefix, RefreshIntervalMs = REFRESH_MS, ExpiryMs = EXPIRY_MS,
+            Redis = mRedis,
+            TicketKey = KEY,
+            KeyPrefix = mPrefix,
+            RefreshIntervalMs = REFRESH_MS,
+            ExpiryMs = EXPIRY_MS,
             // The nodes of one test share its process: one CPU figure for all of them steers nothing.
             PublishCpu = false,
         };
@@ -290,7 +310,9 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
             mProcess.OutputDataReceived += (_, e) =>
             {
                 if (e.Data?.Contains("Relay running") == true)
+                {
                     running.Set();
+                }
             };
             mProcess.ErrorDataReceived += (_, _) => { };
             mProcess.BeginOutputReadLine();
@@ -310,7 +332,10 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         public void Dispose()
         {
             if (!mProcess.HasExited)
+            {
                 Kill();
+            }
+
             mProcess.Dispose();
         }
 

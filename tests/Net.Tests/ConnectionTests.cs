@@ -53,7 +53,7 @@ public class ConnectionTests
     public void UnknownRegionIsRefusedAndDefaultRegionIsTheFirst(string kind)
     {
         using var rig = new RelayRig(kind, new Relay.RelayOptions { Regions = new[] { "us", "eu" } });
-        var lost = rig.NewIdleClient();
+        RoomClient lost = rig.NewIdleClient();
         DisconnectCause? failure = null;
         lost.ConnectionFailed += cause => failure = cause;
         lost.Connect(rig.NewTransport(), "1.0", "mars");
@@ -61,7 +61,7 @@ public class ConnectionTests
         Assert.Equal(DisconnectCause.UnknownRegion, failure);
         Assert.Equal(ClientState.PeerCreated, lost.State);
 
-        var any = rig.NewClient(region: "");
+        RoomClient any = rig.NewClient(region: "");
         Assert.Equal("us", any.Region);
         Assert.Equal(new[] { "us", "eu" }, any.Regions);
     }
@@ -70,10 +70,10 @@ public class ConnectionTests
     public void SilentAndHalfOpenConnectionsAreClosed()
     {
         using var rig = new RelayRig(RelayRig.MEMORY, new Relay.RelayOptions { HelloTimeoutMs = 1000, IdleTimeoutMs = 3000 });
-        var mute = rig.NewRawClient();        // never says hello
-        var quiet = rig.NewRawClient();       // says hello, then nothing
+        RawClient mute = rig.NewRawClient();        // never says hello
+        RawClient quiet = rig.NewRawClient();       // says hello, then nothing
         quiet.SayHello();
-        var live = rig.NewClient();           // pings every second
+        RoomClient live = rig.NewClient();           // pings every second
         rig.WaitUntil(() => mute.IsClosed, "mute closed");
         Assert.False(quiet.IsClosed);
         rig.WaitUntil(() => quiet.IsClosed, "quiet closed");
@@ -85,7 +85,7 @@ public class ConnectionTests
     public void LostConnectionRaisesDisconnectedAndEndsTheRoom()
     {
         using var rig = new RelayRig(RelayRig.UDP);
-        var a = rig.NewRoom("room");
+        RoomClient a = rig.NewRoom("room");
         DisconnectCause? cause = null;
         bool leftRoom = false;
         a.Disconnected += c => cause = c;

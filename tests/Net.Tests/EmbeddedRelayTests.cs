@@ -12,7 +12,7 @@ public class EmbeddedRelayTests
     public void HostsOnAFreePortAndStandsAsideWhenItIsTaken()
     {
         int port = FreeUdpPort();
-        using var first = EmbeddedRelay.StartIfPortFree(port);
+        using RelayServer? first = EmbeddedRelay.StartIfPortFree(port);
         Assert.NotNull(first);
         Assert.Equal(port, first!.Port);
         Assert.Null(EmbeddedRelay.StartIfPortFree(port));
@@ -20,7 +20,7 @@ public class EmbeddedRelayTests
         // The second instance connects to the first one's relay instead.
         using var client = new RoomClient(new MethodTable(Array.Empty<string>())) { SendRate = 0 };
         client.Connect(new UdpClientTransport("127.0.0.1", port), "1.0", "");
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(5);
         while (client.State != ClientState.JoinedLobby && DateTime.UtcNow < deadline)
         {
             client.Service();
@@ -33,7 +33,7 @@ public class EmbeddedRelayTests
     public void ATakenPortIsOneShortLineInTheRelaysLog()
     {
         int port = FreeUdpPort();
-        using var first = EmbeddedRelay.StartIfPortFree(port);
+        using RelayServer? first = EmbeddedRelay.StartIfPortFree(port);
         var log = new CollectingNetLog();
         Assert.Null(EmbeddedRelay.StartIfPortFree(port, log));
 
@@ -49,7 +49,10 @@ public class EmbeddedRelayTests
         var log = new CollectingNetLog();
         var route = new TransportLog(log);
         for (int i = 0; i < 1000; i++)
+        {
             route.WriteNet(LiteNetLib.NetLogLevel.Error, "[S] bad datagram {0}", i);
+        }
+
         Assert.Equal(TransportLog.LINES_PER_MINUTE, log.Lines.Count);
         Assert.Equal(1000 - TransportLog.LINES_PER_MINUTE, route.Suppressed);
         Assert.All(log.Lines, l => Assert.StartsWith("WARN Transport: bad datagram", l));

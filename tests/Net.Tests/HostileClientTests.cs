@@ -18,8 +18,13 @@ public class HostileClientTests
     {
         var data = new TheoryData<string, string>();
         foreach (string kind in new[] { RelayRig.MEMORY, RelayRig.UDP })
+        {
             foreach (string place in new[] { "object template", "object data", "property key", "property value", "room name", "lobby key", "call argument" })
+            {
                 data.Add(kind, place);
+            }
+        }
+
         return data;
     }
 
@@ -54,8 +59,13 @@ public class HostileClientTests
         byte[] packet = w.ToArray();
         byte[] mark = Encoding.UTF8.GetBytes(MARK);
         for (int i = 0; i + mark.Length <= packet.Length; i++)
+        {
             if (packet.AsSpan(i, mark.Length).SequenceEqual(mark))
+            {
                 packet.AsSpan(i, mark.Length).Fill(0xFF);
+            }
+        }
+
         return packet;
     }
 
@@ -64,21 +74,24 @@ public class HostileClientTests
     public void InvalidUtf8IsRefusedBeforeItReachesARoom(string kind, string place)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("honest", new RoomOptions { Properties = NORMAL, LobbyProperties = new[] { "sandbox" } });
+        RoomClient a = rig.NewRoom("honest", new RoomOptions { Properties = NORMAL, LobbyProperties = new[] { "sandbox" } });
         a.Instantiate("PlayerMobile", Vector3.Zero, 0, new object?[] { "Ann" }, roomObject: false);
-        var attacker = rig.NewRawClient();
+        RawClient attacker = rig.NewRawClient();
         attacker.SayHello();
         if (place != "room name" && place != "lobby key")
+        {
             attacker.Send(w => new NameMessage((byte)OpCode.JoinRoom, "honest").Write(w));
+        }
+
         rig.WaitUntil(() => a.Members.Count == (place is "room name" or "lobby key" ? 1 : 2), "the attacker where it attacks from");
         attacker.Send(Poisoned(place, actor: 2));
         rig.Settle(100);
 
         // A later player joins and sees the room as it was; the lobby keeps listing it.
-        var b = rig.Join("honest");
+        RoomClient b = rig.Join("honest");
         rig.WaitUntil(() => b.Objects.Count == 1 && a.Members.Contains(b.LocalActorId), "the joiner and the creator seeing each other");
         Assert.Equal(NORMAL, b.Room!.Properties);
-        var watcher = rig.NewClient();
+        RoomClient watcher = rig.NewClient();
         rig.WaitUntil(() => watcher.Rooms.Any(r => r.Name == "honest"), "the room listed");
         Assert.Equal(0, rig.Relay.Stats.Errors);
         Assert.True(rig.Relay.Stats.Malformed >= 1);
@@ -90,10 +103,13 @@ public class HostileClientTests
     {
         var options = new RelayOptions { BytesPerSecond = 1000, ByteBurst = 100_000, MaxMalformed = 1000 };
         using var rig = new RelayRig(RelayRig.MEMORY, options);
-        var flooder = rig.NewRawClient();
+        RawClient flooder = rig.NewRawClient();
         flooder.SayHello();
         for (int i = 0; i < 3; i++)
+        {
             flooder.Send(new byte[ProtocolLimits.MAX_PACKET_BYTES + 5000]);
+        }
+
         rig.Settle(50);
 
         Assert.Equal((1L, 2L), (rig.Relay.Stats.Oversize, rig.Relay.Stats.RateLimited));
@@ -105,7 +121,7 @@ public class HostileClientTests
     public void AHelloThatCannotBeServedClosesQuickly(string kind)
     {
         using var rig = new RelayRig(kind, new RelayOptions { HelloTimeoutMs = 60_000 });
-        var client = rig.NewRawClient();
+        RawClient client = rig.NewRawClient();
         var w = new WireWriter();
         new HelloMessage(ProtocolLimits.PROTOCOL_VERSION, "1.0", MARK + new string('r', 120) + MARK).Write(w);
         byte[] hello = w.ToArray();
@@ -119,8 +135,8 @@ public class HostileClientTests
     {
         var options = new RelayOptions { PacketsPerSecond = 10_000_000, PacketBurst = 10_000_000, BytesPerSecond = 1 << 30, ByteBurst = 1 << 30 };
         using var rig = new RelayRig(RelayRig.MEMORY, options, latencyMs: 0);
-        var a = rig.NewRoom("busy");
-        var churner = rig.NewRawClient();
+        RoomClient a = rig.NewRoom("busy");
+        RawClient churner = rig.NewRawClient();
         churner.SayHello();
         var join = new WireWriter();
         new NameMessage((byte)OpCode.JoinRoom, "busy").Write(join);
@@ -137,7 +153,7 @@ public class HostileClientTests
         }
         rig.Settle(50);
 
-        var b = rig.Join("busy");
+        RoomClient b = rig.Join("busy");
         Assert.Equal(new[] { 1, b.LocalActorId }, a.Members.Order());
         Assert.NotEqual(1, b.LocalActorId);
     }
@@ -146,8 +162,13 @@ public class HostileClientTests
     {
         var data = new TheoryData<string, string>();
         foreach (string kind in new[] { RelayRig.MEMORY, RelayRig.UDP })
+        {
             foreach (string change in new[] { "close", "hide", "set property", "create room object" })
+            {
                 data.Add(kind, change);
+            }
+        }
+
         return data;
     }
 
@@ -167,15 +188,15 @@ public class HostileClientTests
     public void OnlyTheMasterChangesTheRoomAsAWhole(string kind, string change)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("room", new RoomOptions { Properties = NORMAL, LobbyProperties = new[] { "sandbox" } });
-        var b = rig.Join("room");
+        RoomClient a = rig.NewRoom("room", new RoomOptions { Properties = NORMAL, LobbyProperties = new[] { "sandbox" } });
+        RoomClient b = rig.Join("room");
         var refusals = new List<FailureCause>();
         b.OperationFailed += (_, cause, _) => refusals.Add(cause);
         Change(b, change);
         rig.WaitUntil(() => refusals.Count == 1, "the member's change refused");
         Assert.Equal(FailureCause.NotOwner, refusals[0]);
 
-        var c = rig.Join("room");
+        RoomClient c = rig.Join("room");
         rig.Settle(50);
         Assert.Equal((true, true, 0), (c.Room!.IsOpen, c.Room.IsVisible, c.Objects.Count));
         Assert.Equal(NORMAL, c.Room.Properties);
@@ -200,7 +221,7 @@ public class HostileClientTests
         // 31 values of 2 KB: few enough by count, far too many bytes for every join to carry.
         var heavy = Enumerable.Range(0, 31).ToDictionary(i => "k" + i, _ => (object?)new string('v', 2000));
         var failures = new List<FailureCause>();
-        var a = rig.NewClient();
+        RoomClient a = rig.NewClient();
         a.CreateRoomFailed += (cause, _) => failures.Add(cause);
         a.OperationFailed += (_, cause, _) => failures.Add(cause);
         if (how == "create")
@@ -217,7 +238,7 @@ public class HostileClientTests
             rig.WaitUntil(() => failures.Count == 1, "the heavy change refused");
         }
         Assert.Equal(FailureCause.LimitReached, failures[0]);
-        var b = rig.Join("heavy");
+        RoomClient b = rig.Join("heavy");
         Assert.Equal(NORMAL, b.Room!.Properties);
     }
 
@@ -232,7 +253,7 @@ public class HostileClientTests
             Properties = new Dictionary<string, object?> { ["sandbox"] = false, ["secret"] = new[] { 1, 2, 3 } },
             LobbyProperties = new[] { "sandbox" },
         });
-        var seeker = rig.NewClient();
+        RoomClient seeker = rig.NewClient();
         var failures = new List<FailureCause>();
         seeker.JoinRandomFailed += (cause, _) => failures.Add(cause);
         seeker.JoinRandomRoom(new Dictionary<string, object?> { ["secret"] = new[] { 1, 2, 3 } });
@@ -250,14 +271,14 @@ public class HostileClientTests
         var lobby = new Dictionary<string, object?> { ["sandbox"] = false, ["mode"] = new string('m', 60) };
         for (int i = 0; i < 600; i++)
         {
-            var creator = rig.NewRawClient();
+            RawClient creator = rig.NewRawClient();
             creator.SayHello();
             creator.Send(w => new CreateRoomMessage($"{i:D4}" + new string('n', 120), 10, true, true, lobby, new[] { "sandbox", "mode" }).Write(w));
         }
         rig.Settle(50);
         Assert.Equal(600, rig.Relay.RoomCount);
 
-        var watcher = rig.NewClient();
+        RoomClient watcher = rig.NewClient();
         rig.WaitUntil(() => watcher.Rooms.Count > 0, "a room list the client took");
         Assert.InRange(watcher.Rooms.Count, 200, 599);
     }

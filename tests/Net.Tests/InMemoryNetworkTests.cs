@@ -27,7 +27,7 @@ public class InMemoryNetworkTests
         var network = new InMemoryNetwork(() => now, seed: 7) { LatencyMs = 20, JitterMs = 30, LossRate = 0.3, ReorderRate = 0.3 };
         var sink = new Sink();
         network.CreateServerTransport().Start(sink);
-        var client = network.CreateClientTransport();
+        IClientTransport client = network.CreateClientTransport();
         var quiet = new Quiet();
         client.Connect();
         while (!quiet.Connected) { now += 1; client.Poll(quiet); }

@@ -10,7 +10,9 @@ public class LobbyAndRoomTests
 
     private static RoomOptions Options(int max = 10, bool open = true, bool visible = true, bool sandbox = false) => new()
     {
-        MaxMembers = max, IsOpen = open, IsVisible = visible,
+        MaxMembers = max,
+        IsOpen = open,
+        IsVisible = visible,
         Properties = new Dictionary<string, object?> { ["sandbox"] = sandbox, ["secret"] = 42 },
         LobbyProperties = new[] { "sandbox" },
     };
@@ -20,14 +22,14 @@ public class LobbyAndRoomTests
     public void LobbyListsRoomsWithCountsFlagsAndListedPropertiesOnly(string kind)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("alpha", Options(max: 4));
+        RoomClient a = rig.NewRoom("alpha", Options(max: 4));
         rig.Join("alpha");
         rig.NewRoom("closed", Options(open: false));
         rig.NewRoom("hidden", Options(visible: false));
-        var watcher = rig.NewClient();
+        RoomClient watcher = rig.NewClient();
 
         rig.WaitUntil(() => watcher.Rooms.Count == 2, "two listed rooms");
-        var alpha = watcher.Rooms.Single(r => r.Name == "alpha");
+        RoomInfo alpha = watcher.Rooms.Single(r => r.Name == "alpha");
         Assert.Equal((2, 4, true), (alpha.MemberCount, alpha.MaxMembers, alpha.IsOpen));
         Assert.Equal(new Dictionary<string, object?> { ["sandbox"] = false }, alpha.Properties);
         Assert.False(watcher.Rooms.Single(r => r.Name == "closed").IsOpen);
@@ -46,12 +48,12 @@ public class LobbyAndRoomTests
         using var rig = new RelayRig(kind);
         rig.NewRoom("one", Options(max: 1));
         rig.NewRoom("shut", Options(open: false));
-        var c = rig.NewClient();
+        RoomClient c = rig.NewClient();
         var failures = new List<FailureCause>();
         c.CreateRoomFailed += (cause, _) => failures.Add(cause);
         c.JoinRoomFailed += (cause, _) => failures.Add(cause);
 
-        foreach (var act in new Action[] { () => c.CreateRoom("one"), () => c.JoinRoom("one"), () => c.JoinRoom("shut"), () => c.JoinRoom("nowhere") })
+        foreach (Action act in new Action[] { () => c.CreateRoom("one"), () => c.JoinRoom("one"), () => c.JoinRoom("shut"), () => c.JoinRoom("nowhere") })
         {
             int before = failures.Count;
             act();
@@ -70,7 +72,7 @@ public class LobbyAndRoomTests
         rig.NewRoom("closed", Options(open: false));
         rig.NewRoom("hidden", Options(visible: false));
         rig.NewRoom("sandbox", Options(sandbox: true));
-        var seeker = rig.NewClient();
+        RoomClient seeker = rig.NewClient();
         FailureCause? failure = null;
         seeker.JoinRandomFailed += (cause, _) => failure = cause;
 
@@ -79,7 +81,7 @@ public class LobbyAndRoomTests
         Assert.Equal(FailureCause.NoMatchFound, failure);
 
         rig.NewRoom("small", Options());
-        var big = rig.NewRoom("big", Options());
+        RoomClient big = rig.NewRoom("big", Options());
         rig.Join("big");
         rig.Join("big");
         // The member limit keeps rooms with two members or more out.
@@ -87,7 +89,7 @@ public class LobbyAndRoomTests
         rig.WaitUntil(() => seeker.InRoom, "random join with a member limit");
         Assert.Equal("small", seeker.Room!.Name);
 
-        var filler = rig.NewClient();
+        RoomClient filler = rig.NewClient();
         filler.JoinRandomRoom(NORMAL);
         rig.WaitUntil(() => filler.InRoom, "second random join");
         Assert.Equal("big", filler.Room!.Name); // the fullest room first
@@ -100,7 +102,7 @@ public class LobbyAndRoomTests
     {
         using var rig = new RelayRig(kind);
         rig.NewRoom("old-room", Options(), version: "1.0m");
-        var newer = rig.NewClient(version: "1.1m");
+        RoomClient newer = rig.NewClient(version: "1.1m");
         FailureCause? joinFailure = null, randomFailure = null;
         newer.JoinRoomFailed += (cause, _) => joinFailure = cause;
         newer.JoinRandomFailed += (cause, _) => randomFailure = cause;
@@ -119,9 +121,9 @@ public class LobbyAndRoomTests
     public void MasterPassesToTheNextMemberOnLeaveAndByCompareAndSet(string kind)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("room");
-        var b = rig.Join("room");
-        var c = rig.Join("room");
+        RoomClient a = rig.NewRoom("room");
+        RoomClient b = rig.Join("room");
+        RoomClient c = rig.Join("room");
         rig.WaitUntil(() => a.Members.Count == 3, "three members");
         Assert.Equal((1, 2, 3), (a.LocalActorId, b.LocalActorId, c.LocalActorId));
         Assert.True(a.IsMaster);
@@ -148,9 +150,9 @@ public class LobbyAndRoomTests
     public void RoomPropertiesAndFlagsReachMembersAndTheLobby(string kind)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("room", Options());
-        var b = rig.Join("room");
-        var watcher = rig.NewClient();
+        RoomClient a = rig.NewRoom("room", Options());
+        RoomClient b = rig.Join("room");
+        RoomClient watcher = rig.NewClient();
         a.SetRoomProperties(new Dictionary<string, object?> { ["sandbox"] = true, ["secret"] = null }, isOpen: false);
         rig.WaitUntil(() => b.Room!.IsOpen == false, "flags at b");
         Assert.Equal(new Dictionary<string, object?> { ["sandbox"] = true }, b.Room!.Properties);

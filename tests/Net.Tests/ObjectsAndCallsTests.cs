@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Hexlords.Net.Tests;
 
@@ -12,14 +13,14 @@ public class ObjectsAndCallsTests
     public void LateJoinerGetsLiveObjectsInCreationOrderWithTheirData(string kind)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("room");
-        var lord = a.Instantiate("PlayerMobile", new Vector3(1, 2, 0), 30, new object?[] { "Bob" }, roomObject: false)!;
-        var tower = a.Instantiate("NecroTower", new Vector3(3, 4, 0), 0, new object?[] { (short)2 }, roomObject: true)!;
-        var doomed = a.Instantiate("Village", Vector3.Zero, 0, new object?[] { lord.ViewId, "Bob" }, roomObject: false)!;
+        RoomClient a = rig.NewRoom("room");
+        NetObject lord = a.Instantiate("PlayerMobile", new Vector3(1, 2, 0), 30, new object?[] { "Bob" }, roomObject: false)!;
+        NetObject tower = a.Instantiate("NecroTower", new Vector3(3, 4, 0), 0, new object?[] { (short)2 }, roomObject: true)!;
+        NetObject doomed = a.Instantiate("Village", Vector3.Zero, 0, new object?[] { lord.ViewId, "Bob" }, roomObject: false)!;
         Assert.True(a.Destroy(doomed.ViewId));
         Assert.Equal(1 * 100_000 + 1, lord.ViewId);
 
-        var b = rig.NewClient();
+        RoomClient b = rig.NewClient();
         var arrived = new List<NetObject>();
         b.ObjectInstantiated += arrived.Add;
         b.JoinRoom("room");
@@ -38,11 +39,11 @@ public class ObjectsAndCallsTests
     public void LeaversObjectsVanishAndRoomObjectsMoveToTheNewMaster(string kind)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("room");
-        var b = rig.Join("room");
+        RoomClient a = rig.NewRoom("room");
+        RoomClient b = rig.Join("room");
         a.Instantiate("PlayerMobile", Vector3.Zero, 0, null, roomObject: false);
-        var fortress = a.Instantiate("NecroFortressManager", Vector3.Zero, 0, null, roomObject: true)!;
-        var bLord = b.Instantiate("PlayerMobile", Vector3.One, 0, null, roomObject: false)!;
+        NetObject fortress = a.Instantiate("NecroFortressManager", Vector3.Zero, 0, null, roomObject: true)!;
+        NetObject bLord = b.Instantiate("PlayerMobile", Vector3.One, 0, null, roomObject: false)!;
         rig.WaitUntil(() => b.Objects.Count == 3 && a.Objects.Count == 3, "objects everywhere");
 
         // Only the owner destroys: b's attempt on a room object of a's is refused locally.
@@ -60,7 +61,7 @@ public class ObjectsAndCallsTests
         Assert.True(b.TakeOver(fortress.ViewId)); // already b's: nothing to do
 
         // A late joiner sees the room object owned by the new master, and b's own lord.
-        var c = rig.Join("room");
+        RoomClient c = rig.Join("room");
         rig.WaitUntil(() => c.Objects.Count == 2, "replay to c");
         Assert.Equal(2, c.Objects[fortress.ViewId].OwnerActorId);
         Assert.Equal(2, c.Objects[bLord.ViewId].OwnerActorId);
@@ -73,9 +74,9 @@ public class ObjectsAndCallsTests
     public void EachCallTargetReachesExactlyTheRightClients(string kind)
     {
         using var rig = new RelayRig(kind);
-        var clients = new[] { rig.NewRoom("room"), rig.Join("room"), rig.Join("room"), rig.Join("room") };
+        RoomClient[] clients = new[] { rig.NewRoom("room"), rig.Join("room"), rig.Join("room"), rig.Join("room") };
         rig.WaitUntil(() => clients.All(c => c.Members.Count == 4), "four members");
-        var got = clients.Select(_ => new List<string>()).ToArray();
+        List<string>[] got = clients.Select(_ => new List<string>()).ToArray();
         var senders = new List<int>();
         for (int i = 0; i < clients.Length; i++)
         {
@@ -86,7 +87,7 @@ public class ObjectsAndCallsTests
                 senders.Add(call.SenderActorId);
             };
         }
-        var b = clients[1]; // actor 2 sends everything; actor 1 is master
+        RoomClient b = clients[1]; // actor 2 sends everything; actor 1 is master
         b.Rpc(7, "Hello", CallTarget.All, "all");
         b.Rpc(7, "Hello", CallTarget.Others, "others");
         b.Rpc(7, "Hello", CallTarget.Master, "master");
@@ -113,9 +114,9 @@ public class ObjectsAndCallsTests
         rig.Network!.LossRate = 0.4;
         rig.Network.ReorderRate = 0.4;
         rig.Network.JitterMs = 20;
-        var a = rig.NewRoom("room");
-        var b = rig.Join("room");
-        var c = rig.Join("room");
+        RoomClient a = rig.NewRoom("room");
+        RoomClient b = rig.Join("room");
+        RoomClient c = rig.Join("room");
         rig.WaitUntil(() => a.Members.Count == 3, "three members");
         var atB = new List<int>();
         var atC = new List<int>();
@@ -129,7 +130,9 @@ public class ObjectsAndCallsTests
             // Unreliable traffic beside it, lost and reordered as the network pleases.
             a.RpcToList(7, "ReceivePosition", new[] { 3 }, -1);
             if (i % 10 == 0)
+            {
                 rig.Step();
+            }
         }
         rig.WaitUntil(() => atB.Count >= CALLS, "every listed call at b");
         rig.Settle(100);
@@ -143,8 +146,8 @@ public class ObjectsAndCallsTests
     public void SenderIdAndViewRangesCannotBeForged(string kind)
     {
         using var rig = new RelayRig(kind);
-        var a = rig.NewRoom("room");
-        var b = rig.Join("room");
+        RoomClient a = rig.NewRoom("room");
+        RoomClient b = rig.Join("room");
         rig.WaitUntil(() => a.Members.Count == 2, "two members");
         RpcCall? received = null;
         a.RpcReceived += call => received = call;
@@ -159,7 +162,7 @@ public class ObjectsAndCallsTests
         var refused = new List<FailureCause>();
         b.ObjectDestroyed += o => destroyed.Add(o.ViewId);
         b.OperationFailed += (_, cause, _) => refused.Add(cause);
-        var spoofed = SpoofViewRange(b, 100_005);
+        int spoofed = SpoofViewRange(b, 100_005);
         rig.WaitUntil(() => destroyed.Count == 1, "spoofed object withdrawn");
         Assert.Equal(new[] { FailureCause.InvalidViewId }, refused);
         Assert.Equal(spoofed, destroyed[0]);
@@ -170,7 +173,7 @@ public class ObjectsAndCallsTests
     /// <summary>Makes b's next view id fall in actor 1's range, as a hostile client could.</summary>
     private static int SpoofViewRange(RoomClient b, int viewId)
     {
-        var field = typeof(RoomClient).GetField("mNextViewNumber", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        FieldInfo field = typeof(RoomClient).GetField("mNextViewNumber", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         field.SetValue(b, viewId - 1 - b.LocalActorId * ProtocolLimits.VIEW_ID_RANGE);
         return b.Instantiate("PlayerMobile", Vector3.Zero, 0, null, roomObject: false)!.ViewId;
     }
@@ -179,7 +182,7 @@ public class ObjectsAndCallsTests
     public void RoundTripTimeAndServerTimeFollowTheLink()
     {
         using var rig = new RelayRig(RelayRig.MEMORY, latencyMs: 30);
-        var a = rig.NewRoom("room");
+        RoomClient a = rig.NewRoom("room");
         rig.Settle(3000);
         Assert.InRange(a.RoundTripTime, 60, 70);
         // The relay started at the rig's clock start; the estimate lands within a step or two of it.

@@ -34,8 +34,8 @@ public class OfflineModeTests
         client.Service();
         Assert.Equal(("PingAll", 1, (object?)(short)0), (calls.Single().Method, calls.Single().SenderActorId, calls.Single().Args[0]));
 
-        var lord = client.Instantiate("PlayerMobile", Vector3.Zero, 0, new object?[] { "Enemy", true }, roomObject: false)!;
-        var castle = client.Instantiate("CastleMobile", Vector3.One, 0, null, roomObject: true)!;
+        NetObject lord = client.Instantiate("PlayerMobile", Vector3.Zero, 0, new object?[] { "Enemy", true }, roomObject: false)!;
+        NetObject castle = client.Instantiate("CastleMobile", Vector3.One, 0, null, roomObject: true)!;
         Assert.Equal((1, 1), (lord.OwnerActorId, castle.OwnerActorId));
         Assert.True(client.Destroy(lord.ViewId));
         Assert.Equal(new[] { castle.ViewId }, client.Objects.Keys);
@@ -65,10 +65,12 @@ public class OfflineModeTests
             // A reused call carries a sent ByteSlice as a pooled ByteSlice, not as a new array of its length.
             ReadOnlySpan<byte> bytes = call.Args[0] is ByteSlice slice ? slice.Span : (byte[])call.Args[0]!;
             foreach (byte b in bytes)
+            {
                 seen.Add(b);
+            }
         };
         var payload = new ByteSlice();
-        var args = new object?[] { payload };
+        object?[] args = new object?[] { payload };
 
         void SendTwice(byte first)
         {
@@ -89,7 +91,10 @@ public class OfflineModeTests
         seen.Capacity = 4096;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
+        {
             SendTwice(20);
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3 + 100 * 3, seen.Count);
     }

@@ -46,7 +46,10 @@ public class ProtocolTests
     {
         var slice = new ByteSlice(16);
         for (int i = 0; i < 40; i++)
+        {
             slice.Add((byte)i); // past its first capacity
+        }
+
         var w = new WireWriter();
         ValueCodec.Write(w, slice);
 

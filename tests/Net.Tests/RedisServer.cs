@@ -76,7 +76,9 @@ public sealed class RedisServer : IDisposable
         {
             string path = Path.Combine(dir, name);
             if (File.Exists(path))
+            {
                 return path;
+            }
         }
         return null;
     }

@@ -11,10 +11,12 @@ public class RelayLogTests
         using var rig = new RelayRig(RelayRig.MEMORY, new RelayOptions { IdleTimeoutMs = 600_000 });
         for (int i = 0; i < 100; i++)
         {
-            var junk = rig.NewRawClient();
+            RawClient junk = rig.NewRawClient();
             junk.SayHello();
             for (int k = 0; k < 3; k++)
+            {
                 junk.Send(new byte[] { 0xEE, 1, 2, 3 });
+            }
         }
         rig.Settle(100);
         Assert.Equal(300, rig.Relay.Stats.Malformed);
@@ -38,12 +40,17 @@ public class RelayLogTests
         private void Probe()
         {
             if (Relay == null)
+            {
                 return;
+            }
+
             Calls++;
             var reader = new Thread(() => _ = Relay.ConnectionCount) { IsBackground = true };
             reader.Start();
             if (!reader.Join(TimeSpan.FromSeconds(2)))
+            {
                 CalledUnderLock++;
+            }
         }
     }
 
@@ -59,7 +66,10 @@ public class RelayLogTests
         network.Pump();
         junk.Poll();
         for (int k = 0; k < 5; k++)
+        {
             junk.Send(new byte[] { 0xEE, 1 });
+        }
+
         network.Pump();
 
         Assert.True(log.Calls >= 2, $"{log.Calls} lines"); // the bad packet and the kick
@@ -80,8 +90,11 @@ public class RelayLogTests
         var writer = new Thread(() =>
         {
             for (int i = 0; i < 3 * ConsoleNetLog.MAX_QUEUED; i++)
+            {
                 log.Warning("a line");
-        }) { IsBackground = true };
+            }
+        })
+        { IsBackground = true };
         writer.Start();
         Assert.True(writer.Join(TimeSpan.FromSeconds(20)), "writing lines stalled behind the console");
         Assert.True(log.Dropped >= ConsoleNetLog.MAX_QUEUED);

@@ -14,14 +14,17 @@ public class RelayProgramTests
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         info.ArgumentList.Add(RelayDll);
         foreach (string a in args)
+        {
             info.ArgumentList.Add(a);
+        }
+
         return Process.Start(info)!;
     }
 
     [Fact]
     public void HelpListsTheOptionsAndExitsAtOnce()
     {
-        using var relay = Start("--help");
+        using Process relay = Start("--help");
         string text = relay.StandardOutput.ReadToEnd();
         Assert.True(relay.WaitForExit(30_000), "the relay's --help never returned");
         Assert.Equal(0, relay.ExitCode);
@@ -34,17 +37,20 @@ public class RelayProgramTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "SIGTERM is sent with kill(1)");
         int metricsPort = FreeTcpPort();
-        using var relay = Start("--port", "0", "--shards", "1", "--metrics-port", metricsPort.ToString());
+        using Process relay = Start("--port", "0", "--shards", "1", "--metrics-port", metricsPort.ToString());
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        relay.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        relay.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        relay.OutputDataReceived += (_, e) => { if (e.Data != null) { lines.Enqueue(e.Data); } };
+        relay.ErrorDataReceived += (_, e) => { if (e.Data != null) { lines.Enqueue(e.Data); } };
         relay.BeginOutputReadLine();
         relay.BeginErrorReadLine();
         try
         {
             var watch = Stopwatch.StartNew();
             while (!lines.Any(l => l.Contains("Metrics on")) && watch.ElapsedMilliseconds < 30_000 && !relay.HasExited)
+            {
                 Thread.Sleep(20);
+            }
+
             Assert.True(lines.Any(l => l.Contains("Metrics on")), "the relay never started its metrics: " + string.Join(" | ", lines));
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
@@ -54,7 +60,10 @@ public class RelayProgramTests
             Assert.Contains("cause=\"malformed\"", metrics);
 
             using (var kill = Process.Start("kill", $"-TERM {relay.Id}"))
+            {
                 kill.WaitForExit(5_000);
+            }
+
             Assert.True(relay.WaitForExit(5_000), "the relay was still running 5 s after SIGTERM");
             relay.WaitForExit(); // the last lines of the redirected output
             Assert.Equal(0, relay.ExitCode);
@@ -63,7 +72,9 @@ public class RelayProgramTests
         finally
         {
             if (!relay.HasExited)
+            {
                 relay.Kill();
+            }
         }
     }
 

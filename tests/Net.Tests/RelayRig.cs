@@ -52,7 +52,7 @@ public sealed class RelayRig : IDisposable
     /// <summary>A client that is not connected yet.</summary>
     public RoomClient NewIdleClient()
     {
-        var client = Network != null ? new RoomClient(Methods, Log, () => mNow) : new RoomClient(Methods, Log);
+        RoomClient client = Network != null ? new RoomClient(Methods, Log, () => mNow) : new RoomClient(Methods, Log);
         client.SendRate = 0;
         mClients.Add(client);
         return client;
@@ -61,7 +61,7 @@ public sealed class RelayRig : IDisposable
     /// <summary>A client connected and in its lobby.</summary>
     public RoomClient NewClient(string version = "1.0", string region = "eu", string? address = null)
     {
-        var client = NewIdleClient();
+        RoomClient client = NewIdleClient();
         client.Connect(NewTransport(address), version, region);
         WaitUntil(() => client.State == ClientState.JoinedLobby, $"client in lobby (state {client.State})");
         return client;
@@ -70,7 +70,7 @@ public sealed class RelayRig : IDisposable
     /// <summary>A connected client that created a room and is in it.</summary>
     public RoomClient NewRoom(string name, RoomOptions? options = null, string version = "1.0")
     {
-        var client = NewClient(version);
+        RoomClient client = NewClient(version);
         Assert.True(client.CreateRoom(name, options));
         WaitUntil(() => client.InRoom, $"room {name} created");
         return client;
@@ -78,7 +78,7 @@ public sealed class RelayRig : IDisposable
 
     public RoomClient Join(string name, string version = "1.0")
     {
-        var client = NewClient(version);
+        RoomClient client = NewClient(version);
         Assert.True(client.JoinRoom(name));
         WaitUntil(() => client.InRoom, $"room {name} joined");
         return client;
@@ -89,7 +89,10 @@ public sealed class RelayRig : IDisposable
         var raw = new RawClient(transport ?? NewTransport());
         mOthers.Add(raw);
         if (waitForConnection)
+        {
             WaitUntil(() => raw.IsConnected, "raw client connected");
+        }
+
         return raw;
     }
 
@@ -105,13 +108,23 @@ public sealed class RelayRig : IDisposable
             Network.Pump();
             Relay.Tick();
         }
-        foreach (var client in mClients)
+        foreach (RoomClient client in mClients)
+        {
             client.Service();
-        foreach (var other in mOthers)
+        }
+
+        foreach (IDisposable other in mOthers)
+        {
             if (other is RawClient raw && !mUnpolled.Contains(raw))
+            {
                 raw.Poll();
+            }
+        }
+
         if (Network == null)
+        {
             Thread.Sleep(1);
+        }
     }
 
     public void WaitUntil(Func<bool> condition, string what)
@@ -122,7 +135,10 @@ public sealed class RelayRig : IDisposable
         {
             // 20 simulated seconds in memory, 5 real seconds over UDP.
             if (Network != null ? ++steps > 4000 : watch.ElapsedMilliseconds > 5000)
+            {
                 Assert.Fail($"timed out waiting for {what} ({Kind})");
+            }
+
             Step();
         }
     }
@@ -133,20 +149,31 @@ public sealed class RelayRig : IDisposable
         if (Network != null)
         {
             for (int i = 0; i < milliseconds / STEP_MS; i++)
+            {
                 Step();
+            }
+
             return;
         }
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < milliseconds)
+        {
             Step();
+        }
     }
 
     public void Dispose()
     {
-        foreach (var client in mClients)
+        foreach (RoomClient client in mClients)
+        {
             client.Dispose();
-        foreach (var other in mOthers)
+        }
+
+        foreach (IDisposable other in mOthers)
+        {
             other.Dispose();
+        }
+
         Relay.Dispose();
     }
 
@@ -155,18 +182,36 @@ public sealed class RelayRig : IDisposable
         o ??= new RelayOptions();
         return new RelayOptions
         {
-            Regions = o.Regions, MaxConnections = o.MaxConnections, MaxRoomMembers = o.MaxRoomMembers,
-            MaxObjectsPerRoom = o.MaxObjectsPerRoom, HelloTimeoutMs = o.HelloTimeoutMs, IdleTimeoutMs = o.IdleTimeoutMs,
-            PacketsPerSecond = o.PacketsPerSecond, PacketBurst = o.PacketBurst, BytesPerSecond = o.BytesPerSecond,
-            ByteBurst = o.ByteBurst, MaxMalformed = o.MaxMalformed, MaxRateDrops = o.MaxRateDrops,
-            MaxConnectionsPerAddress = o.MaxConnectionsPerAddress, MaxHalfOpenConnections = o.MaxHalfOpenConnections,
-            MaxObjectBytesPerRoom = o.MaxObjectBytesPerRoom, MaxObjectBytesPerConnection = o.MaxObjectBytesPerConnection,
-            MaxObjectBytesPerAddress = o.MaxObjectBytesPerAddress, MaxObjectBytes = o.MaxObjectBytes,
-            MaxQueuedBytesPerPeer = o.MaxQueuedBytesPerPeer, MaxQueuedBytes = o.MaxQueuedBytes,
-            ForwardedPerSecond = o.ForwardedPerSecond, ForwardedBurst = o.ForwardedBurst,
-            ForwardedBytesPerSecond = o.ForwardedBytesPerSecond, ForwardedByteBurst = o.ForwardedByteBurst,
-            RoomListIntervalMs = 20, MaxListedRooms = o.MaxListedRooms, MaxRoomPropertyBytes = o.MaxRoomPropertyBytes,
-            RunTicker = runTicker, TickIntervalMs = 5, Clock = clock,
+            Regions = o.Regions,
+            MaxConnections = o.MaxConnections,
+            MaxRoomMembers = o.MaxRoomMembers,
+            MaxObjectsPerRoom = o.MaxObjectsPerRoom,
+            HelloTimeoutMs = o.HelloTimeoutMs,
+            IdleTimeoutMs = o.IdleTimeoutMs,
+            PacketsPerSecond = o.PacketsPerSecond,
+            PacketBurst = o.PacketBurst,
+            BytesPerSecond = o.BytesPerSecond,
+            ByteBurst = o.ByteBurst,
+            MaxMalformed = o.MaxMalformed,
+            MaxRateDrops = o.MaxRateDrops,
+            MaxConnectionsPerAddress = o.MaxConnectionsPerAddress,
+            MaxHalfOpenConnections = o.MaxHalfOpenConnections,
+            MaxObjectBytesPerRoom = o.MaxObjectBytesPerRoom,
+            MaxObjectBytesPerConnection = o.MaxObjectBytesPerConnection,
+            MaxObjectBytesPerAddress = o.MaxObjectBytesPerAddress,
+            MaxObjectBytes = o.MaxObjectBytes,
+            MaxQueuedBytesPerPeer = o.MaxQueuedBytesPerPeer,
+            MaxQueuedBytes = o.MaxQueuedBytes,
+            ForwardedPerSecond = o.ForwardedPerSecond,
+            ForwardedBurst = o.ForwardedBurst,
+            ForwardedBytesPerSecond = o.ForwardedBytesPerSecond,
+            ForwardedByteBurst = o.ForwardedByteBurst,
+            RoomListIntervalMs = 20,
+            MaxListedRooms = o.MaxListedRooms,
+            MaxRoomPropertyBytes = o.MaxRoomPropertyBytes,
+            RunTicker = runTicker,
+            TickIntervalMs = 5,
+            Clock = clock,
         };
     }
 }

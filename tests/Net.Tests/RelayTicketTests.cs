@@ -28,11 +28,16 @@ public class RelayTicketTests
         byte[] ticket = (madeBy == "forger" ? new RelayTicket(Encoding.UTF8.GetBytes("a key of someone else's choosing")) : NODES)
             .Issue("node-b", "eu", "1.0", NOW + 10_000, JOIN);
         if (madeBy == "altered")
+        {
             ticket[^40] ^= 1; // a byte of the signed part, before the signature
-        if (madeBy == "cut")
-            ticket = ticket[..20];
+        }
 
-        bool taken = NODES.TryRead(ticket, node, readAt, out var content, out string why);
+        if (madeBy == "cut")
+        {
+            ticket = ticket[..20];
+        }
+
+        bool taken = NODES.TryRead(ticket, node, readAt, out RelayTicket.Content content, out string why);
 
         Assert.Equal(refusal == null, taken);
         if (refusal == null)
@@ -41,7 +46,9 @@ public class RelayTicketTests
             Assert.Equal(JOIN, content.Operation);
         }
         else
+        {
             Assert.Contains(refusal, why);
+        }
     }
 
     [Fact]

@@ -25,7 +25,10 @@ public class ResourceBoundsTests
         var options = new RelayOptions { MaxConnections = 40, MaxHalfOpenConnections = 10, HelloTimeoutMs = 600_000, IdleTimeoutMs = 600_000 };
         using var rig = new RelayRig(RelayRig.MEMORY, options);
         for (int i = 0; i < 200; i++)
+        {
             rig.NewRawClient(); // connects, never says hello
+        }
+
         var honest = Enumerable.Range(0, 5).Select(_ => rig.NewClient()).ToList();
 
         Assert.All(honest, c => Assert.Equal(ClientState.JoinedLobby, c.State));
@@ -53,24 +56,33 @@ public class ResourceBoundsTests
         string? shared = bound == "address" ? "10.0.0.7" : null;
         var creators = new List<RoomClient> { rig.NewClient(address: shared) };
         if (bound != "connection")
+        {
             creators.Add(rig.NewClient(address: shared));
+        }
+
         creators[0].CreateRoom("one");
         rig.WaitUntil(() => creators[0].InRoom, "the first room");
         if (creators.Count > 1)
         {
             if (bound == "room")
+            {
                 creators[1].JoinRoom("one");
+            }
             else
+            {
                 creators[1].CreateRoom("two");
+            }
         }
         rig.WaitUntil(() => creators.All(c => c.InRoom), "the creators in their rooms");
 
         int refused = 0;
-        foreach (var creator in creators)
+        foreach (RoomClient creator in creators)
         {
             creator.OperationFailed += (_, cause, _) => refused += cause == FailureCause.LimitReached ? 1 : 0;
             for (int i = 0; i < 15; i++)
+            {
                 creator.Instantiate("Village", Vector3.Zero, 0, new object?[] { new byte[10 * KB] }, roomObject: false);
+            }
         }
         rig.Settle(100);
 
@@ -81,8 +93,11 @@ public class ResourceBoundsTests
         Assert.Equal(15 * creators.Count - LIMIT / PER_OBJECT, refused);
 
         // What is stored is accounted exactly: when the creators go, nothing is left.
-        foreach (var creator in creators)
+        foreach (RoomClient creator in creators)
+        {
             creator.LeaveRoom();
+        }
+
         rig.Settle(100);
         Assert.Equal(0, rig.Relay.StoredObjectBytes);
     }
@@ -92,21 +107,24 @@ public class ResourceBoundsTests
     {
         var options = new RelayOptions { MaxQueuedBytesPerPeer = 256 * KB, ByteBurst = 4 * 1024 * KB, PacketBurst = 5000 };
         using var rig = new RelayRig(RelayRig.UDP, options);
-        var a = rig.NewRoom("room");
-        var b = rig.Join("room");
+        RoomClient a = rig.NewRoom("room");
+        RoomClient b = rig.Join("room");
 
         // A manual-mode transport acknowledges nothing unless polled: once in the room it stops reading.
-        var deaf = rig.NewRawClient(new UdpClientTransport("127.0.0.1", rig.Relay.Port, manualMode: true));
+        RawClient deaf = rig.NewRawClient(new UdpClientTransport("127.0.0.1", rig.Relay.Port, manualMode: true));
         deaf.SayHello();
         deaf.Send(w => new NameMessage((byte)OpCode.JoinRoom, "room").Write(w));
         rig.WaitUntil(() => a.Members.Count == 3, "the deaf peer in the room");
         rig.StopPolling(deaf);
 
-        var got = 0;
+        int got = 0;
         b.RpcReceived += _ => got++;
-        var payload = new byte[8 * KB];
+        byte[] payload = new byte[8 * KB];
         for (int i = 0; i < 120; i++)
+        {
             a.Rpc(1, "Move", CallTarget.Others, payload);
+        }
+
         rig.WaitUntil(() => a.Members.Count == 2, "the deaf peer disconnected");
         rig.WaitUntil(() => got == 120, "every call at the reading member");
         Assert.Equal(1, rig.Relay.Stats.Backlogged);
@@ -117,13 +135,16 @@ public class ResourceBoundsTests
     {
         var options = new RelayOptions { ForwardedBytesPerSecond = 1, ForwardedByteBurst = 1024 * KB, ByteBurst = 8 * 1024 * KB };
         using var rig = new RelayRig(RelayRig.MEMORY, options);
-        var sender = rig.NewRoom("room");
+        RoomClient sender = rig.NewRoom("room");
         var others = Enumerable.Range(0, 4).Select(_ => rig.Join("room")).ToList();
         int got = 0;
         others.ForEach(o => o.RpcReceived += _ => got++);
-        var payload = new object?[] { new byte[16_000], new byte[16_000], new byte[16_000] };
+        object?[] payload = new object?[] { new byte[16_000], new byte[16_000], new byte[16_000] };
         for (int i = 0; i < 20; i++)
+        {
             sender.Rpc(1, "Move", CallTarget.Others, payload);
+        }
+
         rig.Settle(200);
 
         // 48 KB to four members is about 192 KB a call: five fit the budget, the other fifteen are dropped.

@@ -26,8 +26,9 @@ public class RoomLockTests
         var handler = (IServerTransportHandler)relay;
 
         int next = 0;
-        var members = new int[ROOMS, MEMBERS];
+        int[,] members = new int[ROOMS, MEMBERS];
         for (int room = 0; room < ROOMS; room++)
+        {
             for (int m = 0; m < MEMBERS; m++)
             {
                 int id = members[room, m] = ++next;
@@ -36,9 +37,14 @@ public class RoomLockTests
                     ? w => new CreateRoomMessage($"r{room}", 0, true, true, new Dictionary<string, object?>(), Array.Empty<string>()).Write(w)
                     : w => new NameMessage((byte)OpCode.JoinRoom, $"r{room}").Write(w));
             }
-        var churners = new int[CHURNERS];
+        }
+
+        int[] churners = new int[CHURNERS];
         for (int k = 0; k < CHURNERS; k++)
+        {
             Connect(handler, churners[k] = ++next);
+        }
+
         transport.ClearAll();
 
         // Each thread owns some connections, as a shard owns its peers; a room's members sit on several threads.
@@ -52,10 +58,18 @@ public class RoomLockTests
                 try
                 {
                     for (int call = 0; call < CALLS; call++)
+                    {
                         for (int room = 0; room < ROOMS; room++)
+                        {
                             for (int m = 0; m < MEMBERS; m++)
+                            {
                                 if ((room * MEMBERS + m) % THREADS == thread)
+                                {
                                     SendCall(handler, members[room, m], call);
+                                }
+                            }
+                        }
+                    }
                 }
                 catch (Exception e)
                 {
@@ -82,23 +96,33 @@ public class RoomLockTests
                 }
             }));
         }
-        foreach (var thread in threads)
+        foreach (Thread thread in threads)
+        {
             thread.Start();
-        foreach (var thread in threads)
+        }
+
+        foreach (Thread thread in threads)
+        {
             Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "a thread never finished: the relay's locks deadlocked");
+        }
+
         Assert.Empty(failures);
         Assert.Equal(0, relay.Stats.Errors);
         Assert.Equal(0, relay.Stats.RateLimited);
 
         // Every member hears every other member's calls, each sender's in the order it sent them.
         for (int room = 0; room < ROOMS; room++)
+        {
             for (int m = 0; m < MEMBERS; m++)
             {
                 var heard = new Dictionary<short, int>();
-                foreach (var packet in transport.Received(members[room, m]))
+                foreach (byte[] packet in transport.Received(members[room, m]))
                 {
                     if (packet[0] != (byte)EventCode.Rpc)
+                    {
                         continue;
+                    }
+
                     var r = new WireReader(packet.AsSpan(1));
                     var call = RpcEventMessage.Read(ref r);
                     int expected = heard.GetValueOrDefault(call.Sender);
@@ -108,13 +132,14 @@ public class RoomLockTests
                 Assert.Equal(MEMBERS - 1, heard.Count);
                 Assert.All(heard.Values, count => Assert.Equal(CALLS, count));
             }
+        }
 
         // A churner hears a room's calls only between its joining and its leaving, never before or after.
         foreach (int churner in churners)
         {
             bool inRoom = false;
             int joins = 0;
-            foreach (var packet in transport.Received(churner))
+            foreach (byte[] packet in transport.Received(churner))
             {
                 switch ((EventCode)packet[0])
                 {
@@ -148,7 +173,7 @@ public class RoomLockTests
     {
         private readonly ConcurrentDictionary<int, List<byte[]>> mSent = new();
 
-        public IReadOnlyList<byte[]> Received(int connection) => mSent.TryGetValue(connection, out var list) ? list : Array.Empty<byte[]>();
+        public IReadOnlyList<byte[]> Received(int connection) => mSent.TryGetValue(connection, out List<byte[]>? list) ? list : Array.Empty<byte[]>();
 
         public void ClearAll() => mSent.Clear();
 
@@ -156,9 +181,11 @@ public class RoomLockTests
 
         public void Send(int connection, ReadOnlySpan<byte> packet, bool reliable)
         {
-            var list = mSent.GetOrAdd(connection, _ => new List<byte[]>());
+            List<byte[]> list = mSent.GetOrAdd(connection, _ => new List<byte[]>());
             lock (list)
+            {
                 list.Add(packet.ToArray());
+            }
         }
 
         public void Disconnect(int connection) { }

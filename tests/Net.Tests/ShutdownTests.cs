@@ -20,16 +20,22 @@ public class ShutdownTests
             try
             {
                 for (int round = 0; round < STOPS_PER_WORKER && failures.IsEmpty; round++)
+                {
                     StopOnce(shards: w % 2 == 0 ? 1 : 3, $"worker {w} round {round}", failures);
+                }
             }
             catch (Exception e)
             {
                 failures.Enqueue($"worker {w}: {e.Message}");
             }
-        }) { IsBackground = true }).ToList();
+        })
+        { IsBackground = true }).ToList();
         workers.ForEach(t => t.Start());
-        foreach (var worker in workers)
+        foreach (Thread? worker in workers)
+        {
             Assert.True(worker.Join(TimeSpan.FromSeconds(60)), "a worker stopping relays never finished");
+        }
+
         Assert.Empty(failures);
     }
 
@@ -58,18 +64,25 @@ public class ShutdownTests
             var stop = new Thread(relay.Stop) { IsBackground = true };
             for (int k = 0; k < 50; k++)
             {
-                foreach (var peer in peers)
+                foreach (UdpClientTransport? peer in peers)
                 {
                     peer.Send(ping, reliable: k % 2 == 0);
                     peer.Flush();
                 }
                 if (k == 25)
+                {
                     stop.Start();
+                }
+
                 if (k == 30)
+                {
                     peers.ForEach(p => p.Disconnect());
+                }
             }
             if (!stop.Join(TimeSpan.FromSeconds(5)))
+            {
                 failures.Enqueue($"{round}: the relay's stop hung");
+            }
         }
         finally
         {

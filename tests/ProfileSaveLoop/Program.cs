@@ -9,9 +9,9 @@ if (args.Length != 1)
     Console.Error.WriteLine("usage: Hexlords.ProfileSaveLoop DATA_FOLDER");
     return 2;
 }
-App app = App.Create(new AppOptions { Name = "saveloop", DataRoot = args[0], ConsoleLog = false, FileLog = false });
+var app = App.Create(new AppOptions { Name = "saveloop", DataRoot = args[0], ConsoleLog = false, FileLog = false });
 using AppScope scope = app.Enter();
-CookieData data = CookieData.CreateNew(false, DateTime.Today);
+var data = CookieData.CreateNew(false, DateTime.Today);
 data.Nickname = "Sir Saveloop";
 // A long name list makes each write take a while, so the kill often lands inside one.
 data.OwnedSkins = string.Concat(Enumerable.Range(0, 20000).Select(i => "Skin" + i.ToString(CultureInfo.InvariantCulture) + ";"));

@@ -39,8 +39,8 @@ public static class AiBench
                     break;
             }
         }
-        GameContent content = GameContent.LoadDefault();
-        AIContent ai = AIContent.LoadDefault();
+        var content = GameContent.LoadDefault();
+        var ai = AIContent.LoadDefault();
         Console.WriteLine($"ai: {matches} offline matches of {minutes:0.#} game minutes, {lords} computer lords each, frames of {FRAME * 1000f:0.0} ms");
         var results = new List<MatchResult>();
         var wall = Stopwatch.StartNew();
@@ -50,7 +50,7 @@ public static class AiBench
             results.Add(result);
             Print($"match {m + 1}", result);
         }
-        MatchResult total = MatchResult.Sum(results);
+        var total = MatchResult.Sum(results);
         Print("total", total);
         int matchesWithDeath = results.Count(r => r.LordsKilled > 0);
         bool everyLordPlays = results.All(r => r.LordsBuying == r.Lords && r.LordsBuilding == r.Lords && r.LordsFighting == r.Lords);
@@ -82,7 +82,7 @@ public static class AiBench
     private static MatchResult RunMatch(GameContent content, AIContent ai, int seed, int lords, int frames)
     {
         var clock = new ManualClock(1.0);
-        using App app = App.Create(new AppOptions
+        using var app = App.Create(new AppOptions
         {
             Name = "ai" + seed,
             Seed = seed,
@@ -97,7 +97,7 @@ public static class AiBench
         List<AIController> controllers;
         using (app.Enter())
         {
-            RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+            var session = RoomSession.Create(app, MessageCatalogue.NAMES);
             session.IsOffline = true;
             game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, Ai = ai, AutoPlay = false, Hud = false, Seed = (short)seed });
             MatchSetup.JoinOrCreate(session, "ai");

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -27,19 +28,25 @@ public static class BackendBench
 
     public static int Run(string[] args)
     {
-        var seconds = 3.0;
-        var clients = 16;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        double seconds = 3.0;
+        int clients = 16;
+        for (int i = 0; i + 1 < args.Length; i += 2)
         {
-            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--seconds")
+            {
+                seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--clients")
+            {
+                clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
         }
         var figures = new JsonObject { ["bench"] = "backend", ["clients"] = clients };
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-bench-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-backend-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             RunStorage("sqlite", null, Path.Combine(folder, "bench.db"), seconds, clients, figures);
-            var pg = Environment.GetEnvironmentVariable("HEXLORDS_BENCH_PG") is { Length: > 0 } a ? a
+            string? pg = Environment.GetEnvironmentVariable("HEXLORDS_BENCH_PG") is { Length: > 0 } a ? a
                 : Environment.GetEnvironmentVariable("HEXLORDS_TEST_PG") is { Length: > 0 } b ? b : null;
             if (pg != null)
             {
@@ -47,7 +54,10 @@ public static class BackendBench
                 RunStorage("pg_local_limits", pg, null, seconds, clients, figures, shareLimits: false);
                 RunStorage("pg_2_instances", pg, null, seconds, clients, figures, instances: 2);
             }
-            else Console.WriteLine("PostgreSQL: skipped (set HEXLORDS_BENCH_PG to a connection string)");
+            else
+            {
+                Console.WriteLine("PostgreSQL: skipped (set HEXLORDS_BENCH_PG to a connection string)");
+            }
         }
         finally
         {
@@ -86,7 +96,7 @@ public static class BackendBench
         var https = new List<HttpClient>();
         try
         {
-            for (var i = 0; i < instances; i++)
+            for (int i = 0; i < instances; i++)
             {
                 hosts.Add(BackendHost.StartAsync(options).GetAwaiter().GetResult());
                 https.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
@@ -101,19 +111,19 @@ public static class BackendBench
             Phase(clients, 0.5, c => SignInAsync(Http(c))).GetAwaiter().GetResult();
 
             var gamers = new (string Id, string Secret)[clients];
-            var signins = Phase(clients, seconds, async c => gamers[c] = await SignInAsync(Http(c))).GetAwaiter().GetResult();
+            List<double> signins = Phase(clients, seconds, async c => gamers[c] = await SignInAsync(Http(c))).GetAwaiter().GetResult();
             Report(label, "signins", "anonymous sign-ins", signins, seconds, figures);
 
-            var tx = Phase(clients, seconds, c => TransactAsync(Http(c), gamers[c])).GetAwaiter().GetResult();
+            List<double> tx = Phase(clients, seconds, c => TransactAsync(Http(c), gamers[c])).GetAwaiter().GetResult();
             Report(label, "tx", "transactions", tx, seconds, figures);
 
-            var seqs = new long[clients];
-            var batches = Phase(clients, seconds, c => SendEventsAsync(Http(c), gamers[c], c, ref seqs[c])).GetAwaiter().GetResult();
+            long[] seqs = new long[clients];
+            List<double> batches = Phase(clients, seconds, c => SendEventsAsync(Http(c), gamers[c], c, ref seqs[c])).GetAwaiter().GetResult();
             Report(label, "analytics_batch", "analytics batches of " + ANALYTICS_BATCH, batches, seconds, figures);
-            var events = batches.Count * ANALYTICS_BATCH / seconds;
-            var storedRows = hosts[0].Store.ReadAsync(async st =>
+            double events = batches.Count * ANALYTICS_BATCH / seconds;
+            long storedRows = hosts[0].Store.ReadAsync(async st =>
             {
-                await using var cmd = st.Command("SELECT COUNT(*) FROM analytics_events");
+                await using DbCommand cmd = st.Command("SELECT COUNT(*) FROM analytics_events");
                 return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
             }).GetAwaiter().GetResult();
             Console.WriteLine($"{label}: analytics events stored: {events:F0}/s ({storedRows} rows in the table)");
@@ -121,9 +131,9 @@ public static class BackendBench
 
             // What a monitoring system scrapes: the service's own counters agree with the calls made.
             double answered = 0, writes = 0, series = 0;
-            foreach (var http in https)
+            foreach (HttpClient http in https)
             {
-                var scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+                string scraped = http.GetStringAsync("metrics").GetAwaiter().GetResult();
                 answered += SumOf(scraped, "hexlords_backend_requests_total{");
                 writes += SumOf(scraped, "hexlords_backend_store_duration_seconds_count{");
                 series = Math.Max(series, scraped.Split('\n').Count(l => l.Length > 0 && l[0] != '#'));
@@ -134,21 +144,24 @@ public static class BackendBench
         finally
         {
             https.ForEach(h => h.Dispose());
-            foreach (var host in hosts) host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            foreach (BackendHost host in hosts)
+            {
+                host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
     /// <summary>Runs <paramref name="clients"/> loops for the given time; answers each call's latency in ms.</summary>
     private static async Task<List<double>> Phase(int clients, double seconds, Func<int, Task> call)
     {
-        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        long until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var all = new List<double>[clients];
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
-            var mine = all[c] = new List<double>();
+            List<double> mine = all[c] = new List<double>();
             while (Stopwatch.GetTimestamp() < until)
             {
-                var start = Stopwatch.GetTimestamp();
+                long start = Stopwatch.GetTimestamp();
                 await call(c);
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
@@ -158,9 +171,9 @@ public static class BackendBench
 
     private static async Task<(string, string)> SignInAsync(HttpClient http)
     {
-        using var response = await http.PostAsync("v1/login/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
+        using HttpResponseMessage response = await http.PostAsync("v1/login/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
         response.EnsureSuccessStatusCode();
-        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        JsonNode body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
         return (body["gamer_id"]!.GetValue<string>(), body["gamer_secret"]!.GetValue<string>());
     }
 
@@ -171,7 +184,7 @@ public static class BackendBench
             Content = new StringContent("{\"tx\":{\"Gems\":3,\"GoldEarned\":120},\"description\":\"Gems gain\"}", Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.Id + ":" + gamer.Secret)));
-        using var response = await http.SendAsync(request);
+        using HttpResponseMessage response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
 
@@ -180,12 +193,16 @@ public static class BackendBench
 
     private static Task SendEventsAsync(HttpClient http, (string Id, string Secret) gamer, int client, ref long seq)
     {
-        var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        string time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
         var body = new StringBuilder(48 * 1024);
         body.Append("{\"client\":\"").Append(client.ToString("x32", CultureInfo.InvariantCulture)).Append("\",\"events\":[");
-        for (var i = 0; i < ANALYTICS_BATCH; i++)
+        for (int i = 0; i < ANALYTICS_BATCH; i++)
         {
-            if (i > 0) body.Append(',');
+            if (i > 0)
+            {
+                body.Append(',');
+            }
+
             body.Append("{\"seq\":").Append(++seq).Append(",\"time\":\"").Append(time).Append('"');
             if (i % 10 == 9)
             {
@@ -206,7 +223,7 @@ public static class BackendBench
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "v1/gamer/analytics") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.Id + ":" + gamer.Secret)));
-        using var response = await http.SendAsync(request);
+        using HttpResponseMessage response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
 
@@ -218,9 +235,9 @@ public static class BackendBench
     private static void Report(string label, string key, string what, List<double> latencies, double seconds, JsonObject figures)
     {
         latencies.Sort();
-        var rate = latencies.Count / seconds;
-        var p50 = latencies[latencies.Count / 2];
-        var p99 = latencies[Math.Min(latencies.Count - 1, (int)(latencies.Count * 0.99))];
+        double rate = latencies.Count / seconds;
+        double p50 = latencies[latencies.Count / 2];
+        double p99 = latencies[Math.Min(latencies.Count - 1, (int)(latencies.Count * 0.99))];
         Console.WriteLine($"{label}: {what}: {rate:F0}/s, p50 {p50:F2} ms, p99 {p99:F2} ms ({latencies.Count} calls)");
         figures[label + "_" + key + "_per_s"] = Math.Round(rate, 1);
         figures[label + "_" + key + "_p50_ms"] = Math.Round(p50, 3);

@@ -29,17 +29,26 @@ public static class HostileBench
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == SERVE)
+        {
             return Serve(int.Parse(args[1]));
+        }
+
         if (args.Length >= 4 && args[0] == ATTACK)
+        {
             return RunAttacks(int.Parse(args[1]), int.Parse(args[2]), args[3].Split(','));
+        }
+
         int seconds = Option(args, "--seconds", 30);
         int i = Array.IndexOf(args, "--attacks");
-        var attacks = i >= 0 && i + 1 < args.Length ? args[i + 1].Split(',') : ATTACKS;
+        string[] attacks = i >= 0 && i + 1 < args.Length ? args[i + 1].Split(',') : ATTACKS;
         int port = FreePort();
         Console.WriteLine($"hostile bench: {seconds} s of attacks beside two honest players, relay on port {port} with default limits");
-        using var server = StartChild(SERVE, port.ToString());
+        using Process? server = StartChild(SERVE, port.ToString());
         if (server == null)
+        {
             return 1;
+        }
+
         try
         {
             return Attack(server, port, seconds, attacks);
@@ -48,7 +57,9 @@ public static class HostileBench
         {
             try { server.StandardInput.Close(); } catch (IOException) { }
             if (!server.WaitForExit(5000))
+            {
                 server.Kill();
+            }
         }
     }
 
@@ -65,19 +76,30 @@ public static class HostileBench
             honest.Add(client);
             return client;
         }
-        var a = Connect();
-        var b = Connect();
+        RoomClient a = Connect();
+        RoomClient b = Connect();
         var holders = Enumerable.Range(1, HONEST_ROOMS - 1).Select(_ => Connect()).ToList();
         if (!ServiceUntil(honest, () => honest.All(c => c.State == ClientState.JoinedLobby), 10_000))
+        {
             return Fail("honest players could not connect");
+        }
+
         a.CreateRoom("honest 0");
         for (int i = 0; i < holders.Count; i++)
+        {
             holders[i].CreateRoom($"honest {i + 1}");
+        }
+
         if (!ServiceUntil(honest, () => a.InRoom && holders.All(h => h.InRoom), 10_000))
+        {
             return Fail("honest rooms could not be created");
+        }
+
         b.JoinRoom("honest 0");
         if (!ServiceUntil(honest, () => b.InRoom && a.Members.Count == 2, 10_000))
+        {
             return Fail("the second honest player could not join");
+        }
 
         var roundTrips = new List<double>();
         var clock = Stopwatch.StartNew();
@@ -85,9 +107,12 @@ public static class HostileBench
         a.RpcReceived += call => roundTrips.Add(clock.Elapsed.TotalMilliseconds - (call.Args[0] is int tenths ? tenths / 10.0 : double.NaN));
 
         // The attackers run in a process of their own: their garbage collections must not pause the honest players.
-        using var attacker = StartChild(ATTACK, port.ToString(), seconds.ToString(), string.Join(",", attacks));
+        using Process? attacker = StartChild(ATTACK, port.ToString(), seconds.ToString(), string.Join(",", attacks));
         if (attacker == null)
+        {
             return 1;
+        }
+
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
 
         // The honest player sends a call every 20 ms and services every millisecond, as a frame loop would.
@@ -100,8 +125,11 @@ public static class HostileBench
                 nextCall = clock.ElapsedMilliseconds + 20;
                 a.RpcTo(0, METHOD, b.LocalActorId, (int)(clock.Elapsed.TotalMilliseconds * 10));
             }
-            foreach (var client in honest)
+            foreach (RoomClient client in honest)
+            {
                 client.Service();
+            }
+
             peakKb = Math.Max(peakKb, PeakKb(server));
             Thread.Sleep(1);
         }
@@ -118,16 +146,20 @@ public static class HostileBench
         int joinable = 0;
         for (int i = 0; i < HONEST_ROOMS; i++)
         {
-            var newcomer = Connect();
+            RoomClient newcomer = Connect();
             if (ServiceUntil(honest, () => newcomer.State == ClientState.JoinedLobby, 5000) && newcomer.JoinRoom($"honest {i}")
                 && ServiceUntil(honest, () => newcomer.InRoom, 5000))
+            {
                 joinable++;
+            }
         }
         bool together = a.InRoom && b.InRoom && a.Members.Contains(b.LocalActorId);
-        foreach (var client in honest)
+        foreach (RoomClient client in honest)
+        {
             client.Dispose();
+        }
 
-        var sorted = roundTrips.Order().ToArray();
+        double[] sorted = roundTrips.Order().ToArray();
         double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         var figures = new
         {
@@ -241,16 +273,21 @@ public static class HostileBench
         byte[] packet = Packet(w => write(w, MARK + "x" + MARK));
         byte[] mark = Encoding.UTF8.GetBytes(MARK);
         for (int i = 0; i + mark.Length <= packet.Length; i++)
+        {
             if (packet.AsSpan(i, mark.Length).SequenceEqual(mark))
+            {
                 packet.AsSpan(i, mark.Length).Fill(0xFF);
+            }
+        }
+
         return packet;
     }
 
     private static void Poison(int port, CancellationToken stop, AttackCounts counts)
     {
-        var raws = Open(port, 8, 2, 8, counts, stop);
-        var join = Packet(new NameMessage((byte)OpCode.JoinRoom, "honest 1").Write);
-        var packets = new[]
+        List<Raw> raws = Open(port, 8, 2, 8, counts, stop);
+        byte[] join = Packet(new NameMessage((byte)OpCode.JoinRoom, "honest 1").Write);
+        byte[][] packets = new[]
         {
             Poisoned((w, s) => new InstantiateMessage(0, s, Vector3.Zero, 0, Array.Empty<object?>(), true).Write(w)),
             Poisoned((w, s) => new RoomPropertiesMessage((byte)OpCode.SetRoomProperties, new Dictionary<string, object?> { [s] = 1 }, null, null).Write(w)),
@@ -261,12 +298,15 @@ public static class HostileBench
         while (!stop.IsCancellationRequested)
         {
             // Fresh connections each round: poisoners are struck off, then come back.
-            foreach (var raw in raws)
+            foreach (Raw raw in raws)
             {
                 raw.Send(HELLO, counts);
                 raw.Send(join, counts);
                 foreach (byte[] packet in packets)
+                {
                     raw.Send(packet, counts);
+                }
+
                 raw.Poll();
             }
             Thread.Sleep(200);
@@ -278,13 +318,13 @@ public static class HostileBench
 
     private static void Churn(int port, CancellationToken stop, AttackCounts counts)
     {
-        var raws = Open(port, 16, 3, 16, counts, stop);
+        List<Raw> raws = Open(port, 16, 3, 16, counts, stop);
         raws.ForEach(r => r.Send(HELLO, counts));
-        var join = Packet(new NameMessage((byte)OpCode.JoinRoom, "honest 2").Write);
+        byte[] join = Packet(new NameMessage((byte)OpCode.JoinRoom, "honest 2").Write);
         byte[] leave = { (byte)OpCode.LeaveRoom };
         while (!stop.IsCancellationRequested)
         {
-            foreach (var raw in raws)
+            foreach (Raw raw in raws)
             {
                 raw.Send(join, counts);
                 raw.Send(leave, counts);
@@ -298,31 +338,34 @@ public static class HostileBench
     private static void FanOut(int port, CancellationToken stop, AttackCounts counts)
     {
         // 20 members that read and 10 that never do, in one room, each sending 60 KB calls to all the others.
-        var readers = Open(port, 20, 4, 20, counts, stop);
-        var deaf = Open(port, 10, 5, 10, counts, stop);
-        var create = Packet(new CreateRoomMessage("flood", 64, true, false, new Dictionary<string, object?>(), Array.Empty<string>()).Write);
-        var join = Packet(new NameMessage((byte)OpCode.JoinRoom, "flood").Write);
+        List<Raw> readers = Open(port, 20, 4, 20, counts, stop);
+        List<Raw> deaf = Open(port, 10, 5, 10, counts, stop);
+        byte[] create = Packet(new CreateRoomMessage("flood", 64, true, false, new Dictionary<string, object?>(), Array.Empty<string>()).Write);
+        byte[] join = Packet(new NameMessage((byte)OpCode.JoinRoom, "flood").Write);
         readers[0].Send(HELLO, counts);
         readers[0].Send(create, counts);
-        foreach (var raw in readers.Skip(1).Concat(deaf))
+        foreach (Raw? raw in readers.Skip(1).Concat(deaf))
         {
             raw.Send(HELLO, counts);
             raw.Send(join, counts);
         }
         var heavyProperties = Enumerable.Range(0, 31).ToDictionary(i => "k" + i, _ => (object?)new string('v', 2000));
-        var big = Packet(w => new RpcMessage(0, 2, CallTarget.Others, Array.Empty<short>(), new object?[] { new byte[16_000], new byte[16_000], new byte[16_000], new byte[12_000] }).Write(w));
-        var heavy = Packet(new RoomPropertiesMessage((byte)OpCode.SetRoomProperties, heavyProperties, null, null).Write);
+        byte[] big = Packet(w => new RpcMessage(0, 2, CallTarget.Others, Array.Empty<short>(), new object?[] { new byte[16_000], new byte[16_000], new byte[16_000], new byte[12_000] }).Write(w));
+        byte[] heavy = Packet(new RoomPropertiesMessage((byte)OpCode.SetRoomProperties, heavyProperties, null, null).Write);
         var end = Stopwatch.StartNew();
         while (!stop.IsCancellationRequested)
         {
-            foreach (var raw in readers)
+            foreach (Raw raw in readers)
             {
                 raw.Send(big, counts);
                 raw.Poll();
             }
             readers[0].Send(heavy, counts);
-            foreach (var raw in deaf.Where(_ => end.ElapsedMilliseconds < 500))
+            foreach (Raw? raw in deaf.Where(_ => end.ElapsedMilliseconds < 500))
+            {
                 raw.Poll(); // they read only while joining
+            }
+
             Thread.Sleep(50);
         }
         readers.ForEach(r => r.Dispose());
@@ -332,7 +375,7 @@ public static class HostileBench
     private static void HeavyLobby(int port, CancellationToken stop, AttackCounts counts)
     {
         // 200 rooms, each listing a property of nearly 8 KB, then join-random floods asking for large values.
-        var holders = Open(port, 200, 10, 25, counts, stop);
+        List<Raw> holders = Open(port, 200, 10, 25, counts, stop);
         for (int i = 0; i < holders.Count; i++)
         {
             var properties = new Dictionary<string, object?> { ["sandbox"] = false, ["blob"] = new int[1900] };
@@ -340,13 +383,13 @@ public static class HostileBench
             holders[i].Send(Packet(new CreateRoomMessage($"heavy {i} " + new string('n', 100), 8, true, true, properties, new[] { "sandbox", "blob" }).Write), counts);
             holders[i].Poll();
         }
-        var seekers = Open(port, 10, 30, 10, counts, stop);
+        List<Raw> seekers = Open(port, 10, 30, 10, counts, stop);
         seekers.ForEach(r => r.Send(HELLO, counts));
-        var random = Packet(new JoinRandomMessage(new Dictionary<string, object?> { ["sandbox"] = false, ["blob"] = new int[1899] }, 0).Write);
-        var lobby = Packet(w => w.WriteByte((byte)OpCode.JoinLobby));
+        byte[] random = Packet(new JoinRandomMessage(new Dictionary<string, object?> { ["sandbox"] = false, ["blob"] = new int[1899] }, 0).Write);
+        byte[] lobby = Packet(w => w.WriteByte((byte)OpCode.JoinLobby));
         while (!stop.IsCancellationRequested)
         {
-            foreach (var seeker in seekers)
+            foreach (Raw seeker in seekers)
             {
                 seeker.Send(random, counts);
                 seeker.Send(lobby, counts);
@@ -375,10 +418,14 @@ public static class HostileBench
                 Thread.Sleep(5);
             }
             if (open.Count > 20)
+            {
                 open.Dequeue().ForEach(r => r.Dispose());
+            }
         }
         while (open.Count > 0)
+        {
             open.Dequeue().ForEach(r => r.Dispose());
+        }
     }
 
     // ---- helpers -------------------------------------------------------------------------------------------
@@ -389,9 +436,15 @@ public static class HostileBench
         while (!condition())
         {
             if (watch.ElapsedMilliseconds > timeoutMs)
+            {
                 return false;
-            foreach (var client in clients)
+            }
+
+            foreach (RoomClient client in clients)
+            {
                 client.Service();
+            }
+
             Thread.Sleep(1);
         }
         return true;
@@ -402,8 +455,12 @@ public static class HostileBench
         try
         {
             foreach (string line in File.ReadLines($"/proc/{server.Id}/status"))
+            {
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
                     return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                }
+            }
         }
         catch (IOException)
         {
@@ -428,10 +485,16 @@ public static class HostileBench
         string self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
             info.ArgumentList.Add(typeof(HostileBench).Assembly.Location);
+        }
+
         info.ArgumentList.Add("hostile");
         foreach (string arg in args)
+        {
             info.ArgumentList.Add(arg);
+        }
+
         var process = Process.Start(info);
         if (process?.StandardOutput.ReadLine() != "READY")
         {

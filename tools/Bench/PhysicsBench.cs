@@ -44,7 +44,7 @@ public static class PhysicsBench
         foreach (int n in sizes)
         {
             // The round with the median total time, so that its parts stay consistent.
-            List<Result> sorted = rounds[n].OrderBy(r => r.StepAndQueriesUs).ToList();
+            var sorted = rounds[n].OrderBy(r => r.StepAndQueriesUs).ToList();
             Result r = sorted[sorted.Count / 2];
             figures[n] = r;
             Console.WriteLine($"{n,5} bodies on a {r.Side:F0}×{r.Side:F0} field: step {r.StepUs,8:F0} µs, queries {r.QueriesUs,8:F0} µs, "
@@ -152,9 +152,9 @@ public static class PhysicsBench
                 Frame(frame++, out _, out _);
                 quiet = GC.GetAllocatedBytesForCurrentThread() == a ? quiet + 1 : 0;
             }
-            var steps = new double[MEASURED_STEPS];
-            var queries = new double[MEASURED_STEPS];
-            var totals = new double[MEASURED_STEPS];
+            double[] steps = new double[MEASURED_STEPS];
+            double[] queries = new double[MEASURED_STEPS];
+            double[] totals = new double[MEASURED_STEPS];
             mHits = 0;
             mQueries = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -18,7 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !BENCHES.TryGetValue(args[0], out var run))
+        if (args.Length == 0 || !BENCHES.TryGetValue(args[0], out Func<string[], int>? run))
         {
             Console.Error.WriteLine("usage: Hexlords.Bench <" + string.Join("|", BENCHES.Keys.Order()) + "> [options]");
             return args.Length == 0 ? 0 : 2;

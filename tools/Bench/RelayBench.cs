@@ -4,6 +4,7 @@ using System.Text.Json;
 using Hexlords.Net;
 using Hexlords.Relay;
 using LiteNetLib;
+using OpenTelemetry.Metrics;
 
 namespace Hexlords.Bench;
 
@@ -31,12 +32,20 @@ public static class RelayBench
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == SERVE_RELAY)
+        {
             return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards), IntOption(args, "--metrics-port", 0),
                 StringOption(args, "--cluster-redis"), StringOption(args, "--cluster-prefix"));
+        }
+
         if (args.Length >= 2 && args[0] == SERVE_ECHO)
+        {
             return ServeEcho(int.Parse(args[1]));
+        }
+
         if (args.Length >= 7 && args[0] == GENERATE)
+        {
             return Generate(args[1], args[2].Split(',').Select(int.Parse).ToArray(), int.Parse(args[3]), int.Parse(args[4]), int.Parse(args[5]), int.Parse(args[6]));
+        }
 
         int clients = IntOption(args, "--clients", 2000);
         int roomSize = IntOption(args, "--room-size", 10);
@@ -46,18 +55,27 @@ public static class RelayBench
         int shards = IntOption(args, "--shards", UdpServerTransport.DefaultShards);
         string? scrapeFile = StringOption(args, "--scrape");
         int nodes = Math.Max(1, IntOption(args, "--nodes", 1));
-        using var redis = nodes > 1 ? BenchRedis.Start() : null;
+        using BenchRedis? redis = nodes > 1 ? BenchRedis.Start() : null;
         if (nodes > 1 && redis == null)
+        {
             return 1;
+        }
+
         Console.WriteLine($"relay bench: {clients} clients in rooms of {roomSize}, {seconds} s measured per server, "
             + $"{generators} generator processes × {threads} threads, relay port in {shards} shards, {Environment.ProcessorCount} cores");
 
         if (nodes > 1)
+        {
             Console.WriteLine($"relay: {nodes} nodes over Redis at {redis!.Address}; each client connects to node (client index mod {nodes}), joins and creates go where the directory says");
-        var relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards, scrapeFile, nodes, redis?.Address);
-        var echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, null, 1, null);
+        }
+
+        PhaseResult? relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards, scrapeFile, nodes, redis?.Address);
+        PhaseResult? echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, null, 1, null);
         if (relay == null || echo == null)
+        {
             return 1;
+        }
+
         if (relay.Clients == 0)
         {
             Console.Error.WriteLine("relay: no client got into a room; nothing to measure");
@@ -73,13 +91,18 @@ public static class RelayBench
         double addedP99 = relay.P99Ms - echo.P99Ms;
         Console.WriteLine();
         Console.WriteLine($"{"",-8}{"clients",9}{"in/s",10}{"out/s",10}{"server CPU",12}{"pkt/CPU-s",12}{"p50 ms",9}{"p99 ms",9}{"lost",8}{"gen CPU",10}{"gen pass p99",14}");
-        foreach (var p in new[] { relay, echo })
+        foreach (PhaseResult? p in new[] { relay, echo })
+        {
             Console.WriteLine($"{p.Name,-8}{p.Clients,9}{p.ReceivedPerSecond,10:F0}{p.DeliveredPerSecond,10:F0}{p.ServerCpuFraction * 100,11:F1}%{p.PacketsPerCpuSecond,12:F0}{p.P50Ms,9:F2}{p.P99Ms,9:F2}{p.LostFraction * 100,7:F2}%{p.GeneratorCpuFraction * 100,9:F0}%{p.GeneratorPassP99Ms,11:F2} ms");
+        }
+
         Console.WriteLine("(gen pass: one generator thread's pass over its clients; a packet waits up to one pass in the client's socket)");
         Console.WriteLine($"relay packets (in + out) per server CPU-second = {ratio:F2} × the raw echo (goal ≥ 0.5)");
         Console.WriteLine($"latency the relay adds over the echo: p50 {addedP50:F2} ms, p99 {addedP99:F2} ms (goal p99 ≤ 5 ms with {clients} clients)");
         if (nodes > 1)
+        {
             Console.WriteLine($"relay CPU over {nodes} nodes: {relay.ServerCpuFraction * 100:F1}% in all, {relay.ServerCpuFraction * 100 / nodes:F1}% per node");
+        }
 
         bool met = ratio >= 0.5 && addedP99 <= 5 && relay.Clients >= 2000;
         var figures = new Dictionary<string, object>
@@ -138,8 +161,11 @@ public static class RelayBench
             var serverArgs = new List<string> { serveFlag, nodePort.ToString(), "--shards", shards.ToString(),
                 "--metrics-port", (n == 0 ? metricsPort : 0).ToString() };
             if (redis != null)
+            {
                 serverArgs.AddRange(new[] { "--cluster-redis", redis, "--cluster-prefix", prefix });
-            var node = StartChild(serverArgs.ToArray());
+            }
+
+            Process? node = StartChild(serverArgs.ToArray());
             if (node == null)
             {
                 servers.ForEach(Stop);
@@ -151,7 +177,9 @@ public static class RelayBench
         string portList = string.Join(",", ports);
         // Every node has read the others' records before the clients come.
         if (nodeCount > 1)
+        {
             Thread.Sleep(2500);
+        }
         // Whole rooms per generator process, so that a message's two timestamps come from one clock.
         int rooms = clientCount / roomSize;
         var generators = new List<Process>();
@@ -160,11 +188,17 @@ public static class RelayBench
         {
             int firstRoom = rooms * g / generatorCount, endRoom = rooms * (g + 1) / generatorCount;
             if (endRoom == firstRoom)
+            {
                 continue;
-            var generator = StartChild(new[] { GENERATE, name, portList, (firstRoom * roomSize).ToString(),
+            }
+
+            Process? generator = StartChild(new[] { GENERATE, name, portList, (firstRoom * roomSize).ToString(),
                 ((endRoom - firstRoom) * roomSize).ToString(), roomSize.ToString(), threads.ToString() });
             if (generator == null)
+            {
                 return null;
+            }
+
             generators.Add(generator);
         }
         try
@@ -173,13 +207,15 @@ public static class RelayBench
             int ready = generators.Sum(g => int.Parse(g.StandardOutput.ReadLine()!.Split(' ')[1]));
             Console.WriteLine($"{name}: {ready}/{clientCount} clients ready in {watch.Elapsed.TotalSeconds:F1} s ({generators.Count} generator processes × {threads} threads)");
             if (ready < clientCount)
+            {
                 Console.WriteLine($"{name}: {clientCount - ready} clients could not connect or join; measuring the {ready} that did");
+            }
 
             Tell(generators, "SEND");
             Thread.Sleep(WARMUP_MS);
             Tell(generators, "RESET");
-            var cpuBefore = servers.Select(p => p.TotalProcessorTime).ToArray();
-            var generatorCpuBefore = generators.Select(g => g.TotalProcessorTime).ToArray();
+            TimeSpan[] cpuBefore = servers.Select(p => p.TotalProcessorTime).ToArray();
+            TimeSpan[] generatorCpuBefore = generators.Select(g => g.TotalProcessorTime).ToArray();
             var window = Stopwatch.StartNew();
             if (scrapeFile != null)
             {
@@ -204,9 +240,9 @@ public static class RelayBench
             }
             var reports = generators.Select(g => JsonSerializer.Deserialize<GeneratorReport>(g.StandardOutput.ReadLine()!)!).ToList();
 
-            var latency = new long[LatencyHistogram.BUCKETS];
-            var loops = new long[LatencyHistogram.BUCKETS];
-            foreach (var report in reports)
+            long[] latency = new long[LatencyHistogram.BUCKETS];
+            long[] loops = new long[LatencyHistogram.BUCKETS];
+            foreach (GeneratorReport? report in reports)
             {
                 LatencyHistogram.AddSparse(report.Latency, latency);
                 LatencyHistogram.AddSparse(report.Loops, loops);
@@ -219,16 +255,21 @@ public static class RelayBench
         }
         finally
         {
-            foreach (var generator in generators)
+            foreach (Process generator in generators)
+            {
                 Stop(generator);
-            foreach (var node in servers)
+            }
+
+            foreach (Process node in servers)
+            {
                 Stop(node);
+            }
         }
     }
 
     private static void Tell(List<Process> children, string line)
     {
-        foreach (var child in children)
+        foreach (Process child in children)
         {
             child.StandardInput.WriteLine(line);
             child.StandardInput.Flush();
@@ -241,7 +282,9 @@ public static class RelayBench
         {
             child.StandardInput.Close();
             if (!child.WaitForExit(10_000))
+            {
                 child.Kill();
+            }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
@@ -259,24 +302,29 @@ public static class RelayBench
     private static int Generate(string phase, int[] ports, int first, int count, int roomSize, int threads)
     {
         var epoch = Stopwatch.StartNew();
-        var drivers = Enumerable.Range(0, threads).Select(i => new Driver(i, epoch)).ToArray();
+        Driver[] drivers = Enumerable.Range(0, threads).Select(i => new Driver(i, epoch)).ToArray();
         var all = new List<BenchClient>();
         for (int i = 0; i < count; i++)
         {
-            var client = phase == "relay"
+            BenchClient client = phase == "relay"
                 ? (BenchClient)new RelayBenchClient(first + i, roomSize, ports[(first + i) % ports.Length], epoch)
                 : new EchoBenchClient(first + i, roomSize, ports[0], epoch);
             all.Add(client);
             drivers[i % threads].Clients.Add(client);
         }
-        foreach (var driver in drivers)
+        foreach (Driver? driver in drivers)
+        {
             driver.Start();
+        }
 
         // Connect in waves: a burst of thousands of handshakes at once only measures the kernel's queues.
         for (int i = 0; i < all.Count; i += 100)
         {
-            foreach (var client in all.Skip(i).Take(100))
+            foreach (BenchClient? client in all.Skip(i).Take(100))
+            {
                 client.RequestStart();
+            }
+
             SpinUntil(() => all.Take(i + 100).All(c => c.Ready || c.Failed), 20_000);
         }
         SpinUntil(() => all.All(c => c.Ready || c.Failed), 30_000);
@@ -288,32 +336,53 @@ public static class RelayBench
             switch (line)
             {
                 case "SEND":
-                    foreach (var client in all)
+                    foreach (BenchClient client in all)
+                    {
                         client.Sending = true;
+                    }
+
                     break;
                 case "RESET":
-                    foreach (var client in all)
+                    foreach (BenchClient client in all)
+                    {
                         client.ResetCounters();
-                    foreach (var driver in drivers)
+                    }
+
+                    foreach (Driver? driver in drivers)
+                    {
                         driver.Loops.Reset();
+                    }
+
                     break;
                 case "REPORT":
-                    var latency = new long[LatencyHistogram.BUCKETS];
-                    foreach (var client in all)
+                    long[] latency = new long[LatencyHistogram.BUCKETS];
+                    foreach (BenchClient client in all)
+                    {
                         client.Latency.AddTo(latency);
-                    var loops = new long[LatencyHistogram.BUCKETS];
-                    foreach (var driver in drivers)
+                    }
+
+                    long[] loops = new long[LatencyHistogram.BUCKETS];
+                    foreach (Driver? driver in drivers)
+                    {
                         driver.Loops.AddTo(loops);
+                    }
+
                     var report = new GeneratorReport(all.Sum(c => c.Received), all.Sum(c => c.Packets), all.Sum(c => c.Expected),
                         LatencyHistogram.Sparse(latency), LatencyHistogram.Sparse(loops));
                     Console.WriteLine(JsonSerializer.Serialize(report));
                     break;
             }
         }
-        foreach (var driver in drivers)
+        foreach (Driver? driver in drivers)
+        {
             driver.Stop();
-        foreach (var client in all)
+        }
+
+        foreach (BenchClient client in all)
+        {
             client.Dispose();
+        }
+
         return 0;
     }
 
@@ -331,14 +400,18 @@ public static class RelayBench
                 while (mRunning)
                 {
                     long now = epoch.ElapsedMilliseconds;
-                    foreach (var client in Clients)
+                    foreach (BenchClient client in Clients)
+                    {
                         client.Step(now);
+                    }
+
                     Thread.Sleep(1);
                     long ticks = epoch.Elapsed.Ticks;
                     Loops.Add((ticks - last) / (TimeSpan.TicksPerMillisecond / 1000));
                     last = ticks;
                 }
-            }) { IsBackground = true, Name = $"bench-driver-{index}" };
+            })
+            { IsBackground = true, Name = $"bench-driver-{index}" };
         }
 
         public List<BenchClient> Clients { get; } = new();
@@ -401,10 +474,16 @@ public static class RelayBench
         public void Step(long nowMs)
         {
             if (!mStartRequested)
+            {
                 return;
+            }
+
             Poll(nowMs);
             if (!Ready || !Sending)
+            {
                 return;
+            }
+
             if (mNextPositionMs == 0)
             {
                 mNextPositionMs = nowMs + mPhaseMs;
@@ -467,9 +546,13 @@ public static class RelayBench
             mClient.RpcReceived += call =>
             {
                 if (call.Method == "ReceivePosition" && call.Args.Length == 3 && call.Args[2] is int sent)
+                {
                     Record(sent);
+                }
                 else if (call.Args.Length == 4 && call.Args[3] is int groupSent)
+                {
                     Record(groupSent);
+                }
             };
             mClient.JoinedRoom += () =>
             {
@@ -494,9 +577,13 @@ public static class RelayBench
                 mJoinSent = true;
                 string room = "bench-" + RoomIndex;
                 if (mIndex % mRoomSize == 0)
+                {
                     mClient.CreateRoom(room, new RoomOptions { MaxMembers = mRoomSize });
+                }
                 else
+                {
                     mClient.JoinRoom(room);
+                }
             }
         }
 
@@ -536,9 +623,14 @@ public static class RelayBench
         {
             var w = new WireWriter();
             if (position)
+            {
                 new RpcMessage(1, 1, CallTarget.List, new short[9], new object?[] { 1, (byte)1, 1 }).Write(w);
+            }
             else
+            {
                 new RpcMessage(1, 2, CallTarget.Others, Array.Empty<short>(), new object?[] { (short)1, new short[8], (short)1, 1 }).Write(w);
+            }
+
             return w.ToArray();
         }
 
@@ -575,7 +667,9 @@ public static class RelayBench
         void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> packet)
         {
             if (packet.Length >= 4)
+            {
                 Record(BitConverter.ToInt32(packet[^4..]));
+            }
         }
 
         void IClientTransportHandler.OnTransportDisconnected(TransportCloseReason reason) => Failed = true;
@@ -594,7 +688,9 @@ public static class RelayBench
         public void AddTo(long[] total)
         {
             for (int i = 0; i < BUCKETS; i++)
+            {
                 total[i] += Interlocked.Read(ref mCounts[i]);
+            }
         }
 
         /// <summary>The non-empty buckets as (bucket, count) pairs, for a report between processes.</summary>
@@ -603,22 +699,29 @@ public static class RelayBench
 
         public static void AddSparse(long[][] pairs, long[] total)
         {
-            foreach (var pair in pairs)
+            foreach (long[] pair in pairs)
+            {
                 total[pair[0]] += pair[1];
+            }
         }
 
         public static double Percentile(long[] counts, double p)
         {
             long total = counts.Sum();
             if (total == 0)
+            {
                 return double.NaN;
+            }
+
             long target = (long)Math.Ceiling(total * p);
             long seen = 0;
             for (int i = 0; i < counts.Length; i++)
             {
                 seen += counts[i];
                 if (seen >= target)
+                {
                     return (i + 0.5) * 0.01;
+                }
             }
             return BUCKETS * 0.01;
         }
@@ -628,17 +731,22 @@ public static class RelayBench
 
     private static int ServeRelay(int port, int shards, int metricsPort, string? clusterRedis, string? clusterPrefix)
     {
-        var cluster = clusterRedis == null ? null : new ClusterOptions
+        ClusterOptions? cluster = clusterRedis == null ? null : new ClusterOptions
         {
-            Redis = clusterRedis, KeyPrefix = clusterPrefix ?? "hexlords-bench:", PublicHost = "127.0.0.1",
+            Redis = clusterRedis,
+            KeyPrefix = clusterPrefix ?? "hexlords-bench:",
+            PublicHost = "127.0.0.1",
             TicketKey = Convert.FromBase64String(Environment.GetEnvironmentVariable(BenchRedis.KEY_VARIABLE)!),
         };
         using var relay = new RelayServer(new RelayOptions
         {
-            MaxConnections = 20_000, MaxConnectionsPerAddress = 20_000, MaxHalfOpenConnections = 20_000, Cluster = cluster,
+            MaxConnections = 20_000,
+            MaxConnectionsPerAddress = 20_000,
+            MaxHalfOpenConnections = 20_000,
+            Cluster = cluster,
         }, Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1" ? new ConsoleNetLog("relay", Console.Error) : NullNetLog.Instance);
         relay.Start(new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards });
-        using var metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
+        using MeterProvider? metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
         Console.WriteLine("READY");
         Console.In.ReadToEnd();
         Console.Error.WriteLine($"relay: {relay.Stats}");
@@ -673,14 +781,23 @@ public static class RelayBench
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
             info.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+        }
+
         info.ArgumentList.Add("relay");
         foreach (string arg in args)
+        {
             info.ArgumentList.Add(arg);
-        var process = Process.Start(info)!;
+        }
+
+        Process process = Process.Start(info)!;
         if (args[0] == GENERATE)
+        {
             return process;
-        var line = process.StandardOutput.ReadLine();
+        }
+
+        string? line = process.StandardOutput.ReadLine();
         if (line != "READY")
         {
             Console.Error.WriteLine($"server {args[0]} did not start: {line}");
@@ -726,7 +843,9 @@ public static class RelayBench
     {
         var watch = Stopwatch.StartNew();
         while (!condition() && watch.ElapsedMilliseconds < timeoutMs)
+        {
             Thread.Sleep(10);
+        }
     }
 
     private static string? StringOption(string[] args, string name)

@@ -34,7 +34,7 @@ public static class SimBench
                 frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             }
         }
-        GameContent content = GameContent.LoadDefault();
+        var content = GameContent.LoadDefault();
         if (args.Contains("--battle"))
         {
             // Only the battle on one client, to look at its frames (with HEXLORDS_TRACE set, what they allocate).
@@ -252,7 +252,7 @@ public static class SimBench
     private static App OfflineRoom(GameContent content, string name, int seed, ManualClock clock, int lords,
         Func<int, Vector3> positionOf, Action<Player> setUp, out Match game, out List<Player> players)
     {
-        App app = App.Create(new AppOptions
+        var app = App.Create(new AppOptions
         {
             Name = name,
             Seed = seed,
@@ -265,7 +265,7 @@ public static class SimBench
         players = new List<Player>();
         using (app.Enter())
         {
-            RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+            var session = RoomSession.Create(app, MessageCatalogue.NAMES);
             session.IsOffline = true;
             game = MatchSetup.Build(app, new MatchSetupOptions { Content = content, AutoPlay = false, Hud = false });
             // The lords here are armies to measure, not players: they stand where the bench puts them.
@@ -312,7 +312,7 @@ public static class SimBench
             }
         }
         var times = new List<double>(frames);
-        using var trace = Environment.GetEnvironmentVariable("HEXLORDS_TRACE") != null ? new AllocTrace() : null;
+        using AllocTrace? trace = Environment.GetEnvironmentVariable("HEXLORDS_TRACE") != null ? new AllocTrace() : null;
         long soldierFrames = 0;
         int deaths = 0;
         int warmup = 200;
@@ -344,13 +344,21 @@ public static class SimBench
                 launchedAtStart = game.Projectiles.Launched;
             }
             clock.Advance(FRAME);
-            if (trace != null) trace.On = frame >= 0 && frame % 10 != 0;
+            if (trace != null)
+            {
+                trace.On = frame >= 0 && frame % 10 != 0;
+            }
+
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             app.Step(FRAME);
             long end = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            if (trace != null) trace.On = false;
+            if (trace != null)
+            {
+                trace.On = false;
+            }
+
             if (frame < 0)
             {
                 continue;
@@ -375,8 +383,13 @@ public static class SimBench
             maxInAir = Math.Max(maxInAir, game.Projectiles.Count);
         }
         if (trace != null)
-            foreach (var kv in trace.Types.OrderByDescending(k => k.Value).Take(15))
+        {
+            foreach (KeyValuePair<string, int> kv in trace.Types.OrderByDescending(k => k.Value).Take(15))
+            {
                 Console.WriteLine($"    alloc {kv.Key}: {kv.Value}");
+            }
+        }
+
         int alive = players.Count(p => !p.IsDestroyed && p.Lord != null);
         int buildings = game.Buildings.Count;
         Console.WriteLine($"  ({alive} of {lords} lords alive at the end, {buildings} towers standing; " +
@@ -394,7 +407,7 @@ public static class SimBench
         List<Match> games = room.Games;
         List<CountingTransport> counters = room.Counters;
         RelayServer relay = room.Relay;
-        const float frame = NetworkedRoom.FRAME;
+        float frame = NetworkedRoom.FRAME;
         float mapSize = content.Match.MapSize;
         for (int i = 0; i < clients; i++)
         {
@@ -431,7 +444,7 @@ public static class SimBench
         {
             room.Step();
         }
-        const int seconds = 10;
+        int seconds = 10;
         int framesPerSecond = (int)MathF.Round(1f / frame);
         var down = new List<double>();
         var up = new List<double>();
@@ -469,8 +482,11 @@ public static class SimBench
             }
         }
         NetworkedRoom.TraceOn = false;
-        foreach (var kv in NetworkedRoom.Trace.OrderByDescending(k => k.Value.Bytes))
+        foreach (KeyValuePair<string, (long Count, long Bytes)> kv in NetworkedRoom.Trace.OrderByDescending(k => k.Value.Bytes))
+        {
             Console.WriteLine($"    {kv.Key}: {kv.Value.Count / (double)seconds / clients:0.0} calls, {kv.Value.Bytes / 1024.0 / seconds / clients:0.00} KB per client and second");
+        }
+
         down.Sort();
         up.Sort();
         double packets = (relay.Stats.PacketsReceived - packetsBefore) / (double)seconds;
@@ -521,7 +537,7 @@ public static class SimBench
                 }
             }
         }
-        const int seconds = 10;
+        int seconds = 10;
         int framesPerSecond = (int)MathF.Round(1f / NetworkedRoom.FRAME);
         var times = new List<double>();
         var down = new List<double>();
@@ -597,7 +613,7 @@ public static class SimBench
         List<App> apps = room.Apps;
         List<Match> games = room.Games;
         List<CountingTransport> counters = room.Counters;
-        const float frame = NetworkedRoom.FRAME;
+        float frame = NetworkedRoom.FRAME;
         for (int i = 0; i < clients; i++)
         {
             Match game = games[i];
@@ -626,7 +642,7 @@ public static class SimBench
         {
             counter.Reset();
         }
-        const float seconds = 10f;
+        float seconds = 10f;
         for (float t = 0f; t < seconds; t += frame)
         {
             for (int i = 0; i < clients; i++)
@@ -675,7 +691,7 @@ public static class SimBench
             Relay.Start(mNetwork.CreateServerTransport());
             for (int i = 0; i < clients; i++)
             {
-                App app = App.Create(new AppOptions
+                var app = App.Create(new AppOptions
                 {
                     Name = namePrefix + i,
                     Seed = seedBase + i,
@@ -688,7 +704,7 @@ public static class SimBench
                 Apps.Add(app);
                 using (app.Enter())
                 {
-                    RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+                    var session = RoomSession.Create(app, MessageCatalogue.NAMES);
                     var counting = new CountingTransport(mNetwork.CreateClientTransport());
                     Counters.Add(counting);
                     session.Connect(counting, "sim", "eu");
@@ -696,12 +712,24 @@ public static class SimBench
                     {
                         session.Client.RpcReceived += call =>
                         {
-                            if (!TraceOn) return;
+                            if (!TraceOn)
+                            {
+                                return;
+                            }
+
                             int bytes = 18;
-                            foreach (object? a in call.Args) bytes += a is byte[] b ? b.Length + 3 : a is short[] sh ? sh.Length * 2 + 3 : a is int[] ia ? ia.Length * 4 + 3 : 5;
+                            foreach (object? a in call.Args)
+                            {
+                                bytes += a is byte[] b ? b.Length + 3 : a is short[] sh ? sh.Length * 2 + 3 : a is int[] ia ? ia.Length * 4 + 3 : 5;
+                            }
+
                             string key = call.Method;
-                            if (call.Args.Length > 0 && call.Args[0] is byte[] batch && batch.Length > 0) key += " kind " + batch[0];
-                            lock (Trace) { Trace.TryGetValue(key, out var t); Trace[key] = (t.Count + 1, t.Bytes + bytes); }
+                            if (call.Args.Length > 0 && call.Args[0] is byte[] batch && batch.Length > 0)
+                            {
+                                key += " kind " + batch[0];
+                            }
+
+                            lock (Trace) { Trace.TryGetValue(key, out (long Count, long Bytes) t); Trace[key] = (t.Count + 1, t.Bytes + bytes); }
                         };
                     }
                     Games.Add(MatchSetup.Build(app, new MatchSetupOptions { Content = content, Hud = false, Nickname = "Lord " + i }));

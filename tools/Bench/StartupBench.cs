@@ -110,7 +110,7 @@ public static class StartupBench
 
     private static double Median(List<double> values)
     {
-        List<double> sorted = values.Order().ToList();
+        var sorted = values.Order().ToList();
         return sorted[sorted.Count / 2];
     }
 

@@ -33,10 +33,10 @@ internal static class AnalyticsCommand
         }
         var own = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var rest = new List<string>();
-        var json = false;
-        for (var i = 0; i < args.Length; i++)
+        bool json = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            var (key, value) = Split(args[i]);
+            (string? key, string? value) = Split(args[i]);
             if (key.Equals("--json", StringComparison.OrdinalIgnoreCase) && value == null)
             {
                 json = true;
@@ -44,7 +44,11 @@ internal static class AnalyticsCommand
             else if (OWN.Contains(key, StringComparer.OrdinalIgnoreCase))
             {
                 value ??= i + 1 < args.Length ? args[++i] : null;
-                if (value == null) return Fail(errors, "option " + key + " needs a value");
+                if (value == null)
+                {
+                    return Fail(errors, "option " + key + " needs a value");
+                }
+
                 own[key] = value;
             }
             else
@@ -73,7 +77,7 @@ internal static class AnalyticsCommand
         try
         {
             await store.MigrateAsync();
-            var report = await query.RunAsync(store);
+            AnalyticsReport report = await query.RunAsync(store);
             output.Write(json ? report.ToJson().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n" : report.ToText());
             return 0;
         }
@@ -86,7 +90,7 @@ internal static class AnalyticsCommand
 
     private static (string Key, string? Value) Split(string arg)
     {
-        var eq = arg.IndexOf('=');
+        int eq = arg.IndexOf('=');
         return eq > 0 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
     }
 

@@ -115,7 +115,7 @@ internal sealed class AnalyticsReport
 
     private static IEnumerable<(string Value, long Count, double Sum)> Breakdown(ParamLine p)
     {
-        List<KeyValuePair<string, long>> sorted = p.Values.OrderByDescending(v => v.Value).ThenBy(v => v.Key, StringComparer.Ordinal).ToList();
+        var sorted = p.Values.OrderByDescending(v => v.Value).ThenBy(v => v.Key, StringComparer.Ordinal).ToList();
         long other = p.Other + sorted.Skip(MAX_VALUES).Sum(v => v.Value);
         double otherSum = p.OtherSum + sorted.Skip(MAX_VALUES).Sum(v => p.ValueSums[v.Key]);
         foreach (KeyValuePair<string, long> v in sorted.Take(MAX_VALUES))

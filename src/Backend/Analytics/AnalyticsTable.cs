@@ -39,7 +39,7 @@ internal static class AnalyticsTable
     // SQLite runs in this process: one prepared statement, its values changed per row, costs least.
     private static async Task<int> InsertOneByOneAsync(StoreTx s, string gamerId, string clientId, IReadOnlyList<IncomingEvent> events)
     {
-        await using var cmd = s.Command(INSERT + "(@g, @c, @s, @n, @h, @d, @v, @p, @r)" + ON_CONFLICT,
+        await using DbCommand cmd = s.Command(INSERT + "(@g, @c, @s, @n, @h, @d, @v, @p, @r)" + ON_CONFLICT,
             ("g", gamerId), ("c", clientId), ("s", 0L), ("n", ""), ("h", 0L), ("d", 0L), ("v", null), ("p", ""), ("r", StoreTx.Now()));
         cmd.Prepare();
         DbParameterCollection p = cmd.Parameters;
@@ -98,8 +98,8 @@ internal static class AnalyticsTable
     {
         string sql = "SELECT day, name, gamer_id, value, params FROM analytics_events WHERE day >= @a AND day <= @b"
             + (name != null ? " AND name = @n" : "");
-        await using var cmd = s.Command(sql, ("a", fromDay), ("b", toDay), ("n", name));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using DbCommand cmd = s.Command(sql, ("a", fromDay), ("b", toDay), ("n", name));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
             report.Add(r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetDouble(3), r.GetString(4));

@@ -29,7 +29,7 @@ internal sealed class OperatorGate
             }
             mSecretHash = SHA256.HashData(Encoding.UTF8.GetBytes(secret));
         }
-        var limit = Math.Max(1, options.OperatorFailuresPerAddress);
+        int limit = Math.Max(1, options.OperatorFailuresPerAddress);
         mFailures = shared == null
             ? new FailureLimiter(limit, options.LoginFailureWindow)
             : new SharedFailureLimiter(shared, "operator", limit, options.LoginFailureWindow);

@@ -27,11 +27,11 @@ internal static partial class AccountEndpoints
         login.MapPost("/anonymous", async (HttpContext ctx, Body<EmptyBody> body) =>
         {
             await b.Limits.CheckSignupAsync(BackendContext.Address(ctx));
-            var id = SecretHasher.NewGamerId();
-            var secret = SecretHasher.NewSecret();
-            var salt = SecretHasher.NewSalt();
-            var hash = SecretHasher.HashRandomSecret(salt, secret);
-            var view = await b.Store.WriteAsync(null, async s =>
+            string id = SecretHasher.NewGamerId();
+            string secret = SecretHasher.NewSecret();
+            byte[] salt = SecretHasher.NewSalt();
+            byte[] hash = SecretHasher.HashRandomSecret(salt, secret);
+            JsonObject view = await b.Store.WriteAsync(null, async s =>
             {
                 await s.InsertGamerAsync(new GamerRecord(id, GamerView.ANONYMOUS, id, null, null, "{}", StoreTx.Now()));
                 await s.AddCredentialAsync(id, salt, hash, BackendContext.SESSIONS_PER_GAMER);
@@ -44,14 +44,14 @@ internal static partial class AccountEndpoints
 
         login.MapPost("", async (HttpContext ctx, Body<LoginBody> body) =>
         {
-            var call = body.Read();
+            LoginBody call = body.Read();
             if (call.Network == GamerView.ANONYMOUS)
             {
                 // Resuming a session: the id is the gamer id and the secret the one we issued.
-                var found = await b.Auth.VerifyAsync(call.Id, call.Secret, BackendContext.Address(ctx)) ?? throw Authenticator.BadCredentials();
+                AuthenticatedGamer found = await b.Auth.VerifyAsync(call.Id, call.Secret, BackendContext.Address(ctx)) ?? throw Authenticator.BadCredentials();
                 await b.Limits.CheckGamerAsync(found.Id);
                 b.Metrics.SawGamer(found.Id);
-                var view = await b.Store.ReadAsync(s => GamerView.BuildAsync(s, found.Id));
+                JsonObject view = await b.Store.ReadAsync(s => GamerView.BuildAsync(s, found.Id));
                 return BackendContext.Ok(WithSecret(view, call.Secret));
             }
             CheckNetworkAccount(call.Network, call.Id, call.Secret);
@@ -60,7 +60,7 @@ internal static partial class AccountEndpoints
 
         gamer.MapPost("/logout", async (HttpContext ctx, Body<EmptyBody> body) =>
         {
-            var caller = ctx.Gamer();
+            AuthenticatedGamer caller = ctx.Gamer();
             await b.Store.WriteAsync(caller.Id, async s =>
             {
                 await s.DeleteCredentialAsync(caller.CredentialId);
@@ -72,8 +72,8 @@ internal static partial class AccountEndpoints
 
         gamer.MapPost("/convert", async (HttpContext ctx, Body<ConvertBody> body) =>
         {
-            var caller = ctx.Gamer();
-            var (network, accountId, secret) = body.Read();
+            AuthenticatedGamer caller = ctx.Gamer();
+            (string? network, string? accountId, string? secret) = body.Read();
             CheckNetworkAccount(network, accountId, secret);
             // Refusals that need no hashing come first, so repeating a refused call costs the server nothing.
             await b.Store.ReadAsync(async s =>
@@ -81,9 +81,13 @@ internal static partial class AccountEndpoints
                 await CheckConvertibleAsync(s, caller.Id, network, accountId);
                 return 0;
             });
-            if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
-            var salt = SecretHasher.NewSalt();
-            var hash = SecretHasher.HashChosenSecret(salt, secret);
+            if (network == EmailAccounts.NETWORK)
+            {
+                EmailAccounts.CheckNewPassword(accountId, secret);
+            }
+
+            byte[] salt = SecretHasher.NewSalt();
+            byte[] hash = SecretHasher.HashChosenSecret(salt, secret);
             try
             {
                 await b.Store.WriteAsync(caller.Id, async s =>
@@ -109,12 +113,12 @@ internal static partial class AccountEndpoints
     /// </summary>
     private static async Task<JsonObject> NetworkLoginAsync(BackendContext b, HttpContext ctx, string network, string accountId, string secret, bool preventRegistration)
     {
-        var address = BackendContext.Address(ctx);
-        await using var attempt = await b.Guard.BeginAsync(address, network + ":" + accountId);
-        var existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
-        var issued = SecretHasher.NewSecret();
-        var salt = SecretHasher.NewSalt();
-        var hash = SecretHasher.HashRandomSecret(salt, issued);
+        string address = BackendContext.Address(ctx);
+        await using LoginGuard.Attempt attempt = await b.Guard.BeginAsync(address, network + ":" + accountId);
+        GamerRecord? existing = await b.Store.ReadAsync(s => s.FindGamerByNetworkAsync(network, accountId));
+        string issued = SecretHasher.NewSecret();
+        byte[] salt = SecretHasher.NewSalt();
+        byte[] hash = SecretHasher.HashRandomSecret(salt, issued);
         string gamerId;
         if (existing != null || preventRegistration)
         {
@@ -139,10 +143,14 @@ internal static partial class AccountEndpoints
         }
         else
         {
-            if (network == EmailAccounts.NETWORK) EmailAccounts.CheckNewPassword(accountId, secret);
+            if (network == EmailAccounts.NETWORK)
+            {
+                EmailAccounts.CheckNewPassword(accountId, secret);
+            }
+
             await b.Limits.CheckSignupAsync(address);
             gamerId = SecretHasher.NewGamerId();
-            var networkSalt = SecretHasher.NewSalt();
+            byte[] networkSalt = SecretHasher.NewSalt();
             var record = new GamerRecord(gamerId, network, accountId, networkSalt, SecretHasher.HashChosenSecret(networkSalt, secret), "{}", StoreTx.Now());
             try
             {
@@ -158,7 +166,7 @@ internal static partial class AccountEndpoints
             }
             b.Log.LogInformation("New {Network} gamer {GamerId}", network, gamerId);
         }
-        var view = await b.Store.WriteAsync(gamerId, async s =>
+        JsonObject view = await b.Store.WriteAsync(gamerId, async s =>
         {
             await s.AddCredentialAsync(gamerId, salt, hash, BackendContext.SESSIONS_PER_GAMER);
             return await GamerView.BuildAsync(s, gamerId);
@@ -169,21 +177,40 @@ internal static partial class AccountEndpoints
 
     private static async Task CheckConvertibleAsync(StoreTx s, string gamerId, string network, string accountId)
     {
-        var current = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
+        GamerRecord current = await s.FindGamerAsync(gamerId) ?? throw Authenticator.BadCredentials();
         if (current.Network != GamerView.ANONYMOUS)
+        {
             throw new ApiError(400, "AlreadyConverted", "This account is a " + current.Network + " account already");
-        if (await s.FindGamerByNetworkAsync(network, accountId) != null) throw UserExists();
+        }
+
+        if (await s.FindGamerByNetworkAsync(network, accountId) != null)
+        {
+            throw UserExists();
+        }
     }
 
     /// <summary>Network accounts need a secret: without one anybody who knows the account id could take it over.</summary>
     private static void CheckNetworkAccount(string network, string accountId, string secret)
     {
         if (!NetworkRegex().IsMatch(network) || network == GamerView.ANONYMOUS)
+        {
             throw JsonArgs.Bad("network", "is not a network name");
-        if (accountId.Length == 0) throw JsonArgs.Bad("id", "is empty");
-        if (network == EmailAccounts.NETWORK) EmailAccounts.CheckAddress(accountId);
+        }
+
+        if (accountId.Length == 0)
+        {
+            throw JsonArgs.Bad("id", "is empty");
+        }
+
+        if (network == EmailAccounts.NETWORK)
+        {
+            EmailAccounts.CheckAddress(accountId);
+        }
+
         if (secret.Length == 0)
+        {
             throw new ApiError(400, "MissingSecret", "A network account needs a secret (token or password)", new JsonObject { ["field"] = "secret" });
+        }
     }
 
     private static ApiError UserExists() =>

@@ -29,7 +29,7 @@ internal static class AnalyticsEndpoints
 
     private static async Task<IResult> StoreAsync(HttpContext ctx, BackendContext b, IRequestBudget budget)
     {
-        var gamer = ctx.Gamer();
+        AuthenticatedGamer gamer = ctx.Gamer();
         // Read only now, the gamer proven: a stranger's large body costs no parsing.
         var batch = AnalyticsBody.Read(await JsonBody.ReadObjectAsync(ctx, b.Options.MaxAnalyticsBodyBytes), b.Options);
         if (batch.Events.Count == 0)
@@ -41,7 +41,7 @@ internal static class AnalyticsEndpoints
         {
             throw new ApiError(429, RateLimits.CODE, "Too many analytics events for this gamer; try again shortly");
         }
-        var stored = await b.Store.WriteAsync(null, s => AnalyticsTable.InsertAsync(s, gamer.Id, batch.ClientId, batch.Events), ctx.RequestAborted);
+        int stored = await b.Store.WriteAsync(null, s => AnalyticsTable.InsertAsync(s, gamer.Id, batch.ClientId, batch.Events), ctx.RequestAborted);
         if (batch.Rejected > 0)
         {
             b.Log.LogInformation("Analytics batch of gamer {Gamer}: {Rejected} of {Count} events left out, first {Problem}",
@@ -58,7 +58,7 @@ internal static class AnalyticsEndpoints
     private static async Task<IResult> ReportAsync(HttpContext ctx, BackendContext b, OperatorGate gate)
     {
         await gate.CheckAsync(ctx);
-        var q = ctx.Request.Query;
+        IQueryCollection q = ctx.Request.Query;
         AnalyticsQuery query;
         try
         {
@@ -68,9 +68,13 @@ internal static class AnalyticsEndpoints
         {
             throw new ApiError(400, "BadParameter", e.Message);
         }
-        var format = q["format"].ToString();
-        if (format is not ("" or "json" or "text")) throw JsonArgs.Bad("format", "must be json or text");
-        var report = await query.RunAsync(b.Store, ctx.RequestAborted);
+        string format = q["format"].ToString();
+        if (format is not ("" or "json" or "text"))
+        {
+            throw JsonArgs.Bad("format", "must be json or text");
+        }
+
+        AnalyticsReport report = await query.RunAsync(b.Store, ctx.RequestAborted);
         return format == "text"
             ? Results.Text(report.ToText(), "text/plain; charset=utf-8")
             : BackendContext.Ok(report.ToJson());

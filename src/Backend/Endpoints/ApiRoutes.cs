@@ -13,9 +13,9 @@ internal static class ApiRoutes
 {
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        var login = app.MapGroup("/v1/login");
-        var gamer = app.MapGroup("/v1/gamer").RequireGamer(b);
-        var values = app.MapGroup("/v1/vfs").RequireGamer(b);
+        RouteGroupBuilder login = app.MapGroup("/v1/login");
+        RouteGroupBuilder gamer = app.MapGroup("/v1/gamer").RequireGamer(b);
+        RouteGroupBuilder values = app.MapGroup("/v1/vfs").RequireGamer(b);
         OpsEndpoints.Map(app, b);
         AccountEndpoints.Map(login, gamer, b);
         GamerEndpoints.Map(gamer, values, b);

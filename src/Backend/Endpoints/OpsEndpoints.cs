@@ -15,7 +15,7 @@ internal static class OpsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        var health = app.MapGroup("/health");
+        RouteGroupBuilder health = app.MapGroup("/health");
         health.MapGet("/live", () => BackendContext.Ok(new JsonObject { ["status"] = "ok" }));
         health.MapGet("/ready", () => ReadyAsync(b));
         health.MapGet("", () => ReadyAsync(b));
@@ -24,12 +24,16 @@ internal static class OpsEndpoints
 
     private static async Task<IResult> ReadyAsync(BackendContext b)
     {
-        if (b.Stopping.IsCancellationRequested) throw new ApiError(503, "Stopping", "This instance is stopping");
+        if (b.Stopping.IsCancellationRequested)
+        {
+            throw new ApiError(503, "Stopping", "This instance is stopping");
+        }
+
         try
         {
             await b.Store.ReadAsync(async s =>
             {
-                await using var cmd = s.Command("SELECT 1");
+                await using DbCommand cmd = s.Command("SELECT 1");
                 return await cmd.ExecuteScalarAsync();
             });
         }

@@ -31,7 +31,7 @@ internal abstract class BackendStore : IAsyncDisposable
     public Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default) =>
         TimedAsync(false, async () =>
         {
-            await using var connection = await OpenAsync(ct);
+            await using DbConnection connection = await OpenAsync(ct);
             return await body(new StoreTx(connection, null, Dialect));
         });
 
@@ -43,8 +43,8 @@ internal abstract class BackendStore : IAsyncDisposable
     /// <summary>Counts the operation's time, and a failure when the database itself failed (a refusal is no failure).</summary>
     private async Task<T> TimedAsync<T>(bool write, Func<Task<T>> operation)
     {
-        var start = Stopwatch.GetTimestamp();
-        var failed = false;
+        long start = Stopwatch.GetTimestamp();
+        bool failed = false;
         try
         {
             return await operation();
@@ -62,13 +62,17 @@ internal abstract class BackendStore : IAsyncDisposable
 
     private async Task<T> WriteOnceAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        var (tx, held) = await BeginWriteAsync(connection, ct);
+        await using DbConnection connection = await OpenAsync(ct);
+        (DbTransaction? tx, IDisposable? held) = await BeginWriteAsync(connection, ct);
         try
         {
             var store = new StoreTx(connection, tx, Dialect);
-            if (gamerId != null) await store.LockGamerAsync(gamerId);
-            var result = await body(store);
+            if (gamerId != null)
+            {
+                await store.LockGamerAsync(gamerId);
+            }
+
+            T? result = await body(store);
             await tx.CommitAsync(CancellationToken.None);
             return result;
         }
@@ -89,17 +93,29 @@ internal abstract class BackendStore : IAsyncDisposable
     {
         await WriteAsync<int>(null, async s =>
         {
-            if (Dialect.MigrationLockSql != null) await s.ExecuteAsync(Dialect.MigrationLockSql);
-            await s.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-            await using var cmd = s.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version");
-            var version = Convert.ToInt32(await cmd.ExecuteScalarAsync());
-            var steps = Schema.Steps(Dialect);
-            for (var i = version; i < steps.Count; i++)
+            if (Dialect.MigrationLockSql != null)
             {
-                foreach (var sql in steps[i]) await s.ExecuteAsync(sql);
+                await s.ExecuteAsync(Dialect.MigrationLockSql);
+            }
+
+            await s.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            await using DbCommand cmd = s.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version");
+            int version = Convert.ToInt32(await cmd.ExecuteScalarAsync());
+            IReadOnlyList<string[]> steps = Schema.Steps(Dialect);
+            for (int i = version; i < steps.Count; i++)
+            {
+                foreach (string sql in steps[i])
+                {
+                    await s.ExecuteAsync(sql);
+                }
+
                 await s.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("v", i + 1));
             }
-            foreach (var sql in Schema.EveryStart(Dialect)) await s.ExecuteAsync(sql);
+            foreach (string sql in Schema.EveryStart(Dialect))
+            {
+                await s.ExecuteAsync(sql);
+            }
+
             return 0;
         }, ct);
     }

@@ -11,12 +11,22 @@ internal static class CorruptDatabase
     /// <summary>Moves the files and answers the new name of the database file.</summary>
     public static string SetAside(string path)
     {
-        var full = Path.GetFullPath(path);
-        var target = full + ".bad";
-        for (var n = 2; File.Exists(target) || COMPANIONS.Any(c => File.Exists(target + c)); n++) target = full + ".bad." + n;
+        string full = Path.GetFullPath(path);
+        string target = full + ".bad";
+        for (int n = 2; File.Exists(target) || COMPANIONS.Any(c => File.Exists(target + c)); n++)
+        {
+            target = full + ".bad." + n;
+        }
+
         File.Move(full, target);
-        foreach (var companion in COMPANIONS)
-            if (File.Exists(full + companion)) File.Move(full + companion, target + companion);
+        foreach (string companion in COMPANIONS)
+        {
+            if (File.Exists(full + companion))
+            {
+                File.Move(full + companion, target + companion);
+            }
+        }
+
         return target;
     }
 }

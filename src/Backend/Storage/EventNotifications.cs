@@ -49,7 +49,7 @@ internal sealed class EventNotifications : IAsyncDisposable
 
     private async Task ConnectAsync(CancellationToken ct)
     {
-        var connection = await mSource.OpenConnectionAsync(ct);
+        NpgsqlConnection connection = await mSource.OpenConnectionAsync(ct);
         try
         {
             connection.Notification += (_, e) => Heard(e.Payload);
@@ -75,13 +75,16 @@ internal sealed class EventNotifications : IAsyncDisposable
 
     private void Heard(string payload)
     {
-        var slash = payload.IndexOf('/');
-        if (slash > 0) mHub.Signal(payload[..slash], payload[(slash + 1)..]);
+        int slash = payload.IndexOf('/');
+        if (slash > 0)
+        {
+            mHub.Signal(payload[..slash], payload[(slash + 1)..]);
+        }
     }
 
     private async Task ListenLoopAsync()
     {
-        var stop = mStop.Token;
+        CancellationToken stop = mStop.Token;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -130,7 +133,7 @@ internal sealed class EventNotifications : IAsyncDisposable
 
     private async Task DropConnectionAsync()
     {
-        var connection = mConnection;
+        NpgsqlConnection? connection = mConnection;
         mConnection = null;
         if (connection != null)
         {

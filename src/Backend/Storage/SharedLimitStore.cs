@@ -89,21 +89,29 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     /// were taken and, when refused, how long until they would be.</summary>
     public async Task<(bool Taken, TimeSpan? EmptyFor)> TakeAsync(string key, TimeSpan interval, int burst, int count)
     {
-        var intervalUs = Math.Max(1L, interval.Ticks / 10);
-        await using var cmd = mSource.CreateCommand(TAKE_SQL);
+        long intervalUs = Math.Max(1L, interval.Ticks / 10);
+        await using NpgsqlCommand cmd = mSource.CreateCommand(TAKE_SQL);
         cmd.Parameters.AddWithValue("k", key);
         cmd.Parameters.AddWithValue("t", intervalUs * Math.Clamp(count, 1, Math.Max(1, burst)));
         cmd.Parameters.AddWithValue("burst", intervalUs * Math.Max(1, burst));
-        var answer = await cmd.ExecuteScalarAsync();
-        if (answer is not long waitUs) return (false, null);
+        object? answer = await cmd.ExecuteScalarAsync();
+        if (answer is not long waitUs)
+        {
+            return (false, null);
+        }
+
         return waitUs < 0 ? (true, null) : (false, TimeSpan.FromTicks(waitUs * 10));
     }
 
     /// <summary>Reserves a place of a failure window; answers the charge, or null when the window is full.</summary>
     public async Task<long?> BeginAsync(string key, int limit, TimeSpan window)
     {
-        if (limit <= 0) return null;
-        await using var cmd = mSource.CreateCommand(BEGIN_SQL);
+        if (limit <= 0)
+        {
+            return null;
+        }
+
+        await using NpgsqlCommand cmd = mSource.CreateCommand(BEGIN_SQL);
         cmd.Parameters.AddWithValue("k", key);
         cmd.Parameters.AddWithValue("w", window.Ticks / 10);
         cmd.Parameters.AddWithValue("limit", (long)limit);
@@ -113,8 +121,12 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     /// <summary>Whether the key's window has room, without taking a place.</summary>
     public async Task<bool> IsUnderAsync(string key, int limit, TimeSpan window)
     {
-        if (limit <= 0) return false;
-        await using var cmd = mSource.CreateCommand(UNDER_SQL);
+        if (limit <= 0)
+        {
+            return false;
+        }
+
+        await using NpgsqlCommand cmd = mSource.CreateCommand(UNDER_SQL);
         cmd.Parameters.AddWithValue("k", key);
         cmd.Parameters.AddWithValue("w", window.Ticks / 10);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync()) < limit;
@@ -125,7 +137,7 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     {
         try
         {
-            await using var cmd = mSource.CreateCommand(ADD_CHARGE_SQL);
+            await using NpgsqlCommand cmd = mSource.CreateCommand(ADD_CHARGE_SQL);
             cmd.Parameters.AddWithValue("k", key);
             cmd.Parameters.AddWithValue("w", window.Ticks / 10);
             await cmd.ExecuteNonQueryAsync();
@@ -144,16 +156,24 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     {
         lock (mLock)
         {
-            if (mStopped) return Task.CompletedTask;
+            if (mStopped)
+            {
+                return Task.CompletedTask;
+            }
+
             mRefunds.Add((key, charge));
-            if (mRefunds.Count == 1) mRefundsWaiting.Release();
+            if (mRefunds.Count == 1)
+            {
+                mRefundsWaiting.Release();
+            }
+
             return mRefundsDone.Task;
         }
     }
 
     private async Task RefundLoopAsync()
     {
-        var stop = mStop.Token;
+        CancellationToken stop = mStop.Token;
         List<(string Key, long Charge)> batch = [];
         while (true)
         {
@@ -171,12 +191,22 @@ internal sealed class SharedLimitStore : IAsyncDisposable
                 (batch, mRefunds) = (mRefunds, batch);
                 done = mRefundsDone;
                 mRefundsDone = NewDone();
-                if (stop.IsCancellationRequested) mStopped = true;
+                if (stop.IsCancellationRequested)
+                {
+                    mStopped = true;
+                }
             }
-            if (batch.Count > 0) await GiveBackAsync(batch);
+            if (batch.Count > 0)
+            {
+                await GiveBackAsync(batch);
+            }
+
             batch.Clear();
             done.TrySetResult();
-            if (stop.IsCancellationRequested) return;
+            if (stop.IsCancellationRequested)
+            {
+                return;
+            }
         }
     }
 
@@ -184,7 +214,7 @@ internal sealed class SharedLimitStore : IAsyncDisposable
     {
         try
         {
-            await using var cmd = mSource.CreateCommand(REFUND_SQL);
+            await using NpgsqlCommand cmd = mSource.CreateCommand(REFUND_SQL);
             cmd.Parameters.AddWithValue("keys", batch.Select(r => r.Key).ToArray());
             cmd.Parameters.AddWithValue("ids", batch.Select(r => r.Charge).ToArray());
             await cmd.ExecuteNonQueryAsync();
@@ -205,7 +235,7 @@ internal sealed class SharedLimitStore : IAsyncDisposable
             {
                 try
                 {
-                    await using var cmd = mSource.CreateCommand(SWEEP_SQL);
+                    await using NpgsqlCommand cmd = mSource.CreateCommand(SWEEP_SQL);
                     cmd.Parameters.AddWithValue("w", mLongestWindow.Ticks / 10);
                     await cmd.ExecuteNonQueryAsync(mStop.Token);
                 }

@@ -17,7 +17,7 @@ internal sealed class SqliteStore : BackendStore
 
     public SqliteStore(string path) : base(new SqliteDialect())
     {
-        var full = Path.GetFullPath(path);
+        string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         CreateUserOnly(full);
         mConnectionString = new SqliteConnectionStringBuilder
@@ -29,7 +29,7 @@ internal sealed class SqliteStore : BackendStore
         }.ToString();
         using var c = new SqliteConnection(mConnectionString);
         c.Open();
-        using var cmd = c.CreateCommand();
+        using SqliteCommand cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode=WAL";
         cmd.ExecuteNonQuery();
     }
@@ -46,7 +46,11 @@ internal sealed class SqliteStore : BackendStore
     /// </summary>
     private static void CreateUserOnly(string path)
     {
-        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+
         try
         {
             using var created = new FileStream(path, new FileStreamOptions
@@ -65,12 +69,15 @@ internal sealed class SqliteStore : BackendStore
     /// <summary>SQLite's quick integrity check: throws a corruption error when the file is damaged.</summary>
     public async Task CheckIntegrityAsync(CancellationToken ct)
     {
-        var verdict = await ReadAsync(async s =>
+        string? verdict = await ReadAsync(async s =>
         {
-            await using var cmd = s.Command("PRAGMA quick_check");
+            await using DbCommand cmd = s.Command("PRAGMA quick_check");
             return Convert.ToString(await cmd.ExecuteScalarAsync(ct));
         }, ct);
-        if (verdict != "ok") throw new SqliteException("quick_check: " + verdict, SQLITE_CORRUPT);
+        if (verdict != "ok")
+        {
+            throw new SqliteException("quick_check: " + verdict, SQLITE_CORRUPT);
+        }
     }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -78,7 +85,7 @@ internal sealed class SqliteStore : BackendStore
         var c = new SqliteConnection(mConnectionString);
         await c.OpenAsync(ct);
         // WAL with NORMAL sync: a commit survives a crash of the process; only a power cut may lose the last ones.
-        await using var cmd = c.CreateCommand();
+        await using SqliteCommand cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA synchronous=NORMAL";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
@@ -90,7 +97,7 @@ internal sealed class SqliteStore : BackendStore
         try
         {
             // Microsoft.Data.Sqlite begins a non-deferred transaction with BEGIN IMMEDIATE.
-            var tx = ((SqliteConnection)connection).BeginTransaction(deferred: false);
+            SqliteTransaction tx = ((SqliteConnection)connection).BeginTransaction(deferred: false);
             return (tx, new Releaser(mWriteLock));
         }
         catch
@@ -111,7 +118,10 @@ internal sealed class SqliteStore : BackendStore
         private int mDone;
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref mDone, 1) == 0) gate.Release();
+            if (Interlocked.Exchange(ref mDone, 1) == 0)
+            {
+                gate.Release();
+            }
         }
     }
 }

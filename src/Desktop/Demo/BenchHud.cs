@@ -29,9 +29,9 @@ public sealed class BenchHud : Component
     {
         UiCanvas canvas = ui.CreateCanvas("BenchHud", 10);
         canvas.Stretch();
-        var frame = canvas.Add(new UiPanel("Minimap") { SpriteName = "UiPanel" });
+        UiPanel frame = canvas.Add(new UiPanel("Minimap") { SpriteName = "UiPanel" });
         frame.SetFixed(new Vector2(1f, 0f), new Vector2(-108f, 168f), new Vector2(184f, 184f));
-        var map = frame.Add(new UiPanel("MinimapMap") { Color = new Rgba(0.13f, 0.14f, 0.19f, 0.92f) });
+        UiPanel map = frame.Add(new UiPanel("MinimapMap") { Color = new Rgba(0.13f, 0.14f, 0.19f, 0.92f) });
         map.Stretch(8f, 8f, 8f, 8f);
         for (int i = 0; i < BUILDINGS; i++)
         {
@@ -47,11 +47,11 @@ public sealed class BenchHud : Component
         {
             mSmileys[i] = Icon(map, "SmileyHappy", 18f, Rgba.White);
         }
-        var ranking = canvas.Add(new UiPanel("PanelLeaderboard") { SpriteName = "UiPanel" });
+        UiPanel ranking = canvas.Add(new UiPanel("PanelLeaderboard") { SpriteName = "UiPanel" });
         ranking.SetFixed(new Vector2(1f, 0f), new Vector2(-108f, 390f), new Vector2(184f, 244f));
         for (int i = 0; i < LINES; i++)
         {
-            var rank = ranking.Add(new UiText("Rank" + i, (i + 1) + ".") { FontSize = 16f, Alignment = TextAlignment.Right });
+            UiText rank = ranking.Add(new UiText("Rank" + i, (i + 1) + ".") { FontSize = 16f, Alignment = TextAlignment.Right });
             rank.SetFixed(Vector2.Zero, new Vector2(22f, 50f + i * 22f), new Vector2(28f, 22f));
             mLines[i] = ranking.Add(new UiText("Line" + i, "") { FontSize = 16f, Alignment = TextAlignment.Left });
             mLines[i].SetFixed(Vector2.Zero, new Vector2(110f, 50f + i * 22f), new Vector2(136f, 22f));
@@ -60,7 +60,7 @@ public sealed class BenchHud : Component
 
     private static UiImage Icon(UiElement map, string sprite, float size, Rgba colour)
     {
-        var icon = map.Add(new UiImage(sprite, sprite) { PreserveAspect = true, Color = colour });
+        UiImage icon = map.Add(new UiImage(sprite, sprite) { PreserveAspect = true, Color = colour });
         icon.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(size, size));
         return icon;
     }

@@ -58,11 +58,11 @@ public static class BenchScene
                     spacing * 1.25f, colour, (a & 1) == 1, known);
                 if (s == 0)
                 {
-                    var label = figure.AddComponent<WorldLabel>();
+                    WorldLabel label = figure.AddComponent<WorldLabel>();
                     label.Text = "Lord " + (a + 1);
                     label.Size = 0.9f;
                     label.Offset = new Vector2(0f, 4.6f * spacing);
-                    var bar = figure.AddComponent<WorldBar>();
+                    WorldBar bar = figure.AddComponent<WorldBar>();
                     bar.Width = 2f;
                     bar.Height = 0.22f;
                     bar.Fill = 0.4f + 0.6f * (a % 5) / 4f;

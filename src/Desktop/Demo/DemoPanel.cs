@@ -15,28 +15,28 @@ public static class DemoPanel
         UiCanvas canvas = app.Ui.CreateCanvas("DemoCanvas");
         BuildHud(canvas);
 
-        var panel = canvas.Add(new UiPanel("DemoPanel") { SpriteName = "UiPanel", Color = Rgba.White });
+        UiPanel panel = canvas.Add(new UiPanel("DemoPanel") { SpriteName = "UiPanel", Color = Rgba.White });
         panel.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 1f));
         panel.SetOffsets(new Vector2(-404f, 84f), new Vector2(-16f, -16f));
 
         float y = 22f;
         Text(panel, "Title", "Hexlords", 34f, new Rgba(1f, 0.86f, 0.45f), ref y, 46f);
         Text(panel, "Alert", NOT_ENOUGH_GOLD, 26f, new Rgba(1f, 0.45f, 0.4f), ref y, 36f);
-        var wrap = Text(panel, "Hint", POPULATION_FULL, 20f, Rgba.White, ref y, 52f);
+        UiText wrap = Text(panel, "Hint", POPULATION_FULL, 20f, Rgba.White, ref y, 52f);
         wrap.WordWrap = true;
         Text(panel, "English", "Team already exists!", 20f, new Rgba(0.75f, 0.85f, 1f), ref y, 34f);
 
         Row(panel, ref y, 54f, (left, width, y) =>
         {
-            var buy = panel.Add(new UiButton("BuyButton", "Buy 招募"));
+            UiButton buy = panel.Add(new UiButton("BuyButton", "Buy 招募"));
             Place(buy, left, y, width / 3f - 6f, 48f);
             buy.Label!.Color = new Rgba(0.2f, 0.13f, 0.05f);
             buy.Label.FontSize = 22f;
-            var pressed = panel.Add(new UiButton("PressedButton", "Pressed"));
+            UiButton pressed = panel.Add(new UiButton("PressedButton", "Pressed"));
             Place(pressed, left + width / 3f, y, width / 3f - 6f, 48f);
             pressed.Label!.Color = new Rgba(0.2f, 0.13f, 0.05f);
             pressed.Label.FontSize = 22f;
-            var off = panel.Add(new UiButton("DisabledButton", "Disabled") { Interactable = false });
+            UiButton off = panel.Add(new UiButton("DisabledButton", "Disabled") { Interactable = false });
             Place(off, left + 2f * width / 3f, y, width / 3f - 6f, 48f);
             off.Label!.Color = new Rgba(0.2f, 0.13f, 0.05f);
             off.Label.FontSize = 22f;
@@ -50,35 +50,35 @@ public static class DemoPanel
         });
         Row(panel, ref y, 44f, (left, width, y) =>
         {
-            var grey = Toggle(panel, "ToggleGrey", "Grey world (Space)", left, y, width, false, null);
+            UiToggle grey = Toggle(panel, "ToggleGrey", "Grey world (Space)", left, y, width, false, null);
             grey.ValueChanged += on => app.Camera.GrayScale = on;
         });
 
         Row(panel, ref y, 52f, (left, width, y) =>
         {
-            var region = panel.Add(new UiDropdown("Region") { FontSize = 20f, OptionHeight = 36f });
+            UiDropdown region = panel.Add(new UiDropdown("Region") { FontSize = 20f, OptionHeight = 36f });
             region.SetOptions(new[] { "Europe 欧洲", "Asia 亚洲", "America 美洲" });
             Place(region, left, y, width, 44f);
         });
         Row(panel, ref y, 52f, (left, width, y) =>
         {
-            var name = panel.Add(new UiTextField("Nickname") { Placeholder = "Nickname 昵称", FontSize = 20f, MaxLength = 16 });
+            UiTextField name = panel.Add(new UiTextField("Nickname") { Placeholder = "Nickname 昵称", FontSize = 20f, MaxLength = 16 });
             name.SetTextWithoutNotify("王者Lord");
             Place(name, left, y, width, 44f);
         });
 
         Row(panel, ref y, 60f, (left, width, y) =>
         {
-            var back = panel.Add(new UiImage("GoldBarBack", "White") { Color = new Rgba(0f, 0f, 0f, 0.45f) });
+            UiImage back = panel.Add(new UiImage("GoldBarBack", "White") { Color = new Rgba(0f, 0f, 0f, 0.45f) });
             Place(back, left, y + 8f, width - 70f, 22f);
-            var fill = panel.Add(new UiImage("GoldBar", "White") { Color = new Rgba(0.96f, 0.77f, 0.26f), FillAmount = 0.64f });
+            UiImage fill = panel.Add(new UiImage("GoldBar", "White") { Color = new Rgba(0.96f, 0.77f, 0.26f), FillAmount = 0.64f });
             Place(fill, left, y + 8f, width - 70f, 22f);
-            var dim = panel.Add(new UiImage("ChestDim", "IconChest") { Color = new Rgba(1f, 1f, 1f, 0.3f) });
+            UiImage dim = panel.Add(new UiImage("ChestDim", "IconChest") { Color = new Rgba(1f, 1f, 1f, 0.3f) });
             Place(dim, left + width - 56f, y - 6f, 52f, 52f);
-            var radial = panel.Add(new UiImage("ChestTimer", "IconChest") { FillAmount = 0.7f, FillMethod = FillMethod.Radial });
+            UiImage radial = panel.Add(new UiImage("ChestTimer", "IconChest") { FillAmount = 0.7f, FillMethod = FillMethod.Radial });
             Place(radial, left + width - 56f, y - 6f, 52f, 52f);
         });
-        var demoUpdater = app.Scene.CreateObject("DemoUi").AddComponent<DemoUiPulse>();
+        DemoUiPulse demoUpdater = app.Scene.CreateObject("DemoUi").AddComponent<DemoUiPulse>();
         demoUpdater.Bar = canvas.Find<UiImage>("GoldBar");
         demoUpdater.Radial = canvas.Find<UiImage>("ChestTimer");
         demoUpdater.Grey = canvas.Find<UiToggle>("ToggleGrey");
@@ -90,15 +90,15 @@ public static class DemoPanel
 
     private static void BuildHud(UiCanvas canvas)
     {
-        var strip = canvas.Add(new UiPanel("Hud") { Color = new Rgba(0.08f, 0.06f, 0.1f, 0.55f) });
+        UiPanel strip = canvas.Add(new UiPanel("Hud") { Color = new Rgba(0.08f, 0.06f, 0.1f, 0.55f) });
         strip.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
         strip.SetOffsets(new Vector2(0f, 0f), new Vector2(0f, 64f));
         (string Icon, string Count)[] counters = { ("IconGold", "1250"), ("IconFood", "38/40"), ("IconGems", "75"), ("IconCards", "12"), ("IconChest", "2") };
         for (int i = 0; i < counters.Length; i++)
         {
-            var icon = strip.Add(new UiImage("Hud" + counters[i].Icon, counters[i].Icon) { PreserveAspect = true });
+            UiImage icon = strip.Add(new UiImage("Hud" + counters[i].Icon, counters[i].Icon) { PreserveAspect = true });
             Place(icon, 16f + i * 170f, 8f, 48f, 48f);
-            var text = strip.Add(new UiText("Hud" + counters[i].Icon + "Count", counters[i].Count)
+            UiText text = strip.Add(new UiText("Hud" + counters[i].Icon + "Count", counters[i].Count)
             {
                 FontSize = 28f,
                 Alignment = TextAlignment.Left,
@@ -110,7 +110,7 @@ public static class DemoPanel
 
     private static UiText Text(UiPanel panel, string name, string value, float size, Rgba colour, ref float y, float height)
     {
-        var text = panel.Add(new UiText(name, value) { FontSize = size, Color = colour, Alignment = TextAlignment.Left });
+        UiText text = panel.Add(new UiText(name, value) { FontSize = size, Color = colour, Alignment = TextAlignment.Left });
         text.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
         text.SetOffsets(new Vector2(24f, y), new Vector2(-24f, y + height));
         y += height;
@@ -132,13 +132,13 @@ public static class DemoPanel
 
     private static UiToggle Toggle(UiPanel panel, string name, string label, float x, float y, float width, bool on, UiToggleGroup? group)
     {
-        var toggle = panel.Add(new UiToggle(name, on));
+        UiToggle toggle = panel.Add(new UiToggle(name, on));
         if (group is not null)
         {
             toggle.Group = group;
         }
         Place(toggle, x, y, width - 8f, 34f);
-        var text = toggle.Add(new UiText(name + "Label", label) { FontSize = 20f, Alignment = TextAlignment.Left, Color = Rgba.White });
+        UiText text = toggle.Add(new UiText(name + "Label", label) { FontSize = 20f, Alignment = TextAlignment.Left, Color = Rgba.White });
         text.Stretch(44f, 0f, 0f, 0f);
         return toggle;
     }

@@ -26,7 +26,7 @@ public sealed class DemoPulse : Component
         float t = App.Time.RealTimeSinceStartup / mSeconds % 1f;
         float scale = mScaleFrom + (mScaleTo - mScaleFrom) * t;
         Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
-        var sprite = GetComponent<SpriteRenderer>();
+        SpriteRenderer? sprite = GetComponent<SpriteRenderer>();
         if (sprite is not null)
         {
             sprite.Color = Rgba.White.WithAlpha(mAlphaFrom + (mAlphaTo - mAlphaFrom) * t);

@@ -52,7 +52,7 @@ public static class DemoScene
     {
         GameObject item = scene.CreateObject(name, parent);
         item.Transform.Position = new Vector3(position, 0f);
-        var sprite = item.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = item.AddComponent<SpriteRenderer>();
         sprite.SpriteName = name;
         sprite.Size = size;
         sprite.SortLayer = layer;
@@ -82,7 +82,7 @@ public static class DemoScene
     {
         GameObject layer = scene.CreateObject(name, parent);
         layer.Transform.LocalPosition = Vector3.Zero;
-        var sprite = layer.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = layer.AddComponent<SpriteRenderer>();
         sprite.SpriteName = name;
         sprite.Size = new Vector2(size, size);
         sprite.SortLayer = GameSortLayers.UNITS;
@@ -102,8 +102,8 @@ public static class DemoScene
         int step = slot % ring;
         float a0 = MathF.PI / 3f * side;
         float a1 = MathF.PI / 3f * (side + 1);
-        var corner0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * ring * spacing;
-        var corner1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * ring * spacing;
+        Vector2 corner0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * ring * spacing;
+        Vector2 corner1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * ring * spacing;
         return Vector2.Lerp(corner0, corner1, step / (float)ring);
     }
 
@@ -132,12 +132,12 @@ public static class DemoScene
                 }
             }
             GameObject lord = Figure(scene, lordObject.Transform, "Lord_" + skin, lordObject.Transform.Position2D, 1.45f, colour, faceLeft, known);
-            var label = lord.AddComponent<WorldLabel>();
+            WorldLabel label = lord.AddComponent<WorldLabel>();
             label.Text = nicknames[army];
             label.Size = 0.6f;
             label.Color = Rgba.White;
             label.Offset = new Vector2(0f, 3.0f);
-            var bar = lord.AddComponent<WorldBar>();
+            WorldBar bar = lord.AddComponent<WorldBar>();
             bar.Width = 2.2f;
             bar.Height = 0.2f;
             bar.Fill = 1f - army * 0.22f;
@@ -167,7 +167,7 @@ public static class DemoScene
         for (int i = 0; i < 2; i++)
         {
             GameObject troll = Figure(scene, root, "TrollNecro", new Vector2(-3.6f + i * 4.6f, -11.1f), 1.7f, Rgba.White, i == 1, known);
-            var life = troll.AddComponent<WorldBar>();
+            WorldBar life = troll.AddComponent<WorldBar>();
             life.Width = 1.4f;
             life.Height = 0.16f;
             life.Fill = 0.8f - i * 0.35f;
@@ -208,7 +208,7 @@ public static class DemoScene
             float size = name switch { "Giant" => 1.6f, "Dragon" => 1.8f, "Lord" => 1.5f, "Ballista" => 1.4f, "Knight" => 1.35f, _ => 1.25f };
             for (int skin = 0; skin < SKINS_PER_TYPE; skin++)
             {
-                var at = SKIN_WALL + new Vector2(skin * SKIN_COLUMN, -type * SKIN_ROW);
+                Vector2 at = SKIN_WALL + new Vector2(skin * SKIN_COLUMN, -type * SKIN_ROW);
                 Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.62f), new Vector2(1.7f, 0.8f), GameSortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
                 GameObject figure = Figure(scene, root, name + "_" + skin, at, size, colour, false, known);
                 SetLayer(figure, GameSortLayers.PROPS);
@@ -259,7 +259,7 @@ public static class DemoScene
         for (int i = 0; i < cells.Count; i++)
         {
             (string name, bool figure) = cells[i];
-            var at = origin + new Vector2(i % COLUMNS * CELL_W, -(i / COLUMNS) * CELL_H);
+            Vector2 at = origin + new Vector2(i % COLUMNS * CELL_W, -(i / COLUMNS) * CELL_H);
             Sprite(scene, root, "GroundSlab", at + new Vector2(0f, -0.55f), new Vector2(1.5f, 0.7f), GameSortLayers.PROPS, -1, new Rgba(1f, 1f, 1f, 0.35f));
             float size = name.StartsWith("Ui", StringComparison.Ordinal) || name.StartsWith("Icon", StringComparison.Ordinal) ? 1.1f : 1.6f;
             if (name is "Ground" or "MapBorder")

@@ -167,7 +167,7 @@ public static class CommandLine
     private static string? ParseCamera(DesktopOptions options, string value)
     {
         string[] parts = value.Split(',');
-        var numbers = new float[3];
+        float[] numbers = new float[3];
         if (parts.Length != 3 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])
                 && float.IsFinite(numbers[i])).All(ok => ok) || numbers[2] <= 0f)
         {
@@ -180,7 +180,7 @@ public static class CommandLine
     private static string? ParseDevAt(DesktopOptions options, string value)
     {
         string[] parts = value.Split(',');
-        var numbers = new float[2];
+        float[] numbers = new float[2];
         if (parts.Length != 2 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])
                 && float.IsFinite(numbers[i])).All(ok => ok))
         {

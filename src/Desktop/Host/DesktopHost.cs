@@ -87,7 +87,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         mInput = new DesktopInput(this);
-        DataFolder folder = DataFolder.For(mOptions.DataRoot, mOptions.Profile);
+        var folder = DataFolder.For(mOptions.DataRoot, mOptions.Profile);
         string? profileInUse = null;
         if (!ProfileLock.TryTake(folder, out mProfileLock, out string reason))
         {

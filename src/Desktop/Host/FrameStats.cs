@@ -45,7 +45,7 @@ public sealed class FrameStats
         double medianFrame = Median(mFrameSeconds);
         double medianDraws = Median(mDrawCalls.Select(d => (double)d).ToList());
         double medianSprites = Median(mSprites.Select(s => (double)s).ToList());
-        var c = CultureInfo.InvariantCulture;
+        CultureInfo c = CultureInfo.InvariantCulture;
         return string.Create(c,
             $"{{\"frames\":{mFrameSeconds.Count},\"width\":{width},\"height\":{height},\"atlas_pictures\":{atlasPictures}," +
             $"\"fps\":{(medianFrame > 0 ? 1 / medianFrame : 0):F1},\"ms_per_frame\":{medianFrame * 1000:F2}," +

@@ -27,13 +27,13 @@ public static class ProfileInUseScreen
     {
         UiCanvas canvas = app.Ui.CreateCanvas(CANVAS, 100);
         canvas.Stretch();
-        var panel = canvas.Add(new UiPanel("ProfileInUsePanel") { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
+        UiPanel panel = canvas.Add(new UiPanel("ProfileInUsePanel") { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
         panel.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 330f));
-        var title = panel.Add(new UiText("ProfileInUseTitle", "This profile is already in use") { FontSize = 34f, Color = new Rgba(1f, 0.86f, 0.45f) });
+        UiText title = panel.Add(new UiText("ProfileInUseTitle", "This profile is already in use") { FontSize = 34f, Color = new Rgba(1f, 0.86f, 0.45f) });
         title.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(760f, 50f));
-        var text = panel.Add(new UiText(MESSAGE, message) { FontSize = 22f, Color = Rgba.White, WordWrap = true });
+        UiText text = panel.Add(new UiText(MESSAGE, message) { FontSize = 22f, Color = Rgba.White, WordWrap = true });
         text.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 155f), new Vector2(740f, 140f));
-        var quit = panel.Add(new UiButton(QUIT_BUTTON, "Quit"));
+        UiButton quit = panel.Add(new UiButton(QUIT_BUTTON, "Quit"));
         quit.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(200f, 56f));
         quit.Label!.Color = new Rgba(0.2f, 0.13f, 0.05f);
         quit.Label.FontSize = 24f;

@@ -20,7 +20,7 @@ public static class Screenshot
                 pixels[i] = 255; // the window is opaque whatever alpha the drawing left behind
             }
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
-            using SKImage image = SKImage.FromPixelCopy(info, pixels);
+            using var image = SKImage.FromPixelCopy(info, pixels);
             using SKData png = image.Encode(SKEncodedImageFormat.Png, 100);
             string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder is not null)

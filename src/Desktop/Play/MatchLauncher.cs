@@ -44,7 +44,7 @@ public sealed class MatchLauncher : IDisposable
     {
         using AppScope scope = app.Enter();
         var status = new StatusLine(app.Ui);
-        RoomSession session = RoomSession.Create(app, MessageCatalogue.NAMES);
+        var session = RoomSession.Create(app, MessageCatalogue.NAMES);
         // Made even for an offline start: the player may go online from the home screen later.
         (string host, int port, bool hosts) = options.Server is { } server
             ? SplitServer(server)
@@ -67,10 +67,10 @@ public sealed class MatchLauncher : IDisposable
             matchmaking.Profile.TutorialDone = true;
         }
         ScriptedStart(matchmaking, options);
-        BackendConnection backend = BackendConnection.Start(app, status, options.Backend);
+        var backend = BackendConnection.Start(app, status, options.Backend);
         if (options.DevGold != null || options.DevBuy.Count > 0 || options.DevAt != null)
         {
-            var dev = app.Scene.CreateObject(DEV_OBJECT).AddComponent<DevArmy>();
+            DevArmy dev = app.Scene.CreateObject(DEV_OBJECT).AddComponent<DevArmy>();
             dev.Gold = options.DevGold;
             dev.Purchases = options.DevBuy.ToArray();
             dev.At = options.DevAt;

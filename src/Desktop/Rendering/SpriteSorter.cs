@@ -113,7 +113,7 @@ public sealed class SpriteSorter
 
     private static bool[] MakeYSorted()
     {
-        var sorted = new bool[64];
+        bool[] sorted = new bool[64];
         sorted[GameSortLayers.PROPS] = true;
         sorted[GameSortLayers.BUILDINGS] = true;
         sorted[GameSortLayers.UNITS] = true;

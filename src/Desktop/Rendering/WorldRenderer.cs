@@ -183,11 +183,11 @@ public sealed class WorldRenderer
         var u = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
         var v = new Vector2(-u.Y, u.X);
         // The view's corners in the sprite's axes, from its bottom-left corner.
-        var origin = centre - u * (width * 0.5f) - v * (height * 0.5f);
+        Vector2 origin = centre - u * (width * 0.5f) - v * (height * 0.5f);
         float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
         for (int corner = 0; corner < 4; corner++)
         {
-            var point = new Vector2((corner & 1) == 0 ? view.Min.X : view.Max.X, (corner & 2) == 0 ? view.Min.Y : view.Max.Y) - origin;
+            Vector2 point = new Vector2((corner & 1) == 0 ? view.Min.X : view.Max.X, (corner & 2) == 0 ? view.Min.Y : view.Max.Y) - origin;
             float pu = Vector2.Dot(point, u);
             float pv = Vector2.Dot(point, v);
             minU = MathF.Min(minU, pu);

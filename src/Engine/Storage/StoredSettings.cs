@@ -255,7 +255,7 @@ public sealed class StoredSettings
 
     private void Parse(byte[] bytes)
     {
-        using JsonDocument document = JsonDocument.Parse(bytes);
+        using var document = JsonDocument.Parse(bytes);
         JsonElement root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {

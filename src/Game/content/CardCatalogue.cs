@@ -55,18 +55,18 @@ public sealed class CardCatalogue : IValidatable
         RarityColors = colors;
 
         var ids = new HashSet<string>(StringComparer.Ordinal);
-        var perRarity = new int[RARITIES];
+        int[] perRarity = new int[RARITIES];
         for (int i = 0; i < Cards.Length; i++)
         {
             errors.Check($"{nameof(Cards)}[{i}].Id", ids.Add(Cards[i].Id), $"'{Cards[i].Id}' appears twice");
             perRarity[(int)Cards[i].Rarity]++;
         }
-        var variants = new int[RARITIES];
+        int[] variants = new int[RARITIES];
         for (int i = 0; i < Chests.Length; i++)
         {
             ChestDesc chest = Chests[i];
             variants[(int)chest.ChestRarity]++;
-            var needed = new int[RARITIES];
+            int[] needed = new int[RARITIES];
             foreach (CardPack pack in chest.Packs)
             {
                 needed[(int)pack.Rarity]++;

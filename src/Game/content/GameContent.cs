@@ -55,13 +55,13 @@ public sealed class GameContent
     public static GameContent Load(string folder)
     {
         var loader = new ContentLoader();
-        var match = loader.Load<MatchSettings>(Path.Combine(folder, MATCH_FILE));
-        var lord = loader.Load<LordSettings>(Path.Combine(folder, LORD_FILE));
-        var soldiers = loader.Load<SoldierTable>(Path.Combine(folder, SOLDIERS_FILE));
-        var camera = loader.Load<CameraSettings>(Path.Combine(folder, CAMERA_FILE));
-        var matchmaking = loader.Load<MatchmakingSettings>(Path.Combine(folder, MATCHMAKING_FILE));
-        TextTable texts = TextTable.Load(folder, loader);
-        var social = loader.Load<SocialSettings>(Path.Combine(folder, SOCIAL_FILE));
+        MatchSettings match = loader.Load<MatchSettings>(Path.Combine(folder, MATCH_FILE));
+        LordSettings lord = loader.Load<LordSettings>(Path.Combine(folder, LORD_FILE));
+        SoldierTable soldiers = loader.Load<SoldierTable>(Path.Combine(folder, SOLDIERS_FILE));
+        CameraSettings camera = loader.Load<CameraSettings>(Path.Combine(folder, CAMERA_FILE));
+        MatchmakingSettings matchmaking = loader.Load<MatchmakingSettings>(Path.Combine(folder, MATCHMAKING_FILE));
+        var texts = TextTable.Load(folder, loader);
+        SocialSettings social = loader.Load<SocialSettings>(Path.Combine(folder, SOCIAL_FILE));
         return new GameContent(match, lord, soldiers.ByType, camera, matchmaking, texts) { Social = social };
     }
 }

@@ -49,11 +49,11 @@ public sealed class LordSettings : IValidatable
         errors.NotNegative(nameof(DetectionDistAddBySplit), DetectionDistAddBySplit);
         errors.Positive(nameof(DetailMargin), DetailMargin);
         errors.Positive(nameof(LerpSpeed), LerpSpeed);
-        errors.Check(nameof(YesBuild), Rgba.TryParseHex(YesBuild, out var yes), "must be a colour like #RRGGBBAA");
-        errors.Check(nameof(NoBuild), Rgba.TryParseHex(NoBuild, out var no), "must be a colour like #RRGGBBAA");
+        errors.Check(nameof(YesBuild), Rgba.TryParseHex(YesBuild, out Rgba yes), "must be a colour like #RRGGBBAA");
+        errors.Check(nameof(NoBuild), Rgba.TryParseHex(NoBuild, out Rgba no), "must be a colour like #RRGGBBAA");
         YesBuildColor = yes;
         NoBuildColor = no;
-        var sizes = new float[GameContent.TYPES_COUNT];
+        float[] sizes = new float[GameContent.TYPES_COUNT];
         foreach (SoldierType type in Enum.GetValues<SoldierType>())
         {
             bool found = UnitSizes != null && UnitSizes.TryGetValue(type.ToString(), out sizes[(int)type]);

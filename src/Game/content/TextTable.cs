@@ -50,8 +50,8 @@ public sealed class TextTable
 
     public static TextTable Load(string folder, ContentLoader loader)
     {
-        var chinese = loader.Load<Dictionary<string, string>>(Path.Combine(folder, CHINESE_FILE));
-        var english = loader.Load<Dictionary<string, string>>(Path.Combine(folder, ENGLISH_FILE));
+        Dictionary<string, string> chinese = loader.Load<Dictionary<string, string>>(Path.Combine(folder, CHINESE_FILE));
+        Dictionary<string, string> english = loader.Load<Dictionary<string, string>>(Path.Combine(folder, ENGLISH_FILE));
         return Create(chinese, english);
     }
 

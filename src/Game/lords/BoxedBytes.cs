@@ -9,7 +9,7 @@ internal static class BoxedBytes
 
     private static object[] Build()
     {
-        var boxes = new object[256];
+        object[] boxes = new object[256];
         for (int i = 0; i < boxes.Length; i++)
         {
             boxes[i] = (byte)i;

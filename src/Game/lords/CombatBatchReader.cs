@@ -32,138 +32,138 @@ public sealed class CombatBatchReader
             switch (kind)
             {
                 case CombatBatchSection.SoldierHits:
-                {
-                    if (!ReadShort(payload, ref at, out short killer) || !ReadShort(payload, ref at, out short damage)
-                        || !ReadCount(payload, ref at, out int n))
                     {
-                        return "a hit group is cut short";
+                        if (!ReadShort(payload, ref at, out short killer) || !ReadShort(payload, ref at, out short damage)
+                            || !ReadCount(payload, ref at, out int n))
+                        {
+                            return "a hit group is cut short";
+                        }
+                        if (damage < 0)
+                        {
+                            return "negative damage";
+                        }
+                        if (ReadSortedIds(payload, ref at, n) is { } fault)
+                        {
+                            return fault;
+                        }
+                        if (target != null && !skipHits)
+                        {
+                            target.SendGroupHitSoldiers(damage, mShortsA.AsSpan(0, n), killer);
+                        }
+                        break;
                     }
-                    if (damage < 0)
-                    {
-                        return "negative damage";
-                    }
-                    if (ReadSortedIds(payload, ref at, n) is { } fault)
-                    {
-                        return fault;
-                    }
-                    if (target != null && !skipHits)
-                    {
-                        target.SendGroupHitSoldiers(damage, mShortsA.AsSpan(0, n), killer);
-                    }
-                    break;
-                }
                 case CombatBatchSection.NewSoldiers:
-                {
-                    if (!ReadShort(payload, ref at, out short type) || !ReadShort(payload, ref at, out short skin)
-                        || !ReadShort(payload, ref at, out short first) || !ReadShort(payload, ref at, out short count))
                     {
-                        return "a new-soldier group is cut short";
+                        if (!ReadShort(payload, ref at, out short type) || !ReadShort(payload, ref at, out short skin)
+                            || !ReadShort(payload, ref at, out short first) || !ReadShort(payload, ref at, out short count))
+                        {
+                            return "a new-soldier group is cut short";
+                        }
+                        if (first <= 0 || count <= 0 || first + count - 1 > short.MaxValue)
+                        {
+                            return "a new-soldier run out of range";
+                        }
+                        target?.SendNewSoldiers(type, skin, first, count);
+                        break;
                     }
-                    if (first <= 0 || count <= 0 || first + count - 1 > short.MaxValue)
-                    {
-                        return "a new-soldier run out of range";
-                    }
-                    target?.SendNewSoldiers(type, skin, first, count);
-                    break;
-                }
                 case CombatBatchSection.Survivors:
-                {
-                    if (!ReadCount(payload, ref at, out int n))
                     {
-                        return "a survivor list is cut short";
+                        if (!ReadCount(payload, ref at, out int n))
+                        {
+                            return "a survivor list is cut short";
+                        }
+                        if (ReadSortedIds(payload, ref at, n) is { } fault)
+                        {
+                            return fault;
+                        }
+                        target?.SendSurvivors(mShortsA.AsSpan(0, n));
+                        break;
                     }
-                    if (ReadSortedIds(payload, ref at, n) is { } fault)
-                    {
-                        return fault;
-                    }
-                    target?.SendSurvivors(mShortsA.AsSpan(0, n));
-                    break;
-                }
                 case CombatBatchSection.Captures:
-                {
-                    if (!ReadCount(payload, ref at, out int n))
                     {
-                        return "a capture group is cut short";
-                    }
-                    Span<int> ids = Ints(ref mIntsA, n);
-                    Span<int> positions = Ints(ref mIntsB, n);
-                    for (int i = 0; i < n; i++)
-                    {
-                        if (!ReadInt(payload, ref at, out ids[i]) || at + 4 > payload.Length)
+                        if (!ReadCount(payload, ref at, out int n))
                         {
                             return "a capture group is cut short";
                         }
-                        positions[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(payload.Slice(at, 4));
-                        at += 4;
+                        Span<int> ids = Ints(ref mIntsA, n);
+                        Span<int> positions = Ints(ref mIntsB, n);
+                        for (int i = 0; i < n; i++)
+                        {
+                            if (!ReadInt(payload, ref at, out ids[i]) || at + 4 > payload.Length)
+                            {
+                                return "a capture group is cut short";
+                            }
+                            positions[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(payload.Slice(at, 4));
+                            at += 4;
+                        }
+                        target?.SendGroupCaptureSoldier(ids, positions);
+                        break;
                     }
-                    target?.SendGroupCaptureSoldier(ids, positions);
-                    break;
-                }
                 case CombatBatchSection.StartAttacks:
-                {
-                    if (!ReadShort(payload, ref at, out short targetLord) || !ReadCount(payload, ref at, out int n))
                     {
-                        return "an attack group is cut short";
+                        if (!ReadShort(payload, ref at, out short targetLord) || !ReadCount(payload, ref at, out int n))
+                        {
+                            return "an attack group is cut short";
+                        }
+                        Span<short> soldiers = Shorts(ref mShortsA, n);
+                        Span<short> victims = Shorts(ref mShortsB, n);
+                        if ((ReadRunningIds(payload, ref at, soldiers) ?? ReadRunningIds(payload, ref at, victims)) is { } fault)
+                        {
+                            return fault;
+                        }
+                        target?.SendGroupStartAttack(targetLord, soldiers, victims);
+                        break;
                     }
-                    Span<short> soldiers = Shorts(ref mShortsA, n);
-                    Span<short> victims = Shorts(ref mShortsB, n);
-                    if ((ReadRunningIds(payload, ref at, soldiers) ?? ReadRunningIds(payload, ref at, victims)) is { } fault)
-                    {
-                        return fault;
-                    }
-                    target?.SendGroupStartAttack(targetLord, soldiers, victims);
-                    break;
-                }
                 case CombatBatchSection.StopAttacks:
-                {
-                    if (!ReadCount(payload, ref at, out int n))
                     {
-                        return "a stop group is cut short";
+                        if (!ReadCount(payload, ref at, out int n))
+                        {
+                            return "a stop group is cut short";
+                        }
+                        Span<short> soldiers = Shorts(ref mShortsA, n);
+                        if (ReadRunningIds(payload, ref at, soldiers) is { } fault)
+                        {
+                            return fault;
+                        }
+                        target?.SendGroupStopAttack(soldiers);
+                        break;
                     }
-                    Span<short> soldiers = Shorts(ref mShortsA, n);
-                    if (ReadRunningIds(payload, ref at, soldiers) is { } fault)
-                    {
-                        return fault;
-                    }
-                    target?.SendGroupStopAttack(soldiers);
-                    break;
-                }
                 case CombatBatchSection.BuildingHits:
-                {
-                    if (!ReadCount(payload, ref at, out int n))
                     {
-                        return "a building group is cut short";
-                    }
-                    Span<int> viewIds = Ints(ref mIntsA, n);
-                    Span<short> damages = Shorts(ref mShortsA, n);
-                    for (int i = 0; i < n; i++)
-                    {
-                        if (!ReadInt(payload, ref at, out viewIds[i]) || !ReadShort(payload, ref at, out damages[i]))
+                        if (!ReadCount(payload, ref at, out int n))
                         {
                             return "a building group is cut short";
                         }
+                        Span<int> viewIds = Ints(ref mIntsA, n);
+                        Span<short> damages = Shorts(ref mShortsA, n);
+                        for (int i = 0; i < n; i++)
+                        {
+                            if (!ReadInt(payload, ref at, out viewIds[i]) || !ReadShort(payload, ref at, out damages[i]))
+                            {
+                                return "a building group is cut short";
+                            }
+                        }
+                        target?.SendGroupHitBuildings(viewIds, damages);
+                        break;
                     }
-                    target?.SendGroupHitBuildings(viewIds, damages);
-                    break;
-                }
                 case CombatBatchSection.Removals:
-                {
-                    if (!ReadCount(payload, ref at, out int n))
                     {
-                        return "a removal group is cut short";
-                    }
-                    Span<short> ids = Shorts(ref mShortsA, n);
-                    Span<short> killers = Shorts(ref mShortsB, n);
-                    for (int i = 0; i < n; i++)
-                    {
-                        if (!ReadShort(payload, ref at, out ids[i]) || !ReadShort(payload, ref at, out killers[i]))
+                        if (!ReadCount(payload, ref at, out int n))
                         {
                             return "a removal group is cut short";
                         }
+                        Span<short> ids = Shorts(ref mShortsA, n);
+                        Span<short> killers = Shorts(ref mShortsB, n);
+                        for (int i = 0; i < n; i++)
+                        {
+                            if (!ReadShort(payload, ref at, out ids[i]) || !ReadShort(payload, ref at, out killers[i]))
+                            {
+                                return "a removal group is cut short";
+                            }
+                        }
+                        target?.SendGroupRemoveSoldiers(ids, killers);
+                        break;
                     }
-                    target?.SendGroupRemoveSoldiers(ids, killers);
-                    break;
-                }
                 default:
                     return $"unknown group kind {(byte)kind}";
             }

@@ -56,7 +56,7 @@ public static class Formation
 
     private static int[] BuildCircles()
     {
-        var circles = new int[CAPACITY];
+        int[] circles = new int[CAPACITY];
         for (int i = 0; i < CAPACITY; i++)
         {
             circles[i] = GetCircle(i);

@@ -297,7 +297,7 @@ public sealed class NeutralPlayer : Player, IRemoteCallHandler
         {
             return;
         }
-        NeutralSync? sync = NeutralSync.Read(types, ids, groups, ratios, mGame.Settings.MaxSoldier, out string? error);
+        var sync = NeutralSync.Read(types, ids, groups, ratios, mGame.Settings.MaxSoldier, out string? error);
         if (sync == null)
         {
             App.Log.Warning($"Sync on troll {View.ViewId} dropped: {error}");

@@ -109,7 +109,7 @@ public partial class Player
     public void AddSoldiers(int soldierType, int count, bool sendRPC, int skinIndex)
     {
         count = Math.Max(0, count);
-        var ids = new short[count];
+        short[] ids = new short[count];
         int last = mGroups.Count - 1;
         for (int i = 0; i < count; i++)
         {
@@ -213,12 +213,12 @@ public partial class Player
         {
             foreach (List<Soldier> list in group)
             {
-                list.RemoveAll(IsGone);
+                list.RemoveAll(IS_GONE);
             }
         }
     }
 
-    private static readonly Predicate<Soldier> IsGone = s => s.IsDestroyed || s.Owner == null;
+    private static readonly Predicate<Soldier> IS_GONE = s => s.IsDestroyed || s.Owner == null;
 
     /// <summary>Asks for a compaction at the next chance.</summary>
     public void RequestReposition() => mNeedToReposition = true;

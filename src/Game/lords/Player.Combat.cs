@@ -23,7 +23,9 @@ public partial class Player
         _HitSoldiers(damage, ids, killerId);
     }
 
+#pragma warning disable IDE1006 // the lord's own half of a network message keeps the message's name
     internal void _HitSoldiers(float damage, ReadOnlySpan<short> ids, int killerId)
+#pragma warning restore IDE1006
     {
         for (int i = 0; i < ids.Length; i++)
         {
@@ -31,7 +33,9 @@ public partial class Player
         }
     }
 
+#pragma warning disable IDE1006 // the lord's own half of a network message keeps the message's name
     internal void _HitSoldier(float damage, short id, int killerId)
+#pragma warning restore IDE1006
     {
         if (Lord == null || Lord.IsDestroyed || !mSoldiers.TryGetValue(id, out Soldier? soldier) || soldier.IsDestroyed)
         {
@@ -61,7 +65,9 @@ public partial class Player
     /// <summary>A death decided by this lord's owner; it reaches every client, this one included, in the removal batch.</summary>
     internal void RemoveSoldier(short id, int killerId) => QueueRemoval(id, killerId);
 
+#pragma warning disable IDE1006 // the lord's own half of a network message keeps the message's name
     internal virtual void _RemoveSoldier(short id, int killerId)
+#pragma warning restore IDE1006
     {
         if (!mSoldiers.TryGetValue(id, out Soldier? soldier))
         {
@@ -186,7 +192,9 @@ public partial class Player
     /// <remarks>The capture batch, back on every client, takes the soldier and re-forms the army.</remarks>
     public void CaptureSoldier(int id, SoldierType type, Vector3 position) => QueueCapture(id, position);
 
+#pragma warning disable IDE1006 // the lord's own half of a network message keeps the message's name
     internal bool _CaptureSoldier(int id, Vector3 position)
+#pragma warning restore IDE1006
     {
         if (!mGame.NeutralSoldiers.TryGetValue(id, out Soldier? soldier))
         {

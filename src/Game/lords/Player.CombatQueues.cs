@@ -306,7 +306,9 @@ public partial class Player : ICombatSender
     }
 
     /// <summary>One entry of a building-hit batch: the building takes it when it still exists here.</summary>
+#pragma warning disable IDE1006 // the lord's own half of a network message keeps the message's name
     internal void _HitBuilding(int viewId, float damage)
+#pragma warning restore IDE1006
     {
         if (mGame.FindBuilding(viewId) is { } building)
         {

@@ -70,7 +70,7 @@ public partial class Player
         {
             return;
         }
-        LordSync? sync = LordSync.Read(args, mGame.Settings.MaxSplitPositions, mGame.Settings.MaxSoldier, out string? error);
+        var sync = LordSync.Read(args, mGame.Settings.MaxSplitPositions, mGame.Settings.MaxSoldier, out string? error);
         if (sync == null)
         {
             App.Log.Warning($"Sync on lord {View.ViewId} dropped: {error}");

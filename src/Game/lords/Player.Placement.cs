@@ -16,8 +16,12 @@ public partial class Player
     public const int MINE_CAPACITY = 10;
 
     // The spot test's query buffers, one pair per client.
+#pragma warning disable IDE1006 // per-client holder: s + PascalCase like the App's other statics
     private static readonly AppLocal<PhysicsBody[]> sSpotBodies = new(() => new PhysicsBody[SPOT_CAPACITY]);
+#pragma warning restore IDE1006
+#pragma warning disable IDE1006 // per-client holder: s + PascalCase like the App's other statics
     private static readonly AppLocal<PhysicsBody[]> sMineBodies = new(() => new PhysicsBody[MINE_CAPACITY]);
+#pragma warning restore IDE1006
 
     /// <summary>The player's placement preview (a computer lord never shows one).</summary>
     public BuildingPreview Preview { get; private set; } = null!;

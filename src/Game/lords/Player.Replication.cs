@@ -268,12 +268,12 @@ public partial class Player
         // the asker will hear again.
         UpdateDelayedRPC(true);
         (short[] types, short[] ids, short[] groups, short[] hpRatio) = RosterForSync();
-        var skins = new short[GameContent.TYPES_COUNT];
+        short[] skins = new short[GameContent.TYPES_COUNT];
         for (int type = 0; type < skins.Length; type++)
         {
             skins[type] = (short)mGame.EquippedSkin((SoldierType)type);
         }
-        var offsets = new int[SplitPositions.Count];
+        int[] offsets = new int[SplitPositions.Count];
         for (int g = 0; g < offsets.Length; g++)
         {
             offsets[g] = mGame.Codec.GetShortPosition(SplitPositions[g]);
@@ -292,10 +292,10 @@ public partial class Player
     private protected (short[] Types, short[] Ids, short[] Groups, short[] HpRatio) RosterForSync()
     {
         int n = mSoldiers.Count;
-        var ids = new short[n];
-        var types = new short[n];
-        var groups = new short[n];
-        var hpRatio = new short[n];
+        short[] ids = new short[n];
+        short[] types = new short[n];
+        short[] groups = new short[n];
+        short[] hpRatio = new short[n];
         int k = 0;
         foreach (KeyValuePair<short, Soldier> entry in mSoldiers)
         {

@@ -31,7 +31,8 @@ public sealed partial class Game
             if (mBuildingHud == null && Hud != null)
             {
                 mBuildingHud = new BuildingHud(App.Ui, Hud.Canvas, BuildingTemplates, _ => OnValueChangeBuyBuilding(),
-                    HoldBuyBuilding, SellBuilding, UpgradeOrRepairBuilding) { Translate = Hud.Translate };
+                    HoldBuyBuilding, SellBuilding, UpgradeOrRepairBuilding)
+                { Translate = Hud.Translate };
                 mBuildingHud.ApplyTexts();
                 Hud.TextsApplied += mBuildingHud.ApplyTexts;
             }

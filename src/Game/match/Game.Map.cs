@@ -54,7 +54,7 @@ public sealed partial class Game
             GenerateTutorialMap();
             return;
         }
-        MapLayout layout = MapLayout.Generate(App.Random, mSeed, Settings);
+        var layout = MapLayout.Generate(App.Random, mSeed, Settings);
         Layout = layout;
         MinePos.Clear();
         MinePos.AddRange(layout.MinePos);
@@ -191,8 +191,8 @@ public sealed partial class Game
         {
             return;
         }
-        var keys = new short[PlayersFocus.Count];
-        var values = new bool[PlayersFocus.Count];
+        short[] keys = new short[PlayersFocus.Count];
+        bool[] values = new bool[PlayersFocus.Count];
         int k = 0;
         foreach (KeyValuePair<int, bool> entry in PlayersFocus)
         {
@@ -201,10 +201,10 @@ public sealed partial class Game
             k++;
         }
         int n = NeutralSoldiers.Count;
-        var ids = new int[n];
-        var types = new short[n];
-        var positions = new int[n];
-        var ratios = new short[n];
+        int[] ids = new int[n];
+        short[] types = new short[n];
+        int[] positions = new int[n];
+        short[] ratios = new short[n];
         k = 0;
         foreach (KeyValuePair<int, Soldier> entry in NeutralSoldiers)
         {

@@ -21,7 +21,7 @@ public sealed partial class Game
 
     private void ReceiveSync(object?[] args, int senderActorId)
     {
-        MatchSync? sync = MatchSync.Read(args, out string? error);
+        var sync = MatchSync.Read(args, out string? error);
         if (sync == null)
         {
             App.Log.Warning($"map sync from actor {senderActorId} dropped: {error}");

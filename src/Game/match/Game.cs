@@ -20,7 +20,9 @@ public sealed partial class Game : Component, IRemoteCallHandler
     public const float ASK_FOR_SYNC_PERIOD = 0.05f;
 
     /// <summary>When this client last sent a per-object synchronisation request.</summary>
+#pragma warning disable IDE1006 // per-client holder: s + PascalCase like the App's other statics
     internal static readonly AppLocal<float> sLastAskForSync = new(float.NegativeInfinity);
+#pragma warning restore IDE1006
 
     private static readonly Rgba NOT_MASTER_GREY = new(0.78431374f, 0.78431374f, 0.78431374f, 1f);
 
@@ -327,7 +329,7 @@ public sealed partial class Game : Component, IRemoteCallHandler
     /// the record names a skin the player does not own.</summary>
     public int EquippedSkin(SoldierType type)
     {
-        ItemsManager items = ItemsManager.For(App);
+        var items = ItemsManager.For(App);
         if (App.Singletons.Get<PlayerData>()?.MyCookieData is not { EquippedSkins: { } skins } record || (int)type >= skins.Length)
         {
             return items.GetDefaultSkinIndex(type);

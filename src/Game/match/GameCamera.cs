@@ -78,7 +78,7 @@ public sealed class GameCamera : Component
     /// <summary>The point of the ground plane under the pointer.</summary>
     public static Vector3 GetWorldPositionOnPlane()
     {
-        App app = App.RequireCurrent();
+        var app = App.RequireCurrent();
         app.Camera.ScreenPointToRay(app.Input.PointerPosition).IntersectGround(out Vector3 point);
         return point;
     }

@@ -25,7 +25,7 @@ public static class GameTemplates
 
     private static string[] BuildSoldierNames()
     {
-        var names = new string[GameContent.TYPES_COUNT];
+        string[] names = new string[GameContent.TYPES_COUNT];
         foreach (SoldierType type in Enum.GetValues<SoldierType>())
         {
             names[(int)type] = SOLDIER_PREFIX + type;
@@ -57,13 +57,13 @@ public static class GameTemplates
     {
         // The view first: the lord reads its creation data when it wakes.
         o.AddComponent<NetworkView>();
-        var player = o.AddComponent<Player>();
+        Player player = o.AddComponent<Player>();
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
-        var label = canvas.AddComponent<WorldLabel>();
+        WorldLabel label = canvas.AddComponent<WorldLabel>();
         // Big enough to read when the camera has zoomed out over a large army.
         label.Offset = new Vector2(0f, 1.4f);
         label.Size = 0.7f;
-        var bar = canvas.AddComponent<WorldBar>();
+        WorldBar bar = canvas.AddComponent<WorldBar>();
         bar.Offset = new Vector2(0f, 0.85f);
         bar.Width = 1.2f;
         player.NicknameText = label;
@@ -71,7 +71,7 @@ public static class GameTemplates
         // The leader's crown sits over the name; a smiley floats above both.
         GameObject crown = o.Scene.CreateObject("TeamLeader", canvas.Transform);
         crown.Transform.LocalPosition = new Vector3(0f, 2.05f, 0f);
-        var crownSprite = crown.AddComponent<SpriteRenderer>();
+        SpriteRenderer crownSprite = crown.AddComponent<SpriteRenderer>();
         crownSprite.SpriteName = "TeamLeaderCrown";
         crownSprite.SortLayer = GameSortLayers.OVERLAY;
         crownSprite.Size = new Vector2(0.8f, 0.8f);
@@ -79,7 +79,7 @@ public static class GameTemplates
         player.TeamLeader = crownSprite;
         GameObject smiley = o.Scene.CreateObject("Smiley", canvas.Transform);
         smiley.Transform.LocalPosition = new Vector3(0f, 3.1f, 0f);
-        var smileySprite = smiley.AddComponent<SpriteRenderer>();
+        SpriteRenderer smileySprite = smiley.AddComponent<SpriteRenderer>();
         smileySprite.SortLayer = GameSortLayers.OVERLAY;
         smileySprite.SortOrder = 1;
         smileySprite.Size = new Vector2(1.5f, 1.5f);
@@ -87,7 +87,7 @@ public static class GameTemplates
         player.SmileyImage = smileySprite;
         player.CanvasTransform = canvas.Transform;
         GameObject arrow = o.Scene.CreateObject("DirectionArrow", o.Transform);
-        var arrowSprite = arrow.AddComponent<SpriteRenderer>();
+        SpriteRenderer arrowSprite = arrow.AddComponent<SpriteRenderer>();
         arrowSprite.SpriteName = "DirectionArrow";
         // On the ground under the figures: a marker under the soldiers never hides one of them, nor the lord.
         arrowSprite.SortLayer = GameSortLayers.BUILDINGS;
@@ -100,17 +100,17 @@ public static class GameTemplates
 
     internal static void BuildSoldier(GameObject o, SoldierStats stats)
     {
-        var collider = o.AddComponent<CircleCollider>();
+        CircleCollider collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.SOLDIERS;
         collider.Radius = stats.Width;
         collider.Kind = BodyKind.Dynamic;
         collider.Mass = MathF.Max(0.5f, stats.Weight);
         GameObject body = o.Scene.CreateObject("Body", o.Transform);
         float size = stats.Width * 2.6f;
-        var bodySprite = body.AddComponent<SpriteRenderer>();
+        SpriteRenderer bodySprite = body.AddComponent<SpriteRenderer>();
         bodySprite.Size = new Vector2(size, size);
         bodySprite.SortLayer = GameSortLayers.UNITS;
-        var tint = body.AddComponent<SpriteRenderer>();
+        SpriteRenderer tint = body.AddComponent<SpriteRenderer>();
         tint.Size = bodySprite.Size;
         tint.SortLayer = GameSortLayers.UNITS;
         tint.SortOrder = 1;
@@ -122,7 +122,7 @@ public static class GameTemplates
             weapon.SortLayer = GameSortLayers.UNITS;
             weapon.SortOrder = 2;
         }
-        var soldier = o.AddComponent<Soldier>();
+        Soldier soldier = o.AddComponent<Soldier>();
         soldier.Stats = stats;
         soldier.BodySprite = bodySprite;
         soldier.ColoredSprite = tint;
@@ -131,7 +131,7 @@ public static class GameTemplates
         {
             GameObject breath = o.Scene.CreateObject("FireBreath", o.Transform);
             breath.Transform.LocalPosition = new Vector3(stats.Range, 0f, 0f);
-            var flame = breath.AddComponent<SpriteRenderer>();
+            SpriteRenderer flame = breath.AddComponent<SpriteRenderer>();
             flame.SpriteName = "FireBreath";
             flame.SortLayer = GameSortLayers.EFFECTS;
             flame.Size = new Vector2(stats.Range * 1.2f, stats.Range * 1.2f);
@@ -143,13 +143,13 @@ public static class GameTemplates
     private static void BuildCoin(GameObject o, MatchSettings match)
     {
         o.Tag = Soldier.COIN_TAG;
-        var sprite = Sprite(o, "Coin", GameSortLayers.PROPS, new Vector2(0.8f, 0.8f));
-        var collider = o.AddComponent<CircleCollider>();
+        SpriteRenderer sprite = Sprite(o, "Coin", GameSortLayers.PROPS, new Vector2(0.8f, 0.8f));
+        CircleCollider collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.COINS;
         collider.Radius = 0.4f;
         collider.IsTrigger = true;
         collider.Kind = BodyKind.Static;
-        var coin = o.AddComponent<Coin>();
+        Coin coin = o.AddComponent<Coin>();
         coin.Sprite = sprite;
         coin.Collider = collider;
         coin.Value = match.CoinValue;
@@ -169,7 +169,7 @@ public static class GameTemplates
     /// <summary>A solid circle on the "Props" layer, which touches nothing: the spot test finds it, soldiers walk through.</summary>
     public static void AddFootprint(GameObject o, float radius)
     {
-        var collider = o.AddComponent<CircleCollider>();
+        CircleCollider collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.PROPS;
         collider.Radius = radius;
         collider.Kind = BodyKind.Static;
@@ -177,7 +177,7 @@ public static class GameTemplates
 
     private static SpriteRenderer Sprite(GameObject o, string name, int layer, Vector2 size)
     {
-        var sprite = o.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = o.AddComponent<SpriteRenderer>();
         sprite.SpriteName = name;
         sprite.SortLayer = layer;
         sprite.Size = size;

@@ -69,19 +69,19 @@ public static class MatchSetup
         app.Templates.Register(GAME_OBJECT, o =>
         {
             o.AddComponent<NetworkView>();
-            var game = o.AddComponent<Game>();
+            Game game = o.AddComponent<Game>();
             game.Content = content;
             game.Nickname = options.Nickname;
             game.SeedOverride = options.Seed;
             o.AddComponent<AppPaused>();
-            var camera = o.AddComponent<GameCamera>();
+            GameCamera camera = o.AddComponent<GameCamera>();
             camera.Settings = content.Camera;
             game.Camera = camera;
         });
         GameObject gameObject = app.Scene.Instantiate(GAME_OBJECT, Vector3.Zero);
         Game built = gameObject.GetComponent<Game>()!;
         BuildGround(app, content.Match.MapSize);
-        Translator translator = Translator.For(app, content.Texts);
+        var translator = Translator.For(app, content.Texts);
         GameObject social = app.Scene.CreateObject(SOCIAL_OBJECT);
         social.AddComponent<NetworkView>();
         Teams teams = social.AddComponent<Teams>();
@@ -156,9 +156,9 @@ public static class MatchSetup
         chat.Panel = chatPanel;
         GameObject holder = app.Scene.CreateObject(HUD_OBJECT);
         holder.AddComponent<Minimap>().Build(game, hud.Canvas);
-        var leaderboard = holder.AddComponent<Leaderboard>();
+        Leaderboard leaderboard = holder.AddComponent<Leaderboard>();
         leaderboard.Build(game, hud.Canvas, translator.Translate);
-        var units = holder.AddComponent<UnitPanel>();
+        UnitPanel units = holder.AddComponent<UnitPanel>();
         units.Build(game, hud.Canvas, translator.Translate);
         hud.CanvasManager = new GameCanvasManager(units.Toggle, teamPanel.Root, hud.SplitHolder, leaderboard.Panel);
         translator.Changed += () =>
@@ -174,7 +174,7 @@ public static class MatchSetup
     private static void BuildMatchmaking(App app, Game game, MatchSetupOptions options, Translator translator)
     {
         GameObject holder = app.Scene.CreateObject(MATCHMAKING_OBJECT);
-        var matchmaking = holder.AddComponent<Matchmaking>();
+        Matchmaking matchmaking = holder.AddComponent<Matchmaking>();
         matchmaking.Configure(game, options.Connector, options.GameVersion, options.TestVersion, game.Content.Matchmaking);
         PlayerData profile = PlayerData.Get;
         // A name from the command line names the lord for this run only; the kept name stays in the profile.
@@ -183,7 +183,7 @@ public static class MatchSetup
         profile.NicknameField = home.Nickname;
         holder.AddComponent(new HomeShopButtons { Home = home });
         holder.AddComponent(new Account { Home = home });
-        TipSettings tips = TipSettings.LoadDefault();
+        var tips = TipSettings.LoadDefault();
         tips.CheckTexts(game.Content.Texts);
         holder.AddComponent(new Tips { Home = home, Settings = tips });
         holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
@@ -192,7 +192,7 @@ public static class MatchSetup
     private static void BuildGround(App app, float mapSize)
     {
         GameObject ground = app.Scene.CreateObject("Ground");
-        var sprite = ground.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = ground.AddComponent<SpriteRenderer>();
         sprite.SpriteName = "Ground";
         sprite.SortLayer = GameSortLayers.GROUND;
         sprite.SortOrder = -100;
@@ -215,7 +215,7 @@ public static class MatchSetup
         GameObject edge = border.Scene.CreateObject("Edge", border.Transform);
         edge.Transform.Position = new Vector3(centre, 0f);
         edge.Transform.Rotation = rotation;
-        var sprite = edge.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = edge.AddComponent<SpriteRenderer>();
         sprite.SpriteName = "MapBorder";
         sprite.SortLayer = GameSortLayers.GROUND;
         sprite.SortOrder = -90;

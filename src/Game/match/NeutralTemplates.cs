@@ -35,10 +35,10 @@ public static class NeutralTemplates
     {
         // The view first: the lord reads its creation data when it wakes.
         o.AddComponent<NetworkView>();
-        var lord = o.AddComponent<NeutralPlayer>();
+        NeutralPlayer lord = o.AddComponent<NeutralPlayer>();
         o.AddComponent<LordCombatMessages>();
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
-        var bar = canvas.AddComponent<WorldBar>();
+        WorldBar bar = canvas.AddComponent<WorldBar>();
         bar.Offset = new Vector2(0f, LIFE_BAR_RAISE);
         bar.Width = 2.4f;
         bar.Color = new Rgba(0.55f, 0.8f, 0.35f, 1f);

@@ -65,7 +65,7 @@ public sealed class CardPurchases : Component
     /// <summary>Buys a chest of the shop: the cards are drawn first and granted in the same transaction.</summary>
     public void BuyChest(CardRarity rarity, Action<PurchaseResult, ChestDraw?> done)
     {
-        ChestDraw? draw = ChestDraw.Draw(CardsManager.Get, rarity);
+        var draw = ChestDraw.Draw(CardsManager.Get, rarity);
         if (draw == null)
         {
             done(PurchaseResult.Failed, null);

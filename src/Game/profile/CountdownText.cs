@@ -24,17 +24,17 @@ public static class CountdownText
         long h = (long)Math.Floor(remaining.TotalHours);
         int m = remaining.Minutes;
         int s = remaining.Seconds;
-        string H = h.ToString(CultureInfo.InvariantCulture);
-        string M = m.ToString(CultureInfo.InvariantCulture);
-        string S = s.ToString(CultureInfo.InvariantCulture);
+        string hText = h.ToString(CultureInfo.InvariantCulture);
+        string mText = m.ToString(CultureInfo.InvariantCulture);
+        string sText = s.ToString(CultureInfo.InvariantCulture);
         if (h > 0)
         {
-            return m > 0 ? H + hoursThen + M + minutesOnly : H + hoursOnly;
+            return m > 0 ? hText + hoursThen + mText + minutesOnly : hText + hoursOnly;
         }
         if (m > 0)
         {
-            return s > 0 ? M + minutesThen + S + seconds : M + minutesOnly;
+            return s > 0 ? mText + minutesThen + sText + seconds : mText + minutesOnly;
         }
-        return s > 0 ? S + seconds : "";
+        return s > 0 ? sText + seconds : "";
     }
 }

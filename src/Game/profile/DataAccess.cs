@@ -18,7 +18,7 @@ public static class DataAccess
     /// <summary>Writes the record; returns whether it reached the disk.</summary>
     public static bool SaveCookie(CookieData data)
     {
-        App app = App.RequireCurrent();
+        var app = App.RequireCurrent();
         string path = CookiePath;
         try
         {
@@ -35,7 +35,7 @@ public static class DataAccess
     /// <summary>The stored record, or none when there is no file or it could not be read (then it is kept aside).</summary>
     public static CookieData? LoadCookie()
     {
-        App app = App.RequireCurrent();
+        var app = App.RequireCurrent();
         string path = CookiePath;
         // A save killed mid-write leaves its temporary file beside the profile; the profile itself is whole.
         int stray = AtomicFile.RemoveStrayTemporaries(path);

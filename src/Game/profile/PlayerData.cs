@@ -189,7 +189,7 @@ public sealed class PlayerData : Component, ICloudProfile, IBannedWordList
         {
             data.OwnedSkins = "";
         }
-        ItemsManager items = ItemsManager.For(App);
+        var items = ItemsManager.For(App);
         for (int i = 0; i < GameContent.TYPES_COUNT; i++)
         {
             // An id the catalogue does not know, or a skin of another type, gives way to the type's default.

@@ -33,7 +33,7 @@ public static class Serialization
     public static byte[] ToXml<T>(T record)
     {
         using var stream = new MemoryStream();
-        using (XmlWriter writer = XmlWriter.Create(stream, WRITER))
+        using (var writer = XmlWriter.Create(stream, WRITER))
         {
             new XmlSerializer(typeof(T)).Serialize(writer, record, NO_NAMESPACES);
         }
@@ -46,7 +46,7 @@ public static class Serialization
     public static T Read<T>(string path) where T : class
     {
         using FileStream stream = File.OpenRead(path);
-        using XmlReader reader = XmlReader.Create(stream, READER);
+        using var reader = XmlReader.Create(stream, READER);
         try
         {
             return new XmlSerializer(typeof(T)).Deserialize(reader) as T

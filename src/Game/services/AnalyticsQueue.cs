@@ -81,7 +81,7 @@ public sealed class AnalyticsQueue
             int skipped = 0;
             foreach (JsonNode? node in events)
             {
-                AnalyticsEvent? e = AnalyticsEvent.FromJson(node);
+                var e = AnalyticsEvent.FromJson(node);
                 if (e == null || e.Seq >= queue.mNextSeq)
                 {
                     skipped++;

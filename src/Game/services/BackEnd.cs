@@ -117,7 +117,11 @@ public abstract class BackEnd : Component
 
     public void OnStoreItemReceived()
     {
-        if (!string.IsNullOrEmpty(GamerId)) LoadAchievements();
+        if (!string.IsNullOrEmpty(GamerId))
+        {
+            LoadAchievements();
+        }
+
         StoreItemReceived?.Invoke();
     }
 

@@ -21,7 +21,7 @@ public sealed class CloudClient : IDisposable
 
     public CloudClient(Uri baseUrl, HttpMessageHandler? handler = null, Func<TimeSpan, CancellationToken, Task>? delay = null)
     {
-        var root = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
+        Uri root = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
         mHttp = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         mHttp.BaseAddress = root;
         // Per-request timeouts below; the long poll needs longer than the usual call.
@@ -108,8 +108,12 @@ public sealed class CloudClient : IDisposable
             {
                 failed ??= new CloudFailedRequest(new Uri(BaseUrl, path).AbsoluteUri);
                 failed.LastError = e;
-                var retryIn = FailedRequestHandler?.Invoke(failed);
-                if (retryIn == null) throw;
+                int? retryIn = FailedRequestHandler?.Invoke(failed);
+                if (retryIn == null)
+                {
+                    throw;
+                }
+
                 await mDelay(TimeSpan.FromMilliseconds(retryIn.Value), ct);
             }
         }
@@ -123,12 +127,19 @@ public sealed class CloudClient : IDisposable
         using var timeoutSource = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeoutSource.CancelAfter(timeout);
         using var request = new HttpRequestMessage(method, path);
-        if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        if (body != null)
+        {
+            request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        }
+
         if (gamer != null)
+        {
             request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
                 Convert.ToBase64String(Encoding.UTF8.GetBytes(gamer.GamerId + ":" + gamer.GamerSecret)));
-        using var response = await mHttp.SendAsync(request, timeoutSource.Token);
-        var text = await response.Content.ReadAsStringAsync(timeoutSource.Token);
+        }
+
+        using HttpResponseMessage response = await mHttp.SendAsync(request, timeoutSource.Token);
+        string text = await response.Content.ReadAsStringAsync(timeoutSource.Token);
         JsonObject? json = null;
         try
         {
@@ -138,9 +149,12 @@ public sealed class CloudClient : IDisposable
         {
             // Answered below as a malformed answer.
         }
-        var status = (int)response.StatusCode;
+        int status = (int)response.StatusCode;
         if (response.IsSuccessStatusCode)
+        {
             return json ?? throw new CloudError(status, "BadAnswer", "The answer is not a JSON object", null);
+        }
+
         throw new CloudError(status,
             json?["code"]?.GetValue<string>() ?? response.ReasonPhrase ?? "Error",
             json?["text"]?.GetValue<string>() ?? "",
@@ -149,8 +163,8 @@ public sealed class CloudClient : IDisposable
 
     private static CloudGamer ToGamer(JsonObject answer)
     {
-        var id = answer["gamer_id"]?.GetValue<string>() ?? throw new CloudError(200, "BadAnswer", "No gamer id in the answer", null);
-        var secret = answer["gamer_secret"]?.GetValue<string>() ?? throw new CloudError(200, "BadAnswer", "No gamer secret in the answer", null);
+        string id = answer["gamer_id"]?.GetValue<string>() ?? throw new CloudError(200, "BadAnswer", "No gamer id in the answer", null);
+        string secret = answer["gamer_secret"]?.GetValue<string>() ?? throw new CloudError(200, "BadAnswer", "No gamer secret in the answer", null);
         answer.Remove("gamer_secret");
         return new CloudGamer(id, secret, answer);
     }

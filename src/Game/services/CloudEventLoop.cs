@@ -29,16 +29,19 @@ public sealed class CloudEventLoop
     private async Task RunAsync(CloudClient client, CloudGamer gamer, string domain, Action<JsonObject> onEvent, Func<TimeSpan, CancellationToken, Task> delay)
     {
         long ack = 0;
-        var ct = mStop.Token;
+        CancellationToken ct = mStop.Token;
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                var answer = await client.PollEventsAsync(gamer, domain, ack, WAIT_MS, ct);
-                foreach (var ev in (answer["events"] as JsonArray ?? []).OfType<JsonObject>())
+                JsonObject answer = await client.PollEventsAsync(gamer, domain, ack, WAIT_MS, ct);
+                foreach (JsonObject ev in (answer["events"] as JsonArray ?? []).OfType<JsonObject>())
                 {
                     ack = Math.Max(ack, ev["id"]?.GetValue<long>() ?? ack);
-                    if (!ct.IsCancellationRequested) onEvent(ev["message"] as JsonObject ?? new JsonObject());
+                    if (!ct.IsCancellationRequested)
+                    {
+                        onEvent(ev["message"] as JsonObject ?? new JsonObject());
+                    }
                 }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)

@@ -9,11 +9,15 @@ public sealed partial class CloudServer
     private void NewLogin()
     {
         Info("[Cloud:NewLogin] New login");
-        if (!NeedGamer("NewLogin", out var cloud, out var gamer)) return;
-        var name = "Guest" + App.Random.Range(0, int.MaxValue);
-        var profile = App.Singletons.Get<ICloudProfile>();
-        var skins = profile?.OwnedSkins ?? "";
-        var gems = profile?.Gems ?? 0;
+        if (!NeedGamer("NewLogin", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
+        string name = "Guest" + App.Random.Range(0, int.MaxValue);
+        ICloudProfile? profile = App.Singletons.Get<ICloudProfile>();
+        string skins = profile?.OwnedSkins ?? "";
+        int gems = profile?.Gems ?? 0;
         var args = new JsonObject { ["displayName"] = name, ["skins"] = skins, ["gems"] = gems };
         Call("[Cloud:NewLogin]", ct => cloud.BatchAsync(gamer, PRIVATE_DOMAIN, "NewLogin", args, ct), answer =>
         {
@@ -36,18 +40,26 @@ public sealed partial class CloudServer
     /// <summary>Raises <c>DataLoaded</c> from the signed-in gamer's profile and private data.</summary>
     private void DoLoadData()
     {
-        var name = StringOf(mGamer?.Profile["displayName"]);
+        string name = StringOf(mGamer?.Profile["displayName"]);
         var fs = gamerPrivateData?["fs"] as JsonObject;
         var balance = gamerPrivateData?["balance"] as JsonObject;
-        var skins = StringOf(fs?["Skins"]);
-        var noAds = IsTrue(fs?["NoAds"]);
-        var sequelReward = IsTrue(fs?["SequelReward"]);
-        var gems = IntOf(balance?["Gems"]);
-        var additionalSlots = IntOf(balance?["additionalSlots"]);
+        string skins = StringOf(fs?["Skins"]);
+        bool noAds = IsTrue(fs?["NoAds"]);
+        bool sequelReward = IsTrue(fs?["SequelReward"]);
+        int gems = IntOf(balance?["Gems"]);
+        int additionalSlots = IntOf(balance?["additionalSlots"]);
         var cards = new Dictionary<string, int>();
         if (balance != null)
-            foreach (var id in CardIds)
-                if (balance.ContainsKey(id)) cards[id] = IntOf(balance[id]);
+        {
+            foreach (string id in CardIds)
+            {
+                if (balance.ContainsKey(id))
+                {
+                    cards[id] = IntOf(balance[id]);
+                }
+            }
+        }
+
         OnDataLoaded(name, skins, gems, cards, additionalSlots, noAds, sequelReward);
     }
 
@@ -69,7 +81,7 @@ public sealed partial class CloudServer
     /// </summary>
     private void ConvertAccount(string network, string accountId, string secret, string firstName, string lastName, string email)
     {
-        if (!NeedGamer("ConvertAccount", out var cloud, out var gamer))
+        if (!NeedGamer("ConvertAccount", out CloudClient? cloud, out CloudGamer? gamer))
         {
             OnSignInFailed(new SignInError(SignInFailure.Unreachable));
             return;
@@ -102,14 +114,14 @@ public sealed partial class CloudServer
     /// </summary>
     private void DoLogin(string network, string accountId, string secret, string firstName, string lastName, string email)
     {
-        var cloud = mCloud;
+        CloudClient? cloud = mCloud;
         if (cloud == null)
         {
             App.Log.Error("[Cloud:DoLogin" + NEEDS_CLOUD);
             OnSignInFailed(new SignInError(SignInFailure.Unreachable));
             return;
         }
-        var profile = App.Singletons.Get<ICloudProfile>();
+        ICloudProfile? profile = App.Singletons.Get<ICloudProfile>();
         // The account exists: no new one is made if it went meanwhile.
         var options = new JsonObject { ["noBusinessManager"] = true, ["preventRegistration"] = true };
         Call("[Cloud:DoLogin]", ct => cloud.LoginAsync(network, accountId, secret, options, ct), gamer =>
@@ -147,7 +159,7 @@ public sealed partial class CloudServer
 
     private static int GemsOf(CloudGamer gamer)
     {
-        var domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
+        JsonObject? domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
             .FirstOrDefault(d => d["domain"]?.GetValueKind() == JsonValueKind.String && d["domain"]!.GetValue<string>() == PRIVATE_DOMAIN);
         return IntOf(domain?["balance"]?["Gems"]);
     }
@@ -165,12 +177,19 @@ public sealed partial class CloudServer
     /// <summary>Brings the profile's names up to date with the network's, then loads the cloud profile.</summary>
     private void LoadData(string firstName, string lastName, string email)
     {
-        if (!NeedGamer("LoadData", out var cloud, out var gamer)) return;
-        var current = gamer.Profile;
+        if (!NeedGamer("LoadData", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
+        JsonObject current = gamer.Profile;
         var changes = new JsonObject();
         void Change(string key, string value)
         {
-            if (!string.IsNullOrEmpty(value) && value != StringOf(current[key])) changes[key] = value;
+            if (!string.IsNullOrEmpty(value) && value != StringOf(current[key]))
+            {
+                changes[key] = value;
+            }
         }
         Change("displayName", firstName);
         Change("email", email);
@@ -183,7 +202,11 @@ public sealed partial class CloudServer
         }
         Call("[Cloud:LoadData]", ct => cloud.SetProfileAsync(gamer, changes, ct), answer =>
         {
-            if (answer["profile"] is JsonObject updated) gamer.Properties["profile"] = updated.DeepClone();
+            if (answer["profile"] is JsonObject updated)
+            {
+                gamer.Properties["profile"] = updated.DeepClone();
+            }
+
             App.Log.Warning("[Cloud:LoadData] Profile updated");
             DoLoadData();
         }, e =>
@@ -196,18 +219,26 @@ public sealed partial class CloudServer
     private void GetCatalogItems()
     {
         Info("[Cloud:GetCatalogItems] Get catalog items");
-        if (!NeedValueAccess("GetCatalogItems", out var cloud, out var gamer)) return;
+        if (!NeedValueAccess("GetCatalogItems", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         Call("[Cloud:GetCatalogItems]", ct => cloud.GetValueAsync(gamer, "Catalog", ct), answer =>
         {
             // The whole catalogue is a detail for the log file; the console gets its size.
-            if (mLog) App.Log.Debug("[Cloud:GetCatalogItems] GetValue success ›› Keys Values: " + answer.ToJsonString());
-            var count = 0;
+            if (mLog)
+            {
+                App.Log.Debug("[Cloud:GetCatalogItems] GetValue success ›› Keys Values: " + answer.ToJsonString());
+            }
+
+            int count = 0;
             if (answer["result"]?["Catalog"] is JsonArray catalog)
             {
-                foreach (var entry in catalog.OfType<JsonObject>())
+                foreach (JsonObject entry in catalog.OfType<JsonObject>())
                 {
-                    var id = StringOf(entry["ItemId"]);
-                    var price = entry["Price"] is JsonObject p ? IntOf(p["Gems"]) : 0;
+                    string id = StringOf(entry["ItemId"]);
+                    int price = entry["Price"] is JsonObject p ? IntOf(p["Gems"]) : 0;
                     mStoreItems.Add(new StoreItem(id, (uint)Math.Max(0, price)));
                     count++;
                 }
@@ -220,7 +251,11 @@ public sealed partial class CloudServer
     private void GetFeaturedYoutuber()
     {
         Info("[Cloud:GetFeaturedYoutuber] Get featured youtuber");
-        if (!NeedValueAccess("GetFeaturedYoutuber", out var cloud, out var gamer)) return;
+        if (!NeedValueAccess("GetFeaturedYoutuber", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         Call("[Cloud:GetFeaturedYoutuber]", ct => cloud.GetValueAsync(gamer, "Youtuber", ct), answer =>
         {
             Info("[Cloud:GetFeaturedYoutuber] GetValue success ›› Keys Values: " + answer.ToJsonString());
@@ -233,11 +268,15 @@ public sealed partial class CloudServer
 
     private void GetLastVersion()
     {
-        if (!NeedValueAccess("Version", out var cloud, out var gamer)) return;
+        if (!NeedValueAccess("Version", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         Call("[Cloud:Version]", ct => cloud.GetValueAsync(gamer, "Version", ct), answer =>
         {
             Info("[Cloud:Version] GetValue success ›› Keys Values: " + answer.ToJsonString());
-            var version = answer["result"]?["Version"];
+            JsonNode? version = answer["result"]?["Version"];
             NumVersion = version?.GetValueKind() == JsonValueKind.Number ? version.GetValue<float>() : 0f;
             OnVersionReceived();
         });
@@ -248,7 +287,11 @@ public sealed partial class CloudServer
     {
         cloud = mCloud!;
         gamer = mGamer!;
-        if (mCloud != null && mGamer != null) return true;
+        if (mCloud != null && mGamer != null)
+        {
+            return true;
+        }
+
         App.Log.Error("[Cloud:" + operation + (mCloud == null ? NEEDS_CLOUD : NEEDS_GAMER));
         return false;
     }
@@ -259,9 +302,17 @@ public sealed partial class CloudServer
 
     private static int IntOf(JsonNode? node)
     {
-        if (node?.GetValueKind() != JsonValueKind.Number) return 0;
-        var value = node.AsValue();
-        if (value.TryGetValue<int>(out var i)) return i;
-        return value.TryGetValue<double>(out var d) ? (int)Math.Clamp(d, int.MinValue, int.MaxValue) : 0;
+        if (node?.GetValueKind() != JsonValueKind.Number)
+        {
+            return 0;
+        }
+
+        JsonValue value = node.AsValue();
+        if (value.TryGetValue<int>(out int i))
+        {
+            return i;
+        }
+
+        return value.TryGetValue<double>(out double d) ? (int)Math.Clamp(d, int.MinValue, int.MaxValue) : 0;
     }
 }

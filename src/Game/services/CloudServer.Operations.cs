@@ -7,7 +7,7 @@ public sealed partial class CloudServer
 {
     public override void BuyItem(string itemId, uint price, Action<bool>? callback)
     {
-        if (!NeedGamer("BuyItem", out var cloud, out var gamer))
+        if (!NeedGamer("BuyItem", out CloudClient? cloud, out CloudGamer? gamer))
         {
             callback?.Invoke(false);
             return;
@@ -22,7 +22,7 @@ public sealed partial class CloudServer
                 callback?.Invoke(false);
                 return;
             }
-            var data = gamerPrivateData ??= new JsonObject();
+            JsonObject data = gamerPrivateData ??= new JsonObject();
             Child(data, "fs")["Skins"] = StringOf(answer["skins"]);
             Child(data, "balance")["Gems"] = IntOf(answer["gems"]);
             callback?.Invoke(true);
@@ -39,17 +39,31 @@ public sealed partial class CloudServer
 
     private void RunFlagBatch(string batch)
     {
-        if (!NeedGamer(batch, out var cloud, out var gamer)) return;
+        if (!NeedGamer(batch, out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         Call("[Cloud:" + batch + "]", ct => cloud.BatchAsync(gamer, PRIVATE_DOMAIN, batch, new JsonObject(), ct), answer =>
         {
-            if (IsTrue(answer["done"])) Info("[Cloud:" + batch + "] Batch success ›› Done: " + answer.ToJsonString());
-            else App.Log.Error("[Cloud:" + batch + "] Batch failed ›› Check batch log");
+            if (IsTrue(answer["done"]))
+            {
+                Info("[Cloud:" + batch + "] Batch success ›› Done: " + answer.ToJsonString());
+            }
+            else
+            {
+                App.Log.Error("[Cloud:" + batch + "] Batch failed ›› Check batch log");
+            }
         });
     }
 
     public override void AddGems(int amount)
     {
-        if (!NeedGamer("AddGems", out var cloud, out var gamer)) return;
+        if (!NeedGamer("AddGems", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         Call("[Cloud:AddGems]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, new JsonObject { ["Gems"] = amount }, "Gems gain", ct), answer =>
         {
             Info("[Cloud:AddGems] Transaction success ›› Done: " + answer.ToJsonString());
@@ -59,7 +73,7 @@ public sealed partial class CloudServer
 
     public override void AddCards(string id, int amount, Action<bool>? callback)
     {
-        if (!NeedGamer("AddCards", out var cloud, out var gamer))
+        if (!NeedGamer("AddCards", out CloudClient? cloud, out CloudGamer? gamer))
         {
             callback?.Invoke(false);
             return;
@@ -78,17 +92,25 @@ public sealed partial class CloudServer
 
     public override void Purchase(GemPurchase purchase, Action<PurchaseResult> done)
     {
-        if (!NeedGamer("Purchase", out var cloud, out var gamer))
+        if (!NeedGamer("Purchase", out CloudClient? cloud, out CloudGamer? gamer))
         {
             done(PurchaseResult.NotSignedIn);
             return;
         }
         var tx = new JsonObject { ["Gems"] = -purchase.Price };
-        foreach (var (key, amount) in purchase.Grants) tx[key] = (tx[key] is { } n ? n.GetValue<int>() : 0) + amount;
+        foreach ((string? key, int amount) in purchase.Grants)
+        {
+            tx[key] = (tx[key] is { } n ? n.GetValue<int>() : 0) + amount;
+        }
+
         Call("[Cloud:Purchase]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, tx, purchase.What, ct, purchase.Key), answer =>
         {
             Info("[Cloud:Purchase] Transaction success ›› " + purchase.What + " for " + purchase.Price + " gems");
-            foreach (var (key, _) in tx) CopyBalance(answer, key);
+            foreach ((string key, JsonNode? _) in tx)
+            {
+                CopyBalance(answer, key);
+            }
+
             done(PurchaseResult.Done);
         }, e =>
         {
@@ -99,11 +121,15 @@ public sealed partial class CloudServer
 
     public override void IncrementAchievement(string unit, int amount)
     {
-        if (!NeedGamer("IncrementAchievement", out var cloud, out var gamer)) return;
+        if (!NeedGamer("IncrementAchievement", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         App.Log.Warning("IncrementAchievement " + unit + " " + amount);
         Call("[Cloud:IncrementAchievement]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, new JsonObject { [unit] = amount }, unit + " gain", ct), answer =>
         {
-            var balance = CopyBalance(answer, unit);
+            int balance = CopyBalance(answer, unit);
             OnAchievementsIncremented(unit, balance);
         });
     }
@@ -111,7 +137,7 @@ public sealed partial class CloudServer
     // The backend pays from its own definition, once: the reward named here is the game's copy, for the log only.
     public override void ClaimAchievementReward(AchievementProgress achievement, int reward)
     {
-        if (!NeedGamer("ClaimAchievementReward", out var cloud, out var gamer))
+        if (!NeedGamer("ClaimAchievementReward", out CloudClient? cloud, out CloudGamer? gamer))
         {
             OnAchievementClaimFailed(achievement.Id);
             return;
@@ -139,15 +165,27 @@ public sealed partial class CloudServer
 
     public override void LoadAchievements()
     {
-        if (!NeedGamer("LoadAchievements", out var cloud, out var gamer)) return;
+        if (!NeedGamer("LoadAchievements", out CloudClient? cloud, out CloudGamer? gamer))
+        {
+            return;
+        }
+
         Call("[Cloud:LoadAchievements]", ct => cloud.AchievementsAsync(gamer, PRIVATE_DOMAIN, ct), answer =>
         {
-            if (answer["achievements"] is not JsonObject list || list.Count == 0) return;
-            var progress = new Dictionary<string, AchievementProgress>();
-            foreach (var (name, node) in list)
+            if (answer["achievements"] is not JsonObject list || list.Count == 0)
             {
-                if (node is not JsonObject a) continue;
-                var value = a["progress"] is { } p && p.GetValueKind() == System.Text.Json.JsonValueKind.Number ? p.GetValue<float>() : 0f;
+                return;
+            }
+
+            var progress = new Dictionary<string, AchievementProgress>();
+            foreach ((string? name, JsonNode? node) in list)
+            {
+                if (node is not JsonObject a)
+                {
+                    continue;
+                }
+
+                float value = a["progress"] is { } p && p.GetValueKind() == System.Text.Json.JsonValueKind.Number ? p.GetValue<float>() : 0f;
                 progress[name] = new AchievementProgress
                 {
                     Id = name,
@@ -165,7 +203,7 @@ public sealed partial class CloudServer
     /// <summary>Copies one balance of a transaction's answer into the local copy; answers it (0 if absent).</summary>
     private int CopyBalance(JsonObject answer, string key)
     {
-        var value = IntOf(answer["balance"]?[key]);
+        int value = IntOf(answer["balance"]?[key]);
         Child(gamerPrivateData ??= new JsonObject(), "balance")[key] = value;
         return value;
     }

@@ -64,14 +64,20 @@ public sealed partial class CloudServer : BackEnd
 
     protected override void OnEnable()
     {
-        if (mFirstEnableDone) return;
+        if (mFirstEnableDone)
+        {
+            return;
+        }
+
         mFirstEnableDone = true;
         CloudInitialized += _ => AutoLogin();
         LoggedIn += OnGamerLoggedIn;
         LoggedOut += OnGamerLoggedOut;
         mSettings = App.Singletons.Get<CloudSettings>() ?? Scene.FindComponent<CloudSettings>();
         if (mSettings == null)
+        {
             App.Log.Error("[Cloud:Start] The backend client's scene object (CloudSettings) is missing");
+        }
         // Unhandled errors: every result handler below runs inside Guard, which reports through LogUnhandledException.
     }
 
@@ -91,8 +97,12 @@ public sealed partial class CloudServer : BackEnd
             AutoLogin();
             return;
         }
-        if (mConnecting) return;
-        if (mSettings == null || !Uri.TryCreate(mSettings.BackendUrl, UriKind.Absolute, out var url))
+        if (mConnecting)
+        {
+            return;
+        }
+
+        if (mSettings == null || !Uri.TryCreate(mSettings.BackendUrl, UriKind.Absolute, out Uri? url))
         {
             LoginAnonymously();
             App.Log.Error("[Cloud:Start] Exception ›› no backend address is set");
@@ -133,11 +143,17 @@ public sealed partial class CloudServer : BackEnd
 
     private void AutoLogin()
     {
-        var id = StoredGamerId();
-        var secret = App.Credentials.Get(GAMER_SECRET_KEY);
+        string id = StoredGamerId();
+        string? secret = App.Credentials.Get(GAMER_SECRET_KEY);
         GamerId = id;
-        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret)) LoginAnonymously();
-        else ResumeSession(id, secret);
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret))
+        {
+            LoginAnonymously();
+        }
+        else
+        {
+            ResumeSession(id, secret);
+        }
     }
 
     /// <summary>
@@ -147,9 +163,13 @@ public sealed partial class CloudServer : BackEnd
     /// </summary>
     private string StoredGamerId()
     {
-        var kept = App.Credentials.Get(GAMER_ID_KEY);
-        var set = App.Settings.GetString(GAMER_ID_KEY);
-        if (string.IsNullOrEmpty(kept)) return set;
+        string? kept = App.Credentials.Get(GAMER_ID_KEY);
+        string set = App.Settings.GetString(GAMER_ID_KEY);
+        if (string.IsNullOrEmpty(kept))
+        {
+            return set;
+        }
+
         if (set != kept)
         {
             App.Log.Info("[Cloud:AutoLogin] gamer id " + kept + " restored from the credential store");
@@ -161,7 +181,7 @@ public sealed partial class CloudServer : BackEnd
 
     private void ResumeSession(string id, string secret)
     {
-        var cloud = mCloud;
+        CloudClient? cloud = mCloud;
         if (cloud == null)
         {
             App.Log.Error("[Cloud:ResumeSession" + NEEDS_CLOUD);
@@ -180,13 +200,16 @@ public sealed partial class CloudServer : BackEnd
             LogError("[Cloud:ResumeSession]", e);
             // Only a refusal gives the stored account up; when the backend failed on the way, the account is kept
             // for the next try instead of being replaced by a new one.
-            if (e is CloudError { HttpStatus: >= 400 and < 500 }) LoginAnonymously();
+            if (e is CloudError { HttpStatus: >= 400 and < 500 })
+            {
+                LoginAnonymously();
+            }
         });
     }
 
     private void LoginAnonymously()
     {
-        var cloud = mCloud;
+        CloudClient? cloud = mCloud;
         if (cloud == null)
         {
             App.Log.Error("[Cloud:LoginAnonymously" + NEEDS_CLOUD);
@@ -215,14 +238,18 @@ public sealed partial class CloudServer : BackEnd
         App.Settings.SetString(GAMER_ID_KEY, gamer.GamerId);
         App.Settings.Save();
         GamerId = gamer.GamerId;
-        var app = App;
+        App app = App;
         mEventLoop = mCloud!.StartEventLoop(gamer, PRIVATE_DOMAIN, message =>
             app.MainThreadQueue.Post(() => app.Log.Warning("[Cloud:OnEventReceived] Event -› " + message.ToJsonString())));
-        var domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
+        JsonObject? domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
             .FirstOrDefault(d => d["domain"]?.GetValueKind() == JsonValueKind.String && d["domain"]!.GetValue<string>() == PRIVATE_DOMAIN);
-        if (domain != null) gamerPrivateData = (JsonObject)domain.DeepClone();
+        if (domain != null)
+        {
+            gamerPrivateData = (JsonObject)domain.DeepClone();
+        }
+
         gamerPrivateData ??= new JsonObject();
-        var fs = Child(gamerPrivateData, "fs");
+        JsonObject fs = Child(gamerPrivateData, "fs");
         fs["Skins"] ??= "";
         fs["NoAds"] ??= "";
         Child(gamerPrivateData, "balance")["Gems"] ??= 0;
@@ -232,7 +259,7 @@ public sealed partial class CloudServer : BackEnd
     public override void LogOut()
     {
         Info("[Cloud:LogOut] Logout");
-        var (cloud, gamer) = (mCloud, mGamer);
+        (CloudClient? cloud, CloudGamer? gamer) = (mCloud, mGamer);
         if (cloud == null || gamer == null)
         {
             App.Log.Error("[Cloud:LogOut" + NEEDS_GAMER);
@@ -264,7 +291,7 @@ public sealed partial class CloudServer : BackEnd
     /// <summary>Starts a call off the main thread and handles its end on the main thread.</summary>
     private void Call<T>(string tag, Func<CancellationToken, Task<T>> start, Action<T> onResult, Action<Exception>? onError = null)
     {
-        var app = App;
+        App app = App;
         Task<T> task;
         try
         {
@@ -276,15 +303,28 @@ public sealed partial class CloudServer : BackEnd
         }
         task.ContinueWith(t => app.MainThreadQueue.Post(() =>
         {
-            if (IsDestroyed) return;
-            if (t.IsCompletedSuccessfully) Guard(() => onResult(t.Result));
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (t.IsCompletedSuccessfully)
+            {
+                Guard(() => onResult(t.Result));
+            }
             else
             {
-                var error = t.Exception?.GetBaseException() ?? new OperationCanceledException();
+                Exception error = t.Exception?.GetBaseException() ?? new OperationCanceledException();
                 Guard(() =>
                 {
-                    if (onError != null) onError(error);
-                    else LogError(tag, error);
+                    if (onError != null)
+                    {
+                        onError(error);
+                    }
+                    else
+                    {
+                        LogError(tag, error);
+                    }
                 });
             }
         }), TaskScheduler.Default);
@@ -319,8 +359,12 @@ public sealed partial class CloudServer : BackEnd
     {
         if (e is CloudError ce)
         {
-            var line = tag + " Exception ›› (" + ce.HttpStatus + ") " + ce.Code + ": " + ce.Text;
-            if (ce.ServerData is { Count: > 0 }) line += " ›› " + ce.ServerData.ToJsonString();
+            string line = tag + " Exception ›› (" + ce.HttpStatus + ") " + ce.Code + ": " + ce.Text;
+            if (ce.ServerData is { Count: > 0 })
+            {
+                line += " ›› " + ce.ServerData.ToJsonString();
+            }
+
             App.Log.Error(line);
         }
         else
@@ -345,7 +389,10 @@ public sealed partial class CloudServer : BackEnd
 
     private void Info(string line)
     {
-        if (mLog) App.Log.Info(line);
+        if (mLog)
+        {
+            App.Log.Info(line);
+        }
     }
 
     /// <summary>The signed-in gamer and the cloud handle, or false after logging that the operation needs them.</summary>
@@ -353,14 +400,22 @@ public sealed partial class CloudServer : BackEnd
     {
         cloud = mCloud!;
         gamer = mGamer!;
-        if (mCloud != null && mGamer != null) return true;
+        if (mCloud != null && mGamer != null)
+        {
+            return true;
+        }
+
         App.Log.Error("[Cloud:" + operation + NEEDS_GAMER);
         return false;
     }
 
     private static JsonObject Child(JsonObject parent, string name)
     {
-        if (parent[name] is JsonObject o) return o;
+        if (parent[name] is JsonObject o)
+        {
+            return o;
+        }
+
         var created = new JsonObject();
         parent[name] = created;
         return created;

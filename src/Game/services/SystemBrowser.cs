@@ -32,7 +32,7 @@ public sealed class SystemBrowser : IUrlOpener
                 start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
                 start.ArgumentList.Add(address.AbsoluteUri);
             }
-            using Process? process = Process.Start(start);
+            using var process = Process.Start(start);
             mLog.Info("opened " + address.AbsoluteUri + " in the system browser");
             return true;
         }

@@ -37,7 +37,10 @@ public sealed class NetworkView : Component
         get
         {
             if (!Bind() || mSession == null)
+            {
                 return false;
+            }
+
             int local = mSession.LocalActorId;
             return local != 0 && mSession.Client.OwnerOf(mViewId) == local;
         }
@@ -75,8 +78,11 @@ public sealed class NetworkView : Component
     private bool Bind()
     {
         if (mViewId != 0)
+        {
             return true;
-        var session = App.Singletons.Get<RoomSession>();
+        }
+
+        RoomSession? session = App.Singletons.Get<RoomSession>();
         return session != null && session.TryBindPending(this);
     }
 

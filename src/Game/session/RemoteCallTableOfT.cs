@@ -53,7 +53,10 @@ public sealed class RemoteCallTable<T> : RemoteCallTable where T : Component
     private RemoteCallTable<T> Add(string name, Type[] types, Action<Component, object?[], MessageInfo> invoke)
     {
         if (!mEntries.TryAdd(name, new RemoteCallEntry(types, invoke)))
+        {
             throw new ArgumentException($"{typeof(T).Name} handles \"{name}\" twice");
+        }
+
         return this;
     }
 }

@@ -109,7 +109,7 @@ public sealed class RoomSession : IDisposable
             mApp.Log.Error($"[Room] Scene view id {viewId} is outside 1..{ProtocolLimits.VIEW_ID_RANGE - 1}");
             return false;
         }
-        if (mViews.TryGetValue(viewId, out var existing) && existing != view && !existing.IsDestroyed)
+        if (mViews.TryGetValue(viewId, out NetworkView? existing) && existing != view && !existing.IsDestroyed)
         {
             mApp.Log.Error($"[Room] Scene view id {viewId} is already {existing}");
             return false;
@@ -120,7 +120,7 @@ public sealed class RoomSession : IDisposable
     }
 
     public NetworkView? FindView(int viewId) =>
-        mViews.TryGetValue(viewId, out var view) && !view.IsDestroyed ? view : null;
+        mViews.TryGetValue(viewId, out NetworkView? view) && !view.IsDestroyed ? view : null;
 
     /// <summary>
     /// Builds a networked object from a template on this client (at once) and on every other one. Its view is
@@ -134,12 +134,18 @@ public sealed class RoomSession : IDisposable
             mApp.Log.Error($"[Room] Instantiate: no template \"{template}\"");
             return null;
         }
-        var netObject = Client.Instantiate(template, position, rotation, data, roomObject);
+        NetObject? netObject = Client.Instantiate(template, position, rotation, data, roomObject);
         if (netObject == null)
+        {
             return null;
-        var gameObject = Build(netObject);
+        }
+
+        GameObject? gameObject = Build(netObject);
         if (gameObject == null)
+        {
             Client.Destroy(netObject.ViewId);
+        }
+
         return gameObject;
     }
 
@@ -157,7 +163,10 @@ public sealed class RoomSession : IDisposable
             return false;
         }
         if (!Client.Destroy(view.ViewId))
+        {
             return false;
+        }
+
         mViews.Remove(view.ViewId);
         view.GameObject.Destroy();
         return true;
@@ -195,7 +204,9 @@ public sealed class RoomSession : IDisposable
         Client.Dispose();
         mApp.Singletons.Unregister(this);
         if (!mDriver.IsDestroyed)
+        {
             mDriver.Destroy();
+        }
     }
 
     // ---- internals -----------------------------------------------------------------------------------------
@@ -203,11 +214,17 @@ public sealed class RoomSession : IDisposable
     internal bool TryBindPending(NetworkView view)
     {
         if (mPending.Count == 0)
+        {
             return false;
-        var pending = mPending.Peek();
+        }
+
+        PendingCreation pending = mPending.Peek();
         // The first view to wake in the object being built is its view.
         if (pending.View != null)
+        {
             return false;
+        }
+
         pending.View = view;
         view.BindNetworked(this, pending.NetObject);
         return true;
@@ -215,14 +232,19 @@ public sealed class RoomSession : IDisposable
 
     internal void Forget(NetworkView view)
     {
-        if (view.IsBound && mViews.TryGetValue(view.ViewId, out var known) && known == view)
+        if (view.IsBound && mViews.TryGetValue(view.ViewId, out NetworkView? known) && known == view)
+        {
             mViews.Remove(view.ViewId);
+        }
     }
 
     private bool CheckView(NetworkView view, string method)
     {
         if (view.IsBound && FindView(view.ViewId) == view)
+        {
             return true;
+        }
+
         mApp.Log.Warning($"[Room] {method} not sent: {view} is not a live view");
         return false;
     }
@@ -245,14 +267,17 @@ public sealed class RoomSession : IDisposable
         {
             mPending.Pop();
         }
-        var view = pending.View ?? gameObject.GetComponent<NetworkView>();
+        NetworkView? view = pending.View ?? gameObject.GetComponent<NetworkView>();
         if (view == null)
         {
             mApp.Log.Warning($"[Room] Template \"{netObject.Template}\" has no NetworkView; one is added after its creation");
             view = gameObject.AddComponent<NetworkView>();
         }
         if (view.ViewId != netObject.ViewId)
+        {
             view.BindNetworked(this, netObject);
+        }
+
         mViews[netObject.ViewId] = view;
         return gameObject;
     }
@@ -273,14 +298,21 @@ public sealed class RoomSession : IDisposable
     private void DropNetworkedViews()
     {
         mScratchViews.Clear();
-        foreach (var view in mViews.Values)
+        foreach (NetworkView view in mViews.Values)
+        {
             if (!view.IsSceneView)
+            {
                 mScratchViews.Add(view);
-        foreach (var view in mScratchViews)
+            }
+        }
+
+        foreach (NetworkView view in mScratchViews)
         {
             mViews.Remove(view.ViewId);
             if (!view.IsDestroyed)
+            {
                 view.GameObject.Destroy();
+            }
         }
     }
 
@@ -296,20 +328,24 @@ public sealed class RoomSession : IDisposable
 
     private void OnObjectDestroyed(NetObject netObject)
     {
-        if (mViews.Remove(netObject.ViewId, out var view) && !view.IsDestroyed)
+        if (mViews.Remove(netObject.ViewId, out NetworkView? view) && !view.IsDestroyed)
+        {
             view.GameObject.Destroy();
+        }
     }
 
     private void OnOwnerChanged(NetObject netObject, int previous)
     {
-        var view = FindView(netObject.ViewId);
+        NetworkView? view = FindView(netObject.ViewId);
         if (view != null)
+        {
             Raise(OwnerChanged, view, previous);
+        }
     }
 
     private void OnRpc(RpcCall call)
     {
-        var view = FindView(call.ViewId);
+        NetworkView? view = FindView(call.ViewId);
         if (view == null)
         {
             // The object is gone here already (destroyed before the call arrived): nothing to do.
@@ -320,10 +356,13 @@ public sealed class RoomSession : IDisposable
         mHandlers.Clear();
         view.GameObject.GetComponents(mHandlers);
         bool handled = false;
-        foreach (var handler in mHandlers)
+        foreach (IRemoteCallHandler handler in mHandlers)
         {
-            if (!handler.RemoteCalls.TryGetEntry(call.Method, out var entry))
+            if (!handler.RemoteCalls.TryGetEntry(call.Method, out RemoteCallEntry? entry))
+            {
                 continue;
+            }
+
             handled = true;
             string? mismatch = RemoteCallTable.Mismatch(entry.Types, call.Args);
             if (mismatch != null)
@@ -341,7 +380,9 @@ public sealed class RoomSession : IDisposable
             }
         }
         if (!handled)
+        {
             mApp.Log.Warning($"[Room] Dropped {call}: no handler on {view.GameObject.Name}");
+        }
     }
 
     private void Raise(Action? handler)

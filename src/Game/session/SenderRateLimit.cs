@@ -18,7 +18,7 @@ public sealed class SenderRateLimit
 
     public bool Allow(int actorId, float now)
     {
-        (float tokens, float at) = mBuckets.TryGetValue(actorId, out var bucket) ? bucket : (mBurst, now);
+        (float tokens, float at) = mBuckets.TryGetValue(actorId, out (float Tokens, float At) bucket) ? bucket : (mBurst, now);
         tokens = MathF.Min(mBurst, tokens + MathF.Max(0f, now - at) * mPerSecond);
         bool allowed = tokens >= 1f;
         mBuckets[actorId] = (allowed ? tokens - 1f : tokens, now);

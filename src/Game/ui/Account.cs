@@ -70,7 +70,7 @@ public sealed class Account : Component
         Canvas = App.Ui.CreateCanvas(CANVAS, 30);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var shade = Canvas.Add(new UiPanel("AccountShade") { Color = MenuWidgets.SHADE, BlocksPointer = true });
+        UiPanel shade = Canvas.Add(new UiPanel("AccountShade") { Color = MenuWidgets.SHADE, BlocksPointer = true });
         shade.Stretch();
         UiPanel card = shade.Add(new UiPanel("AccountCard") { SpriteName = "UiPanel", Color = Rgba.White });
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CARD_W, CARD_H));
@@ -78,16 +78,16 @@ public sealed class Account : Component
         CloseButton = MenuWidgets.Button(card, CLOSE_BUTTON, CARD_W - 164f, 28f, 124f, 52f, 22f);
         CloseButton.Clicked += Close;
 
-        var crown = card.Add(new UiImage("AccountAvatar", "IconCrown") { PreserveAspect = true });
+        UiImage crown = card.Add(new UiImage("AccountAvatar", "IconCrown") { PreserveAspect = true });
         MenuWidgets.Place(crown, 40f, 104f, 64f, 64f);
         ProfileName = MenuWidgets.Text(card, "AccountProfileName", 120f, 104f, 420f, 40f, 30f, Rgba.White);
         SignedInAs = MenuWidgets.Text(card, "AccountSignedInAs", 120f, 142f, 660f, 28f, 18f, MenuWidgets.GOOD);
 
-        var gem = card.Add(new UiImage("AccountGemIcon", "IconGems") { PreserveAspect = true });
+        UiImage gem = card.Add(new UiImage("AccountGemIcon", "IconGems") { PreserveAspect = true });
         MenuWidgets.Place(gem, 40f, 196f, 40f, 40f);
         mGemsLabel = MenuWidgets.Text(card, "AccountGemsLabel", 92f, 196f, 180f, 40f, 20f, MenuWidgets.SOFT);
         GemCount = MenuWidgets.Text(card, "AccountGemCount", 272f, 196f, 120f, 40f, 28f, MenuWidgets.GEM);
-        var trophy = card.Add(new UiImage("AccountTrophyIcon", "IconTrophy") { PreserveAspect = true });
+        UiImage trophy = card.Add(new UiImage("AccountTrophyIcon", "IconTrophy") { PreserveAspect = true });
         MenuWidgets.Place(trophy, 420f, 196f, 40f, 40f);
         mAchievementsLabel = MenuWidgets.Text(card, "AccountAchievementsLabel", 472f, 196f, 180f, 40f, 20f, MenuWidgets.SOFT);
         AchievementsCount = MenuWidgets.Text(card, "AccountAchievementsCount", 652f, 196f, 130f, 40f, 28f, MenuWidgets.GOLD);
@@ -106,7 +106,7 @@ public sealed class Account : Component
         LogOutButton = MenuWidgets.Button(card, LOG_OUT_BUTTON, 40f, 350f, 220f, 56f, 22f);
         LogOutButton.Clicked += OnLogout;
 
-        var line = card.Add(new UiPanel("AccountLinksLine") { Color = new Rgba(1f, 1f, 1f, 0.12f) });
+        UiPanel line = card.Add(new UiPanel("AccountLinksLine") { Color = new Rgba(1f, 1f, 1f, 0.12f) });
         MenuWidgets.Place(line, 40f, 430f, 740f, 2f);
         float x = 40f;
         foreach ((string name, string key, Action open) in new (string, string, Action)[]
@@ -191,7 +191,7 @@ public sealed class Account : Component
         UiButton button = column.Add(new UiButton("AccountButton", "") { SpriteName = "UiButton" });
         MenuWidgets.Place(button, HomeScreen.PANEL_WIDTH - HOME_BUTTON_W, 10f, HOME_BUTTON_W, 54f);
         button.Label!.Visible = false;
-        var picture = button.Add(new UiImage("AccountButtonIcon", "IconCrown") { PreserveAspect = true });
+        UiImage picture = button.Add(new UiImage("AccountButtonIcon", "IconCrown") { PreserveAspect = true });
         picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(30f, -2f), new Vector2(34f, 34f));
         mHomeLabel = button.Add(new UiText("AccountButtonText", "") { FontSize = 18f, Color = MenuWidgets.INK, Alignment = TextAlignment.Left });
         mHomeLabel.SetFixed(new Vector2(0f, 0.5f), new Vector2(54f + (HOME_BUTTON_W - 62f) / 2f, -2f), new Vector2(HOME_BUTTON_W - 62f, 26f));

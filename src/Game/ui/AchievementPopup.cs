@@ -29,7 +29,7 @@ public sealed class AchievementPopup : Component
         Canvas = App.Ui.CreateCanvas(CANVAS, 60);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var panel = Canvas.Add(new UiPanel("AchievementPopupPanel") { SpriteName = "UiPanel", Color = Rgba.White });
+        UiPanel panel = Canvas.Add(new UiPanel("AchievementPopupPanel") { SpriteName = "UiPanel", Color = Rgba.White });
         panel.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(440f, 92f));
         Picture = panel.Add(new UiImage("AchievementPopupPicture") { PreserveAspect = true });
         MenuWidgets.Place(Picture, 16f, 14f, 64f, 64f);

@@ -52,14 +52,14 @@ public sealed class AchievementsMenu : Component
         Canvas = App.Ui.CreateCanvas(CANVAS, 30);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var shade = Canvas.Add(new UiPanel("AchievementsShade") { Color = MenuWidgets.SHADE, BlocksPointer = true });
+        UiPanel shade = Canvas.Add(new UiPanel("AchievementsShade") { Color = MenuWidgets.SHADE, BlocksPointer = true });
         shade.Stretch();
-        var frame = shade.Add(new UiElement("AchievementsFrame"));
+        UiElement frame = shade.Add(new UiElement("AchievementsFrame"));
         frame.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 680f));
         Title = MenuWidgets.Text(frame, "AchievementsTitle", 40f, 14f, 600f, 60f, 48f, MenuWidgets.GOLD);
         Ratio = MenuWidgets.Text(frame, "AchievementsRatio", 640f, 26f, 200f, 40f, 30f, MenuWidgets.SOFT, TextAlignment.Right);
-        var gems = MenuWidgets.Card(frame, "AchievementsGemsPlate", 420f, 22f, 180f, 56f);
-        var gemIcon = gems.Add(new UiImage("AchievementsGemsIcon", "IconGems") { PreserveAspect = true });
+        UiPanel gems = MenuWidgets.Card(frame, "AchievementsGemsPlate", 420f, 22f, 180f, 56f);
+        UiImage gemIcon = gems.Add(new UiImage("AchievementsGemsIcon", "IconGems") { PreserveAspect = true });
         MenuWidgets.Place(gemIcon, 14f, 8f, 40f, 40f);
         GemsText = MenuWidgets.Text(gems, "AchievementsGemsText", 62f, 10f, 110f, 36f, 28f, MenuWidgets.GEM);
         GemsGain = MenuWidgets.Text(frame, "AchievementsGemsGain", 606f, 30f, 90f, 40f, 28f, MenuWidgets.GEM);
@@ -122,14 +122,14 @@ public sealed class AchievementsMenu : Component
     {
         string name = "AchievementCard" + i;
         UiPanel card = MenuWidgets.Card(frame, name, x, y, CARD_W, CARD_H);
-        var icon = card.Add(new UiImage(name + "Icon") { PreserveAspect = true });
+        UiImage icon = card.Add(new UiImage(name + "Icon") { PreserveAspect = true });
         MenuWidgets.Place(icon, 14f, 16f, 64f, 64f);
         UiText title = MenuWidgets.Text(card, name + "Name", 90f, 12f, 270f, 28f, 21f, MenuWidgets.GOLD);
         UiText description = MenuWidgets.Text(card, name + "Description", 90f, 40f, 270f, 40f, 16f, MenuWidgets.SOFT);
         description.WordWrap = true;
-        var track = card.Add(new UiImage(name + "Track", "White") { Color = new Rgba(0f, 0f, 0f, 0.45f) });
+        UiImage track = card.Add(new UiImage(name + "Track", "White") { Color = new Rgba(0f, 0f, 0f, 0.45f) });
         MenuWidgets.Place(track, 90f, 88f, 150f, 14f);
-        var bar = card.Add(new UiImage(name + "Bar", "White") { Color = MenuWidgets.GOOD, FillMethod = FillMethod.Horizontal });
+        UiImage bar = card.Add(new UiImage(name + "Bar", "White") { Color = MenuWidgets.GOOD, FillMethod = FillMethod.Horizontal });
         MenuWidgets.Place(bar, 90f, 88f, 150f, 14f);
         UiText count = MenuWidgets.Text(card, name + "Count", 14f, 84f, 70f, 22f, 16f, MenuWidgets.DIM, TextAlignment.Center);
         UiButton claim = MenuWidgets.Button(card, name + "Claim", 250f, 78f, 110f, 34f, 18f);
@@ -190,7 +190,7 @@ public sealed class AchievementsMenu : Component
         for (int i = 0; i < mCards.Count; i++)
         {
             int index = mPage * mCards.Count + i;
-            var card = mCards[i];
+            (UiPanel Card, UiImage Icon, UiText Name, UiText Description, UiImage Bar, UiText Count, UiButton Claim, UiText Claimed) card = mCards[i];
             card.Card.Visible = index < mShown.Count;
             if (index < mShown.Count)
             {

@@ -46,17 +46,17 @@ public sealed class BuildingHud
             canvas.Add(toggle);
             toggle.SetFixed(new Vector2(0f, 1f), new Vector2(84f, -170f - type * 72f), new Vector2(148f, 64f));
             string picture = stats.Type + "_0";
-            var image = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Picture", picture) { PreserveAspect = true });
+            UiImage image = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Picture", picture) { PreserveAspect = true });
             image.SetFixed(new Vector2(0f, 0.5f), new Vector2(30f, -2f), new Vector2(52f, 52f));
-            var tint = image.Add(new UiImage(TOGGLE_PREFIX + type + "_Tint", picture + "_tint") { Color = TOGGLE_TINT, PreserveAspect = true });
+            UiImage tint = image.Add(new UiImage(TOGGLE_PREFIX + type + "_Tint", picture + "_tint") { Color = TOGGLE_TINT, PreserveAspect = true });
             tint.Stretch();
             var text = new UiText(TOGGLE_PREFIX + type + "_Label", stats.Type.ToString()) { FontSize = 16f, Color = TOGGLE_INK };
             toggle.Add(text);
             mToggleLabels[type] = text;
             text.SetFixed(new Vector2(1f, 0.5f), new Vector2(-44f, -13f), new Vector2(84f, 20f));
-            var coin = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Coin", "IconCoin") { PreserveAspect = true });
+            UiImage coin = toggle.Add(new UiImage(TOGGLE_PREFIX + type + "_Coin", "IconCoin") { PreserveAspect = true });
             coin.SetFixed(new Vector2(1f, 0.5f), new Vector2(-70f, 10f), new Vector2(18f, 18f));
-            var price = toggle.Add(new UiText(TOGGLE_PREFIX + type + "_Price", stats.Price.ToString(CultureInfo.InvariantCulture))
+            UiText price = toggle.Add(new UiText(TOGGLE_PREFIX + type + "_Price", stats.Price.ToString(CultureInfo.InvariantCulture))
             {
                 FontSize = 20f,
                 Color = TOGGLE_INK,

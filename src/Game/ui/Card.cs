@@ -35,7 +35,7 @@ public sealed class Card
         mSelection.Stretch(-7f, -7f, -7f, -7f);
         mFrame = Root.Add(new UiPanel(name + "Frame") { SpriteName = "CardFrame" });
         mFrame.Stretch();
-        var inner = Root.Add(new UiPanel(name + "Inner") { SpriteName = "CardInner" });
+        UiPanel inner = Root.Add(new UiPanel(name + "Inner") { SpriteName = "CardInner" });
         inner.Stretch(9f, 9f, 9f, 9f);
         mPicture = new CardPicture(inner, name + "Picture");
         mPicture.Root.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(84f, 84f));

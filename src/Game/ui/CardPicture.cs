@@ -24,7 +24,7 @@ internal sealed class CardPicture
 
     private UiImage Layer(string name)
     {
-        var image = Root.Add(new UiImage(name) { PreserveAspect = true });
+        UiImage image = Root.Add(new UiImage(name) { PreserveAspect = true });
         image.Stretch();
         return image;
     }

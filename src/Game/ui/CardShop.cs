@@ -26,7 +26,7 @@ public sealed class CardShop
         Rarity = rarity;
         string name = "ChestOffer_" + rarity;
         Root = parent.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.6f) });
-        var picture = Root.Add(new UiElement(name + "Picture"));
+        UiElement picture = Root.Add(new UiElement(name + "Picture"));
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(120f, 120f));
         picture.Add(new UiImage(name + "Body", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage(name + "Tint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(rarity) }).Stretch();
@@ -42,7 +42,7 @@ public sealed class CardShop
         Price = CardsManager.Get.GetChestPrice(rarity);
         if (Price > 0)
         {
-            var gem = BuyButton.Add(new UiImage(name + "Gem", "IconGems") { PreserveAspect = true });
+            UiImage gem = BuyButton.Add(new UiImage(name + "Gem", "IconGems") { PreserveAspect = true });
             gem.SetFixed(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(30f, 30f));
             mPrice.Text = Price.ToString(CultureInfo.InvariantCulture);
         }

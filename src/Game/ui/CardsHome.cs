@@ -70,20 +70,20 @@ public sealed class CardsHome : Component
         Inventory = new CardsInventory(App);
         Shop = new ChestShop(App);
 
-        var slotsPanel = Canvas.Add(new UiPanel("CardsSlotsPanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
+        UiPanel slotsPanel = Canvas.Add(new UiPanel("CardsSlotsPanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
         slotsPanel.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH / 2f, -BOTTOM - CORNER_HEIGHT / 2f), new Vector2(SLOTS_WIDTH, CORNER_HEIGHT));
-        var slotsHolder = slotsPanel.Add(new UiElement("CardsSlotsHolder"));
+        UiElement slotsHolder = slotsPanel.Add(new UiElement("CardsSlotsHolder"));
         slotsHolder.Stretch(0f, 14f, 0f, 0f);
         Slots = new CardsSlots(App, slotsHolder, Inventory);
 
-        var chestHolder = Canvas.Add(new UiElement("FreeChestHolder"));
+        UiElement chestHolder = Canvas.Add(new UiElement("FreeChestHolder"));
         chestHolder.SetFixed(new Vector2(1f, 1f), new Vector2(-MARGIN - SLOTS_WIDTH - 16f - 115f, -BOTTOM - CORNER_HEIGHT / 2f), new Vector2(230f, CORNER_HEIGHT));
         FreeChest = GameObject.AddComponent(new FreeChest { Settings = Settings, Parent = chestHolder });
         Gifts = GameObject.AddComponent(new GiftsPopup { Settings = Settings });
 
-        var gemsPlate = Canvas.Add(new UiPanel("GemsPlate") { SpriteName = "UiPanel", Color = CardsUi.PANEL });
+        UiPanel gemsPlate = Canvas.Add(new UiPanel("GemsPlate") { SpriteName = "UiPanel", Color = CardsUi.PANEL });
         gemsPlate.SetFixed(new Vector2(1f, 0f), new Vector2(-250f, 52f), new Vector2(170f, 56f));
-        var gemIcon = gemsPlate.Add(new UiImage("GemsIcon", "IconGems") { PreserveAspect = true });
+        UiImage gemIcon = gemsPlate.Add(new UiImage("GemsIcon", "IconGems") { PreserveAspect = true });
         gemIcon.SetFixed(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(40f, 40f));
         mGems = CardsUi.Text(gemsPlate, "GemsText", "0", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(100f, 40f), 28f, CardsUi.LIGHT, TextAlignment.Left);
 
@@ -113,15 +113,15 @@ public sealed class CardsHome : Component
         WelcomeChest.Stretch();
         Welcome = WelcomeChest.Add(new UiElement("WelcomeHolder") { Visible = false });
         Welcome.Stretch();
-        var panel = Welcome.Add(new UiPanel("WelcomePanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
+        UiPanel panel = Welcome.Add(new UiPanel("WelcomePanel") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
         panel.SetFixed(new Vector2(1f, 0f), new Vector2(-MARGIN - 360f, 222f), new Vector2(480f, 250f));
         CardsUi.Text(panel, "WelcomeTitle", "Cards.Welcome", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(440f, 40f), 28f, CardsUi.LIGHT);
         CardsUi.Text(panel, "WelcomeText", "Cards.WelcomeText", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(440f, 28f), 18f, CardsUi.MUTED);
-        var picture = panel.Add(new UiElement("WelcomeChestPicture"));
+        UiElement picture = panel.Add(new UiElement("WelcomeChestPicture"));
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(84f, 84f));
         picture.Add(new UiImage("WelcomeChestBody", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage("WelcomeChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(CardRarity.Common) }).Stretch();
-        var open = CardsUi.Button(panel, "WelcomeOpen", "Cards.Open", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(180f, 52f), 24f);
+        UiButton open = CardsUi.Button(panel, "WelcomeOpen", "Cards.Open", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(180f, 52f), 24f);
         open.Clicked += () =>
         {
             Welcome.Visible = false;
@@ -136,9 +136,9 @@ public sealed class CardsHome : Component
     // A square button of the right-hand column: a picture over its name.
     private UiButton IconButton(string name, string label, string icon, int row)
     {
-        var button = (ButtonColumn ?? Canvas).Add(new UiButton(name) { SpriteName = "UiButton", DisabledColor = CardsUi.DISABLED });
-        var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
-        var text = button.Add(new UiText(name + "Label", "") { FontSize = 16f, Color = CardsUi.INK });
+        UiButton button = (ButtonColumn ?? Canvas).Add(new UiButton(name) { SpriteName = "UiButton", DisabledColor = CardsUi.DISABLED });
+        UiImage picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
+        UiText text = button.Add(new UiText(name + "Label", "") { FontSize = 16f, Color = CardsUi.INK });
         CardsTexts.Of(App).Bind(text, label);
         HomeScreen.PlaceColumnButton(button, picture, text, row);
         if (ButtonColumn == null)

@@ -44,10 +44,10 @@ public sealed class CardsInventory
         mApp = app;
         (Canvas, UiPanel panel) = CardsUi.Modal(app.Ui, CANVAS, 40, new Vector2(1220f, 620f));
         mTitle = CardsUi.Text(panel, "InventoryTitle", "", new Vector2(0.5f, 0f), new Vector2(-200f, 40f), new Vector2(700f, 40f), 32f, CardsUi.LIGHT);
-        var close = CardsUi.Button(panel, "InventoryClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(120f, 50f));
+        UiButton close = CardsUi.Button(panel, "InventoryClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(120f, 50f));
         close.Clicked += Close;
 
-        var grid = panel.Add(new UiElement("InventoryGrid"));
+        UiElement grid = panel.Add(new UiElement("InventoryGrid"));
         grid.SetFixed(new Vector2(0f, 0f), new Vector2(30f + 420f, 316f), new Vector2(840f, 480f));
         float w = Card.WIDTH * FACE_SCALE + 12f;
         float h = Card.HEIGHT * FACE_SCALE + 12f;
@@ -60,17 +60,17 @@ public sealed class CardsInventory
             face.Root.Scale = FACE_SCALE;
             mFaces.Add(face);
         }
-        var previous = CardsUi.Button(panel, "InventoryPrevious", "<", new Vector2(0f, 1f), new Vector2(330f, -36f), new Vector2(60f, 44f), 28f);
+        UiButton previous = CardsUi.Button(panel, "InventoryPrevious", "<", new Vector2(0f, 1f), new Vector2(330f, -36f), new Vector2(60f, 44f), 28f);
         previous.Clicked += () => ShowPage(mPage - 1);
         mPageText = CardsUi.Text(panel, "InventoryPage", "", new Vector2(0f, 1f), new Vector2(450f, -36f), new Vector2(140f, 36f), 22f, CardsUi.MUTED);
-        var next = CardsUi.Button(panel, "InventoryNext", ">", new Vector2(0f, 1f), new Vector2(570f, -36f), new Vector2(60f, 44f), 28f);
+        UiButton next = CardsUi.Button(panel, "InventoryNext", ">", new Vector2(0f, 1f), new Vector2(570f, -36f), new Vector2(60f, 44f), 28f);
         next.Clicked += () => ShowPage(mPage + 1);
 
         mDetail = panel.Add(new UiPanel("CardDetail") { Color = new Rgba(0f, 0f, 0f, 0.25f) });
         mDetail.SetFixed(new Vector2(1f, 0f), new Vector2(-185f, 335f), new Vector2(330f, 520f));
         mDetailFrame = mDetail.Add(new UiPanel("DetailFrame") { SpriteName = "CardFrame" });
         mDetailFrame.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(150f, 150f));
-        var inner = mDetailFrame.Add(new UiPanel("DetailInner") { SpriteName = "CardInner" });
+        UiPanel inner = mDetailFrame.Add(new UiPanel("DetailInner") { SpriteName = "CardInner" });
         inner.Stretch(10f, 10f, 10f, 10f);
         mDetailPicture = new CardPicture(inner, "DetailPicture");
         mDetailPicture.Root.Stretch(6f, 6f, 6f, 6f);

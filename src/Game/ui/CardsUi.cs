@@ -21,7 +21,7 @@ internal static class CardsUi
     public static UiText Text(UiElement parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
         Rgba color, TextAlignment alignment = TextAlignment.Center)
     {
-        var element = parent.Add(new UiText(name, text) { FontSize = fontSize, Color = color, Alignment = alignment });
+        UiText element = parent.Add(new UiText(name, text) { FontSize = fontSize, Color = color, Alignment = alignment });
         element.SetFixed(anchor, position, size);
         BindIfKey(element, text);
         return element;
@@ -29,7 +29,7 @@ internal static class CardsUi
 
     public static UiButton Button(UiElement parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 24f)
     {
-        var button = parent.Add(new UiButton(name, text) { SpriteName = "UiButton", DisabledColor = DISABLED });
+        UiButton button = parent.Add(new UiButton(name, text) { SpriteName = "UiButton", DisabledColor = DISABLED });
         button.SetFixed(anchor, position, size);
         if (button.Label != null)
         {
@@ -46,9 +46,9 @@ internal static class CardsUi
         UiCanvas canvas = ui.CreateCanvas(name, sortOrder);
         canvas.Stretch();
         canvas.Visible = false;
-        var dim = canvas.Add(new UiPanel(name + "Dim") { Color = DIM, BlocksPointer = true });
+        UiPanel dim = canvas.Add(new UiPanel(name + "Dim") { Color = DIM, BlocksPointer = true });
         dim.Stretch();
-        var panel = canvas.Add(new UiPanel(name + "Panel") { SpriteName = "UiPanel", Color = PANEL, BlocksPointer = true });
+        UiPanel panel = canvas.Add(new UiPanel(name + "Panel") { SpriteName = "UiPanel", Color = PANEL, BlocksPointer = true });
         panel.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize);
         return (canvas, panel);
     }
@@ -56,11 +56,11 @@ internal static class CardsUi
     /// <summary>A gem price: the gem icon and the number.</summary>
     public static UiText GemPrice(UiElement parent, string name, Vector2 anchor, Vector2 position, float fontSize, Rgba color)
     {
-        var holder = parent.Add(new UiElement(name + "Holder"));
+        UiElement holder = parent.Add(new UiElement(name + "Holder"));
         holder.SetFixed(anchor, position, new Vector2(120f, fontSize + 8f));
-        var icon = holder.Add(new UiImage(name + "Icon", "IconGems") { PreserveAspect = true });
+        UiImage icon = holder.Add(new UiImage(name + "Icon", "IconGems") { PreserveAspect = true });
         icon.SetFixed(new Vector2(0f, 0.5f), new Vector2(fontSize * 0.6f, 0f), new Vector2(fontSize + 4f, fontSize + 4f));
-        var text = holder.Add(new UiText(name, "") { FontSize = fontSize, Color = color, Alignment = TextAlignment.Left });
+        UiText text = holder.Add(new UiText(name, "") { FontSize = fontSize, Color = color, Alignment = TextAlignment.Left });
         text.SetFixed(new Vector2(0f, 0.5f), new Vector2(fontSize * 1.3f + 40f, 0f), new Vector2(80f, fontSize + 8f));
         return text;
     }

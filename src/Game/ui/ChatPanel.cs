@@ -55,9 +55,9 @@ public sealed class ChatPanel
         Smileys.SetFixed(new Vector2(0.5f, 1f), new Vector2(174f, -GameHud.BUTTON_STRIP_HEIGHT - 28f), new Vector2(settings.Smileys.Length * 44f, 44f));
         for (int i = 0; i < settings.Smileys.Length; i++)
         {
-            var button = Smileys.Add(new UiButton(SMILEY_BUTTON_PREFIX + i) { SpriteName = "UiRoundButton", UserData = i });
+            UiButton button = Smileys.Add(new UiButton(SMILEY_BUTTON_PREFIX + i) { SpriteName = "UiRoundButton", UserData = i });
             button.SetFixed(new Vector2(0f, 0.5f), new Vector2(22f + i * 44f, 0f), new Vector2(40f, 40f));
-            var face = button.Add(new UiImage(SMILEY_BUTTON_PREFIX + i + "_Face", settings.Smileys[i]) { PreserveAspect = true });
+            UiImage face = button.Add(new UiImage(SMILEY_BUTTON_PREFIX + i + "_Face", settings.Smileys[i]) { PreserveAspect = true });
             face.Stretch(6f, 6f, 6f, 6f);
             face.Color = i == Chat.SMILEY_GREEN ? new Rgba(0.5411765f, 1f, 0.16862746f, 1f)
                 : i == Chat.SMILEY_RED ? new Rgba(0.99215686f, 0.02745098f, 0.02745098f, 1f) : Rgba.White;

@@ -52,13 +52,13 @@ public sealed class ChestOpener : Component
     {
         App.Singletons.Register(this);
         (Canvas, UiPanel panel) = CardsUi.Modal(App.Ui, CANVAS, 50, new Vector2(1180f, 600f));
-        var chest = panel.Add(new UiElement("ChestPicture"));
+        UiElement chest = panel.Add(new UiElement("ChestPicture"));
         chest.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 86f), new Vector2(120f, 120f));
         chest.Add(new UiImage("ChestBody", "Chest") { PreserveAspect = true }).Stretch();
         mChestTint = chest.Add(new UiImage("ChestTint", "Chest_tint") { PreserveAspect = true });
         mChestTint.Stretch();
         mTitle = CardsUi.Text(panel, "ChestTitle", "", new Vector2(0.5f, 0f), new Vector2(0f, 172f), new Vector2(600f, 40f), 32f, CardsUi.LIGHT);
-        var holder = panel.Add(new UiElement("ChestCards"));
+        UiElement holder = panel.Add(new UiElement("ChestCards"));
         holder.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 310f), new Vector2(1100f, Card.HEIGHT));
         for (int i = 0; i < ChestDesc.MAX_PACKS; i++)
         {
@@ -77,7 +77,7 @@ public sealed class ChestOpener : Component
     /// <summary>Opens a chest that costs nothing (the free chest, the win chest, gifts, the daily shop chest).</summary>
     public void OpenChest(CardRarity rarity)
     {
-        ChestDraw? draw = ChestDraw.Draw(CardsManager.Get, rarity);
+        var draw = ChestDraw.Draw(CardsManager.Get, rarity);
         if (draw == null)
         {
             App.Log.Error($"no {rarity} chest in the card catalogue: nothing opened");

@@ -17,7 +17,7 @@ public sealed class ChestShop
         (Canvas, UiPanel panel) = CardsUi.Modal(app.Ui, CANVAS, 45, new Vector2(1060f, 440f));
         CardsUi.Text(panel, "ChestShopTitle", "Cards.Chests", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 40f), 32f, CardsUi.LIGHT);
         mGems = CardsUi.GemPrice(panel, "ChestShopGems", new Vector2(0f, 0f), new Vector2(110f, 40f), 24f, CardsUi.LIGHT);
-        var close = CardsUi.Button(panel, "ChestShopClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-76f, 40f), new Vector2(110f, 46f), 22f);
+        UiButton close = CardsUi.Button(panel, "ChestShopClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-76f, 40f), new Vector2(110f, 46f), 22f);
         close.Clicked += Close;
         const float WIDTH = 236f;
         for (int r = 0; r < CardCatalogue.RARITIES; r++)

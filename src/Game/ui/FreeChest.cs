@@ -42,7 +42,7 @@ public sealed class FreeChest : Component
         Root = Parent.Add(new UiPanel("FreeChest") { SpriteName = "UiPanel", Color = CardsUi.PANEL, BlocksPointer = true });
         Root.Stretch();
         CardsUi.Text(Root, "FreeChestTitle", "Cards.FreeChest", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(200f, 30f), 23f, CardsUi.LIGHT);
-        var picture = Root.Add(new UiElement("FreeChestPicture"));
+        UiElement picture = Root.Add(new UiElement("FreeChestPicture"));
         picture.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(110f, 110f));
         picture.Add(new UiImage("FreeChestBody", "Chest") { PreserveAspect = true }).Stretch();
         picture.Add(new UiImage("FreeChestTint", "Chest_tint") { PreserveAspect = true, Color = CardsManager.Get.GetColor(CardRarity.Common) }).Stretch();

@@ -136,21 +136,21 @@ public sealed class GameHud
     private void BuildBuyButtonFace(UiButton button, SoldierStats soldier)
     {
         string prefix = button.Name + "_";
-        var face = button.Add(new UiElement(prefix + "Face"));
+        UiElement face = button.Add(new UiElement(prefix + "Face"));
         face.Stretch();
         SoldierSkin skin = SoldierSkins.Get(soldier.Type, -1);
-        var picture = face.Add(new UiElement(prefix + "Picture"));
+        UiElement picture = face.Add(new UiElement(prefix + "Picture"));
         picture.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, -2f), new Vector2(64f, 64f));
         UiImage body = Layer(picture, prefix + "Body", skin.Body, Rgba.White);
         UiImage tint = Layer(picture, prefix + "Tint", skin.Tint, NEUTRAL_ARMY);
         UiImage? weapon = skin.Weapon.Length > 0 ? Layer(picture, prefix + "Weapon", skin.Weapon, Rgba.White) : null;
         mBuyFigures.Add((soldier.Type, body, weapon));
-        var label = face.Add(new UiText(prefix + "Name", soldier.Type.ToString()) { FontSize = 16f, Color = BUTTON_INK });
+        UiText label = face.Add(new UiText(prefix + "Name", soldier.Type.ToString()) { FontSize = 16f, Color = BUTTON_INK });
         label.SetFixed(new Vector2(1f, 0.5f), new Vector2(-36f, -15f), new Vector2(68f, 20f));
         button.Label = label;
-        var coin = face.Add(new UiImage(prefix + "Coin", "IconCoin") { PreserveAspect = true });
+        UiImage coin = face.Add(new UiImage(prefix + "Coin", "IconCoin") { PreserveAspect = true });
         coin.SetFixed(new Vector2(1f, 0.5f), new Vector2(-54f, 8f), new Vector2(20f, 20f));
-        var price = face.Add(new UiText(prefix + "Price", soldier.Price.ToString(CultureInfo.InvariantCulture))
+        UiText price = face.Add(new UiText(prefix + "Price", soldier.Price.ToString(CultureInfo.InvariantCulture))
         {
             FontSize = 22f,
             Color = BUTTON_INK,
@@ -165,7 +165,7 @@ public sealed class GameHud
 
     private static UiImage Layer(UiElement picture, string name, string sprite, Rgba colour)
     {
-        var image = picture.Add(new UiImage(name, sprite) { Color = colour, PreserveAspect = true });
+        UiImage image = picture.Add(new UiImage(name, sprite) { Color = colour, PreserveAspect = true });
         image.Stretch();
         return image;
     }
@@ -176,7 +176,7 @@ public sealed class GameHud
         var plate = new UiPanel(name) { SpriteName = "UiPanel", Color = BACKING };
         Canvas.Add(plate);
         plate.SetFixed(Vector2.Zero, position, size);
-        var image = plate.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
+        UiImage image = plate.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
         image.SetFixed(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(40f, 40f));
         return plate;
     }

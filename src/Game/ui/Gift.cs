@@ -30,7 +30,7 @@ public sealed class Gift
         FreeGems = freeGems;
         Index = index;
         Root = parent.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.6f) });
-        var icon = Root.Add(new UiElement(name + "Icon"));
+        UiElement icon = Root.Add(new UiElement(name + "Icon"));
         icon.SetFixed(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(46f, 46f));
         if (settings.Gems > 0)
         {

@@ -44,7 +44,7 @@ public sealed class GiftsPopup : Component
         float height = 200f + (Settings.ChainGifts.Length + 1) * (ROW_HEIGHT + 8f);
         (Canvas, UiPanel panel) = CardsUi.Modal(App.Ui, CANVAS, 45, new Vector2(620f, height));
         CardsUi.Text(panel, "GiftsTitle", "Cards.Gifts", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 40f), 32f, CardsUi.LIGHT);
-        var close = CardsUi.Button(panel, "GiftsClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-76f, 40f), new Vector2(110f, 46f), 22f);
+        UiButton close = CardsUi.Button(panel, "GiftsClose", "Cards.Close", new Vector2(1f, 0f), new Vector2(-76f, 40f), new Vector2(110f, 46f), 22f);
         close.Clicked += Close;
         float y = 96f;
         TimedGift = new Gift(App, this, panel, "TimedGift", Settings.TimedGift, freeGems: true, index: 0);

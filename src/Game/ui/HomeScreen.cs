@@ -113,13 +113,13 @@ public sealed class HomeScreen : Component, IHomeMenu
 
     private void BuildColumn(string nickname)
     {
-        var shade = Canvas.Add(new UiPanel("HomePanel") { Color = SHADE, BlocksPointer = true });
+        UiPanel shade = Canvas.Add(new UiPanel("HomePanel") { Color = SHADE, BlocksPointer = true });
         shade.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 1f));
         shade.SetOffsets(new Vector2(0f, 0f), new Vector2(PANEL_WIDTH + 80f, 0f));
-        var edge = shade.Add(new UiImage("HomePanelEdge", "White") { Color = GOLD.WithAlpha(0.55f) });
+        UiImage edge = shade.Add(new UiImage("HomePanelEdge", "White") { Color = GOLD.WithAlpha(0.55f) });
         edge.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 1f));
         edge.SetOffsets(new Vector2(-2f, 0f), Vector2.Zero);
-        var column = shade.Add(new UiElement("HomeColumn"));
+        UiElement column = shade.Add(new UiElement("HomeColumn"));
         column.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         column.SetOffsets(new Vector2(40f, -330f), new Vector2(40f + PANEL_WIDTH, 330f));
 
@@ -231,9 +231,9 @@ public sealed class HomeScreen : Component, IHomeMenu
     // A shade over the whole screen that takes every click, with a panel in the middle.
     private (UiPanel Panel, UiText Title, UiText Body) Modal(string name, float width, float height)
     {
-        var shade = Popups.Add(new UiPanel(name + "Shade") { Color = MODAL_SHADE, BlocksPointer = true, Visible = false });
+        UiPanel shade = Popups.Add(new UiPanel(name + "Shade") { Color = MODAL_SHADE, BlocksPointer = true, Visible = false });
         shade.Stretch();
-        var panel = shade.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
+        UiPanel panel = shade.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
         panel.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         UiText title = Text(panel, name + "Title", "", 24f, 26f, width - 48f, 44f, 34f, GOLD);
         UiText body = Text(panel, name + "Text", "", 24f, 82f, width - 48f, height - 82f - 96f, 22f, SOFT);
@@ -463,14 +463,14 @@ public sealed class HomeScreen : Component, IHomeMenu
 
     private static UiText Text(UiElement parent, string name, string text, float x, float y, float width, float height, float size, Rgba colour)
     {
-        var element = parent.Add(new UiText(name, text) { FontSize = size, Color = colour, Alignment = TextAlignment.Left });
+        UiText element = parent.Add(new UiText(name, text) { FontSize = size, Color = colour, Alignment = TextAlignment.Left });
         Place(element, x, y, width, height);
         return element;
     }
 
     private static void Rule(UiElement parent, string name, float y)
     {
-        var rule = parent.Add(new UiImage(name, "White") { Color = GOLD.WithAlpha(0.25f) });
+        UiImage rule = parent.Add(new UiImage(name, "White") { Color = GOLD.WithAlpha(0.25f) });
         Place(rule, 0f, y, PANEL_WIDTH, 1f);
     }
 
@@ -479,7 +479,7 @@ public sealed class HomeScreen : Component, IHomeMenu
 
     private static UiButton Button(UiElement parent, string name, float x, float y, float width, float height, float fontSize)
     {
-        var button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
+        UiButton button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         Place(button, x, y, width, height);
         button.Label!.Color = INK;
         button.Label.FontSize = fontSize;
@@ -488,14 +488,14 @@ public sealed class HomeScreen : Component, IHomeMenu
 
     private static UiTextField Field(UiElement parent, string name, float x, float y, float width, int maxLength)
     {
-        var field = parent.Add(new UiTextField(name) { FontSize = 22f, MaxLength = maxLength });
+        UiTextField field = parent.Add(new UiTextField(name) { FontSize = 22f, MaxLength = maxLength });
         Place(field, x, y, width, 46f);
         return field;
     }
 
     private static UiDropdown Dropdown(UiElement parent, string name, float x, float y, float width)
     {
-        var dropdown = parent.Add(new UiDropdown(name) { FontSize = 20f, OptionHeight = 34f });
+        UiDropdown dropdown = parent.Add(new UiDropdown(name) { FontSize = 20f, OptionHeight = 34f });
         Place(dropdown, x, y, width, 46f);
         return dropdown;
     }

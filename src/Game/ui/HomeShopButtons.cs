@@ -65,9 +65,9 @@ public sealed class HomeShopButtons : Component
 
     private (UiButton, UiText) IconButton(string name, string icon, int row)
     {
-        var button = Home.MoreButtons.Add(new UiButton(name) { SpriteName = "UiButton" });
-        var picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
-        var label = button.Add(new UiText(name + "Text", "") { FontSize = 16f, Color = MenuWidgets.INK });
+        UiButton button = Home.MoreButtons.Add(new UiButton(name) { SpriteName = "UiButton" });
+        UiImage picture = button.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
+        UiText label = button.Add(new UiText(name + "Text", "") { FontSize = 16f, Color = MenuWidgets.INK });
         HomeScreen.PlaceColumnButton(button, picture, label, row);
         return (button, label);
     }

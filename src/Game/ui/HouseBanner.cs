@@ -21,7 +21,7 @@ public sealed class HouseBanner
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var strip = Canvas.Add(new UiPanel("Banner") { Color = new Rgba(0.1f, 0.08f, 0.14f, 0.85f) });
+        UiPanel strip = Canvas.Add(new UiPanel("Banner") { Color = new Rgba(0.1f, 0.08f, 0.14f, 0.85f) });
         strip.SetFixed(new Vector2(1f, 1f), new Vector2(-WIDTH / 2f - 20f, -HEIGHT / 2f - 6f), new Vector2(WIDTH, HEIGHT));
         Text = strip.Add(new UiText("BannerText", "") { FontSize = 16f, Color = new Rgba(1f, 0.9f, 0.7f, 1f) });
         Text.Stretch(16f, 0f, 16f, 0f);

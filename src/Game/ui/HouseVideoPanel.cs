@@ -30,13 +30,13 @@ public sealed class HouseVideoPanel
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var shade = Canvas.Add(new UiPanel("HouseVideoShade") { Color = SHADE, BlocksPointer = true });
+        UiPanel shade = Canvas.Add(new UiPanel("HouseVideoShade") { Color = SHADE, BlocksPointer = true });
         shade.Stretch();
         Card = shade.Add(new UiPanel("HouseVideo") { SpriteName = "UiPanel", Color = CARD });
         Card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 440f));
         mCaption = Card.Add(new UiText("HouseVideoCaption", "") { FontSize = 20f, Color = GOLD });
         mCaption.SetFixed(new Vector2(0.5f, 0f), new Vector2(-40f, 42f), new Vector2(560f, 30f));
-        var frame = Card.Add(new UiPanel("HouseVideoFrame") { Color = new Rgba(0.35f, 0.55f, 0.32f, 1f) });
+        UiPanel frame = Card.Add(new UiPanel("HouseVideoFrame") { Color = new Rgba(0.35f, 0.55f, 0.32f, 1f) });
         frame.SetFixed(new Vector2(0f, 0.5f), new Vector2(190f, -6f), new Vector2(260f, 260f));
         Picture = frame.Add(new UiImage("HouseVideoPicture") { PreserveAspect = true });
         Picture.Stretch(20f, 20f, 20f, 20f);
@@ -46,7 +46,7 @@ public sealed class HouseVideoPanel
         PictureWeapon.Stretch(20f, 20f, 20f, 20f);
         Tip = Card.Add(new UiText("HouseVideoTip", "") { FontSize = 28f, WordWrap = true, Alignment = TextAlignment.Left });
         Tip.SetFixed(new Vector2(0f, 0.5f), new Vector2(540f, -10f), new Vector2(390f, 220f));
-        var track = Card.Add(new UiPanel("HouseVideoTrack") { Color = new Rgba(0f, 0f, 0f, 0.45f) });
+        UiPanel track = Card.Add(new UiPanel("HouseVideoTrack") { Color = new Rgba(0f, 0f, 0f, 0.45f) });
         track.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(680f, 14f));
         Progress = track.Add(new UiImage("HouseVideoProgress", "White") { Color = GOLD, FillAmount = 1f });
         Progress.Stretch();

@@ -73,10 +73,10 @@ public sealed class Leaderboard : Component
 
     private static (UiText Rank, UiText Name) Line(UiElement parent, string name, float top)
     {
-        var rank = parent.Add(new UiText(name + "_Rank", "") { FontSize = 16f, Alignment = TextAlignment.Right });
+        UiText rank = parent.Add(new UiText(name + "_Rank", "") { FontSize = 16f, Alignment = TextAlignment.Right });
         rank.SetAnchors(Vector2.Zero, Vector2.Zero);
         rank.SetOffsets(new Vector2(8f, top), new Vector2(36f, top + LINE_HEIGHT));
-        var text = parent.Add(new UiText(name, "") { FontSize = 16f, Alignment = TextAlignment.Left, ShrinkToFit = true });
+        UiText text = parent.Add(new UiText(name, "") { FontSize = 16f, Alignment = TextAlignment.Left, ShrinkToFit = true });
         text.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
         text.SetOffsets(new Vector2(42f, top), new Vector2(-8f, top + LINE_HEIGHT));
         return (rank, text);
@@ -84,7 +84,7 @@ public sealed class Leaderboard : Component
 
     private static string[] RankTexts(int count)
     {
-        var texts = new string[count];
+        string[] texts = new string[count];
         for (int i = 0; i < count; i++)
         {
             texts[i] = (i + 1).ToString(CultureInfo.InvariantCulture) + ".";

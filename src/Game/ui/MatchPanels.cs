@@ -27,7 +27,7 @@ public sealed class MatchPanels
         ResumeButton = Button(PanelQuit, "ResumeButton", "Pause.Resume", -130f);
         QuitButton = Button(PanelQuit, "AcceptQuitButton", "Pause.Leave", 130f);
         WinGamePopup = Panel("WinGamePopup", "Win");
-        var chest = WinGamePopup.Add(new UiImage("WinChest", "IconChest") { PreserveAspect = true });
+        UiImage chest = WinGamePopup.Add(new UiImage("WinChest", "IconChest") { PreserveAspect = true });
         chest.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(120f, 120f));
         GetRewardButton = Button(WinGamePopup, "GetRewardButton", "Win.GetReward", -130f);
         KeepPlayingButton = Button(WinGamePopup, "KeepPlayingButton", "Win.KeepPlaying", 130f);
@@ -63,14 +63,14 @@ public sealed class MatchPanels
 
     private UiPanel Panel(string name, string keys)
     {
-        var shade = Canvas.Add(new UiPanel(name + "Shade") { Color = SHADE, BlocksPointer = true, Visible = false });
+        UiPanel shade = Canvas.Add(new UiPanel(name + "Shade") { Color = SHADE, BlocksPointer = true, Visible = false });
         shade.Stretch();
-        var card = shade.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = CARD });
+        UiPanel card = shade.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = CARD });
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 320f));
-        var heading = card.Add(new UiText(name + "Title", "") { FontSize = 40f, Color = GOLD });
+        UiText heading = card.Add(new UiText(name + "Title", "") { FontSize = 40f, Color = GOLD });
         mTexts.Add((heading, keys + ".Title"));
         heading.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(560f, 52f));
-        var body = card.Add(new UiText(name + "Text", "") { FontSize = 24f, Color = TEXT, WordWrap = true, Alignment = TextAlignment.Center });
+        UiText body = card.Add(new UiText(name + "Text", "") { FontSize = 24f, Color = TEXT, WordWrap = true, Alignment = TextAlignment.Center });
         mTexts.Add((body, keys + ".Text"));
         body.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 110f));
         return card;
@@ -78,7 +78,7 @@ public sealed class MatchPanels
 
     private UiButton Button(UiPanel panel, string name, string key, float x)
     {
-        var button = panel.Add(new UiButton(name, "") { SpriteName = "UiButton" });
+        UiButton button = panel.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         mTexts.Add((button.Label!, key));
         button.SetFixed(new Vector2(0.5f, 1f), new Vector2(x, -52f), new Vector2(220f, 58f));
         button.Label!.Color = BUTTON_INK;

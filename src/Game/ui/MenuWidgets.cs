@@ -23,14 +23,14 @@ internal static class MenuWidgets
     public static UiText Text(UiElement parent, string name, float x, float y, float width, float height, float size, Rgba colour,
         TextAlignment alignment = TextAlignment.Left)
     {
-        var text = parent.Add(new UiText(name, "") { FontSize = size, Color = colour, Alignment = alignment });
+        UiText text = parent.Add(new UiText(name, "") { FontSize = size, Color = colour, Alignment = alignment });
         Place(text, x, y, width, height);
         return text;
     }
 
     public static UiButton Button(UiElement parent, string name, float x, float y, float width, float height, float fontSize)
     {
-        var button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
+        UiButton button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         Place(button, x, y, width, height);
         button.Label!.Color = INK;
         button.Label.FontSize = fontSize;
@@ -39,7 +39,7 @@ internal static class MenuWidgets
 
     public static UiPanel Card(UiElement parent, string name, float x, float y, float width, float height)
     {
-        var card = parent.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = Rgba.White });
+        UiPanel card = parent.Add(new UiPanel(name) { SpriteName = "UiPanel", Color = Rgba.White });
         Place(card, x, y, width, height);
         return card;
     }
@@ -47,7 +47,7 @@ internal static class MenuWidgets
     /// <summary>A soldier's skin drawn from its three layers, the army part in <paramref name="army"/>.</summary>
     public static UiElement Figure(UiElement parent, string name, float x, float y, float size)
     {
-        var holder = parent.Add(new UiElement(name));
+        UiElement holder = parent.Add(new UiElement(name));
         Place(holder, x, y, size, size);
         holder.Add(new UiImage(name + "Body") { PreserveAspect = true }).Stretch();
         holder.Add(new UiImage(name + "Tint") { PreserveAspect = true, Color = SHOWCASE_ARMY }).Stretch();

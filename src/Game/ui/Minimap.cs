@@ -128,7 +128,7 @@ public sealed class Minimap : Component
     {
         if (index >= pool.Count)
         {
-            var created = mMap.Add(new UiImage(sprite + "Icon_" + index, sprite) { PreserveAspect = true });
+            UiImage created = mMap.Add(new UiImage(sprite + "Icon_" + index, sprite) { PreserveAspect = true });
             created.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(size, size));
             pool.Add(created);
         }

@@ -34,7 +34,7 @@ public sealed class ResultsView
         Canvas = ui.CreateCanvas(CANVAS, SORT_ORDER);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var shade = Canvas.Add(new UiPanel("ResultsShade") { Color = SHADE, BlocksPointer = true });
+        UiPanel shade = Canvas.Add(new UiPanel("ResultsShade") { Color = SHADE, BlocksPointer = true });
         shade.Stretch();
         Card = shade.Add(new UiPanel("ResultsCard") { SpriteName = "UiPanel", Color = CARD });
         Card.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(960f, 560f));
@@ -54,7 +54,7 @@ public sealed class ResultsView
 
         GemsPanel = Card.Add(new UiPanel("GemsPanel") { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.75f) });
         GemsPanel.SetFixed(new Vector2(0.5f, 0.5f), GEMS_ALONE, new Vector2(400f, 130f));
-        var gemIcon = GemsPanel.Add(new UiImage("GemsIcon", "IconGems") { PreserveAspect = true });
+        UiImage gemIcon = GemsPanel.Add(new UiImage("GemsIcon", "IconGems") { PreserveAspect = true });
         gemIcon.SetFixed(new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(64f, 64f));
         Gems = Text(GemsPanel, "Gems", "0", new Vector2(0f, 0.5f), new Vector2(180f, -24f), new Vector2(140f, 50f), 44f);
         Gems.Alignment = TextAlignment.Left;
@@ -69,7 +69,7 @@ public sealed class ResultsView
         RespawnCanvas.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(225f, 90f), new Vector2(400f, 190f));
         mOffer = Text(RespawnCanvas, "RespawnText", "", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(380f, 32f), 24f);
         mOffer.Color = LABEL;
-        var ring = RespawnCanvas.Add(new UiImage("FillToRespawnBack", "UiRoundButton") { Color = new Rgba(0.62f, 0.55f, 0.42f, 1f) });
+        UiImage ring = RespawnCanvas.Add(new UiImage("FillToRespawnBack", "UiRoundButton") { Color = new Rgba(0.62f, 0.55f, 0.42f, 1f) });
         ring.SetFixed(new Vector2(0f, 0.5f), new Vector2(76f, 22f), new Vector2(92f, 92f));
         FillToRespawn = RespawnCanvas.Add(new UiImage("FillToRespawn", "UiRoundButton") { FillMethod = FillMethod.Radial, FillAmount = 1f });
         FillToRespawn.SetFixed(new Vector2(0f, 0.5f), new Vector2(76f, 22f), new Vector2(92f, 92f));
@@ -136,29 +136,29 @@ public sealed class ResultsView
 
     private UiText Row(int index, string name, string icon)
     {
-        var row = RecapCanvas.Add(new UiPanel(name + "Row") { Color = ROW });
+        UiPanel row = RecapCanvas.Add(new UiPanel(name + "Row") { Color = ROW });
         row.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 28f + index * 58f), new Vector2(430f, 50f));
-        var image = row.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
+        UiImage image = row.Add(new UiImage(name + "Icon", icon) { PreserveAspect = true });
         image.SetFixed(new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(36f, 36f));
-        var caption = Text(row, name + "Label", "", new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(200f, 40f), 26f);
+        UiText caption = Text(row, name + "Label", "", new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(200f, 40f), 26f);
         mCaptions.Add((name, caption));
         caption.Alignment = TextAlignment.Left;
         caption.Color = LABEL;
-        var value = Text(row, name, "", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 40f), 30f);
+        UiText value = Text(row, name, "", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 40f), 30f);
         value.Alignment = TextAlignment.Right;
         return value;
     }
 
     private static UiText Text(UiElement parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
     {
-        var element = parent.Add(new UiText(name, text) { FontSize = fontSize });
+        UiText element = parent.Add(new UiText(name, text) { FontSize = fontSize });
         element.SetFixed(anchor, position, size);
         return element;
     }
 
     private static UiButton Button(UiElement parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
+        UiButton button = parent.Add(new UiButton(name, "") { SpriteName = "UiButton" });
         button.SetFixed(anchor, position, size);
         button.Label!.Color = BUTTON_INK;
         button.Label.FontSize = 26f;

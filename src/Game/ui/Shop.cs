@@ -78,14 +78,14 @@ public sealed class Shop : Component
         Canvas = App.Ui.CreateCanvas(CANVAS, 30);
         Canvas.Stretch();
         Canvas.Visible = false;
-        var shade = Canvas.Add(new UiPanel("ShopShade") { Color = MenuWidgets.SHADE, BlocksPointer = true });
+        UiPanel shade = Canvas.Add(new UiPanel("ShopShade") { Color = MenuWidgets.SHADE, BlocksPointer = true });
         shade.Stretch();
-        var frame = shade.Add(new UiElement("ShopFrame"));
+        UiElement frame = shade.Add(new UiElement("ShopFrame"));
         frame.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 680f));
         Title = MenuWidgets.Text(frame, "ShopTitle", 40f, 14f, 600f, 60f, 48f, MenuWidgets.GOLD);
         Hint = MenuWidgets.Text(frame, "ShopHint", 40f, 72f, 800f, 28f, 19f, MenuWidgets.DIM);
-        var gems = MenuWidgets.Card(frame, "ShopGemsPlate", 840f, 22f, 180f, 56f);
-        var gemIcon = gems.Add(new UiImage("ShopGemsIcon", "IconGems") { PreserveAspect = true });
+        UiPanel gems = MenuWidgets.Card(frame, "ShopGemsPlate", 840f, 22f, 180f, 56f);
+        UiImage gemIcon = gems.Add(new UiImage("ShopGemsIcon", "IconGems") { PreserveAspect = true });
         MenuWidgets.Place(gemIcon, 14f, 8f, 40f, 40f);
         GemsText = MenuWidgets.Text(gems, "ShopGemsText", 62f, 10f, 110f, 36f, 28f, MenuWidgets.GEM);
         CloseButton = MenuWidgets.Button(frame, "ShopCloseButton", 1036f, 22f, 124f, 56f, 24f);
@@ -137,7 +137,7 @@ public sealed class Shop : Component
         // A canvas of its own over every menu: the check serves the other gem-spending screens too.
         NoConnectionCanvas = App.Ui.CreateCanvas(NO_CONNECTION_CANVAS, 45);
         NoConnectionCanvas.Stretch();
-        var shade = NoConnectionCanvas.Add(new UiPanel("ShopNoConnectionShade") { Color = new Rgba(0f, 0f, 0f, 0.55f), BlocksPointer = true, Visible = false });
+        UiPanel shade = NoConnectionCanvas.Add(new UiPanel("ShopNoConnectionShade") { Color = new Rgba(0f, 0f, 0f, 0.55f), BlocksPointer = true, Visible = false });
         shade.Stretch();
         NoConnectionPanel = shade.Add(new UiPanel("ShopNoConnection") { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
         NoConnectionPanel.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 250f));

@@ -32,7 +32,7 @@ public sealed class ShopItem
         EquippedButton.Interactable = false;
         for (int i = 0; i < mButtons.Length; i++)
         {
-            UnlockCondition condition = (UnlockCondition)i;
+            var condition = (UnlockCondition)i;
             UiButton button = MenuWidgets.Button(Root, name + (i == 0 ? "Select" : condition.ToString()), 18f, 282f, WIDTH - 36f, 56f, 22f);
             button.Clicked += i switch
             {

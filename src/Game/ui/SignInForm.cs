@@ -107,7 +107,7 @@ public sealed class SignInForm : Component
 
     private static UiTextField Field(UiElement card, string name, float y)
     {
-        var field = card.Add(new UiTextField(name) { SpriteName = "UiField", FontSize = 20f, TextColor = MenuWidgets.INK });
+        UiTextField field = card.Add(new UiTextField(name) { SpriteName = "UiField", FontSize = 20f, TextColor = MenuWidgets.INK });
         MenuWidgets.Place(field, 40f, y, 540f, 48f);
         return field;
     }

@@ -46,7 +46,7 @@ public sealed class TeamPanel
         TeamButton = Root.Add(new UiButton(TEAM_BUTTON, "Teams") { SpriteName = "UiButton" });
         TeamButton.SetFixed(Vector2.Zero, new Vector2(86f, 92f), new Vector2(140f, 40f));
         Style(TeamButton, 20f);
-        var logo = TeamButton.Add(new UiImage("TeamButtonLogo", "TeamLogo") { PreserveAspect = true });
+        UiImage logo = TeamButton.Add(new UiImage("TeamButtonLogo", "TeamLogo") { PreserveAspect = true });
         logo.SetFixed(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(28f, 28f));
         TeamButton.Label!.OffsetMin = new Vector2(36f, 0f);
         TeamButton.Clicked += OnTeamButton;
@@ -171,19 +171,19 @@ public sealed class TeamPanel
             int count = mTeams.CountMembers(name);
             bool full = count >= mTeams.MaxPlayersPerTeam;
             UiPanel row = Row(TeamList, JOIN_ROW_PREFIX + name, i);
-            var text = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Name", name) { FontSize = 18f, Alignment = TextAlignment.Left, ShrinkToFit = true });
+            UiText text = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Name", name) { FontSize = 18f, Alignment = TextAlignment.Left, ShrinkToFit = true });
             text.SetFixed(new Vector2(0f, 0.5f), new Vector2(92f, 0f), new Vector2(168f, 30f));
-            var members = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Count", count + "/" + mTeams.MaxPlayersPerTeam) { FontSize = 16f, Color = MUTED });
+            UiText members = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Count", count + "/" + mTeams.MaxPlayersPerTeam) { FontSize = 16f, Color = MUTED });
             members.SetFixed(new Vector2(1f, 0.5f), new Vector2(-106f, 0f), new Vector2(44f, 30f));
             bool asked = mTeams.AskedTeam == name;
-            var join = row.Add(new UiButton(JOIN_ROW_PREFIX + name + "_Join", mTranslate(asked ? "Team.Asked" : "Team.Join")) { SpriteName = "UiButton", Visible = !full });
+            UiButton join = row.Add(new UiButton(JOIN_ROW_PREFIX + name + "_Join", mTranslate(asked ? "Team.Asked" : "Team.Join")) { SpriteName = "UiButton", Visible = !full });
             join.SetFixed(new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(76f, 30f));
             Style(join, 16f);
             // Still pressable: a declined request is not told to the asker, who may ask again.
             join.Interactable = !full;
             string captured = name;
             join.Clicked += () => mTeams.OnClickJoin(captured);
-            var fullLabel = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Full", mTranslate("Team.Full")) { FontSize = 16f, Color = FULL, Visible = full });
+            UiText fullLabel = row.Add(new UiText(JOIN_ROW_PREFIX + name + "_Full", mTranslate("Team.Full")) { FontSize = 16f, Color = FULL, Visible = full });
             fullLabel.SetFixed(new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(76f, 30f));
         }
     }
@@ -214,13 +214,13 @@ public sealed class TeamPanel
             UiPanel row = Row(PlayerList, MEMBER_ROW_PREFIX + id, shown++);
             if (entry.Value.IsLeader)
             {
-                var crown = row.Add(new UiImage(MEMBER_ROW_PREFIX + id + "_Crown", "TeamLeaderCrown") { PreserveAspect = true });
+                UiImage crown = row.Add(new UiImage(MEMBER_ROW_PREFIX + id + "_Crown", "TeamLeaderCrown") { PreserveAspect = true });
                 crown.SetFixed(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(22f, 22f));
             }
-            var name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = ArmyColors.OnDark(lord.Color), ShrinkToFit = true });
+            UiText name = row.Add(new UiText(MEMBER_ROW_PREFIX + id + "_Name", lord.Nickname) { FontSize = 18f, Alignment = TextAlignment.Left, Color = ArmyColors.OnDark(lord.Color), ShrinkToFit = true });
             name.SetFixed(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(180f, 30f));
             bool kick = mTeams.IsLeader && !entry.Value.IsLeader;
-            var button = row.Add(new UiButton(MEMBER_ROW_PREFIX + id + "_Kick", mTranslate("Team.Kick")) { SpriteName = "UiButton", Visible = kick });
+            UiButton button = row.Add(new UiButton(MEMBER_ROW_PREFIX + id + "_Kick", mTranslate("Team.Kick")) { SpriteName = "UiButton", Visible = kick });
             button.SetFixed(new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(76f, 30f));
             Style(button, 16f);
             int actor = entry.Key;
@@ -230,7 +230,7 @@ public sealed class TeamPanel
 
     private static UiPanel Row(UiElement list, string name, int index)
     {
-        var row = list.Add(new UiPanel(name) { Color = ROW });
+        UiPanel row = list.Add(new UiPanel(name) { Color = ROW });
         row.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
         row.SetOffsets(new Vector2(0f, index * 36f), new Vector2(0f, index * 36f + 32f));
         return row;
@@ -246,7 +246,7 @@ public sealed class TeamPanel
 
     private static UiText Label(UiElement parent, string name, Vector2 position, float size)
     {
-        var text = parent.Add(new UiText(name, "") { FontSize = size });
+        UiText text = parent.Add(new UiText(name, "") { FontSize = size });
         text.SetFixed(new Vector2(0.5f, 0f), position, new Vector2(300f, 30f));
         return text;
     }

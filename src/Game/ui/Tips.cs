@@ -50,7 +50,7 @@ public sealed class Tips : Component
         // Right of the home column, below the gems, clear of the button column and of the cards' corner.
         Card = parent.Add(new UiPanel(CARD) { SpriteName = "UiPanel", Color = Rgba.White, BlocksPointer = true });
         Card.SetFixed(new Vector2(1f, 0f), new Vector2(-150f - WIDTH / 2f, 112f + HEIGHT / 2f), new Vector2(WIDTH, HEIGHT));
-        var frame = Card.Add(new UiPanel("TipsPictureFrame") { Color = new Rgba(1f, 1f, 1f, 0.08f) });
+        UiPanel frame = Card.Add(new UiPanel("TipsPictureFrame") { Color = new Rgba(1f, 1f, 1f, 0.08f) });
         MenuWidgets.Place(frame, 18f, 18f, 112f, 112f);
         TipsImage = frame.Add(new UiImage("TipsImage", TipsSprites[0]) { PreserveAspect = true });
         MenuWidgets.Place(TipsImage, 8f, 8f, 96f, 96f);

@@ -60,11 +60,11 @@ public sealed class TutorialView
         // A label on a dark tag over a thick arrow whose tip is the hint's anchor: readable on grass and on buttons.
         TapHint = Canvas.Add(new UiElement(TAP_HINT) { Visible = false, Pivot = new Vector2(0.5f, 1f) });
         TapHint.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(160f, 100f));
-        var tag = TapHint.Add(new UiPanel(TAP_HINT + "Tag") { SpriteName = "UiPanel", Color = Rgba.White });
+        UiPanel tag = TapHint.Add(new UiPanel(TAP_HINT + "Tag") { SpriteName = "UiPanel", Color = Rgba.White });
         tag.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(104f, 32f));
         mTapLabel = tag.Add(new UiText(TAP_HINT + "Label", "") { FontSize = 18f, Color = MenuWidgets.GOLD });
         mTapLabel.Stretch();
-        var shadow = TapHint.Add(new UiText(TAP_HINT + "ArrowShadow", "↓") { FontSize = 62f, Color = new Rgba(0.1f, 0.07f, 0.04f, 0.8f) });
+        UiText shadow = TapHint.Add(new UiText(TAP_HINT + "ArrowShadow", "↓") { FontSize = 62f, Color = new Rgba(0.1f, 0.07f, 0.04f, 0.8f) });
         shadow.SetFixed(new Vector2(0.5f, 1f), new Vector2(2f, -30f), new Vector2(70f, 64f));
         mTapArrow = TapHint.Add(new UiText(TAP_HINT + "Arrow", "↓") { FontSize = 62f, Color = MenuWidgets.GOLD });
         mTapArrow.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(70f, 64f));
@@ -72,7 +72,7 @@ public sealed class TutorialView
 
         BuildHint = Canvas.Add(new UiElement(BUILD_HINT) { Visible = false, Pivot = new Vector2(0f, 0.5f) });
         BuildHint.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(90f, 60f));
-        var buildShadow = BuildHint.Add(new UiText(BUILD_HINT + "ArrowShadow", "←") { FontSize = 62f, Color = new Rgba(0.1f, 0.07f, 0.04f, 0.8f) });
+        UiText buildShadow = BuildHint.Add(new UiText(BUILD_HINT + "ArrowShadow", "←") { FontSize = 62f, Color = new Rgba(0.1f, 0.07f, 0.04f, 0.8f) });
         buildShadow.SetFixed(new Vector2(0f, 0.5f), new Vector2(42f, 2f), new Vector2(80f, 64f));
         mBuildArrow = BuildHint.Add(new UiText(BUILD_HINT + "Arrow", "←") { FontSize = 62f, Color = MenuWidgets.GOLD });
         mBuildArrow.SetFixed(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 64f));
@@ -83,7 +83,7 @@ public sealed class TutorialView
         EndPopup.Stretch();
         UiPanel card = EndPopup.Add(new UiPanel("EndTutorialCard") { SpriteName = "UiPanel", Color = Rgba.White });
         card.SetFixed(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 270f));
-        var trophy = card.Add(new UiImage("EndTutorialIcon", "IconTrophy") { PreserveAspect = true });
+        UiImage trophy = card.Add(new UiImage("EndTutorialIcon", "IconTrophy") { PreserveAspect = true });
         trophy.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(60f, 60f));
         mEndTitle = MenuWidgets.Text(card, "EndTutorialTitle", 20f, 84f, 480f, 40f, 30f, MenuWidgets.GOLD, TextAlignment.Center);
         mEndText = MenuWidgets.Text(card, "EndTutorialText", 30f, 126f, 460f, 56f, 19f, MenuWidgets.SOFT, TextAlignment.Center);
@@ -102,9 +102,9 @@ public sealed class TutorialView
 
     private static void Key(UiElement parent, string letter, float x, float y)
     {
-        var cap = parent.Add(new UiPanel(MOVE_HINT + "Key" + letter) { SpriteName = "UiButton", Color = Rgba.White });
+        UiPanel cap = parent.Add(new UiPanel(MOVE_HINT + "Key" + letter) { SpriteName = "UiButton", Color = Rgba.White });
         cap.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(x, y - 14f), new Vector2(42f, 42f));
-        var text = cap.Add(new UiText(MOVE_HINT + "Key" + letter + "Text", letter) { FontSize = 22f, Color = MenuWidgets.INK });
+        UiText text = cap.Add(new UiText(MOVE_HINT + "Key" + letter + "Text", letter) { FontSize = 22f, Color = MenuWidgets.INK });
         text.Stretch();
     }
 

@@ -17,7 +17,7 @@ public sealed class UITutorialStep
     {
         Root = parent.Add(new UiPanel("TutorialStep_" + number) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.94f), Pivot = new Vector2(0f, 0f) });
         Root.SetFixed(Vector2.Zero, Vector2.Zero, new Vector2(WIDTH, HEIGHT));
-        var disc = Root.Add(new UiImage("TutorialStepDisc_" + number, "UiRoundButton"));
+        UiImage disc = Root.Add(new UiImage("TutorialStepDisc_" + number, "UiRoundButton"));
         disc.SetFixed(new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(46f, 46f));
         Number = disc.Add(new UiText("TutorialStepNumber_" + number, number.ToString(CultureInfo.InvariantCulture))
         {

@@ -30,9 +30,9 @@ public sealed class UnitPanel : Component
         mGame = game;
         Toggle = canvas.Add(new UiToggle(TOGGLE) { SpriteName = "UiButton", CheckSpriteName = "UiButtonPressed" });
         Toggle.SetFixed(new Vector2(1f, 0f), new Vector2(-334f, 38f), new Vector2(118f, 44f));
-        var icon = Toggle.Add(new UiImage(TOGGLE + "_Icon", "Soldier_0") { PreserveAspect = true });
+        UiImage icon = Toggle.Add(new UiImage(TOGGLE + "_Icon", "Soldier_0") { PreserveAspect = true });
         icon.SetFixed(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(34f, 34f));
-        var tint = icon.Add(new UiImage(TOGGLE + "_Tint", "Soldier_0_tint") { PreserveAspect = true, Color = GameHud.NEUTRAL_ARMY });
+        UiImage tint = icon.Add(new UiImage(TOGGLE + "_Tint", "Soldier_0_tint") { PreserveAspect = true, Color = GameHud.NEUTRAL_ARMY });
         tint.Stretch();
         mTitle = Toggle.Add(new UiText(TOGGLE + "_Label", "") { FontSize = 18f, Color = new Rgba(0.2f, 0.13f, 0.05f, 1f) });
         mTitle.SetFixed(new Vector2(1f, 0.5f), new Vector2(-38f, 0f), new Vector2(70f, 30f));
@@ -44,11 +44,11 @@ public sealed class UnitPanel : Component
         {
             float top = 12f + (type - 1) * 34f;
             SoldierSkin skin = SoldierSkins.Get((SoldierType)type, 0);
-            var picture = Panel.Add(new UiImage(PANEL + "_" + type, skin.Body) { PreserveAspect = true });
+            UiImage picture = Panel.Add(new UiImage(PANEL + "_" + type, skin.Body) { PreserveAspect = true });
             picture.SetFixed(Vector2.Zero, new Vector2(28f, top + 16f), new Vector2(32f, 32f));
-            var army = picture.Add(new UiImage(PANEL + "_" + type + "_Tint", skin.Tint) { PreserveAspect = true, Color = GameHud.NEUTRAL_ARMY });
+            UiImage army = picture.Add(new UiImage(PANEL + "_" + type + "_Tint", skin.Tint) { PreserveAspect = true, Color = GameHud.NEUTRAL_ARMY });
             army.Stretch();
-            var name = Panel.Add(new UiText(PANEL + "_" + type + "_Name", translate("Soldier." + (SoldierType)type)) { FontSize = 16f, Alignment = TextAlignment.Left });
+            UiText name = Panel.Add(new UiText(PANEL + "_" + type + "_Name", translate("Soldier." + (SoldierType)type)) { FontSize = 16f, Alignment = TextAlignment.Left });
             name.SetFixed(Vector2.Zero, new Vector2(100f, top + 16f), new Vector2(96f, 28f));
             mCounts[type] = Panel.Add(new UiText(PANEL + "_" + type + "_Count", "0") { FontSize = 18f, Alignment = TextAlignment.Right });
             mCounts[type].SetFixed(new Vector2(1f, 0f), new Vector2(-36f, top + 16f), new Vector2(48f, 28f));

@@ -16,7 +16,7 @@ public sealed partial class Building
     /// </summary>
     private bool SelectTarget(Vector3 from)
     {
-        Soldier? pick = Soldier.PickTarget(mGame, SoldierScratch.Of(App).Group, Targets, null, from, Stats.Range, out Player? lord);
+        var pick = Soldier.PickTarget(mGame, SoldierScratch.Of(App).Group, Targets, null, from, Stats.Range, out Player? lord);
         if (pick == null || lord == null)
         {
             return false;

@@ -41,28 +41,28 @@ public static class BuildingTemplates
     {
         o.Name = stats.Name;
         o.AddComponent<NetworkView>();
-        var collider = o.AddComponent<CircleCollider>();
+        CircleCollider collider = o.AddComponent<CircleCollider>();
         collider.LayerName = GameLayers.BUILDINGS;
         collider.Radius = stats.Width;
         collider.Kind = BodyKind.Static;
         var size = new Vector2(stats.SpriteSize, stats.SpriteSize);
-        var sprite = o.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = o.AddComponent<SpriteRenderer>();
         sprite.SpriteName = stats.UpgradeSpriteName[0];
         sprite.SortLayer = GameSortLayers.BUILDINGS;
         sprite.Size = size;
-        var tint = o.AddComponent<SpriteRenderer>();
+        SpriteRenderer tint = o.AddComponent<SpriteRenderer>();
         tint.SpriteName = stats.UpgradeSpriteName[0] + "_tint";
         tint.SortLayer = GameSortLayers.BUILDINGS;
         tint.SortOrder = 1;
         tint.Size = size;
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
-        var label = canvas.AddComponent<WorldLabel>();
+        WorldLabel label = canvas.AddComponent<WorldLabel>();
         label.Offset = new Vector2(0f, stats.SpriteSize * 0.5f + 0.9f);
         label.Size = 0.5f;
-        var bar = canvas.AddComponent<WorldBar>();
+        WorldBar bar = canvas.AddComponent<WorldBar>();
         bar.Offset = new Vector2(0f, stats.SpriteSize * 0.5f + 0.4f);
         bar.Width = stats.SpriteSize * 0.6f;
-        var building = o.AddComponent<Building>();
+        Building building = o.AddComponent<Building>();
         building.Stats = stats;
         building.Sprite = sprite;
         building.TintSprite = tint;
@@ -75,7 +75,7 @@ public static class BuildingTemplates
             archer.Transform.LocalPosition = new Vector3(stats.Archers[i][0], stats.Archers[i][1], 0f);
             if (stats.Projectile != BuildingProjectile.None)
             {
-                var held = archer.AddComponent<SpriteRenderer>();
+                SpriteRenderer held = archer.AddComponent<SpriteRenderer>();
                 held.SpriteName = stats.Projectile.ToString();
                 held.SortLayer = GameSortLayers.PROJECTILES;
                 held.Size = new Vector2(1.2f, 1.2f);

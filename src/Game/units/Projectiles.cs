@@ -104,7 +104,7 @@ public sealed class Projectiles
     private Projectile NewProjectile()
     {
         GameObject o = mContainer.GameObject.Scene.CreateObject("Projectile", mContainer);
-        var sprite = o.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = o.AddComponent<SpriteRenderer>();
         sprite.SortLayer = GameSortLayers.PROJECTILES;
         sprite.Visible = false;
         return new Projectile(o, sprite);
@@ -113,7 +113,7 @@ public sealed class Projectiles
     private Blast NewBlast()
     {
         GameObject o = mContainer.GameObject.Scene.CreateObject("Blast", mContainer);
-        var sprite = o.AddComponent<SpriteRenderer>();
+        SpriteRenderer sprite = o.AddComponent<SpriteRenderer>();
         sprite.SpriteName = "Explosion";
         sprite.SortLayer = GameSortLayers.EFFECTS;
         sprite.Visible = false;

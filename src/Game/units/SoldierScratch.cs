@@ -10,7 +10,9 @@ namespace Hexlords.Game;
 /// </summary>
 internal sealed class SoldierScratch
 {
+#pragma warning disable IDE1006 // per-client holder: s + PascalCase like the App's other statics
     private static readonly AppLocal<SoldierScratch> sPerClient = new(() => new SoldierScratch());
+#pragma warning restore IDE1006
 
     /// <summary>The members of the group a target is picked from.</summary>
     public List<Soldier> Group { get; } = new(256);

@@ -34,7 +34,10 @@ public sealed class ClientRoom
     public int NextMemberAfter(int actorId)
     {
         if (mMembers.Count < 2)
+        {
             return 0;
+        }
+
         int index = mMembers.IndexOf(actorId);
         return mMembers[(index + 1) % mMembers.Count];
     }
@@ -42,7 +45,9 @@ public sealed class ClientRoom
     internal void AddMember(int actorId)
     {
         if (!mMembers.Contains(actorId))
+        {
             mMembers.Add(actorId);
+        }
     }
 
     internal void RemoveMember(int actorId) => mMembers.Remove(actorId);
@@ -50,8 +55,10 @@ public sealed class ClientRoom
     internal void SetProperties(IReadOnlyDictionary<string, object?> properties)
     {
         mProperties.Clear();
-        foreach (var (key, value) in properties)
+        foreach ((string? key, object? value) in properties)
+        {
             mProperties[key] = value;
+        }
     }
 
     public override string ToString() => $"{Name} ({mMembers.Count}/{MaxMembers}, master {MasterActorId})";

@@ -15,12 +15,20 @@ public sealed class MethodTable
         foreach (string name in names)
         {
             if (string.IsNullOrEmpty(name))
+            {
                 throw new ArgumentException("a remote-call name is empty");
+            }
+
             if (!mIndices.TryAdd(name, (ushort)list.Count))
+            {
                 throw new ArgumentException($"remote-call name \"{name}\" is listed twice");
+            }
+
             list.Add(name);
             if (list.Count > ushort.MaxValue)
+            {
                 throw new ArgumentException("too many remote-call names");
+            }
         }
         mNames = list.ToArray();
     }

@@ -23,7 +23,7 @@ internal sealed class OfflineCallQueue
 
     public void Add(int viewId, string method, int sender, uint timestamp, object?[] args)
     {
-        var copy = Reuse ? TakeArgs(args.Length) : new object?[args.Length];
+        object?[] copy = Reuse ? TakeArgs(args.Length) : new object?[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
             copy[i] = args[i] switch
@@ -53,14 +53,22 @@ internal sealed class OfflineCallQueue
     public void Release(RpcCall call)
     {
         if (!Reuse)
+        {
             return;
+        }
+
         object?[] args = call.Args;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is byte[] bytes)
+            {
                 Pool(mFreeBytes, bytes.Length).Push(bytes);
+            }
             else if (args[i] is ByteSlice slice)
+            {
                 mFreeSlices.Push(slice);
+            }
+
             args[i] = null;
         }
         Pool(mFreeArgs, args.Length).Push(args);
@@ -81,23 +89,34 @@ internal sealed class OfflineCallQueue
         ArgumentOutOfRangeException.ThrowIfNegative(arguments);
         ArgumentOutOfRangeException.ThrowIfNegative(payloadBytes);
         if (!Reuse)
+        {
             return;
+        }
+
         mPending.EnsureCapacity(calls);
         mFreeCalls.EnsureCapacity(calls);
         for (int i = mFreeCalls.Count; i < calls; i++)
+        {
             mFreeCalls.Push(new RpcCall(0, "", 0, 0, Array.Empty<object?>()));
-        var args = Pool(mFreeArgs, arguments);
+        }
+
+        Stack<object?[]> args = Pool(mFreeArgs, arguments);
         args.EnsureCapacity(calls);
         for (int i = args.Count; i < calls; i++)
+        {
             args.Push(new object?[arguments]);
+        }
+
         mFreeSlices.EnsureCapacity(calls);
         for (int i = mFreeSlices.Count; i < calls; i++)
+        {
             mFreeSlices.Push(new ByteSlice(payloadBytes));
+        }
     }
 
     private object?[] TakeArgs(int length)
     {
-        var pool = Pool(mFreeArgs, length);
+        Stack<object?[]> pool = Pool(mFreeArgs, length);
         return pool.Count > 0 ? pool.Pop() : new object?[length];
     }
 
@@ -105,16 +124,21 @@ internal sealed class OfflineCallQueue
     {
         byte[] copy;
         if (Reuse && Pool(mFreeBytes, source.Length) is { Count: > 0 } pool)
+        {
             copy = pool.Pop();
+        }
         else
+        {
             copy = new byte[source.Length];
+        }
+
         source.CopyTo(copy);
         return copy;
     }
 
     private ByteSlice CopySlice(ReadOnlySpan<byte> source)
     {
-        var copy = mFreeSlices.Count > 0 ? mFreeSlices.Pop() : new ByteSlice(source.Length);
+        ByteSlice copy = mFreeSlices.Count > 0 ? mFreeSlices.Pop() : new ByteSlice(source.Length);
         copy.Clear();
         source.CopyTo(copy.Append(source.Length));
         return copy;
@@ -122,7 +146,7 @@ internal sealed class OfflineCallQueue
 
     private static Stack<T> Pool<T>(Dictionary<int, Stack<T>> pools, int length)
     {
-        if (!pools.TryGetValue(length, out var pool))
+        if (!pools.TryGetValue(length, out Stack<T>? pool))
         {
             pool = new Stack<T>();
             pools.Add(length, pool);

@@ -12,7 +12,10 @@ internal sealed class OutgoingQueue
     public void Add(ReadOnlySpan<byte> packet, bool reliable)
     {
         if (mLength + packet.Length > mBuffer.Length)
+        {
             Array.Resize(ref mBuffer, Math.Max(mBuffer.Length * 2, mLength + packet.Length));
+        }
+
         packet.CopyTo(mBuffer.AsSpan(mLength));
         mPackets.Add((mLength, packet.Length, reliable));
         mLength += packet.Length;
@@ -20,8 +23,11 @@ internal sealed class OutgoingQueue
 
     public void SendAll(IClientTransport transport)
     {
-        foreach (var (offset, length, reliable) in mPackets)
+        foreach ((int offset, int length, bool reliable) in mPackets)
+        {
             transport.Send(mBuffer.AsSpan(offset, length), reliable);
+        }
+
         Clear();
     }
 

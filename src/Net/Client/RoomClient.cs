@@ -163,7 +163,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         set
         {
             if (value == mOfflineMode)
+            {
                 return;
+            }
+
             if (value)
             {
                 if (mState is not (ClientState.PeerCreated or ClientState.Disconnected))
@@ -186,7 +189,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 SetState(ClientState.PeerCreated);
                 // The local room is gone with the mode: its world must go too.
                 if (hadRoom)
+                {
                     Raise(LeftRoom);
+                }
             }
         }
     }
@@ -241,11 +246,14 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return;
         }
         if (mTransport == null || mState is ClientState.PeerCreated or ClientState.Disconnected or ClientState.Disconnecting)
+        {
             return;
+        }
+
         if (mState == ClientState.Connecting)
         {
             // The relay was never reached: the attempt is dropped at once, back to the initial state.
-            var attempt = mTransport;
+            IClientTransport attempt = mTransport;
             mTransport = null;
             attempt.Dispose();
             SetState(ClientState.PeerCreated);
@@ -261,9 +269,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public void Service()
     {
         while (mLocalEvents.Count > 0)
+        {
             mLocalEvents.Dequeue()();
+        }
+
         if (mTransport == null)
+        {
             return;
+        }
+
         try
         {
             mTransport.Poll(this);
@@ -274,7 +288,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (mRetired != null)
         {
-            var retired = mRetired;
+            IClientTransport retired = mRetired;
             mRetired = null;
             // A transport may report its own closing at once: none of that concerns the connection that goes on.
             mClosingRetired = true;
@@ -289,10 +303,16 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             }
         }
         if (mTransport == null)
+        {
             return;
+        }
+
         long now = mClock();
         if (mRedirecting)
+        {
             return; // nothing but the hello goes to the next node before its welcome
+        }
+
         if (mState is ClientState.ConnectedToMaster or ClientState.JoiningLobby or ClientState.JoinedLobby
                 or ClientState.Joining or ClientState.Joined or ClientState.Leaving
             && now - mLastPingMs >= PING_INTERVAL_MS)
@@ -304,17 +324,25 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             mTransport.Flush();
         }
         if (mOutgoing.Count > 0 && (SendRate <= 0 || now - mLastSendMs >= 1000 / SendRate))
+        {
             Flush();
+        }
     }
 
     /// <summary>Sends everything queued now (before a pause or a suspension, or when latency matters).</summary>
     public void Flush()
     {
         if (mTransport == null)
+        {
             return;
+        }
+
         mLastSendMs = mClock();
         if (mOutgoing.Count > 0)
+        {
             mOutgoing.SendAll(mTransport);
+        }
+
         mTransport.Flush();
     }
 
@@ -331,7 +359,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool JoinLobby()
     {
         if (mOfflineMode || mState != ClientState.ConnectedToMaster)
+        {
             return Refuse("JoinLobby");
+        }
+
         SetState(ClientState.JoiningLobby);
         mWriter.Reset();
         mWriter.WriteByte((byte)OpCode.JoinLobby);
@@ -342,7 +373,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool LeaveLobby()
     {
         if (mOfflineMode || !mInLobby)
+        {
             return Refuse("LeaveLobby");
+        }
+
         mWriter.Reset();
         mWriter.WriteByte((byte)OpCode.LeaveLobby);
         Queue(reliable: true);
@@ -353,13 +387,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         options ??= new RoomOptions();
         if (mOfflineMode)
+        {
             return EnterOfflineRoom(name, options);
+        }
+
         if (!CanJoin("CreateRoom"))
+        {
             return false;
+        }
+
         var message = new CreateRoomMessage(name, options.MaxMembers, options.IsOpen, options.IsVisible,
             options.Properties, options.LobbyProperties.ToArray());
         if (!TryEncode(() => message.Write(mWriter), "CreateRoom"))
+        {
             return false;
+        }
+
         SetState(ClientState.Joining);
         Queue(reliable: true);
         return true;
@@ -368,11 +411,20 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool JoinRoom(string name)
     {
         if (mOfflineMode)
+        {
             return EnterOfflineRoom(name, new RoomOptions());
+        }
+
         if (!CanJoin("JoinRoom"))
+        {
             return false;
+        }
+
         if (!TryEncode(() => new NameMessage((byte)OpCode.JoinRoom, name).Write(mWriter), "JoinRoom"))
+        {
             return false;
+        }
+
         SetState(ClientState.Joining);
         Queue(reliable: true);
         return true;
@@ -382,12 +434,21 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties = null, int memberLimit = 0)
     {
         if (mOfflineMode)
+        {
             return EnterOfflineRoom("", new RoomOptions());
+        }
+
         if (!CanJoin("JoinRandomRoom"))
+        {
             return false;
+        }
+
         var message = new JoinRandomMessage(expectedProperties ?? new Dictionary<string, object?>(), Math.Clamp(memberLimit, 0, 255));
         if (!TryEncode(() => message.Write(mWriter), "JoinRandomRoom"))
+        {
             return false;
+        }
+
         SetState(ClientState.Joining);
         Queue(reliable: true);
         return true;
@@ -396,7 +457,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool LeaveRoom()
     {
         if (mRoom == null)
+        {
             return Refuse("LeaveRoom");
+        }
+
         if (mOfflineMode)
         {
             ClearRoom();
@@ -405,7 +469,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return true;
         }
         if (mState != ClientState.Joined)
+        {
             return Refuse("LeaveRoom");
+        }
+
         SetState(ClientState.Leaving);
         mWriter.Reset();
         mWriter.WriteByte((byte)OpCode.LeaveRoom);
@@ -417,9 +484,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool SetMaster(int actorId)
     {
         if (mRoom == null || !mRoom.HasMember(actorId))
+        {
             return Refuse("SetMaster");
+        }
+
         if (mOfflineMode)
+        {
             return actorId == OFFLINE_ACTOR_ID;
+        }
+
         mWriter.Reset();
         new SetMasterMessage((short)actorId, (short)mRoom.MasterActorId).Write(mWriter);
         Queue(reliable: true);
@@ -430,12 +503,25 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties, bool? isOpen = null, bool? isVisible = null)
     {
         if (mRoom == null)
+        {
             return Refuse("SetRoomProperties");
+        }
+
         if (mOfflineMode)
         {
             var merged = new Dictionary<string, object?>(mRoom.Properties);
-            foreach (var (key, value) in properties)
-                if (value == null) merged.Remove(key); else merged[key] = value;
+            foreach ((string? key, object? value) in properties)
+            {
+                if (value == null)
+                {
+                    merged.Remove(key);
+                }
+                else
+                {
+                    merged[key] = value;
+                }
+            }
+
             mRoom.SetProperties(merged);
             mRoom.IsOpen = isOpen ?? mRoom.IsOpen;
             mRoom.IsVisible = isVisible ?? mRoom.IsVisible;
@@ -444,7 +530,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (!TryEncode(() => new RoomPropertiesMessage((byte)OpCode.SetRoomProperties, properties, isOpen, isVisible).Write(mWriter),
                 "SetRoomProperties"))
+        {
             return false;
+        }
+
         Queue(reliable: true);
         return true;
     }
@@ -455,7 +544,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public int AllocateViewId()
     {
         if (mRoom == null)
+        {
             return 0;
+        }
+
         while (true)
         {
             if (mNextViewNumber >= ProtocolLimits.VIEW_ID_RANGE - 1)
@@ -465,7 +557,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             }
             int viewId = mLocalActorId * ProtocolLimits.VIEW_ID_RANGE + ++mNextViewNumber;
             if (!mObjects.ContainsKey(viewId))
+            {
                 return viewId;
+            }
         }
     }
 
@@ -488,23 +582,35 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         int viewId = AllocateViewId();
         if (viewId == 0)
+        {
             return null;
+        }
+
         var message = new InstantiateMessage(viewId, template, position, rotation, data, roomObject);
         if (!mOfflineMode && !TryEncode(() => message.Write(mWriter), "Instantiate"))
+        {
             return null;
+        }
+
         var netObject = new NetObject(viewId, template, position, rotation, data, mLocalActorId,
             roomObject ? mRoom.MasterActorId : mLocalActorId, roomObject);
         mObjects[viewId] = netObject;
         if (!mOfflineMode)
+        {
             Queue(reliable: true);
+        }
+
         return netObject;
     }
 
     /// <summary>Destroys an object for everyone; only its owner may.</summary>
     public bool Destroy(int viewId)
     {
-        if (!mObjects.TryGetValue(viewId, out var netObject))
+        if (!mObjects.TryGetValue(viewId, out NetObject? netObject))
+        {
             return Refuse($"Destroy of unknown view {viewId}");
+        }
+
         if (netObject.OwnerActorId != mLocalActorId)
         {
             mLog.Warning($"Destroy of {netObject} refused: not its owner");
@@ -523,10 +629,16 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>The master takes ownership of a room object.</summary>
     public bool TakeOver(int viewId)
     {
-        if (!IsMaster || !mObjects.TryGetValue(viewId, out var netObject) || !netObject.IsRoomObject)
+        if (!IsMaster || !mObjects.TryGetValue(viewId, out NetObject? netObject) || !netObject.IsRoomObject)
+        {
             return Refuse($"TakeOver of view {viewId}");
+        }
+
         if (netObject.OwnerActorId == mLocalActorId)
+        {
             return true;
+        }
+
         int previous = netObject.OwnerActorId;
         netObject.OwnerActorId = mLocalActorId;
         if (mOfflineMode)
@@ -544,8 +656,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public int OwnerOf(int viewId)
     {
         if (viewId > 0 && viewId < ProtocolLimits.VIEW_ID_RANGE)
+        {
             return MasterActorId;
-        return mObjects.TryGetValue(viewId, out var netObject) ? netObject.OwnerActorId : 0;
+        }
+
+        return mObjects.TryGetValue(viewId, out NetObject? netObject) ? netObject.OwnerActorId : 0;
     }
 
     // ---- remote calls --------------------------------------------------------------------------------------
@@ -582,17 +697,26 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private bool SendToActors(int viewId, string method, CallTarget target, ReadOnlySpan<int> actorIds, object?[] args)
     {
         if (actorIds.Length > ProtocolLimits.MAX_ROOM_MEMBERS)
+        {
             return Refuse($"Rpc {method} to {actorIds.Length} actors");
+        }
+
         Span<short> actors = stackalloc short[actorIds.Length];
         for (int i = 0; i < actorIds.Length; i++)
+        {
             actors[i] = (short)actorIds[i];
+        }
+
         return Send(viewId, method, target, actors, args);
     }
 
     private bool Send(int viewId, string method, CallTarget target, ReadOnlySpan<short> actors, object?[] args)
     {
         if (mRoom == null)
+        {
             return Refuse($"Rpc {method}");
+        }
+
         ushort index = mMethods.IndexOf(method);
         if (index == 0)
         {
@@ -613,7 +737,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 _ => actors.IndexOf((short)mLocalActorId) >= 0,
             };
             if (toSelf)
+            {
                 QueueLocalCall(viewId, method, args);
+            }
+
             return true;
         }
         mWriter.Reset();
@@ -641,11 +768,20 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     void IClientTransportHandler.OnTransportConnected()
     {
         if (mClosingRetired)
+        {
             return;
+        }
+
         if (mTransport == null || (mState != ClientState.Connecting && !mRedirecting))
+        {
             return;
+        }
+
         if (!mRedirecting)
+        {
             SetState(ClientState.Authenticating);
+        }
+
         mWriter.Reset();
         new HelloMessage(ProtocolLimits.PROTOCOL_VERSION, GameVersion, Region, mRedirecting ? mTicket : null).Write(mWriter);
         mTransport.Send(mWriter.Written, reliable: true);
@@ -655,9 +791,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     void IClientTransportHandler.OnTransportDisconnected(TransportCloseReason reason)
     {
         if (mClosingRetired)
+        {
             return;
-        var previous = mState;
-        var cause = mPendingFailure != DisconnectCause.None ? mPendingFailure : reason switch
+        }
+
+        ClientState previous = mState;
+        DisconnectCause cause = mPendingFailure != DisconnectCause.None ? mPendingFailure : reason switch
         {
             TransportCloseReason.ConnectFailed => DisconnectCause.ServerUnreachable,
             TransportCloseReason.Timeout => DisconnectCause.Timeout,
@@ -672,7 +811,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         mInLobby = false;
         mRooms = Array.Empty<RoomInfo>();
         mOutgoing.Clear();
-        var transport = mTransport;
+        IClientTransport? transport = mTransport;
         mTransport = null;
         transport?.Dispose();
         if (previous is ClientState.Connecting or ClientState.Authenticating)
@@ -692,7 +831,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> packet)
     {
         if (mClosingRetired)
+        {
             return;
+        }
+
         if (packet.Length == 0 || packet.Length > ProtocolLimits.MAX_PACKET_BYTES)
         {
             mLog.Warning($"Dropped a packet of {packet.Length} bytes from the relay");
@@ -720,7 +862,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 Region = NameMessage.Read((byte)code, ref r).Name;
                 mInLobby = true;
                 if (mState == ClientState.JoiningLobby)
+                {
                     SetState(ClientState.JoinedLobby);
+                }
+
                 Raise(JoinedLobby);
                 break;
             case EventCode.LobbyLeft:
@@ -728,7 +873,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 mInLobby = false;
                 mRooms = Array.Empty<RoomInfo>();
                 if (mState == ClientState.JoinedLobby)
+                {
                     SetState(ClientState.ConnectedToMaster);
+                }
+
                 Raise(LeftLobby);
                 break;
             case EventCode.RoomList:
@@ -741,55 +889,67 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 OnRoomLeft();
                 break;
             case EventCode.MemberJoined:
-            {
-                int actor = ActorMessage.Read((byte)code, ref r).ActorId;
-                if (mRoom == null)
-                    return;
-                mRoom.AddMember(actor);
-                Raise(MemberJoined, actor);
-                break;
-            }
+                {
+                    int actor = ActorMessage.Read((byte)code, ref r).ActorId;
+                    if (mRoom == null)
+                    {
+                        return;
+                    }
+
+                    mRoom.AddMember(actor);
+                    Raise(MemberJoined, actor);
+                    break;
+                }
             case EventCode.MemberLeft:
-            {
-                int actor = ActorMessage.Read((byte)code, ref r).ActorId;
-                if (mRoom == null)
-                    return;
-                mRoom.RemoveMember(actor);
-                Raise(MemberLeft, actor);
-                break;
-            }
+                {
+                    int actor = ActorMessage.Read((byte)code, ref r).ActorId;
+                    if (mRoom == null)
+                    {
+                        return;
+                    }
+
+                    mRoom.RemoveMember(actor);
+                    Raise(MemberLeft, actor);
+                    break;
+                }
             case EventCode.MasterChanged: OnMasterChanged(ActorMessage.Read((byte)code, ref r).ActorId); break;
             case EventCode.Instantiated: OnInstantiated(InstantiatedMessage.Read(ref r)); break;
             case EventCode.Destroyed:
-            {
-                int viewId = ViewIdMessage.Read((byte)code, ref r).ViewId;
-                if (mObjects.Remove(viewId, out var netObject))
-                    Raise(ObjectDestroyed, netObject);
-                break;
-            }
-            case EventCode.OwnerChanged:
-            {
-                var m = OwnerChangedMessage.Read(ref r);
-                if (mObjects.TryGetValue(m.ViewId, out var netObject) && netObject.OwnerActorId != m.Owner)
                 {
-                    int previous = netObject.OwnerActorId;
-                    netObject.OwnerActorId = m.Owner;
-                    Raise(OwnerChanged, netObject, previous);
+                    int viewId = ViewIdMessage.Read((byte)code, ref r).ViewId;
+                    if (mObjects.Remove(viewId, out NetObject? netObject))
+                    {
+                        Raise(ObjectDestroyed, netObject);
+                    }
+
+                    break;
                 }
-                break;
-            }
+            case EventCode.OwnerChanged:
+                {
+                    var m = OwnerChangedMessage.Read(ref r);
+                    if (mObjects.TryGetValue(m.ViewId, out NetObject? netObject) && netObject.OwnerActorId != m.Owner)
+                    {
+                        int previous = netObject.OwnerActorId;
+                        netObject.OwnerActorId = m.Owner;
+                        Raise(OwnerChanged, netObject, previous);
+                    }
+                    break;
+                }
             case EventCode.Rpc: OnRpc(RpcEventMessage.Read(ref r)); break;
             case EventCode.PropertiesChanged:
-            {
-                var m = RoomPropertiesMessage.Read((byte)code, ref r);
-                if (mRoom == null)
-                    return;
-                mRoom.SetProperties(m.Properties);
-                mRoom.IsOpen = m.IsOpen ?? mRoom.IsOpen;
-                mRoom.IsVisible = m.IsVisible ?? mRoom.IsVisible;
-                Raise(RoomPropertiesChanged);
-                break;
-            }
+                {
+                    var m = RoomPropertiesMessage.Read((byte)code, ref r);
+                    if (mRoom == null)
+                    {
+                        return;
+                    }
+
+                    mRoom.SetProperties(m.Properties);
+                    mRoom.IsOpen = m.IsOpen ?? mRoom.IsOpen;
+                    mRoom.IsVisible = m.IsVisible ?? mRoom.IsVisible;
+                    Raise(RoomPropertiesChanged);
+                    break;
+                }
             case EventCode.Failed: OnFailed(FailedMessage.Read(ref r)); break;
             case EventCode.Redirect: OnRedirect(RedirectMessage.Read(ref r)); break;
             default:
@@ -813,7 +973,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return;
         }
         if (mState != ClientState.Authenticating)
+        {
             return;
+        }
+
         Region = m.Region;
         mRegions = m.Regions;
         mServerOffsetMs = m.ServerTime - mClock();
@@ -823,7 +986,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         mLastPingMs = long.MinValue / 2;
         Raise(ConnectedToMaster);
         if (AutoJoinLobby && mState == ClientState.ConnectedToMaster)
+        {
             JoinLobby();
+        }
     }
 
     private void OnPong(TimeMessage m)
@@ -831,7 +996,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         long now = mClock();
         long sample = (long)((uint)now - m.ClientTime);
         if (sample < 0 || sample > 60_000)
+        {
             return;
+        }
+
         bool first = mRoundTripMs < 0;
         mRoundTripMs = first ? sample : mRoundTripMs * 0.8 + sample * 0.2;
         // Packets that waited in a queue give a late clock; only near-best samples move the offset.
@@ -845,11 +1013,17 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private void OnRoomJoined(RoomJoinedMessage m)
     {
         if (mState != ClientState.Joining)
+        {
             mLog.Warning($"Joined room {m.Name} in state {mState}");
+        }
+
         ClearRoom();
         mRoom = new ClientRoom(m.Name, m.MaxMembers, m.IsOpen, m.IsVisible, m.MasterId, isOffline: false);
         foreach (short member in m.Members)
+        {
             mRoom.AddMember(member);
+        }
+
         mRoom.SetProperties(m.Properties);
         mLocalActorId = m.ActorId;
         mInLobby = false;
@@ -861,25 +1035,38 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private void OnRoomLeft()
     {
         if (mRoom == null)
+        {
             return;
+        }
+
         ClearRoom();
         SetState(ClientState.ConnectedToMaster);
         Raise(LeftRoom);
         if (AutoJoinLobby && mState == ClientState.ConnectedToMaster)
+        {
             JoinLobby();
+        }
     }
 
     private void OnMasterChanged(int master)
     {
         if (mRoom == null || mRoom.MasterActorId == master)
+        {
             return;
+        }
+
         mRoom.MasterActorId = master;
         mScratchObjects.Clear();
-        foreach (var netObject in mObjects.Values)
+        foreach (NetObject netObject in mObjects.Values)
+        {
             if (netObject.IsRoomObject && netObject.OwnerActorId != master)
+            {
                 mScratchObjects.Add(netObject);
+            }
+        }
+
         Raise(MasterChanged, master);
-        foreach (var netObject in mScratchObjects)
+        foreach (NetObject netObject in mScratchObjects)
         {
             int previous = netObject.OwnerActorId;
             netObject.OwnerActorId = master;
@@ -890,7 +1077,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private void OnInstantiated(InstantiatedMessage m)
     {
         if (mRoom == null)
+        {
             return;
+        }
+
         if (mObjects.ContainsKey(m.ViewId))
         {
             mLog.Warning($"Dropped a second object with view id {m.ViewId}");
@@ -904,7 +1094,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private void OnRpc(RpcEventMessage m)
     {
         if (mRoom == null)
+        {
             return;
+        }
+
         if (!mMethods.TryGetName(m.Method, out string name))
         {
             mLog.Warning($"Dropped a remote call with unknown method index {m.Method} from actor {m.Sender}");
@@ -962,12 +1155,19 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         // A ticket refused stands for the operation it carried.
         if (m.Cause == FailureCause.InvalidTicket && m.Operation == OpCode.JoinRoom)
+        {
             m = m with { Operation = mRedirectedOperation };
+        }
         // A refused join or create is ordinary matchmaking (a room filled up or was taken): the game decides.
         if (m.Operation is OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandom)
+        {
             mLog.Info($"Relay refused {m.Operation}: {m.Cause} {m.Message}");
+        }
         else
+        {
             mLog.Warning($"Relay refused {m.Operation}: {m.Cause} {m.Message}");
+        }
+
         switch (m.Operation)
         {
             case OpCode.Hello:
@@ -983,7 +1183,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case OpCode.JoinRoom:
             case OpCode.JoinRandom:
                 if (mState == ClientState.Joining)
+                {
                     SetState(mInLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster);
+                }
+
                 Raise(m.Operation switch
                 {
                     OpCode.CreateRoom => CreateRoomFailed,
@@ -992,7 +1195,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 }, m.Cause, m.Message);
                 // After a refused redirect the client is on a node whose lobby it has not joined yet.
                 if (AutoJoinLobby && !mInLobby && mState == ClientState.ConnectedToMaster)
+                {
                     JoinLobby();
+                }
+
                 break;
             default:
                 Raise(OperationFailed, m.Operation, m.Cause, m.Message);
@@ -1005,7 +1211,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private bool EnterOfflineRoom(string name, RoomOptions options)
     {
         if (mRoom != null || mState != ClientState.ConnectedToMaster)
+        {
             return Refuse("offline room");
+        }
+
         mRoom = new ClientRoom(string.IsNullOrEmpty(name) ? "offline" : name,
             options.MaxMembers == 0 ? 1 : options.MaxMembers, options.IsOpen, options.IsVisible, OFFLINE_ACTOR_ID, isOffline: true);
         mRoom.AddMember(OFFLINE_ACTOR_ID);
@@ -1021,7 +1230,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private bool CanJoin(string operation)
     {
         if (mState is ClientState.ConnectedToMaster or ClientState.JoinedLobby)
+        {
             return true;
+        }
+
         return Refuse(operation);
     }
 
@@ -1059,8 +1271,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private void SetState(ClientState state)
     {
         if (state == mState)
+        {
             return;
-        var previous = mState;
+        }
+
+        ClientState previous = mState;
         mState = state;
         Raise(StateChanged, previous, state);
     }
@@ -1081,8 +1296,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private void DeliverLocalCall()
     {
         if (mLocalCalls.Count == 0)
+        {
             return;
-        var call = mLocalCalls.Take();
+        }
+
+        RpcCall call = mLocalCalls.Take();
         Raise(RpcReceived, call);
         mLocalCalls.Release(call);
     }

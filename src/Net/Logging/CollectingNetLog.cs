@@ -7,7 +7,13 @@ public sealed class CollectingNetLog : INetLog
 
     public IReadOnlyList<string> Lines
     {
-        get { lock (mLines) return mLines.ToArray(); }
+        get
+        {
+            lock (mLines)
+            {
+                return mLines.ToArray();
+            }
+        }
     }
 
     public void Info(string message) => Add("INFO " + message);
@@ -18,6 +24,9 @@ public sealed class CollectingNetLog : INetLog
 
     private void Add(string line)
     {
-        lock (mLines) mLines.Add(line);
+        lock (mLines)
+        {
+            mLines.Add(line);
+        }
     }
 }

@@ -45,7 +45,9 @@ public sealed class ConsoleNetLog : INetLog, IDisposable
         try
         {
             if (!mLines.TryAdd(line))
+            {
                 Interlocked.Increment(ref mDropped);
+            }
         }
         catch (InvalidOperationException)
         {

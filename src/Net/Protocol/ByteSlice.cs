@@ -26,8 +26,11 @@ public sealed class ByteSlice
     public Span<byte> Append(int count)
     {
         if (Length + count > mBuffer.Length)
+        {
             Array.Resize(ref mBuffer, Math.Max(mBuffer.Length * 2, Length + count));
-        var span = mBuffer.AsSpan(Length, count);
+        }
+
+        Span<byte> span = mBuffer.AsSpan(Length, count);
         Length += count;
         return span;
     }

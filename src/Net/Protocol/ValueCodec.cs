@@ -21,16 +21,23 @@ public static class ValueCodec
                 foreach (string s in strings)
                 {
                     if (s == null)
+                    {
                         return false;
+                    }
                 }
                 return true;
             case object?[] values:
                 if (depth >= ProtocolLimits.MAX_VALUE_DEPTH)
+                {
                     return false;
+                }
+
                 foreach (object? v in values)
                 {
                     if (!IsSupported(v, depth + 1))
+                    {
                         return false;
+                    }
                 }
                 return true;
             default:
@@ -55,27 +62,50 @@ public static class ValueCodec
                 w.WriteByte((byte)ValueTag.ByteArray); WriteCount(w, a.Length); w.WriteBytes(a.Span); break;
             case bool[] a:
                 w.WriteByte((byte)ValueTag.BoolArray); WriteCount(w, a.Length);
-                foreach (bool x in a) w.WriteBool(x);
+                foreach (bool x in a)
+                {
+                    w.WriteBool(x);
+                }
+
                 break;
             case short[] a:
                 w.WriteByte((byte)ValueTag.Int16Array); WriteCount(w, a.Length);
-                foreach (short x in a) w.WriteInt16(x);
+                foreach (short x in a)
+                {
+                    w.WriteInt16(x);
+                }
+
                 break;
             case int[] a:
                 w.WriteByte((byte)ValueTag.Int32Array); WriteCount(w, a.Length);
-                foreach (int x in a) w.WriteInt32(x);
+                foreach (int x in a)
+                {
+                    w.WriteInt32(x);
+                }
+
                 break;
             case float[] a:
                 w.WriteByte((byte)ValueTag.FloatArray); WriteCount(w, a.Length);
-                foreach (float x in a) w.WriteFloat(x);
+                foreach (float x in a)
+                {
+                    w.WriteFloat(x);
+                }
+
                 break;
             case string[] a:
                 w.WriteByte((byte)ValueTag.StringArray); WriteCount(w, a.Length);
-                foreach (string x in a) w.WriteString(x ?? throw new ArgumentException("null in string array"));
+                foreach (string x in a)
+                {
+                    w.WriteString(x ?? throw new ArgumentException("null in string array"));
+                }
+
                 break;
             case object?[] a:
                 if (depth >= ProtocolLimits.MAX_VALUE_DEPTH)
+                {
                     throw new ArgumentException("value arrays nested too deep");
+                }
+
                 w.WriteByte((byte)ValueTag.ValueArray);
                 WriteValues(w, a, depth + 1);
                 break;
@@ -89,7 +119,9 @@ public static class ValueCodec
     {
         WriteCount(w, values.Count);
         for (int i = 0; i < values.Count; i++)
+        {
             Write(w, values[i], depth);
+        }
     }
 
     public static object? Read(ref WireReader r, int depth = 0)
@@ -107,38 +139,61 @@ public static class ValueCodec
             case ValueTag.ByteArray:
                 return r.ReadSpan(r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1)).ToArray();
             case ValueTag.BoolArray:
-            {
-                var a = new bool[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.ReadBool();
-                return a;
-            }
+                {
+                    bool[] a = new bool[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1)];
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        a[i] = r.ReadBool();
+                    }
+
+                    return a;
+                }
             case ValueTag.Int16Array:
-            {
-                var a = new short[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt16();
-                return a;
-            }
+                {
+                    short[] a = new short[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2)];
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        a[i] = r.ReadInt16();
+                    }
+
+                    return a;
+                }
             case ValueTag.Int32Array:
-            {
-                var a = new int[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 4)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt32();
-                return a;
-            }
+                {
+                    int[] a = new int[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 4)];
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        a[i] = r.ReadInt32();
+                    }
+
+                    return a;
+                }
             case ValueTag.FloatArray:
-            {
-                var a = new float[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 4)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.ReadFloat();
-                return a;
-            }
+                {
+                    float[] a = new float[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 4)];
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        a[i] = r.ReadFloat();
+                    }
+
+                    return a;
+                }
             case ValueTag.StringArray:
-            {
-                var a = new string[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.ReadString();
-                return a;
-            }
+                {
+                    string[] a = new string[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2)];
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        a[i] = r.ReadString();
+                    }
+
+                    return a;
+                }
             case ValueTag.ValueArray:
                 if (depth >= ProtocolLimits.MAX_VALUE_DEPTH)
+                {
                     throw new MalformedPacketException("value arrays nested too deep");
+                }
+
                 return ReadValues(ref r, depth + 1);
             default:
                 throw new MalformedPacketException($"unknown value tag {(byte)tag}");
@@ -147,9 +202,12 @@ public static class ValueCodec
 
     public static object?[] ReadValues(ref WireReader r, int depth = 0)
     {
-        var values = new object?[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1)];
+        object?[] values = new object?[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1)];
         for (int i = 0; i < values.Length; i++)
+        {
             values[i] = Read(ref r, depth);
+        }
+
         return values;
     }
 
@@ -168,23 +226,34 @@ public static class ValueCodec
             case ValueTag.String: r.SkipString(); break;
             case ValueTag.ByteArray: r.ReadSpan(r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1)); break;
             case ValueTag.BoolArray:
-            {
-                int n = r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1);
-                for (int i = 0; i < n; i++) r.ReadBool();
-                break;
-            }
+                {
+                    int n = r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1);
+                    for (int i = 0; i < n; i++)
+                    {
+                        r.ReadBool();
+                    }
+
+                    break;
+                }
             case ValueTag.Int16Array: r.ReadSpan(2 * r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2)); break;
             case ValueTag.Int32Array:
             case ValueTag.FloatArray: r.ReadSpan(4 * r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 4)); break;
             case ValueTag.StringArray:
-            {
-                int n = r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2);
-                for (int i = 0; i < n; i++) r.SkipString();
-                break;
-            }
+                {
+                    int n = r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 2);
+                    for (int i = 0; i < n; i++)
+                    {
+                        r.SkipString();
+                    }
+
+                    break;
+                }
             case ValueTag.ValueArray:
                 if (depth >= ProtocolLimits.MAX_VALUE_DEPTH)
+                {
                     throw new MalformedPacketException("value arrays nested too deep");
+                }
+
                 SkipValues(ref r, depth + 1);
                 break;
             default:
@@ -196,16 +265,21 @@ public static class ValueCodec
     {
         int n = r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 1);
         for (int i = 0; i < n; i++)
+        {
             Skip(ref r, depth);
+        }
     }
 
     /// <summary>Room properties: a count, then key and tagged value pairs.</summary>
     public static void WriteProperties(WireWriter w, IReadOnlyDictionary<string, object?> properties)
     {
         if (properties.Count > ProtocolLimits.MAX_PROPERTIES)
+        {
             throw new ArgumentException($"more than {ProtocolLimits.MAX_PROPERTIES} properties");
+        }
+
         w.WriteByte((byte)properties.Count);
-        foreach (var (key, value) in properties.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach ((string? key, object? value) in properties.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             w.WriteString(key, ProtocolLimits.MAX_NAME_BYTES);
             Write(w, value);
@@ -216,7 +290,10 @@ public static class ValueCodec
     {
         int count = r.ReadByte();
         if (count > ProtocolLimits.MAX_PROPERTIES)
+        {
             throw new MalformedPacketException($"{count} properties exceed {ProtocolLimits.MAX_PROPERTIES}");
+        }
+
         var properties = new Dictionary<string, object?>(count, StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
@@ -230,16 +307,30 @@ public static class ValueCodec
     public static bool ValueEquals(object? a, object? b)
     {
         if (a is null || b is null)
+        {
             return a is null && b is null;
+        }
+
         if (a.GetType() != b.GetType())
+        {
             return false;
+        }
+
         if (a is Array arrayA && b is Array arrayB)
         {
             if (arrayA.Length != arrayB.Length)
+            {
                 return false;
+            }
+
             for (int i = 0; i < arrayA.Length; i++)
+            {
                 if (!ValueEquals(arrayA.GetValue(i), arrayB.GetValue(i)))
+                {
                     return false;
+                }
+            }
+
             return true;
         }
         return a.Equals(b);
@@ -248,7 +339,10 @@ public static class ValueCodec
     private static void WriteCount(WireWriter w, int count)
     {
         if (count > ProtocolLimits.MAX_ARRAY_LENGTH)
+        {
             throw new ArgumentException($"array of {count} exceeds {ProtocolLimits.MAX_ARRAY_LENGTH}");
+        }
+
         w.WriteUInt16((ushort)count);
     }
 }

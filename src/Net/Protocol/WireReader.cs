@@ -12,7 +12,7 @@ public ref struct WireReader
 {
     // Invalid UTF-8 is refused, not replaced: a replacement character is three bytes, so a replaced string
     // no longer fits the limit it was read under and could never be written on.
-    private static readonly UTF8Encoding sStrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding STRICT_UTF8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly ReadOnlySpan<byte> mData;
     private int mPosition;
@@ -33,7 +33,10 @@ public ref struct WireReader
     {
         byte b = ReadByte();
         if (b > 1)
+        {
             throw new MalformedPacketException("bool out of range");
+        }
+
         return b == 1;
     }
 
@@ -48,7 +51,10 @@ public ref struct WireReader
     {
         float f = ReadFloat();
         if (!float.IsFinite(f))
+        {
             throw new MalformedPacketException("non-finite float");
+        }
+
         return f;
     }
 
@@ -58,11 +64,14 @@ public ref struct WireReader
     {
         int count = ReadUInt16();
         if (count > maxBytes)
+        {
             throw new MalformedPacketException($"string of {count} bytes exceeds {maxBytes}");
-        var bytes = Take(count);
+        }
+
+        ReadOnlySpan<byte> bytes = Take(count);
         try
         {
-            return sStrictUtf8.GetString(bytes);
+            return STRICT_UTF8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
@@ -75,9 +84,14 @@ public ref struct WireReader
     {
         int count = ReadUInt16();
         if (count > maxBytes)
+        {
             throw new MalformedPacketException($"string of {count} bytes exceeds {maxBytes}");
+        }
+
         if (!System.Text.Unicode.Utf8.IsValid(Take(count)))
+        {
             throw new MalformedPacketException("string is not valid UTF-8");
+        }
     }
 
     public ReadOnlySpan<byte> ReadSpan(int count) => Take(count);
@@ -88,7 +102,9 @@ public ref struct WireReader
     public void ExpectEnd()
     {
         if (Remaining != 0)
+        {
             throw new MalformedPacketException($"{Remaining} trailing bytes");
+        }
     }
 
     /// <summary>A count that must fit what is left of the packet at elementSize bytes apiece.</summary>
@@ -96,17 +112,26 @@ public ref struct WireReader
     {
         int count = ReadUInt16();
         if (count > max)
+        {
             throw new MalformedPacketException($"count {count} exceeds {max}");
+        }
+
         if ((long)count * elementSize > Remaining)
+        {
             throw new MalformedPacketException($"count {count} exceeds the packet");
+        }
+
         return count;
     }
 
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > Remaining)
+        {
             throw new MalformedPacketException($"truncated: need {count}, have {Remaining}");
-        var span = mData.Slice(mPosition, count);
+        }
+
+        ReadOnlySpan<byte> span = mData.Slice(mPosition, count);
         mPosition += count;
         return span;
     }

@@ -43,7 +43,10 @@ public sealed class WireWriter
     {
         int count = Encoding.UTF8.GetByteCount(value);
         if (count > maxBytes)
+        {
             throw new ArgumentException($"string of {count} bytes exceeds {maxBytes}");
+        }
+
         WriteUInt16((ushort)count);
         Encoding.UTF8.GetBytes(value, Reserve(count));
     }
@@ -55,8 +58,11 @@ public sealed class WireWriter
     private Span<byte> Reserve(int count)
     {
         if (mLength + count > mBuffer.Length)
+        {
             Array.Resize(ref mBuffer, Math.Max(mBuffer.Length * 2, mLength + count));
-        var span = mBuffer.AsSpan(mLength, count);
+        }
+
+        Span<byte> span = mBuffer.AsSpan(mLength, count);
         mLength += count;
         return span;
     }

@@ -34,10 +34,17 @@ internal sealed class InMemoryClientTransport : IClientTransport
     public void Send(ReadOnlySpan<byte> packet, bool reliable)
     {
         if (mState != State.Connected)
+        {
             return;
+        }
+
         mNetwork.Enqueue(new InMemoryPacket
         {
-            Kind = InMemoryPacketKind.Data, ToServer = true, Reliable = reliable, Data = packet.ToArray(), Client = this,
+            Kind = InMemoryPacketKind.Data,
+            ToServer = true,
+            Reliable = reliable,
+            Data = packet.ToArray(),
+            Client = this,
         }, ref mLastReliableUp);
     }
 
@@ -46,8 +53,11 @@ internal sealed class InMemoryClientTransport : IClientTransport
     public void Disconnect()
     {
         if (mState is State.Connecting or State.Connected)
+        {
             mNetwork.Enqueue(new InMemoryPacket { Kind = InMemoryPacketKind.Close, ToServer = true, Reliable = true, Client = this },
                 ref mLastReliableUp);
+        }
+
         if (mState != State.Closed)
         {
             mState = State.Closed;
@@ -67,23 +77,32 @@ internal sealed class InMemoryClientTransport : IClientTransport
         }
         while (mInbox.Count > 0)
         {
-            var packet = mInbox.Dequeue();
+            InMemoryPacket packet = mInbox.Dequeue();
             switch (packet.Kind)
             {
                 case InMemoryPacketKind.Accept:
                     if (mState != State.Connecting)
+                    {
                         break;
+                    }
+
                     mState = State.Connected;
                     handler.OnTransportConnected();
                     break;
                 case InMemoryPacketKind.Data:
                     if (mState == State.Connected)
+                    {
                         handler.OnTransportData(packet.Data);
+                    }
+
                     break;
                 case InMemoryPacketKind.Close:
                     bool local = packet.Data.Length == 1;
                     if (!local && mState == State.Closed)
+                    {
                         break;
+                    }
+
                     mState = State.Closed;
                     handler.OnTransportDisconnected(local ? TransportCloseReason.ClosedLocally : TransportCloseReason.ClosedByServer);
                     return;
@@ -94,7 +113,9 @@ internal sealed class InMemoryClientTransport : IClientTransport
     public void Dispose()
     {
         if (mState is State.Connecting or State.Connected)
+        {
             Disconnect();
+        }
     }
 
     internal void EnqueueFromServer(InMemoryPacketKind kind, byte[] data, bool reliable) =>
@@ -104,6 +125,8 @@ internal sealed class InMemoryClientTransport : IClientTransport
     internal void Receive(InMemoryPacket packet)
     {
         if (mState != State.Closed)
+        {
             mInbox.Enqueue(packet);
+        }
     }
 }

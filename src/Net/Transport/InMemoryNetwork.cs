@@ -40,7 +40,10 @@ public sealed class InMemoryNetwork
     public IServerTransport CreateServerTransport()
     {
         if (mServer != null)
+        {
             throw new InvalidOperationException("the in-memory network already has a relay");
+        }
+
         mServer = new InMemoryServerTransport(this);
         return mServer;
     }
@@ -56,19 +59,26 @@ public sealed class InMemoryNetwork
         lock (mInFlight)
         {
             for (int i = mInFlight.Count - 1; i >= 0; i--)
+            {
                 if (mInFlight[i].DueMs <= now)
                 {
                     mDue.Add(mInFlight[i]);
                     mInFlight.RemoveAt(i);
                 }
+            }
         }
         if (mDue.Count == 0)
+        {
             return;
+        }
+
         mDue.Sort((a, b) => a.DueMs != b.DueMs ? a.DueMs.CompareTo(b.DueMs) : a.Sequence.CompareTo(b.Sequence));
-        var due = mDue.ToArray();
+        InMemoryPacket[] due = mDue.ToArray();
         mDue.Clear();
-        foreach (var packet in due)
+        foreach (InMemoryPacket packet in due)
+        {
             Deliver(packet);
+        }
     }
 
     internal bool HasServer => mServer is { IsStarted: true };
@@ -93,19 +103,27 @@ public sealed class InMemoryNetwork
                 return;
             }
             if (ReorderRate > 0 && mRandom.NextDouble() < ReorderRate)
+            {
                 due += Math.Max(1, LatencyMs) + JitterMs;
+            }
         }
         packet.DueMs = due;
         packet.Sequence = ++mSequence;
         lock (mInFlight)
+        {
             mInFlight.Add(packet);
+        }
     }
 
     private void Deliver(InMemoryPacket packet)
     {
         if (packet.ToServer)
+        {
             mServer?.Receive(packet);
+        }
         else
+        {
             packet.Client!.Receive(packet);
+        }
     }
 }

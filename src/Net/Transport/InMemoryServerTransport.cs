@@ -15,13 +15,15 @@ internal sealed class InMemoryServerTransport : IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> packet, bool reliable)
     {
-        if (mClients.TryGetValue(connection, out var client))
+        if (mClients.TryGetValue(connection, out InMemoryClientTransport? client))
+        {
             client.EnqueueFromServer(InMemoryPacketKind.Data, packet.ToArray(), reliable);
+        }
     }
 
     public void Disconnect(int connection)
     {
-        if (mClients.Remove(connection, out var client))
+        if (mClients.Remove(connection, out InMemoryClientTransport? client))
         {
             client.EnqueueFromServer(InMemoryPacketKind.Close, Array.Empty<byte>(), true);
             mHandler?.OnDisconnected(connection);
@@ -36,18 +38,24 @@ internal sealed class InMemoryServerTransport : IServerTransport
     public void Dispose()
     {
         foreach (int connection in mClients.Keys.ToArray())
+        {
             Disconnect(connection);
+        }
+
         mHandler = null;
     }
 
     internal void Receive(InMemoryPacket packet)
     {
-        var client = packet.Client!;
+        InMemoryClientTransport client = packet.Client!;
         switch (packet.Kind)
         {
             case InMemoryPacketKind.Connect:
                 if (mHandler == null)
+                {
                     return;
+                }
+
                 int id = mNetwork.NextConnectionId();
                 client.ConnectionId = id;
                 mClients[id] = client;
@@ -56,11 +64,17 @@ internal sealed class InMemoryServerTransport : IServerTransport
                 break;
             case InMemoryPacketKind.Data:
                 if (mClients.ContainsKey(client.ConnectionId))
+                {
                     mHandler?.OnData(client.ConnectionId, packet.Data);
+                }
+
                 break;
             case InMemoryPacketKind.Close:
                 if (mClients.Remove(client.ConnectionId))
+                {
                     mHandler?.OnDisconnected(client.ConnectionId);
+                }
+
                 break;
         }
     }

@@ -30,15 +30,26 @@ public sealed partial class TransportLog : INetLogger
     public static void Route(INetLog log, bool replace)
     {
         if (log is NullNetLog && NetDebug.Logger != null)
+        {
             return;
+        }
+
         if (replace || NetDebug.Logger == null)
+        {
             NetDebug.Logger = new TransportLog(log);
+        }
     }
 
     /// <summary>Lines counted but not written since the last one written.</summary>
     public int Suppressed
     {
-        get { lock (mGate) return mSuppressed; }
+        get
+        {
+            lock (mGate)
+            {
+                return mSuppressed;
+            }
+        }
     }
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
@@ -62,14 +73,22 @@ public sealed partial class TransportLog : INetLogger
             mSuppressed = 0;
         }
         if (suppressed > 0)
+        {
             line += $" ({suppressed} more transport lines in the last minute not written)";
+        }
         // A bind failure is how a second window learns the port is taken: what follows in our log says so.
         if (line.StartsWith("Bind exception", StringComparison.Ordinal))
+        {
             mLog.Info("Transport: " + line);
+        }
         else if (level is NetLogLevel.Error or NetLogLevel.Warning)
+        {
             mLog.Warning("Transport: " + line);
+        }
         else
+        {
             mLog.Info("Transport: " + line);
+        }
     }
 
     /// <summary>The first line, without the library's tag and the exception's type name, cut to a readable length.</summary>

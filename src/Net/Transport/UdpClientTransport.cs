@@ -49,7 +49,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
             AutoRecycle = true,
             IPv6Enabled = false,
         };
-        var bind = BindAddress ?? IPAddress.Any;
+        IPAddress bind = BindAddress ?? IPAddress.Any;
         bool started = mManualMode ? mManager.StartInManualMode(bind, IPAddress.IPv6Any, 0) : mManager.Start(bind, IPAddress.IPv6Any, 0);
         mClosedReported = false;
         if (!started)
@@ -61,28 +61,42 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
         mLastUpdateMs = 0;
         mPeer = mManager.Connect(mHost, mPort, CONNECTION_KEY);
         if (mPeer == null)
+        {
             mPendingFailure = true;
+        }
     }
 
     public void Send(ReadOnlySpan<byte> packet, bool reliable)
     {
-        var peer = mPeer;
+        NetPeer? peer = mPeer;
         if (peer == null || peer.ConnectionState != ConnectionState.Connected)
+        {
             return;
+        }
         // An unreliable packet must fit one datagram; a larger one goes reliably (fragmented) instead.
         if (!reliable && packet.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        {
             reliable = true;
+        }
+
         peer.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     public void Flush()
     {
         if (mManager == null)
+        {
             return;
+        }
+
         if (mManualMode)
+        {
             ManualUpdate();
+        }
         else
+        {
             mManager.TriggerUpdate();
+        }
     }
 
     public void Disconnect()
@@ -91,7 +105,9 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
         {
             mManager.DisconnectPeer(mPeer);
             if (mManualMode)
+            {
                 ManualUpdate();
+            }
         }
     }
 
@@ -105,9 +121,15 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
             return;
         }
         if (mManager == null)
+        {
             return;
+        }
+
         if (mManualMode)
+        {
             ManualUpdate();
+        }
+
         mManager.PollEvents();
     }
 
@@ -128,7 +150,10 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     private void ReportClosed(TransportCloseReason reason)
     {
         if (mClosedReported)
+        {
             return;
+        }
+
         mClosedReported = true;
         mHandler?.OnTransportDisconnected(reason);
     }
@@ -137,7 +162,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        var reason = info.Reason switch
+        TransportCloseReason reason = info.Reason switch
         {
             DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.HostUnreachable
                 or DisconnectReason.NetworkUnreachable or DisconnectReason.InvalidProtocol => TransportCloseReason.ConnectFailed,

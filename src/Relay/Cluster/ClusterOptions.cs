@@ -39,12 +39,23 @@ public sealed class ClusterOptions
     public void Validate()
     {
         if (TicketKey.Length < MIN_KEY_BYTES)
+        {
             throw new ArgumentException($"the cluster's ticket key must have at least {MIN_KEY_BYTES} bytes");
+        }
+
         if (RefreshIntervalMs <= 0 || ExpiryMs < 2 * RefreshIntervalMs)
+        {
             throw new ArgumentException("the cluster's expiry must be at least two refresh intervals");
+        }
+
         if (TicketLifetimeMs <= 0 || RedisTimeoutMs <= 0)
+        {
             throw new ArgumentException("the cluster's ticket lifetime and Redis timeout must be positive");
+        }
+
         if (string.IsNullOrWhiteSpace(Redis) || string.IsNullOrWhiteSpace(PublicHost))
+        {
             throw new ArgumentException("the cluster needs a Redis address and the node's public host");
+        }
     }
 }

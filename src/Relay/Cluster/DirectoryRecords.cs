@@ -40,7 +40,7 @@ internal sealed record DirectoryRoom(string Node, string Region, string Name, st
             string name = r.ReadString(ProtocolLimits.MAX_NAME_BYTES);
             string version = r.ReadString(ProtocolLimits.MAX_NAME_BYTES);
             int members = r.ReadByte(), max = r.ReadByte(), flags = r.ReadByte();
-            var properties = ValueCodec.ReadProperties(ref r);
+            Dictionary<string, object?> properties = ValueCodec.ReadProperties(ref r);
             r.ExpectEnd();
             return new DirectoryRoom(node, region, name, version, members, max, (flags & 1) != 0, (flags & 2) != 0, properties);
         }
@@ -93,9 +93,15 @@ internal sealed record DirectoryNode(string Id, string Host, int Port, int Conne
     {
         int mine = Connections + extra, theirs = other.Connections + otherExtra;
         if (mine != theirs)
+        {
             return mine < theirs;
+        }
+
         if (Math.Abs(CpuPercent - other.CpuPercent) > CPU_MARGIN_PERCENT)
+        {
             return CpuPercent < other.CpuPercent;
+        }
+
         return Rooms < other.Rooms;
     }
 }
@@ -115,14 +121,21 @@ internal sealed class DirectorySnapshot
     public Dictionary<string, List<DirectoryNode>> Nodes { get; }
 
     public DirectoryRoom? FindRoom(string region, string name) =>
-        Rooms.TryGetValue(region, out var rooms) && rooms.TryGetValue(name, out var room) ? room : null;
+        Rooms.TryGetValue(region, out Dictionary<string, DirectoryRoom>? rooms) && rooms.TryGetValue(name, out DirectoryRoom? room) ? room : null;
 
     public DirectoryNode? FindNode(string region, string id)
     {
-        if (Nodes.TryGetValue(region, out var nodes))
-            foreach (var node in nodes)
+        if (Nodes.TryGetValue(region, out List<DirectoryNode>? nodes))
+        {
+            foreach (DirectoryNode node in nodes)
+            {
                 if (node.Id == id)
+                {
                     return node;
+                }
+            }
+        }
+
         return null;
     }
 }

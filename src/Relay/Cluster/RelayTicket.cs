@@ -46,7 +46,7 @@ internal sealed class RelayTicket
             why = "a ticket too short to be one";
             return false;
         }
-        var body = ticket[..^MAC_BYTES];
+        ReadOnlySpan<byte> body = ticket[..^MAC_BYTES];
         Span<byte> mac = stackalloc byte[MAC_BYTES];
         HMACSHA256.HashData(mKey, body, mac);
         if (!CryptographicOperations.FixedTimeEquals(mac, ticket[^MAC_BYTES..]))
@@ -58,7 +58,10 @@ internal sealed class RelayTicket
         {
             var r = new WireReader(body);
             if (r.ReadByte() != FORMAT)
+            {
                 throw new MalformedPacketException("unknown ticket format");
+            }
+
             r.ReadSpan(NONCE_BYTES);
             long expires = (long)r.ReadUInt32() << 32 | r.ReadUInt32();
             content = new Content(r.ReadString(ProtocolLimits.MAX_NAME_BYTES), r.ReadString(ProtocolLimits.MAX_NAME_BYTES),

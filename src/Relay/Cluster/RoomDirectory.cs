@@ -92,17 +92,26 @@ return 1";
     public void Stop()
     {
         if (mThread == null)
+        {
             return;
+        }
+
         mStop.Set();
         mThread.Join(2 * mOptions.RedisTimeoutMs + mOptions.RefreshIntervalMs);
         mThread = null;
         try
         {
-            var db = mRedis!.GetDatabase();
-            foreach (var room in mLocalRooms!())
+            IDatabase db = mRedis!.GetDatabase();
+            foreach (DirectoryRoom room in mLocalRooms!())
+            {
                 Release(db, room.Region, room.Name).Wait(mOptions.RedisTimeoutMs);
+            }
+
             foreach (string region in mRegions)
+            {
                 db.SortedSetRemove(NodesKey(region), NodeId);
+            }
+
             db.KeyDelete(NodeKey(NodeId));
         }
         catch (Exception e) when (e is RedisException or TimeoutException or AggregateException)
@@ -134,7 +143,10 @@ return 1";
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             if (mThrottle.Allow("reserve"))
+            {
                 mLog.Warning($"Room directory unreachable; refusing to create \"{name}\": {e.Message}");
+            }
+
             return FailureCause.NotReady;
         }
     }
@@ -143,11 +155,16 @@ return 1";
     public void Release(string region, string name)
     {
         if (mRedis == null)
+        {
             return;
+        }
+
         _ = Release(mRedis.GetDatabase(), region, name).ContinueWith(t =>
         {
             if (t.Exception != null && mThrottle.Allow("release"))
+            {
                 mLog.Warning($"Room directory did not take \"{name}\" out: {t.Exception.InnerException?.Message}; it expires by itself");
+            }
         }, TaskScheduler.Default);
     }
 
@@ -162,18 +179,28 @@ return 1";
         int bestExtra = 0;
         lock (mSentSinceRefresh)
         {
-            if (mSnapshot.Nodes.TryGetValue(region, out var nodes))
-                foreach (var node in nodes)
+            if (mSnapshot.Nodes.TryGetValue(region, out List<DirectoryNode>? nodes))
+            {
+                foreach (DirectoryNode node in nodes)
                 {
                     // This node by its load now, not as it wrote itself a refresh ago.
                     if (node.Id == self.Id)
+                    {
                         continue;
+                    }
+
                     int extra = mSentSinceRefresh.GetValueOrDefault(node.Id);
                     if (node.IsLessLoadedThan(best, extra, bestExtra))
+                    {
                         (best, bestExtra) = (node, extra);
+                    }
                 }
+            }
+
             if (best != self)
+            {
                 mSentSinceRefresh[best.Id] = bestExtra + 1;
+            }
         }
         return best;
     }
@@ -181,7 +208,7 @@ return 1";
     /// <summary>This node's own record, with the load it has now.</summary>
     public DirectoryNode Self()
     {
-        var (connections, rooms) = mLoad!();
+        (int connections, int rooms) = mLoad!();
         return new DirectoryNode(NodeId, mOptions.PublicHost, Port, connections, rooms, Volatile.Read(ref mCpuPercent));
     }
 
@@ -202,12 +229,17 @@ return 1";
             catch (Exception e) when (e is RedisException or TimeoutException or AggregateException or InvalidOperationException)
             {
                 if (mThrottle.Allow("refresh"))
+                {
                     mLog.Warning($"Room directory refresh failed: {e.Message}");
+                }
                 // What could not be read again for an expiry is as gone here as it is in Redis by now.
                 if (mClock.ElapsedMilliseconds - lastRead > mOptions.ExpiryMs && mSnapshot != DirectorySnapshot.EMPTY)
                 {
                     lock (mSentSinceRefresh)
+                    {
                         mSnapshot = DirectorySnapshot.EMPTY;
+                    }
+
                     mSignatures.Clear();
                     mChanged!(mRegions.ToArray());
                     mLog.Warning("Room directory unreadable for longer than its expiry: only this node's rooms are listed");
@@ -220,16 +252,19 @@ return 1";
     private void Refresh()
     {
         MeasureCpu();
-        var db = mRedis!.GetDatabase();
+        IDatabase db = mRedis!.GetDatabase();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         long expiresAt = now + mOptions.ExpiryMs;
-        var ttl = mOptions.ExpiryMs.ToString();
-        var self = Self();
+        string ttl = mOptions.ExpiryMs.ToString();
+        DirectoryNode self = Self();
         var writes = new List<Task>();
-        var batch = db.CreateBatch();
-        foreach (var room in mLocalRooms!())
+        IBatch batch = db.CreateBatch();
+        foreach (DirectoryRoom room in mLocalRooms!())
+        {
             writes.Add(batch.ScriptEvaluateAsync(REFRESH_SCRIPT, new RedisKey[] { RoomKey(room.Region, room.Name), IndexKey(room.Region) },
                 new RedisValue[] { mOwnerPrefix, room.Encode(), ttl, expiresAt, room.Name }));
+        }
+
         writes.Add(batch.StringSetAsync(NodeKey(NodeId), self.Encode(), TimeSpan.FromMilliseconds(mOptions.ExpiryMs)));
         foreach (string region in mRegions)
         {
@@ -246,26 +281,34 @@ return 1";
         var changed = new List<string>();
         foreach (string region in mRegions)
         {
-            var names = db.SortedSetRangeByScore(IndexKey(region), now, double.PositiveInfinity);
-            var values = names.Length == 0 ? Array.Empty<RedisValue>()
+            RedisValue[] names = db.SortedSetRangeByScore(IndexKey(region), now, double.PositiveInfinity);
+            RedisValue[] values = names.Length == 0 ? Array.Empty<RedisValue>()
                 : db.StringGet(names.Select(n => (RedisKey)RoomKey(region, n.ToString())).ToArray());
             var regionRooms = new Dictionary<string, DirectoryRoom>(StringComparer.Ordinal);
             long signature = 17;
-            foreach (var value in values)
+            foreach (RedisValue value in values)
             {
                 if (value.IsNull || DirectoryRoom.Decode(region, (byte[])value!) is not { } room)
+                {
                     continue;
+                }
+
                 regionRooms[room.Name] = room;
                 signature = signature * 31 + HashOf((byte[])value!);
             }
             rooms[region] = regionRooms;
-            var ids = db.SortedSetRangeByScore(NodesKey(region), now, double.PositiveInfinity);
-            var records = ids.Length == 0 ? Array.Empty<RedisValue>()
+            RedisValue[] ids = db.SortedSetRangeByScore(NodesKey(region), now, double.PositiveInfinity);
+            RedisValue[] records = ids.Length == 0 ? Array.Empty<RedisValue>()
                 : db.StringGet(ids.Select(id => (RedisKey)NodeKey(id.ToString())).ToArray());
             var regionNodes = new List<DirectoryNode>();
-            foreach (var record in records)
+            foreach (RedisValue record in records)
+            {
                 if (!record.IsNull && DirectoryNode.Decode((byte[])record!) is { } node)
+                {
                     regionNodes.Add(node);
+                }
+            }
+
             nodes[region] = regionNodes;
             if (!mSignatures.TryGetValue(region, out long before) || before != signature)
             {
@@ -279,14 +322,19 @@ return 1";
             mSentSinceRefresh.Clear();
         }
         if (changed.Count > 0)
+        {
             mChanged!(changed);
+        }
     }
 
     private void MeasureCpu()
     {
         if (!mOptions.PublishCpu)
+        {
             return;
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        }
+
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long nowMs = mClock.ElapsedMilliseconds;
         long elapsed = Math.Max(1, nowMs - mLastCpuMs);
         Volatile.Write(ref mCpuPercent, (int)((cpu - mLastCpu).TotalMilliseconds * 100 / elapsed));

@@ -14,9 +14,9 @@ public sealed class AchievementPacingTests : IDisposable
     {
         return Client.Run(() =>
         {
-            var backEnd = Client.App.Scene.CreateObject("Cloud").AddComponent<RecordingBackEnd>();
+            RecordingBackEnd backEnd = Client.App.Scene.CreateObject("Cloud").AddComponent<RecordingBackEnd>();
             backEnd.Answer = answer;
-            var manager = Client.App.Scene.CreateObject("Achievements").AddComponent<AchievementsManager>();
+            AchievementsManager manager = Client.App.Scene.CreateObject("Achievements").AddComponent<AchievementsManager>();
             backEnd.OnAchievementsReceived(RecordingBackEnd.Tiers("BuildingsDestroyed", 10, 100, 1000));
             return (manager, backEnd);
         });
@@ -69,7 +69,7 @@ public sealed class AchievementPacingTests : IDisposable
         Client.Run(() => manager.GameObject.Destroy());
         mHarness.StepFrames(2);
 
-        var again = Client.Run(() => Client.App.Scene.CreateObject("Achievements2").AddComponent<AchievementsManager>());
+        AchievementsManager again = Client.Run(() => Client.App.Scene.CreateObject("Achievements2").AddComponent<AchievementsManager>());
         Assert.Equal(5, Client.Run(() => again.PendingAmount("BuildingsDestroyed")));
     }
 

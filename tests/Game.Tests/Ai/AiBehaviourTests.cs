@@ -14,7 +14,7 @@ public sealed class AiBehaviourTests
             ("three times our weight", 5, 15, false, 100f, AIController.State.Flee),
             ("three times our weight, defending", 5, 15, true, 100f, AIController.State.Defend),
         };
-        foreach (var c in cases)
+        foreach ((string Case, int Own, int Enemy, bool Defending, float MinToAttack, AIController.State Expected) c in cases)
         {
             using var rig = new AiRig();
             AIController me = rig.AddLord(AiRig.Field(), c.Own, AiRig.Profile(aggressiveness: 0.7f, weightMinToAttack: c.MinToAttack));

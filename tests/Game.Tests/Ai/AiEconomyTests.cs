@@ -105,7 +105,7 @@ public sealed class AiEconomyTests
             ("out of the lord's reach", BuildingType.Castle, frame + new Vector3(0f, 31f, 0f), 5000, BuildingTexts.CANNOT_BUILD_HERE),
             ("a mine off any mine spot", BuildingType.GoldMine, free, 5000, BuildingTexts.ONLY_ON_MINE),
         };
-        foreach (var c in cases)
+        foreach ((string Case, BuildingType Type, Vector3 At, int Gold, string Refusal) c in cases)
         {
             rig.Run(() =>
             {

@@ -19,7 +19,7 @@ internal sealed class AiRig : IDisposable
         Client = Harness.AddClient("offline");
         Game = Client.Run(() =>
         {
-            RoomSession session = RoomSession.Create(Client.App, MessageCatalogue.NAMES);
+            var session = RoomSession.Create(Client.App, MessageCatalogue.NAMES);
             session.IsOffline = true;
             Game built = MatchSetup.Build(Client.App, new MatchSetupOptions { AutoPlay = false, Seed = SEED, Nickname = "Ann" });
             MatchSetup.JoinOrCreate(session, "ai-tests");
@@ -37,21 +37,21 @@ internal sealed class AiRig : IDisposable
     /// <summary>A profile that flees at 0.7 of the weight and attacks from weight 5; tests change what they need.</summary>
     public static AIConfig Profile(float aggressiveness = 0.7f, float weightMinToAttack = 5f, float armyPercent = 70f,
         int ratioCastleMageTower = 50, int ratioUpgrade = 0, int repairFirst = 0, float weightToFlee = 0f) => new()
-    {
-        BehaviourDescription = "test",
-        Aggressiveness = aggressiveness,
-        FoodAvailableMin = 0f,
-        RadiusToBuild = 6f,
-        GoldSpentInArmyPercent = armyPercent,
-        RatioCastleMageTower = ratioCastleMageTower,
-        DefenseBuildingByBase = 1,
-        WeightMinToAttack = weightMinToAttack,
-        WeightMinToAttackBase = 1000f,
-        WeightToFlee = weightToFlee,
-        RepairFirstPercent = repairFirst,
-        AttaquePlayerBeforeIAPercent = 50,
-        RatioUpgradeBuildPercent = ratioUpgrade,
-    };
+        {
+            BehaviourDescription = "test",
+            Aggressiveness = aggressiveness,
+            FoodAvailableMin = 0f,
+            RadiusToBuild = 6f,
+            GoldSpentInArmyPercent = armyPercent,
+            RatioCastleMageTower = ratioCastleMageTower,
+            DefenseBuildingByBase = 1,
+            WeightMinToAttack = weightMinToAttack,
+            WeightMinToAttackBase = 1000f,
+            WeightToFlee = weightToFlee,
+            RepairFirstPercent = repairFirst,
+            AttaquePlayerBeforeIAPercent = 50,
+            RatioUpgradeBuildPercent = ratioUpgrade,
+        };
 
     /// <summary>A computer lord at a point, with an army of <paramref name="knights"/> knights (weight 2 each).</summary>
     public AIController AddLord(Vector3 at, int knights = 0, AIConfig? config = null) => Run(() =>

@@ -23,7 +23,7 @@ public sealed class ComputerLordsTests
             Assert.All(lords, l => Assert.All(l.Roster.Values, s => Assert.Equal(l.OwnerId, s.OwnerId)));
 
             // Nicknames from the profile's random names, none worn twice, and none the player's own.
-            List<Player> computers = lords.Where(l => l.IsIA).ToList();
+            var computers = lords.Where(l => l.IsIA).ToList();
             Assert.All(computers, l => Assert.StartsWith(PlayerData.NICKNAME_PREFIX, l.Nickname));
             Assert.Equal(10, lords.Select(l => l.Nickname).Distinct(StringComparer.OrdinalIgnoreCase).Count());
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using Hexlords.Engine;
 using Hexlords.Game.Tests.Services;
@@ -15,7 +16,11 @@ public sealed class DeliveryTests
         var watch = Stopwatch.StartNew();
         while (!until())
         {
-            if (watch.Elapsed > TIMEOUT) Assert.Fail("timed out waiting for " + what + "\n" + string.Join("\n", device.Log.Entries.Select(e => e.Format())));
+            if (watch.Elapsed > TIMEOUT)
+            {
+                Assert.Fail("timed out waiting for " + what + "\n" + string.Join("\n", device.Log.Entries.Select(e => e.Format())));
+            }
+
             clock.Advance(0.5);
             device.App.Step(0.5f);
             Thread.Sleep(2);
@@ -25,20 +30,24 @@ public sealed class DeliveryTests
     private static async Task<List<(long Seq, string Name, long ReceivedAt)>> StoredAsync(CloudFixture fixture, string gamerId) =>
         await fixture.Backend.Store.ReadAsync(async s =>
         {
-            await using var cmd = s.Command("SELECT seq, name, received_at FROM analytics_events WHERE gamer_id = @g ORDER BY seq", ("g", gamerId));
-            await using var r = await cmd.ExecuteReaderAsync();
+            await using DbCommand cmd = s.Command("SELECT seq, name, received_at FROM analytics_events WHERE gamer_id = @g ORDER BY seq", ("g", gamerId));
+            await using DbDataReader r = await cmd.ExecuteReaderAsync();
             var rows = new List<(long, string, long)>();
-            while (await r.ReadAsync()) rows.Add((r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
+            while (await r.ReadAsync())
+            {
+                rows.Add((r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
+            }
+
             return rows;
         });
 
     [Fact]
     public async Task EventsLoggedWhileTheBackendIsDownArriveAfterItComesBackInOrderNoneTwice()
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         var clock = new ManualClock();
-        using var device = fixture.Device("pc", clock: clock);
-        var analytics = device.App.Scene.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        using Device device = fixture.Device("pc", clock: clock);
+        AnalyticsManager analytics = device.App.Scene.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         device.Cloud.ConnectToBackEnd();
         Pump(device, clock, device.Cloud.IsLoggedIn, "the sign-in");
         string gamer = device.Cloud.GamerId;
@@ -59,7 +68,7 @@ public sealed class DeliveryTests
         await fixture.StartBackendAgainAsync();
         Pump(device, clock, () => analytics.Queue.Count == 0, "the queue to drain");
 
-        var stored = await StoredAsync(fixture, gamer);
+        List<(long Seq, string Name, long ReceivedAt)> stored = await StoredAsync(fixture, gamer);
         Assert.Equal(Enumerable.Range(1, AnalyticsUploader.BATCH_SIZE + 52).Select(i => (long)i), stored.Select(r => r.Seq));
         Assert.Equal("StartMatch", stored[0].Name);
         Assert.All(stored.Skip(1).Take(AnalyticsUploader.BATCH_SIZE + 50), r => Assert.Equal("tutorialStep", r.Name));

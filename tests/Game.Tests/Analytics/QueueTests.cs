@@ -19,7 +19,7 @@ public sealed class QueueTests : IDisposable
     [Fact]
     public void EventsWaitingAtTheEndAreThereAtTheNextStartWithTheirNumbersGoingOn()
     {
-        AnalyticsQueue first = AnalyticsQueue.Open(QueuePath, mLog);
+        var first = AnalyticsQueue.Open(QueuePath, mLog);
         for (int i = 0; i < 3; i++)
         {
             first.Add("E" + i, new DateTime(2026, 12, 24, 10, 0, i, DateTimeKind.Utc), i == 1 ? 2.5 : null, Params(i));
@@ -27,7 +27,7 @@ public sealed class QueueTests : IDisposable
         first.RemoveThrough(1);
         Assert.True(first.Save());
 
-        AnalyticsQueue second = AnalyticsQueue.Open(QueuePath, mLog);
+        var second = AnalyticsQueue.Open(QueuePath, mLog);
         Assert.Equal(first.ClientId, second.ClientId);
         Assert.Equal(new long[] { 2, 3 }, second.Events.Select(e => e.Seq));
         Assert.Equal(first.Events, second.Events, (a, b) => a.Seq == b.Seq && a.Name == b.Name && a.Time == b.Time && a.Value == b.Value && a["i"] == b["i"]);
@@ -37,7 +37,7 @@ public sealed class QueueTests : IDisposable
     [Fact]
     public void AFullQueueDropsTheOldestFirstAndSaysSoOnceAndAgainWhenItDrains()
     {
-        AnalyticsQueue queue = AnalyticsQueue.Open(QueuePath, mLog);
+        var queue = AnalyticsQueue.Open(QueuePath, mLog);
         for (int i = 0; i < AnalyticsQueue.MAX_EVENTS + 10; i++)
         {
             queue.Add("E", DateTime.UtcNow, null, Params(i));
@@ -60,7 +60,7 @@ public sealed class QueueTests : IDisposable
     {
         Directory.CreateDirectory(mFolder);
         File.WriteAllText(QueuePath, text);
-        AnalyticsQueue queue = AnalyticsQueue.Open(QueuePath, mLog);
+        var queue = AnalyticsQueue.Open(QueuePath, mLog);
         Assert.Equal(0, queue.Count);
         Assert.True(File.Exists(QueuePath + ".bad"));
         Assert.Contains(mCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be read"));

@@ -26,8 +26,8 @@ public sealed class SpendingReportTests
             {
                 continue;
             }
-            List<AnalyticsEvent> spent = events.Skip(i + 1).Take(24).ToList();
-            List<AnalyticsEvent> totals = events.Skip(i + 25).Take(4).ToList();
+            var spent = events.Skip(i + 1).Take(24).ToList();
+            var totals = events.Skip(i + 25).Take(4).ToList();
             Assert.All(spent, s => Assert.Equal("MoneySpent", s.Name));
             Assert.Equal(MONEY_SPENT_TYPES, spent.Select(s => s["Type"]));
             Assert.All(totals, t => Assert.Equal("TotalMoneySpentinBuildings", t.Name));

@@ -28,7 +28,7 @@ public sealed class BuildSpotTests
             ("a mine off any spot", frame + new Vector3(0f, 12f, 0f), true, false),
             ("a village over a mine spot", spot, false, false),
         };
-        foreach (var c in cases)
+        foreach ((string Case, Vector3 Position, bool GoldMine, bool Allowed) c in cases)
         {
             Assert.True(c.Allowed == s.Rig.Run(0, _ => s.Me(0).CanBuild(c.Position, 3f, c.GoldMine, 0)), c.Case);
         }

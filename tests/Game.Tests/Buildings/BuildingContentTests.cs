@@ -17,7 +17,7 @@ public sealed class BuildingContentTests : IDisposable
     [Fact]
     public void ShippedTemplatesLoadWithOnePerLordType()
     {
-        BuildingContent content = BuildingContent.LoadDefault();
+        var content = BuildingContent.LoadDefault();
         for (int type = 0; type < BuildingContent.LORD_TYPES_COUNT; type++)
         {
             Assert.Equal((BuildingType)type, content.Templates[type].Type);
@@ -39,7 +39,7 @@ public sealed class BuildingContentTests : IDisposable
         text = text[..at] + replacement + text[(at + original.Length)..];
         File.WriteAllText(Path.Combine(mFolder, BuildingContent.BUILDINGS_FILE), text);
 
-        var exception = Assert.Throws<ContentException>(() => BuildingContent.Load(mFolder));
+        ContentException exception = Assert.Throws<ContentException>(() => BuildingContent.Load(mFolder));
 
         Assert.Contains("buildings.json", exception.Message);
         Assert.Contains(expected, exception.Message);

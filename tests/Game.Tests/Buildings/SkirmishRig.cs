@@ -46,7 +46,7 @@ internal sealed class SkirmishRig : IDisposable
     public Vector3 SpotNear(int index, float along = 10f, float across = 0f) => Rig.Run(index, _ =>
     {
         Vector3 p = Me(index).Transform.Position;
-        Vector3 inward = Vector3.Normalize(-p);
+        var inward = Vector3.Normalize(-p);
         var side = new Vector3(-inward.Y, inward.X, 0f);
         return p + inward * along + side * across;
     });

@@ -9,8 +9,8 @@ public sealed class CardContentTests
     [Fact]
     public void TheShippedCatalogueAndChestTimingLoad()
     {
-        CardCatalogue catalogue = CardCatalogue.LoadDefault();
-        ChestSettings chests = ChestSettings.LoadDefault();
+        var catalogue = CardCatalogue.LoadDefault();
+        var chests = ChestSettings.LoadDefault();
         Assert.All(Enum.GetValues<CardRarity>(), r => Assert.Contains(catalogue.Cards, c => c.Rarity == r));
         Assert.All(Enum.GetValues<CardType>(), t => Assert.Contains(catalogue.Cards, c => c.Type == t));
         Assert.Equal(CardCatalogue.RARITIES, chests.DropRarityWeights.Length);

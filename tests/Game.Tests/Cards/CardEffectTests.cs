@@ -9,10 +9,10 @@ public sealed class CardEffectTests
     public void EachEquippedCardChangesItsOwnLordsArmyOrBuildings()
     {
         CardCatalogue catalogue = CardsBench.CATALOGUE;
-        GameContent content = GameContent.LoadDefault();
+        var content = GameContent.LoadDefault();
         SoldierStats knight = content[SoldierType.Knight];
         float Card(string id) => catalogue.Cards.First(c => c.Id == id).Value;
-        var cases = new[]
+        Case[] cases = new[]
         {
             new Case("KnightAttack2", (p, _) => NewSoldier(p, SoldierType.Knight).Damage, knight.Damage * (1f + Card("KnightAttack2") / 100f)),
             new Case("KnightHP3", (p, _) => NewSoldier(p, SoldierType.Knight).HP, knight.HP * (1f + Card("KnightHP3") / 100f)),

@@ -59,7 +59,7 @@ public sealed class CardLoadoutTests
                 ("Speed1", 1, CardControls.Equip),
                 ("Titan4", 1, CardControls.UnknownCard),
             };
-            foreach (var (id, slot, expected) in cases)
+            foreach ((string? id, int slot, CardControls expected) in cases)
             {
                 Assert.True(expected == loadout.GetControls(bench.Card(id), slot), $"{id} for slot {slot}");
             }

@@ -8,9 +8,9 @@ public sealed class CardPurchaseTests
     [Fact]
     public async Task APurchaseWithTooFewGemsChangesNothingHereOrInTheCloud()
     {
-        await using var fixture = await CloudFixture.StartAsync();
-        using var device = fixture.Device("short");
-        var profile = SignedIn(device, cloudGems: 50);
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
+        using Device device = fixture.Device("short");
+        FakeCardsProfile profile = SignedIn(device, cloudGems: 50);
         CardDesc epic = Card(device, "KnightHP3");
         profile.Cards[epic.Id] = 0;
 
@@ -38,14 +38,14 @@ public sealed class CardPurchaseTests
     [Fact]
     public async Task APurchaseRetriedAfterItsAnswerWasLostIsChargedOnce()
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         var lose = new LoseFirstAnswer("/v1/gamer/tx/private", "\"Card_Speed2\"");
-        using var device = fixture.Device("flaky", s =>
+        using Device device = fixture.Device("flaky", s =>
         {
             s.HttpHandler = lose;
             s.Delay = (_, _) => Task.CompletedTask;
         });
-        var profile = SignedIn(device, cloudGems: 200);
+        FakeCardsProfile profile = SignedIn(device, cloudGems: 200);
         CardDesc rare = Card(device, "Speed2");
         profile.Cards[rare.Id] = 0;
         int price = In(device, () => CardsManager.Get.GetCardPrice(rare.Rarity));
@@ -62,9 +62,9 @@ public sealed class CardPurchaseTests
     [Fact]
     public async Task ABoughtSlotAndAChestAreEachOneTransactionOfGemsAndWhatTheyGrant()
     {
-        await using var fixture = await CloudFixture.StartAsync();
-        using var device = fixture.Device("buyer");
-        var profile = SignedIn(device, cloudGems: 2000);
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
+        using Device device = fixture.Device("buyer");
+        FakeCardsProfile profile = SignedIn(device, cloudGems: 2000);
         int slotPrice = In(device, () => CardsManager.Get.GetSlotPrice(1));
         int chestPrice = In(device, () => CardsManager.Get.GetChestPrice(CardRarity.Epic));
 

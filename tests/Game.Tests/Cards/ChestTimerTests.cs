@@ -11,7 +11,7 @@ public sealed class ChestTimerTests
     [InlineData(0, 0, 0, "", "")]
     public void TheRemainingTimeReadsInWholeUnitsLeavingOutZeroParts(int h, int m, int s, string chinese, string english)
     {
-        var remaining = new TimeSpan(h, m, s) + TimeSpan.FromMilliseconds(400);
+        TimeSpan remaining = new TimeSpan(h, m, s) + TimeSpan.FromMilliseconds(400);
         Assert.Equal(chinese, CountdownText.Chinese(h + m + s == 0 ? TimeSpan.Zero : remaining));
         Assert.Equal(english, CountdownText.English(h + m + s == 0 ? TimeSpan.Zero : remaining));
     }

@@ -48,7 +48,7 @@ public sealed class CombatBatchTests
     public void SkippingHitsLeavesTheOtherGroupsAndAnIdCostsAboutAByte()
     {
         var writer = new CombatBatchWriter();
-        var ids = Enumerable.Range(100, 50).Select(i => (short)i).ToArray();
+        short[] ids = Enumerable.Range(100, 50).Select(i => (short)i).ToArray();
         writer.SendGroupHitSoldiers(25, ids, 3);
         writer.SendGroupStopAttack(new short[] { 4 });
         Assert.InRange(writer.Payload.Length, 50, 60); // 50 victims, one byte each, and two headers

@@ -31,7 +31,7 @@ public sealed class CombatQueuesTests
 
         mQueues.Flush(0.25f, DELAY, false);
 
-        var hit = Assert.Single(Hits());
+        (short Amount, short[] Ids, short Killer) hit = Assert.Single(Hits());
         Assert.Equal(36, hit.Amount);
         Assert.Equal(new short[] { 7 }, hit.Ids);
         Assert.Equal(3, hit.Killer);
@@ -63,7 +63,7 @@ public sealed class CombatQueuesTests
         mQueues.Flush(0f, DELAY, true);
 
         Assert.Equal(short.MaxValue, Assert.Single(Hits()).Amount);
-        var buildings = mSender.Calls.Single(c => c.Name == "GroupHitBuildingsRPC");
+        (string Name, object[] Args) buildings = mSender.Calls.Single(c => c.Name == "GroupHitBuildingsRPC");
         Assert.Equal(new[] { short.MaxValue }, (short[])buildings.Args[1]);
     }
 
@@ -76,7 +76,7 @@ public sealed class CombatQueuesTests
 
         mQueues.Flush(0f, DELAY, true);
 
-        var call = Assert.Single(mSender.Calls);
+        (string Name, object[] Args) call = Assert.Single(mSender.Calls);
         Assert.Equal("GroupRemoveSoldiersRPC", call.Name);
         Assert.Equal(new short[] { 5, 6, 0 }, (short[])call.Args[0]);
         Assert.Equal(new short[] { 3, 4, 0 }, (short[])call.Args[1]);
@@ -106,7 +106,7 @@ public sealed class CombatQueuesTests
             "GroupHitSoldiersRPC", "GroupCaptureSoldierRPC", "GroupStartAttackRPC", "GroupStartAttackRPC",
             "GroupStopAttackRPC", "GroupHitBuildingsRPC",
         }, mSender.Names);
-        var first = mSender.Calls[2].Args;
+        object[] first = mSender.Calls[2].Args;
         Assert.Equal((short)4, first[0]);
         Assert.Equal(new short[] { 1, 3 }, (short[])first[1]);
         Assert.Equal(new short[] { 10, 12 }, (short[])first[2]);

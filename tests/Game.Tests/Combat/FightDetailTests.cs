@@ -77,9 +77,9 @@ public sealed class FightDetailTests
 
     private static void AssertSameArmy(SkirmishRig s, Player replica)
     {
-        var owner = s.Rig.Run(OWNER, _ => s.Me(OWNER).Roster.Where(e => !e.Value.IsDestroyed)
+        Dictionary<short, float> owner = s.Rig.Run(OWNER, _ => s.Me(OWNER).Roster.Where(e => !e.Value.IsDestroyed)
             .ToDictionary(e => e.Key, e => e.Value.CurrentHP));
-        var seen = s.Rig.Run(FAR, _ => replica.Roster.Where(e => !e.Value.IsDestroyed)
+        Dictionary<short, float> seen = s.Rig.Run(FAR, _ => replica.Roster.Where(e => !e.Value.IsDestroyed)
             .ToDictionary(e => e.Key, e => e.Value.CurrentHP));
         Assert.Equal(owner.Keys.Order(), seen.Keys.Order());
         foreach ((short id, float hp) in owner)

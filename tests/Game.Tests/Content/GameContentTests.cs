@@ -7,7 +7,7 @@ public class GameContentTests
     [Fact]
     public void TheShippedContentLoadsWithEveryType()
     {
-        GameContent content = GameContent.LoadDefault();
+        var content = GameContent.LoadDefault();
         foreach (SoldierType type in Enum.GetValues<SoldierType>())
         {
             Assert.Equal(type, content[type].Type);
@@ -48,7 +48,7 @@ public class GameContentTests
             string text = File.ReadAllText(target);
             Assert.Contains(find, text);
             File.WriteAllText(target, text.Replace(find, replace));
-            var error = Assert.Throws<ContentException>(() => GameContent.Load(folder));
+            ContentException error = Assert.Throws<ContentException>(() => GameContent.Load(folder));
             Assert.Contains(expected, error.Message);
         }
         finally
@@ -61,7 +61,7 @@ public class GameContentTests
     public void EveryTextTheRulesShowIsInBothLanguages()
     {
         TextTable texts = GameContent.LoadDefault().Texts;
-        var shown = typeof(GameTexts).GetFields().Concat(typeof(BuildingTexts).GetFields())
+        IEnumerable<string> shown = typeof(GameTexts).GetFields().Concat(typeof(BuildingTexts).GetFields())
             .Where(f => f.IsLiteral && f.Name != nameof(GameTexts.PLAYER_ALREADY_ADDED))
             .Select(f => (string)f.GetRawConstantValue()!);
         foreach (string text in shown)

@@ -43,7 +43,7 @@ public class GameHudTests
         Assert.False(mUi.PointerDown(CentreOf(mHud.BuyButtons[0].Name + "_Picture")));
         Assert.Empty(mCalls);
 
-        GameContent content = GameContent.LoadDefault();
+        var content = GameContent.LoadDefault();
         mHud.SetGold(50);
         var affordable = new HashSet<Rgba>();
         var tooDear = new HashSet<Rgba>();

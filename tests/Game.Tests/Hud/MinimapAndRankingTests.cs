@@ -16,7 +16,7 @@ public sealed class MinimapAndRankingTests
     [InlineData(168f, 168f)]
     public void ASmileyOnTheMinimapStaysInsideIt(float x, float y)
     {
-        const float side = Minimap.SIZE - 2f * Minimap.INSET;
+        float side = Minimap.SIZE - 2f * Minimap.INSET;
         Vector2 at = new Vector2(x, y) + Minimap.SmileyOffset(new Vector2(x, y), side);
         Assert.InRange(at.X, 9f, side - 9f);
         Assert.InRange(at.Y, 9f, side - 9f);
@@ -67,7 +67,7 @@ public sealed class MinimapAndRankingTests
         Leaderboard full = rig.Run(0, g => g.App.Scene.Find(MatchSetup.HUD_OBJECT)!.GetComponent<Leaderboard>()!);
         Leaderboard twoLines = rig.Run(0, g =>
         {
-            var extra = g.App.Scene.CreateObject("TwoLines").AddComponent<Leaderboard>();
+            Leaderboard extra = g.App.Scene.CreateObject("TwoLines").AddComponent<Leaderboard>();
             extra.Build(g, g.Hud!.Canvas, s => s, 2);
             return extra;
         });

@@ -42,9 +42,9 @@ public sealed class LateJoinTests : IDisposable
         mRig.Until(() => joiner.IsSynced, "the joiner's sync");
 
         Assert.Equal(master.Seed, joiner.Seed);
-        var seen = mRig.Run(1, g => g.NeutralSoldiers.OrderBy(e => e.Key)
+        (int Key, SoldierType Type, Vector3 Position, float CurrentHP)[] seen = mRig.Run(1, g => g.NeutralSoldiers.OrderBy(e => e.Key)
             .Select(e => (e.Key, e.Value.Type, Position: e.Value.Transform.Position, e.Value.CurrentHP)).ToArray());
-        var expected = mRig.Run(0, g => g.NeutralSoldiers.Where(e => !e.Value.IsDestroyed).OrderBy(e => e.Key)
+        (int Key, SoldierType Type, Vector3 Position, float CurrentHP)[] expected = mRig.Run(0, g => g.NeutralSoldiers.Where(e => !e.Value.IsDestroyed).OrderBy(e => e.Key)
             .Select(e => (e.Key, e.Value.Type, Position: g.Codec.ReadShortPosition(g.Codec.GetShortPosition(e.Value.Transform.Position)), e.Value.CurrentHP)).ToArray());
         Assert.Equal(3, seen.Length);
         Assert.Equal(expected, seen);

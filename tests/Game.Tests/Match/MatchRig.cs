@@ -55,7 +55,7 @@ public sealed class MatchRig : IDisposable, IHarnessParticipant
         Game game = client.Run(() =>
         {
             services?.Invoke(client.App);
-            RoomSession session = RoomSession.Create(client.App, MessageCatalogue.NAMES);
+            var session = RoomSession.Create(client.App, MessageCatalogue.NAMES);
             if (offline)
             {
                 session.IsOffline = true;

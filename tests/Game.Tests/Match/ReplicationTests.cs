@@ -22,7 +22,7 @@ public class ReplicationTests
     [Fact]
     public void AReplicaFollowsItsOwnerAndSettlesWhereItStopped()
     {
-        var (rig, first, _) = TwoLords();
+        (MatchRig? rig, Game? first, Game _) = TwoLords();
         using (rig)
         {
             Player owner = first.MyPlayer!;
@@ -47,7 +47,7 @@ public class ReplicationTests
     [Fact]
     public void BoughtSoldiersAppearOnTheOtherClientWithTheSameIdsAndSlots()
     {
-        var (rig, first, _) = TwoLords();
+        (MatchRig? rig, Game? first, Game _) = TwoLords();
         using (rig)
         {
             rig.RemoveCoins(0);
@@ -64,8 +64,8 @@ public class ReplicationTests
             Player replica = rig.LordOf(0, 1)!;
             rig.Until(() => rig.Run(1, _ => replica.SoldiersCount) == 4, "three bought soldiers on the replica");
             rig.Seconds(2f);
-            var mine = rig.Run(0, _ => Army(owner));
-            var theirs = rig.Run(1, _ => Army(replica));
+            List<(short Id, SoldierType Type, Vector3 Offset)> mine = rig.Run(0, _ => Army(owner));
+            List<(short Id, SoldierType Type, Vector3 Offset)> theirs = rig.Run(1, _ => Army(replica));
             Assert.Equal(mine.Select(s => (s.Id, s.Type)), theirs.Select(s => (s.Id, s.Type)));
             // Slots follow the type order: the figure, the archer, then the soldiers as they joined.
             Assert.Equal(new short[] { 1, 3, 2, 4 }, mine.Select(s => s.Id));
@@ -94,7 +94,7 @@ public class ReplicationTests
     [Fact]
     public void ALateJoinerReceivesEachLordsStateThroughSync()
     {
-        var (rig, first, second) = TwoLords();
+        (MatchRig? rig, Game? first, Game? second) = TwoLords();
         using (rig)
         {
             Player owner = first.MyPlayer!;

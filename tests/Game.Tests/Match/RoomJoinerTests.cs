@@ -12,7 +12,7 @@ public class RoomJoinerTests
         TestClient holder = rig.Harness.AddClient();
         RoomClient holderClient = holder.Run(() =>
         {
-            RoomSession session = RoomSession.Create(holder.App, MessageCatalogue.NAMES);
+            var session = RoomSession.Create(holder.App, MessageCatalogue.NAMES);
             session.Connect(rig.Network.CreateClientTransport(), "test", "eu");
             session.Client.JoinedLobby += () => session.Client.CreateRoom(MatchRig.ROOM, new RoomOptions { MaxMembers = 1 });
             return session.Client;

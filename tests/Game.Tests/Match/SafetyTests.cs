@@ -61,7 +61,7 @@ public class SafetyTests
     [Fact]
     public void AGoodLordSyncReadsBackWithDestroyedEntriesKept()
     {
-        LordSync? sync = LordSync.Read(Sync(types: new short[] { -1 }), 4, 200, out string? error);
+        var sync = LordSync.Read(Sync(types: new short[] { -1 }), 4, 200, out string? error);
         Assert.Null(error);
         Assert.Equal(new short[] { -1 }, sync!.Types);
     }

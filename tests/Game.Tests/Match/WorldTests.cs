@@ -37,9 +37,9 @@ public class WorldTests
     [Fact]
     public void MapDrawsFollowTheirFixedOrder()
     {
-        GameContent content = GameContent.LoadDefault();
+        var content = GameContent.LoadDefault();
         var random = new DeterministicRandom(1);
-        MapLayout layout = MapLayout.Generate(random, 1234, content.Match);
+        var layout = MapLayout.Generate(random, 1234, content.Match);
         MatchSettings s = content.Match;
         Assert.Equal(s.MineCount + s.CoinCount + s.TreeCount + s.RockCount + s.BushCount + s.SlabCount, layout.Items.Count);
 

@@ -16,7 +16,7 @@ internal sealed class EndRig : IDisposable
         {
             Rig.AddClient(services: app =>
             {
-                var data = app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+                PlayerData data = app.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
                 if (noAds)
                 {
                     data.BuyNoAds();

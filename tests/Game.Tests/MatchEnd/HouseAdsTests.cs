@@ -12,8 +12,8 @@ public sealed class HouseAdsTests
             Harness = new Harness(1);
             (Profile, Ads) = Harness[0].Run(() =>
             {
-                var profile = Harness[0].App.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
-                var ads = Harness[0].App.Scene.CreateObject("Ads").AddComponent<AdsNetworkAdapter>();
+                PlayerData profile = Harness[0].App.Scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+                AdsNetworkAdapter ads = Harness[0].App.Scene.CreateObject("Ads").AddComponent<AdsNetworkAdapter>();
                 ads.AdCompleted += () => Events.Add("completed");
                 ads.AdHidden += () => Events.Add("hidden");
                 ads.InterstitialHidden += () => Events.Add("interstitial hidden");
@@ -91,7 +91,7 @@ public sealed class HouseAdsTests
         var events = new List<string>();
         bool shown = harness[0].Run(() =>
         {
-            var ads = harness[0].App.Scene.CreateObject("Ads").AddComponent<AdsMobile>();
+            AdsMobile ads = harness[0].App.Scene.CreateObject("Ads").AddComponent<AdsMobile>();
             ads.AdCompleted += () => events.Add("completed");
             ads.AdHidden += () => events.Add("hidden");
             return ads.ShowRewardedVideo(AdsMobile.RESPAWN);

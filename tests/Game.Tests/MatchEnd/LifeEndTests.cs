@@ -97,7 +97,7 @@ public sealed class LifeEndTests
         using var harness = new Hexlords.Testing.Harness(1);
         Game game = harness[0].Run(() =>
         {
-            RoomSession session = RoomSession.Create(harness[0].App, MessageCatalogue.NAMES);
+            var session = RoomSession.Create(harness[0].App, MessageCatalogue.NAMES);
             session.IsOffline = true;
             Game built = MatchSetup.Build(harness[0].App, new MatchSetupOptions { Seed = MatchRig.SEED });
             MatchSetup.JoinOrCreate(session, "offline");

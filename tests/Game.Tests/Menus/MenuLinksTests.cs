@@ -56,7 +56,7 @@ public sealed class MenuLinksTests : IDisposable
         {
             Click(name);
         }
-        LinkSettings links = LinkSettings.LoadDefault();
+        var links = LinkSettings.LoadDefault();
         Assert.Equal(new[] { links.HelpUrl, links.PrivacyUrl, links.TermsUrl, links.ChangeLogUrl, links.CopyrightUrl },
             mOpened.Select(u => u.AbsoluteUri));
 
@@ -127,7 +127,7 @@ public sealed class MenuLinksTests : IDisposable
             folder = folder.Parent!;
         }
         string art = Path.Combine(folder.FullName, "assets", "art");
-        TipSettings tips = TipSettings.LoadDefault();
+        var tips = TipSettings.LoadDefault();
         tips.CheckTexts(GameContent.LoadDefault().Texts);
         Assert.All(tips.Tips, tip =>
         {

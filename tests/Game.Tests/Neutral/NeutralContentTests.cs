@@ -19,7 +19,7 @@ public class NeutralContentTests
             string text = File.ReadAllText(Path.Combine(GameContent.DefaultFolder, NeutralSettings.NEUTRAL_FILE));
             Assert.Contains(find, text);
             File.WriteAllText(Path.Combine(folder, NeutralSettings.NEUTRAL_FILE), text.Replace(find, replace));
-            var error = Assert.Throws<ContentException>(() => NeutralSettings.Load(folder));
+            ContentException error = Assert.Throws<ContentException>(() => NeutralSettings.Load(folder));
             Assert.Contains(expected, error.Message);
         }
         finally

@@ -33,7 +33,7 @@ internal sealed class StrongholdRig : IDisposable
     /// <summary>A stronghold of the shipped trolls' values at the given places.</summary>
     public static NeutralSettings Layout(float[][] buildings, float[][] trolls, float respawn = 120f)
     {
-        NeutralSettings shipped = NeutralSettings.LoadDefault();
+        var shipped = NeutralSettings.LoadDefault();
         return new NeutralSettings
         {
             RespawnPeriod = respawn,

@@ -7,13 +7,13 @@ namespace Hexlords.Game.Tests.Profile;
 /// <summary>The profile file: its format, what a reader tolerates, and that no crash or kill ever loses it.</summary>
 public sealed class CookieFileTests
 {
-    private static readonly string[] DefaultSkins = Enum.GetValues<SoldierType>().Select(t => t + "_0").ToArray();
+    private static readonly string[] DEFAULT_SKINS = Enum.GetValues<SoldierType>().Select(t => t + "_0").ToArray();
 
     private static CookieData FullRecord() => new()
     {
         Nickname = "Sir Ann",
         Region = "asia",
-        EquippedSkins = DefaultSkins,
+        EquippedSkins = DEFAULT_SKINS,
         OwnedSkins = "Archer_1;Lord_1;",
         SkinsPurchased = 2,
         IsPayingUser = true,
@@ -110,7 +110,7 @@ public sealed class CookieFileTests
         Assert.Null(data.Region);
         Assert.Equal(DateTime.Today, data.PreviousDay);
         Assert.Equal(3, data.SkinsPurchased);
-        Assert.Equal(DefaultSkins, data.EquippedSkins!);
+        Assert.Equal(DEFAULT_SKINS, data.EquippedSkins!);
         Assert.Equal(new[] { "CardA", "" }, data.Slots!);
         Assert.False(data.StopMovingOnReleaseFinger);
         Assert.Empty(rig.Errors);
@@ -183,7 +183,7 @@ public sealed class CookieFileTests
         int lastSeen = 0;
         for (int round = 0; round < 4; round++)
         {
-            using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{program}\" \"{dataRoot}\"")
+            using Process process = Process.Start(new ProcessStartInfo("dotnet", $"\"{program}\" \"{dataRoot}\"")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -103,7 +103,7 @@ public sealed class PlayerDataTests
     {
         using var rig = new ProfileRig();
         PlayerData profile = rig.CreateProfile();
-        var backEnd = rig.Client.Run(() => rig.App.Scene.CreateObject("Cloud").AddComponent<StubBackEnd>());
+        StubBackEnd backEnd = rig.Client.Run(() => rig.App.Scene.CreateObject("Cloud").AddComponent<StubBackEnd>());
         var chest = new UiPanel("FreeChest") { Visible = false };
         int gemEvents = 0;
         rig.Client.Run(() =>

@@ -36,7 +36,7 @@ public class EncodingTests
     {
         var codec = new PositionCodec(240f);
         float step = 480f / 65535f;
-        foreach (var p in new[] { new Vector3(12.3f, -45.6f, 7f), new Vector3(-119.99f, 119.99f, 0f), new Vector3(0.001f, -0.001f, 0f) })
+        foreach (Vector3 p in new[] { new Vector3(12.3f, -45.6f, 7f), new Vector3(-119.99f, 119.99f, 0f), new Vector3(0.001f, -0.001f, 0f) })
         {
             Vector3 back = codec.ReadShortPosition(codec.GetShortPosition(p));
             Assert.InRange(p.X - back.X, 0f, step);

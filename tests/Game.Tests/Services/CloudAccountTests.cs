@@ -14,10 +14,10 @@ public sealed class CloudAccountTests
     [InlineData("a folder")]
     public async Task TheAccountSurvivesLosingTheSettingsFile(string loss)
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         string gamerId;
         string settingsPath;
-        using (var device = fixture.Device("phone"))
+        using (Device device = fixture.Device("phone"))
         {
             device.Cloud.ConnectToBackEnd();
             device.Pump(() => device.Loaded != null, "the new account");
@@ -38,7 +38,7 @@ public sealed class CloudAccountTests
                 break;
         }
 
-        using (var device = fixture.Device("phone"))
+        using (Device device = fixture.Device("phone"))
         {
             device.Cloud.ConnectToBackEnd();
             device.Pump(() => device.Loaded != null, "the cloud load after the settings were lost");
@@ -50,7 +50,7 @@ public sealed class CloudAccountTests
             Assert.Equal(gamerId, device.App.Settings.GetString(CloudServer.GAMER_ID_KEY));
         }
         // The copy in the settings is back for the start after.
-        using (var device = fixture.Device("phone"))
+        using (Device device = fixture.Device("phone"))
         {
             Assert.Equal(gamerId, device.App.Settings.GetString(CloudServer.GAMER_ID_KEY));
         }
@@ -59,15 +59,19 @@ public sealed class CloudAccountTests
     [Fact]
     public async Task AFolderInPlaceOfTheCredentialsCostsNoAccountAfterTheFirst()
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         string path;
-        using (var probe = fixture.Device("desk")) path = probe.App.Credentials.FilePath;
+        using (Device probe = fixture.Device("desk"))
+        {
+            path = probe.App.Credentials.FilePath;
+        }
+
         Directory.CreateDirectory(Path.Combine(path, "inside"));
 
         var accounts = new List<string>();
-        for (var start = 0; start < 2; start++)
+        for (int start = 0; start < 2; start++)
         {
-            using var device = fixture.Device("desk");
+            using Device device = fixture.Device("desk");
             device.Cloud.ConnectToBackEnd();
             device.Pump(() => device.Loaded != null, "the cloud load of start " + start);
             accounts.Add(device.Cloud.GamerId);
@@ -79,9 +83,9 @@ public sealed class CloudAccountTests
     [Fact]
     public async Task ABackendThatIsDownIsReportedOnceAndNeverCostsTheStoredAccount()
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         string gamerId;
-        using (var device = fixture.Device("laptop"))
+        using (Device device = fixture.Device("laptop"))
         {
             device.Cloud.ConnectToBackEnd();
             device.Pump(() => device.Loaded != null, "the new account");
@@ -89,11 +93,11 @@ public sealed class CloudAccountTests
         }
 
         // Nothing listens on the port: every try is refused at once.
-        using (var device = fixture.Device("laptop", s => s.BackendUrl = "http://127.0.0.1:" + ClosedPort() + "/"))
+        using (Device device = fixture.Device("laptop", s => s.BackendUrl = "http://127.0.0.1:" + ClosedPort() + "/"))
         {
-            for (var attempt = 0; attempt < 3; attempt++)
+            for (int attempt = 0; attempt < 3; attempt++)
             {
-                var lines = device.Log.Entries.Count;
+                int lines = device.Log.Entries.Count;
                 device.Cloud.ConnectToBackEnd();
                 device.Pump(() => device.Log.Entries.Count > lines, "the answer to attempt " + attempt);
             }
@@ -104,7 +108,7 @@ public sealed class CloudAccountTests
         }
 
         // The backend fails the resume on the way (twice, so the one retry fails too): the account stays stored.
-        using (var device = fixture.Device("laptop", s =>
+        using (Device device = fixture.Device("laptop", s =>
         {
             s.HttpHandler = new FailingPath("/v1/login");
             s.Delay = (_, _) => Task.CompletedTask;
@@ -116,7 +120,7 @@ public sealed class CloudAccountTests
             Assert.False(device.HasLine("[Cloud:LoginAnonymously]"));
             Assert.Equal(gamerId, device.App.Credentials.Get(CloudServer.GAMER_ID_KEY));
         }
-        using (var device = fixture.Device("laptop"))
+        using (Device device = fixture.Device("laptop"))
         {
             device.Cloud.ConnectToBackEnd();
             device.Pump(() => device.Loaded != null, "the resumed account");
@@ -128,7 +132,7 @@ public sealed class CloudAccountTests
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
     }
@@ -138,7 +142,11 @@ public sealed class CloudAccountTests
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            if (request.RequestUri!.AbsolutePath == path) throw new HttpRequestException("connection reset (test)");
+            if (request.RequestUri!.AbsolutePath == path)
+            {
+                throw new HttpRequestException("connection reset (test)");
+            }
+
             return base.SendAsync(request, ct);
         }
     }

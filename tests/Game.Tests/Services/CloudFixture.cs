@@ -29,7 +29,7 @@ internal sealed class CloudFixture : IAsyncDisposable
 
     public static async Task<CloudFixture> StartAsync()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hexlords-cloud-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-cloud-tests", Guid.NewGuid().ToString("N"));
         return new CloudFixture(await StartHostAsync(folder, "http://127.0.0.1:0"), folder);
     }
 
@@ -46,7 +46,11 @@ internal sealed class CloudFixture : IAsyncDisposable
     /// <summary>Takes the backend down; devices meet a closed port until <see cref="StartBackendAgainAsync"/>.</summary>
     public async Task StopBackendAsync()
     {
-        if (mBackend != null) await mBackend.DisposeAsync();
+        if (mBackend != null)
+        {
+            await mBackend.DisposeAsync();
+        }
+
         mBackend = null;
     }
 
@@ -61,11 +65,11 @@ internal sealed class CloudFixture : IAsyncDisposable
         var options = new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false, Seed = 7, Clock = clock };
         options.LogSinks.Add(capture);
         var app = App.Create(options);
-        var obj = app.Scene.CreateObject("Cloud");
-        var settings = obj.AddComponent<CloudSettings>();
+        GameObject obj = app.Scene.CreateObject("Cloud");
+        CloudSettings settings = obj.AddComponent<CloudSettings>();
         settings.BackendUrl = BaseUrl.AbsoluteUri;
         configure?.Invoke(settings);
-        var cloud = obj.AddComponent<CloudServer>();
+        CloudServer cloud = obj.AddComponent<CloudServer>();
         return new Device(app, cloud, capture);
     }
 
@@ -80,7 +84,11 @@ internal sealed class CloudFixture : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         while (!until())
         {
-            if (watch.Elapsed > PUMP_TIMEOUT) Assert.Fail("timed out waiting for " + what);
+            if (watch.Elapsed > PUMP_TIMEOUT)
+            {
+                Assert.Fail("timed out waiting for " + what);
+            }
+
             app.Step(0.016f);
             Thread.Sleep(2);
         }

@@ -7,8 +7,8 @@ public sealed class CloudOperationTests
     [Fact]
     public async Task OperationsWithoutASignedInGamerLogAndCallBackFalseAtOnce()
     {
-        await using var fixture = await CloudFixture.StartAsync();
-        using var device = fixture.Device("offline");
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
+        using Device device = fixture.Device("offline");
         var answers = new List<bool>();
         var cases = new (string Operation, Action Run)[]
         {
@@ -23,7 +23,7 @@ public sealed class CloudOperationTests
             ("ConvertAccount", () => device.Cloud.OnCustomLogin("A", "B", "a@b", "id", "secret", "custom")),
             ("LogOut", () => device.Cloud.LogOut()),
         };
-        foreach (var (operation, run) in cases)
+        foreach ((string? operation, Action? run) in cases)
         {
             run();
             Assert.True(device.Log.Contains(LogLevel.Error, "[Cloud:" + operation + "] You need an initialized Cloud instance and a logged in gamer to use this feature"), operation);
@@ -36,8 +36,8 @@ public sealed class CloudOperationTests
     [Fact]
     public async Task PurchasesAchievementsAndClaimsGoThroughTheServer()
     {
-        await using var fixture = await CloudFixture.StartAsync();
-        using var device = fixture.Device("shop");
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
+        using Device device = fixture.Device("shop");
         device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 200 });
         device.Cloud.ConnectToBackEnd();
         device.Pump(() => device.Loaded != null && device.Achievements != null, "the first cloud load");
@@ -61,9 +61,9 @@ public sealed class CloudOperationTests
         Assert.True(device.Log.Contains(LogLevel.Warning, "IncrementAchievement LordKilled 1"));
 
         device.Cloud.LoadAchievements();
-        var before = device.Events.Count(e => e == "AchievementsReceived");
+        int before = device.Events.Count(e => e == "AchievementsReceived");
         device.Pump(() => device.Events.Count(e => e == "AchievementsReceived") > before, "the reloaded achievements");
-        var progress = device.Achievements!["LordKilled1"];
+        AchievementProgress progress = device.Achievements!["LordKilled1"];
         Assert.Equal(("LordKilled", 1, 1f, true, false), (progress.Unit, progress.TriggerValue, progress.Progress, progress.Unlocked, progress.RewardClaimed));
         Assert.Equal(0.02f, device.Achievements["LordKilled2"].Progress, 4);
         Assert.False(device.Achievements["LordKilled2"].Unlocked);
@@ -92,9 +92,9 @@ public sealed class CloudOperationTests
     [Fact]
     public async Task ACustomLoginLinksTheAccountAndOnAnotherDeviceSwitchesToIt()
     {
-        await using var fixture = await CloudFixture.StartAsync();
-        var networkId = "id-" + Guid.NewGuid().ToString("N");
-        using var first = fixture.Device("first");
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
+        string networkId = "id-" + Guid.NewGuid().ToString("N");
+        using Device first = fixture.Device("first");
         first.Cloud.ConnectToBackEnd();
         first.Pump(() => first.Loaded != null, "the first device's account");
         // A network sign-in hands over the account's id and the secret that proves it.
@@ -104,7 +104,7 @@ public sealed class CloudOperationTests
         Assert.False(first.Cloud.IsGuest());
 
         var profile = new FakeCloudProfile();
-        using var second = fixture.Device("second");
+        using Device second = fixture.Device("second");
         second.App.Singletons.Register<ICloudProfile>(profile);
         second.Cloud.ConnectToBackEnd();
         second.Pump(() => second.Loaded != null, "the second device's account");

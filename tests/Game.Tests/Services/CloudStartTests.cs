@@ -7,11 +7,11 @@ public sealed class CloudStartTests
     [Fact]
     public async Task NewDeviceThenTheSameDeviceLaterFollowTheStartSequence()
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         string gamerId, secret, name;
 
         // A new device: no stored keys, so a new anonymous account takes over what was earned before.
-        using (var device = fixture.Device("phone"))
+        using (Device device = fixture.Device("phone"))
         {
             device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 15, OwnedSkins = "Knight_1;" });
             device.Cloud.ConnectToBackEnd();
@@ -29,7 +29,7 @@ public sealed class CloudStartTests
             Assert.True(device.Events.IndexOf("StoreItemReceived") < device.Events.IndexOf("AchievementsReceived"));
             Assert.DoesNotContain("YoutuberReceived", device.Events);
 
-            var loaded = device.Loaded!;
+            LoadedData loaded = device.Loaded!;
             Assert.Matches("^Guest[0-9]+$", loaded.Name);
             Assert.Equal(new LoadedData(loaded.Name, "Knight_1;", 15, new(), 0, false, false) with { Cards = loaded.Cards }, loaded);
             Assert.Empty(loaded.Cards);
@@ -52,7 +52,7 @@ public sealed class CloudStartTests
         }
 
         // The same device later: the stored session is resumed and the cloud profile loaded.
-        using (var device = fixture.Device("phone"))
+        using (Device device = fixture.Device("phone"))
         {
             device.Cloud.CardIds = ["card_ice", "card_fire"];
             device.Cloud.ConnectToBackEnd();
@@ -67,7 +67,7 @@ public sealed class CloudStartTests
             Assert.Equal(["LoginDone", "DataLoaded"], device.Events.Take(2));
             Assert.True(device.Events.IndexOf("StoreItemReceived") < device.Events.IndexOf("AchievementsReceived"));
 
-            var loaded = device.Loaded!;
+            LoadedData loaded = device.Loaded!;
             Assert.Equal((name, "Knight_1;", 20, 0, false, false), (loaded.Name, loaded.Skins, loaded.Gems, loaded.AdditionalSlots, loaded.NoAds, loaded.SequelReward));
             // A card without a balance is not owned.
             Assert.Equal(new Dictionary<string, int> { ["card_fire"] = 2 }, loaded.Cards);
@@ -81,8 +81,8 @@ public sealed class CloudStartTests
     [Fact]
     public async Task ARejectedSessionFallsBackToANewAccountAndLogOutStartsAnother()
     {
-        await using var fixture = await CloudFixture.StartAsync();
-        using var device = fixture.Device("tablet");
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
+        using Device device = fixture.Device("tablet");
         device.App.Settings.SetString(CloudServer.GAMER_ID_KEY, new string('a', 32));
         device.App.Credentials.Set(CloudServer.GAMER_SECRET_KEY, "not-the-secret");
         device.Cloud.ConnectToBackEnd();
@@ -90,7 +90,7 @@ public sealed class CloudStartTests
         device.AssertLinesInOrder(
             "[Cloud:ResumeSession] Exception ›› (401) BadCredentials: Unknown gamer or wrong secret",
             "[Cloud:LoginAnonymously] Login anonymously success ›› Logged In Gamer: ");
-        var first = device.Cloud.GamerId;
+        string first = device.Cloud.GamerId;
         Assert.NotEqual(new string('a', 32), first);
         Assert.NotEqual("not-the-secret", device.App.Credentials.Get(CloudServer.GAMER_SECRET_KEY));
 
@@ -103,27 +103,35 @@ public sealed class CloudStartTests
     [Fact]
     public async Task ARequestFailingTwiceIsRetriedExactlyOnceAfterOneSecond()
     {
-        await using var fixture = await CloudFixture.StartAsync();
+        await using CloudFixture fixture = await CloudFixture.StartAsync();
         var faults = new FaultyHandler("/v1/vfs/Catalog");
         var waits = new List<TimeSpan>();
-        using var device = fixture.Device("laptop", s =>
+        using Device device = fixture.Device("laptop", s =>
         {
             s.HttpHandler = faults;
             s.Delay = (wait, ct) =>
             {
-                lock (waits) waits.Add(wait);
+                lock (waits)
+                {
+                    waits.Add(wait);
+                }
+
                 return Task.CompletedTask;
             };
         });
         device.Cloud.ConnectToBackEnd();
         device.PumpUntilLogged("[Cloud:GetCatalogItems] Exception ›› ");
-        var url = new Uri(fixture.Backend.BaseUrl, "v1/vfs/Catalog").AbsoluteUri;
+        string url = new Uri(fixture.Backend.BaseUrl, "v1/vfs/Catalog").AbsoluteUri;
         device.AssertLinesInOrder(
             "[Cloud:RetryFailedRequestOnce] HTTP request failed ›› Retry in 1000ms (" + url + ")",
             "[Cloud:RetryFailedRequestOnce] HTTP request failed ›› Abort (" + url + ")",
             "[Cloud:GetCatalogItems] Exception ›› HttpRequestException: ");
         Assert.Equal(2, faults.Failures);
-        lock (waits) Assert.Equal([TimeSpan.FromMilliseconds(1000)], waits);
+        lock (waits)
+        {
+            Assert.Equal([TimeSpan.FromMilliseconds(1000)], waits);
+        }
+
         Assert.Equal(LogLevel.Warning, device.Log.Entries[device.LineIndex("Retry in 1000ms")].Level);
         Assert.Equal(LogLevel.Error, device.Log.Entries[device.LineIndex("›› Abort (")].Level);
         Assert.Empty(device.Cloud.mStoreItems);
@@ -139,7 +147,11 @@ public sealed class CloudStartTests
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            if (request.RequestUri!.AbsolutePath != path) return base.SendAsync(request, ct);
+            if (request.RequestUri!.AbsolutePath != path)
+            {
+                return base.SendAsync(request, ct);
+            }
+
             Interlocked.Increment(ref mFailures);
             throw new HttpRequestException("connection reset (test)");
         }

@@ -44,9 +44,15 @@ internal sealed class Device : IDisposable
     /// <summary>Index of the first line holding the text; fails when there is none.</summary>
     public int LineIndex(string text)
     {
-        var entries = Log.Entries;
-        for (var i = 0; i < entries.Count; i++)
-            if (entries[i].Message.Contains(text, StringComparison.Ordinal)) return i;
+        IReadOnlyList<LogEntry> entries = Log.Entries;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Message.Contains(text, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
         Assert.Fail("no log line with: " + text + "\n" + string.Join("\n", entries.Select(e => e.Format())));
         return -1;
     }
@@ -54,9 +60,11 @@ internal sealed class Device : IDisposable
     /// <summary>Asserts that these lines were logged in this order.</summary>
     public void AssertLinesInOrder(params string[] texts)
     {
-        var at = texts.Select(LineIndex).ToArray();
-        for (var i = 1; i < at.Length; i++)
+        int[] at = texts.Select(LineIndex).ToArray();
+        for (int i = 1; i < at.Length; i++)
+        {
             Assert.True(at[i - 1] < at[i], "\"" + texts[i - 1] + "\" should come before \"" + texts[i] + "\"");
+        }
     }
 
     public void Dispose() => App.Dispose();

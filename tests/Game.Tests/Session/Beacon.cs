@@ -15,7 +15,9 @@ public sealed class Beacon : Component, IRemoteCallHandler
         {
             // The standard check: an id in the arguments must be the sender the relay stamped.
             if (asker == info.SenderActorId)
+            {
                 b.Calls.Add($"AskForSync {asker}");
+            }
         });
 
     public RemoteCallTable RemoteCalls => CALLS;
@@ -28,7 +30,7 @@ public sealed class Beacon : Component, IRemoteCallHandler
 
     protected override void Awake()
     {
-        var view = GetComponent<NetworkView>()!;
+        NetworkView view = GetComponent<NetworkView>()!;
         DataAtAwake = view.InstantiationData;
         ViewIdAtAwake = view.ViewId;
     }

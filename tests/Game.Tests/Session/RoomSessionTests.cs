@@ -1,5 +1,6 @@
 using Hexlords.Engine;
 using Hexlords.Net;
+using Hexlords.Testing;
 
 namespace Hexlords.Game.Tests.Session;
 
@@ -13,13 +14,13 @@ public class RoomSessionTests
     public void NetworkedObjectsReadTheirCreationDataAtAwakeOnEveryClient()
     {
         using var rig = new SessionRig();
-        var a = rig.Join();
-        var b = rig.Join();
-        var mine = rig.Spawn(a, new object?[] { "Bob", true });
+        RoomSession a = rig.Join();
+        RoomSession b = rig.Join();
+        GameObject mine = rig.Spawn(a, new object?[] { "Bob", true });
         int viewId = mine.GetComponent<NetworkView>()!.ViewId;
         rig.Until(() => b.FindView(viewId) != null, "copy at b");
 
-        var copy = b.FindView(viewId)!;
+        NetworkView copy = b.FindView(viewId)!;
         Assert.Equal(new object?[] { "Bob", true }, BeaconOf(mine).DataAtAwake);
         Assert.Equal(new object?[] { "Bob", true }, Copy(b, viewId).DataAtAwake);
         Assert.Equal((viewId, viewId), (BeaconOf(mine).ViewIdAtAwake, Copy(b, viewId).ViewIdAtAwake));
@@ -27,7 +28,7 @@ public class RoomSessionTests
         Assert.Equal(Beacon.TEMPLATE, copy.TemplateName);
 
         // A late joiner builds the live object too, data included.
-        var c = rig.Join();
+        RoomSession c = rig.Join();
         rig.Until(() => c.FindView(viewId) != null, "copy at the late joiner");
         Assert.Equal(new object?[] { "Bob", true }, Copy(c, viewId).DataAtAwake);
     }
@@ -36,10 +37,10 @@ public class RoomSessionTests
     public void CallsReachTheHandlerOfTheirViewWithTheStampedSender()
     {
         using var rig = new SessionRig();
-        var a = rig.Join();
-        var b = rig.Join();
-        var first = rig.Spawn(a, null);
-        var second = rig.Spawn(a, null);
+        RoomSession a = rig.Join();
+        RoomSession b = rig.Join();
+        GameObject first = rig.Spawn(a, null);
+        GameObject second = rig.Spawn(a, null);
         int firstId = first.GetComponent<NetworkView>()!.ViewId, secondId = second.GetComponent<NetworkView>()!.ViewId;
         rig.Until(() => b.FindView(secondId) != null, "copies at b");
 
@@ -60,12 +61,12 @@ public class RoomSessionTests
     public void MismatchedArgumentsUnknownNamesAndFailingHandlersAreLoggedAndDropped()
     {
         using var rig = new SessionRig();
-        var a = rig.Join();
-        var b = rig.Join();
-        var target = rig.Spawn(a, null);
+        RoomSession a = rig.Join();
+        RoomSession b = rig.Join();
+        GameObject target = rig.Spawn(a, null);
         int viewId = target.GetComponent<NetworkView>()!.ViewId;
         rig.Until(() => b.FindView(viewId) != null, "copy at b");
-        var view = b.FindView(viewId)!;
+        NetworkView view = b.FindView(viewId)!;
 
         rig.Run(b, () => b.Send(view, "Move", CallTarget.Others, 4, new[] { 1 }));     // int where a short is expected
         rig.Run(b, () => b.Send(view, "Hello", CallTarget.Others));                    // too few arguments
@@ -85,11 +86,11 @@ public class RoomSessionTests
     public void CallsForAViewDestroyedOnTheReceiverAreDroppedAndOnlyTheOwnerDestroys()
     {
         using var rig = new SessionRig();
-        var a = rig.Join();
-        var b = rig.Join();
-        var building = rig.Spawn(a, null);
-        var view = building.GetComponent<NetworkView>()!;
-        var beacon = BeaconOf(building);
+        RoomSession a = rig.Join();
+        RoomSession b = rig.Join();
+        GameObject building = rig.Spawn(a, null);
+        NetworkView view = building.GetComponent<NetworkView>()!;
+        Beacon beacon = BeaconOf(building);
         int viewId = view.ViewId;
         rig.Until(() => b.FindView(viewId) != null, "copy at b");
 
@@ -109,10 +110,10 @@ public class RoomSessionTests
     public void RoomObjectsPassToTheNewMasterWhoTakesThemOver()
     {
         using var rig = new SessionRig();
-        var a = rig.Join();
-        var b = rig.Join();
-        var fortress = rig.Spawn(a, new object?[] { (short)3 }, roomObject: true);
-        var lord = rig.Spawn(a, null);
+        RoomSession a = rig.Join();
+        RoomSession b = rig.Join();
+        GameObject fortress = rig.Spawn(a, new object?[] { (short)3 }, roomObject: true);
+        GameObject lord = rig.Spawn(a, null);
         int fortressId = fortress.GetComponent<NetworkView>()!.ViewId, lordId = lord.GetComponent<NetworkView>()!.ViewId;
         rig.Until(() => b.FindView(lordId) != null, "copies at b");
         var owners = new List<(int, int)>();
@@ -121,7 +122,7 @@ public class RoomSessionTests
 
         rig.Run(a, () => a.Client.LeaveRoom());
         rig.Until(() => b.IsMaster && b.FindView(lordId) == null, "a gone");
-        var kept = b.FindView(fortressId)!;
+        NetworkView kept = b.FindView(fortressId)!;
         Assert.True(kept.IsMine && kept.IsRoomObject);
         Assert.True(rig.Run(b, () => b.TakeOver(kept)));
         Assert.Equal(new[] { (1, 2) }, owners);
@@ -132,17 +133,17 @@ public class RoomSessionTests
     public void SceneViewsBelongToTheMasterAndCarryCalls()
     {
         using var rig = new SessionRig();
-        var a = rig.Join();
-        var b = rig.Join();
-        var beacons = rig.Sessions.Select(s => rig.Run(s, () =>
+        RoomSession a = rig.Join();
+        RoomSession b = rig.Join();
+        Beacon[] beacons = rig.Sessions.Select(s => rig.Run(s, () =>
         {
-            var o = rig.ClientOf(s).App.Scene.CreateObject("Match");
-            var view = o.AddComponent<NetworkView>();
-            var beacon = o.AddComponent<Beacon>();
+            GameObject o = rig.ClientOf(s).App.Scene.CreateObject("Match");
+            NetworkView view = o.AddComponent<NetworkView>();
+            Beacon beacon = o.AddComponent<Beacon>();
             Assert.True(s.RegisterSceneView(view, 1));
             return beacon;
         })).ToArray();
-        var bView = b.FindView(1)!;
+        NetworkView bView = b.FindView(1)!;
         Assert.Equal((true, false, true), (a.FindView(1)!.IsMine, bView.IsMine, bView.IsSceneView));
         Assert.False(rig.Run(b, () => b.RegisterSceneView(bView, 200_000)));
 
@@ -156,8 +157,8 @@ public class RoomSessionTests
     public void OfflineSessionBuildsObjectsAndRunsCallsToAllLocally()
     {
         using var harness = new Hexlords.Testing.Harness(1);
-        var client = harness[0];
-        var session = client.Run(() =>
+        TestClient client = harness[0];
+        RoomSession session = client.Run(() =>
         {
             client.App.Templates.Register(Beacon.TEMPLATE, o => { o.AddComponent<NetworkView>(); o.AddComponent<Beacon>(); });
             var s = RoomSession.Create(client.App, SessionRig.METHODS);
@@ -168,8 +169,8 @@ public class RoomSessionTests
         harness.StepFrames(2);
         Assert.True(session.InRoom && session.IsMaster);
 
-        var o = client.Run(() => session.Instantiate(Beacon.TEMPLATE, default, 0, new object?[] { "Enemy", true }))!;
-        var view = o.GetComponent<NetworkView>()!;
+        GameObject o = client.Run(() => session.Instantiate(Beacon.TEMPLATE, default, 0, new object?[] { "Enemy", true }))!;
+        NetworkView view = o.GetComponent<NetworkView>()!;
         client.Run(() => session.Send(view, "Hello", CallTarget.All, "self"));
         client.Run(() => session.Send(view, "Hello", CallTarget.Others, "nobody"));
         harness.StepFrames(2);

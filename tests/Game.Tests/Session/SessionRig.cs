@@ -30,8 +30,8 @@ public sealed class SessionRig : IDisposable, IHarnessParticipant
     /// <summary>A client whose session joined the rig's room (the first creates it), with the "Beacon" template.</summary>
     public RoomSession Join()
     {
-        var client = Harness.AddClient();
-        var session = client.Run(() =>
+        TestClient client = Harness.AddClient();
+        RoomSession session = client.Run(() =>
         {
             client.App.Templates.Register(Beacon.TEMPLATE, o =>
             {
@@ -62,7 +62,9 @@ public sealed class SessionRig : IDisposable, IHarnessParticipant
     public void Until(Func<bool> condition, string what)
     {
         if (!Harness.StepUntil(condition, 600))
+        {
             Assert.Fail("timed out waiting for " + what + Environment.NewLine + Logs());
+        }
     }
 
     public string Logs() => string.Join(Environment.NewLine, Harness.Clients.SelectMany(c =>
@@ -81,8 +83,11 @@ public sealed class SessionRig : IDisposable, IHarnessParticipant
 
     public void Dispose()
     {
-        foreach (var session in Sessions)
+        foreach (RoomSession session in Sessions)
+        {
             ClientOf(session).Run(session.Dispose);
+        }
+
         Harness.Dispose();
         Relay.Dispose();
     }

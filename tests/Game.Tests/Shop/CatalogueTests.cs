@@ -25,7 +25,7 @@ public sealed class CatalogueTests
     [Fact]
     public void TheBackendSellsExactlyTheSkinsThatAreNotFreeAtTheirKindOfPrice()
     {
-        Dictionary<string, long> prices = Seed("values.json")["Catalog"]!.AsArray()
+        var prices = Seed("values.json")["Catalog"]!.AsArray()
             .ToDictionary(e => e!["ItemId"]!.GetValue<string>(), e => e!["Price"]!["Gems"]!.GetValue<long>());
         ShopItemInfo[] sold = ITEMS.Items.Where(i => i.UnlockCondition != UnlockCondition.Free).ToArray();
         Assert.Equal(sold.Select(i => i.Id).Order(), prices.Keys.Order());
@@ -35,9 +35,9 @@ public sealed class CatalogueTests
     [Fact]
     public void EveryAchievementIsTheBackendsWithTheSameReward()
     {
-        Dictionary<string, long> rewards = Seed("achievements.json")["achievements"]!.AsArray()
+        var rewards = Seed("achievements.json")["achievements"]!.AsArray()
             .ToDictionary(a => a!["name"]!.GetValue<string>(), a => a!["reward"]!.GetValue<long>());
-        AchievementSettings settings = AchievementSettings.Load(GameContent.DefaultFolder);
+        var settings = AchievementSettings.Load(GameContent.DefaultFolder);
         Assert.Equal(settings.Achievements.Select(a => a.Id).Order(), rewards.Keys.Order());
         Assert.All(settings.Achievements, a => Assert.Equal(rewards[a.Id], a.Reward));
     }
@@ -45,7 +45,7 @@ public sealed class CatalogueTests
     [Fact]
     public void EveryNameHasItsTextsAndEveryPictureItsDrawing()
     {
-        AchievementSettings settings = AchievementSettings.Load(GameContent.DefaultFolder);
+        var settings = AchievementSettings.Load(GameContent.DefaultFolder);
         IEnumerable<string> keys = ITEMS.Items.Select(i => i.DisplayName)
             .Concat(ITEMS.Categories.Select(c => c.Text))
             .Concat(settings.Achievements.SelectMany(a => new[] { a.Name, a.Description }))

@@ -116,7 +116,7 @@ public sealed class TutorialStepTests
     {
         Case c = CASES[name];
         // A step that never completes after the one under test keeps the tutorial from ending.
-        var steps = c.Steps.ToList();
+        List<GameTutorialStep> steps = c.Steps.ToList();
         steps.Add(Step(TutorialAction.None));
         var settings = new TutorialSettings { Steps = steps, MoveDistanceAllowed = 16f, TimeBetweenSteps = 0.2f };
         using var rig = new Rig(settings);

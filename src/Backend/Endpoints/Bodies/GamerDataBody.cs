@@ -7,9 +7,21 @@ internal sealed record GamerDataBody(JsonObject Data) : IRequestBody<GamerDataBo
 {
     public static GamerDataBody Read(JsonObject body, BackendOptions options)
     {
-        if (body["data"] is not JsonObject changes) throw JsonArgs.Bad("data", "must be an object");
-        if (changes.Count > options.MaxGamerDataKeys) throw JsonArgs.Bad("data", "has more than " + options.MaxGamerDataKeys + " keys");
-        foreach (var (key, _) in changes) JsonArgs.Name(key, "data");
+        if (body["data"] is not JsonObject changes)
+        {
+            throw JsonArgs.Bad("data", "must be an object");
+        }
+
+        if (changes.Count > options.MaxGamerDataKeys)
+        {
+            throw JsonArgs.Bad("data", "has more than " + options.MaxGamerDataKeys + " keys");
+        }
+
+        foreach ((string key, JsonNode? _) in changes)
+        {
+            JsonArgs.Name(key, "data");
+        }
+
         return new GamerDataBody(changes);
     }
 }

@@ -9,8 +9,14 @@ internal sealed record ProfileBody(Dictionary<string, string> Changes) : IReques
 
     public static ProfileBody Read(JsonObject body, BackendOptions options)
     {
-        foreach (var (field, _) in body)
-            if (!FIELDS.Contains(field)) throw JsonArgs.Bad(field, "is not a profile field");
+        foreach ((string field, JsonNode? _) in body)
+        {
+            if (!FIELDS.Contains(field))
+            {
+                throw JsonArgs.Bad(field, "is not a profile field");
+            }
+        }
+
         return new ProfileBody(FIELDS.Where(f => body[f] != null).ToDictionary(f => f, f => JsonArgs.String(body, f, 128)));
     }
 }

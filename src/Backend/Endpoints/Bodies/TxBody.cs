@@ -13,12 +13,23 @@ internal sealed record TxBody(Dictionary<string, long> Tx, string Description, s
 
     public static TxBody Read(JsonObject body, BackendOptions options)
     {
-        if (body["tx"] is not JsonObject txNode || txNode.Count == 0) throw JsonArgs.Bad("tx", "must be an object of balance names to amounts");
-        if (txNode.Count > MAX_KEYS) throw JsonArgs.Bad("tx", "has more than " + MAX_KEYS + " balances");
+        if (body["tx"] is not JsonObject txNode || txNode.Count == 0)
+        {
+            throw JsonArgs.Bad("tx", "must be an object of balance names to amounts");
+        }
+
+        if (txNode.Count > MAX_KEYS)
+        {
+            throw JsonArgs.Bad("tx", "has more than " + MAX_KEYS + " balances");
+        }
+
         var tx = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var (key, value) in txNode)
+        foreach ((string? key, JsonNode? value) in txNode)
+        {
             tx[JsonArgs.Name(key, "tx")] = JsonArgs.Integer(value, "tx." + key, -MAX_AMOUNT, MAX_AMOUNT);
-        var txKey = JsonArgs.OptionalString(body, "key", 64) is { } k ? JsonArgs.Name(k, "key") : null;
+        }
+
+        string? txKey = JsonArgs.OptionalString(body, "key", 64) is { } k ? JsonArgs.Name(k, "key") : null;
         return new TxBody(tx, JsonArgs.OptionalString(body, "description", 200) ?? "", txKey);
     }
 }

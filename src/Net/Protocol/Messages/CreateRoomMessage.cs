@@ -13,7 +13,9 @@ public sealed record CreateRoomMessage(string Name, int MaxMembers, bool IsOpen,
         ValueCodec.WriteProperties(w, Properties);
         w.WriteByte((byte)LobbyKeys.Length);
         foreach (string key in LobbyKeys)
+        {
             w.WriteString(key, ProtocolLimits.MAX_NAME_BYTES);
+        }
     }
 
     public static CreateRoomMessage Read(ref WireReader r)
@@ -22,14 +24,23 @@ public sealed record CreateRoomMessage(string Name, int MaxMembers, bool IsOpen,
         int max = r.ReadByte();
         int flags = r.ReadByte();
         if (flags > 3)
+        {
             throw new MalformedPacketException("room flags out of range");
-        var properties = ValueCodec.ReadProperties(ref r);
+        }
+
+        Dictionary<string, object?> properties = ValueCodec.ReadProperties(ref r);
         int keyCount = r.ReadByte();
         if (keyCount > ProtocolLimits.MAX_PROPERTIES)
+        {
             throw new MalformedPacketException("too many lobby keys");
-        var keys = new string[keyCount];
+        }
+
+        string[] keys = new string[keyCount];
         for (int i = 0; i < keys.Length; i++)
+        {
             keys[i] = r.ReadString(ProtocolLimits.MAX_NAME_BYTES);
+        }
+
         r.ExpectEnd();
         return new CreateRoomMessage(name, max, (flags & 1) != 0, (flags & 2) != 0, properties, keys);
     }

@@ -9,14 +9,20 @@ public sealed record FailedMessage(OpCode Operation, FailureCause Cause, string 
     public static string Fit(string message)
     {
         if (System.Text.Encoding.UTF8.GetByteCount(message) <= MAX_MESSAGE_BYTES)
+        {
             return message;
+        }
+
         int length = 0, bytes = 0;
         while (length < message.Length)
         {
             int step = char.IsHighSurrogate(message[length]) && length + 1 < message.Length ? 2 : 1;
             int size = System.Text.Encoding.UTF8.GetByteCount(message.AsSpan(length, step));
             if (bytes + size > MAX_MESSAGE_BYTES - 3)
+            {
                 break;
+            }
+
             bytes += size;
             length += step;
         }

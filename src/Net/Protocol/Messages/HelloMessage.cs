@@ -13,7 +13,9 @@ public sealed record HelloMessage(ushort ProtocolVersion, string GameVersion, st
         w.WriteString(GameVersion, ProtocolLimits.MAX_NAME_BYTES);
         w.WriteString(Region, ProtocolLimits.MAX_NAME_BYTES);
         if (Ticket is { Length: > 0 } ticket)
+        {
             RedirectMessage.WriteTicket(w, ticket);
+        }
     }
 
     public static HelloMessage Read(ref WireReader r)
@@ -21,7 +23,10 @@ public sealed record HelloMessage(ushort ProtocolVersion, string GameVersion, st
         var m = new HelloMessage(r.ReadUInt16(), r.ReadString(ProtocolLimits.MAX_NAME_BYTES), r.ReadString(ProtocolLimits.MAX_NAME_BYTES));
         // The ticket is optional: a hello without one ends after the region.
         if (r.Remaining > 0)
+        {
             m = m with { Ticket = RedirectMessage.ReadTicket(ref r) };
+        }
+
         r.ExpectEnd();
         return m;
     }

@@ -19,10 +19,16 @@ public sealed record RedirectMessage(OpCode Operation, string Host, ushort Port,
     {
         var operation = (OpCode)r.ReadByte();
         if (operation is not (OpCode.JoinRoom or OpCode.CreateRoom))
+        {
             throw new MalformedPacketException($"redirect of {operation}");
+        }
+
         var m = new RedirectMessage(operation, r.ReadString(ProtocolLimits.MAX_NAME_BYTES), r.ReadUInt16(), ReadTicket(ref r));
         if (m.Port == 0)
+        {
             throw new MalformedPacketException("redirect to port 0");
+        }
+
         r.ExpectEnd();
         return m;
     }
@@ -30,7 +36,10 @@ public sealed record RedirectMessage(OpCode Operation, string Host, ushort Port,
     public static void WriteTicket(WireWriter w, ReadOnlySpan<byte> ticket)
     {
         if (ticket.Length > ProtocolLimits.MAX_TICKET_BYTES)
+        {
             throw new ArgumentException($"ticket of {ticket.Length} bytes, at most {ProtocolLimits.MAX_TICKET_BYTES}");
+        }
+
         w.WriteUInt16((ushort)ticket.Length);
         w.WriteBytes(ticket);
     }
@@ -39,7 +48,10 @@ public sealed record RedirectMessage(OpCode Operation, string Host, ushort Port,
     {
         int length = r.ReadUInt16();
         if (length == 0 || length > ProtocolLimits.MAX_TICKET_BYTES)
+        {
             throw new MalformedPacketException($"ticket of {length} bytes");
+        }
+
         return r.ReadSpan(length).ToArray();
     }
 }

@@ -22,7 +22,10 @@ public sealed record RoomInfo(string Name, int MemberCount, int MaxMembers, bool
         int max = r.ReadByte();
         int flags = r.ReadByte();
         if (flags > 3)
+        {
             throw new MalformedPacketException("room flags out of range");
+        }
+
         return new RoomInfo(name, members, max, (flags & 1) != 0, (flags & 2) != 0, ValueCodec.ReadProperties(ref r));
     }
 

@@ -24,9 +24,12 @@ public sealed record RoomJoinedMessage(string Name, short ActorId, short MasterI
         int max = r.ReadByte();
         int flags = r.ReadByte();
         if (flags > 3)
+        {
             throw new MalformedPacketException("room flags out of range");
-        var properties = ValueCodec.ReadProperties(ref r);
-        var members = ShortArrays.Read(ref r, ProtocolLimits.MAX_ROOM_MEMBERS);
+        }
+
+        Dictionary<string, object?> properties = ValueCodec.ReadProperties(ref r);
+        short[] members = ShortArrays.Read(ref r, ProtocolLimits.MAX_ROOM_MEMBERS);
         r.ExpectEnd();
         return new RoomJoinedMessage(name, actor, master, max, (flags & 1) != 0, (flags & 2) != 0, properties, members);
     }

@@ -7,15 +7,20 @@ public sealed record RoomListMessage(RoomInfo[] Rooms)
     {
         w.WriteByte((byte)EventCode.RoomList);
         w.WriteUInt16((ushort)Rooms.Length);
-        foreach (var room in Rooms)
+        foreach (RoomInfo room in Rooms)
+        {
             room.Write(w);
+        }
     }
 
     public static RoomListMessage Read(ref WireReader r)
     {
         var rooms = new RoomInfo[r.ReadCount(ProtocolLimits.MAX_ARRAY_LENGTH, 6)];
         for (int i = 0; i < rooms.Length; i++)
+        {
             rooms[i] = RoomInfo.Read(ref r);
+        }
+
         r.ExpectEnd();
         return new RoomListMessage(rooms);
     }

@@ -16,7 +16,7 @@ public sealed record RoomPropertiesMessage(byte Code, IReadOnlyDictionary<string
 
     public static RoomPropertiesMessage Read(byte code, ref WireReader r)
     {
-        var properties = ValueCodec.ReadProperties(ref r);
+        Dictionary<string, object?> properties = ValueCodec.ReadProperties(ref r);
         var m = new RoomPropertiesMessage(code, properties, DecodeFlag(r.ReadByte()), DecodeFlag(r.ReadByte()));
         r.ExpectEnd();
         return m;

@@ -20,13 +20,15 @@ public sealed record RpcMessage(int ViewId, ushort Method, CallTarget Target, sh
         w.WriteUInt16(method);
         w.WriteByte((byte)target);
         if (target is CallTarget.Actor or CallTarget.List or CallTarget.Actors)
+        {
             ShortArrays.Write(w, actors);
+        }
     }
 
     public static RpcMessage Read(ref WireReader r)
     {
-        ReadHeader(ref r, out int viewId, out ushort method, out var target, out short[] actors);
-        var args = ValueCodec.ReadValues(ref r);
+        ReadHeader(ref r, out int viewId, out ushort method, out CallTarget target, out short[] actors);
+        object?[] args = ValueCodec.ReadValues(ref r);
         r.ExpectEnd();
         return new RpcMessage(viewId, method, target, actors, args);
     }
@@ -38,12 +40,17 @@ public sealed record RpcMessage(int ViewId, ushort Method, CallTarget Target, sh
         method = r.ReadUInt16();
         byte t = r.ReadByte();
         if (t > (byte)CallTarget.Actors)
+        {
             throw new MalformedPacketException($"call target {t} out of range");
+        }
+
         target = (CallTarget)t;
         actors = target is CallTarget.Actor or CallTarget.List or CallTarget.Actors
             ? ShortArrays.Read(ref r, ProtocolLimits.MAX_ROOM_MEMBERS)
             : Array.Empty<short>();
         if (target == CallTarget.Actor && actors.Length != 1)
+        {
             throw new MalformedPacketException("a call to one actor names exactly one");
+        }
     }
 }

@@ -7,14 +7,19 @@ internal static class ShortArrays
     {
         w.WriteUInt16((ushort)values.Length);
         foreach (short v in values)
+        {
             w.WriteInt16(v);
+        }
     }
 
     public static short[] Read(ref WireReader r, int max)
     {
-        var values = new short[r.ReadCount(max, 2)];
+        short[] values = new short[r.ReadCount(max, 2)];
         for (int i = 0; i < values.Length; i++)
+        {
             values[i] = r.ReadInt16();
+        }
+
         return values;
     }
 }

@@ -8,7 +8,9 @@ public sealed record TimeMessage(byte Code, uint ClientTime, uint ServerTime)
         w.WriteByte(Code);
         w.WriteUInt32(ClientTime);
         if (Code == (byte)EventCode.Pong)
+        {
             w.WriteUInt32(ServerTime);
+        }
     }
 
     public static TimeMessage Read(byte code, ref WireReader r)

@@ -10,16 +10,21 @@ public sealed record WelcomeMessage(uint ServerTime, string Region, string[] Reg
         w.WriteString(Region, ProtocolLimits.MAX_NAME_BYTES);
         w.WriteByte((byte)Regions.Length);
         foreach (string region in Regions)
+        {
             w.WriteString(region, ProtocolLimits.MAX_NAME_BYTES);
+        }
     }
 
     public static WelcomeMessage Read(ref WireReader r)
     {
         uint time = r.ReadUInt32();
         string region = r.ReadString(ProtocolLimits.MAX_NAME_BYTES);
-        var regions = new string[r.ReadByte()];
+        string[] regions = new string[r.ReadByte()];
         for (int i = 0; i < regions.Length; i++)
+        {
             regions[i] = r.ReadString(ProtocolLimits.MAX_NAME_BYTES);
+        }
+
         r.ExpectEnd();
         return new WelcomeMessage(time, region, regions);
     }

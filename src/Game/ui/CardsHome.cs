@@ -23,7 +23,6 @@ public sealed class CardsHome : Component
 
     private UiText mGems = null!;
     private UiPanel mReminder = null!;
-    private UiText mReminderText = null!;
     private int mShownGems = -1;
     private float mNextReminderCheck;
 
@@ -102,7 +101,8 @@ public sealed class CardsHome : Component
         mReminder = Canvas.Add(new UiPanel("FreeChestReminder") { SpriteName = "UiPanel", Color = CardsUi.PANEL, Visible = false });
         // The line sits left of the gems along the top, clear of the welcome and of the corner.
         mReminder.SetFixed(new Vector2(1f, 0f), new Vector2(-535f, 52f), new Vector2(370f, 50f));
-        mReminderText = CardsUi.Text(mReminder, "FreeChestReminderText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 36f), 22f, new Rgba(1f, 0.86f, 0.35f, 1f));
+        // The stored reminder's text is the notification's; the line speaks the player's language.
+        CardsUi.Text(mReminder, "FreeChestReminderText", "Cards.FreeChestReminder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 36f), 22f, new Rgba(1f, 0.86f, 0.35f, 1f));
         ChestOpener.Get.Closed += Shop.Refresh;
     }
 
@@ -181,11 +181,6 @@ public sealed class CardsHome : Component
             return;
         }
         mNextReminderCheck = now + 1f;
-        string? reminder = FreeChest.IsReady ? FreeChest.DueReminder() : null;
-        mReminder.Visible = reminder != null;
-        if (reminder != null && mReminderText.Text != reminder)
-        {
-            mReminderText.Text = reminder;
-        }
+        mReminder.Visible = FreeChest.IsReady && FreeChest.DueReminder() != null;
     }
 }

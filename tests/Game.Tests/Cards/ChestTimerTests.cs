@@ -1,3 +1,6 @@
+using Hexlords.Engine;
+using Hexlords.Engine.UI;
+
 namespace Hexlords.Game.Tests.Cards;
 
 public sealed class ChestTimerTests
@@ -54,6 +57,10 @@ public sealed class ChestTimerTests
                 Assert.True(home.FreeChest.IsReady);
                 Assert.Equal(again.Text("Cards.FreeChestReady"), home.FreeChest.TimeText.Text);
                 Assert.Equal(FreeChest.REMINDER_TEXT, again.Run(() => home.FreeChest.DueReminder()));
+                // The home line says it in the player's language, whatever text the notification was stored with.
+                Assert.Equal(again.Text("Cards.FreeChestReminder"), ReminderLine(again));
+                again.Run(() => Translator.For(again.App, TextTable.Load(GameContent.DefaultFolder, new ContentLoader())).Language = Language.Chinese);
+                Assert.Equal("免费宝箱可以打开了！", ReminderLine(again));
 
                 // The chain starts again a day after its last reset.
                 again.Wait(TimeSpan.FromHours(24));
@@ -106,5 +113,12 @@ public sealed class ChestTimerTests
         Assert.Equal(DateTime.Today, bench.Profile.LastWin);
         bench.Run(() => ChestOpener.Get.OpenWinGameChest());
         Assert.Equal(CardRarity.Rare, bench.Run(() => ChestOpener.Get.Current!.Rarity));
+    }
+
+    // The line is read about once a second: a little over that has passed when it is looked at.
+    private static string? ReminderLine(CardsBench bench)
+    {
+        bench.Harness.StepSeconds(1.5f);
+        return bench.Run(() => bench.App.Ui.Find("FreeChestReminder")?.Visible == true ? (bench.App.Ui.Find("FreeChestReminderText") as UiText)?.Text : null);
     }
 }

@@ -20,7 +20,6 @@ public sealed class BuildingHud
     public const string REPAIR_BUTTON = "RepairButton";
     public const string GOLD_ON_KILL = "GoldOnKill";
 
-    private static readonly Rgba CAPTION_INK = new(1f, 0.9f, 0.6f, 1f);
     private static readonly Rgba PRICE_OK = Rgba.White;
     private static readonly Rgba PRICE_TOO_HIGH = Rgba.Red;
 
@@ -88,15 +87,16 @@ public sealed class BuildingHud
         UpgradeButton.SetFixed(new Vector2(1f, 0.5f), new Vector2(-65f, 0f), new Vector2(110f, 90f));
         UpgradeButton.Clicked += upgrade;
         // Three lines, each saying what it is: "Upgrade", what the next level gives, and what it costs.
-        UpgradeTitle = new UiText("UpgradeTitle", "Upgrade") { FontSize = 15f, Color = CAPTION_INK };
+        // Dark ink: the light caption colour vanished into the button's bright top band.
+        UpgradeTitle = new UiText("UpgradeTitle", "Upgrade") { FontSize = 15f, Color = TOGGLE_INK };
         UpgradeButton.Add(UpgradeTitle);
         UpgradeTitle.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(104f, 18f));
         UpgradeImage = new UiImage("UpgradeImage", "IconFood") { PreserveAspect = true };
         UpgradeButton.Add(UpgradeImage);
-        UpgradeImage.SetFixed(new Vector2(0f, 0.5f), new Vector2(16f, -2f), new Vector2(22f, 22f));
+        UpgradeImage.SetFixed(new Vector2(0f, 0.5f), new Vector2(14f, -2f), new Vector2(22f, 22f));
         UpgradeInfo = new UiText("UpgradeInfo", "") { FontSize = 15f, Alignment = TextAlignment.Left };
         UpgradeButton.Add(UpgradeInfo);
-        UpgradeInfo.SetFixed(new Vector2(0f, 0.5f), new Vector2(64f, -2f), new Vector2(82f, 20f));
+        UpgradeInfo.SetFixed(new Vector2(0f, 0.5f), new Vector2(68f, -2f), new Vector2(80f, 20f));
         UpgradeCoin = new UiImage("UpgradeCoin", "IconCoin") { PreserveAspect = true };
         UpgradeButton.Add(UpgradeCoin);
         UpgradeCoin.SetFixed(new Vector2(0f, 1f), new Vector2(16f, -18f), new Vector2(18f, 18f));

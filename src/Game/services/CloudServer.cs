@@ -225,8 +225,6 @@ public sealed partial class CloudServer : BackEnd
         {
             Info("[Cloud:LoginAnonymously] Login anonymously success ›› Logged In Gamer: " + gamer.GamerId);
             LoggedIn?.Invoke(gamer);
-            // A new player sees the featured channel on the account screen from the first start, too.
-            GetFeaturedYoutuber();
             GetCatalogItems();
             NewLogin();
         });

@@ -15,22 +15,19 @@ public sealed class CloudStartTests
         {
             device.App.Singletons.Register<ICloudProfile>(new FakeCloudProfile { Gems = 15, OwnedSkins = "Knight_1;" });
             device.Cloud.ConnectToBackEnd();
-            device.Pump(() => device.Loaded != null && device.Events.Contains("AchievementsReceived") && device.Events.Contains("YoutuberReceived"),
-                "the first cloud load");
+            device.Pump(() => device.Loaded != null && device.Events.Contains("AchievementsReceived"), "the first cloud load");
             gamerId = device.Cloud.GamerId;
             secret = device.App.Credentials.Get(CloudServer.GAMER_SECRET_KEY)!;
             device.AssertLinesInOrder(
                 "[Cloud:Start] GetCloud success",
                 "[Cloud:LoginAnonymously] Login anonymously success ›› Logged In Gamer: " + gamerId,
-                "[Cloud:GetFeaturedYoutuber] Get featured youtuber",
                 "[Cloud:GetCatalogItems] Get catalog items",
                 "[Cloud:NewLogin] New login",
                 "[Cloud:NewLogin] Batch success ›› Done: {\"done\":true");
             device.AssertLinesInOrder("[Cloud:GetCatalogItems] Get catalog items", "[Cloud:GetCatalogItems] GetValue success ›› Keys Values: {\"result\":{\"Catalog\":");
             Assert.Equal("LoginDone", device.Events[0]);
             Assert.True(device.Events.IndexOf("StoreItemReceived") < device.Events.IndexOf("AchievementsReceived"));
-            // The account screen's featured channel is there from the first start.
-            Assert.Equal("Hexlords TV", device.Cloud.YoutuberName);
+            Assert.DoesNotContain("YoutuberReceived", device.Events);
 
             LoadedData loaded = device.Loaded!;
             Assert.Matches("^Guest[0-9]+$", loaded.Name);

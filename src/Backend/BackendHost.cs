@@ -91,7 +91,7 @@ public sealed class BackendHost : IAsyncDisposable
         try
         {
             string? setAside;
-            (store, setAside) = await StoreOpener.OpenAsync(options, log, ct);
+            (store, setAside) = await StoreOpener.OpenAsync(options, connections.StoreConnections, log, ct);
             IHostApplicationLifetime lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
             var metrics = new BackendMetrics(ownMeters, connections);
             store.Metrics = metrics;
@@ -119,8 +119,9 @@ public sealed class BackendHost : IAsyncDisposable
             await app.StartAsync(ct);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             log.LogInformation("Backend listening on {Address} over {Storage}", address, store.Kind);
-            log.LogInformation("Connections capped at {Max} (open-file limit {Limit}); requests shed above {Shed}; trusted proxies: {Proxies}",
-                connections.Max, connections.OpenFileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", connections.ShedAbove,
+            log.LogInformation("Connections capped at {Max} (open-file limit {Limit}, database connections {Store}); requests shed above {Shed}; trusted proxies: {Proxies}",
+                connections.Max, connections.OpenFileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown",
+                store.MaxConnections?.ToString(CultureInfo.InvariantCulture) ?? "the driver's pool", connections.ShedAbove,
                 forwarding == null ? "none" : options.TrustedProxies);
             return new BackendHost(app, context, notifications, new Uri(address.TrimEnd('/') + "/")) { SetAsideDatabase = setAside };
         }

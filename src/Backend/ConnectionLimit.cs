@@ -1,4 +1,6 @@
 using System.Globalization;
+using Hexlords.Backend.Storage;
+using Npgsql;
 
 namespace Hexlords.Backend;
 
@@ -8,9 +10,15 @@ namespace Hexlords.Backend;
 /// </summary>
 internal sealed class ConnectionLimit
 {
-    // Descriptors kept back for what the process opens later: the database and its pool, log files, the
-    // runtime's own (it opens more as it loads code on first use).
-    private const int RESERVED_DESCRIPTORS = 128;
+    // What the runtime itself holds once every endpoint has been used: about 90 at start, about 220 after
+    // warm-up (assemblies loaded on first use keep theirs). Reserved whole, as the cap is set at start.
+    private const int RUNTIME_DESCRIPTORS = 256;
+
+    // Spare for the moments between: a new thread-pool thread's pipe, a log file, a connection being refused.
+    private const int SPARE_DESCRIPTORS = 32;
+
+    // Npgsql's pool holds at most this many sockets unless the connection string says otherwise.
+    private const int POSTGRES_POOL_DEFAULT = 100;
 
     private readonly SemaphoreSlim mRoom;
     private long mOpen;
@@ -19,16 +27,33 @@ internal sealed class ConnectionLimit
     {
         OpenFileLimit = ReadOpenFileLimit();
         Max = options.MaxConnections;
-        // Three quarters of what the runtime has not taken yet (it holds a couple of hundred descriptors itself):
-        // accepting a connection over the cap still takes a descriptor for a moment.
+        StoreConnections = SqliteStore.MAX_CONNECTIONS;
         if (OpenFileLimit is { } limit)
         {
-            Max = (int)Math.Max(1, Math.Min(Max, (limit - OpenDescriptors() - RESERVED_DESCRIPTORS) * 3 / 4));
+            long free = limit - Math.Max(OpenDescriptors(), RUNTIME_DESCRIPTORS) - SPARE_DESCRIPTORS;
+            long store;
+            if (string.IsNullOrWhiteSpace(options.PostgresConnection))
+            {
+                // The database gets at most an eighth of what is free: connections queue for it briefly,
+                // while a descriptor missing elsewhere kills the process.
+                StoreConnections = (int)Math.Clamp(free / 8 / SqliteStore.DESCRIPTORS_PER_CONNECTION, 1, SqliteStore.MAX_CONNECTIONS);
+                store = StoreConnections * SqliteStore.DESCRIPTORS_PER_CONNECTION + SqliteStore.SHARED_DESCRIPTORS;
+            }
+            else
+            {
+                store = PostgresPoolSize(options.PostgresConnection) + 1;
+            }
+
+            // Three quarters of the rest: accepting a connection over the cap still takes a descriptor for a moment.
+            Max = (int)Math.Max(1, Math.Min(Max, (free - store) * 3 / 4));
         }
 
         ShedAbove = (long)Math.Floor(Max * Math.Clamp(options.ShedLoadAbove, 0, 1));
         mRoom = new SemaphoreSlim(Max, Max);
     }
+
+    /// <summary>SQLite connections the store may hold open at once, within the descriptors left.</summary>
+    public int StoreConnections { get; }
 
     /// <summary>Connections Kestrel accepts at once.</summary>
     public int Max { get; }
@@ -55,6 +80,19 @@ internal sealed class ConnectionLimit
 
     /// <summary>A connection ended; its slot stays taken until its socket is closed (<see cref="GiveBackRoom"/>).</summary>
     public void Closed() => Interlocked.Decrement(ref mOpen);
+
+    private static int PostgresPoolSize(string connectionString)
+    {
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
+        }
+        catch (ArgumentException)
+        {
+            // The store reports the bad string when it opens; reserve the usual pool meanwhile.
+            return POSTGRES_POOL_DEFAULT;
+        }
+    }
 
     private static long OpenDescriptors()
     {

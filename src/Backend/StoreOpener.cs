@@ -9,12 +9,13 @@ namespace Hexlords.Backend;
 /// </summary>
 internal static class StoreOpener
 {
-    public static async Task<(BackendStore Store, string? SetAside)> OpenAsync(BackendOptions options, ILogger log, CancellationToken ct)
+    public static async Task<(BackendStore Store, string? SetAside)> OpenAsync(BackendOptions options, int sqliteConnections,
+        ILogger log, CancellationToken ct)
     {
         bool recover = options.SetAsideCorruptDatabase && string.IsNullOrWhiteSpace(options.PostgresConnection);
         try
         {
-            return (await OpenOnceAsync(options, recover, ct), null);
+            return (await OpenOnceAsync(options, sqliteConnections, recover, ct), null);
         }
         catch (Exception e) when (recover && SqliteStore.IsCorruption(e))
         {
@@ -22,16 +23,16 @@ internal static class StoreOpener
             string moved = CorruptDatabase.SetAside(options.SqlitePath);
             log.LogWarning("The database {Path} is damaged ({Error}); kept it as {Moved} and started a new one",
                 options.SqlitePath, e.Message, moved);
-            return (await OpenOnceAsync(options, false, ct), moved);
+            return (await OpenOnceAsync(options, sqliteConnections, false, ct), moved);
         }
     }
 
-    private static async Task<BackendStore> OpenOnceAsync(BackendOptions options, bool checkIntegrity, CancellationToken ct)
+    private static async Task<BackendStore> OpenOnceAsync(BackendOptions options, int sqliteConnections, bool checkIntegrity, CancellationToken ct)
     {
         BackendStore? store = null;
         try
         {
-            store = BackendStore.Open(options);
+            store = BackendStore.Open(options, sqliteConnections);
             if (checkIntegrity && store is SqliteStore sqlite)
             {
                 await sqlite.CheckIntegrityAsync(ct);

@@ -164,4 +164,52 @@ public sealed class ConnectionTests
         Assert.Contains("\"ok\"", await http.GetStringAsync("health"));
         Assert.False(backend.Process.HasExited);
     }
+
+    [Fact]
+    public async Task TheStoreKeepsNoMoreDatabaseConnectionsOpenThanItsBound()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "hexlords-store-bound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var store = new Storage.SqliteStore(Path.Combine(folder, "bound.db"), maxConnections: 2);
+            int inside = 0;
+            int most = 0;
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Task<int>[] readers = Enumerable.Range(0, 6).Select(_ => store.ReadAsync(async s =>
+            {
+                int now = Interlocked.Increment(ref inside);
+                InterlockedMax(ref most, now);
+                await release.Task;
+                Interlocked.Decrement(ref inside);
+                return await s.ExecuteAsync("SELECT 1");
+            })).ToArray();
+            await WaitUntilAsync(() => Volatile.Read(ref inside) == 2, "two readers to hold the connections");
+            await Task.Delay(200);
+            Assert.Equal(2, Volatile.Read(ref most));
+            // The others queue for a connection and all go through once the first ones are done.
+            release.SetResult();
+            await Task.WhenAll(readers).WaitAsync(CLOSE_TIMEOUT);
+            Assert.Equal(2, most);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen = Volatile.Read(ref target);
+        while (value > seen)
+        {
+            int previous = Interlocked.CompareExchange(ref target, value, seen);
+            if (previous == seen)
+            {
+                return;
+            }
+
+            seen = previous;
+        }
+    }
 }

@@ -9,7 +9,21 @@ namespace Hexlords.Backend.Storage;
 /// </summary>
 internal abstract class BackendStore : IAsyncDisposable
 {
-    protected BackendStore(SqlDialect dialect) => Dialect = dialect;
+    // Bounds the connections open at once where the driver's pool does not: each holds file descriptors.
+    private readonly SemaphoreSlim? mConnectionGate;
+
+    protected BackendStore(SqlDialect dialect, int? maxConnections = null)
+    {
+        Dialect = dialect;
+        if (maxConnections is { } max)
+        {
+            MaxConnections = Math.Max(1, max);
+            mConnectionGate = new SemaphoreSlim(MaxConnections.Value, MaxConnections.Value);
+        }
+    }
+
+    /// <summary>Connections this store opens at once, at most; null where the driver's own pool bounds them.</summary>
+    public int? MaxConnections { get; }
 
     public SqlDialect Dialect { get; }
 
@@ -20,9 +34,9 @@ internal abstract class BackendStore : IAsyncDisposable
     /// <summary>Begins a write transaction; may wait for other writers.</summary>
     protected abstract Task<(DbTransaction Tx, IDisposable? Held)> BeginWriteAsync(DbConnection connection, CancellationToken ct);
 
-    public static BackendStore Open(BackendOptions options) =>
+    public static BackendStore Open(BackendOptions options, int sqliteConnections = SqliteStore.MAX_CONNECTIONS) =>
         string.IsNullOrWhiteSpace(options.PostgresConnection)
-            ? new SqliteStore(options.SqlitePath)
+            ? new SqliteStore(options.SqlitePath, sqliteConnections)
             : new PostgresStore(options.PostgresConnection);
 
     /// <summary>Where read and write times and failures are counted, once the host has its meters.</summary>
@@ -31,6 +45,7 @@ internal abstract class BackendStore : IAsyncDisposable
     public Task<T> ReadAsync<T>(Func<StoreTx, Task<T>> body, CancellationToken ct = default) =>
         TimedAsync(false, async () =>
         {
+            using IDisposable? lease = await LeaseAsync(ct);
             await using DbConnection connection = await OpenAsync(ct);
             return await body(new StoreTx(connection, null, Dialect));
         });
@@ -60,8 +75,34 @@ internal abstract class BackendStore : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits for a connection slot; the lease outlives the connection, so a pooled one is back first.</summary>
+    private async Task<IDisposable?> LeaseAsync(CancellationToken ct)
+    {
+        if (mConnectionGate == null)
+        {
+            return null;
+        }
+
+        await mConnectionGate.WaitAsync(ct);
+        return new Lease(mConnectionGate);
+    }
+
+    private sealed class Lease(SemaphoreSlim gate) : IDisposable
+    {
+        private int mDone;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref mDone, 1) == 0)
+            {
+                gate.Release();
+            }
+        }
+    }
+
     private async Task<T> WriteOnceAsync<T>(string? gamerId, Func<StoreTx, Task<T>> body, CancellationToken ct)
     {
+        using IDisposable? lease = await LeaseAsync(ct);
         await using DbConnection connection = await OpenAsync(ct);
         (DbTransaction? tx, IDisposable? held) = await BeginWriteAsync(connection, ct);
         try

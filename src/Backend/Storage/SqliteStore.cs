@@ -6,6 +6,7 @@ namespace Hexlords.Backend.Storage;
 /// <summary>
 /// One SQLite file in WAL mode. Writers of this process queue on one lock (SQLite has a single writer anyway,
 /// and queuing here beats spinning on a busy database); BEGIN IMMEDIATE guards against other processes.
+/// Microsoft.Data.Sqlite's pool has no size limit, so the store bounds the connections open at once itself.
 /// </summary>
 internal sealed class SqliteStore : BackendStore
 {
@@ -15,7 +16,17 @@ internal sealed class SqliteStore : BackendStore
     private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_NOTADB = 26;
 
-    public SqliteStore(string path) : base(new SqliteDialect())
+    /// <summary>Connections open at once when descriptors are plenty: well above what one writer and a few
+    /// concurrent readers keep busy.</summary>
+    public const int MAX_CONNECTIONS = 32;
+
+    /// <summary>Descriptors one open connection holds: the database file and its -wal file.</summary>
+    public const int DESCRIPTORS_PER_CONNECTION = 2;
+
+    /// <summary>Held once per process whatever the number of connections: the -shm file, a journal for a moment.</summary>
+    public const int SHARED_DESCRIPTORS = 4;
+
+    public SqliteStore(string path, int maxConnections = MAX_CONNECTIONS) : base(new SqliteDialect(), maxConnections)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

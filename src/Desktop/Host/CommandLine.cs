@@ -37,7 +37,7 @@ public static class CommandLine
         new("--offline", null, "start an offline match against computer lords at once", (o, _) => Set(() => o.Offline = true)),
         new("--sandbox", null, "start a match in a new sandbox room at once", (o, _) => Set(() => o.Sandbox = true)),
         new("--play", null, "press Play as soon as a room is joined", (o, _) => Set(() => o.Play = true)),
-        new("--name", "NAME", "the lord's name for this run (default: the stored nickname, at first Lord and three digits)", (o, v) => ParseName(v, "name", n => o.Name = n)),
+        new("--name", "NAME", "the lord's name for this run (default: the stored nickname, at first Sir and a name drawn from the names list)", (o, v) => ParseName(v, "name", n => o.Name = n)),
         new("--room", "NAME", "join a friend's room by its name (e.g. 2.517.3.998)", (o, v) => ParseRoom(o, v)),
         new("--dev-gold", "N", "developer: the lord starts with N gold and the largest food cap",
             (o, v) => ParseCount(v, 0, out int n) is { } e ? e : Set(() => o.DevGold = n)),

@@ -126,7 +126,8 @@ public sealed partial class CloudServer
             return;
         }
 
-        App.Log.Warning("IncrementAchievement " + unit + " " + amount);
+        // Every count the player earns passes here: a routine line, not one for an operator.
+        App.Log.Info("IncrementAchievement " + unit + " " + amount);
         Call("[Cloud:IncrementAchievement]", ct => cloud.TransactionAsync(gamer, PRIVATE_DOMAIN, new JsonObject { [unit] = amount }, unit + " gain", ct), answer =>
         {
             int balance = CopyBalance(answer, unit);

@@ -78,6 +78,10 @@ public sealed class BattleAllocationTests
             // Replies from other threads (a card refresh, a cloud answer) run at the start of a frame when they
             // arrive, which on a busy machine may be late: that work is not the battle's, so such frames are left out.
             bool posted = client.App.MainThreadQueue.Pending > 0;
+            if (frame >= 0)
+            {
+                EmptyAllocationContext();
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             client.App.Step(FRAME);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -99,12 +103,17 @@ public sealed class BattleAllocationTests
         Assert.True(fallen > 20, $"only {fallen} soldiers fell in the measured frames");
         Assert.True(rig.Run(0, g => g.Projectiles.Launched) - launchedBefore > 100, "too few shots in the measured frames");
         Assert.True(skipped < 10, $"{skipped} measured frames ran posted work");
-        // Nearly every frame makes nothing. While other test projects load the machine, one frame of the 300 now
-        // and then makes a few KB that runs alone never show (not yet traced): up to two such frames pass, a frame
-        // that allocates every time — a pool too small, a closure, a boxed argument — does not.
-        Assert.True(allocatingFrames.Count <= 2 && allocated < 16 * 1024,
-            $"{allocated} B in frames (frame, bytes): " + string.Join(", ", allocatingFrames));
+        Assert.True(allocated == 0, $"{allocated} B in frames (frame, bytes): " + string.Join(", ", allocatingFrames));
     }
+
+    /// <summary>
+    /// Hands back the unused rest of this thread's allocation buffer, so that a frame starts with none. The
+    /// runtime counts that rest as allocated by the thread when a background collection, started by another
+    /// thread of the test host, suspends it in the middle of a frame: up to 8 KB that no object of the frame
+    /// took (a thread that allocates nothing shows the same in a small program). A blocking
+    /// collection retires the buffer and subtracts its rest exactly; with no buffer there is nothing to count.
+    /// </summary>
+    private static void EmptyAllocationContext() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
 
     private static void Heal(Player lord)
     {

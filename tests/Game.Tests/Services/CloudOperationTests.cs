@@ -58,7 +58,8 @@ public sealed class CloudOperationTests
 
         device.Cloud.IncrementAchievement("LordKilled", 1);
         device.Pump(() => device.Events.Contains("AchievementIncrementReceived LordKilled 1"), "the increment");
-        Assert.True(device.Log.Contains(LogLevel.Warning, "IncrementAchievement LordKilled 1"));
+        // Each report is routine, so it is logged as information, with the game's usual wording.
+        Assert.True(device.Log.Contains(LogLevel.Info, "IncrementAchievement LordKilled 1"));
 
         device.Cloud.LoadAchievements();
         int before = device.Events.Count(e => e == "AchievementsReceived");

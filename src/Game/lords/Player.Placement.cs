@@ -66,17 +66,23 @@ public partial class Player
     /// </summary>
     public bool CanBuild(Vector3 position, float width, bool isGoldMine, int viewId)
     {
+        Vector3 d = position - Transform.Position;
+        return d.X * d.X + d.Y * d.Y <= MAX_BUILD_DISTANCE_SQ && SpotIsFree(position, width, isGoldMine, viewId);
+    }
+
+    /// <summary>
+    /// <see cref="CanBuild"/> without the lord's reach: the master's check of another client's building. Its copy
+    /// of that lord may stand where the lord was up to a second ago (far players hear positions once a second),
+    /// so the reach is the builder's own client's to check.
+    /// </summary>
+    public bool SpotIsFree(Vector3 position, float width, bool isGoldMine, int viewId)
+    {
         if (mGame.IsInGiantTerritory(position))
         {
             return false;
         }
         float h = mGame.Settings.MapSize / 2f;
         if (position.X > h || position.X < -h || position.Y > h || position.Y < -h)
-        {
-            return false;
-        }
-        Vector3 d = position - Transform.Position;
-        if (d.X * d.X + d.Y * d.Y > MAX_BUILD_DISTANCE_SQ)
         {
             return false;
         }
@@ -199,8 +205,8 @@ public partial class Player
     }
 
     /// <summary>
-    /// "BuildByMasterClient" on the master: re-checks the spot against its own world, the new building itself
-    /// excluded, and refunds the builder when it is taken. The builder must be the sender and own this lord and
+    /// "BuildByMasterClient" on the master: re-checks the spot (not the reach) against its own world, the new
+    /// building itself excluded, and refunds the builder when it is taken. The builder must be the sender and own this lord and
     /// the building.
     /// </summary>
     internal void BuildByMasterClient(short type, int shortPos, short playerId, int viewId, int senderActorId)
@@ -222,7 +228,7 @@ public partial class Player
         }
         BuildingStats template = mGame.BuildingTemplates.Templates[type];
         Vector3 p = mGame.Codec.ReadShortPosition(shortPos);
-        if (CanBuild(p, template.Width, template.Type == BuildingType.GoldMine, viewId))
+        if (SpotIsFree(p, template.Width, template.Type == BuildingType.GoldMine, viewId))
         {
             return;
         }

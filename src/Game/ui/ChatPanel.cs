@@ -22,6 +22,7 @@ public sealed class ChatPanel
     private readonly Chat mChat;
     private readonly Func<string, string> mTranslate;
     private readonly UiText mHint;
+    private readonly UiPanel mHintTag;
 
     public ChatPanel(UiCanvas canvas, Chat chat, SocialSettings settings, Func<string, string> translate)
     {
@@ -48,8 +49,11 @@ public sealed class ChatPanel
         InputBox.SetAnchors(Vector2.Zero, Vector2.One);
         InputBox.SetOffsets(new Vector2(44f, 4f), new Vector2(-6f, -4f));
         InputBox.Submitted += chat.Submit;
-        mHint = Root.Add(new UiText("ChatHint", "") { FontSize = 15f, Alignment = TextAlignment.Left, Color = new Rgba(1f, 1f, 1f, 0.75f) });
-        mHint.SetFixed(new Vector2(0f, 1f), new Vector2(408f, -GameHud.BUTTON_STRIP_HEIGHT - 14f), new Vector2(440f, 22f));
+        // On a dark tag: light text alone is unreadable on bright grass.
+        mHintTag = Root.Add(new UiPanel("ChatHintTag") { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.85f) });
+        mHintTag.SetFixed(new Vector2(0f, 1f), new Vector2(258f, -GameHud.BUTTON_STRIP_HEIGHT - 14f), new Vector2(140f, 24f));
+        mHint = mHintTag.Add(new UiText("ChatHint", "") { FontSize = 15f, Color = new Rgba(1f, 1f, 1f, 0.9f), ShrinkToFit = true });
+        mHint.Stretch();
 
         Smileys = Root.Add(new UiElement("Smileys"));
         Smileys.SetFixed(new Vector2(0.5f, 1f), new Vector2(174f, -GameHud.BUTTON_STRIP_HEIGHT - 28f), new Vector2(settings.Smileys.Length * 44f, 44f));
@@ -79,13 +83,13 @@ public sealed class ChatPanel
     {
         InputBox.Placeholder = mTranslate("Chat.Placeholder");
         mHint.Text = mTranslate("Chat.Hint");
-        mHint.Visible = !PanelMessage.Visible;
+        mHintTag.Visible = !PanelMessage.Visible;
     }
 
     public void Open(bool teamOnly)
     {
         PanelMessage.Visible = true;
-        mHint.Visible = false;
+        mHintTag.Visible = false;
         ShowTeamLogo(teamOnly);
         InputBox.SetTextWithoutNotify("");
         InputBox.System?.Focus(InputBox);
@@ -94,7 +98,7 @@ public sealed class ChatPanel
     public void Close()
     {
         PanelMessage.Visible = false;
-        mHint.Visible = true;
+        mHintTag.Visible = true;
         InputBox.SetTextWithoutNotify("");
         if (InputBox.Focused)
         {

@@ -153,6 +153,8 @@ public sealed class ClusterTests : IClassFixture<RedisServer>
         Assert.True(two.JoinRoom("small"));
         cluster.WaitUntil(() => (one.InRoom || two.InRoom) && refused.Count == 1, "one in, the other refused");
         Assert.Equal(FailureCause.RoomFull, refused[0]);
+        // The joiner can be in before the host has heard of it.
+        cluster.WaitUntil(() => host.Members.Count >= 2, "the host told of its second member");
         Assert.Equal(2, host.Members.Count);
         // The refused client is on the room's node now, in its lobby, free to try elsewhere.
         RoomClient late = one.InRoom ? two : one;

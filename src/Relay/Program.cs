@@ -119,9 +119,13 @@ public static class Program
             Cluster = cluster,
         };
         using var relay = new RelayServer(options, log);
+        var transport = new UdpServerTransport(bind, port, maxConnections) { Shards = shards };
         try
         {
-            relay.Start(new UdpServerTransport(bind, port, maxConnections) { Shards = shards });
+            relay.Start(transport);
+            log.Info(transport.Looping
+                ? $"Port shared by {transport.ShardCount} sockets, each on a loop thread of its own"
+                : $"Port on {transport.ShardCount} socket(s), LiteNetLib's receive and send threads");
         }
         catch (RelayStartException e)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Hexlords.Net;
@@ -34,6 +35,7 @@ public sealed class UdpServerTransport : IServerTransport
     // costs more than it saves, since every pass visits every peer of its shard (at 2,000 peers a relay spent
     // its CPU on empty passes). Coarser timers (Windows) need the wake-up.
     private readonly bool mWakeOnFlush = !OperatingSystem.IsLinux();
+    private const int LOOP_JOIN_MS = 2000;
 
     public UdpServerTransport(IPAddress bindAddress, int port, int maxConnections = 5000)
     {
@@ -60,6 +62,17 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>LiteNetLib's direct socket calls (its own "experimental" switch): somewhat less CPU per packet.</summary>
     public bool NativeSockets { get; init; }
 
+    /// <summary>
+    /// With more than one shard, each runs on one thread of ours that every send interval reads what its socket
+    /// holds, hands it to the relay and sends its peers' queues, instead of LiteNetLib's receive thread waking
+    /// for each datagram and its send thread for each pass (a third less CPU at 2,000 clients). One shard keeps
+    /// LiteNetLib's two threads: a single thread cannot carry a whole relay's traffic.
+    /// </summary>
+    public bool ShardLoop { get; init; } = true;
+
+    /// <summary>Whether the running shards are on loops of ours.</summary>
+    public bool Looping { get; private set; }
+
     /// <summary>Shards actually running.</summary>
     public int ShardCount => mShards.Length;
 
@@ -69,6 +82,7 @@ public sealed class UdpServerTransport : IServerTransport
         mHandler = handler;
         int count = OperatingSystem.IsLinux() ? Math.Clamp(Shards, 1, MAX_SHARDS) : 1;
         bool share = count > 1;
+        bool loop = share && ShardLoop;
         // Shared sockets would also bind beside another relay's: make sure the port is free first.
         if (share && mRequestedPort != 0 && !PortIsFree(mBindAddress, mRequestedPort))
         {
@@ -80,11 +94,14 @@ public sealed class UdpServerTransport : IServerTransport
         for (int i = 0; i < count; i++)
         {
             var shard = new Shard(this, i, share);
-            if (!shard.Manager.Start(mBindAddress, IPAddress.IPv6Any, port))
+            bool started = loop
+                ? shard.Manager.StartInManualMode(mBindAddress, IPAddress.IPv6Any, port)
+                : shard.Manager.Start(mBindAddress, IPAddress.IPv6Any, port);
+            if (!started)
             {
                 for (int j = 0; j < i; j++)
                 {
-                    shards[j].Manager.Stop(sendDisconnectMessages: false);
+                    shards[j].Stop(sendDisconnectMessages: false);
                 }
 
                 throw new RelayStartException($"cannot listen on {mBindAddress}:{port}");
@@ -93,6 +110,14 @@ public sealed class UdpServerTransport : IServerTransport
             shards[i] = shard;
         }
         mShards = shards;
+        Looping = loop;
+        if (loop)
+        {
+            foreach (Shard shard in shards)
+            {
+                shard.StartLoop();
+            }
+        }
     }
 
     public void Send(int connection, ReadOnlySpan<byte> packet, bool reliable)
@@ -189,7 +214,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         foreach (Shard shard in mShards)
         {
-            shard.Manager.Stop(sendDisconnectMessages: true);
+            shard.Stop(sendDisconnectMessages: true);
         }
 
         mShards = Array.Empty<Shard>();
@@ -242,6 +267,59 @@ public sealed class UdpServerTransport : IServerTransport
         }
 
         public NetManager Manager { get; }
+
+        private Thread? mLoop;
+        private volatile bool mLooping;
+
+        /// <summary>Runs this shard on a thread of ours; the manager must have started in manual mode.</summary>
+        public void StartLoop()
+        {
+            mLooping = true;
+            mLoop = new Thread(Loop) { Name = $"relay-shard-{mIndex}", IsBackground = true };
+            mLoop.Start();
+        }
+
+        public void Stop(bool sendDisconnectMessages)
+        {
+            mLooping = false;
+            if (mLoop != null && mLoop != Thread.CurrentThread)
+            {
+                mLoop.Join(LOOP_JOIN_MS);
+            }
+
+            Manager.Stop(sendDisconnectMessages);
+        }
+
+        // One pass: everything the socket holds goes through the relay, then this shard's peers' queues leave,
+        // what was just received for them included. A pass that took the whole interval goes straight on, so
+        // under load no datagram waits in the socket longer than one pass.
+        private void Loop()
+        {
+            long interval = Stopwatch.Frequency * Math.Max(1, mOwner.SendIntervalMs) / 1000;
+            long last = Stopwatch.GetTimestamp();
+            while (mLooping)
+            {
+                try
+                {
+                    Manager.PollEvents();
+                    long now = Stopwatch.GetTimestamp();
+                    Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    last = now;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"relay shard {mIndex}: {e.GetType().Name}: {e.Message}");
+                }
+                if (Stopwatch.GetTimestamp() - last < interval)
+                {
+                    Thread.Sleep(1);
+                }
+                else
+                {
+                    Thread.Yield();
+                }
+            }
+        }
 
         void INetEventListener.OnConnectionRequest(ConnectionRequest request)
         {

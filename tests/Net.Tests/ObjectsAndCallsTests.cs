@@ -6,7 +6,8 @@ namespace Hexlords.Net.Tests;
 /// <summary>Networked objects and remote calls, over both transports against the real relay.</summary>
 public class ObjectsAndCallsTests
 {
-    public static TheoryData<string> Transports() => new() { RelayRig.MEMORY, RelayRig.UDP, RelayRig.UDP_SHARDED };
+    public static TheoryData<string> Transports() =>
+        new() { RelayRig.MEMORY, RelayRig.UDP, RelayRig.UDP_SHARDED, RelayRig.UDP_SHARDED_LIBRARY_THREADS };
 
     [Theory]
     [MemberData(nameof(Transports))]

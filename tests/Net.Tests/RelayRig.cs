@@ -14,6 +14,8 @@ public sealed class RelayRig : IDisposable
     public const string UDP = "udp";
     /// <summary>UDP with the port shared by three sockets, so that room members sit on different shards.</summary>
     public const string UDP_SHARDED = "udp-sharded";
+    /// <summary>Three shards on LiteNetLib's own receive and send threads instead of the relay's loop per shard.</summary>
+    public const string UDP_SHARDED_LIBRARY_THREADS = "udp-sharded-library-threads";
     public const int STEP_MS = 5;
 
     private readonly List<RoomClient> mClients = new();
@@ -34,7 +36,11 @@ public sealed class RelayRig : IDisposable
         else
         {
             Relay = new RelayServer(With(options, runTicker: true, clock: null), Log);
-            Relay.Start(new UdpServerTransport(IPAddress.Loopback, 0) { Shards = kind == UDP_SHARDED ? 3 : 1 });
+            Relay.Start(new UdpServerTransport(IPAddress.Loopback, 0)
+            {
+                Shards = kind == UDP ? 1 : 3,
+                ShardLoop = kind != UDP_SHARDED_LIBRARY_THREADS,
+            });
         }
     }
 

@@ -15,9 +15,10 @@ namespace Hexlords.Bench;
 /// in its own process, and the clients in a few generator processes of their own, so that the server's CPU is
 /// measured alone and the generators do not compete with it inside one runtime.
 /// <c>dotnet run -c Release --project tools/Bench -- relay [--clients 2000] [--room-size 10] [--seconds 10]
-/// [--generators 3] [--threads 3] [--shards N] [--send-interval MS] [--native-sockets 1] [--scrape FILE] [--nodes N]</c>
+/// [--generators 3] [--threads 3] [--shards N] [--send-interval MS] [--native-sockets 1] [--shard-loop 0] [--scrape FILE] [--nodes N]</c>
 /// (--send-interval: the relay's milliseconds between send passes, its own default when left out;
-/// --native-sockets 1: LiteNetLib's direct socket calls in the relay) (--nodes: that many relay nodes
+/// --native-sockets 1: LiteNetLib's direct socket calls in the relay; --shard-loop 0: LiteNetLib's own receive and
+/// send threads for every shard instead of one loop of ours per shard) (--nodes: that many relay nodes
 /// sharing their rooms through a redis-server the bench starts; each client connects to one of them in turn) (threads per generator; shards of the relay's
 /// port; FILE gets the relay's Prometheus metrics as scraped halfway through the measurement)
 /// </summary>
@@ -36,7 +37,7 @@ public static class RelayBench
         if (args.Length >= 2 && args[0] == SERVE_RELAY)
         {
             return ServeRelay(int.Parse(args[1]), IntOption(args, "--shards", UdpServerTransport.DefaultShards), IntOption(args, "--send-interval", 0),
-                IntOption(args, "--native-sockets", 0) == 1, IntOption(args, "--metrics-port", 0), StringOption(args, "--cluster-redis"), StringOption(args, "--cluster-prefix"));
+                IntOption(args, "--native-sockets", 0) == 1, IntOption(args, "--shard-loop", 1) == 1, IntOption(args, "--metrics-port", 0), StringOption(args, "--cluster-redis"), StringOption(args, "--cluster-prefix"));
         }
 
         if (args.Length >= 2 && args[0] == SERVE_ECHO)
@@ -57,6 +58,7 @@ public static class RelayBench
         int shards = IntOption(args, "--shards", UdpServerTransport.DefaultShards);
         int sendInterval = IntOption(args, "--send-interval", 0);
         int nativeSockets = IntOption(args, "--native-sockets", 0);
+        int shardLoop = IntOption(args, "--shard-loop", 1);
         string? scrapeFile = StringOption(args, "--scrape");
         int nodes = Math.Max(1, IntOption(args, "--nodes", 1));
         using BenchRedis? redis = nodes > 1 ? BenchRedis.Start() : null;
@@ -73,8 +75,8 @@ public static class RelayBench
             Console.WriteLine($"relay: {nodes} nodes over Redis at {redis!.Address}; each client connects to node (client index mod {nodes}), joins and creates go where the directory says");
         }
 
-        PhaseResult? relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards, sendInterval, nativeSockets, scrapeFile, nodes, redis?.Address);
-        PhaseResult? echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, 0, 0, null, 1, null);
+        PhaseResult? relay = RunPhase("relay", SERVE_RELAY, clients, roomSize, seconds, generators, threads, shards, sendInterval, nativeSockets, shardLoop, scrapeFile, nodes, redis?.Address);
+        PhaseResult? echo = RunPhase("echo", SERVE_ECHO, clients, roomSize, seconds, generators, threads, shards, 0, 0, 1, null, 1, null);
         if (relay == null || echo == null)
         {
             return 1;
@@ -134,6 +136,7 @@ public static class RelayBench
             ["relay_shards"] = shards,
             ["relay_send_interval_ms"] = sendInterval,
             ["relay_native_sockets"] = nativeSockets,
+            ["relay_shard_loop"] = shardLoop == 1 && shards > 1 ? 1 : 0,
             ["generator_pass_p99_ms_relay"] = Math.Round(relay.GeneratorPassP99Ms, 2),
             ["generator_pass_p99_ms_echo"] = Math.Round(echo.GeneratorPassP99Ms, 2),
             ["goal_throughput_ratio"] = 0.5,
@@ -155,7 +158,7 @@ public static class RelayBench
     }
 
     private static PhaseResult? RunPhase(string name, string serveFlag, int clientCount, int roomSize, int seconds,
-        int generatorCount, int threads, int shards, int sendInterval, int nativeSockets, string? scrapeFile, int nodeCount, string? redis)
+        int generatorCount, int threads, int shards, int sendInterval, int nativeSockets, int shardLoop, string? scrapeFile, int nodeCount, string? redis)
     {
         int metricsPort = scrapeFile != null ? FreeTcpPort() : 0;
         string prefix = $"hexlords-bench-{Guid.NewGuid():N}:";
@@ -165,7 +168,7 @@ public static class RelayBench
         {
             int nodePort = FreePort();
             var serverArgs = new List<string> { serveFlag, nodePort.ToString(), "--shards", shards.ToString(),
-                "--send-interval", sendInterval.ToString(), "--native-sockets", nativeSockets.ToString(), "--metrics-port", (n == 0 ? metricsPort : 0).ToString() };
+                "--send-interval", sendInterval.ToString(), "--native-sockets", nativeSockets.ToString(), "--shard-loop", shardLoop.ToString(), "--metrics-port", (n == 0 ? metricsPort : 0).ToString() };
             if (redis != null)
             {
                 serverArgs.AddRange(new[] { "--cluster-redis", redis, "--cluster-prefix", prefix });
@@ -735,7 +738,7 @@ public static class RelayBench
 
     // ---- server processes ----------------------------------------------------------------------------------
 
-    private static int ServeRelay(int port, int shards, int sendInterval, bool nativeSockets, int metricsPort, string? clusterRedis, string? clusterPrefix)
+    private static int ServeRelay(int port, int shards, int sendInterval, bool nativeSockets, bool shardLoop, int metricsPort, string? clusterRedis, string? clusterPrefix)
     {
         ClusterOptions? cluster = clusterRedis == null ? null : new ClusterOptions
         {
@@ -752,8 +755,8 @@ public static class RelayBench
             Cluster = cluster,
         }, Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1" ? new ConsoleNetLog("relay", Console.Error) : NullNetLog.Instance);
         UdpServerTransport transport = sendInterval > 0
-            ? new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards, SendIntervalMs = sendInterval, NativeSockets = nativeSockets }
-            : new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards, NativeSockets = nativeSockets };
+            ? new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards, SendIntervalMs = sendInterval, NativeSockets = nativeSockets, ShardLoop = shardLoop }
+            : new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards, NativeSockets = nativeSockets, ShardLoop = shardLoop };
         relay.Start(transport);
         using MeterProvider? metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
         Console.WriteLine("READY");

@@ -65,8 +65,8 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>
     /// With more than one shard, each runs on one thread of ours that every send interval reads what its socket
     /// holds, hands it to the relay and sends its peers' queues, instead of LiteNetLib's receive thread waking
-    /// for each datagram and its send thread for each pass (a third less CPU at 2,000 clients). One shard keeps
-    /// LiteNetLib's two threads: a single thread cannot carry a whole relay's traffic.
+    /// for each datagram and its send thread for each pass (a quarter less CPU at 2,000 clients, and less than
+    /// one shard). One shard keeps LiteNetLib's two threads: a single thread cannot carry a whole relay's traffic.
     /// </summary>
     public bool ShardLoop { get; init; } = true;
 
@@ -299,6 +299,7 @@ public sealed class UdpServerTransport : IServerTransport
             long last = Stopwatch.GetTimestamp();
             while (mLooping)
             {
+                long start = Stopwatch.GetTimestamp();
                 try
                 {
                     Manager.PollEvents();
@@ -310,7 +311,7 @@ public sealed class UdpServerTransport : IServerTransport
                 {
                     NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"relay shard {mIndex}: {e.GetType().Name}: {e.Message}");
                 }
-                if (Stopwatch.GetTimestamp() - last < interval)
+                if (Stopwatch.GetTimestamp() - start < interval)
                 {
                     Thread.Sleep(1);
                 }

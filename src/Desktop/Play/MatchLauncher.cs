@@ -62,6 +62,10 @@ public sealed class MatchLauncher : IDisposable
         app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
+        if (game.Hud != null && matchmaking.Menu is HomeScreen home)
+        {
+            status.ShowIn(game.Hud.Canvas, home.StatusSlot);
+        }
         if (options.SkipTutorial)
         {
             matchmaking.Profile.TutorialDone = true;

@@ -5,18 +5,23 @@ using Hexlords.Engine.UI;
 namespace Hexlords.Desktop.Play;
 
 /// <summary>
-/// A line of text above the buy buttons that says what is wrong with the connections (room server, backend).
-/// Each topic holds at most one message; the panel is hidden while there is none.
+/// A line of text that says what is wrong with the connections (room server, backend): in a match above the buy
+/// buttons, on the home screen in the place the screen keeps for it under its connection line (never over its
+/// controls). Each topic holds at most one message; the line is hidden while there is none.
 /// </summary>
 public sealed class StatusLine
 {
     public const string CANVAS = "StatusCanvas";
     public const string PANEL = "StatusPanel";
     public const string TEXT = "StatusText";
+    public const string HOME_TEXT = "HomeStatusText";
+
+    private static readonly Rgba WARN = new(1f, 0.62f, 0.38f, 1f);
 
     private readonly List<(string Topic, string Message)> mMessages = new();
     private readonly UiPanel mPanel;
     private readonly UiText mText;
+    private UiText? mHomeText;
 
     public StatusLine(UiSystem ui)
     {
@@ -27,6 +32,18 @@ public sealed class StatusLine
         mPanel.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(880f, 64f));
         mText = mPanel.Add(new UiText(TEXT) { FontSize = 22f, Color = new Rgba(1f, 0.85f, 0.55f), WordWrap = true });
         mText.Stretch(12f, 4f, 12f, 4f);
+    }
+
+    /// <summary>
+    /// From now on the line shows with the match HUD only (its panel joins <paramref name="match"/>), and on the
+    /// home screen in <paramref name="homeSlot"/>; each shows and hides with its own screen.
+    /// </summary>
+    public void ShowIn(UiElement match, UiElement homeSlot)
+    {
+        match.Add(mPanel);
+        mHomeText = homeSlot.Add(new UiText(HOME_TEXT) { FontSize = 16f, Color = WARN, WordWrap = true, Alignment = TextAlignment.TopLeft });
+        mHomeText.Stretch();
+        Refresh();
     }
 
     /// <summary>What the line shows now ("" when hidden).</summary>
@@ -58,5 +75,9 @@ public sealed class StatusLine
     {
         mText.Text = string.Join("\n", mMessages.Select(m => m.Message));
         mPanel.Visible = mMessages.Count > 0;
+        if (mHomeText != null)
+        {
+            mHomeText.Text = mText.Text;
+        }
     }
 }

@@ -186,6 +186,7 @@ public static class MatchSetup
         var tips = TipSettings.LoadDefault();
         tips.CheckTexts(game.Content.Texts);
         holder.AddComponent(new Tips { Home = home, Settings = tips });
+        holder.AddComponent(new HouseBannerRule { Home = home, Results = game.GetComponent<ResultScreen>(), Popup = game.GetComponent<AchievementPopup>() });
         holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
     }
 

@@ -287,7 +287,8 @@ public sealed class WorldRenderer
             Vector2 screen = camera.WorldToScreen(anchor);
             float left = screen.X - size.X * 0.5f;
             // Names of lords side by side would overlap: a later one moves up above the earlier one.
-            float top = mLabels.Place(left, screen.Y - size.Y * 0.5f, size.X, size.Y);
+            float reserved = label.ReservedAbove * pixelsPerUnit;
+            float top = mLabels.Place(left, screen.Y - size.Y * 0.5f - reserved, size.X, size.Y + reserved) + reserved;
             var at = new XnaVector2(MathF.Round(left), MathF.Round(top));
             var drawScale = new XnaVector2(scale, scale);
             // A dark copy behind keeps names readable on any ground.

@@ -61,7 +61,7 @@ public sealed class AchievementPopup : Component
 
     protected override void OnDestroy() => mManager.AchievementUnlocked -= Show;
 
-    private void Show(string name, string sprite)
+    internal void Show(string name, string sprite)
     {
         Picture.SpriteName = sprite;
         Line.Text = mTexts["Achievements.Unlocked"] + "  " + mTexts[name];

@@ -7,7 +7,7 @@ using Hexlords.Game;
 
 namespace Hexlords.Desktop.Tests;
 
-/// <summary>Windows on one machine sharing the relay the first of them hosts, over real loopback UDP.</summary>
+/// <summary>Windows on one machine and the relay they use (hosted by the first of them, or not), over real loopback UDP.</summary>
 public sealed class RoomConnectionTests : IDisposable
 {
     private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(15);

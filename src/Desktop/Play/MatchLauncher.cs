@@ -62,9 +62,10 @@ public sealed class MatchLauncher : IDisposable
         app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
-        if (game.Hud != null && matchmaking.Menu is HomeScreen home)
+        if (matchmaking.Menu is HomeScreen home)
         {
-            status.ShowIn(game.Hud.Canvas, home.StatusSlot);
+            status.ShowIn(home.StatusSlot);
+            app.Scene.CreateObject("StatusLine").AddComponent(new StatusLinePlace { Status = status, Home = home });
         }
         if (options.SkipTutorial)
         {

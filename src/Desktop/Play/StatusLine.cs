@@ -5,9 +5,10 @@ using Hexlords.Engine.UI;
 namespace Hexlords.Desktop.Play;
 
 /// <summary>
-/// A line of text that says what is wrong with the connections (room server, backend): in a match above the buy
-/// buttons, on the home screen in the place the screen keeps for it under its connection line (never over its
-/// controls). Each topic holds at most one message; the line is hidden while there is none.
+/// A line of text that says what is wrong with the connections (room server, backend): above the buy buttons
+/// (and under a popup in the middle, such as the disconnection panel), but on the home screen in the place the
+/// screen keeps for it under its connection line, never over its controls. Each topic holds at most one message;
+/// the line is hidden while there is none.
 /// </summary>
 public sealed class StatusLine
 {
@@ -22,6 +23,7 @@ public sealed class StatusLine
     private readonly UiPanel mPanel;
     private readonly UiText mText;
     private UiText? mHomeText;
+    private bool mOnHomeScreen;
 
     public StatusLine(UiSystem ui)
     {
@@ -34,16 +36,24 @@ public sealed class StatusLine
         mText.Stretch(12f, 4f, 12f, 4f);
     }
 
-    /// <summary>
-    /// From now on the line shows with the match HUD only (its panel joins <paramref name="match"/>), and on the
-    /// home screen in <paramref name="homeSlot"/>; each shows and hides with its own screen.
-    /// </summary>
-    public void ShowIn(UiElement match, UiElement homeSlot)
+    /// <summary>From now on the line also shows in <paramref name="homeSlot"/>, which shows and hides with the home
+    /// screen; while <see cref="OnHomeScreen"/> the panel over the buy buttons stays hidden.</summary>
+    public void ShowIn(UiElement homeSlot)
     {
-        match.Add(mPanel);
         mHomeText = homeSlot.Add(new UiText(HOME_TEXT) { FontSize = 16f, Color = WARN, WordWrap = true, Alignment = TextAlignment.TopLeft });
         mHomeText.Stretch();
         Refresh();
+    }
+
+    /// <summary>Set while the home screen is up: the line is then in the home screen's slot only.</summary>
+    public bool OnHomeScreen
+    {
+        get => mOnHomeScreen;
+        set
+        {
+            mOnHomeScreen = value;
+            mPanel.Visible = mMessages.Count > 0 && !(value && mHomeText != null);
+        }
     }
 
     /// <summary>What the line shows now ("" when hidden).</summary>
@@ -74,7 +84,7 @@ public sealed class StatusLine
     private void Refresh()
     {
         mText.Text = string.Join("\n", mMessages.Select(m => m.Message));
-        mPanel.Visible = mMessages.Count > 0;
+        mPanel.Visible = mMessages.Count > 0 && !(mOnHomeScreen && mHomeText != null);
         if (mHomeText != null)
         {
             mHomeText.Text = mText.Text;

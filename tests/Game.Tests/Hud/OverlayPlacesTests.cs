@@ -62,6 +62,14 @@ public sealed class OverlayPlacesTests : IDisposable
         mRig.Harness.StepFrames(2);
         Assert.True(banner.Canvas.Visible);
 
+        // A card popup dims the home screen: the bright bar must not sit over the dim.
+        Assert.True(mRig.Run(0, g => g.App.Ui.Click("GiftsButton")));
+        mRig.Harness.StepFrames(2);
+        Assert.False(banner.Canvas.Visible);
+        Assert.True(mRig.Run(0, g => g.App.Ui.Click("GiftsClose")));
+        mRig.Harness.StepFrames(2);
+        Assert.True(banner.Canvas.Visible);
+
         mRig.Run(0, _ => popup.Show("Achievement.BuildingsDestroyed1", "IconHammer"));
         mRig.Harness.StepFrames(2);
         Assert.False(banner.Canvas.Visible);

@@ -36,6 +36,7 @@ public sealed class UdpServerTransport : IServerTransport
     // its CPU on empty passes). Coarser timers (Windows) need the wake-up.
     private readonly bool mWakeOnFlush = !OperatingSystem.IsLinux();
     private const int LOOP_JOIN_MS = 2000;
+    private const int MAX_READS_PER_PASS = 1024;
 
     public UdpServerTransport(IPAddress bindAddress, int port, int maxConnections = 5000)
     {
@@ -263,6 +264,9 @@ public sealed class UdpServerTransport : IServerTransport
                 UseNativeSockets = owner.NativeSockets,
                 IPv6Enabled = false,
                 ReuseAddress = share,
+                // A flood on one socket must not hold back its peers' sends: a loop's pass reads at most this
+                // many datagrams (about 45 times a busy relay's millisecond) before it sends, then goes on reading.
+                MaxPacketPerManualReceive = MAX_READS_PER_PASS,
             };
         }
 

@@ -7,7 +7,7 @@ using Hexlords.Game;
 
 namespace Hexlords.Desktop.Tests;
 
-/// <summary>Windows on one machine sharing the relay the first of them hosts, over real loopback UDP.</summary>
+/// <summary>Windows on one machine and the relay they use (hosted by the first of them, or not), over real loopback UDP.</summary>
 public sealed class RoomConnectionTests : IDisposable
 {
     private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(15);
@@ -47,13 +47,47 @@ public sealed class RoomConnectionTests : IDisposable
         Assert.Equal("", secondStatus.Text);
     }
 
-    private (App App, RoomConnection Room, StatusLine Status) Window(string name, int port)
+    [Fact]
+    public void AWindowOnARelayItDoesNotHostShowsThePanelWhenTheRelayStops_AndSaysWhenItGivesUpReconnecting()
+    {
+        int port = FreeUdpPort();
+        Relay.RelayServer relay = Relay.EmbeddedRelay.StartIfPortFree(port)!;
+        try
+        {
+            (App app, RoomConnection room, StatusLine status) = Window("joiner", port, hostsRelay: false);
+            Pump(() => Session(app).InRoom, "the window to join");
+            using (app.Enter())
+            {
+                Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
+                matchmaking.Profile.TutorialDone = true;
+                matchmaking.Play();
+            }
+            Game.Game game = app.Singletons.Require<Game.Game>();
+            Pump(() => game.MyPlayer != null, "the lord");
+
+            relay.Stop();
+            HomeScreen home = app.Scene.Find(MatchSetup.MATCHMAKING_OBJECT)!.GetComponent<HomeScreen>()!;
+            Pump(() => home.PanelDisconnected.IsVisibleInHierarchy, "the disconnection panel");
+            Assert.StartsWith("Lost the connection to the room server at 127.0.0.1:" + port, status.Text);
+            Assert.Null(room.HostedRelay);
+
+            // The reconnection reaches nothing: once the window stops trying, the line no longer says it is.
+            Pump(() => Session(app).IsOffline, "the offline mode", frameSeconds: 0.1f);
+            Assert.Equal("Cannot reach the room server at 127.0.0.1:" + port, status.Text);
+        }
+        finally
+        {
+            relay.Dispose();
+        }
+    }
+
+    private (App App, RoomConnection Room, StatusLine Status) Window(string name, int port, bool hostsRelay = true)
     {
         var app = App.Create(new AppOptions { Name = name, DataRoot = Path.Combine(mFolder, name), ConsoleLog = false, FileLog = false });
         using AppScope scope = app.Enter();
         var status = new StatusLine(app.Ui);
         var session = RoomSession.Create(app, MessageCatalogue.NAMES);
-        var room = new RoomConnection(app, session, status, "127.0.0.1", port, hostsRelay: true);
+        var room = new RoomConnection(app, session, status, "127.0.0.1", port, hostsRelay);
         MatchSetup.Build(app, new MatchSetupOptions { Matchmaking = true, Connector = room, GameVersion = MatchLauncher.GAME_VERSION });
         app.Singletons.Require<Matchmaking>().Connect();
         mWindows.Add((app, room));

@@ -62,6 +62,11 @@ public sealed class MatchLauncher : IDisposable
         app.Scene.CreateObject("AdsMobile").AddComponent<AdsNetworkAdapter>();
         Hexlords.Game.Game game = MatchSetup.Build(app, matchOptions);
         Matchmaking matchmaking = app.Singletons.Require<Matchmaking>();
+        if (matchmaking.Menu is HomeScreen home)
+        {
+            status.ShowIn(home.StatusSlot);
+            app.Scene.CreateObject("StatusLine").AddComponent(new StatusLinePlace { Status = status, Home = home });
+        }
         if (options.SkipTutorial)
         {
             matchmaking.Profile.TutorialDone = true;

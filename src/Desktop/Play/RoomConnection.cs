@@ -21,6 +21,7 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
     private readonly bool mHostsRelay;
     private RelayServer? mRelay;
     private bool mPortTakenSaid;
+    private bool mProblemShown;
     private bool mDisposed;
 
     public RoomConnection(App app, RoomSession session, StatusLine status, string host, int port, bool hostsRelay)
@@ -34,7 +35,11 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
         RoomClient client = session.Client;
         client.ConnectionFailed += OnConnectionFailed;
         client.Disconnected += OnDisconnected;
-        client.JoinedRoom += () => mStatus.Clear(STATUS_TOPIC);
+        client.JoinedRoom += () =>
+        {
+            mProblemShown = false;
+            mStatus.Clear(STATUS_TOPIC);
+        };
     }
 
     public string Host { get; }
@@ -58,6 +63,16 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
         }
         // A failed start raises ConnectionFailed at the next frame; the matchmaking tries again.
         return session.ConnectUdp(Host, Port, gameVersion, region);
+    }
+
+    // After a loss the line says "reconnecting": once the tries stop, it says the server cannot be reached.
+    // A start that never reached it keeps the line as it was; the home screen says "Offline".
+    public void GaveUp()
+    {
+        if (!mDisposed && mProblemShown)
+        {
+            mStatus.Set(STATUS_TOPIC, Text("Status.CannotReach", Address));
+        }
     }
 
     private void TryHostRelay()
@@ -88,6 +103,7 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
 
     private void OnConnectionFailed(DisconnectCause cause)
     {
+        mProblemShown = true;
         mStatus.Set(STATUS_TOPIC, Text("Status.CannotReach", Address));
     }
 
@@ -97,6 +113,7 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
         {
             return;
         }
+        mProblemShown = true;
         mStatus.Set(STATUS_TOPIC, Text("Status.Lost", Address, cause));
     }
 

@@ -5,18 +5,25 @@ using Hexlords.Engine.UI;
 namespace Hexlords.Desktop.Play;
 
 /// <summary>
-/// A line of text above the buy buttons that says what is wrong with the connections (room server, backend).
-/// Each topic holds at most one message; the panel is hidden while there is none.
+/// A line of text that says what is wrong with the connections (room server, backend): above the buy buttons
+/// (and under a popup in the middle, such as the disconnection panel), but on the home screen in the place the
+/// screen keeps for it under its connection line, never over its controls. Each topic holds at most one message;
+/// the line is hidden while there is none.
 /// </summary>
 public sealed class StatusLine
 {
     public const string CANVAS = "StatusCanvas";
     public const string PANEL = "StatusPanel";
     public const string TEXT = "StatusText";
+    public const string HOME_TEXT = "HomeStatusText";
+
+    private static readonly Rgba WARN = new(1f, 0.62f, 0.38f, 1f);
 
     private readonly List<(string Topic, string Message)> mMessages = new();
     private readonly UiPanel mPanel;
     private readonly UiText mText;
+    private UiText? mHomeText;
+    private bool mOnHomeScreen;
 
     public StatusLine(UiSystem ui)
     {
@@ -27,6 +34,26 @@ public sealed class StatusLine
         mPanel.SetFixed(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(880f, 64f));
         mText = mPanel.Add(new UiText(TEXT) { FontSize = 22f, Color = new Rgba(1f, 0.85f, 0.55f), WordWrap = true });
         mText.Stretch(12f, 4f, 12f, 4f);
+    }
+
+    /// <summary>From now on the line also shows in <paramref name="homeSlot"/>, which shows and hides with the home
+    /// screen; while <see cref="OnHomeScreen"/> the panel over the buy buttons stays hidden.</summary>
+    public void ShowIn(UiElement homeSlot)
+    {
+        mHomeText = homeSlot.Add(new UiText(HOME_TEXT) { FontSize = 16f, Color = WARN, WordWrap = true, Alignment = TextAlignment.TopLeft });
+        mHomeText.Stretch();
+        Refresh();
+    }
+
+    /// <summary>Set while the home screen is up: the line is then in the home screen's slot only.</summary>
+    public bool OnHomeScreen
+    {
+        get => mOnHomeScreen;
+        set
+        {
+            mOnHomeScreen = value;
+            mPanel.Visible = mMessages.Count > 0 && !(value && mHomeText != null);
+        }
     }
 
     /// <summary>What the line shows now ("" when hidden).</summary>
@@ -57,6 +84,10 @@ public sealed class StatusLine
     private void Refresh()
     {
         mText.Text = string.Join("\n", mMessages.Select(m => m.Message));
-        mPanel.Visible = mMessages.Count > 0;
+        mPanel.Visible = mMessages.Count > 0 && !(mOnHomeScreen && mHomeText != null);
+        if (mHomeText != null)
+        {
+            mHomeText.Text = mText.Text;
+        }
     }
 }

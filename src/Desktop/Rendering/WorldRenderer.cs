@@ -22,6 +22,7 @@ public sealed class WorldRenderer
     private readonly GpuAtlas mAtlas;
     private readonly FontLibrary mFonts;
     private readonly SpriteSorter mSorter;
+    private readonly LabelStacker mLabels = new();
 
     public WorldRenderer(GpuAtlas atlas, FontLibrary fonts, Action<string>? warn = null)
     {
@@ -263,6 +264,7 @@ public sealed class WorldRenderer
     private void DrawLabels(SpriteBatch batch, RendererList<WorldLabel> labels, OrthoCamera camera, float pixelsPerUnit,
         WorldRect view, bool grey)
     {
+        mLabels.Clear();
         for (int i = 0; i < labels.Count; i++)
         {
             WorldLabel label = labels[i];
@@ -283,7 +285,11 @@ public sealed class WorldRenderer
             FontStashSharp.DynamicSpriteFont font = mFonts.Get(pixels, out float scale);
             XnaVector2 size = font.MeasureString(label.Text) * scale;
             Vector2 screen = camera.WorldToScreen(anchor);
-            var at = new XnaVector2(MathF.Round(screen.X - size.X * 0.5f), MathF.Round(screen.Y - size.Y * 0.5f));
+            float left = screen.X - size.X * 0.5f;
+            // Names of lords side by side would overlap: a later one moves up above the earlier one.
+            float reserved = label.ReservedAbove * pixelsPerUnit;
+            float top = mLabels.Place(left, screen.Y - size.Y * 0.5f - reserved, size.X, size.Y + reserved) + reserved;
+            var at = new XnaVector2(MathF.Round(left), MathF.Round(top));
             var drawScale = new XnaVector2(scale, scale);
             // A dark copy behind keeps names readable on any ground.
             float alpha = label.Color.A;

@@ -18,6 +18,10 @@ public sealed class WorldLabel : RenderedComponent
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>World units above the text that belong to it (a leader's crown): a label the renderer moves up
+    /// out of this one's way clears them too.</summary>
+    public float ReservedAbove { get; set; }
+
     protected internal override void OnEnable() => Scene.Labels.Add(this);
 
     protected internal override void OnDisable() => Scene.Labels.Remove(this);

@@ -603,6 +603,7 @@ public partial class Player : Component, IRemoteCallHandler
         if (NicknameText != null)
         {
             NicknameText.Text = DisplayName;
+            NicknameText.ReservedAbove = leader ? GameTemplates.LEADER_CROWN_ROOM : 0f;
         }
         if (TeamLeader != null)
         {

@@ -103,7 +103,7 @@ public sealed partial class Game
             yield return Wait.Frame;
         }
         Session.Instantiate(GameTemplates.PLAYER_MOBILE, GetStartPos(), 0f, new object?[] { LocalLordName });
-        Stats.Reset(App.Time.RealTimeSinceStartup);
+        Stats.Reset(App.Time.RealTimeSinceStartup, playedOnline: !IsOffline);
     }
 
     /// <summary>Called by the local lord once it exists: it becomes this client's lord and the HUD shows.</summary>

@@ -53,6 +53,14 @@ public static class GameTemplates
         templates.Register(SLAB, o => Sprite(o, "GroundSlab", GameSortLayers.GROUND, new Vector2(2.5f, 2.5f)));
     }
 
+    private const float NAME_HEIGHT = 1.4f;
+    private const float NAME_SIZE = 0.7f;
+    private const float CROWN_HEIGHT = 2.05f;
+    private const float CROWN_SIZE = 0.8f;
+
+    /// <summary>From the top of a lord's name to the top of the leader's crown over it, in world units.</summary>
+    public const float LEADER_CROWN_ROOM = CROWN_HEIGHT + CROWN_SIZE / 2f - (NAME_HEIGHT + NAME_SIZE / 2f);
+
     private static void BuildLord(GameObject o)
     {
         // The view first: the lord reads its creation data when it wakes.
@@ -61,8 +69,8 @@ public static class GameTemplates
         GameObject canvas = o.Scene.CreateObject("Canvas", o.Transform);
         WorldLabel label = canvas.AddComponent<WorldLabel>();
         // Big enough to read when the camera has zoomed out over a large army.
-        label.Offset = new Vector2(0f, 1.4f);
-        label.Size = 0.7f;
+        label.Offset = new Vector2(0f, NAME_HEIGHT);
+        label.Size = NAME_SIZE;
         WorldBar bar = canvas.AddComponent<WorldBar>();
         bar.Offset = new Vector2(0f, 0.85f);
         bar.Width = 1.2f;
@@ -70,11 +78,11 @@ public static class GameTemplates
         player.LifeBar = bar;
         // The leader's crown sits over the name; a smiley floats above both.
         GameObject crown = o.Scene.CreateObject("TeamLeader", canvas.Transform);
-        crown.Transform.LocalPosition = new Vector3(0f, 2.05f, 0f);
+        crown.Transform.LocalPosition = new Vector3(0f, CROWN_HEIGHT, 0f);
         SpriteRenderer crownSprite = crown.AddComponent<SpriteRenderer>();
         crownSprite.SpriteName = "TeamLeaderCrown";
         crownSprite.SortLayer = GameSortLayers.OVERLAY;
-        crownSprite.Size = new Vector2(0.8f, 0.8f);
+        crownSprite.Size = new Vector2(CROWN_SIZE, CROWN_SIZE);
         crownSprite.Visible = false;
         player.TeamLeader = crownSprite;
         GameObject smiley = o.Scene.CreateObject("Smiley", canvas.Transform);

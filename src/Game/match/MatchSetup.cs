@@ -186,7 +186,8 @@ public static class MatchSetup
         var tips = TipSettings.LoadDefault();
         tips.CheckTexts(game.Content.Texts);
         holder.AddComponent(new Tips { Home = home, Settings = tips });
-        holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
+        CardsHome cards = holder.AddComponent(new CardsHome { Settings = ChestOpener.Get.Settings, IsHomeShown = () => home.IsMainMenuShown, ButtonColumn = home.MoreButtons });
+        holder.AddComponent(new HouseBannerRule { Home = home, Results = game.GetComponent<ResultScreen>(), Popup = game.GetComponent<AchievementPopup>(), Cards = cards });
     }
 
     private static void BuildGround(App app, float mapSize)

@@ -10,9 +10,16 @@ public sealed class PlayerStats
     public int LordsKilled { get; set; }
     public int MaxPop { get; set; }
 
-    public void Reset(float startTime)
+    /// <summary>
+    /// The life began online (not offline, not the tutorial). Kept from the start, because a lost connection
+    /// turns the window offline before the result shows, and that life still earns its gems.
+    /// </summary>
+    public bool PlayedOnline { get; private set; }
+
+    public void Reset(float startTime, bool playedOnline)
     {
         StartTime = startTime;
+        PlayedOnline = playedOnline;
         GoldSpent = 0;
         UnitsKilled = 0;
         UnitsLost = 0;

@@ -240,7 +240,7 @@ public sealed partial class CloudServer : BackEnd
         GamerId = gamer.GamerId;
         App app = App;
         mEventLoop = mCloud!.StartEventLoop(gamer, PRIVATE_DOMAIN, message =>
-            app.MainThreadQueue.Post(() => app.Log.Warning("[Cloud:OnEventReceived] Event -› " + message.ToJsonString())));
+            app.MainThreadQueue.Post(() => CloudEventLine.Write(app.Log, message)));
         JsonObject? domain = (gamer.Properties["domains"] as JsonArray)?.OfType<JsonObject>()
             .FirstOrDefault(d => d["domain"]?.GetValueKind() == JsonValueKind.String && d["domain"]!.GetValue<string>() == PRIVATE_DOMAIN);
         if (domain != null)

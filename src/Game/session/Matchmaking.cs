@@ -315,7 +315,7 @@ public sealed class Matchmaking : Component
         App.Timers.Cancel(this, RECONNECT_TIMER);
         bool wanted = mPlayOnJoin;
         mPlayOnJoin = false;
-        App.Log.Info($"[Room] the room service cannot be reached: offline (mPlayOnJoin {mPlayOnJoin})");
+        App.Log.Info("[Room] the room service cannot be reached: offline" + (wanted ? "; Play was pressed, no room will come" : ""));
         if (client.State is not (ClientState.PeerCreated or ClientState.Disconnected))
         {
             client.Disconnect();
@@ -323,6 +323,7 @@ public sealed class Matchmaking : Component
         client.OfflineMode = true;
         mLastState = client.State;
         ShowConnectionState();
+        mConnector?.GaveUp();
         if (wanted)
         {
             // Play was pressed while connecting: no room will come.

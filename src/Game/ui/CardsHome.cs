@@ -54,6 +54,9 @@ public sealed class CardsHome : Component
 
     public UiButton ChestsButton { get; private set; } = null!;
 
+    /// <summary>A card popup that dims the home screen is open (inventory, chest shop, gifts, a chest opening).</summary>
+    public bool IsPopupOpen => Inventory.IsOpen || Shop.IsOpen || Gifts.IsOpen || ChestOpener.Get is { IsOpen: true };
+
     public UiButton GiftsButton { get; private set; } = null!;
 
     /// <summary>The sequel's store page; the first press for a cloud account also gives gems (<see cref="CrossPromo"/>).</summary>

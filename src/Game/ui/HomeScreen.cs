@@ -68,6 +68,9 @@ public sealed class HomeScreen : Component, IHomeMenu
     /// <summary>Under the join field: what was typed is not a room's name.</summary>
     public UiText JoinHint { get; private set; } = null!;
     public UiText GameVersionText { get; private set; } = null!;
+
+    /// <summary>Where the window's status line (trouble with the room server or the backend) shows on this screen.</summary>
+    public UiElement StatusSlot { get; private set; } = null!;
     /// <summary>Top right of the screen: the column where later menu buttons (shop, cards…) go.</summary>
     public UiElement MoreButtons { get; private set; } = null!;
     public UiPanel FailedToJoinPopup { get; private set; } = null!;
@@ -175,7 +178,16 @@ public sealed class HomeScreen : Component, IHomeMenu
         ConnectionState.Alignment = TextAlignment.Left;
         GameVersionText = Text(column, "GameVersionText", "", PANEL_WIDTH * 0.7f, 612f, PANEL_WIDTH * 0.3f, 26f, 18f, DIM);
         GameVersionText.Alignment = TextAlignment.Right;
+        // Under the connection line, clear of every control: what the window says about its connections.
+        StatusSlot = column.Add(new UiElement("HomeStatusSlot"));
+        Place(StatusSlot, 0f, STATUS_TOP, PANEL_WIDTH, STATUS_HEIGHT);
     }
+
+    /// <summary>Top of <see cref="StatusSlot"/> in the column, under the connection line and the version.</summary>
+    public const float STATUS_TOP = 642f;
+
+    /// <summary>Two lines of small text; the column ends at 660 and the slot reaches into the margin below it.</summary>
+    public const float STATUS_HEIGHT = 44f;
 
     /// <summary>Rows of <see cref="MoreButtons"/>: chests, gifts, the sequel, shop and achievements, all clear above
     /// the card corner.</summary>

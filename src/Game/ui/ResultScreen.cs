@@ -116,7 +116,7 @@ public sealed class ResultScreen : Component
         View.LordsKilled.Text = stats.LordsKilled.ToString(CultureInfo.InvariantCulture);
         Profile.UpdateStats(stats.MaxPop, stats.LordsKilled);
 
-        bool noReward = mGame.IsSandbox || mGame.IsOffline;
+        bool noReward = mGame.IsSandbox || !stats.PlayedOnline;
         View.NoGemsNote.Visible = noReward;
         int gems = MatchRewards.Gems(stats.MaxPop, stats.LordsKilled, won, noReward);
         App.Singletons.Get<CardLoadout>()?.UseUpAfterLife(!noReward, alive);

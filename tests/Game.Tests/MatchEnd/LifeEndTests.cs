@@ -54,6 +54,30 @@ public sealed class LifeEndTests
         Assert.Equal(57, e.Profile(0).MyCookieData.MaxArmySize);
     }
 
+    /// <summary>
+    /// The reconnection gave up before the player pressed OK on the panel, so the window is offline by then:
+    /// the life was played online and still earns its gems.
+    /// </summary>
+    [Fact]
+    public void ALifeCutByALostConnectionEarnsItsGemsThoughTheWindowWentOfflineSince()
+    {
+        using var e = new EndRig();
+        e.Rig.Run(0, g => g.Stats.MaxPop = 57);
+        e.Rig.Run(0, g => g.Session.Client.Disconnect());
+        e.Rig.Frames(5);
+        e.Rig.Run(0, g => g.Session.IsOffline = true);
+        Assert.True(e.Rig.Run(0, g => g.IsOffline));
+
+        e.Rig.Run(0, _ => e.Flow(0).HandleDisconnection());
+        e.Rig.Frames(5);
+
+        ResultsView view = e.View(0);
+        Assert.True(view.Canvas.Visible);
+        Assert.Equal("+5", view.Gems.Text);
+        Assert.False(view.NoGemsNote.Visible);
+        Assert.Equal(5, e.Profile(0).Gems);
+    }
+
     [Fact]
     public void KeepPlayingAfterTheFortressFallsGoesOnUntilTheLordIsGone()
     {

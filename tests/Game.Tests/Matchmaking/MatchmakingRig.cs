@@ -126,6 +126,10 @@ public sealed class MatchmakingRig : IDisposable, IHarnessParticipant
 
         public bool Connect(RoomSession session, string gameVersion, string region) =>
             session.Connect(mNetwork.CreateClientTransport(), gameVersion, region);
+
+        public void GaveUp()
+        {
+        }
     }
 }
 

@@ -17,7 +17,11 @@ public sealed class Leaderboard : Component
 
     public const string ROOT = "PanelLeaderboard";
     public const int LINES = 8;
-    public const float LINE_HEIGHT = 22f;
+    // Eight lines and the local one fit between the minimap and the split button at 720 pixels high.
+    public const float LINE_HEIGHT = 20f;
+    private const float TITLE_HEIGHT = 40f;
+    private const float BOTTOM_PADDING = 8f;
+    private const float MY_LINE_GAP = 2f;
 
     private readonly List<Player> mRanked = new();
     private UiText[] mRanks = Array.Empty<UiText>();
@@ -49,17 +53,17 @@ public sealed class Leaderboard : Component
         mNames = new UiText[lines];
         mShown = new string?[lines];
         Panel = canvas.Add(new UiPanel(ROOT) { SpriteName = "UiPanel", Color = new Rgba(1f, 1f, 1f, 0.85f) });
-        float height = 40f + (mNames.Length + 1) * LINE_HEIGHT + 10f;
+        float height = PanelHeight(mNames.Length);
         Panel.SetFixed(new Vector2(1f, 0f), new Vector2(-16f - Minimap.SIZE / 2f, 268f + height / 2f), new Vector2(Minimap.SIZE, height));
         mTitle = Panel.Add(new UiText("LeaderboardTitle", "") { FontSize = 17f, Color = new Rgba(1f, 0.86f, 0.45f, 1f) });
         mTitle.SetFixed(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(Minimap.SIZE - 16f, 24f));
         for (int i = 0; i < mNames.Length; i++)
         {
-            (mRanks[i], mNames[i]) = Line(Panel, "Players_" + i, 40f + i * LINE_HEIGHT);
+            (mRanks[i], mNames[i]) = Line(Panel, "Players_" + i, TITLE_HEIGHT + i * LINE_HEIGHT);
         }
         MyPlayer = Panel.Add(new UiElement("MyPlayer") { Visible = false });
         MyPlayer.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
-        MyPlayer.SetOffsets(new Vector2(0f, 40f + mNames.Length * LINE_HEIGHT + 4f), new Vector2(0f, 40f + (mNames.Length + 1) * LINE_HEIGHT + 4f));
+        MyPlayer.SetOffsets(new Vector2(0f, TITLE_HEIGHT + mNames.Length * LINE_HEIGHT + MY_LINE_GAP), new Vector2(0f, TITLE_HEIGHT + (mNames.Length + 1) * LINE_HEIGHT + MY_LINE_GAP));
         (MyPlayerRank, MyPlayerName) = Line(MyPlayer, "MyPlayer", 0f);
         mRankTexts = RankTexts(game.Content.Matchmaking.MaxPlayers + 16);
         for (int i = 0; i < mNames.Length; i++)
@@ -160,19 +164,21 @@ public sealed class Leaderboard : Component
 
     private int mFittedLines = -1;
 
+    private static float PanelHeight(int lines) => TITLE_HEIGHT + (lines + 1) * LINE_HEIGHT + BOTTOM_PADDING;
+
     // The panel is as tall as the lines in use (and the local line under them): no empty rows over the map.
-    private void FitLines(int lines)
+    internal void FitLines(int lines)
     {
         if (lines == mFittedLines)
         {
             return;
         }
         mFittedLines = lines;
-        float height = 40f + (lines + 1) * LINE_HEIGHT + 10f;
+        float height = PanelHeight(lines);
         Vector2 top = new(Panel.AnchoredPosition.X, Panel.AnchoredPosition.Y - Panel.SizeDelta.Y / 2f);
         Panel.SizeDelta = new Vector2(Panel.SizeDelta.X, height);
         Panel.AnchoredPosition = top + new Vector2(0f, height / 2f);
-        MyPlayer.SetOffsets(new Vector2(0f, 40f + lines * LINE_HEIGHT + 4f), new Vector2(0f, 40f + (lines + 1) * LINE_HEIGHT + 4f));
+        MyPlayer.SetOffsets(new Vector2(0f, TITLE_HEIGHT + lines * LINE_HEIGHT + MY_LINE_GAP), new Vector2(0f, TITLE_HEIGHT + (lines + 1) * LINE_HEIGHT + MY_LINE_GAP));
     }
 
     // Heaviest army first, lords that are gone last. An insertion sort: a room holds a few dozen lords, and the

@@ -3,8 +3,8 @@ using Hexlords.Engine.UI;
 
 namespace Hexlords.Game.Tests;
 
-/// <summary>The achievement banner and the home screen's status slot cover no control or plate of the screen
-/// they show on, at the usual window sizes and at a small, a square-ish and a very wide one.</summary>
+/// <summary>The achievement banner, the home screen's status slot and the ranking cover no control or plate of
+/// the screen they show on, at the usual window sizes and at a small, a square-ish and a very wide one.</summary>
 public sealed class OverlayPlacesTests : IDisposable
 {
     private readonly MatchmakingRig mRig = new();
@@ -41,6 +41,14 @@ public sealed class OverlayPlacesTests : IDisposable
         mRig.Harness.StepFrames(2);
         Assert.False(mRig.Run(0, _ => popup.IsInStrip));
         mRig.Run(0, g => AssertClear(g.App.Ui, popup.Panel));
+
+        // The ranking at its tallest (eight lines and the player's own) stays clear of the split button.
+        mRig.Run(0, g =>
+        {
+            g.Hud!.ButtonSplit.Visible = true;
+            g.App.Scene.Find(MatchSetup.HUD_OBJECT)!.GetComponent<Leaderboard>()!.FitLines(Leaderboard.LINES);
+            AssertClear(g.App.Ui, g.App.Ui.Find(Leaderboard.ROOT)!);
+        });
     }
 
     [Fact]

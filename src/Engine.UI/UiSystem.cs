@@ -311,6 +311,14 @@ public sealed class UiSystem
         return field != null;
     }
 
+    /// <summary>Ctrl+A: selects the focused field's whole text.</summary>
+    public bool KeySelectAll()
+    {
+        UiTextField? field = FocusedOrNull();
+        field?.SelectAll();
+        return field != null;
+    }
+
     public bool KeyLeft()
     {
         UiTextField? field = FocusedOrNull();

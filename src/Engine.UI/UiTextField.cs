@@ -55,6 +55,9 @@ public class UiTextField : UiSelectable
 
     public bool Focused { get; private set; }
 
+    /// <summary>The whole text is selected (Ctrl+A): typing replaces it, Backspace or Delete clears it.</summary>
+    public bool AllSelected { get; private set; }
+
     /// <summary>Index in Text before which typed characters go; clamped to the text.</summary>
     public int CaretIndex
     {
@@ -93,6 +96,7 @@ public class UiTextField : UiSelectable
             return;
         }
         Focused = focused;
+        AllSelected = false;
         if (focused)
         {
             mCaretIndex = mText.Length;
@@ -108,7 +112,7 @@ public class UiTextField : UiSelectable
             return;
         }
         var accepted = new StringBuilder(typed.Length);
-        int room = mMaxLength > 0 ? mMaxLength - mText.Length : int.MaxValue;
+        int room = mMaxLength > 0 ? mMaxLength - (AllSelected ? 0 : mText.Length) : int.MaxValue;
         for (int i = 0; i < typed.Length && accepted.Length < room; i++)
         {
             char c = typed[i];
@@ -131,6 +135,10 @@ public class UiTextField : UiSelectable
         {
             return;
         }
+        if (AllSelected)
+        {
+            ClearSelected();
+        }
         int caret = mCaretIndex;
         mText = mText.Insert(caret, accepted.ToString());
         mCaretIndex = caret + accepted.Length;
@@ -139,6 +147,12 @@ public class UiTextField : UiSelectable
 
     internal void Backspace()
     {
+        if (AllSelected)
+        {
+            ClearSelected();
+            Edited();
+            return;
+        }
         if (mCaretIndex == 0)
         {
             return;
@@ -152,6 +166,12 @@ public class UiTextField : UiSelectable
 
     internal void Delete()
     {
+        if (AllSelected)
+        {
+            ClearSelected();
+            Edited();
+            return;
+        }
         if (mCaretIndex >= mText.Length)
         {
             return;
@@ -169,8 +189,30 @@ public class UiTextField : UiSelectable
         Raise(Changed, mText);
     }
 
+    /// <summary>Selects the whole text (nothing to select in an empty field); the caret goes to its end.</summary>
+    internal void SelectAll()
+    {
+        AllSelected = mText.Length > 0;
+        mCaretIndex = mText.Length;
+    }
+
+    // The selection goes with its text; the caret stays where typing goes on.
+    private void ClearSelected()
+    {
+        AllSelected = false;
+        mText = "";
+        mCaretIndex = 0;
+    }
+
     internal void MoveCaret(int direction)
     {
+        // An arrow ends the selection at its start or its end, as text boxes do.
+        if (AllSelected)
+        {
+            AllSelected = false;
+            mCaretIndex = direction < 0 ? 0 : mText.Length;
+            return;
+        }
         int caret = mCaretIndex + Math.Sign(direction);
         if (caret < 0 || caret > mText.Length)
         {
@@ -199,6 +241,10 @@ public class UiTextField : UiSelectable
             value = value[..cut];
         }
         bool changed = value != mText;
+        if (changed)
+        {
+            AllSelected = false;
+        }
         mText = value;
         if (changed || mShownText.Length != mText.Length)
         {

@@ -19,7 +19,7 @@ public class TextFieldTests
 
     public static TheoryData<int, string[], string, int> EditCases => new()
     {
-        // max length, keys ("\b" backspace, "<" left, "\r" stays out of the text), expected text, caret
+        // max length, keys ("\b" backspace, "<" left, ">" right, "*" Ctrl+A, "\r" stays out of the text), expected text, caret
         { 0, new[] { "hello" }, "hello", 5 },
         { 0, new[] { "hello", "\b", "\b", "p" }, "help", 4 },
         { 5, new[] { "abc", "defg" }, "abcde", 5 },
@@ -31,6 +31,14 @@ public class TextFieldTests
         { 3, new[] { "ab\U0001F600" }, "ab", 2 },
         { 0, new[] { "a\U0001F600", "\b" }, "a", 1 },
         { 0, new[] { "\b" }, "", 0 },
+        // Ctrl+A: typing replaces the whole text (a full field too), Backspace clears it, an arrow ends it.
+        { 0, new[] { "Sir Caspian", "*", "Sir Tester" }, "Sir Tester", 10 },
+        { 5, new[] { "abcde", "*", "xyz" }, "xyz", 3 },
+        { 0, new[] { "hello", "*", "\b", "a" }, "a", 1 },
+        { 0, new[] { "hello", "*", "<", "x" }, "xhello", 1 },
+        { 0, new[] { "hello", "*", ">", "!" }, "hello!", 6 },
+        { 0, new[] { "hello", "*", "\u0001" }, "hello", 5 },
+        { 0, new[] { "*", "a" }, "a", 1 },
     };
 
     [Theory]
@@ -46,6 +54,8 @@ public class TextFieldTests
             {
                 "\b" => mUi.KeyBackspace(),
                 "<" => mUi.KeyLeft(),
+                ">" => mUi.KeyRight(),
+                "*" => mUi.KeySelectAll(),
                 _ => mUi.TypeText(key),
             };
             Assert.True(taken);

@@ -19,6 +19,8 @@ namespace Hexlords.Desktop.Rendering;
 public sealed class UiRenderer : IDisposable
 {
     private const int RADIAL_SEGMENTS = 48;
+    // The selected text of a field: a light blue tint the dark text still reads through.
+    private static readonly Rgba SELECTION = new(0.35f, 0.6f, 1f, 0.4f);
 
     private readonly GpuAtlas mAtlas;
     private readonly FontLibrary mFonts;
@@ -336,6 +338,15 @@ public sealed class UiRenderer : IDisposable
         string shown = empty ? field.Placeholder : field.ShownText;
         Rgba colour = (empty ? field.PlaceholderColor : field.TextColor).MultiplyAlpha(alpha);
         XnaVector2 at = DrawString(shown, inner, field.FontSize * scale, colour, field.Alignment);
+        if (field.Focused && field.AllSelected && !empty)
+        {
+            // The selection is a tint over the text, as wide as the text.
+            DynamicSpriteFont font = mFonts.Get(field.FontSize * scale, out float fontScale);
+            float width = CaretOffset(font, field.ShownText, field.ShownText.Length) * fontScale;
+            int height = (int)(field.FontSize * scale * 1.2f);
+            mBatch!.Draw(mAtlas.Color, new XnaRectangle((int)at.X, rect.Y + (rect.Height - height) / 2, (int)Math.Ceiling(width) + 2, height),
+                mAtlas.WhitePixel, WorldRenderer.ToXna(SELECTION.MultiplyAlpha(alpha)));
+        }
         if (field.Focused && (int)(mTime * 2f) % 2 == 0)
         {
             // The caret blinks twice a second after the character at CaretIndex.

@@ -238,6 +238,10 @@ public sealed class App : IDisposable
         {
             Ui.TypeText(Input.RawTypedText);
         }
+        if (Input.IsKeyPressedThisFrame(Key.A) && (Input.IsHeldAnywhere(Key.LeftControl) || Input.IsHeldAnywhere(Key.RightControl)))
+        {
+            Ui.KeySelectAll();
+        }
         float now = Time.RealTimeSinceStartup;
         for (int i = Repeats(mBackspaceRepeat, Key.Backspace, now); i > 0; i--)
         {

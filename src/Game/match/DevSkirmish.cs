@@ -211,6 +211,7 @@ public sealed class DevSkirmish : Component
         if (what == "duel")
         {
             mStagingDuels = true;
+            mLastWatch = App.Time.RealTimeSinceStartup;
             StageDuel(game);
             return;
         }

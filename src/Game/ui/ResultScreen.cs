@@ -161,6 +161,13 @@ public sealed class ResultScreen : Component
         {
             return;
         }
+        if (!mGame.Session.InRoom)
+        {
+            // The connection went while the offer ran: a respawn needs the room, so the offer ends here and
+            // Play again or the main menu is what is left.
+            EndOffer();
+            return;
+        }
         mTimeElapsed += App.Time.FrameTime;
         if (!View.NoThanks.Visible && mTimeElapsed >= NO_THANKS_DELAY)
         {
@@ -240,12 +247,23 @@ public sealed class ResultScreen : Component
     {
         Ads.AdCompleted -= OnRespawnCompleted;
         Ads.AdHidden -= OnAdHidden;
+        if (!mGame.Session.InRoom)
+        {
+            // The room went while the video played: no lord can come back into it.
+            EndOffer();
+            return;
+        }
         mGame.AddPlayer();
     }
 
     private void OnAdHidden()
     {
         Ads.AdHidden -= OnAdHidden;
+        EndOffer();
+    }
+
+    private void EndOffer()
+    {
         mCountdown = false;
         mScreenVisible = IsShowing;
         ShowRecap();

@@ -78,6 +78,28 @@ public sealed class LifeEndTests
         Assert.Equal(5, e.Profile(0).Gems);
     }
 
+    /// <summary>
+    /// The connection goes while the respawn offer runs: the offer ends (a lord cannot come back into a room
+    /// that is gone, and pressing it left an empty world with no screen), the recap and its buttons stay.
+    /// </summary>
+    [Fact]
+    public void TheRespawnOfferEndsWhenTheRoomGoesWhileItRuns()
+    {
+        using var e = new EndRig(1, noAds: true);
+        e.KillLord(0);
+        e.Rig.Frames(5);
+        Assert.True(e.Results(0).IsCountdownRunning);
+
+        e.Rig.Run(0, g => g.Session.Client.Disconnect());
+        e.Rig.Frames(5);
+
+        ResultsView view = e.View(0);
+        Assert.False(e.Results(0).IsCountdownRunning);
+        Assert.False(e.Click(0, "RespawnButton"));
+        Assert.True(view.Canvas.Visible && view.RecapCanvas.Visible);
+        Assert.True(view.PlayAgainButton.Visible && view.ExitButton.Visible);
+    }
+
     [Fact]
     public void KeepPlayingAfterTheFortressFallsGoesOnUntilTheLordIsGone()
     {

@@ -202,6 +202,23 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Single(mRig[0].Players);
     }
 
+    /// <summary>Offline the local room counts as the room: a fallen lord is offered its respawn as online.</summary>
+    [Fact]
+    public void OfflineAFallenLordIsOfferedItsRespawn()
+    {
+        mRig.AddClient();
+        InRoom(0);
+        mRig.Run(0, _ => mRig.Matchmaking(0).PlayOffline());
+        Playing(0);
+
+        mRig.Run(0, g => g.MyPlayer!.RemoveSoldier((short)g.MyPlayer.Lord!.Id, 0));
+        mRig.Until(() => mRig.Run(0, _ => ResultScreen.Get.IsShowing), "the result screen");
+        mRig.Harness.StepFrames(30);
+
+        Assert.True(mRig.Run(0, _ => ResultScreen.Get.IsCountdownRunning));
+        Assert.True(mRig.Run(0, _ => ResultScreen.Get.View.RespawnButton.Visible));
+    }
+
     [Fact]
     public void TheFirstPlayOfANewProfileIsTheTutorial()
     {

@@ -8,12 +8,12 @@ using LiteNetLib;
 namespace Hexlords.Relay;
 
 /// <summary>
-/// The relay's UDP endpoint through LiteNetLib. Events run straight from LiteNetLib's threads (no polling
-/// delay); the relay serialises them. Connection ids count up and are never reused.
+/// The relay's UDP endpoint through LiteNetLib. Events run straight on the thread that reads the socket (no
+/// polling delay); the relay serialises them. Connection ids count up and are never reused.
 /// <para>
 /// With several shards the port is bound by that many sockets (SO_REUSEPORT, Linux only): the kernel hands
-/// each client's datagrams to one of them by its address, so every shard owns a share of the peers with its
-/// own receive and send threads. LiteNetLib sends each manager's queued packets in one pass over its peers on
+/// each client's datagrams to one of them by its address, so every shard owns a share of the peers, read and
+/// sent by a loop thread of its own (<see cref="ShardLoop"/>). LiteNetLib sends each manager's queued packets in one pass over its peers on
 /// one thread, which is what limits a single socket once a relay forwards a few hundred thousand messages a
 /// second. Clients see one address and port either way.
 /// </para>
@@ -58,7 +58,9 @@ public sealed class UdpServerTransport : IServerTransport
     public int Shards { get; init; } = 1;
 
     /// <summary>Milliseconds between LiteNetLib's passes that send the queued packets of a shard's peers.</summary>
-    public int SendIntervalMs { get; init; } = 1;
+    public int SendIntervalMs { get; init; } = DEFAULT_SEND_INTERVAL_MS;
+
+    public const int DEFAULT_SEND_INTERVAL_MS = 1;
 
     /// <summary>LiteNetLib's direct socket calls (its own "experimental" switch): somewhat less CPU per packet.</summary>
     public bool NativeSockets { get; init; }

@@ -754,9 +754,13 @@ public static class RelayBench
             MaxHalfOpenConnections = 20_000,
             Cluster = cluster,
         }, Environment.GetEnvironmentVariable("HEXLORDS_BENCH_RELAY_LOG") == "1" ? new ConsoleNetLog("relay", Console.Error) : NullNetLog.Instance);
-        UdpServerTransport transport = sendInterval > 0
-            ? new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards, SendIntervalMs = sendInterval, NativeSockets = nativeSockets, ShardLoop = shardLoop }
-            : new UdpServerTransport(IPAddress.Loopback, port, 20_000) { Shards = shards, NativeSockets = nativeSockets, ShardLoop = shardLoop };
+        var transport = new UdpServerTransport(IPAddress.Loopback, port, 20_000)
+        {
+            Shards = shards,
+            SendIntervalMs = sendInterval > 0 ? sendInterval : UdpServerTransport.DEFAULT_SEND_INTERVAL_MS,
+            NativeSockets = nativeSockets,
+            ShardLoop = shardLoop,
+        };
         relay.Start(transport);
         using MeterProvider? metrics = metricsPort > 0 ? MetricsEndpoint.Start("localhost", metricsPort, NullNetLog.Instance) : null;
         Console.WriteLine("READY");

@@ -71,7 +71,7 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
     {
         if (!mDisposed && mProblemShown)
         {
-            mStatus.Set(STATUS_TOPIC, Text("Status.CannotReach", Address));
+            ShowCannotReach();
         }
     }
 
@@ -102,6 +102,11 @@ public sealed class RoomConnection : IRoomConnector, IDisposable
     }
 
     private void OnConnectionFailed(DisconnectCause cause)
+    {
+        ShowCannotReach();
+    }
+
+    private void ShowCannotReach()
     {
         mProblemShown = true;
         mStatus.Set(STATUS_TOPIC, Text("Status.CannotReach", Address));

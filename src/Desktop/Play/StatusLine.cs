@@ -52,7 +52,7 @@ public sealed class StatusLine
         set
         {
             mOnHomeScreen = value;
-            mPanel.Visible = mMessages.Count > 0 && !(value && mHomeText != null);
+            ShowPanel();
         }
     }
 
@@ -84,10 +84,13 @@ public sealed class StatusLine
     private void Refresh()
     {
         mText.Text = string.Join("\n", mMessages.Select(m => m.Message));
-        mPanel.Visible = mMessages.Count > 0 && !(mOnHomeScreen && mHomeText != null);
+        ShowPanel();
         if (mHomeText != null)
         {
             mHomeText.Text = mText.Text;
         }
     }
+
+    // The panel over the buy buttons, unless the home screen shows the line in its own place.
+    private void ShowPanel() => mPanel.Visible = mMessages.Count > 0 && !(mOnHomeScreen && mHomeText != null);
 }

@@ -118,21 +118,9 @@ public sealed class SDKManager : Component
     // Ad events the host reports back by name; only logged.
 #pragma warning disable IDE1006 // called back by name by the store host
     public void onAdReady(string value) => App.Log.Info("SDKManager onAdReady " + value);
-#pragma warning restore IDE1006
-
-#pragma warning disable IDE1006 // called back by name by the store host
     public void onAdClose(string value) => App.Log.Info("SDKManager onAdClose " + value);
-#pragma warning restore IDE1006
-
-#pragma warning disable IDE1006 // called back by name by the store host
     public void onAdShow(string value) => App.Log.Info("SDKManager onAdShow " + value);
-#pragma warning restore IDE1006
-
-#pragma warning disable IDE1006 // called back by name by the store host
     public void onAdFailed(string value) => App.Log.Info("SDKManager onAdFailed " + value);
-#pragma warning restore IDE1006
-
-#pragma warning disable IDE1006 // called back by name by the store host
     public void onAdClick(string value) => App.Log.Info("SDKManager onAdClick " + value);
 #pragma warning restore IDE1006
 }

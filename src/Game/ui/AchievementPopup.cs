@@ -73,13 +73,17 @@ public sealed class AchievementPopup : Component
     // The screen may change while the banner shows (a match starts, the result screen comes): it follows.
     protected override void Update()
     {
-        if (Canvas.Visible)
+        if (!Canvas.Visible)
         {
-            Place(App.Singletons.Get<Game>()?.Hud?.Canvas.Visible ?? false);
+            return;
+        }
+        bool inMatchRow = App.Singletons.Get<Game>()?.Hud?.Canvas.Visible ?? false;
+        if (inMatchRow != mInMatchRow)
+        {
+            Place(inMatchRow);
         }
     }
 
-    // Unchanged places leave the layout as it is.
     private void Place(bool inMatchRow)
     {
         mInMatchRow = inMatchRow;
